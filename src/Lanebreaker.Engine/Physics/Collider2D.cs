@@ -1,0 +1,7 @@
+namespace Lanebreaker.Engine;
+
+/// <summary>The base of the 2D colliders.</summary>
+public abstract class Collider2D : Behaviour
+{
+    public bool IsTrigger { get; set; }
+}
