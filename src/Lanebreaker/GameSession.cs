@@ -1,0 +1,59 @@
+using Lanebreaker.Engine;
+
+namespace Lanebreaker;
+
+/// <summary>What the host hands the game when it starts.</summary>
+public sealed class GameSetup
+{
+    public int Seed { get; init; }
+    /// <summary>The folder holding the data files (next to the binaries).</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public IKeyValueStore Store { get; init; } = new MemoryKeyValueStore();
+    public IPlainPreferences Prefs { get; init; } = new MemoryPlainPreferences();
+    public IClock Clock { get; init; } = new SystemClock();
+    /// <summary>The device's screen size in pixels, read for the resolution request.</summary>
+    public int ScreenWidth { get; init; } = 1920;
+    public int ScreenHeight { get; init; } = 1080;
+    /// <summary>A bot starts and plays real runs.</summary>
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>Counters for the play report; counts cover everything since launch.</summary>
+public sealed class PlayCounters
+{
+    /// <summary>World units scrolled (the sum of every frame's displacement, demo included).</summary>
+    public double Distance;
+    public int RunsStarted, RunsEnded;
+    public readonly int[] KillsByKind = new int[5];
+    public int HolesPlaced, Falls, CoinsCollected, Deaths;
+    public int BossesBeaten, MissionsCompleted, CoinsBanked;
+    public float MaxSpeed;
+    public int LongestCombo;
+    public readonly List<int> Scores = new();
+}
+
+/// <summary>The running game: the scene the game builds, and its counters.</summary>
+public sealed class GameSession
+{
+    GameSession(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+    public PlayCounters Counters { get; } = new();
+
+    public static GameSession Create(GameSetup setup)
+    {
+        var scene = new Scene(setup.Seed, setup.Clock) { Store = setup.Store, Prefs = setup.Prefs };
+        scene.Screen.Width = setup.ScreenWidth;
+        scene.Screen.Height = setup.ScreenHeight;
+        var session = new GameSession(scene);
+        using (scene.Building())
+        {
+            var cameraObject = scene.CreateObject("Main Camera");
+            cameraObject.AddBehaviour<Camera>();
+        }
+        return session;
+    }
+
+    /// <summary>Runs one frame of the given real length.</summary>
+    public void Step(float unscaledDeltaSeconds) => Scene.Step(unscaledDeltaSeconds);
+}
