@@ -4,4 +4,5 @@ namespace Lanebreaker.Engine;
 public abstract class Collider2D : Behaviour
 {
     public bool IsTrigger { get; set; }
+    public System.Numerics.Vector2 Offset { get; set; }
 }

@@ -1,0 +1,43 @@
+using System.Text.Json.Serialization;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Core;
+
+/// <summary>The typed readers of the game's data files.</summary>
+public static class ContentFiles
+{
+    public const string GameplayParametersPath = "GameplayParameters";
+    public const string WavesFolder = "EnemyWave";
+
+    public static GameplayParameters LoadGameplayParameters(ResourceLoader resources)
+    {
+        var parameters = resources.LoadRecord(GameplayParametersPath, ContentJson.Default.GameplayParameters);
+        parameters.Validate(GameplayParametersPath);
+        return parameters;
+    }
+
+    /// <summary>Every wave of the folder, in file-name order (the tutorial waves play in this order).</summary>
+    public static List<EnemyWave> LoadWaves(ResourceLoader resources)
+    {
+        var names = resources.List(WavesFolder);
+        var waves = new List<EnemyWave>(names.Count);
+        foreach (var name in names)
+        {
+            var wave = resources.LoadRecord(WavesFolder + "/" + name, ContentJson.Default.EnemyWave);
+            wave.name = name;
+            if (wave.enemiesToSpawn.Count == 0)
+                throw new ContentException($"{WavesFolder}/{name}.json: enemiesToSpawn must hold at least one entry");
+            foreach (var entry in wave.enemiesToSpawn)
+                if (entry.manualLaneToSpawn is < 0 or > 2)
+                    throw new ContentException($"{WavesFolder}/{name}.json: manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2");
+            waves.Add(wave);
+        }
+        return waves;
+    }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(GameplayParameters))]
+[JsonSerializable(typeof(EnemyWave))]
+internal sealed partial class ContentJson : JsonSerializerContext;
