@@ -1,0 +1,50 @@
+using Lanebreaker.Art;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Editor;
+
+/// <summary>Builds the game's scene: the camera, the managers in their creation order, and the stage.</summary>
+public static class GameSceneBuilder
+{
+    /// <summary>One colour per rank tier; tier 0 is the glow of a new player.</summary>
+    static readonly Rgba[] TierColors =
+    {
+        new(1f, 0f, 0f), Rgba.FromHex("#ff8a00"), Rgba.FromHex("#ffe600"), Rgba.FromHex("#39ff14"),
+        Rgba.FromHex("#00e5ff"), Rgba.FromHex("#4d6bff"), Rgba.FromHex("#c13cff"), Rgba.FromHex("#ffffff"),
+    };
+
+    public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
+    {
+        scene.Resources = new ResourceLoader(setup.ContentRoot);
+        PlayerData.Attach(scene.Store);
+        PhysicsLayers.Define(scene.Physics);
+        GameTemplates.RegisterAll(scene.Templates);
+        var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
+
+        using (scene.Building())
+        {
+            var cameraObject = scene.CreateObject("Main Camera");
+            var camera = cameraObject.AddBehaviour<Camera>();
+            camera.OrthographicSize = StageLayout.CameraSize;
+            camera.BackgroundColor = Rgba.FromHex("#05010f");
+
+            // The rank exists before the flow controller starts: loading reads its tier colours.
+            var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
+            rank.tierLevelColors = TierColors.ToList();
+
+            var flow = scene.CreateObject("GameManager");
+            flow.AddBehaviour<GameManager>();
+            flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
+
+            var waves = scene.CreateObject("WaveControlManager").AddBehaviour<WaveControlManager>();
+            waves.gameplayParameters = parameters;
+
+            var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
+            loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
+
+            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>().counters = counters;
+        }
+    }
+}
