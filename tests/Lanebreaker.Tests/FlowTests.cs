@@ -129,13 +129,14 @@ public class FlowTests
         var game = new GameHarness();
         game.RunFrames(2);
         var flow = GameManager.instance!;
-        flow.hooks.RoundCoins = () => 12;
         flow.ResetGame(false);
+        Progress.PlayerRoundDataControl.instance!.playerRoundData.coins = 12;
         flow.EndGameRound();
         Assert.Equal(12, game.Store.GetInt("PlayerCoins"));
         Assert.True(game.Store.GetBool("SavedData"));
         Assert.Equal(12, Progress.PlayerData.playerStats.totalCoinsCollected);
         Assert.False(WaveControlManager.instance!.spawnWaves);
+        Assert.Equal(12, Progress.PlayerRoundDataControl.instance.LastRoundCoins);
     }
 
     [Fact]

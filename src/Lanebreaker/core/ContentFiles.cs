@@ -8,12 +8,21 @@ public static class ContentFiles
 {
     public const string GameplayParametersPath = "GameplayParameters";
     public const string WavesFolder = "EnemyWave";
+    public const string RoundDataPath = "RoundData";
 
     public static GameplayParameters LoadGameplayParameters(ResourceLoader resources)
     {
         var parameters = resources.LoadRecord(GameplayParametersPath, ContentJson.Default.GameplayParameters);
         parameters.Validate(GameplayParametersPath);
         return parameters;
+    }
+
+    public static RoundDataTuning LoadRoundData(ResourceLoader resources)
+    {
+        var tuning = resources.LoadRecord(RoundDataPath, ContentJson.Default.RoundDataTuning);
+        if (tuning.multiplierTotalLevelAmount.Count == 0 || tuning.multiplierTotalLevelAmount.Exists(static n => n <= 0))
+            throw new ContentException($"{RoundDataPath}.json: multiplierTotalLevelAmount needs at least one entry, each above 0");
+        return tuning;
     }
 
     /// <summary>Every wave of the folder, in file-name order (the tutorial waves play in this order).</summary>
@@ -40,4 +49,13 @@ public static class ContentFiles
     AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(GameplayParameters))]
 [JsonSerializable(typeof(EnemyWave))]
+[JsonSerializable(typeof(RoundDataTuning))]
 internal sealed partial class ContentJson : JsonSerializerContext;
+
+/// <summary>The round data's tunable values.</summary>
+public sealed class RoundDataTuning
+{
+    public List<int> multiplierTotalLevelAmount = new();
+    public int coinScoreMultiplier = 100;
+    public int distanceScoreMultiplier = 10;
+}

@@ -88,7 +88,7 @@ public sealed class GameManager : Behaviour
         hooks.StartCollectingData?.Invoke();
         var waves = WaveControlManager.instance;
         if (waves != null) waves.Enabled = true;
-        hooks.ResetRoundData?.Invoke();
+        PlayerRoundDataControl.instance?.ResetRoundData();
         if (waves != null) waves.demoGameplayEnabled = false;
         currentGameSpeed = demoGameSpeed;
         ClearStage();
@@ -131,10 +131,14 @@ public sealed class GameManager : Behaviour
     {
         LanesManager.instance?.StopLaneMovement();
         hooks.AbortAllEnemies?.Invoke();
-        int roundCoins = hooks.RoundCoins?.Invoke() ?? 0;
+        var round = PlayerRoundDataControl.instance;
+        int roundCoins = round?.Coins ?? 0;
         PlayerData.Coins = PlayerData.Coins + roundCoins;
-        hooks.SetLastRoundCoins?.Invoke(roundCoins);
-        hooks.SaveRoundDataStats?.Invoke();
+        if (round != null)
+        {
+            round.playerRoundData.lastRoundCoins = roundCoins;
+            round.SaveRoundDataStats();
+        }
         PlayerData.playerStats.totalCoinsCollected += roundCoins;
         PlayerData.SavePlayerCurrency();
         hooks.FadeCombo?.Invoke();

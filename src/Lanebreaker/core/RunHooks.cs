@@ -2,16 +2,14 @@ namespace Lanebreaker.Core;
 
 /// <summary>
 /// The calls the flow controller makes at the start and end of a run into subsystems that plug in
-/// beside it (round data, fighter, enemies, pick-ups, combo, missions, menus, offers). Each subsystem sets
+/// beside it (fighter, enemies, pick-ups, combo, missions, menus, offers). Each subsystem sets
 /// its entries when it is created; an unset entry is a subsystem the scene does not hold.
 /// </summary>
 public sealed class RunHooks
 {
     public Action? StartCollectingData, StopCollectingData;
-    public Action? ResetRoundData, ResetTrackers, ResetGameOverButtons, ResetComboHard, InitShard;
+    public Action? ResetTrackers, ResetGameOverButtons, ResetComboHard, InitShard;
     public Action? DestroyAllObstacles, KillAllEnemies, DestroyAllPickUps, ResetPlayer, AbortAllEnemies;
-    public Func<int>? RoundCoins;
-    public Action<int>? SetLastRoundCoins;
-    public Action? SaveRoundDataStats, FadeCombo, ResetDisplayRoundDataMissionsValues;
+    public Action? FadeCombo, ResetDisplayRoundDataMissionsValues;
     public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
 }

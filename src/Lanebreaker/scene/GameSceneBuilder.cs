@@ -22,6 +22,7 @@ public static class GameSceneBuilder
         PhysicsLayers.Define(scene.Physics);
         GameTemplates.RegisterAll(scene.Templates);
         var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
+        var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
 
         using (scene.Building())
         {
@@ -37,6 +38,11 @@ public static class GameSceneBuilder
             var flow = scene.CreateObject("GameManager");
             flow.AddBehaviour<GameManager>();
             flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
+
+            var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
+            round.multiplierTotalLevelAmount = roundTuning.multiplierTotalLevelAmount;
+            round.coinScoreMultiplier = roundTuning.coinScoreMultiplier;
+            round.distanceScoreMultiplier = roundTuning.distanceScoreMultiplier;
 
             var waves = scene.CreateObject("WaveControlManager").AddBehaviour<WaveControlManager>();
             waves.gameplayParameters = parameters;
