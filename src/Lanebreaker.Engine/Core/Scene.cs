@@ -231,6 +231,19 @@ public sealed class Scene
         else obj.DetachFromParentForDestroy();
     }
 
+    /// <summary>Removes one behaviour from its object at once.</summary>
+    public void DestroyBehaviour(Behaviour b)
+    {
+        var obj = b.Object;
+        if (obj == null || obj.IsDestroyed || !obj.BehavioursList.Contains(b)) return;
+        if (b.Awoken) DeactivateBehaviour(b);
+        Routines.StopAll(b);
+        if (b.Awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        obj.BehavioursList.Remove(b);
+        _updaters.Remove(b);
+        _fixedUpdaters.Remove(b);
+    }
+
     /// <summary>Destroys everything (between tests, or when the host shuts down).</summary>
     public void Clear()
     {

@@ -26,6 +26,8 @@ public sealed class GameManager : Behaviour
     public Func<float>? bossSpeed;
     /// <summary>The debug panel's speed offset while its forced speed is on.</summary>
     public Func<float>? speedOffset;
+    /// <summary>The play report's counters (the host reads them).</summary>
+    public PlayCounters counters = new();
     /// <summary>The calls a run start and end make into the other subsystems, wired as they are built.</summary>
     public readonly RunHooks hooks = new();
 
@@ -97,8 +99,12 @@ public sealed class GameManager : Behaviour
         hooks.ResetGameOverButtons?.Invoke();
         hooks.ResetComboHard?.Invoke();
         hooks.InitShard?.Invoke();
-        RunStarted?.Invoke(bossFight);
+        counters.RunsStarted++;
+        realRunInProgress = true;
     }
+
+    /// <summary>A run started by <see cref="ResetGame"/> has not ended yet (the demo never counts).</summary>
+    public bool realRunInProgress;
 
     public void RestartDemoMode()
     {
@@ -109,6 +115,7 @@ public sealed class GameManager : Behaviour
             waves.demoGameplayEnabled = true;
         }
         currentGameSpeed = demoGameSpeed;
+        realRunInProgress = false;
         ClearStage();
         waves?.Reset(false);
         hooks.ResetTrackers?.Invoke();
@@ -145,7 +152,13 @@ public sealed class GameManager : Behaviour
         hooks.ResetDisplayRoundDataMissionsValues?.Invoke();
         PlayerData.SavePlayerData();
         WaveControlManager.instance?.StopSpawns();
-        RoundEnded?.Invoke(roundCoins);
+        if (realRunInProgress)
+        {
+            realRunInProgress = false;
+            counters.RunsEnded++;
+            counters.CoinsBanked += roundCoins;
+            counters.Scores.Add(round?.TotalRoundScore ?? 0);
+        }
     }
 
     /// <summary>Called once per death of the fighter.</summary>
@@ -184,11 +197,6 @@ public sealed class GameManager : Behaviour
     }
 
     public void ToggleSwipe() => swipeIsOn = !swipeIsOn;
-
-    /// <summary>Raised at the end of <see cref="ResetGame"/> (the report counts runs).</summary>
-    public event Action<bool>? RunStarted;
-    /// <summary>Raised at the end of <see cref="EndGameRound"/> with the banked coins.</summary>
-    public event Action<int>? RoundEnded;
 }
 
 /// <summary>What the world speed needs to know of the fighter.</summary>

@@ -50,6 +50,14 @@ public sealed class WaveControlManager : Behaviour
 
     /// <summary>Whether the fighter is dead; the fighter sets it when it exists.</summary>
     public Func<bool> fighterDead = static () => false;
+    /// <summary>The missions' distance tracker and the all-completed check; the missions controller sets them.</summary>
+    public Action<float>? trackDistanceTravelled;
+    public Func<bool> checkAllMissionsCompleted = static () => false;
+
+    /// <summary>The boss encounter; the boss side sets it when it exists.</summary>
+    public Func<IEnumerator<Wait>>? bossEncounterRoutine;
+    /// <summary>A forced wave difficulty from the debug panel, when it is on.</summary>
+    public Func<WaveDifficulty?> forcedDifficulty = static () => null;
 
     protected override void Awake() => instance = this;
 
@@ -67,36 +75,237 @@ public sealed class WaveControlManager : Behaviour
         }
         tutorialPhase = !PlayerData.TutorialWaveBeaten;
         distanceCounter = float.PositiveInfinity;
+        StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
+
+    static int MaxLanes => LanesManager.instance?.maxLanes ?? 3;
 
     protected override void Update()
     {
-        if (fighterDead() || !spawnWaves) return;
+        if (!fighterDead() && spawnWaves) StepSpawning();
+        CheckTutorialCompleted();
+    }
+
+    void StepSpawning()
+    {
         roundTime += Scene.Time.DeltaTime;
+        if (!demoGameplayEnabled) GameSpeedIncrease(0f);
         var game = GameManager.instance;
-        if (game == null) return;
-        float moved = MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
+        float moved = game == null ? 0f : MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
         distanceCounter += moved;
         totalDistance += moved;
+        if (!demoGameplayEnabled) trackDistanceTravelled?.Invoke(moved);
+
+        if (bossEncounter) return;
+        if (forceBossWave && !demoGameplayEnabled)
+        {
+            StartBossEncounter();
+            return;
+        }
+        if (currentWave != null && currentWaveIndex < currentWave.enemiesToSpawn.Count)
+        {
+            var e = currentWave.enemiesToSpawn[currentWaveIndex];
+            if (e.unitsFromPreviousSpawn >= minUnitsCoinDistance && !demoGameplayEnabled)
+            {
+                // The coin falls in the middle of a wide enough gap; a frame may step over the window.
+                float h = e.unitsFromPreviousSpawn * spawnUnitSize * 0.5f;
+                if (distanceCounter > h && MathF.Abs(h - distanceCounter) <= 0.1f && generateCoin) GenerateCoin();
+            }
+            if (distanceCounter > currentSpawnDistance)
+            {
+                GenerateChallenge(e);
+                distanceCounter = 0f;
+                currentWaveIndex++;
+                var entries = currentWave.enemiesToSpawn;
+                while (currentWaveIndex < entries.Count && entries[currentWaveIndex].unitsFromPreviousSpawn == 0)
+                {
+                    nextEnemySpawnLane = GetWaveSpawnLane(entries[currentWaveIndex]);
+                    GenerateChallenge(entries[currentWaveIndex]);
+                    currentWaveIndex++;
+                }
+                if (currentWaveIndex < entries.Count)
+                {
+                    var f = entries[currentWaveIndex];
+                    nextEnemySpawnLane = GetWaveSpawnLane(f);
+                    float zIndexOffset = game?.zIndexOffset ?? 0f;
+                    currentSpawnDistance = f.unitsFromPreviousSpawn * spawnUnitSize
+                        + (lastEnemySpawnLane - nextEnemySpawnLane) * zIndexOffset * (zIndexMultiplier * spawnUnitSize);
+                }
+            }
+            return;
+        }
+        if (bossFightButtonPressed)
+        {
+            StartBossEncounter();
+            return;
+        }
+        if (checkAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0)
+        {
+            StartBossEncounter();
+            return;
+        }
+        PrepareNextWave();
+    }
+
+    void StartBossEncounter()
+    {
+        // The encounter's first step sets bossEncounter at once.
+        if (bossEncounterRoutine != null) StartRoutine("BossEncounter", bossEncounterRoutine());
+        else bossEncounter = true;
+    }
+
+    void CheckTutorialCompleted()
+    {
+        if (!tutorialPhase || PlayerData.TutorialWaveBeaten) return;
+        if (currentWave != null && tutorialWaves.Contains(currentWave)) return;
+        if (tutorialEnemiesLeft() > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
+        tutorialPhase = false;
+        PlayerData.TutorialWaveBeaten = true;
+    }
+
+    /// <summary>Enemies of the tutorial waves still alive; the enemy registry sets it.</summary>
+    public Func<int> tutorialEnemiesLeft = static () => 0;
+
+    public void PrepareNextWave()
+    {
+        if (!demoGameplayEnabled && !PlayerData.TutorialWaveBeaten && tutorialWaveIndex < tutorialWaves.Count)
+        {
+            currentWave = tutorialWaves[tutorialWaveIndex];
+            tutorialWaveIndex++;
+        }
+        else currentWave = GetEnemyWaveByDifficulty(GetCurrentWaveDifficulty());
+
+        if (currentWave == null) return;
+        if (waveCounter > 0)
+        {
+            currentSpawnDistance = (currentWave.enemiesToSpawn[0].unitsFromPreviousSpawn + distanceUnitiesBetweenWaves) * spawnUnitSize;
+            waveCounter++;
+        }
+        else
+        {
+            // The first entry of a run's first wave goes in the next frame in which the world moves.
+            currentSpawnDistance = 0f;
+            waveCounter = 1;
+        }
+        distanceCounter = 0f;
+        currentWaveIndex = 0;
+        nextEnemySpawnLane = GetWaveSpawnLane(currentWave.enemiesToSpawn[0]);
+    }
+
+    public WaveDifficulty GetCurrentWaveDifficulty() => gameplayParameters.DifficultyForWave(waveCounter);
+
+    public EnemyWave? GetEnemyWaveByDifficulty(WaveDifficulty waveDifficulty)
+    {
+        if (enemyWaves.Count == 1) return enemyWaves[0];
+        var wanted = demoGameplayEnabled ? WaveDifficulty.DEMOWAVE : forcedDifficulty() ?? waveDifficulty;
+        int count = 0;
+        foreach (var w in enemyWaves) if (w.waveDifficulty == wanted) count++;
+        if (count == 0) return null;
+        int pick = Scene.Random.Range(0, count);
+        foreach (var w in enemyWaves)
+            if (w.waveDifficulty == wanted && pick-- == 0) return w;
+        return null;
+    }
+
+    int CoinFlip() => Scene.Random.Range(0, 2);
+
+    public int GetWaveSpawnLane(EnemyWaveSpawn entry)
+    {
+        int last = lastEnemySpawnLane;
+        switch (entry.spawnType)
+        {
+            case SpawnType.RANDOMLANE: return Scene.Random.Range(0, MaxLanes);
+            case SpawnType.SAMEASLAST: return last;
+            case SpawnType.MANUAL: return entry.manualLaneToSpawn;
+            case SpawnType.CLOSERLANE: return CloserLane(last);
+            case SpawnType.RANDOMFURTHERLANE:
+                if (CoinFlip() == 0) return CloserLane(last);
+                if (last == 1) return CoinFlip() == 1 ? 1 : 0;
+                return last == 0 ? 2 : 0;
+            case SpawnType.FURTHERLANEPOSSIBLE:
+                if (last == 1) return CoinFlip() == 1 ? 2 : 0;
+                return last == 0 ? 2 : 0;
+            default: return 0;
+        }
+    }
+
+    int CloserLane(int last) => last != 1 ? 1 : CoinFlip() == 1 ? 2 : 0;
+
+    /// <summary>Places an enemy or a hole in the chosen lane.</summary>
+    public void GenerateChallenge(EnemyWaveSpawn entry)
+    {
+        if (entry.isEnemy) spawnEnemy?.Invoke(nextEnemySpawnLane, entry.enemyType);
+        else spawnObstacle?.Invoke(nextEnemySpawnLane, entry.obstacleType);
+        lastEnemySpawnLane = nextEnemySpawnLane;
+    }
+
+    /// <summary>Where enemies, holes and coins are created; the registry and the managers set them.</summary>
+    public Action<int, EnemyType>? spawnEnemy;
+    public Action<int, ObstacleType>? spawnObstacle;
+    public Action<int>? spawnCoin;
+
+    public void GenerateCoin()
+    {
+        spawnCoin?.Invoke(Scene.Random.Range(0, MaxLanes));
+        generateCoin = false;
+        StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
+    }
+
+    /// <summary>One step of the speed ramp; its argument is not used.</summary>
+    public void GameSpeedIncrease(float unused)
+    {
+        var ramp = gameplayParameters.gameplaySpeedByTime;
+        if (ramp.Count == 0) return;
+        if (currentGameSpeedIndex == 0)
+        {
+            lastSpeed = gameplayParameters.initialSpeed;
+            nextSpeed = ramp[0].speed;
+            currentGameSpeedByTime = ramp[0];
+        }
+        if (currentGameSpeedIndex < ramp.Count && currentTimeCounter > ramp[currentGameSpeedIndex].gameTimeInSecondsToReach)
+        {
+            currentGameSpeedIndex++;
+            if (currentGameSpeedIndex < ramp.Count)
+            {
+                currentTimeCounter = 0f;
+                currentGameSpeedByTime = ramp[currentGameSpeedIndex];
+                lastSpeed = nextSpeed;
+                nextSpeed = currentGameSpeedByTime.speed;
+            }
+        }
+        currentTimeCounter += Scene.Time.DeltaTime;
+        float t = Math.Clamp(currentTimeCounter / currentGameSpeedByTime!.gameTimeInSecondsToReach, 0f, 1f);
+        GameManager.instance?.ChangeSpeed(lastSpeed + (nextSpeed - lastSpeed) * t);
+    }
+
+    IEnumerator<Wait> CoinSpawnCounter()
+    {
+        while (!PlayerData.TutorialWaveBeaten) yield return Wait.NextFrame;
+        yield return Wait.ForSeconds(Scene.Random.Range(minCoinSpawnTime, maxCoinSpawnTime));
+        generateCoin = true;
     }
 
     /// <summary>Clears the wave state; with true the run begins with the boss encounter.</summary>
     public void Reset(bool bossFightButton)
     {
-        bossFightButtonPressed = bossFightButton;
+        StopRoutine("BossEncounter");
+        StopRoutine("CoinSpawnCounter");
+        StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
         spawnWaves = true;
-        bossEncounter = false;
-        gameOverByBoss = false;
         currentWave = null;
         currentWaveIndex = 0;
+        tutorialWaveIndex = 0;
         waveCounter = 0;
-        totalDistance = 0;
-        roundTime = 0;
+        currentSpawnDistance = 0f;
+        roundTime = 0f;
+        totalDistance = 0f;
         distanceCounter = float.PositiveInfinity;
+        generateCoin = false;
+        bossEncounter = false;
         currentGameSpeedIndex = 0;
-        currentTimeCounter = 0;
-        lastSpeed = gameplayParameters.initialSpeed;
-        nextSpeed = gameplayParameters.gameplaySpeedByTime.Count > 0 ? gameplayParameters.gameplaySpeedByTime[0].speed : lastSpeed;
+        currentTimeCounter = 0f;
+        bossFightButtonPressed = bossFightButton;
+        gameOverByBoss = false;
     }
 
     public void StopSpawns() => spawnWaves = false;

@@ -36,7 +36,7 @@ public static class GameSceneBuilder
             rank.tierLevelColors = TierColors.ToList();
 
             var flow = scene.CreateObject("GameManager");
-            flow.AddBehaviour<GameManager>();
+            flow.AddBehaviour<GameManager>().counters = counters;
             flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
 
             var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
@@ -50,7 +50,7 @@ public static class GameSceneBuilder
             var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
             loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
 
-            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>().counters = counters;
+            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>();
         }
     }
 }
