@@ -80,17 +80,21 @@ public abstract class Selectable : Behaviour
     /// <summary>The press began and ended over this control.</summary>
     protected internal virtual void OnPointerClick() { }
 
-    /// <summary>Runs a handler of the game, keeping the frame alive if it throws.</summary>
+    /// <summary>Runs the game's handlers one by one, so one that throws neither stops the others nor the frame.</summary>
     protected void Invoke(Action? handler, string what)
     {
         if (handler == null) return;
-        try { handler(); } catch (Exception e) { Scene.RecordException(e, this, what); }
+        if (handler.HasSingleTarget) { try { handler(); } catch (Exception e) { Scene.RecordException(e, this, what); } return; }
+        foreach (var d in handler.GetInvocationList())
+            try { ((Action)d)(); } catch (Exception e) { Scene.RecordException(e, this, what); }
     }
 
     protected void Invoke<T>(Action<T>? handler, T value, string what)
     {
         if (handler == null) return;
-        try { handler(value); } catch (Exception e) { Scene.RecordException(e, this, what); }
+        if (handler.HasSingleTarget) { try { handler(value); } catch (Exception e) { Scene.RecordException(e, this, what); } return; }
+        foreach (var d in handler.GetInvocationList())
+            try { ((Action<T>)d)(value); } catch (Exception e) { Scene.RecordException(e, this, what); }
     }
 
     /// <summary>Points the copy's handlers that target behaviours of the copied hierarchy at their copies.</summary>

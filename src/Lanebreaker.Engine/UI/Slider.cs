@@ -31,7 +31,7 @@ public sealed class Slider : Selectable
     void Set(float value, bool notify)
     {
         float v = Math.Clamp(value, MathF.Min(_min, _max), MathF.Max(_min, _max));
-        if (WholeNumbers) v = MathF.Round(v);
+        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
