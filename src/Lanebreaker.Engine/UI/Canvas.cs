@@ -18,6 +18,9 @@ public sealed class Canvas : Behaviour, IScreenDrawable
 
     public int CanvasOrder => SortOrder;
 
+    /// <summary>The scene's pointer handling, shared by every canvas.</summary>
+    public UiEventSystem EventSystem => UiEventSystem.For(Scene);
+
     public bool IsVisible => Enabled && (OverrideSorting || IsRoot);
 
     /// <summary>No canvas above this one.</summary>

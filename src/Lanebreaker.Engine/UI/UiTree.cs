@@ -24,6 +24,9 @@ public static class UiTree
     public static float CanvasScale(Scene scene) =>
         scene.Screen.RequestedWidth > 0 ? scene.Screen.RequestedWidth / ReferenceWidth : 1f;
 
+    /// <summary>A virtual-screen point in canvas pixels (the two differ only when the screen is not 1280 wide).</summary>
+    public static Vector2 ScreenToCanvas(Scene scene, Vector2 screenPoint) => screenPoint / CanvasScale(scene);
+
     public static UiRect CanvasRectOf(Scene scene)
     {
         float scale = CanvasScale(scene);

@@ -24,6 +24,9 @@ public class AllocationTests
         Ui.Group(menu.Object).Alpha = 0.9f;
         Ui.Dropdown(menu.Object, "Quality", new[] { "LOW", "HIGH" }, Placement.At(UiAlignment.UpperRight, -20, 220, 220, 40));
 
+        // The score line changes every frame between texts the game already holds.
+        var score = Ui.Label(menu.Object, "Score", "SCORE: 10", 30, Rgba.White, Placement.At(UiAlignment.UpperLeft, 20, 120, 300, 40), TextAlign.Left);
+        string[] scores = { "SCORE: 10", "SCORE: 20", "SCORE: 130" };
         var pointer = new Vector2(640, 600);
         void Frame()
         {
@@ -38,6 +41,7 @@ public class AllocationTests
         for (int i = 0; i < 200; i++)
         {
             bar.FillAmount = (i % 10) / 10f; // a moving fill is still free
+            score.Value = scores[i % 3];
             Frame();
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -114,4 +114,23 @@ public class RectTransformTests
         Assert.Same(image, ui.Events.RaycastTopmost(new Vector2(640, 200)));
         Assert.Null(ui.Events.RaycastTopmost(new Vector2(800, 360)));
     }
+
+    [Fact]
+    public void A_wider_virtual_screen_scales_the_1280_wide_canvas()
+    {
+        var ui = new UiHarness();
+        ui.Scene.Screen.SetResolution(1920, 1080, false);
+        var image = Ui.Panel(ui.Root, "Box", Placement.At(UiAlignment.UpperLeft, 100, 100, 400, 200), Rgba.White);
+        var label = Ui.Label(ui.Root, "Label", "HI", 20, Rgba.White, Placement.Fill, shadow: false);
+
+        Assert.Equal(new UiRect(0, 0, 1280, 720), ui.Canvas.Rect);
+        var list = ui.Draw();
+        var drawn = Assert.Single(UiHarness.Of(list, DrawKind.Rect));
+        Assert.Equal(new Vector2(150, 150), drawn.Position);
+        Assert.Equal(new Vector2(600, 300), drawn.Size);
+        Assert.Equal(30f, Assert.Single(UiHarness.Of(list, DrawKind.Text)).FontSize, 3);
+        Assert.Same(image, ui.Events.RaycastTopmost(new Vector2(740, 440)));
+        Assert.Null(ui.Events.RaycastTopmost(new Vector2(760, 460)));
+        _ = label;
+    }
 }
