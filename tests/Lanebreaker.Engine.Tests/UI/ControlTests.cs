@@ -69,6 +69,15 @@ public class ControlTests
         Assert.False(dropdown.IsExpanded);
         Assert.Equal(new[] { 2 }, picks);
 
+        // Hiding the screen closes an open list.
+        ui.Tap(200, 120);
+        Assert.True(dropdown.IsExpanded);
+        ui.Root.SetActive(false);
+        Assert.False(dropdown.IsExpanded);
+        ui.Root.SetActive(true);
+        ui.Step();
+        Assert.Null(dropdown.Object.FindChild("Dropdown List"));
+
         // Setting the value in code clamps and can stay silent.
         dropdown.SetValueWithoutNotify(9);
         Assert.Equal(2, dropdown.Value);
