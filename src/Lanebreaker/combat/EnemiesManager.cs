@@ -123,6 +123,9 @@ public sealed class EnemiesManager : Behaviour
     /// <summary>"#09FF0064" read as red, green, blue, alpha.</summary>
     public static readonly Rgba BossNeon = new(9 / 255f, 1f, 0f, 100 / 255f);
 
+    /// <summary>Hit effects, camera shake, hit sounds and mission reports; the presentation side sets it.</summary>
+    public IEnemyEffects? effects;
+
     /// <summary>Puts the record's hat and weapon on the boss; the equipment catalogue sets it.</summary>
     public Action<Enemy, Boss>? equipBoss;
     /// <summary>Whether the catalogue grants an item when it is unlocked (null: unknown id).</summary>

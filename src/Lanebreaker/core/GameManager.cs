@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
@@ -20,10 +21,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The settings toggle that shows the instant-boss setting; the menus set it.</summary>
     public IToggleView? instantBoss;
 
-    /// <summary>The fighter's state the world speed depends on; the fighter sets it when it exists.</summary>
+    /// <summary>The fighter's state the world speed depends on (the fighter when none is set).</summary>
     public IFighterMotion? fighter;
-    /// <summary>The live boss's speed while one exists; the enemy registry sets it.</summary>
-    public Func<float>? bossSpeed;
     /// <summary>The debug panel's speed offset while its forced speed is on.</summary>
     public Func<float>? speedOffset;
     /// <summary>The play report's counters (the host reads them).</summary>
@@ -66,7 +65,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The signed world displacement of this frame (negative: towards the fighter).</summary>
     public float GetCurrentGameSpeed(int lane, float manualParallaxPercent)
     {
-        var fighter = this.fighter;
+        var fighter = this.fighter ?? PlayerControl.instance;
         if (fighter != null && fighter.positiveStagger) return 0f;
         float speed = GetRawTotalGameSpeed();
         if (fighter != null && fighter.isLeapingAtEnemy) return -(fighter.currentPlayerLeapSpeed * manualParallaxPercent);
@@ -77,8 +76,8 @@ public sealed class GameManager : Behaviour
     public float GetRawTotalGameSpeed()
     {
         var waves = WaveControlManager.instance;
-        var boss = bossSpeed;
-        if (waves != null && waves.bossEncounter && boss != null) return boss();
+        var boss = EnemiesManager.instance?.currentBoss?.GetBehaviour<EnemyBoss>();
+        if (waves != null && waves.bossEncounter && boss != null) return boss.gameSpeed;
         return currentGameSpeed + (speedOffset?.Invoke() ?? 0f);
     }
 
@@ -97,7 +96,7 @@ public sealed class GameManager : Behaviour
         waves?.Reset(bossFight);
         hooks.ResetTrackers?.Invoke();
         hooks.ResetGameOverButtons?.Invoke();
-        hooks.ResetComboHard?.Invoke();
+        ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
         counters.RunsStarted++;
         realRunInProgress = true;
@@ -119,7 +118,7 @@ public sealed class GameManager : Behaviour
         ClearStage();
         waves?.Reset(false);
         hooks.ResetTrackers?.Invoke();
-        hooks.ResetComboHard?.Invoke();
+        ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
         ScenarioLoader.instance?.AddPlayerDeaths();
     }
@@ -127,17 +126,17 @@ public sealed class GameManager : Behaviour
     // Obstacles, enemies, pick-ups, then the fighter, then the strips resume.
     void ClearStage()
     {
-        hooks.DestroyAllObstacles?.Invoke();
-        hooks.KillAllEnemies?.Invoke();
-        hooks.DestroyAllPickUps?.Invoke();
-        hooks.ResetPlayer?.Invoke();
+        ObstacleManager.instance?.DestroyAllObstacles();
+        EnemiesManager.instance?.KillAllEnemies();
+        PickUpManager.instance?.DestroyAllPickUps();
+        PlayerControl.instance?.ResetPlayer();
         LanesManager.instance?.ResumeLaneMovement();
     }
 
     public void EndGameRound()
     {
         LanesManager.instance?.StopLaneMovement();
-        hooks.AbortAllEnemies?.Invoke();
+        EnemiesManager.instance?.AbortAllEnemies();
         var round = PlayerRoundDataControl.instance;
         int roundCoins = round?.Coins ?? 0;
         PlayerData.Coins = PlayerData.Coins + roundCoins;
@@ -148,7 +147,7 @@ public sealed class GameManager : Behaviour
         }
         PlayerData.playerStats.totalCoinsCollected += roundCoins;
         PlayerData.SavePlayerCurrency();
-        hooks.FadeCombo?.Invoke();
+        ComboCounter.instance?.ResetCombo(false);
         hooks.ResetDisplayRoundDataMissionsValues?.Invoke();
         PlayerData.SavePlayerData();
         WaveControlManager.instance?.StopSpawns();

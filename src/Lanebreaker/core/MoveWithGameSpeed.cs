@@ -10,7 +10,7 @@ public sealed class MoveWithGameSpeed : Behaviour
     protected override void Update()
     {
         var game = GameManager.instance;
-        if (game == null || (WaveControlManager.instance?.fighterDead() ?? false)) return;
+        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
         Transform.Translate(game.GetCurrentGameSpeed(lane, 1f), 0f);
     }
 }

@@ -78,7 +78,7 @@ public class Obstacle : Behaviour
     protected override void Update()
     {
         var game = GameManager.instance;
-        if (game == null || (WaveControlManager.instance?.fighterDead() ?? false)) return;
+        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
         Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
     }
 

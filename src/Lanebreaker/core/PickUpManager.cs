@@ -60,7 +60,7 @@ public sealed class PickUpBehaviour : Behaviour
     protected override void Update()
     {
         var game = GameManager.instance;
-        if (game == null || (WaveControlManager.instance?.fighterDead() ?? false)) return;
+        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
         Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
     }
 

@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
@@ -48,14 +49,16 @@ public sealed class WaveControlManager : Behaviour
     public bool gameOverByBoss;
     public bool bossFightButtonPressed;
 
-    /// <summary>Whether the fighter is dead; the fighter sets it when it exists.</summary>
-    public Func<bool> fighterDead = static () => false;
+    /// <summary>The boss warning banner.</summary>
+    public Animator? warningAnim;
     /// <summary>The missions' distance tracker and the all-completed check; the missions controller sets them.</summary>
     public Action<float>? trackDistanceTravelled;
     public Func<bool> checkAllMissionsCompleted = static () => false;
 
-    /// <summary>The boss encounter; the boss side sets it when it exists.</summary>
-    public Func<IEnumerator<Wait>>? bossEncounterRoutine;
+    /// <summary>After a beaten boss, the try-again offer's first-try flag; the offer sets it.</summary>
+    public Action? bossBeaten;
+    /// <summary>A new mission deal after a boss fight; the missions controller sets it.</summary>
+    public Action? resortMissions;
     /// <summary>A forced wave difficulty from the debug panel, when it is on.</summary>
     public Func<WaveDifficulty?> forcedDifficulty = static () => null;
 
@@ -78,11 +81,13 @@ public sealed class WaveControlManager : Behaviour
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
 
+    static bool FighterDead => PlayerControl.instance?.dead ?? false;
+
     static int MaxLanes => LanesManager.instance?.maxLanes ?? 3;
 
     protected override void Update()
     {
-        if (!fighterDead() && spawnWaves) StepSpawning();
+        if (!FighterDead && spawnWaves) StepSpawning();
         CheckTutorialCompleted();
     }
 
@@ -150,21 +155,17 @@ public sealed class WaveControlManager : Behaviour
     void StartBossEncounter()
     {
         // The encounter's first step sets bossEncounter at once.
-        if (bossEncounterRoutine != null) StartRoutine("BossEncounter", bossEncounterRoutine());
-        else bossEncounter = true;
+        StartRoutine("BossEncounter", BossEncounter.Run(this));
     }
 
     void CheckTutorialCompleted()
     {
         if (!tutorialPhase || PlayerData.TutorialWaveBeaten) return;
         if (currentWave != null && tutorialWaves.Contains(currentWave)) return;
-        if (tutorialEnemiesLeft() > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
+        if ((EnemiesManager.instance?.tutorialPhaseEnemies.Count ?? 0) > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
         tutorialPhase = false;
         PlayerData.TutorialWaveBeaten = true;
     }
-
-    /// <summary>Enemies of the tutorial waves still alive; the enemy registry sets it.</summary>
-    public Func<int> tutorialEnemiesLeft = static () => 0;
 
     public void PrepareNextWave()
     {
@@ -234,19 +235,14 @@ public sealed class WaveControlManager : Behaviour
     /// <summary>Places an enemy or a hole in the chosen lane.</summary>
     public void GenerateChallenge(EnemyWaveSpawn entry)
     {
-        if (entry.isEnemy) spawnEnemy?.Invoke(nextEnemySpawnLane, entry.enemyType);
-        else spawnObstacle?.Invoke(nextEnemySpawnLane, entry.obstacleType);
+        if (entry.isEnemy) EnemiesManager.instance?.CreateEnemy(nextEnemySpawnLane, entry.enemyType);
+        else ObstacleManager.instance?.CreateObstacle(nextEnemySpawnLane, entry.obstacleType);
         lastEnemySpawnLane = nextEnemySpawnLane;
     }
 
-    /// <summary>Where enemies, holes and coins are created; the registry and the managers set them.</summary>
-    public Action<int, EnemyType>? spawnEnemy;
-    public Action<int, ObstacleType>? spawnObstacle;
-    public Action<int>? spawnCoin;
-
     public void GenerateCoin()
     {
-        spawnCoin?.Invoke(Scene.Random.Range(0, MaxLanes));
+        PickUpManager.instance?.CreatePickUp(Scene.Random.Range(0, MaxLanes));
         generateCoin = false;
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
