@@ -28,6 +28,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Input = new InputState();
         Tweens = new TweenManager(this);
+        Animators = new AnimatorRunner(this);
         Audio = new AudioMixer();
         Templates = new TemplateRegistry(this);
     }
@@ -41,6 +42,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
     public TweenManager Tweens { get; }
+    public AnimatorRunner Animators { get; }
     public AudioMixer Audio { get; }
     public TemplateRegistry Templates { get; }
     /// <summary>Loads records and texts by path from the content folder.</summary>
@@ -275,6 +277,7 @@ public sealed class Scene
         }
 
         Routines.StepAll();
+        Animators.Update();
         Tweens.Update();
         Audio.Update(Time.UnscaledDeltaTime);
         RunDestruction();
