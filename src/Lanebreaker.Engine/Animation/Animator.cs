@@ -24,6 +24,7 @@ public sealed class Animator : Behaviour
     float[] _sampleA = Array.Empty<float>();
     float[] _sampleB = Array.Empty<float>();
     bool[] _touched = Array.Empty<bool>();
+    int[] _slotTarget = Array.Empty<int>(); // two paths may name one bone: both write through the first slot
     bool _bound, _bindCaptured;
 
     struct LayerState
@@ -186,6 +187,7 @@ public sealed class Animator : Behaviour
         _bind = (float[])_bind.Clone();
         _pose = _sampleA = _sampleB = Array.Empty<float>();
         _touched = Array.Empty<bool>();
+        _slotTarget = Array.Empty<int>();
         _bones = Array.Empty<Transform?>();
         _alphaSinks = Array.Empty<AlphaSink>();
         _bound = false;
@@ -413,6 +415,15 @@ public sealed class Animator : Behaviour
             _sampleB = new float[slots.Count];
             _touched = new bool[slots.Count];
         }
+        if (_slotTarget.Length != slots.Count) _slotTarget = new int[slots.Count];
+        for (int i = 0; i < slots.Count; i++)
+        {
+            _slotTarget[i] = i;
+            var bone = _bones[slots[i].path];
+            if (bone == null) continue;
+            for (int j = 0; j < i; j++)
+                if (_slotTarget[j] == j && _bones[slots[j].path] == bone && slots[j].property == slots[i].property) { _slotTarget[i] = j; break; }
+        }
         if (_bind.Length != slots.Count) { _bind = new float[slots.Count]; _bindCaptured = false; }
         for (int i = 0; i < slots.Count; i++)
         {
@@ -493,7 +504,8 @@ public sealed class Animator : Behaviour
     void RestoreBindPose()
     {
         if (!_bound || !_bindCaptured || _controller == null) return;
-        for (int i = 0; i < _bind.Length; i++) Write(i, _bind[i]);
+        for (int i = 0; i < _bind.Length; i++)
+            if (_slotTarget[i] == i) Write(i, _bind[i]);
     }
 
     /// <summary>
@@ -524,7 +536,8 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < slots; i++)
                 if (baseLayer || _touched[i]) _pose[i] += (_sampleA[i] - _pose[i]) * weight;
         }
-        for (int i = 0; i < slots; i++) Write(i, _pose[i]);
+        for (int i = 0; i < slots; i++)
+            if (_slotTarget[i] == i) Write(i, _pose[i]);
     }
 
     void Sample(AnimatorState state, float time, float[] into)
@@ -536,8 +549,9 @@ public sealed class Animator : Behaviour
         var slots = state.CurveSlots;
         for (int c = 0; c < curves.Count; c++)
         {
-            into[slots[c]] = curves[c].Evaluate(local);
-            _touched[slots[c]] = true;
+            int slot = _slotTarget[slots[c]];
+            into[slot] = curves[c].Evaluate(local);
+            _touched[slot] = true;
         }
     }
 }
