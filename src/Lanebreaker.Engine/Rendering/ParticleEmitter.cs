@@ -24,7 +24,7 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
     int _alive;
     int _maxParticles = 64;
     float _time;
-    float _emitDebt;
+    int _emittedInCycle;
     bool _emitting;
 
     static Texture? _softDot;
@@ -111,7 +111,7 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         EnsurePool();
         _emitting = true;
         _time = 0f;
-        _emitDebt = 0f;
+        _emittedInCycle = 0;
         FireBursts(-1f, 0f);
     }
 
@@ -177,18 +177,23 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         float before = _time;
         _time += dt;
         FireBursts(before, Math.Min(_time, Duration));
-        _emitDebt += RateOverTime * dt;
-        while (_emitDebt >= 1f)
-        {
-            _emitDebt -= 1f;
-            if (_alive < _particles.Length) Spawn();
-        }
+        EmitByRate();
         if (_time >= Duration)
         {
             if (!Loop) { _emitting = false; return; }
             _time -= Duration;
+            _emittedInCycle = 0;
             FireBursts(-1f, _time);
+            EmitByRate();
         }
+    }
+
+    /// <summary>Brings the cycle's count up to rate × time, so a cycle emits the same number whatever the frame times.</summary>
+    void EmitByRate()
+    {
+        int due = (int)MathF.Floor(Math.Min(_time, Duration) * RateOverTime + 1e-3f);
+        for (; _emittedInCycle < due; _emittedInCycle++)
+            if (_alive < _particles.Length) Spawn();
     }
 
     void FireBursts(float after, float upTo)
@@ -196,7 +201,7 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         for (int b = 0; b < _bursts.Count; b++)
         {
             var (at, count) = _bursts[b];
-            if (at > after && at <= upTo || after < 0f && at == 0f && upTo == 0f)
+            if (at > after && at <= upTo)
                 for (int i = 0; i < count && _alive < _particles.Length; i++) Spawn();
         }
     }
