@@ -174,14 +174,29 @@ public sealed class Animator : Behaviour
             _layers[l] = new LayerState { Current = _controller.Layers[l].DefaultState, Next = -1 };
     }
 
-    protected internal override void OnEnable() => Scene.Animators.Add(this);
+    /// <summary>Keeps parameters and states while hidden; by default showing the object again starts afresh.</summary>
+    public bool KeepStateOnDisable { get; set; }
 
-    protected internal override void OnDisable() => Scene.Animators.Remove(this);
+    bool _wasDisabled;
+
+    protected internal override void OnEnable()
+    {
+        if (_wasDisabled && !KeepStateOnDisable) ResetRuntime();
+        _wasDisabled = false;
+        Scene.Animators.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _wasDisabled = true;
+        Scene.Animators.Remove(this);
+    }
 
     protected internal override void OnCloned(CloneMap map)
     {
         // The copy plays on its own bones from the start, and the original's listeners stay with the original.
         ClipEvent = null;
+        _wasDisabled = false;
         _values = (float[])_values.Clone();
         _layers = new LayerState[_layers.Length];
         _bind = (float[])_bind.Clone();

@@ -5,7 +5,7 @@ namespace Lanebreaker.Engine;
 /// <summary>
 /// The scene: every object, its behaviours and the services they share (time, random source, clock,
 /// physics, input, tweens, audio, store). One <see cref="Step"/> is one frame:
-/// input snapshot → start hooks → fixed physics steps → Update hooks → routine steps → tweens → destruction.
+/// input snapshot → start hooks → fixed physics steps → Update hooks → routine steps → animators → tweens → destruction.
 /// </summary>
 public sealed class Scene
 {

@@ -84,7 +84,8 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
     /// <summary>The particle image; null draws a soft dot.</summary>
     public Sprite? Sprite { get; set; }
     public BlendMode BlendMode { get; set; } = BlendMode.Alpha;
-    public SimulationSpace Space { get; set; } = SimulationSpace.World;
+    /// <summary>Local by default, so an effect that scrolls with the world carries its particles along.</summary>
+    public SimulationSpace Space { get; set; } = SimulationSpace.Local;
     public MaskInteraction MaskInteraction { get; set; }
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }

@@ -32,8 +32,8 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive => Live != null;
 
-    /// <summary>Seconds since the tween began, its delay included; 0 when inactive.</summary>
-    public float Elapsed => Live is { } c ? (float)c.Elapsed() : 0f;
+    /// <summary>Seconds along the tween's own timeline (after its delay, loops included), as <see cref="Goto"/> takes them; 0 when inactive.</summary>
+    public float Elapsed => Live is { } c ? (float)Math.Max(0.0, c.Elapsed() - c.Delay) : 0f;
 
     public float Duration => Live?.Duration ?? 0f;
 

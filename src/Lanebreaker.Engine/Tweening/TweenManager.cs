@@ -124,17 +124,16 @@ public sealed class TweenManager
     internal void KillCore(TweenCore c, bool complete)
     {
         if (!c.Alive) return;
-        if (complete && !c.TargetGone())
+        if (!complete || c.TargetGone()) { Retire(c); return; }
+        try
         {
-            int lastCycle = c.Loops > 0 ? c.Loops - 1 : c.StepsFired;
-            if (Guard(c, () => { if (!c.Captured) c.Capture(); }) && c.Alive) Guard(c, () => c.Apply(lastCycle, 1f));
-            if (!c.Alive) return;
-            var done = c.OnComplete;
-            Retire(c);
-            if (done != null) Guard(null, done);
-            return;
+            if (!c.Captured) c.Capture();
+            c.Apply(c.Loops > 0 ? c.Loops - 1 : c.StepsFired, 1f);
         }
+        catch (Exception e) { Fail(c, e); return; }
+        var onComplete = c.OnComplete;
         Retire(c);
+        Complete(onComplete);
     }
 
     void Advance(TweenCore c, double position)
@@ -144,7 +143,8 @@ public sealed class TweenManager
         int generation = c.Generation;
         if (!c.Captured)
         {
-            c.Capture();
+            try { c.Capture(); }
+            catch (Exception e) { Fail(c, e); return; }
         }
 
         int cycle;
@@ -189,18 +189,15 @@ public sealed class TweenManager
         if (!complete) return;
         var onComplete = c.OnComplete;
         Retire(c);
-        if (onComplete != null) Guard(null, onComplete);
+        Complete(onComplete);
     }
 
-    bool Guard(TweenCore? c, Action action)
+    // The tween is already retired when its completion runs, so the call may start a new tween on the same target.
+    void Complete(Action? onComplete)
     {
-        try { action(); return true; }
-        catch (Exception e)
-        {
-            if (c != null) Fail(c, e);
-            else _scene.RecordException(e, null, "tween completion");
-            return false;
-        }
+        if (onComplete == null) return;
+        try { onComplete(); }
+        catch (Exception e) { _scene.RecordException(e, null, "tween completion"); }
     }
 
     void Fail(TweenCore c, Exception e)

@@ -250,6 +250,33 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Hiding_holds_the_animator_and_showing_again_starts_afresh_unless_told_to_keep_state()
+    {
+        var (scene, anim, _) = Build();
+        anim.SetInteger("WeaponIndex", 2);
+        anim.Play("Fall");
+        scene.Step(Step);
+        anim.Object.SetActive(false);
+        scene.Run(5, Step);
+        anim.Object.SetActive(true);
+        Assert.Equal(0, anim.GetInteger("WeaponIndex"));
+        scene.Step(Step);
+        Assert.Equal("Run", anim.CurrentStateName());
+
+        anim.KeepStateOnDisable = true;
+        anim.SetInteger("WeaponIndex", 2);
+        scene.Run(2, Step);
+        float held = anim.NormalizedTime();
+        anim.Enabled = false;
+        scene.Run(5, Step);
+        Assert.Equal(held, anim.NormalizedTime());
+        anim.Enabled = true;
+        scene.Step(Step);
+        Assert.Equal(2, anim.GetInteger("WeaponIndex"));
+        Assert.Equal(held + 0.1f, anim.NormalizedTime(), 3);
+    }
+
+    [Fact]
     public void A_cloned_figure_plays_on_its_own_bones()
     {
         var (scene, anim, figure) = Build();

@@ -142,6 +142,7 @@ public class ParticleEmitterTests
     public void Local_space_particles_follow_the_emitter_and_world_ones_stay_behind()
     {
         var (scene, world) = Build();
+        world.Space = SimulationSpace.World;
         world.MinSpeed = world.MaxSpeed = 0f;
         world.Gravity = Vector2.Zero;
         var localObj = scene.CreateObject("local");
