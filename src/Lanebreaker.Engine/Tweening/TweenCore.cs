@@ -187,7 +187,8 @@ internal sealed class TweenCore
     Vector3 Shake(float t)
     {
         if (t >= 1f) return Vector3.Zero;
-        int segments = Math.Max(1, (int)MathF.Round(Vibrato * Duration));
+        // At least one random point before the way home, or a short shake would not move at all.
+        int segments = Math.Max(2, (int)MathF.Round(Vibrato * Duration));
         float position = t * segments;
         int segment = Math.Min(segments - 1, (int)position);
         while (ShakeSegment < segment)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Engine;
+using Lanebreaker.Engine.Tests.Stepping;
 
 namespace Lanebreaker.Engine.Tests.Animation;
 
@@ -39,9 +40,9 @@ public class AnimatorTests
 
     static (Scene scene, Animator anim, Figure figure) Build(AnimatorController? controller = null)
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var root = scene.CreateObject("Fighter");
-        var sprite = TestScene.Sprite();
+        var sprite = SteppedScene.Sprite();
         var figure = Figure.Build(root, new FigureDefinition("fighter", new[]
         {
             new LimbDefinition("UpperTorso", null, new Vector2(0, 1), sprite),
@@ -350,7 +351,7 @@ public class AnimatorTests
         var (scene, anim, _) = Build();
         anim.ClipEvent += static (_, _) => { };
         scene.Run(10);
-        long bytes = scene.AllocatedDuring(200, TestScene.Frame, () =>
+        long bytes = scene.AllocatedDuring(200, SteppedScene.Frame, () =>
         {
             if (anim.IsInState("Run")) anim.SetTrigger("MeleeAttack");
         });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Engine;
+using Lanebreaker.Engine.Tests.Stepping;
 
 namespace Lanebreaker.Engine.Tests.Animation;
 
@@ -16,10 +17,10 @@ public class FigureTests
     [Fact]
     public void Build_nests_the_limbs_under_their_parents()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var root = scene.CreateObject("Enemy");
         root.Transform.Position = new Vector3(10, 0, 0);
-        var figure = Figure.Build(root, Body(TestScene.Sprite()));
+        var figure = Figure.Build(root, Body(SteppedScene.Sprite()));
 
         var head = figure.GetLimb("Head")!;
         Assert.Same(figure.GetLimb("UpperTorso"), head.Parent);
@@ -34,8 +35,8 @@ public class FigureTests
     [Fact]
     public void Tint_multiplies_each_limbs_own_colour_and_sorting_applies_to_every_limb()
     {
-        var scene = TestScene.Create();
-        var figure = Figure.Build(scene.CreateObject("Clone"), Body(TestScene.Sprite()));
+        var scene = SteppedScene.Create();
+        var figure = Figure.Build(scene.CreateObject("Clone"), Body(SteppedScene.Sprite()));
         figure.Tint = new Rgba(1f, 0.5f, 0.2f, 0.8f);
         var head = figure.GetRenderer("Head")!;
         var torso = figure.GetRenderer("UpperTorso")!;
@@ -59,9 +60,9 @@ public class FigureTests
     [Fact]
     public void Animated_limb_alpha_multiplies_with_the_tint()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var root = scene.CreateObject("Ghost");
-        var figure = Figure.Build(root, Body(TestScene.Sprite()));
+        var figure = Figure.Build(root, Body(SteppedScene.Sprite()));
         figure.Tint = Rgba.White.WithAlpha(0.5f);
         var fade = new AnimationClip("Fade", 1f).Curve("Head", BoneProperty.Alpha, KeyInterpolation.Linear, (0f, 1f), (1f, 0f));
         root.AddBehaviour<Animator>().Controller = new AnimatorController.Builder("ghost").State("Fade", fade).Build();
@@ -76,8 +77,8 @@ public class FigureTests
     [Fact]
     public void A_definition_with_a_missing_parent_or_a_repeated_limb_is_refused_by_name()
     {
-        var scene = TestScene.Create();
-        var sprite = TestScene.Sprite();
+        var scene = SteppedScene.Create();
+        var sprite = SteppedScene.Sprite();
         var orphan = new FigureDefinition("bad", new[] { new LimbDefinition("Head", "Neck", Vector2.Zero, sprite) });
         var twice = new FigureDefinition("bad", new[]
         {
@@ -92,8 +93,8 @@ public class FigureTests
     [Fact]
     public void A_cloned_figure_tints_only_its_own_limbs()
     {
-        var scene = TestScene.Create();
-        var figure = Figure.Build(scene.CreateObject("Cloner"), Body(TestScene.Sprite()));
+        var scene = SteppedScene.Create();
+        var figure = Figure.Build(scene.CreateObject("Cloner"), Body(SteppedScene.Sprite()));
         var copy = scene.Clone(figure.Object).GetBehaviour<Figure>()!;
         copy.Tint = Rgba.Red;
         copy.BaseSortingOrder = 40;

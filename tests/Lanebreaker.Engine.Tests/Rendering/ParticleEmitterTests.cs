@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Engine;
+using Lanebreaker.Engine.Tests.Stepping;
 
 namespace Lanebreaker.Engine.Tests.Rendering;
 
@@ -7,7 +8,7 @@ public class ParticleEmitterTests
 {
     static (Scene scene, ParticleEmitter emitter) Build(int seed = 7)
     {
-        var scene = TestScene.Create(seed);
+        var scene = SteppedScene.Create(seed);
         scene.CreateObject("Main Camera").AddBehaviour<Camera>();
         var obj = scene.CreateObject("Sparks");
         obj.Transform.Position = new Vector3(1, 0, 0);
@@ -80,7 +81,7 @@ public class ParticleEmitterTests
     {
         var (scene, emitter) = Build();
         var behind = scene.CreateObject("wall").AddBehaviour<SpriteRenderer>();
-        behind.Sprite = TestScene.Sprite();
+        behind.Sprite = SteppedScene.Sprite();
         behind.SortingOrder = 50;
         emitter.MinSpeed = emitter.MaxSpeed = 0f;
         emitter.Gravity = Vector2.Zero;
@@ -131,9 +132,9 @@ public class ParticleEmitterTests
         emitter.AddBurst(0.5f, 10);
         emitter.Play();
         var renderer = new SceneRenderer();
-        scene.Run(90, TestScene.Frame);
+        scene.Run(90, SteppedScene.Frame);
         renderer.Build(scene);
-        long bytes = scene.AllocatedDuring(200, TestScene.Frame, () => renderer.Build(scene));
+        long bytes = scene.AllocatedDuring(200, SteppedScene.Frame, () => renderer.Build(scene));
         Assert.True(bytes == 0, $"{bytes} bytes allocated over 200 frames");
         Assert.InRange(emitter.AliveCount, 30, 128);
     }
@@ -152,7 +153,7 @@ public class ParticleEmitterTests
         local.Emit(1);
         world.Transform.Position = new Vector3(3, 0, 0);
         localObj.Transform.Position = new Vector3(-2, 1, 0);
-        scene.Step(TestScene.Frame);
+        scene.Step(SteppedScene.Frame);
         var items = new SceneRenderer().Build(scene).Items.ToArray();
         var camera = scene.MainCamera!;
         Vector2 Centre(DrawCommand c) => c.Position + c.Size / 2f;

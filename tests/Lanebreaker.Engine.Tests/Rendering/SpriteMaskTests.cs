@@ -1,4 +1,5 @@
 using Lanebreaker.Engine;
+using Lanebreaker.Engine.Tests.Stepping;
 
 namespace Lanebreaker.Engine.Tests.Rendering;
 
@@ -6,9 +7,9 @@ public class SpriteMaskTests
 {
     static Scene SceneWithSprites(params int[] orders)
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         scene.CreateObject("Main Camera").AddBehaviour<Camera>();
-        var sprite = TestScene.Sprite();
+        var sprite = SteppedScene.Sprite();
         foreach (int order in orders)
         {
             var r = scene.CreateObject("sprite" + order).AddBehaviour<SpriteRenderer>();
@@ -46,7 +47,7 @@ public class SpriteMaskTests
         var maskObj = scene.CreateObject("window");
         maskObj.Transform.Position = new System.Numerics.Vector3(1, 1, 0);
         var mask = maskObj.AddBehaviour<SpriteMask>();
-        mask.Sprite = TestScene.Sprite();
+        mask.Sprite = SteppedScene.Sprite();
         mask.CustomRange = true;
         mask.BackSortingOrder = 5;
         mask.FrontSortingOrder = 10;
@@ -70,7 +71,7 @@ public class SpriteMaskTests
         var mask = scene.CreateObject("mask").AddBehaviour<SpriteMask>();
         var renderer = new SceneRenderer();
         Assert.Equal("1 3", Describe(renderer.Build(scene)));
-        mask.Sprite = TestScene.Sprite();
+        mask.Sprite = SteppedScene.Sprite();
         Assert.Equal("begin 1 3 end", Describe(renderer.Build(scene)));
         mask.Enabled = false;
         Assert.Equal("1 3", Describe(renderer.Build(scene)));
@@ -84,7 +85,7 @@ public class SpriteMaskTests
         front.SortingLayer = 2;
         Tag(scene);
         var mask = scene.CreateObject("mask").AddBehaviour<SpriteMask>();
-        mask.Sprite = TestScene.Sprite();
+        mask.Sprite = SteppedScene.Sprite();
         mask.CustomRange = true;
         mask.BackSortingLayer = 1; mask.BackSortingOrder = 0;
         mask.FrontSortingLayer = 2; mask.FrontSortingOrder = 5;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Engine;
+using Lanebreaker.Engine.Tests.Stepping;
 
 namespace Lanebreaker.Engine.Tests.Tweening;
 
@@ -8,7 +9,7 @@ public class TweenTests
     [Fact]
     public void Value_tween_reads_the_clock_by_stepping_and_by_jumping()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float value = -1f;
         int completions = 0;
         var tween = scene.Tweens.Value(0f, 10f, 1f, v => value = v).SetEase(Ease.Linear).OnComplete(() => completions++);
@@ -30,16 +31,16 @@ public class TweenTests
     [Fact]
     public void Stepped_tween_matches_its_curve_frame_by_frame()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float value = 0f;
         scene.Tweens.Value(2f, 6f, 1f, v => value = v).SetEase(Ease.OutQuad);
         for (int frame = 1; frame < 45; frame++)
         {
-            scene.Step(TestScene.Frame);
+            scene.Step(SteppedScene.Frame);
             float expected = 2f + 4f * Easing.Evaluate(Ease.OutQuad, frame / 45f);
             Assert.True(MathF.Abs(expected - value) < 1e-4f, $"frame {frame}: {value}, expected {expected}");
         }
-        scene.Step(TestScene.Frame);
+        scene.Step(SteppedScene.Frame);
         Assert.Equal(6f, value);
         Assert.Equal(0, scene.Tweens.Count);
     }
@@ -47,7 +48,7 @@ public class TweenTests
     [Fact]
     public void Game_time_tween_holds_at_time_scale_zero_and_a_real_time_one_runs_on()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float game = 0f, real = 0f;
         scene.Tweens.Value(0f, 1f, 1f, v => game = v).SetEase(Ease.Linear);
         scene.Tweens.Value(0f, 1f, 1f, v => real = v).SetEase(Ease.Linear).SetUnscaled();
@@ -64,7 +65,7 @@ public class TweenTests
     [Fact]
     public void Delay_holds_the_start_value_unread_until_it_passes()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var obj = scene.CreateObject("mover");
         obj.Transform.Position = new Vector3(1, 0, 0);
         obj.Transform.MoveX(3f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
@@ -85,7 +86,7 @@ public class TweenTests
     [InlineData(LoopType.Incremental, 2.25f, 2.25f)]
     public void Loops_shape_each_cycle(LoopType type, float at, float expected)
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float value = -1f;
         var tween = scene.Tweens.Value(0f, 1f, 1f, v => value = v).SetEase(Ease.Linear).SetLoops(3, type);
         tween.Goto(at);
@@ -96,7 +97,7 @@ public class TweenTests
     [Fact]
     public void Finite_yoyo_calls_each_half_once_and_completes_once_at_its_end_value()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float value = -1f;
         int halves = 0, completions = 0;
         scene.Tweens.Value(0f, 1f, 0.1f, v => value = v).SetEase(Ease.OutExpo).SetLoops(4, LoopType.Yoyo)
@@ -110,7 +111,7 @@ public class TweenTests
     [Fact]
     public void Endless_loop_keeps_running_and_a_step_callback_can_stop_it()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         int halves = 0;
         Tween flash = default;
         flash = scene.Tweens.Value(0f, 1f, 0.1f, _ => { }).SetLoops(-1, LoopType.Yoyo)
@@ -126,7 +127,7 @@ public class TweenTests
     [Fact]
     public void Completion_callbacks_may_start_and_kill_other_tweens()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float second = 0f;
         var victim = scene.Tweens.Value(0f, 1f, 5f, _ => { });
         Tween follow = default;
@@ -147,7 +148,7 @@ public class TweenTests
     [Fact]
     public void Kill_by_target_stops_only_that_objects_tweens()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var a = scene.CreateObject("a");
         var b = scene.CreateObject("b");
         var renderer = a.AddBehaviour<SpriteRenderer>();
@@ -173,7 +174,7 @@ public class TweenTests
     [Fact]
     public void Tween_on_a_destroyed_object_stops_silently()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var obj = scene.CreateObject("doomed");
         var renderer = obj.AddBehaviour<SpriteRenderer>();
         int completions = 0;
@@ -191,7 +192,7 @@ public class TweenTests
     [Fact]
     public void A_stale_handle_cannot_touch_the_tween_that_reuses_its_slot()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var first = scene.Tweens.Value(0, 1, 0.1f, _ => { });
         scene.Run(10); // completes; its slot goes back to the pool
         var second = scene.Tweens.Value(0, 1, 1f, _ => { });
@@ -206,7 +207,7 @@ public class TweenTests
     [Fact]
     public void Punch_and_shake_settle_back_where_they_started()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var obj = scene.CreateObject("text");
         obj.Transform.LocalPosition = new Vector3(1, 2, 0);
         obj.Transform.PunchScale(new Vector3(0.25f, 0.25f, 1f), 0.5f);
@@ -214,7 +215,7 @@ public class TweenTests
         bool scaled = false, moved = false;
         for (int i = 0; i < 22; i++)
         {
-            scene.Step(TestScene.Frame);
+            scene.Step(SteppedScene.Frame);
             var p = obj.Transform.LocalPosition;
             Assert.True(MathF.Abs(p.X - 1f) <= 0.1001f && MathF.Abs(p.Y - 2f) <= 0.1001f && p.Z == 0f, $"shake left its box: {p}");
             scaled |= obj.Transform.LocalScale != Vector3.One;
@@ -230,7 +231,7 @@ public class TweenTests
     [Fact]
     public void Fade_all_moves_every_renderer_below_an_object_and_fade_in_restores_their_own_alphas()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var root = scene.CreateObject("scenery");
         var sky = root.AddBehaviour<SpriteRenderer>();
         var star = scene.CreateObject("star", scene.CreateObject("layer", root)).AddBehaviour<SpriteRenderer>();
@@ -255,7 +256,7 @@ public class TweenTests
     [Fact]
     public void Getter_tween_reads_its_start_when_it_starts()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         float volume = 0.8f;
         scene.Tweens.To(() => volume, v => volume = v, 0f, 1f).SetEase(Ease.Linear).SetUnscaled();
         scene.Step(0.5f);
@@ -265,7 +266,7 @@ public class TweenTests
     [Fact]
     public void Running_tweens_allocate_nothing_per_frame()
     {
-        var scene = TestScene.Create();
+        var scene = SteppedScene.Create();
         var obj = scene.CreateObject("pulse");
         var renderer = obj.AddBehaviour<SpriteRenderer>();
         float sink = 0f;

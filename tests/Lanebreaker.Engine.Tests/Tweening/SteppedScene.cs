@@ -1,9 +1,9 @@
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Engine.Tests;
+namespace Lanebreaker.Engine.Tests.Stepping;
 
 /// <summary>A real scene stepped frame by frame.</summary>
-internal static class TestScene
+internal static class SteppedScene
 {
     public const float Frame = 1f / 45f;
 
