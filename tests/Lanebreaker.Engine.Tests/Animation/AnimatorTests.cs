@@ -318,6 +318,50 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Upper_layers_override_only_the_bones_they_animate_blended_by_weight()
+    {
+        var arm = new AnimationClip("Arm", 1f, loop: true).Curve("UpperRightArm", BoneProperty.Rotation, new Keyframe(0f, 40f));
+        var nod = new AnimationClip("Nod", 1f, loop: true).Curve("Head", BoneProperty.Rotation, new Keyframe(0f, 30f));
+        var tilt = new AnimationClip("Tilt", 1f, loop: true).Curve("UpperRightArm", BoneProperty.Rotation, new Keyframe(0f, 80f));
+        var controller = new AnimatorController.Builder("layers")
+            .Trigger("Die")
+            .Layer("Body").State("Arm", arm)
+            .Layer("Face").State("Nod", nod)
+            .Layer("Overlay", weight: 0.5f).State("Tilt", tilt).State("Off", null)
+            .AnyState("Off").When("Die")
+            .Build();
+        var (scene, anim, figure) = Build(controller);
+        scene.Step(Step);
+        Assert.Equal(30f, figure.GetLimb("Head")!.Transform.LocalRotation, 3);
+        Assert.Equal(60f, ArmRotation(figure), 3); // halfway from the body's 40 to the overlay's 80
+        Assert.Equal("Tilt", anim.CurrentStateName(2));
+        anim.SetTrigger("Die");
+        scene.Step(Step);
+        Assert.Equal("Off", anim.CurrentStateName(2));
+        Assert.Equal(40f, ArmRotation(figure), 3);
+        Assert.Equal("Arm", anim.CurrentStateName(0));
+    }
+
+    [Fact]
+    public void An_any_state_transition_interrupts_a_crossfade()
+    {
+        var controller = new AnimatorController.Builder("interrupt")
+            .Bool("go").Trigger("Die")
+            .State("A", null).State("B", null).State("Dead", null)
+            .Transition("A", "B", duration: 1f).When("go")
+            .AnyState("Dead").When("Die")
+            .Build();
+        var (scene, anim, _) = Build(controller);
+        anim.SetBool("go", true);
+        scene.Run(3, Step);
+        Assert.True(anim.IsInTransition());
+        anim.SetTrigger("Die");
+        scene.Step(Step);
+        Assert.False(anim.IsInTransition());
+        Assert.Equal("Dead", anim.CurrentStateName());
+    }
+
+    [Fact]
     public void Builder_names_what_is_missing()
     {
         var b = new AnimatorController.Builder("broken").Bool("a").State("S", null);
