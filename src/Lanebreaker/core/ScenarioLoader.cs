@@ -95,8 +95,8 @@ public sealed class ScenarioLoader : Behaviour
         var fresh = Create(scenarios[next]);
 
         Tweens.FadeAll(old, 0f, 1f).SetEase(Ease.OutExpo);
-        Tweens.FadeAll(fresh, 0f, 0f);
-        Tweens.FadeAll(fresh, 1f, 1f).SetEase(Ease.OutExpo);
+        // The new scenery fades in to each sprite's own alpha (the stars and reflections are see-through).
+        Tweens.FadeAllIn(fresh, 1f).SetEase(Ease.OutExpo);
 
         yield return Wait.ForSeconds(1.0f);
         Scene.Destroy(currentScenario!);
