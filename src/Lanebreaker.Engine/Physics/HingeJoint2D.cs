@@ -7,7 +7,7 @@ namespace Lanebreaker.Engine;
 /// Pins this object's rigidbody to another (or to a fixed point in the world) so that they turn about one
 /// shared point, as a ragdoll's limbs do. Needs a <see cref="Rigidbody2D"/> on the same object. The angle is
 /// this body's rotation relative to the connected one, 0 when the joint forms. Disabling or <see cref="Break"/>
-/// detaches the bodies; anchors are read when the joint forms.
+/// detaches the bodies. Changing the bodies or anchors of a formed joint forms it again.
 /// </summary>
 public sealed class HingeJoint2D : Behaviour
 {
@@ -16,18 +16,46 @@ public sealed class HingeJoint2D : Behaviour
     bool _useMotor;
     float _motorSpeed, _maxMotorTorque = 10000f;
 
+    Rigidbody2D? _connectedBody;
+    Vector2 _anchor, _connectedAnchor;
+    bool _autoConfigure = true, _enableCollision;
+
     internal RevoluteJoint? Joint;
 
     /// <summary>The body this one hangs on; none pins it to the world.</summary>
-    public Rigidbody2D? ConnectedBody { get; set; }
+    public Rigidbody2D? ConnectedBody
+    {
+        get => _connectedBody;
+        set { if (_connectedBody == value) return; _connectedBody = value; Reform(); }
+    }
+
     /// <summary>The pivot in this body's local space (unscaled world units).</summary>
-    public Vector2 Anchor { get; set; }
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set { if (_anchor == value) return; _anchor = value; Reform(); }
+    }
+
     /// <summary>The pivot in the connected body's local space, or in the world when there is none.</summary>
-    public Vector2 ConnectedAnchor { get; set; }
+    public Vector2 ConnectedAnchor
+    {
+        get => _connectedAnchor;
+        set { if (_connectedAnchor == value) return; _connectedAnchor = value; Reform(); }
+    }
+
     /// <summary>Work out <see cref="ConnectedAnchor"/> from <see cref="Anchor"/> when the joint forms.</summary>
-    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+    public bool AutoConfigureConnectedAnchor
+    {
+        get => _autoConfigure;
+        set { if (_autoConfigure == value) return; _autoConfigure = value; Reform(); }
+    }
+
     /// <summary>Whether the two joined bodies still collide with each other.</summary>
-    public bool EnableCollision { get; set; }
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { if (_enableCollision == value) return; _enableCollision = value; Reform(); }
+    }
 
     public bool UseLimits
     {
@@ -102,6 +130,15 @@ public sealed class HingeJoint2D : Behaviour
         base.OnCloned(map);
         Joint = null;
     }
+
+    // Changing what the joint connects forms it again from the bodies' present poses.
+    void Reform()
+    {
+        if (Object != null && IsActiveAndEnabled) Scene.Physics.Rejoin(this);
+    }
+
+    /// <summary>Set by the world when it works the connected anchor out.</summary>
+    internal void SetConfiguredAnchor(Vector2 anchor) => _connectedAnchor = anchor;
 
     internal void PushLimits()
     {

@@ -381,6 +381,12 @@ public sealed class PhysicsWorld
         _hinges.Remove(h);
     }
 
+    internal void Rejoin(HingeJoint2D h)
+    {
+        Unjoin(h);
+        TryJoin(h);
+    }
+
     void Unjoin(HingeJoint2D h)
     {
         var j = h.Joint;
@@ -409,7 +415,7 @@ public sealed class PhysicsWorld
         if (h.AutoConfigureConnectedAnchor)
         {
             anchorOther = other.GetLocalPoint(own.Body.GetWorldPoint(anchorOwn));
-            h.ConnectedAnchor = PhysicsUnits.ToUnits(anchorOther);
+            h.SetConfiguredAnchor(PhysicsUnits.ToUnits(anchorOther));
         }
         else anchorOther = PhysicsUnits.ToMeters(h.ConnectedAnchor);
 
