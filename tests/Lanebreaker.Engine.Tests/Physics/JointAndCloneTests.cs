@@ -51,7 +51,7 @@ public class JointAndCloneTests
         shoulder.UseLimits = true;
         shoulder.LowerAngle = -10;
         shoulder.UpperAngle = 10;
-        upper.GetBehaviour<Rigidbody2D>()!.AddForce(new Vector2(3, 0), ForceMode2D.Impulse);
+        upper.GetBehaviour<Rigidbody2D>()!.AddForce(new Vector2(6, 0), ForceMode2D.Impulse);
         for (int i = 0; i < 60; i++)
         {
             f.Run();
