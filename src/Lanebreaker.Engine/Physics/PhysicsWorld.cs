@@ -438,7 +438,7 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         var probe = WorldShape.Box(center, size * 0.5f, PhysicsUnits.ToRadians(angle));
-        return Collect(probe, results, layerMask, firstOnly: false);
+        return Collect(probe, results, layerMask);
     }
 
     /// <summary>The first collider (in registration order) overlapping a box, or none.</summary>
@@ -451,7 +451,7 @@ public sealed class PhysicsWorld
     public int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask = ~0)
     {
         results.Clear();
-        return Collect(WorldShape.Circle(center, radius), results, layerMask, firstOnly: false);
+        return Collect(WorldShape.Circle(center, radius), results, layerMask);
     }
 
     public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0) =>
@@ -460,7 +460,7 @@ public sealed class PhysicsWorld
     public int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = ~0)
     {
         results.Clear();
-        return Collect(WorldShape.Circle(point, 0), results, layerMask, firstOnly: false);
+        return Collect(WorldShape.Circle(point, 0), results, layerMask);
     }
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => First(WorldShape.Circle(point, 0), layerMask);
@@ -499,7 +499,7 @@ public sealed class PhysicsWorld
     bool Queryable(Collider2D c, int layerMask) =>
         c.IsInWorld && (QueriesHitTriggers || !c.IsTrigger) && (layerMask & (1 << LayerTable.Normalize(c.Object.Layer))) != 0;
 
-    int Collect(in WorldShape probe, List<Collider2D> results, int layerMask, bool firstOnly)
+    int Collect(in WorldShape probe, List<Collider2D> results, int layerMask)
     {
         var bounds = probe.Bounds;
         for (int i = 0; i < _colliders.Count; i++)
@@ -509,7 +509,6 @@ public sealed class PhysicsWorld
             var shape = c.ComputeWorldShape();
             if (!bounds.Overlaps(shape.Bounds) || !WorldShape.Overlap(probe, shape)) continue;
             results.Add(c);
-            if (firstOnly) break;
         }
         return results.Count;
     }

@@ -97,12 +97,14 @@ public sealed class Rigidbody2D : Behaviour
         set { _freezeRotation = value; if (Body != null) Body.FixedRotation = value; }
     }
 
-    /// <summary>The body's world position; setting it moves the transform too.</summary>
+    /// <summary>
+    /// The body's world position. It reads the transform, which the body writes after every step, so a
+    /// move the game made this frame shows at once; setting it moves the transform and the body.
+    /// </summary>
     public Vector2 Position
     {
         get
         {
-            if (Body != null) return PhysicsUnits.ToUnits(Body.Position);
             var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }
@@ -117,7 +119,7 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>The body's world rotation in degrees; setting it turns the transform too.</summary>
     public float Rotation
     {
-        get => Body != null ? PhysicsUnits.ToDegrees(Body.Rotation) : Transform.Rotation;
+        get => Transform.Rotation;
         set
         {
             Transform.Rotation = value;
