@@ -104,17 +104,43 @@ public sealed class PhysicsWorld
 
     void PullTransforms()
     {
+        // A limb nested under another limb's object must be written after it: writing the parent moves the child.
+        SortBodiesParentsFirst();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var body = rb.Body!;
-            if (body.BodyType == BodyType.Static || !body.Enabled || !body.Awake) continue;
+            if (!Moves(rb.Body!)) continue;
             var t = rb.Transform;
-            var p = PhysicsUnits.ToUnits(body.Position);
+            var p = PhysicsUnits.ToUnits(rb.Body!.Position);
             t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-            if (!rb.FreezeRotation) t.Rotation = PhysicsUnits.ToDegrees(body.Rotation);
-            // Remember what the transform reads back, so only the game's own moves count as teleports.
-            ReadPose(t, out rb.SyncedPosition, out rb.SyncedRotation);
+            if (!rb.FreezeRotation) t.Rotation = PhysicsUnits.ToDegrees(rb.Body.Rotation);
+        }
+        // Remember what the transforms read back once all are written, so only the game's own moves count as teleports.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (Moves(rb.Body!)) ReadPose(rb.Transform, out rb.SyncedPosition, out rb.SyncedRotation);
+        }
+    }
+
+    // Sleeping bodies are written too: a parent limb's move would otherwise carry a resting child along.
+    static bool Moves(Body body) => body.BodyType != BodyType.Static && body.Enabled;
+
+    void SortBodiesParentsFirst()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int depth = 0;
+            for (var o = _bodies[i].Object.Parent; o != null; o = o.Parent) depth++;
+            _bodies[i].Depth = depth;
+        }
+        // Insertion sort: stable, and after the first step the list is already in order.
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var item = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > item.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
+            _bodies[j + 1] = item;
         }
     }
 

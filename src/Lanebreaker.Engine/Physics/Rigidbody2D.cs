@@ -27,6 +27,7 @@ public sealed class Rigidbody2D : Behaviour
     internal Body? Body;
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
+    internal int Depth;
 
     public RigidbodyType2D BodyType
     {

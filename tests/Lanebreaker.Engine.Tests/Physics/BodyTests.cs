@@ -198,6 +198,28 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_nested_under_another_body_keeps_its_own_motion()
+    {
+        // The child's body is registered first; the parent's write must still not drag it along.
+        var f = new PhysicsFixture();
+        var parent = f.Scene.CreateObject("Torso");
+        var child = f.Scene.CreateObject("Arm", parent);
+        child.Transform.LocalPosition = new Vector3(2, 0, 0);
+        child.AddBehaviour<BoxCollider2D>();
+        var arm = child.AddBehaviour<Rigidbody2D>();
+        arm.GravityScale = 0;
+        parent.AddBehaviour<BoxCollider2D>();
+        var torso = parent.AddBehaviour<Rigidbody2D>();
+        torso.AngularDamping = 0;
+        torso.AngularVelocity = 90;
+        f.Run(30);
+        Assert.True(PhysicsFixture.Pos(parent).Y < -1, "the torso falls");
+        Assert.Equal(new Vector2(2, 0), PhysicsFixture.Pos(child), new Vec2Tolerance(0.01f));
+        Assert.Equal(0, child.Transform.Rotation, 2);
+        Assert.Equal(PhysicsUnits.ToUnits(arm.Body!.Position), PhysicsFixture.Pos(child), new Vec2Tolerance(1e-4f));
+    }
+
+    [Fact]
     public void Kinematic_and_unsimulated_bodies_ignore_gravity_and_static_ones_stay()
     {
         var f = new PhysicsFixture();
