@@ -20,6 +20,7 @@ internal static class PhysicsUnits
 
     /// <summary>Torque and angular impulse carry one length factor.</summary>
     public static float TorqueToMeters(float torque) => torque * MetersPerUnit * MetersPerUnit;
+    public static float InertiaToUnits(float inertia) => inertia / (MetersPerUnit * MetersPerUnit);
 
     public static float ToRadians(float degrees) => degrees * DegreesToRadians;
     public static float ToDegrees(float radians) => radians / DegreesToRadians;

@@ -166,7 +166,7 @@ public sealed class Rigidbody2D : Behaviour
     }
 
     /// <summary>The rotational inertia about the centre of mass.</summary>
-    public float Inertia => Body != null ? Body.Inertia - Body.Mass * Body.LocalCenter.LengthSquared() : 0;
+    public float Inertia => Body != null ? PhysicsUnits.InertiaToUnits(Body.Inertia - Body.Mass * Body.LocalCenter.LengthSquared()) : 0;
 
     public bool IsSleeping => Body != null && !Body.Awake;
 
