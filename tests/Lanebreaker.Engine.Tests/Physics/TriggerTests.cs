@@ -126,6 +126,25 @@ public class TriggerTests
         Assert.Contains(log.Events, e => e.EndsWith("enter:Faller"));
     }
 
+    [Fact]
+    public void A_trigger_on_a_child_of_a_body_ignores_its_own_body_and_reports_others()
+    {
+        // The fighter's slash area: a child trigger that moves with his rigidbody.
+        var f = new PhysicsFixture();
+        f.Box("Ground", 0, -0.5f, 20, 1);
+        var fighter = f.Box("Fighter", 0, 1, 1, 2, body: RigidbodyType2D.Dynamic);
+        var slash = f.Scene.CreateObject("Slash", fighter);
+        slash.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        var area = slash.AddBehaviour<BoxCollider2D>();
+        area.Size = new Vector2(3, 1.5f);
+        area.IsTrigger = true;
+        var log = slash.AddBehaviour<TriggerLog>(); log.Fixture = f;
+        f.Box("Enemy", 2.5f, 1, 1, 2, body: RigidbodyType2D.Dynamic);
+        f.Run(3);
+        Assert.Same(fighter.GetBehaviour<Rigidbody2D>(), area.AttachedRigidbody);
+        Assert.Equal(["0:enter:Enemy", "0:stay:Enemy", "1:stay:Enemy", "2:stay:Enemy"], log.Events);
+    }
+
     sealed class OrderLog : Behaviour
     {
         public List<string> Into = null!;
