@@ -4,8 +4,3 @@ namespace Lanebreaker.Engine;
 
 /// <summary>What a ray query hit: the collider, the world point and surface normal, and the distance along the ray.</summary>
 public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance);
-
-public enum RigidbodyType2D { Dynamic, Kinematic, Static }
-
-/// <summary>Force: applied over the next physics step. Impulse: an instant change of momentum.</summary>
-public enum ForceMode2D { Force, Impulse }

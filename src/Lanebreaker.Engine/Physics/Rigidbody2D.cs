@@ -258,3 +258,8 @@ public sealed class Rigidbody2D : Behaviour
         _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
     };
 }
+
+public enum RigidbodyType2D { Dynamic, Kinematic, Static }
+
+/// <summary>Force: applied over the next physics step. Impulse: an instant change of momentum.</summary>
+public enum ForceMode2D { Force, Impulse }
