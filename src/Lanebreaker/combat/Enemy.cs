@@ -167,6 +167,10 @@ public abstract class Enemy : Character
             var copyObject = Scene.Clone(Object, Object.Parent);
             copyObject.Transform.Position = Transform.Position;
             var copy = copyObject.GetBehaviour<Enemy>()!;
+            // A copy keeps no lane of its own: it may stand on any ground it lands on.
+            var lanes = LanesManager.instance;
+            if (copy.myCollider != null && lanes != null)
+                foreach (var ground in lanes.tilesColliders) Scene.Physics.IgnoreCollision(copy.myCollider, ground, false);
             int pick = Scene.Random.Range(0, _lanes.Count);
             int lane = _lanes[pick];
             _lanes.RemoveAt(pick);

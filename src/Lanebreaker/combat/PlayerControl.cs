@@ -38,4 +38,24 @@ public class PlayerControl : Character, IFighterMotion
     public Enemy? currentPlayerEnemyTarget;
 
     public override LaneOwner LaneOwner => LaneOwner.Fighter;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ResetPlayer()
+    {
+        currentLane = 0;
+        dead = false;
+        var lanes = LanesManager.instance;
+        if (lanes != null && lanes.playerTilePositions.Count > 0) Transform.Position = lanes.playerTilePositions[0].Position;
+        if (myCollider != null) lanes?.SetCollisionLane(myCollider, 0);
+    }
 }

@@ -1,4 +1,5 @@
 using Lanebreaker.Art;
+using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
@@ -51,6 +52,35 @@ public static class GameSceneBuilder
             loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
 
             scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>();
+
+            // Holders of what the run creates.
+            scene.CreateObject("Enemies");
+            scene.CreateObject("Obstacles");
+            scene.CreateObject("PickUps");
+
+            var xml = scene.CreateObject("XMLHandler");
+            xml.AddBehaviour<XMLHandler>();
+            var bossData = xml.AddBehaviour<BossDataControl>();
+            bossData.folderName = "Bosses";
+            bossData.fileName = "BossData";
+
+            var registry = scene.CreateObject("EnemiesManager").AddBehaviour<EnemiesManager>();
+            registry.enemyPrefabs = new List<EnemyTypePrefabs>
+            {
+                new() { enemytype = EnemyType.COMMON, enemyPrefab = EnemyTemplates.Common },
+                new() { enemytype = EnemyType.BLOCKER, enemyPrefab = EnemyTemplates.Blocker },
+                new() { enemytype = EnemyType.JUMPER, enemyPrefab = EnemyTemplates.Jumper },
+                new() { enemytype = EnemyType.CLONER, enemyPrefab = EnemyTemplates.Cloner },
+            };
+            registry.bosseBasePreafab = EnemyTemplates.Boss;
+
+            var obstacles = scene.CreateObject("ObstacleManager").AddBehaviour<ObstacleManager>();
+            obstacles.obstaclePrefabs.Add(new ObstacleTypePrefabs { obstacleType = ObstacleType.HOLE, obstaclePrefab = PropTemplates.Hole });
+            scene.CreateObject("PickUpManager").AddBehaviour<PickUpManager>().coinPrefab = PropTemplates.Coin;
+
+            var fighter = FighterTemplate.Build(scene, parameters);
+            ZoneTemplates.Build(scene, fighter);
+            scene.CreateObject("ComboCounter").AddBehaviour<ComboCounter>();
         }
     }
 }

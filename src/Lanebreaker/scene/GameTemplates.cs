@@ -13,5 +13,7 @@ public static class GameTemplates
             var s = style;
             templates.Register(Core.ScenarioLoader.Folder + s.Name, root => SceneryTemplate.Build(root, s));
         }
+        PropTemplates.Register(templates);
+        EnemyTemplates.Register(templates);
     }
 }
