@@ -25,6 +25,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly SqliteCommand _select, _upsert, _delete, _deleteAll;
     readonly SqliteParameter _selKey, _selEnc, _upKey, _upEnc, _upType, _upValue, _delKey, _delEnc;
     int _writeFailures;
+    int _batchDepth;
     bool _disposed;
 
     SqliteKeyValueStore(string dataDirectory, SqliteConnection connection, EngineLog log, string? startupMessage)
@@ -379,6 +380,37 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Groups the writes until the batch is disposed into one transaction: one disk sync instead of one per key,
+    /// and all or nothing after a crash. Batches nest; the outermost commits.
+    /// </summary>
+    public WriteBatch BeginBatch()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_batchDepth++ == 0)
+        {
+            try { Exec(_connection, "BEGIN IMMEDIATE"); }
+            catch (SqliteException e)
+            {
+                _batchDepth = 0;
+                _log.Write($"Store: could not begin a batch, writing key by key: {e.Message}");
+                return new WriteBatch(null);
+            }
+        }
+        return new WriteBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (_batchDepth == 0 || --_batchDepth > 0 || _disposed) return;
+        try { Exec(_connection, "COMMIT"); }
+        catch (SqliteException e)
+        {
+            _log.Write($"Store: could not commit a batch: {e.Message}");
+            try { Exec(_connection, "ROLLBACK"); } catch (SqliteException) { }
+        }
+    }
+
     /// <summary>Folds the write-ahead log into the database file; call at a quiet moment such as between runs.</summary>
     public void Checkpoint()
     {
@@ -397,6 +429,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        if (_batchDepth > 0) { _batchDepth = 1; EndBatch(); }
         _disposed = true;
         Preferences.DisposeCommands();
         _select.Dispose();
@@ -406,6 +439,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _connection.Dispose();
         _cipher.Dispose();
     }
+}
+
+/// <summary>An open group of writes; disposing it commits them.</summary>
+public readonly struct WriteBatch : IDisposable
+{
+    readonly SqliteKeyValueStore? _store;
+    internal WriteBatch(SqliteKeyValueStore? store) => _store = store;
+    public void Dispose() => _store?.EndBatch();
 }
 
 /// <summary>The save folder cannot hold a database at all; the host falls back to an in-memory store and says so.</summary>

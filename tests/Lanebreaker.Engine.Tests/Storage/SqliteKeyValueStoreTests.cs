@@ -301,6 +301,30 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_commits_its_writes_together()
+    {
+        using var store = Open();
+        using (store.BeginBatch())
+        {
+            store.SetInt("PlayerCoins", 10);
+            using (store.BeginBatch()) store.SetInt("BossLevel", 2);
+            store.Preferences.SetInt("LastScore", 5);
+            // Not yet on disk for another reader: the whole group lands at once.
+            using (var other = RawConnection())
+            using (var count = other.CreateCommand())
+            {
+                count.CommandText = "SELECT count(*) FROM kv";
+                Assert.Equal(0L, count.ExecuteScalar());
+            }
+            Assert.Equal(10, store.GetInt("PlayerCoins"));
+        }
+        using var after = SqliteKeyValueStore.Open(_dir.Path, new EngineLog());
+        Assert.Equal(10, after.GetInt("PlayerCoins"));
+        Assert.Equal(2, after.GetInt("BossLevel"));
+        Assert.Equal(5, after.Preferences.GetInt("LastScore"));
+    }
+
+    [Fact]
     public void A_single_set_takes_well_under_a_millisecond()
     {
         using var store = Open();
