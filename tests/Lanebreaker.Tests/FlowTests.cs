@@ -69,9 +69,11 @@ public class FlowTests
         var flow = GameManager.instance!;
         flow.speedOffset = () => 3f;
         Assert.Equal(8f, flow.GetRawTotalGameSpeed());
-        flow.bossSpeed = () => 7f;
+        Combat.EnemiesManager.instance!.CreateBoss(0, 1);
         WaveControlManager.instance!.bossEncounter = true;
-        Assert.Equal(7f, flow.GetRawTotalGameSpeed());
+        var boss = Combat.EnemiesManager.instance.currentBoss!.GetBehaviour<Combat.EnemyBoss>()!;
+        Assert.Equal(boss.gameSpeed, flow.GetRawTotalGameSpeed());
+        Assert.NotEqual(8f, boss.gameSpeed);
     }
 
     [Fact]

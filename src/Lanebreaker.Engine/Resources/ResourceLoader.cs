@@ -70,18 +70,24 @@ public sealed class ResourceLoader
     /// <summary>Every .json file of the folder as a record, in ordinal order of the file names.</summary>
     public List<T> LoadAll<T>(string folder, JsonTypeInfo<T> info)
     {
+        var names = ListRecords(folder);
+        var records = new List<T>(names.Count);
+        var prefix = folder.Trim('/').Length == 0 ? "" : folder.Trim('/') + "/";
+        foreach (var name in names) records.Add(LoadRecord(prefix + name, info));
+        return records;
+    }
+
+    /// <summary>The names (without extension) of the .json files of a folder, in ordinal order.</summary>
+    public List<string> ListRecords(string folder)
+    {
         var segments = Split(folder);
         if (!FindFolder(segments, segments.Length, out var dir))
             throw new ContentException(string.Join('/', segments) + "/", "folder not found");
         var files = new List<string>();
         foreach (var f in Directory.EnumerateFiles(dir, "*.json"))
-            if (Path.GetExtension(f) == ".json") files.Add(Path.GetFileName(f));
+            if (Path.GetExtension(f) == ".json") files.Add(Path.GetFileNameWithoutExtension(f));
         files.Sort(StringComparer.Ordinal);
-        var records = new List<T>(files.Count);
-        var prefix = segments.Length == 0 ? "" : string.Join('/', segments) + "/";
-        foreach (var name in files)
-            records.Add(Parse(ReadAll(Path.Combine(dir, name), prefix + name), prefix + name, info));
-        return records;
+        return files;
     }
 
     /// <summary>Parses JSON text as a record with the loader's options; <paramref name="file"/> names it in errors.</summary>
@@ -110,6 +116,9 @@ public sealed class ResourceLoader
         {
             if (_rebound.TryGetValue((resolver, typeof(T)), out var cached)) return (JsonTypeInfo<T>)cached;
             var options = CreateJsonOptions();
+            // What the record's own context says about its members still holds.
+            options.IncludeFields = info.Options.IncludeFields;
+            options.UnmappedMemberHandling = info.Options.UnmappedMemberHandling;
             options.TypeInfoResolver = resolver;
             var rebound = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
             _rebound[(resolver, typeof(T))] = rebound;

@@ -21,24 +21,24 @@ public static class ContentFiles
     {
         var tuning = resources.LoadRecord(RoundDataPath, ContentJson.Default.RoundDataTuning);
         if (tuning.multiplierTotalLevelAmount.Count == 0 || tuning.multiplierTotalLevelAmount.Exists(static n => n <= 0))
-            throw new ContentException($"{RoundDataPath}.json: multiplierTotalLevelAmount needs at least one entry, each above 0");
+            throw new ContentException(RoundDataPath + ".json", "needs at least one entry, each above 0", "multiplierTotalLevelAmount");
         return tuning;
     }
 
     /// <summary>Every wave of the folder, in file-name order (the tutorial waves play in this order).</summary>
     public static List<EnemyWave> LoadWaves(ResourceLoader resources)
     {
-        var names = resources.List(WavesFolder);
+        var names = resources.ListRecords(WavesFolder);
         var waves = new List<EnemyWave>(names.Count);
         foreach (var name in names)
         {
             var wave = resources.LoadRecord(WavesFolder + "/" + name, ContentJson.Default.EnemyWave);
             wave.name = name;
             if (wave.enemiesToSpawn.Count == 0)
-                throw new ContentException($"{WavesFolder}/{name}.json: enemiesToSpawn must hold at least one entry");
+                throw new ContentException($"{WavesFolder}/{name}.json", "enemiesToSpawn must hold at least one entry", "enemiesToSpawn");
             foreach (var entry in wave.enemiesToSpawn)
                 if (entry.manualLaneToSpawn is < 0 or > 2)
-                    throw new ContentException($"{WavesFolder}/{name}.json: manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2");
+                    throw new ContentException($"{WavesFolder}/{name}.json", $"manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2", "manualLaneToSpawn");
             waves.Add(wave);
         }
         return waves;

@@ -56,13 +56,13 @@ public sealed class GameplayParameters
     public void Validate(string file)
     {
         if (gameplaySpeedByTime.Count == 0)
-            throw new FormatException($"{file}: gameplaySpeedByTime must hold at least one entry");
+            throw new Engine.ContentException(file + ".json", "must hold at least one entry", "gameplaySpeedByTime");
         for (int i = 0; i < gameplaySpeedByTime.Count; i++)
             if (!(gameplaySpeedByTime[i].gameTimeInSecondsToReach > 0))
-                throw new FormatException($"{file}: gameplaySpeedByTime[{i}].gameTimeInSecondsToReach must be greater than 0");
+                throw new Engine.ContentException(file + ".json", "must be greater than 0", $"gameplaySpeedByTime[{i}].gameTimeInSecondsToReach");
         foreach (var set in missionCategoriesSet)
             if (set.missionCategory.Count == 0)
-                throw new FormatException($"{file}: a missionCategoriesSet entry has no missionCategory");
+                throw new Engine.ContentException(file + ".json", "a set has no categories", "missionCategoriesSet");
     }
 }
 
