@@ -24,7 +24,7 @@ public static class DebugPanelTemplate
         Ui.Label(panel, "Title", "GAMEPLAY DEBUG  (F3)", 22f, Ui.AccentColor, Line(), TextAlign.Left);
         // A light chip, so every difficulty colour reads (HARD is black).
         var chip = Ui.Panel(panel, "DifficultyChip", Line(), new Rgba(0.82f, 0.84f, 0.9f, 1f), raycastTarget: false);
-        debug.waveDifficulty = Ui.Label(chip.Object, "WaveDifficulty", "--", 22f, Rgba.Black, Placement.Stretch(10, 0, 10, 0), TextAlign.Left, shadow: false);
+        debug.waveDifficulty = Ui.Label(chip.Object, "WaveDifficulty", "--", 22f, new Rgba(0.12f, 0.12f, 0.18f), Placement.Stretch(10, 0, 10, 0), TextAlign.Left, shadow: false);
         debug.gameSpeed = Ui.Label(panel, "GameSpeed", "", 20f, Ui.TextColor, Line(26f), TextAlign.Left);
         debug.gameLevel = Ui.Label(panel, "GameLevel", "", 20f, Ui.TextColor, Line(26f), TextAlign.Left);
         var fpsRow = Line(26f);
