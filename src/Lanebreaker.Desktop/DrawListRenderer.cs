@@ -234,10 +234,14 @@ sealed unsafe class DrawListRenderer : IDisposable
 
         if (blur && amount > 0f)
         {
-            Begin(_quarterA);
-            Blit(_world.Texture, _quarterA, Color.White);
+            // Halve twice: one jump to a quarter would skip pixels and shimmer.
+            Begin(_halfA);
+            Blit(_world.Texture, _halfA, Color.White);
             End();
-            BlurPingPong(_quarterA, _quarterB, 1f + 2f * amount, passes: 2);
+            Begin(_quarterA);
+            Blit(_halfA.Texture, _quarterA, Color.White);
+            End();
+            BlurPingPong(_quarterA, _quarterB, 1f + amount, passes: 3);
             Begin(target);
             Blit(_quarterA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
             End();
