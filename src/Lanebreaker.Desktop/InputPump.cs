@@ -10,7 +10,8 @@ namespace Lanebreaker.Desktop;
 /// Reports raylib's devices to the engine's input state once a frame, in virtual-screen pixels.
 /// The mouse also appears as one touch (finger <see cref="InputState.MouseFingerId"/>) while button 0 is held,
 /// the way a scripted tap does, so touch-reading code works on the desktop; <see cref="InputState.TouchSupported"/>
-/// stays false there, which sends the game's lane and attack rules down their mouse path.
+/// stays false there, which sends the game's lane and attack rules down their mouse path. A device that reports
+/// real touch points gets those instead, and <see cref="InputState.TouchSupported"/> turns true.
 /// </summary>
 sealed class InputPump
 {
@@ -28,6 +29,7 @@ sealed class InputPump
 
     readonly TouchPoint[] _points = new TouchPoint[InputState.MaxTouches];
     bool _focused = true;
+    bool _touchScreen;
 
     static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -63,10 +65,22 @@ sealed class InputPump
         if (_focused && !focused) input.CancelTouches();
         _focused = focused;
 
+        // Real touch points where the device reports them (raylib's desktop backend never counts the mouse);
+        // once a screen has shown real fingers, the touches stay the game's touch path.
         int count = 0;
-        if (left && focused) _points[count++] = new TouchPoint(InputState.MouseFingerId, mouse);
+        int real = Math.Min(Raylib.GetTouchPointCount(), _points.Length);
+        if (real > 0)
+        {
+            _touchScreen = true;
+            for (int i = 0; i < real; i++)
+                _points[count++] = new TouchPoint(Raylib.GetTouchPointId(i), box.WindowToVirtual(Raylib.GetTouchPosition(i)));
+        }
+        else if (left && focused && !_touchScreen)
+        {
+            _points[count++] = new TouchPoint(InputState.MouseFingerId, mouse);
+        }
         input.SetTouches(_points.AsSpan(0, count));
-        input.TouchSupported = false;
+        input.TouchSupported = _touchScreen;
 
         bool pad = Raylib.IsGamepadAvailable(0);
         var stick = pad
