@@ -203,8 +203,8 @@ sealed unsafe class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// Text sits with its top at the position's y. With a box (a size) it is aligned inside the box; without,
-    /// the position's x is its left edge, centre or right edge by the alignment.
+    /// Text sits with its top at the position's y and turns about its top-left corner. With a box (a size) it is
+    /// aligned inside the box; without, the position's x is its left edge, centre or right edge by the alignment.
     /// </summary>
     void DrawText(in DrawCommand c)
     {
@@ -216,8 +216,9 @@ sealed unsafe class DrawListRenderer : IDisposable
             float boxWidth = c.Size.X > 0f ? c.Size.X : 0f;
             x += c.Align == TextAlign.Center ? (boxWidth - width) / 2f : boxWidth - width;
         }
-        // Whole pixels keep small text crisp.
-        _font.Draw(text, new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)), c.FontSize, ToColor(c.Color));
+        // Whole pixels keep small upright text crisp.
+        var at = c.Rotation == 0f ? new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)) : new Vector2(x, c.Position.Y);
+        _font.Draw(text, at, c.FontSize, c.Rotation, ToColor(c.Color));
     }
 
     // ---- effects ----

@@ -107,11 +107,12 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
             return Raylib.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
     }
 
-    public void Draw(string text, Vector2 position, float fontSize, Color color)
+    /// <summary>Draws a line with its top-left corner at the position, turned clockwise about that corner.</summary>
+    public void Draw(string text, Vector2 position, float fontSize, float rotation, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         fixed (byte* p = Encode(text))
-            Raylib.DrawTextEx(Font, (sbyte*)p, position, fontSize, Spacing(fontSize), color);
+            Raylib.DrawTextPro(Font, (sbyte*)p, position, Vector2.Zero, rotation, fontSize, Spacing(fontSize), color);
     }
 
     /// <summary>UTF-8 with a terminating zero, in a buffer kept between calls.</summary>

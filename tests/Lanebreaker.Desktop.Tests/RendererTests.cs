@@ -109,6 +109,9 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
             var turned = Place(scene, "turned", Solid("white", Rgba.White, Rgba.White), -4, -2);
             turned.Transform.Rotation = 45f;
             scene.CreateObject("Panel").AddBehaviour<Panel>();
+            var canvas = Ui.CreateCanvas(scene, "Canvas");
+            var button = Ui.Panel(canvas.Object, "Button", Placement.At(UiAlignment.UpperLeft, 40, 40, 300, 80), Ui.ControlColor);
+            Ui.Label(button.Object, "Label", "PLAY", 40f, Rgba.White, Placement.Fill, shadow: false);
         }
         scene.Step(1f / 45f);
         var list = new SceneRenderer { Measurer = gl.Font! }.Build(scene);
@@ -142,6 +145,16 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         Assert.True(Bright(640 - (int)(centred / 2), 640, 660, 700) > 100 && Bright(640, 640 + (int)(centred / 2), 660, 700) > 100,
             "centred text spreads both sides of its anchor");
         Assert.Equal(0, Bright(640 + (int)(centred / 2) + 4, 640 + (int)(centred / 2) + 40, 660, 700));
+
+        // An interface label, laid out with the same font's measures, sits centred in its panel.
+        AssertColour(png, 50, 50, 31, 36, 56, "the interface panel");
+        long sumX = 0, sumY = 0, count = 0;
+        for (int y = 40; y < 120; y++)
+            for (int x = 40; x < 340; x++)
+                if (png[x, y].R > 200) { sumX += x; sumY += y; count++; }
+        Assert.True(count > 300, $"the label shows ({count} bright pixels)");
+        Assert.InRange(sumX / (float)count, 184f, 196f);
+        Assert.InRange(sumY / (float)count, 72f, 88f);
     }
 
     [DisplayFact]

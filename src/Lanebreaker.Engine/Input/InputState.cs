@@ -87,6 +87,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     /// <summary>The primary pointer went down this frame.</summary>
     public bool PointerPressed { get; private set; }
+    /// <summary>The primary pointer was let go this frame (at <see cref="PointerPosition"/>).</summary>
+    public bool PointerReleased { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     int _pointerId = -1;
 
@@ -291,8 +293,10 @@ public sealed class InputState
     void UpdatePointer()
     {
         int wasId = _pointerId;
+        bool wasHeld = PointerHeld;
         PointerHeld = false;
         PointerPressed = false;
+        PointerReleased = false;
         for (int i = 0; i < _touches.Count; i++)
         {
             var t = _touches[i];
@@ -312,6 +316,7 @@ public sealed class InputState
             return;
         }
         // Nothing held: keep the last position, since a release is judged where the finger lifted.
+        PointerReleased = wasHeld;
         if (wasId == -1) { PointerPosition = MousePosition; return; }
         for (int i = 0; i < _touches.Count; i++)
             if (_touches[i].FingerId == wasId) { PointerPosition = _touches[i].Position; return; }

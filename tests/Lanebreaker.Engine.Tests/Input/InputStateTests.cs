@@ -103,8 +103,11 @@ public class InputStateTests
         Assert.Equal(TouchPhase.Ended, Assert.Single(Input.Touches).Phase);
         Assert.True(Input.GetMouseButtonUp(0));
         Assert.False(Input.PointerHeld);
+        Assert.True(Input.PointerReleased);
+        Assert.Equal(at, Input.PointerPosition);
         Step();
         Assert.Equal(0, Input.TouchCount);
+        Assert.False(Input.PointerReleased);
     }
 
     [Fact]
