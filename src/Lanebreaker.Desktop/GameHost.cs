@@ -54,7 +54,7 @@ public sealed class GameHost
         if (problem != null) throw new HostError(2, problem);
 
         _seed = o.Seed ?? (int)(DateTime.UtcNow.Ticks ^ Environment.ProcessId);
-        _stats = new FrameStats(o.Frames ?? 45 * 60 * 10);
+        _stats = new FrameStats();
 
         using var signals = new StopSignals(() => _stopRequested = true);
         int code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir);
@@ -132,6 +132,7 @@ public sealed class GameHost
     int RunHeadless(string dataDir)
     {
         var session = CreateSession(dataDir, FallbackMonitorWidth, FallbackMonitorHeight);
+        UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
         while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
         return 0;
@@ -157,11 +158,7 @@ public sealed class GameHost
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
             var session = CreateSession(dataDir, mw, mh);
             var scene = session.Scene;
-            var (vw, vh) = VirtualSize(scene.Screen, mw, mh);
-            // Input arrives in virtual pixels, so the game's idea of the screen is the virtual one.
-            scene.Screen.Width = vw;
-            scene.Screen.Height = vh;
-            scene.Screen.SleepTimeout = -1;
+            var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
 
             using var font = GameFont.Load();
@@ -228,6 +225,18 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Settles the virtual screen. Input arrives in virtual pixels, so from here on the game's idea of the
+    /// screen size is the virtual one, as a device reports its new size after a resolution change.
+    /// </summary>
+    static (int, int) UseVirtualScreen(ScreenInfo screen, int monitorWidth, int monitorHeight)
+    {
+        var (w, h) = VirtualSize(screen, monitorWidth, monitorHeight);
+        screen.Width = w;
+        screen.Height = h;
+        return (w, h);
     }
 
     /// <summary>The virtual screen the game asked for, or 1280 wide by the monitor's shape if it asked for nothing.</summary>

@@ -24,7 +24,7 @@ public class PlayReportTests
         c.Scores.Add(1500);
         c.Scores.Add(20);
         c.MaxSpeed = 11.25f;
-        var stats = new FrameStats(4);
+        var stats = new FrameStats();
         foreach (var (time, bytes) in new[] { (1.0, 0L), (2.0, 0L), (3.0, 100L), (10.0, 0L), (4.0, 0L) }) stats.Record(time, bytes);
         session.Scene.RecordException(new InvalidOperationException("boom"), null, "Update");
 
@@ -50,15 +50,24 @@ public class PlayReportTests
     }
 
     [Fact]
-    public void Recording_frames_allocates_nothing_until_the_arrays_fill()
+    public void Frame_figures_cost_no_allocation_and_keep_their_precision()
     {
-        var stats = new FrameStats(1000);
+        var stats = new FrameStats();
         stats.BeginStep();
         stats.EndStep();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++) { stats.BeginStep(); stats.EndStep(); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        for (int i = 0; i < 2000; i++) stats.Record(i, 0);
-        Assert.Equal(2501, stats.Count);
+
+        var sweep = new FrameStats();
+        // 1000 frames of 0.001 .. 1.000 ms, and one slow frame of 250 ms beyond the fine bins.
+        for (int i = 1; i <= 1000; i++) sweep.Record(i / 1000.0, i == 1000 ? 1_000_000 : 16);
+        sweep.Record(250, 0);
+        var s = sweep.Summarize();
+        Assert.Equal(0.501, s.MedianMs, 6);
+        Assert.Equal(0.991, s.P99Ms, 6);
+        Assert.Equal(250, s.MaxMs);
+        Assert.Equal(16, s.MedianBytes);
+        Assert.Equal((999 * 16 + 1_000_000) / 1001.0, s.MeanBytes, 6);
     }
 }
