@@ -46,11 +46,7 @@ public sealed class GameSession
         scene.Screen.Width = setup.ScreenWidth;
         scene.Screen.Height = setup.ScreenHeight;
         var session = new GameSession(scene);
-        using (scene.Building())
-        {
-            var cameraObject = scene.CreateObject("Main Camera");
-            cameraObject.AddBehaviour<Camera>();
-        }
+        Editor.GameSceneBuilder.Build(scene, setup, session.Counters);
         return session;
     }
 

@@ -63,10 +63,8 @@ public sealed class CloneMap
         }
     }
 
-    static bool IsSceneReference(Type t) =>
-        typeof(Behaviour).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform);
-
-    // References into the copied hierarchy are pointed at the copies; lists of scene references are copied.
+    // References into the copied hierarchy are pointed at the copies; lists and arrays are copied (their items
+    // remapped), so a copy never shares a collection with its original.
     static void RemapFields(Behaviour copy, CloneMap map)
     {
         foreach (var f in ReferenceFields(copy.GetType()))
@@ -75,12 +73,21 @@ public sealed class CloneMap
             if (value == null) continue;
             if (map._map.TryGetValue(value, out var mapped)) { f.SetValue(copy, mapped); continue; }
             var ft = f.FieldType;
-            if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsSceneReference(ft.GetGenericArguments()[0]))
+            if (value is IList source && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var source = (IList)value;
-                var list = (IList)Activator.CreateInstance(ft)!;
+                var list = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in source) list.Add(item != null && map._map.TryGetValue(item, out var m) ? m : item);
                 f.SetValue(copy, list);
+            }
+            else if (value is Array array)
+            {
+                var clone = (Array)array.Clone();
+                for (int i = 0; i < clone.Length; i++)
+                {
+                    var item = clone.GetValue(i);
+                    if (item != null && map._map.TryGetValue(item, out var m)) clone.SetValue(m, i);
+                }
+                f.SetValue(copy, clone);
             }
         }
     }

@@ -11,6 +11,7 @@ public sealed class GameTime
     /// <summary>Scaled seconds since the scene began.</summary>
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
+    /// <summary>Frames begun so far; during the first frame it is 1.</summary>
     public int FrameCount { get; private set; }
     /// <summary>Seconds of one physics step, in scaled time.</summary>
     public float FixedDeltaTime { get; set; } = 1f / 50f;
@@ -28,6 +29,7 @@ public sealed class GameTime
 
     internal void BeginFrame(float unscaledDelta)
     {
+        FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _frameDelta = unscaledDelta * _timeScale;
         DeltaTime = _frameDelta;
@@ -37,5 +39,5 @@ public sealed class GameTime
 
     internal void EnterFixedStep() { InFixedStep = true; DeltaTime = FixedDeltaTime; }
     internal void LeaveFixedStep() { InFixedStep = false; DeltaTime = _frameDelta; }
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame() { }
 }

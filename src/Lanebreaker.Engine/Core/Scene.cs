@@ -5,7 +5,7 @@ namespace Lanebreaker.Engine;
 /// <summary>
 /// The scene: every object, its behaviours and the services they share (time, random source, clock,
 /// physics, input, tweens, audio, store). One <see cref="Step"/> is one frame:
-/// input snapshot → start hooks → fixed physics steps → Update hooks → routine steps → tweens → destruction.
+/// input snapshot → start hooks → fixed physics steps → Update hooks → routine steps → animators → tweens → destruction.
 /// </summary>
 public sealed class Scene
 {
@@ -28,6 +28,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Input = new InputState();
         Tweens = new TweenManager(this);
+        Animators = new AnimatorRunner(this);
         Audio = new AudioMixer();
         Templates = new TemplateRegistry(this);
     }
@@ -41,6 +42,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
     public TweenManager Tweens { get; }
+    public AnimatorRunner Animators { get; }
     public AudioMixer Audio { get; }
     public TemplateRegistry Templates { get; }
     /// <summary>Loads records and texts by path from the content folder.</summary>
@@ -231,6 +233,19 @@ public sealed class Scene
         else obj.DetachFromParentForDestroy();
     }
 
+    /// <summary>Removes one behaviour from its object at once.</summary>
+    public void DestroyBehaviour(Behaviour b)
+    {
+        var obj = b.Object;
+        if (obj == null || obj.IsDestroyed || !obj.BehavioursList.Contains(b)) return;
+        if (b.Awoken) DeactivateBehaviour(b);
+        Routines.StopAll(b);
+        if (b.Awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        obj.BehavioursList.Remove(b);
+        _updaters.Remove(b);
+        _fixedUpdaters.Remove(b);
+    }
+
     /// <summary>Destroys everything (between tests, or when the host shuts down).</summary>
     public void Clear()
     {
@@ -275,6 +290,7 @@ public sealed class Scene
         }
 
         Routines.StepAll();
+        Animators.Update();
         Tweens.Update();
         Audio.Update(Time.UnscaledDeltaTime);
         RunDestruction();

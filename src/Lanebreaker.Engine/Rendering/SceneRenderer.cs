@@ -19,8 +19,11 @@ public sealed class SceneRenderer
     struct Entry
     {
         public int Layer, Order, Sequence;
+        // 1 sorts after every renderer of the same slot (the bounds of a mask's range).
+        public int Late;
         public SpriteRenderer? Sprite;
         public IWorldDrawable? Drawable;
+        public SpriteMask? MaskEnd;
     }
 
     sealed class EntryComparer : IComparer<Entry>
@@ -30,6 +33,8 @@ public sealed class SceneRenderer
             int c = a.Layer.CompareTo(b.Layer);
             if (c != 0) return c;
             c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = a.Late.CompareTo(b.Late);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         }
     }
@@ -53,6 +58,7 @@ public sealed class SceneRenderer
             foreach (var e in _world)
             {
                 if (e.Sprite != null) EmitSprite(e.Sprite, camera);
+                else if (e.MaskEnd != null) e.MaskEnd.EmitEnd(List, camera);
                 else e.Drawable!.Emit(List, camera);
             }
         }
@@ -83,6 +89,13 @@ public sealed class SceneRenderer
                 if (sr.Sprite == null || sr.Color.A <= 0f || camera == null) continue;
                 if (!camera.Sees(sr.Bounds)) continue;
                 _world.Add(new Entry { Layer = sr.SortingLayer, Order = sr.SortingOrder, Sequence = sequence++, Sprite = sr });
+            }
+            else if (b is SpriteMask mask)
+            {
+                // A mask begins after its back bound and ends after its front bound.
+                if (!mask.IsVisible) continue;
+                _world.Add(new Entry { Layer = mask.SortingLayer, Order = mask.SortingOrder, Late = 1, Sequence = sequence++, Drawable = mask });
+                _world.Add(new Entry { Layer = mask.EndSortingLayer, Order = mask.EndSortingOrder, Late = 1, Sequence = sequence++, MaskEnd = mask });
             }
             else if (b is IWorldDrawable d)
             {

@@ -1,0 +1,143 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Combat;
+
+/// <summary>The template of one enemy kind.</summary>
+public sealed class EnemyTypePrefabs
+{
+    public EnemyType enemytype;
+    public string enemyPrefab = "";
+}
+
+/// <summary>Creates every enemy, keeps the list of those alive and builds the boss of a boss fight.</summary>
+public sealed class EnemiesManager : Behaviour
+{
+    public static EnemiesManager? instance;
+
+    public List<EnemyTypePrefabs> enemyPrefabs = new();
+    public string bosseBasePreafab = "";
+    public List<Enemy> enemies = new();
+    public List<Enemy> tutorialPhaseEnemies = new();
+    SceneObject? _currentBoss;
+    public Boss? currentBossData;
+
+    /// <summary>The boss of the current fight; absent once its object is destroyed.</summary>
+    public SceneObject? currentBoss
+    {
+        get => _currentBoss is { IsDestroyed: false } ? _currentBoss : null;
+        set => _currentBoss = value;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        enemies = new List<Enemy>();
+        tutorialPhaseEnemies = new List<Enemy>();
+        BossDataControl.instance?.LoadXmlData();
+    }
+
+    public string? GetEnemyByType(EnemyType type)
+    {
+        foreach (var p in enemyPrefabs)
+            if (p.enemytype == type) return p.enemyPrefab;
+        return null;
+    }
+
+    public void CreateEnemy(int currentLane, EnemyType enemyType)
+    {
+        var template = GetEnemyByType(enemyType);
+        var enemy = Spawn(template, currentLane);
+        if (enemy == null) return;
+        var waves = WaveControlManager.instance;
+        if (waves != null && !waves.demoGameplayEnabled && waves.currentWave?.waveDifficulty == WaveDifficulty.TUTORIAL)
+            tutorialPhaseEnemies.Add(enemy);
+        enemies.Add(enemy);
+    }
+
+    Enemy? Spawn(string? template, int lane)
+    {
+        var lanes = LanesManager.instance;
+        if (string.IsNullOrEmpty(template) || lanes == null || lane < 0 || lane >= lanes.enemySpawnPoints.Count) return null;
+        var obj = Scene.Instantiate(template, Scene.Find("Enemies"));
+        obj.Transform.Position = lanes.enemySpawnPoints[lane].Position;
+        obj.Transform.LocalRotation = 0f;
+        var enemy = obj.GetBehaviour<Enemy>();
+        if (enemy == null)
+        {
+            Scene.DestroyImmediate(obj);
+            return null;
+        }
+        enemy.currentLane = lane;
+        return enemy;
+    }
+
+    public void RemoveEnemy(Enemy enemy)
+    {
+        enemies.Remove(enemy);
+        if (WaveControlManager.instance?.tutorialPhase == true) tutorialPhaseEnemies.Remove(enemy);
+    }
+
+    public void KillAllEnemies()
+    {
+        foreach (var e in enemies.ToArray()) e.DieWithoutAnim();
+        enemies.Clear();
+        tutorialPhaseEnemies.Clear();
+    }
+
+    public void AbortAllEnemies()
+    {
+        foreach (var e in enemies) e.Stop();
+    }
+
+    /// <summary>The boss for that index (the last one past the list) in the given lane.</summary>
+    public void CreateBoss(int bossIndex, int lane)
+    {
+        var list = BossDataControl.instance?.myData?.bosses;
+        if (list == null || list.Count == 0) return;
+        int index = Math.Min(bossIndex, list.Count - 1);
+        var enemy = Spawn(bosseBasePreafab, lane);
+        if (enemy == null) return;
+        var record = list[index];
+        currentBossData = record;
+        equipBoss?.Invoke(enemy, record);
+        if (enemy is EnemyBoss boss)
+        {
+            boss.bossActions = record.bossActions.ConvertAll(static a => a.DeepCopy());
+            boss.responseTimeMultiplier = record.responseTimeMultiplier;
+            boss.gameSpeed = record.gameSpeed;
+            // Every boss with a neon entry glows the same fixed green, whatever the entry says.
+            if (!string.IsNullOrEmpty(record.bossNeonColor)) boss.SetNeonColor(BossNeon);
+        }
+        enemies.Add(enemy);
+        currentBoss = enemy.Object;
+    }
+
+    /// <summary>"#09FF0064" read as red, green, blue, alpha.</summary>
+    public static readonly Rgba BossNeon = new(9 / 255f, 1f, 0f, 100 / 255f);
+
+    /// <summary>Hit effects, camera shake, hit sounds and mission reports; the presentation side sets it.</summary>
+    public IEnemyEffects? effects;
+
+    /// <summary>Puts the record's hat and weapon on the boss; the equipment catalogue sets it.</summary>
+    public Action<Enemy, Boss>? equipBoss;
+    /// <summary>Whether the catalogue grants an item when it is unlocked (null: unknown id).</summary>
+    public Func<string, bool?> grantOnUnlock = static _ => null;
+
+    public void UnlockBossGear()
+    {
+        var record = currentBossData;
+        if (record == null) return;
+        if (record.weaponIdentifier != null && grantOnUnlock(record.weaponIdentifier) == true) PlayerData.AddGearToArsenal(record.weaponIdentifier);
+        if (record.hatIndentifier != null && grantOnUnlock(record.hatIndentifier) == true) PlayerData.AddGearToArsenal(record.hatIndentifier);
+        if (record.weaponIdentifier != null) PlayerData.UnlockGear(record.weaponIdentifier);
+        if (record.hatIndentifier != null) PlayerData.UnlockGear(record.hatIndentifier);
+    }
+}

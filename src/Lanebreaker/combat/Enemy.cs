@@ -1,0 +1,228 @@
+using System.Numerics;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Combat;
+
+/// <summary>The actions a boss answers hits with.</summary>
+public enum EnemyAction { BLOCKER = 0, JUMPER = 1, CLONER = 2, BACKOFFJUMPER = 3 }
+
+/// <summary>
+/// The base of the five enemy kinds. It moves with the world, dies, kills the fighter it reaches, and offers
+/// the three answers a kind may give a strike: back off, jump to another lane, or split into copies.
+/// </summary>
+public abstract class Enemy : Character
+{
+    public bool isKillingHit = true;
+    public EnemyType enemyType;
+    public string ragdollPrefab = "";
+    public int scoreValue;
+    public Rgba cloneColor = Rgba.White;
+    public float distanceToBackOff = 5.0f;
+    public float backOffDistanceTime = 0.5f;
+    public bool isBusy;
+    public float backOffJumpDistance = 4.0f;
+    public float minBackOffJumpDistance = 1.0f;
+    public float cloneDistance = 4.0f;
+    public List<SceneObject> clonesLink = new();
+    /// <summary>The teleport sprite effect a copy shows, if the template has one.</summary>
+    public SceneObject? teleportSprite;
+
+    bool _backingOff;
+
+    public override LaneOwner LaneOwner => LaneOwner.Enemy;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        OnMessage("HitEnemy", HitEnemy);
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        // A copy starts as a new enemy would, with the counters it was copied with.
+        isKillingHit = true;
+        dead = false;
+        clonesLink = new List<SceneObject>();
+        _backingOff = false;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_backingOff || isBusy || (PlayerControl.instance?.dead ?? false)) return;
+        var game = GameManager.instance;
+        if (game != null) Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
+    }
+
+    /// <summary>The kind's answer to the fighter's strike.</summary>
+    public abstract void HitEnemy();
+
+    static bool InDemo => WaveControlManager.instance?.demoGameplayEnabled ?? true;
+
+    public virtual void Die()
+    {
+        if (dead) return;
+        EnemiesManager.instance?.RemoveEnemy(this);
+        var rb = Object.GetBehaviourInParent<Rigidbody2D>();
+        if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
+        if (myCollider != null) myCollider.Enabled = false;
+        anim?.SetTrigger("Die");
+        if (ragdollPrefab.Length > 0 && Scene.Templates.Has(ragdollPrefab))
+        {
+            var ragdoll = Scene.Instantiate(ragdollPrefab);
+            ragdoll.Transform.Position = Transform.Position;
+        }
+        dead = true;
+        Scene.Destroy(Object, 2.0f);
+        Effects?.ShakeCamera();
+        Effects?.PlayRandomHitSound(this);
+        PlayerRoundDataControl.instance?.AddScore(scoreValue);
+        if (InDemo) return;
+        PlayerData.playerStats.enemiesKilled++;
+        var game = GameManager.instance;
+        if (game != null) game.counters.KillsByKind[(int)enemyType]++;
+        Effects?.TrackEnemyKilled(enemyType);
+        if (PlayerControl.instance is { dead: false })
+        {
+            PlayerRoundDataControl.instance?.AddMultiplier(1);
+            ComboCounter.instance?.IncreaseCombo();
+        }
+    }
+
+    /// <summary>Removed and destroyed at once: no score, effect or statistics.</summary>
+    public void DieWithoutAnim()
+    {
+        if (dead) return;
+        EnemiesManager.instance?.enemies.Remove(this);
+        Scene.DestroyImmediate(Object);
+    }
+
+    /// <summary>Steps onto the fighter's lane right in front of him and strikes.</summary>
+    public void KillPlayer()
+    {
+        KillPlayerChangeLane(PlayerControl.instance?.currentLane ?? currentLane);
+        anim?.SetTrigger("Attack");
+    }
+
+    public void Stop() => anim?.SetTrigger("Stop");
+
+    public void BackOff() => StartRoutine("BackOffRoutine", BackOffRoutine());
+
+    IEnumerator<Wait> BackOffRoutine()
+    {
+        float elapsed = 0f;
+        if (anim != null && anim.CurrentStateName(0) != "Defend") anim.SetTrigger("Defend");
+        SpawnBlockHitEffect();
+        var start = Transform.Position;
+        var end = start + new Vector3(distanceToBackOff, 0, 0);
+        _backingOff = true;
+        while (elapsed < backOffDistanceTime)
+        {
+            elapsed += Scene.Time.DeltaTime;
+            Transform.Position = Vector3.Lerp(start, end, Math.Clamp(elapsed / backOffDistanceTime, 0f, 1f));
+            yield return Wait.NextFrame;
+        }
+        _backingOff = false;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Lanes this kind may jump to when struck.</summary>
+    protected virtual void JumpCandidates(List<int> into)
+    {
+        into.Add(currentLane == 0 ? 1 : currentLane - 1);
+    }
+
+    readonly List<int> _lanes = new(3);
+
+    public void JumpToAnotherLane(bool backOffJump)
+    {
+        _lanes.Clear();
+        JumpCandidates(_lanes);
+        if (_lanes.Count == 0) return;
+        int lane = _lanes[Scene.Random.Range(0, _lanes.Count)];
+        var target = Transform.Position + new Vector3(backOffJump ? backOffJumpDistance : minBackOffJumpDistance, 0, 0);
+        SpawnTeleportOutEffect();
+        StartRoutine("SpawnTeleportInEffectRoutine", TeleportInRoutine());
+        StartRoutine("JumpToLanePositionRoutine", JumpToLanePositionRoutine(lane, target, backOffJump));
+    }
+
+    IEnumerator<Wait> TeleportInRoutine()
+    {
+        yield return Wait.ForSeconds(0.1f);
+        SpawnTeleportInRealEffect();
+    }
+
+    public void CloneToLanes()
+    {
+        _lanes.Clear();
+        for (int i = 0; i < MaxLanes; i++) _lanes.Add(i);
+        clonesLink = new List<SceneObject>();
+        var target = Transform.Position + new Vector3(cloneDistance, 0, 0);
+        SpawnTeleportOutEffect();
+        for (int k = 0; k < MaxLanes - 1; k++)
+        {
+            var copyObject = Scene.Clone(Object, Object.Parent);
+            copyObject.Transform.Position = Transform.Position;
+            var copy = copyObject.GetBehaviour<Enemy>()!;
+            // A copy keeps no lane of its own: it may stand on any ground it lands on.
+            var lanes = LanesManager.instance;
+            if (copy.myCollider != null && lanes != null)
+                foreach (var ground in lanes.tilesColliders) Scene.Physics.IgnoreCollision(copy.myCollider, ground, false);
+            int pick = Scene.Random.Range(0, _lanes.Count);
+            int lane = _lanes[pick];
+            _lanes.RemoveAt(pick);
+            copy.StartRoutine("JumpToLanePositionRoutine", copy.JumpToLanePositionRoutine(lane, target, true));
+            copy.teleportSprite?.SetActive(true);
+            copy.isClone = true;
+            int cloneLayer = Scene.Physics.Layers.NameToLayer("Clone");
+            if (cloneLayer >= 0) copyObject.Layer = cloneLayer;
+            clonesLink.Add(copyObject);
+            var figure = copy.anim?.Object.GetBehaviour<Figure>();
+            if (figure != null) figure.Tint = cloneColor;
+            EnemiesManager.instance?.enemies.Add(copy);
+        }
+        StartRoutine("JumpToLanePositionRoutine", JumpToLanePositionRoutine(_lanes[0], target, true));
+        StartRoutine("SpawnCloneEffects", CloneEffectsRoutine());
+    }
+
+    IEnumerator<Wait> CloneEffectsRoutine()
+    {
+        yield return Wait.ForSeconds(0.2f);
+        foreach (var c in clonesLink)
+            if (!c.IsDestroyed) c.GetBehaviour<Enemy>()?.SpawnTeleportInFakeEffect();
+        SpawnTeleportInRealEffect();
+    }
+
+    /// <summary>Kills every copy this enemy made.</summary>
+    protected void KillClones()
+    {
+        foreach (var c in clonesLink.ToArray())
+            if (!c.IsDestroyed) c.GetBehaviour<Enemy>()?.Die();
+    }
+
+    // ---- effects (their templates come with the hit effects) ----
+
+    static IEnemyEffects? Effects => EnemiesManager.instance?.effects;
+
+    public void SpawnHitEffect() => Effects?.Spawn(this, EnemyEffect.Hit, new Vector2(0f, 1f), neonTint: true);
+    public void SpawnBlockEffect() => Effects?.Spawn(this, EnemyEffect.Block, new Vector2(0f, 1f), neonTint: true);
+    public void SpawnBackOffEffect() => Effects?.Spawn(this, EnemyEffect.BackOff, new Vector2(1f, 0f), neonTint: false);
+    public void SpawnBlockHitEffect() => Effects?.Spawn(this, EnemyEffect.BlockHit, new Vector2(-0.31f, 0.661f), neonTint: false);
+    public void SpawnTeleportOutEffect() => Effects?.Spawn(this, EnemyEffect.CloneOut, new Vector2(0.063f, 0.72f), neonTint: false);
+    public void SpawnTeleportInRealEffect() => Effects?.Spawn(this, EnemyEffect.CloneInReal, new Vector2(0.106f, 0.677f), neonTint: false);
+    public void SpawnTeleportInFakeEffect() => Effects?.Spawn(this, EnemyEffect.CloneInFake, new Vector2(0.247f, 0.691f), neonTint: false);
+}
+
+public enum EnemyEffect { Hit, Block, BackOff, BlockHit, CloneOut, CloneInReal, CloneInFake }
+
+/// <summary>What an enemy asks of the presentation and progress sides.</summary>
+public interface IEnemyEffects
+{
+    void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
+    void ShakeCamera();
+    void PlayRandomHitSound(Enemy enemy);
+    void TrackEnemyKilled(EnemyType type);
+}

@@ -1,0 +1,52 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Core;
+
+/// <summary>The boss fight: waits for a clear stage, brings the boss, and settles the fight.</summary>
+public static class BossEncounter
+{
+    public static IEnumerator<Wait> Run(WaveControlManager waves)
+    {
+        waves.bossEncounter = true;
+        while (EnemiesManager.instance is { enemies.Count: > 0 }) yield return Wait.NextFrame;
+        yield return Wait.ForSeconds(1.0f);
+        if (waves.showWarningAnim)
+        {
+            yield return Wait.NextFrame;
+            waves.warningAnim?.SetTrigger("Warning");
+            yield return Wait.ForSeconds(waves.warningAnimDuration);
+        }
+        else yield return Wait.ForSeconds(1.0f);
+
+        var registry = EnemiesManager.instance;
+        registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : PlayerData.BossLevel, 1);
+        while (true)
+        {
+            var fighter = PlayerControl.instance;
+            if (registry?.currentBoss == null)
+            {
+                waves.bossEncounter = false;
+                registry?.UnlockBossGear();
+                waves.bossBeaten?.Invoke();
+                PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
+                PlayerData.SavePlayerData();
+                waves.resortMissions?.Invoke();
+                var game = GameManager.instance;
+                if (game != null) game.counters.BossesBeaten += game.realRunInProgress ? 1 : 0;
+                game?.EndGameRound();
+                ShardProgressionManager.instance?.UpgradeShardAnimation();
+                fighter?.anim?.SetTrigger("Stop");
+                yield break;
+            }
+            if (fighter != null && fighter.dead)
+            {
+                waves.gameOverByBoss = true;
+                waves.resortMissions?.Invoke();
+                yield break;
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+}

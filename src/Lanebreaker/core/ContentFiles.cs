@@ -1,0 +1,61 @@
+using System.Text.Json.Serialization;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Core;
+
+/// <summary>The typed readers of the game's data files.</summary>
+public static class ContentFiles
+{
+    public const string GameplayParametersPath = "GameplayParameters";
+    public const string WavesFolder = "EnemyWave";
+    public const string RoundDataPath = "RoundData";
+
+    public static GameplayParameters LoadGameplayParameters(ResourceLoader resources)
+    {
+        var parameters = resources.LoadRecord(GameplayParametersPath, ContentJson.Default.GameplayParameters);
+        parameters.Validate(GameplayParametersPath);
+        return parameters;
+    }
+
+    public static RoundDataTuning LoadRoundData(ResourceLoader resources)
+    {
+        var tuning = resources.LoadRecord(RoundDataPath, ContentJson.Default.RoundDataTuning);
+        if (tuning.multiplierTotalLevelAmount.Count == 0 || tuning.multiplierTotalLevelAmount.Exists(static n => n <= 0))
+            throw new ContentException(RoundDataPath + ".json", "needs at least one entry, each above 0", "multiplierTotalLevelAmount");
+        return tuning;
+    }
+
+    /// <summary>Every wave of the folder, in file-name order (the tutorial waves play in this order).</summary>
+    public static List<EnemyWave> LoadWaves(ResourceLoader resources)
+    {
+        var names = resources.ListRecords(WavesFolder);
+        var waves = new List<EnemyWave>(names.Count);
+        foreach (var name in names)
+        {
+            var wave = resources.LoadRecord(WavesFolder + "/" + name, ContentJson.Default.EnemyWave);
+            wave.name = name;
+            if (wave.enemiesToSpawn.Count == 0)
+                throw new ContentException($"{WavesFolder}/{name}.json", "enemiesToSpawn must hold at least one entry", "enemiesToSpawn");
+            foreach (var entry in wave.enemiesToSpawn)
+                if (entry.manualLaneToSpawn is < 0 or > 2)
+                    throw new ContentException($"{WavesFolder}/{name}.json", $"manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2", "manualLaneToSpawn");
+            waves.Add(wave);
+        }
+        return waves;
+    }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+    AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(GameplayParameters))]
+[JsonSerializable(typeof(EnemyWave))]
+[JsonSerializable(typeof(RoundDataTuning))]
+internal sealed partial class ContentJson : JsonSerializerContext;
+
+/// <summary>The round data's tunable values.</summary>
+public sealed class RoundDataTuning
+{
+    public List<int> multiplierTotalLevelAmount = new();
+    public int coinScoreMultiplier = 100;
+    public int distanceScoreMultiplier = 10;
+}

@@ -1,0 +1,214 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Core;
+
+public enum GameState { RUNNING = 0, PAUSED = 1 }
+
+/// <summary>The single controller of the game's flow and of how far the world moves each frame.</summary>
+public sealed class GameManager : Behaviour
+{
+    public static GameManager? instance;
+
+    public GameState gamestate = GameState.RUNNING;
+    /// <summary>Factor of the lane term of the spawn distance; nothing changes it, so it stays 0.</summary>
+    public float zIndexOffset;
+    public float demoGameSpeed = 5.0f;
+    public bool swipeIsOn;
+    public float currentGameSpeed;
+    public bool instantBossEnabled = true;
+    /// <summary>The settings toggle that shows the instant-boss setting; the menus set it.</summary>
+    public IToggleView? instantBoss;
+
+    /// <summary>The fighter's state the world speed depends on (the fighter when none is set).</summary>
+    public IFighterMotion? fighter;
+    /// <summary>The debug panel's speed offset while its forced speed is on.</summary>
+    public Func<float>? speedOffset;
+    /// <summary>The play report's counters (the host reads them).</summary>
+    public PlayCounters counters = new();
+    /// <summary>The calls a run start and end make into the other subsystems, wired as they are built.</summary>
+    public readonly RunHooks hooks = new();
+
+    // Loading the player data must come before every other start that reads it.
+    public override int StartOrder => -100;
+
+    protected override void Awake()
+    {
+        instance = this;
+        currentGameSpeed = demoGameSpeed;
+        Scene.Screen.SleepTimeout = -1;
+        var (width, height) = ResolutionFor(Scene.Screen.Width, Scene.Screen.Height);
+        Scene.Screen.SetResolution(width, height, true);
+    }
+
+    /// <summary>1280 wide, and the height that keeps the screen's shape, truncated.</summary>
+    public static (int width, int height) ResolutionFor(int screenWidth, int screenHeight)
+    {
+        float height = 1280f / screenWidth * screenHeight;
+        return (1280, (int)height);
+    }
+
+    protected override void Start()
+    {
+        Scene.Time.TargetFrameRate = 45;
+        instantBoss?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
+        PlayerData.LoadPlayerData();
+        Scene.Screen.SleepTimeout = -1;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The signed world displacement of this frame (negative: towards the fighter).</summary>
+    public float GetCurrentGameSpeed(int lane, float manualParallaxPercent)
+    {
+        var fighter = this.fighter ?? PlayerControl.instance;
+        if (fighter != null && fighter.positiveStagger) return 0f;
+        float speed = GetRawTotalGameSpeed();
+        if (fighter != null && fighter.isLeapingAtEnemy) return -(fighter.currentPlayerLeapSpeed * manualParallaxPercent);
+        return -(speed * Scene.Time.DeltaTime * manualParallaxPercent);
+    }
+
+    /// <summary>The base speed, unaffected by stagger, leap or frame time.</summary>
+    public float GetRawTotalGameSpeed()
+    {
+        var waves = WaveControlManager.instance;
+        var boss = EnemiesManager.instance?.currentBoss?.GetBehaviour<EnemyBoss>();
+        if (waves != null && waves.bossEncounter && boss != null) return boss.gameSpeed;
+        return currentGameSpeed + (speedOffset?.Invoke() ?? 0f);
+    }
+
+    public void ChangeSpeed(float newSpeed) => currentGameSpeed = newSpeed;
+
+    /// <summary>Starts a run; with true it begins with the boss encounter.</summary>
+    public void ResetGame(bool bossFight)
+    {
+        hooks.StartCollectingData?.Invoke();
+        var waves = WaveControlManager.instance;
+        if (waves != null) waves.Enabled = true;
+        PlayerRoundDataControl.instance?.ResetRoundData();
+        if (waves != null) waves.demoGameplayEnabled = false;
+        currentGameSpeed = demoGameSpeed;
+        ClearStage();
+        waves?.Reset(bossFight);
+        hooks.ResetTrackers?.Invoke();
+        hooks.ResetGameOverButtons?.Invoke();
+        ComboCounter.instance?.ResetComboHard();
+        hooks.InitShard?.Invoke();
+        counters.RunsStarted++;
+        realRunInProgress = true;
+    }
+
+    /// <summary>A run started by <see cref="ResetGame"/> has not ended yet (the demo never counts).</summary>
+    public bool realRunInProgress;
+
+    public void RestartDemoMode()
+    {
+        var waves = WaveControlManager.instance;
+        if (waves != null)
+        {
+            waves.Enabled = true;
+            waves.demoGameplayEnabled = true;
+        }
+        currentGameSpeed = demoGameSpeed;
+        realRunInProgress = false;
+        ClearStage();
+        waves?.Reset(false);
+        hooks.ResetTrackers?.Invoke();
+        ComboCounter.instance?.ResetComboHard();
+        hooks.InitShard?.Invoke();
+        ScenarioLoader.instance?.AddPlayerDeaths();
+    }
+
+    // Obstacles, enemies, pick-ups, then the fighter, then the strips resume.
+    void ClearStage()
+    {
+        ObstacleManager.instance?.DestroyAllObstacles();
+        EnemiesManager.instance?.KillAllEnemies();
+        PickUpManager.instance?.DestroyAllPickUps();
+        PlayerControl.instance?.ResetPlayer();
+        LanesManager.instance?.ResumeLaneMovement();
+    }
+
+    public void EndGameRound()
+    {
+        LanesManager.instance?.StopLaneMovement();
+        EnemiesManager.instance?.AbortAllEnemies();
+        var round = PlayerRoundDataControl.instance;
+        int roundCoins = round?.Coins ?? 0;
+        PlayerData.Coins = PlayerData.Coins + roundCoins;
+        if (round != null)
+        {
+            round.playerRoundData.lastRoundCoins = roundCoins;
+            round.SaveRoundDataStats();
+        }
+        PlayerData.playerStats.totalCoinsCollected += roundCoins;
+        PlayerData.SavePlayerCurrency();
+        ComboCounter.instance?.ResetCombo(false);
+        hooks.ResetDisplayRoundDataMissionsValues?.Invoke();
+        PlayerData.SavePlayerData();
+        WaveControlManager.instance?.StopSpawns();
+        if (realRunInProgress)
+        {
+            realRunInProgress = false;
+            counters.RunsEnded++;
+            counters.CoinsBanked += roundCoins;
+            counters.Scores.Add(round?.TotalRoundScore ?? 0);
+        }
+    }
+
+    /// <summary>Called once per death of the fighter.</summary>
+    public void GameOver()
+    {
+        hooks.StopCollectingData?.Invoke();
+        EndGameRound();
+        StartRoutine("GameOverRoutine", GameOverRoutine());
+    }
+
+    IEnumerator<Wait> GameOverRoutine()
+    {
+        yield return Wait.ForSeconds(0.65f);
+        EnableEndGameScreens();
+        yield return Wait.ForSeconds(2.0f);
+        // A run started during the waits keeps going; only an idle stage returns to the demo.
+        var waves = WaveControlManager.instance;
+        if (waves == null || !waves.spawnWaves) RestartDemoMode();
+    }
+
+    public void EnableEndGameScreens()
+    {
+        hooks.OpenMainMenu?.Invoke();
+        hooks.GameOverRewardButtons?.Invoke();
+        if (WaveControlManager.instance?.gameOverByBoss == true) hooks.GameOverTryAgainBossRewardScreen?.Invoke();
+        else hooks.TryGameOverRewardScreen?.Invoke();
+    }
+
+    /// <summary>After a beaten boss: back to the menus without ending the round again.</summary>
+    public void BossCleared() => StartRoutine("GameOverRoutine", GameOverRoutine());
+
+    public void InstantBoss(bool value)
+    {
+        instantBossEnabled = value;
+        Scene.Store.SetBool("instantBoosEnabled", value);
+    }
+
+    public void ToggleSwipe() => swipeIsOn = !swipeIsOn;
+}
+
+/// <summary>What the world speed needs to know of the fighter.</summary>
+public interface IFighterMotion
+{
+    bool positiveStagger { get; }
+    bool isLeapingAtEnemy { get; }
+    /// <summary>World units per frame of the current leap.</summary>
+    float currentPlayerLeapSpeed { get; }
+}
+
+/// <summary>A settings toggle as the flow controller sees it.</summary>
+public interface IToggleView
+{
+    void SetIsOnWithoutNotify(bool value);
+}

@@ -1,0 +1,96 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Core;
+
+/// <summary>Creates coins in the lanes and keeps them so a new run can clear the stage.</summary>
+public sealed class PickUpManager : Behaviour
+{
+    public static PickUpManager? instance;
+
+    public string coinPrefab = "";
+    public List<PickUpBehaviour> pickUps = new();
+    public SceneObject? currentBoss;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start() => pickUps = new List<PickUpBehaviour>();
+
+    public void CreatePickUp(int currentLane)
+    {
+        var lanes = LanesManager.instance;
+        if (lanes == null || coinPrefab.Length == 0 || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
+        var obj = Scene.Instantiate(coinPrefab, Scene.Find("PickUps"));
+        obj.Transform.Position = lanes.enemySpawnPoints[currentLane].Position;
+        var coin = obj.GetBehaviour<PickUpBehaviour>();
+        if (coin == null) return;
+        coin.currentLane = currentLane;
+        coin.OnPlaced();
+        pickUps.Add(coin);
+    }
+
+    public void DestroyAllPickUps()
+    {
+        foreach (var p in pickUps.ToArray()) Scene.DestroyImmediate(p.Object);
+        pickUps.Clear();
+    }
+}
+
+/// <summary>A coin: collected by a character touching it in its own lane.</summary>
+public sealed class PickUpBehaviour : Behaviour
+{
+    public int currentLane;
+    /// <summary>The sound object enabled on pick-up; it plays its sound when shown.</summary>
+    public SceneObject? pickUpSound;
+    bool _taken;
+
+    /// <summary>Draws the coin in front of its lane's characters' feet.</summary>
+    public void OnPlaced()
+    {
+        foreach (var r in Object.GetBehavioursInChildren<SpriteRenderer>(true))
+            r.SortingOrder = 5 * (3 - currentLane) + 1;
+    }
+
+    protected override void Update()
+    {
+        var game = GameManager.instance;
+        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
+        Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
+    }
+
+    protected override void OnTriggerStay(Collider2D other)
+    {
+        var character = other.Object.GetBehaviour<Character>();
+        if (character == null || character.currentLane != currentLane) return;
+        PickUp();
+    }
+
+    public void PickUp()
+    {
+        if (_taken) return;
+        _taken = true;
+        PlayerRoundDataControl.instance?.AddCoin(1);
+        if (WaveControlManager.instance is { demoGameplayEnabled: false } && GameManager.instance != null)
+            GameManager.instance.counters.CoinsCollected++;
+        if (pickUpSound != null)
+        {
+            // The sound outlives the coin: it leaves the coin before the coin goes.
+            pickUpSound.SetParent(null, keepWorldPosition: true);
+            pickUpSound.SetActive(true);
+            Scene.Destroy(pickUpSound, 2f);
+        }
+        DestroyPickUp();
+    }
+
+    public void DestroyPickUp()
+    {
+        PickUpManager.instance?.pickUps.Remove(this);
+        Scene.Destroy(Object);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Lanebreaker.Progress;
+
+public enum TrackType { ENEMY = 0, COIN = 1, DISTANCE = 2, COMBO = 3, DISTANCENOCOIN = 4, WEAPONTYPE = 5 }
+
+public enum TrackCategory { ROUND = 0, GLOBAL = 1 }
+
+public enum MissionCategory { CATEGORY_A = 0, CATEGORY_B = 1, CATEGORY_C = 2, CATEGORY_D = 3 }
+
+public enum WeaponType { Swords = 0, Axes = 1, Fists = 2, Polearms = 3, Hats = 4, ANY = 5, Unarmed = 6 }
+
+/// <summary>One deal's categories: one mission per entry, in entry order.</summary>
+public sealed class MissionCategorySet
+{
+    public List<MissionCategory> missionCategory = new();
+}
+
+/// <summary>A mission; templates are content, a deal holds copies.</summary>
+public sealed class MissionInfo
+{
+    public TrackCategory trackCategory = TrackCategory.ROUND;
+    public TrackType trackType = TrackType.ENEMY;
+    public EnemyType enemyType = EnemyType.COMMON;
+    public WeaponType weaponType = WeaponType.Swords;
+    public int requiredBossLevelToEnable = 1;
+    public int maximumBossLevelElegible = 9999999;
+    public int baseValue = 5;
+    public string missionDescription = "";
+    public bool skippedMission;
+    public bool completed;
+    public int valueToReach;
+    public int currentValue;
+    public float currentValueFloat;
+
+    /// <summary>A fresh record with the template's goal; progress, flags and eligibility are not copied.</summary>
+    public MissionInfo DeepCopy() => new()
+    {
+        trackCategory = trackCategory,
+        trackType = trackType,
+        enemyType = enemyType,
+        baseValue = baseValue,
+        missionDescription = missionDescription,
+        weaponType = weaponType,
+    };
+}

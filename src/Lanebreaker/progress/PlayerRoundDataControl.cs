@@ -1,0 +1,109 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Progress;
+
+/// <summary>The numbers of the run in progress.</summary>
+public sealed class PlayerRoundData
+{
+    public int score;
+    public int coins;
+    public int lastRoundCoins;
+    public float currentLevelMultiplierAmount;
+    public int multiplierLevel = 1;
+
+    public void ResetData()
+    {
+        score = 0;
+        coins = 0;
+        currentLevelMultiplierAmount = 0;
+        multiplierLevel = 1;
+    }
+}
+
+/// <summary>Keeps the run's score, coins and multiplier; records the run's statistics at its end.</summary>
+public sealed class PlayerRoundDataControl : Behaviour
+{
+    public static PlayerRoundDataControl? instance;
+
+    /// <summary>Entry i is the progress needed to leave multiplier level i + 1.</summary>
+    public List<int> multiplierTotalLevelAmount = new() { 5 };
+    public PlayerRoundData playerRoundData = new();
+    public int coinScoreMultiplier = 100;
+    public int distanceScoreMultiplier = 10;
+
+    /// <summary>Coins gained go to the coin missions; the missions controller sets it.</summary>
+    public Action<int>? trackCoinCollected;
+    /// <summary>The run's final score goes to the leaderboard; the leaderboard adapter sets it.</summary>
+    public Action<int>? tryPostHighScore;
+
+    protected override void Awake()
+    {
+        instance = this;
+        playerRoundData = new PlayerRoundData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(WaveControlManager.instance?.totalDistance ?? 0f);
+    public int Coins => playerRoundData.coins;
+    public int LastRoundCoins => playerRoundData.lastRoundCoins;
+    public int MultiplierLevel => playerRoundData.multiplierLevel;
+
+    public void AddScore(int points) => playerRoundData.score += points;
+
+    /// <summary>Every coin counts double, times the multiplier; its points do not depend on the multiplier.</summary>
+    public void AddCoin(int count)
+    {
+        AddScore(count * coinScoreMultiplier);
+        int gained = 2 * count * playerRoundData.multiplierLevel;
+        playerRoundData.coins += Math.Abs(gained);
+        trackCoinCollected?.Invoke(gained);
+    }
+
+    int Need(int level) => multiplierTotalLevelAmount[Math.Min(level, multiplierTotalLevelAmount.Count) - 1];
+
+    public int GetCurrentMultiplierLevelAmount() => Need(playerRoundData.multiplierLevel);
+
+    public float GetCurrentMultiplierLevelPercent() => playerRoundData.currentLevelMultiplierAmount / Need(playerRoundData.multiplierLevel);
+
+    public void AddMultiplier(int progress)
+    {
+        var d = playerRoundData;
+        if (d.multiplierLevel > multiplierTotalLevelAmount.Count) return;
+        d.currentLevelMultiplierAmount += progress;
+        if (d.currentLevelMultiplierAmount >= Need(d.multiplierLevel)) AddMultiplierLevel();
+    }
+
+    void AddMultiplierLevel()
+    {
+        var d = playerRoundData;
+        int n = multiplierTotalLevelAmount.Count;
+        if (d.multiplierLevel > n) return;
+        if (d.multiplierLevel < n) d.currentLevelMultiplierAmount -= Need(d.multiplierLevel);
+        else d.currentLevelMultiplierAmount = Need(n);
+        d.multiplierLevel++;
+    }
+
+    public void DecreaseMultiplierLevel()
+    {
+        var d = playerRoundData;
+        if (d.multiplierLevel <= 1) return;
+        d.multiplierLevel--;
+        d.currentLevelMultiplierAmount = 0;
+    }
+
+    public void ResetRoundData() => playerRoundData.ResetData();
+
+    public void SaveRoundDataStats()
+    {
+        int total = TotalRoundScore;
+        Scene.Prefs.SetInt("LastScore", total);
+        PlayerData.HigherScore = total;
+        tryPostHighScore?.Invoke(total);
+        PlayerData.TotalDistanceTraveled += WaveControlManager.instance?.totalDistance ?? 0f;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Lanebreaker.Art;
+using Lanebreaker.Combat;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Editor;
+
+/// <summary>The enemy templates, one per kind, and the boss.</summary>
+public static class EnemyTemplates
+{
+    public const string Common = "Enemies/Common", Blocker = "Enemies/Blocker", Jumper = "Enemies/Jumper",
+        Cloner = "Enemies/Cloner", Boss = "Enemies/Boss";
+
+    public static void Register(TemplateRegistry templates)
+    {
+        templates.Register(Common, root => Build<EnemyCommon>(root, FigureKind.Common, EnemyType.COMMON, 50, Rgba.FromHex("#ff3b5c")));
+        templates.Register(Blocker, root =>
+        {
+            var e = Build<EnemyBrute>(root, FigureKind.Blocker, EnemyType.BLOCKER, 120, Rgba.FromHex("#ff9d2e"));
+            e.backOffTimes = 2;
+        });
+        templates.Register(Jumper, root =>
+        {
+            var e = Build<EnemyJumper>(root, FigureKind.Jumper, EnemyType.JUMPER, 100, Rgba.FromHex("#3dff8b"));
+            e.jumpTimes = 1;
+        });
+        templates.Register(Cloner, root =>
+        {
+            var e = Build<EnemyCloner>(root, FigureKind.Cloner, EnemyType.CLONER, 80, Rgba.FromHex("#b66dff"));
+            e.cloneTimes = 1;
+            e.cloneColor = Rgba.FromHex("#7fe8ff").WithAlpha(0.85f);
+        });
+        templates.Register(Boss, root =>
+        {
+            var e = Build<EnemyBoss>(root, FigureKind.Boss, EnemyType.BOSS, 1000, Rgba.FromHex("#ff2a2a"), size: new Vector2(1.1f, 2.5f));
+            e.cloneColor = Rgba.FromHex("#ff7a7a").WithAlpha(0.7f);
+        });
+    }
+
+    static T Build<T>(SceneObject root, FigureKind kind, EnemyType type, int score, Rgba colour, Vector2? size = null) where T : Enemy, new()
+    {
+        root.Tag = "Enemy";
+        var enemy = root.AddBehaviour<T>();
+        enemy.enemyType = type;
+        enemy.scoreValue = score;
+        enemy.characterColor = colour;
+        var box = root.AddBehaviour<BoxCollider2D>();
+        var s = size ?? new Vector2(0.7f, 1.6f);
+        box.Size = s;
+        box.Offset = new Vector2(0f, s.Y / 2f);
+        var rb = root.AddBehaviour<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        enemy.anim = CharacterFigures.Build(root, kind);
+        root.AddBehaviour<AudioPlayer>();
+        return enemy;
+    }
+}

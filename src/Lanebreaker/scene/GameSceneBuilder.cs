@@ -1,0 +1,86 @@
+using Lanebreaker.Art;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Editor;
+
+/// <summary>Builds the game's scene: the camera, the managers in their creation order, and the stage.</summary>
+public static class GameSceneBuilder
+{
+    /// <summary>One colour per rank tier; tier 0 is the glow of a new player.</summary>
+    static readonly Rgba[] TierColors =
+    {
+        new(1f, 0f, 0f), Rgba.FromHex("#ff8a00"), Rgba.FromHex("#ffe600"), Rgba.FromHex("#39ff14"),
+        Rgba.FromHex("#00e5ff"), Rgba.FromHex("#4d6bff"), Rgba.FromHex("#c13cff"), Rgba.FromHex("#ffffff"),
+    };
+
+    public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
+    {
+        scene.Resources = new ResourceLoader(setup.ContentRoot);
+        PlayerData.Attach(scene.Store);
+        PhysicsLayers.Define(scene.Physics);
+        GameTemplates.RegisterAll(scene.Templates);
+        var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
+        var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
+
+        using (scene.Building())
+        {
+            var cameraObject = scene.CreateObject("Main Camera");
+            var camera = cameraObject.AddBehaviour<Camera>();
+            camera.OrthographicSize = StageLayout.CameraSize;
+            camera.BackgroundColor = Rgba.FromHex("#05010f");
+
+            // The rank exists before the flow controller starts: loading reads its tier colours.
+            var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
+            rank.tierLevelColors = TierColors.ToList();
+
+            var flow = scene.CreateObject("GameManager");
+            flow.AddBehaviour<GameManager>().counters = counters;
+            flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
+
+            var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
+            round.multiplierTotalLevelAmount = roundTuning.multiplierTotalLevelAmount;
+            round.coinScoreMultiplier = roundTuning.coinScoreMultiplier;
+            round.distanceScoreMultiplier = roundTuning.distanceScoreMultiplier;
+
+            var waves = scene.CreateObject("WaveControlManager").AddBehaviour<WaveControlManager>();
+            waves.gameplayParameters = parameters;
+
+            var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
+            loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
+
+            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>();
+
+            // Holders of what the run creates.
+            scene.CreateObject("Enemies");
+            scene.CreateObject("Obstacles");
+            scene.CreateObject("PickUps");
+
+            var xml = scene.CreateObject("XMLHandler");
+            xml.AddBehaviour<XMLHandler>();
+            var bossData = xml.AddBehaviour<BossDataControl>();
+            bossData.folderName = "Bosses";
+            bossData.fileName = "BossData";
+
+            var registry = scene.CreateObject("EnemiesManager").AddBehaviour<EnemiesManager>();
+            registry.enemyPrefabs = new List<EnemyTypePrefabs>
+            {
+                new() { enemytype = EnemyType.COMMON, enemyPrefab = EnemyTemplates.Common },
+                new() { enemytype = EnemyType.BLOCKER, enemyPrefab = EnemyTemplates.Blocker },
+                new() { enemytype = EnemyType.JUMPER, enemyPrefab = EnemyTemplates.Jumper },
+                new() { enemytype = EnemyType.CLONER, enemyPrefab = EnemyTemplates.Cloner },
+            };
+            registry.bosseBasePreafab = EnemyTemplates.Boss;
+
+            var obstacles = scene.CreateObject("ObstacleManager").AddBehaviour<ObstacleManager>();
+            obstacles.obstaclePrefabs.Add(new ObstacleTypePrefabs { obstacleType = ObstacleType.HOLE, obstaclePrefab = PropTemplates.Hole });
+            scene.CreateObject("PickUpManager").AddBehaviour<PickUpManager>().coinPrefab = PropTemplates.Coin;
+
+            var fighter = FighterTemplate.Build(scene, parameters);
+            ZoneTemplates.Build(scene, fighter);
+            scene.CreateObject("ComboCounter").AddBehaviour<ComboCounter>();
+        }
+    }
+}

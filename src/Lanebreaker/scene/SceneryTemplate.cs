@@ -1,0 +1,123 @@
+using System.Numerics;
+using Lanebreaker.Art;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Editor;
+
+/// <summary>
+/// Builds one scenery: sky and moon, three parallax skylines, the three lane grounds with their colliders and
+/// standing and spawn points, a skyline reflection on the wet lanes, and the colour and sprite cycles.
+/// </summary>
+public static class SceneryTemplate
+{
+    const int TilesPerStrip = 3;
+
+    public static void Build(SceneObject root, SceneryStyle style)
+    {
+        var scene = root.Scene;
+        var art = SceneryArt.For(style);
+        float half = StageLayout.HalfViewWidth(scene.Screen.RequestedWidth, scene.Screen.RequestedHeight);
+        float stripStart = -half - 0.5f;
+
+        var lanes = root.AddBehaviour<LanesManager>();
+        var tint = root.AddBehaviour<ScenarioColorTween>();
+        tint.colorChangeTime = 30f;
+
+        // Sky: barely moves, so the stars drift.
+        var sky = Strip(root, "Sky", art.Sky, SortingLayers.Sky, 0, new Vector2(stripStart, -StageLayout.CameraSize), 0.02f);
+        lanes.bgAutoScroll.Add(sky);
+
+        var moon = Sprite(root, "Moon", art.Moons[0], SortingLayers.Sky, 5, new Vector2(half * 0.42f, 3.3f));
+        var moonAux = Sprite(moon.Object, "MoonNext", art.Moons[Math.Min(1, art.Moons.Length - 1)], SortingLayers.Sky, 6, Vector2.Zero);
+        moonAux.Color = Rgba.White.WithAlpha(0f);
+        tint.moonChangeStruct.Add(new TrackChangeStruct { sprites = art.Moons.ToList(), track = { moon }, trackAux = { moonAux } });
+
+        lanes.bgAutoScroll.Add(Strip(root, "FarSkyline", art.Far, SortingLayers.Far, 0, new Vector2(stripStart, StageLayout.HorizonY), 0.1f));
+        lanes.bgAutoScroll.Add(Strip(root, "MidSkyline", art.Mid, SortingLayers.Mid, 0, new Vector2(stripStart, StageLayout.HorizonY), 0.25f));
+        lanes.bgAutoScroll.Add(Strip(root, "NearProps", art.Near, SortingLayers.Near, 0, new Vector2(stripStart, StageLayout.HorizonY - 0.05f), 0.5f));
+
+        // The skyline mirrored on the wet lanes; the reflections setting switches it.
+        var reflection = Strip(root, "SkylineReflection", art.Mid, SortingLayers.Reflection, 0, new Vector2(stripStart, StageLayout.HorizonY), 0.25f);
+        foreach (var r in reflection.renderers)
+        {
+            r.FlipY = true;
+            r.Color = Rgba.White.WithAlpha(0.16f);
+            r.Blend = BlendMode.Additive;
+            // Flipped about the horizon: the tile hangs below it.
+            r.Transform.Translate(0, -art.Mid.WorldSize.Y);
+        }
+        lanes.bgAutoScroll.Add(reflection);
+        lanes.scenarioReflections.Add(reflection.Object);
+
+        var glow = new ColorChangeStruct { colors = style.Neon.ToList() };
+        for (int lane = 2; lane >= 0; lane--)
+        {
+            float y = StageLayout.LaneY[lane];
+            var ground = scene.CreateObject("Lane" + lane, root);
+            ground.Transform.LocalPosition = new Vector3(0, y, 0);
+            ground.Layer = PhysicsLayers.Ground;
+            var strip = ground.AddBehaviour<InfinityRenderer>();
+            strip.safeOffset = 0.02f;
+            var cycle = new TrackChangeStruct { sprites = art.Lanes[lane].ToList() };
+            int order = (2 - lane) * 10;
+            for (int i = 0; i < TilesPerStrip; i++)
+            {
+                var tile = Sprite(ground, "Tile" + i, art.Lanes[lane][0], SortingLayers.Ground, order, new Vector2(stripStart, -StageLayout.LaneTileHeight / 2));
+                var aux = Sprite(tile.Object, "Next", art.Lanes[lane][1], SortingLayers.Ground, order + 1, Vector2.Zero);
+                aux.Color = Rgba.White.WithAlpha(0f);
+                var edge = Sprite(tile.Object, "Glow", art.LaneGlow, SortingLayers.Ground, order + 2, new Vector2(0, StageLayout.LaneTileHeight));
+                edge.Blend = BlendMode.Additive;
+                edge.Color = style.Neon[0].WithAlpha(0.7f);
+                strip.renderers.Add(tile);
+                cycle.track.Add(tile);
+                cycle.trackAux.Add(aux);
+                glow.colorChangeObjects.Add(edge);
+            }
+            tint.trackChangeStruct.Add(cycle);
+            var collider = ground.AddBehaviour<BoxCollider2D>();
+            collider.Size = new Vector2(400f, 0.2f);
+            collider.Offset = new Vector2(0, -0.1f);
+            lanes.tilesColliders.Insert(0, collider);
+        }
+        tint.colorChangeStructs.Add(glow);
+
+        float fighterX = -half + StageLayout.FighterFromLeftEdge;
+        float spawnX = half + StageLayout.SpawnBeyondRightEdge;
+        for (int lane = 0; lane < 3; lane++)
+        {
+            var stand = scene.CreateObject("StandPoint" + lane, root);
+            stand.Transform.LocalPosition = new Vector3(fighterX, StageLayout.LaneY[lane], 0);
+            lanes.playerTilePositions.Add(stand.Transform);
+            var spawn = scene.CreateObject("SpawnPoint" + lane, root);
+            spawn.Transform.LocalPosition = new Vector3(spawnX, StageLayout.LaneY[lane], 0);
+            lanes.enemySpawnPoints.Add(spawn.Transform);
+        }
+
+        // A low glow along the horizon ties the skyline to the road.
+        var haze = Sprite(root, "HorizonHaze", art.Haze, SortingLayers.Near, 5, new Vector2(0, StageLayout.HorizonY + 0.2f));
+        haze.Size = new Vector2(half * 2 + 2, 2.4f);
+        haze.Blend = BlendMode.Additive;
+    }
+
+    static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, int layer, int order, Vector2 localPosition)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(localPosition, 0);
+        var r = obj.AddBehaviour<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingLayer = layer;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    static InfinityRenderer Strip(SceneObject parent, string name, Sprite sprite, int layer, int order, Vector2 start, float parallax)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        var strip = obj.AddBehaviour<InfinityRenderer>();
+        strip.parallaxOffsetPercent = parallax;
+        strip.safeOffset = 0.02f;
+        for (int i = 0; i < TilesPerStrip; i++) strip.renderers.Add(Sprite(obj, "Tile" + i, sprite, layer, order, start));
+        return strip;
+    }
+}
