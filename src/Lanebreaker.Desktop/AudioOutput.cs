@@ -9,18 +9,19 @@ namespace Lanebreaker.Desktop;
 /// </summary>
 sealed unsafe class AudioOutput : IDisposable
 {
-    public const int SampleRate = 44100;
-    public const int Channels = 2;
+    public const int SampleRate = AudioMixer.SampleRate;
+    public const int Channels = AudioMixer.Channels;
     /// <summary>Frames per half of the stream's double buffer (~46 ms), larger than the device's period.</summary>
     const int FramesPerBuffer = 2048;
 
     readonly float[] _buffer = new float[FramesPerBuffer * Channels];
     AudioStream _stream;
     bool _device, _open;
+    AudioMixer? _mixer;
 
     public bool IsOpen => _open;
 
-    public static AudioOutput Open(EngineLog log)
+    public static AudioOutput Open(AudioMixer mixer, EngineLog log)
     {
         var output = new AudioOutput();
         Raylib.InitAudioDevice();
@@ -39,6 +40,9 @@ sealed unsafe class AudioOutput : IDisposable
         }
         Raylib.PlayAudioStream(output._stream);
         output._open = true;
+        output._mixer = mixer;
+        // From now on the device's pace, not the frame time, moves the players.
+        mixer.AttachOutput();
         log.Write($"Audio: streaming {SampleRate} Hz stereo");
         return output;
     }
@@ -49,21 +53,14 @@ sealed unsafe class AudioOutput : IDisposable
         if (!_open) return;
         for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
-            Fill(scene, _buffer);
+            scene.Audio.Mix(_buffer);
             fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, FramesPerBuffer);
         }
     }
 
-    /// <summary>The one place the game's sound enters the stream.</summary>
-    static void Fill(Scene scene, Span<float> interleavedStereo)
-    {
-        _ = scene;
-        // Silence until the mixer can render into a buffer.
-        interleavedStereo.Clear();
-    }
-
     public void Dispose()
     {
+        _mixer?.DetachOutput();
         if (_open) Raylib.UnloadAudioStream(_stream);
         if (_device) Raylib.CloseAudioDevice();
         _open = _device = false;

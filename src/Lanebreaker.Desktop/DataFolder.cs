@@ -2,21 +2,11 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Desktop;
 
-/// <summary>The player's data folder and the stores opened in it.</summary>
+/// <summary>The player's data folder and the store opened in it.</summary>
 public static class DataFolder
 {
     /// <summary>The platform's per-user data folder for the game.</summary>
-    public static string DefaultPath()
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Lanebreaker");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Lanebreaker");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
-        return Path.Combine(root, "lanebreaker");
-    }
+    public static string DefaultPath() => SqliteKeyValueStore.DefaultDataDirectory();
 
     /// <summary>Creates the folder if needed and checks it can be written; null when fine, else why not.</summary>
     public static string? Prepare(string dir)
@@ -36,14 +26,23 @@ public static class DataFolder
         }
     }
 
-    public sealed record OpenedStore(IKeyValueStore Store, IPlainPreferences Prefs, string StartupMessage);
+    public sealed record OpenedStore(IKeyValueStore Store, IPlainPreferences Prefs, string StartupMessage, IDisposable? Owner);
 
-    /// <summary>Opens the player's store in the folder.</summary>
+    /// <summary>
+    /// Opens the player's SQLite store in the folder. When the folder cannot hold one, the game still runs on
+    /// an in-memory store, and the message says nothing will be kept.
+    /// </summary>
     public static OpenedStore OpenStore(string dir, EngineLog log)
     {
-        _ = log;
-        // The SQLite store replaces this once it is in.
-        return new OpenedStore(new MemoryKeyValueStore(), new MemoryPlainPreferences(),
-            $"Store: in memory for now (data folder {dir})");
+        try
+        {
+            var store = SqliteKeyValueStore.Open(dir, log);
+            return new OpenedStore(store, store.Preferences, store.StartupMessage ?? $"Store: {store.DatabasePath}", store);
+        }
+        catch (StoreUnavailableException e)
+        {
+            return new OpenedStore(new MemoryKeyValueStore(), new MemoryPlainPreferences(),
+                $"Store: {e.Message}; playing without saving", null);
+        }
     }
 }

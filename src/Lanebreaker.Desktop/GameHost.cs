@@ -29,6 +29,7 @@ public sealed class GameHost
     FrameStats? _stats;
     int _frames;
     int _seed;
+    IDisposable? _storeOwner;
 
     public GameHost(HostOptions options, TextWriter output)
     {
@@ -50,14 +51,17 @@ public sealed class GameHost
                 : "no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run");
 
         string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath();
-        string? problem = DataFolder.Prepare(dataDir);
+        // A folder named on the command line must work; the default one may fail, and the store says so.
+        string? problem = o.DataDir != null ? DataFolder.Prepare(dataDir) : null;
         if (problem != null) throw new HostError(2, problem);
 
         _seed = o.Seed ?? (int)(DateTime.UtcNow.Ticks ^ Environment.ProcessId);
         _stats = new FrameStats();
 
         using var signals = new StopSignals(() => _stopRequested = true);
-        int code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir);
+        int code;
+        try { code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir); }
+        finally { _storeOwner?.Dispose(); }
 
         if (_session != null && reportPath != null)
         {
@@ -95,6 +99,7 @@ public sealed class GameHost
     {
         var bootLog = new EngineLog();
         var store = DataFolder.OpenStore(dataDir, bootLog);
+        _storeOwner = store.Owner;
         var session = GameSession.Create(new GameSetup
         {
             Seed = _seed,
@@ -164,7 +169,7 @@ public sealed class GameHost
             using var font = GameFont.Load();
             scene.Log.Write(font.Description);
             using var renderer = new DrawListRenderer(font);
-            using var audio = hidden ? null : AudioOutput.Open(scene.Log);
+            using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump();
             var target = Raylib.LoadRenderTexture(vw, vh);
