@@ -31,10 +31,16 @@ public sealed class GameHost
     int _seed;
     IDisposable? _storeOwner;
 
-    public GameHost(HostOptions options, TextWriter output)
+    readonly Func<GameSetup, GameSession> _createSession;
+
+    public GameHost(HostOptions options, TextWriter output) : this(options, output, GameSession.Create) { }
+
+    /// <summary>Tests hand in their own way of building the game.</summary>
+    internal GameHost(HostOptions options, TextWriter output, Func<GameSetup, GameSession> createSession)
     {
         _options = options;
         _out = output;
+        _createSession = createSession;
     }
 
     public int Run()
@@ -100,7 +106,7 @@ public sealed class GameHost
         var bootLog = new EngineLog();
         var store = DataFolder.OpenStore(dataDir, bootLog);
         _storeOwner = store.Owner;
-        var session = GameSession.Create(new GameSetup
+        var session = _createSession(new GameSetup
         {
             Seed = _seed,
             Store = store.Store,
