@@ -30,6 +30,7 @@ public sealed class GameHost
     int _frames;
     int _seed;
     IDisposable? _storeOwner;
+    bool _shotTaken;
 
     readonly Func<GameSetup, GameSession> _createSession;
 
@@ -80,6 +81,11 @@ public sealed class GameHost
             {
                 throw new HostError(1, $"cannot write the report {reportPath}: {e.Message}");
             }
+        }
+        if (code == 0 && shotPath != null && !_shotTaken)
+        {
+            _out.WriteLine($"Screenshot: not taken, the run ended at frame {_frames} before frame {o.ScreenshotFrame}");
+            code = 1;
         }
         if (code == 0 && o.Headless && _session != null && _session.Scene.ExceptionCount > 0)
         {
@@ -221,6 +227,7 @@ public sealed class GameHost
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
+                        _shotTaken = true;
                         scene.Log.Write($"Screenshot: {shotPath} ({vw}x{vh}) at frame {_frames}");
                         break;
                     }
