@@ -140,7 +140,8 @@ sealed unsafe class DrawListRenderer : IDisposable
                     DrawMaskShape(c);
                     break;
                 case DrawKind.MaskEnd:
-                    if (_maskDepth > 0) _maskDepth--;
+                    if (_maskDepth == 0) break;
+                    RemoveMask(items, c);
                     RebuildMask(items);
                     break;
             }
@@ -180,6 +181,25 @@ sealed unsafe class DrawListRenderer : IDisposable
         End();
         Begin(back);
         SetBlend(additive);
+    }
+
+    /// <summary>
+    /// Ranges of two masks may cross, so an end that repeats its mask's shape removes that mask; a bare end
+    /// removes the latest one.
+    /// </summary>
+    void RemoveMask(ReadOnlySpan<DrawCommand> items, in DrawCommand end)
+    {
+        int found = _maskDepth - 1;
+        if (end.Texture != null || end.Size != Vector2.Zero)
+        {
+            for (int m = _maskDepth - 1; m >= 0; m--)
+            {
+                ref readonly var begin = ref items[_maskStack[m]];
+                if (begin.Texture == end.Texture && begin.Position == end.Position && begin.Size == end.Size) { found = m; break; }
+            }
+        }
+        for (int m = found; m < _maskDepth - 1; m++) _maskStack[m] = _maskStack[m + 1];
+        _maskDepth--;
     }
 
     void RebuildMask(ReadOnlySpan<DrawCommand> items)

@@ -172,9 +172,21 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         list.Add(DrawKind.MaskEnd);
         // After the mask ends, an inside-only quad has nothing to show through.
         list.AddQuad(white, new RectI(0, 0, 4, 4), new(100, 500), new(100, 100), Vector2.Zero, 0f, Rgba.White, mask: MaskInteraction.VisibleInsideMask);
+
+        // Two masks whose ranges cross: the end that repeats the first mask's shape leaves the second in place.
+        ref var first = ref list.Add(DrawKind.MaskBegin);
+        first = first with { Texture = white, Source = new RectI(0, 0, 4, 4), Position = new(1000, 0), Size = new(100, 100) };
+        ref var second = ref list.Add(DrawKind.MaskBegin);
+        second = second with { Texture = white, Source = new RectI(0, 0, 4, 4), Position = new(1000, 200), Size = new(100, 100) };
+        ref var firstEnd = ref list.Add(DrawKind.MaskEnd);
+        firstEnd = firstEnd with { Texture = white, Position = new(1000, 0), Size = new(100, 100) };
+        list.AddQuad(white, new RectI(0, 0, 4, 4), new(1000, 0), new(100, 300), Vector2.Zero, 0f, new Rgba(0, 1, 0), mask: MaskInteraction.VisibleInsideMask);
+        list.Add(DrawKind.MaskEnd);
         list.WorldCount = list.Count;
 
         var png = gl.Render(list);
+        AssertColour(png, 1050, 50, 0, 0, 0, "a mask that has ended");
+        AssertColour(png, 1050, 250, 0, 255, 0, "a mask still open");
         AssertColour(png, 200, 200, 255, 0, 0, "inside the mask");
         AssertColour(png, 50, 50, 0, 0, 0, "outside the mask, inside-only quad");
         AssertColour(png, 700, 300, 0, 0, 255, "outside-only quad away from the mask");
