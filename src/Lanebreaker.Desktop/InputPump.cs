@@ -54,6 +54,8 @@ sealed class InputPump
     {
         input.BeginHostFrame();
         foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
+        // Alt+Enter belongs to the window (full screen), not to the game.
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) input.SetKey(Key.Enter, false);
 
         var mouse = box.WindowToVirtual(Raylib.GetMousePosition());
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
