@@ -81,6 +81,7 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             scene.CreateObject("ComboCounter").AddBehaviour<ComboCounter>();
+            StartPromptTemplate.Build(scene);
         }
     }
 }
