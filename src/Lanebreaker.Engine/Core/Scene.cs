@@ -264,7 +264,7 @@ public sealed class Scene
         Input.BeginFrame(Time);
         RunStarts();
         var ui = EventSystem;
-        if (ui != null && ui.IsActiveAndEnabled)
+        if (ui != null && ui.FeedFromInput && ui.IsActiveAndEnabled)
             ui.ProcessPointer(Input.PointerPosition, Input.PointerHeld, Input.PointerPressed, Input.PointerReleased);
 
         _fixedAccumulator += Time.DeltaTime;

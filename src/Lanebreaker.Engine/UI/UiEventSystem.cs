@@ -13,6 +13,9 @@ public sealed class UiEventSystem : Behaviour
     Selectable? _hover;
     Selectable? _pressed;
 
+    /// <summary>When true the scene feeds the input's pointer each frame; code that drives the pointer itself sets false.</summary>
+    public bool FeedFromInput { get; set; } = true;
+
     // The scene feeds the frame's pointer to its event system right after the input snapshot.
     protected internal override void Awake() => Scene.EventSystem ??= this;
 
