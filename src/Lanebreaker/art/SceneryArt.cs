@@ -88,7 +88,14 @@ public sealed class SceneryArt
         if (s.Kind == SkylineKind.Mountains)
         {
             // A striped sunset disc.
-            for (int k = 0; k < 6; k++) p.FillRect(70, 132 + k * 10, 120, 2 + k / 2, s.Sky[2].WithAlpha(0.85f));
+            // Bands cut across the lower half, inside the disc only.
+            for (int k = 0; k < 6; k++)
+                for (int row = 0; row < 2 + k / 2; row++)
+                {
+                    int y = 132 + k * 10 + row;
+                    float half = MathF.Sqrt(MathF.Max(0f, 56f * 56f - (y - 128f) * (y - 128f)));
+                    p.FillRect((int)(128 - half), y, (int)(2 * half), 1, s.Sky[2].WithAlpha(0.85f));
+                }
         }
         else
         {
