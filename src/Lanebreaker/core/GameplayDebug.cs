@@ -25,8 +25,8 @@ public sealed class GameplayDebug : Behaviour
     public bool bossDataFilled;
     /// <summary>The part that shows and hides; the panel starts hidden.</summary>
     public SceneObject? panel;
-    /// <summary>Whether the panel's key went down this frame; the host's keys feed it.</summary>
-    public Func<bool>? toggleKeyDown;
+    /// <summary>The key that shows and hides the panel.</summary>
+    public Key toggleKey = Key.F3;
 
     float deltaTime;
 
@@ -120,7 +120,7 @@ public sealed class GameplayDebug : Behaviour
 
     protected override void Update()
     {
-        if (toggleKeyDown?.Invoke() == true) ToggleVisible();
+        if (Scene.Input.GetKeyDown(toggleKey)) ToggleVisible();
         if (bossDropDown?.ListObject?.GetBehaviour<Canvas>() is { } list) list.SortOrder = ListSortOrder;
         FillBossList();
         deltaTime += (Scene.Time.DeltaTime - deltaTime) * 0.1f;

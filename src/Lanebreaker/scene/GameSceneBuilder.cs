@@ -80,6 +80,7 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
+            StartPromptTemplate.Build(scene);
             DebugPanelTemplate.Build(scene);
         }
     }

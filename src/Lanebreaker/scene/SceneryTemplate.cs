@@ -54,19 +54,22 @@ public static class SceneryTemplate
         for (int lane = 2; lane >= 0; lane--)
         {
             float y = StageLayout.LaneY[lane];
-            var ground = scene.CreateObject("Lane" + lane, root);
+            // The lane grounds are "Tile1".."Tile3" (lane + 1): holes find their height by that name.
+            var ground = scene.CreateObject("Tile" + (lane + 1), root);
             ground.Transform.LocalPosition = new Vector3(0, y, 0);
             ground.Layer = PhysicsLayers.Ground;
             var strip = ground.AddBehaviour<InfinityRenderer>();
             strip.safeOffset = 0.02f;
             var cycle = new TrackChangeStruct { sprites = art.Lanes[lane].ToList() };
-            int order = (2 - lane) * 10;
+            // Ground orders 2, 1, 0 (nearest first) are the ranges the holes' masks cut.
+            int order = 2 - lane;
             for (int i = 0; i < TilesPerStrip; i++)
             {
-                var tile = Sprite(ground, "Tile" + i, art.Lanes[lane][0], SortingLayers.Ground, order, new Vector2(stripStart, -StageLayout.LaneTileHeight / 2));
-                var aux = Sprite(tile.Object, "Next", art.Lanes[lane][1], SortingLayers.Ground, order + 1, Vector2.Zero);
+                var tile = Sprite(ground, "Part" + i, art.Lanes[lane][0], SortingLayers.Ground, order, new Vector2(stripStart, -StageLayout.LaneTileHeight / 2));
+                var aux = Sprite(tile.Object, "Next", art.Lanes[lane][1], SortingLayers.Ground, order, Vector2.Zero);
                 aux.Color = Rgba.White.WithAlpha(0f);
-                var edge = Sprite(tile.Object, "Glow", art.LaneGlow, SortingLayers.Ground, order + 2, new Vector2(0, StageLayout.LaneTileHeight));
+                tile.MaskInteraction = aux.MaskInteraction = MaskInteraction.VisibleOutsideMask;
+                var edge = Sprite(tile.Object, "Glow", art.LaneGlow, SortingLayers.Ground, order, new Vector2(0, StageLayout.LaneTileHeight));
                 edge.Blend = BlendMode.Additive;
                 edge.Color = style.Neon[0].WithAlpha(0.7f);
                 strip.renderers.Add(tile);
@@ -94,6 +97,9 @@ public static class SceneryTemplate
             lanes.enemySpawnPoints.Add(spawn.Transform);
         }
 
+        // The stage lip in front of the nearest lane; a fall drops behind it.
+        lanes.bgAutoScroll.Add(Strip(root, "Kerb", art.Kerb, SortingLayers.Foreground, 0, new Vector2(stripStart, -StageLayout.CameraSize - 0.1f), 1f));
+
         // A low glow along the horizon ties the skyline to the road.
         var haze = Sprite(root, "HorizonHaze", art.Haze, SortingLayers.Near, 5, new Vector2(0, StageLayout.HorizonY + 0.2f));
         haze.Size = new Vector2(half * 2 + 2, 2.4f);
@@ -117,7 +123,7 @@ public static class SceneryTemplate
         var strip = obj.AddBehaviour<InfinityRenderer>();
         strip.parallaxOffsetPercent = parallax;
         strip.safeOffset = 0.02f;
-        for (int i = 0; i < TilesPerStrip; i++) strip.renderers.Add(Sprite(obj, "Tile" + i, sprite, layer, order, start));
+        for (int i = 0; i < TilesPerStrip; i++) strip.renderers.Add(Sprite(obj, "Part" + i, sprite, layer, order, start));
         return strip;
     }
 }

@@ -86,9 +86,8 @@ public class DebugPanelTests
         var game = new GameHarness();
         game.RunFrames(2);
         Assert.False(Panel.IsShown);
-        Panel.toggleKeyDown = () => true;
-        game.RunFrames(1);
-        Panel.toggleKeyDown = null;
+        game.Scene.Input.PressKey(Key.F3, frames: 3);
+        game.RunFrames(5);
         Assert.True(Panel.IsShown);
 
         GameManager.instance!.ChangeSpeed(6.25f);
