@@ -3,10 +3,13 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Editor;
 
-/// <summary>The testers' panel over the game, hidden until its key is pressed.</summary>
+/// <summary>
+/// The testers' panel, hidden until its key is pressed. It sits in the sky at the top right, clear of the
+/// fighter and of the lanes: read-outs and the log on the left, the switches on the right.
+/// </summary>
 public static class DebugPanelTemplate
 {
-    const float Row = 34f, Width = 400f;
+    const float Row = 36f, Gap = 4f, Width = 660f, Height = 312f, Column = 310f, Pad = 12f;
 
     static readonly string[] Difficulties = { "SUPEREASY", "EASY", "NORMAL", "HARD", "SUPERHARD", "EXTREME" };
 
@@ -16,57 +19,68 @@ public static class DebugPanelTemplate
         var debug = canvas.Object.AddBehaviour<GameplayDebug>();
         var log = canvas.Object.AddBehaviour<DebugHardCode>();
 
-        var panel = Ui.Panel(canvas.Object, "Panel", Placement.At(UiAlignment.UpperLeft, 12f, 12f, Width, 690f), Ui.PanelColor).Object;
+        var panel = Ui.Panel(canvas.Object, "Panel", Placement.At(UiAlignment.UpperRight, -10f, 10f, Width, Height), Ui.PanelColor).Object;
         debug.panel = panel;
-        float y = 10f;
-        Placement Line(float height = Row) { var p = Placement.At(UiAlignment.UpperLeft, 14f, y, Width - 28f, height); y += height + 4f; return p; }
 
-        Ui.Label(panel, "Title", "GAMEPLAY DEBUG  (F3)", 22f, Ui.AccentColor, Line(), TextAlign.Left);
+        // Read-outs, the boss fight button and the log.
+        var left = new Rows(Pad, Pad);
+        Ui.Label(panel, "Title", "GAMEPLAY DEBUG  (F3)", 20f, Ui.AccentColor, left.Next(Column), TextAlign.Left);
         // A light chip, so every difficulty colour reads (HARD is black).
-        var chip = Ui.Panel(panel, "DifficultyChip", Line(), new Rgba(0.82f, 0.84f, 0.9f, 1f), raycastTarget: false);
-        debug.waveDifficulty = Ui.Label(chip.Object, "WaveDifficulty", "--", 22f, new Rgba(0.12f, 0.12f, 0.18f), Placement.Stretch(10, 0, 10, 0), TextAlign.Left, shadow: false);
-        debug.gameSpeed = Ui.Label(panel, "GameSpeed", "", 20f, Ui.TextColor, Line(26f), TextAlign.Left);
-        debug.gameLevel = Ui.Label(panel, "GameLevel", "", 20f, Ui.TextColor, Line(26f), TextAlign.Left);
-        var fpsRow = Line(26f);
-        Ui.Label(panel, "FpsCaption", "FPS:", 20f, Ui.TextColor, fpsRow, TextAlign.Left);
-        debug.fps = Ui.Label(panel, "Fps", "", 20f, Ui.AccentColor, Shift(fpsRow, 60f), TextAlign.Left);
-
-        var waveRow = Line();
-        Ui.Toggle(panel, "ForceWave", "Force wave", false, Half(waveRow, 0), _ => debug.ToggleForceWave(), 20f);
-        Dropdown? difficulty = null;
-        difficulty = Ui.Dropdown(panel, "ForceWaveDifficulty", Difficulties, Half(waveRow, 1), _ => debug.SetForceWave(difficulty!), 18f);
-
-        var speedRow = Line();
-        Ui.Toggle(panel, "ForceSpeed", "Force speed", false, Half(speedRow, 0), _ => debug.ToggleForceSpeed(), 20f);
-        float sx = 14f + (Width - 28f) / 2f;
-        Ui.Button(panel, "DecreaseSpeed", "-0.5", Placement.At(UiAlignment.UpperLeft, sx, speedRow.Position.Y, 56f, Row), fontSize: 18f, onClick: debug.DecreaseSpeed);
-        debug.increaseGameSpeed = Ui.Label(panel, "SpeedOffset", "0", 20f, Ui.TextColor,
-            Placement.At(UiAlignment.UpperLeft, sx + 60f, speedRow.Position.Y, 56f, Row));
-        Ui.Button(panel, "IncreaseSpeed", "+0.5", Placement.At(UiAlignment.UpperLeft, sx + 120f, speedRow.Position.Y, 56f, Row), fontSize: 18f, onClick: debug.IncreaseSpeed);
-
-        Ui.Toggle(panel, "ForceBoss", "Force boss", false, Line(), debug.ForceBoss, 20f);
-        Ui.Toggle(panel, "ShowWarning", "Show boss warning", false, Line(), debug.ShowBossIntro, 20f);
-        debug.bossDropDown = Ui.Dropdown(panel, "Boss", System.Array.Empty<string>(), Line(), debug.ForceBossIndex, 18f);
-        Ui.Toggle(panel, "CharacterReflections", "Character reflections", debug.CharacterReflections, Line(), debug.ToggleCharacterReflections, 20f);
-        Ui.Toggle(panel, "ScenarioReflections", "Scenario reflections", debug.ScenarioReflections, Line(), debug.ToggleScenarioReflections, 20f);
-        Ui.Button(panel, "StartBossFight", "Start boss fight", Line(40f), Ui.AccentColor, 22f, Rgba.Black, debug.StartBossFight);
-
-        var logText = Ui.Label(panel, "DebugLog", "", 16f, new Rgba(0.8f, 0.85f, 0.95f, 1f), Line(690f - y - 14f), TextAlign.Left, shadow: false);
+        var chip = Ui.Panel(panel, "DifficultyChip", left.Next(Column), new Rgba(0.82f, 0.84f, 0.9f, 1f), raycastTarget: false);
+        debug.waveDifficulty = Ui.Label(chip.Object, "WaveDifficulty", "--", 20f, new Rgba(0.12f, 0.12f, 0.18f),
+            Placement.Stretch(10, 0, 10, 0), TextAlign.Left, shadow: false);
+        debug.gameSpeed = Ui.Label(panel, "GameSpeed", "", 18f, Ui.TextColor, left.Next(Column, 24f), TextAlign.Left);
+        debug.gameLevel = Ui.Label(panel, "GameLevel", "", 18f, Ui.TextColor, left.Next(Column, 24f), TextAlign.Left);
+        var fpsRow = left.Next(Column, 24f);
+        Ui.Label(panel, "FpsCaption", "FPS:", 18f, Ui.TextColor, fpsRow, TextAlign.Left);
+        debug.fps = Ui.Label(panel, "Fps", "", 18f, Ui.AccentColor, Part(fpsRow, 52f, Column - 52f), TextAlign.Left);
+        Ui.Button(panel, "StartBossFight", "Start boss fight", left.Next(Column, 34f), Ui.AccentColor, 20f, Rgba.Black, debug.StartBossFight);
+        var logText = Ui.Label(panel, "DebugLog", "", 15f, new Rgba(0.8f, 0.85f, 0.95f, 1f), left.Next(Column, Height - left.Y - Pad),
+            TextAlign.Left, shadow: false);
         logText.Wrap = true;
         logText.VerticalAlign = VerticalAlign.Top;
         log.debugDisplay = logText;
+
+        // The switches.
+        var right = new Rows(Width - Pad - Column, Pad);
+        var waveRow = right.Next(Column);
+        float half = Column / 2f - 3f;
+        Ui.Toggle(panel, "ForceWave", "Force wave", false, Part(waveRow, 0f, half), _ => debug.ToggleForceWave(), 18f);
+        Dropdown? difficulty = null;
+        difficulty = Ui.Dropdown(panel, "ForceWaveDifficulty", Difficulties, Part(waveRow, half + 6f, half), _ => debug.SetForceWave(difficulty!), 16f);
+
+        var speedRow = right.Next(Column);
+        Ui.Toggle(panel, "ForceSpeed", "Force speed", false, Part(speedRow, 0f, half), _ => debug.ToggleForceSpeed(), 18f);
+        Ui.Button(panel, "DecreaseSpeed", "-0.5", Part(speedRow, half + 6f, 48f), fontSize: 16f, onClick: debug.DecreaseSpeed);
+        debug.increaseGameSpeed = Ui.Label(panel, "SpeedOffset", "0", 18f, Ui.TextColor, Part(speedRow, half + 56f, Column - half - 110f));
+        Ui.Button(panel, "IncreaseSpeed", "+0.5", Part(speedRow, Column - 48f, 48f), fontSize: 16f, onClick: debug.IncreaseSpeed);
+
+        Ui.Toggle(panel, "ForceBoss", "Force boss", false, right.Next(Column), debug.ForceBoss, 18f);
+        Ui.Toggle(panel, "ShowWarning", "Show boss warning", false, right.Next(Column), debug.ShowBossIntro, 18f);
+        debug.bossDropDown = Ui.Dropdown(panel, "Boss", System.Array.Empty<string>(), right.Next(Column), debug.ForceBossIndex, 16f);
+        Ui.Toggle(panel, "CharacterReflections", "Character reflections", debug.CharacterReflections, right.Next(Column),
+            debug.ToggleCharacterReflections, 18f);
+        Ui.Toggle(panel, "ScenarioReflections", "Scenario reflections", debug.ScenarioReflections, right.Next(Column),
+            debug.ToggleScenarioReflections, 18f);
 
         panel.SetActive(false);
         return debug;
     }
 
-    // Left or right half of a row.
-    static Placement Half(Placement row, int side)
+    /// <summary>Hands out rows down a column.</summary>
+    sealed class Rows(float x, float y)
     {
-        float w = row.Size.X / 2f - 4f;
-        return Placement.At(UiAlignment.UpperLeft, row.Position.X + side * (w + 8f), row.Position.Y, w, row.Size.Y);
+        public float Y { get; private set; } = y;
+
+        public Placement Next(float width, float height = Row)
+        {
+            var p = Placement.At(UiAlignment.UpperLeft, x, Y, width, height);
+            Y += height + Gap;
+            return p;
+        }
     }
 
-    static Placement Shift(Placement p, float dx) =>
-        Placement.At(UiAlignment.UpperLeft, p.Position.X + dx, p.Position.Y, p.Size.X - dx, p.Size.Y);
+    // A slice of a row, from an offset along it.
+    static Placement Part(Placement row, float dx, float width) =>
+        Placement.At(UiAlignment.UpperLeft, row.Position.X + dx, row.Position.Y, width, row.Size.Y);
 }
