@@ -71,8 +71,10 @@ public class DebugPanelTests
         Assert.Equal(bosses.Select(b => b.bossName ?? ""), list.Options);
         Control<Toggle>("ForceBoss").IsOn = true;
         list.Value = bosses.Count - 1;
-        Control<Button>("StartBossFight").Click();
-        Assert.False(WaveControlManager.instance!.demoGameplayEnabled);
+        PlayerData.TutorialWaveBeaten = true;
+        flow.ResetGame(false);
+        game.RunFrames(1);
+        Assert.True(WaveControlManager.instance!.bossEncounter, "a forced boss fight starts at once");
         game.RunUntil(() => EnemiesManager.instance!.currentBoss != null, 8f, "the boss");
         Assert.Same(bosses[^1], EnemiesManager.instance!.currentBossData);
         var boss = EnemiesManager.instance.currentBoss!.GetBehaviour<EnemyBoss>()!;
@@ -99,6 +101,10 @@ public class DebugPanelTests
         Assert.Equal("DEMOWAVE", Panel.waveDifficulty!.Value);
         Assert.InRange(int.Parse(Panel.fps!.Value), 40, 60);
         Assert.Equal("boss ready", Control<Text>("DebugLog").Value);
+
+        Control<Button>("StartBossFight").Click();
+        Assert.False(WaveControlManager.instance.demoGameplayEnabled);
+        Assert.True(WaveControlManager.instance.bossFightButtonPressed);
 
         var reflections = LanesManager.instance!.scenarioReflections;
         Control<Toggle>("ScenarioReflections").IsOn = false;
