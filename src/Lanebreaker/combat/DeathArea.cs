@@ -13,8 +13,8 @@ public sealed class DeathArea : Behaviour
 {
     public List<Enemy> passedEnemeies = new();
 
-    /// <summary>Tells the ragdoll which weapon killed the fighter; the hit effects side sets it.</summary>
-    public static Action<WeaponType>? playerDeathWeapon;
+    /// <summary>Tells the ragdoll forces which weapon killed the fighter; the hit effects side sets it.</summary>
+    public Action<WeaponType>? playerDeathWeapon;
 
     protected override void OnTriggerStay(Collider2D other)
     {

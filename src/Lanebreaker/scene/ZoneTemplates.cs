@@ -47,6 +47,7 @@ public static class ZoneTemplates
             fighterX + SlashStart, fighterX + SlashReach, bottom, top);
         slash.areaCollider = slash.Object.GetBehaviour<Collider2D>();
         Zone<DeathArea>(root, "DeathArea", PhysicsLayers.EnemySensors, fighterX - DeathBack, fighterX + DeathFront, bottom, top);
+        // Only enemies reach the combo reset zone: one that got past the fighter ends the combo, a coin or hole does not.
         Zone<ComboResetArea>(root, "ComboResetArea", PhysicsLayers.EnemySensors,
             left - CleanUpBeyondLeftEdge, fighterX - ComboResetBack, bottom, top);
         Zone<EnemyDeathArea>(root, "EnemyDeathArea", PhysicsLayers.Zones,

@@ -57,12 +57,25 @@ public class ZoneTests
         Assert.Same(onHisLane, s.Slash.GetLaneTarget());
     }
 
-    [Fact]
-    public void The_lunge_reaches_the_far_edge_of_the_slash_area()
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_zones_follow_the_view_on_every_screen_shape(int width, int height)
     {
-        var s = new ZoneStage();
-        float reach = s.Slash.areaCollider!.Bounds.Max.X - s.FighterX;
-        Assert.InRange(reach, 3.5f, 4.5f);
+        var game = new GameHarness(screenWidth: width, screenHeight: height);
+        game.RunFrames(2);
+        var view = game.Scene.MainCamera!.ViewBounds;
+        float fighterX = LanesManager.instance!.playerTilePositions[0].Position.X;
+        Bounds2 Zone<T>() where T : Behaviour => game.Scene.FindBehaviour<T>()!.Object.GetBehaviour<Collider2D>()!.Bounds;
+
+        Assert.InRange(SlashAreaSetter.instance!.areaCollider!.Bounds.Max.X - fighterX, 3.5f, 4.5f);
+        Assert.InRange(fighterX, Zone<DeathArea>().Min.X, Zone<DeathArea>().Max.X);
+        Assert.True(Zone<ComboResetArea>().Max.X < fighterX, "the combo reset zone lies behind the fighter");
+        Assert.True(Zone<EnemyDeathArea>().Max.X < view.Min.X, "the clean-up zone lies past the left edge");
+        Assert.True(Zone<CharacterKiller>().Max.Y < view.Min.Y, "the kill zone lies below the view");
+        Assert.True(Zone<CharacterKiller>().Min.X < view.Min.X && Zone<CharacterKiller>().Max.X > LanesManager.instance.enemySpawnPoints[0].Position.X,
+            "the kill zone spans the whole stage");
     }
 
     [Fact]
