@@ -1,100 +1,77 @@
-using System.Diagnostics;
-using Lanebreaker.Engine;
+using System.Globalization;
 
 namespace Lanebreaker.Bench;
 
 /// <summary>
-/// Benchmarks, one subcommand each: `stage` (the scrolling demo stage) and `logic` (simulated minutes of
-/// autoplay). Each prints a table and, last, one JSON line.
+/// The benchmarks, one subcommand each; every one prints a table and, last, one JSON line.
+/// `dotnet run -c Release --project bench -- NAME [options]`
 /// </summary>
 public static class Program
 {
-    const float Frame = 1f / 45f;
+    const string Usage =
+        """
+        Usage: Lanebreaker.Bench NAME [options]
+
+          stage   [--frames N]                          the demo stage alone: logic time and allocation
+          logic   [--minutes M] [--seed N]              simulated minutes of headless autoplay (default 10)
+          render  [--blocks N] [--block-frames N] [--bot-seconds S] [--seed N]
+                                                        the game's drawing against a plain Raylib-cs replay (display)
+          startup [--runs N]                            process start to first frame, game against a bare window (display)
+          memory  [--minutes M]                         peak resident memory of windowed autoplay (display; default 10)
+          soak    [--hours H] [--seeds N]               simulated hours of headless autoplay (default 10 over 20)
+        """;
 
     public static int Main(string[] args)
     {
-        string name = args.Length > 0 ? args[0] : "stage";
-        switch (name)
+        if (args.Length == 0 || args[0] is "--help" or "-h")
         {
-            case "stage": return Stage(frames: 1000, warmup: 300);
-            case "logic": return Logic(minutes: args.Length > 1 && float.TryParse(args[1], out var m) ? m : 10f);
-            default:
-                Console.Error.WriteLine($"bench: unknown benchmark \"{name}\"; use stage or logic");
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var options = new Dictionary<string, string>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"bench: expected --option VALUE, not \"{args[i]}\"\n\n{Usage}");
                 return 2;
+            }
+            options[args[i][2..]] = args[++i];
         }
-    }
-
-    static GameSession NewSession(int seed, bool autoplay) => GameSession.Create(new GameSetup
-    {
-        Seed = seed,
-        ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        Autoplay = autoplay,
-    });
-
-    /// <summary>The demo stage scrolling with nothing else: logic time and allocation per frame.</summary>
-    static int Stage(int frames, int warmup)
-    {
-        var session = NewSession(7, autoplay: false);
-        // Keep the stage alone: no waves.
-        for (int i = 0; i < warmup; i++) session.Step(Frame);
-        Core.WaveControlManager.instance?.StopSpawns();
-        Combat.EnemiesManager.instance?.KillAllEnemies();
-        for (int i = 0; i < 60; i++) session.Step(Frame);
-        var times = new double[frames];
-        var bytes = new long[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            session.Step(Frame);
-            sw.Stop();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            return args[0] switch
+            {
+                "stage" => LogicBench.Stage(Int(options, "frames", 1000)),
+                "logic" => LogicBench.Logic(Number(options, "minutes", 10), Int(options, "seed", 3)),
+                "render" => RenderBench.Run(Int(options, "blocks", 20), Int(options, "block-frames", 30), Number(options, "bot-seconds", 60), Int(options, "seed", 5)),
+                "startup" => ProcessBench.Startup(Int(options, "runs", 5)),
+                "startup-bare" => ProcessBench.BareWindow(),
+                "memory" => ProcessBench.Memory(Number(options, "minutes", 10)),
+                "soak" => SoakBench.Run(Number(options, "hours", 10), Int(options, "seeds", 20)),
+                _ => Unknown(args[0]),
+            };
         }
-        Print("stage", frames, times, bytes, session.Scene);
-        return 0;
-    }
-
-    /// <summary>Simulated minutes of the autoplay bot playing real runs.</summary>
-    static int Logic(float minutes)
-    {
-        var session = NewSession(3, autoplay: true);
-        int frames = (int)(minutes * 60 * 45);
-        for (int i = 0; i < 450; i++) session.Step(Frame);
-        int gen2 = GC.CollectionCount(2);
-        var times = new double[frames];
-        var bytes = new long[frames];
-        var sw = new Stopwatch();
-        var wall = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        catch (FormatException e)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            session.Step(Frame);
-            sw.Stop();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            Console.Error.WriteLine($"bench: {e.Message}");
+            return 2;
         }
-        wall.Stop();
-        Print("logic", frames, times, bytes, session.Scene, GC.CollectionCount(2) - gen2, frames / wall.Elapsed.TotalSeconds,
-            session.Counters.RunsEnded);
-        return 0;
     }
 
-    static void Print(string name, int frames, double[] times, long[] bytes, Scene scene, int gen2 = 0, double fps = 0, int runs = 0)
+    static int Unknown(string name)
     {
-        Array.Sort(times);
-        var sortedBytes = (long[])bytes.Clone();
-        Array.Sort(sortedBytes);
-        double median = times[frames / 2], p99 = times[(int)(frames * 0.99)], max = times[^1];
-        double meanBytes = bytes.Average();
-        Console.WriteLine($"{name}: {frames} frames after warm-up");
-        Console.WriteLine($"  logic ms/frame   median {median:0.000}  p99 {p99:0.000}  max {max:0.000}");
-        Console.WriteLine($"  bytes/frame      median {sortedBytes[frames / 2]}  mean {meanBytes:0.0}  max {sortedBytes[^1]}");
-        if (name == "logic") Console.WriteLine($"  gen-2 collections {gen2}   frames per wall second {fps:0}   runs ended {runs}");
-        Console.WriteLine($"  exceptions {scene.ExceptionCount}");
-        Console.WriteLine($"{{\"bench\":\"{name}\",\"frames\":{frames},\"msMedian\":{median:0.0000},\"msP99\":{p99:0.0000},\"msMax\":{max:0.0000}," +
-            $"\"bytesMedian\":{sortedBytes[frames / 2]},\"bytesMean\":{meanBytes:0.0},\"bytesMax\":{sortedBytes[^1]},\"gen2\":{gen2},\"framesPerSecond\":{fps:0},\"exceptions\":{scene.ExceptionCount}}}");
+        Console.Error.WriteLine($"bench: unknown benchmark \"{name}\"\n\n{Usage}");
+        return 2;
     }
+
+    static int Int(Dictionary<string, string> o, string key, int fallback) =>
+        !o.TryGetValue(key, out var v) ? fallback
+        : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+        : throw new FormatException($"--{key} wants a whole number above 0, not \"{v}\"");
+
+    static double Number(Dictionary<string, string> o, string key, double fallback) =>
+        !o.TryGetValue(key, out var v) ? fallback
+        : double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+        : throw new FormatException($"--{key} wants a number above 0, not \"{v}\"");
 }

@@ -31,6 +31,7 @@ public sealed class GameHost
     int _seed;
     IDisposable? _storeOwner;
     bool _shotTaken;
+    bool _presented;
 
     readonly Func<GameSetup, GameSession> _createSession;
 
@@ -222,6 +223,12 @@ public sealed class GameHost
                     {
                         renderer.Render(sceneRenderer.Build(scene), target);
                         Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
+                        if (!_presented)
+                        {
+                            // Startup is measured to this line.
+                            _presented = true;
+                            scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+                        }
                     }
                     audio?.Pump(scene);
                     if (shotNow)

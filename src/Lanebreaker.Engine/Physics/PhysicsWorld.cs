@@ -59,6 +59,12 @@ public sealed class PhysicsWorld
     /// <summary>Whether a trigger pair overlapped in the last physics step.</summary>
     public bool AreTouchingTriggers(Collider2D a, Collider2D b) => _triggers.Contains(a, b);
 
+    /// <summary>
+    /// Managed bytes the physics library allocated inside its world steps so far (contacts it pools lazily),
+    /// so allocation figures can tell its share from ours.
+    /// </summary>
+    public long WorldStepAllocatedBytes { get; private set; }
+
     // ---- the step ----
 
     /// <summary>One fixed step: the world step, then the trigger callbacks.</summary>
@@ -70,7 +76,9 @@ public sealed class PhysicsWorld
         var gravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyGravityScale(gravity);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         PullTransforms();
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].StepShape = _colliders[i].ComputeWorldShape();

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace Lanebreaker.Bench;
+
+/// <summary>
+/// Headless logic: each frame's step (behaviours, routines, animators, tweens, physics) timed alone, with the
+/// managed bytes it allocated, the physics library's share kept apart.
+/// </summary>
+public static class LogicBench
+{
+    public readonly record struct Frames(double[] Ms, long[] Bytes, long[] PhysicsBytes);
+
+    /// <summary>Steps <paramref name="count"/> frames and records each.</summary>
+    public static Frames Measure(BenchGame game, int count, Action<int>? afterFrame = null)
+    {
+        var ms = new double[count];
+        var bytes = new long[count];
+        var physics = new long[count];
+        var world = game.Scene.Physics;
+        double tickMs = 1000.0 / Stopwatch.Frequency;
+        for (int i = 0; i < count; i++)
+        {
+            long physicsBefore = world.WorldStepAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            physics[i] = world.WorldStepAllocatedBytes - physicsBefore;
+            ms[i] = (t1 - t0) * tickMs;
+            afterFrame?.Invoke(i);
+        }
+        return new Frames(ms, bytes, physics);
+    }
+
+    /// <summary>The demo stage scrolling with no wave: the floor every other figure stands on.</summary>
+    public static int Stage(int frames)
+    {
+        using var game = new BenchGame(7, autoplay: false);
+        for (int i = 0; i < 300; i++) game.Step();
+        Core.WaveControlManager.instance?.StopSpawns();
+        Combat.EnemiesManager.instance?.KillAllEnemies();
+        for (int i = 0; i < 60; i++) game.Step();
+        var f = Measure(game, frames);
+        var figures = new Figures("stage");
+        figures.Note($"{frames} frames of the demo stage with spawning stopped, after 360 warm-up frames");
+        AddFrameFigures(figures, f, goals: false);
+        figures.Add("exceptions", "exceptions", game.Scene.ExceptionCount, "0", game.Scene.ExceptionCount == 0);
+        figures.Print(Console.Out);
+        return 0;
+    }
+
+    /// <summary>Simulated minutes of the autoplay bot, as `--headless --autoplay` plays them.</summary>
+    public static int Logic(double minutes, int seed)
+    {
+        using var game = new BenchGame(seed, autoplay: true);
+        int frames = (int)(minutes * 60 * 45);
+        const int warmup = 450;
+        for (int i = 0; i < warmup; i++) game.Step();
+
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        var pause = GC.GetTotalPauseDuration();
+        var wall = Stopwatch.StartNew();
+        var f = Measure(game, frames);
+        wall.Stop();
+        pause = GC.GetTotalPauseDuration() - pause;
+
+        var figures = new Figures("logic");
+        figures.Note($"{frames} frames ({minutes:0.##} simulated minutes, seed {seed}) after {warmup} warm-up frames; real SQLite store");
+        AddFrameFigures(figures, f, goals: true);
+        int gen2 = GC.CollectionCount(2) - g2;
+        double fps = frames / wall.Elapsed.TotalSeconds;
+        figures.Add("gen0", "gen-0 collections", GC.CollectionCount(0) - g0);
+        figures.Add("gen1", "gen-1 collections", GC.CollectionCount(1) - g1);
+        figures.Add("gen2", "gen-2 collections", gen2, "0", gen2 == 0);
+        figures.Add("gcPauseMs", "GC pause total (ms)", pause.TotalMilliseconds);
+        figures.Add("framesPerSecond", "frames per wall second", fps, ">= 4500 (100x real time)", fps >= 4500);
+        figures.Add("runsStarted", "runs started", game.Session.Counters.RunsStarted);
+        figures.Add("runsEnded", "runs ended", game.Session.Counters.RunsEnded);
+        figures.Add("exceptions", "exceptions", game.Scene.ExceptionCount, "0", game.Scene.ExceptionCount == 0);
+        figures.Print(Console.Out);
+        foreach (var e in game.Scene.Exceptions.Take(3)) Console.Error.WriteLine(e);
+        return 0;
+    }
+
+    static void AddFrameFigures(Figures figures, Frames f, bool goals)
+    {
+        var ms = new Samples(f.Ms);
+        var outside = new double[f.Bytes.Length];
+        for (int i = 0; i < outside.Length; i++) outside[i] = f.Bytes[i] - f.PhysicsBytes[i];
+        var ours = new Samples(outside);
+        var total = new Samples(f.Bytes.Select(b => (double)b));
+        bool? Goal(bool met) => goals ? met : null;
+        figures.Add("msMedian", "logic ms/frame median", ms.Median, goals ? "< 0.3" : "", Goal(ms.Median < 0.3));
+        figures.Add("msP99", "logic ms/frame p99", ms.P99, goals ? "< 1" : "", Goal(ms.P99 < 1.0));
+        figures.Add("msMax", "logic ms/frame max", ms.Max);
+        figures.Add("bytesOutsidePhysicsMedian", "bytes/frame outside physics median", ours.Median, goals ? "0" : "", Goal(ours.Median == 0));
+        figures.Add("bytesOutsidePhysicsMax", "bytes/frame outside physics max", ours.Max, goals ? "0" : "", Goal(ours.Max == 0));
+        figures.Add("bytesOutsidePhysicsMean", "bytes/frame outside physics mean", ours.Mean);
+        figures.Add("framesAllocatingOutsidePhysics", "frames allocating outside physics", outside.Count(b => b > 0));
+        figures.Add("bytesMedian", "bytes/frame total median", total.Median);
+        figures.Add("bytesMean", "bytes/frame total mean", total.Mean, goals ? "< 1024" : "", Goal(total.Mean < 1024));
+        figures.Add("bytesMax", "bytes/frame total max", total.Max);
+        // Where the allocation goes: the heaviest frames, by simulated second.
+        var heavy = Enumerable.Range(0, outside.Length).Where(i => outside[i] > 0).OrderByDescending(i => outside[i]).Take(5)
+            .Select(i => $"{outside[i]:0} B at frame {i + 1} ({(i + 1) / 45.0:0.0} s)");
+        if (heavy.Any()) figures.Note("heaviest frames outside physics: " + string.Join(", ", heavy));
+    }
+}

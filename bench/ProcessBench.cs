@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lanebreaker.Bench;
+
+/// <summary>Benchmarks that run the real program as a child process: start-up time and resident memory.</summary>
+public static class ProcessBench
+{
+    const string FirstFrameLine = "First frame presented";
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    static ProcessStartInfo Program(string name, params string[] args)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        ProcessStartInfo psi;
+        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
+        else
+        {
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(dir, name + ".dll"));
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = Path.GetTempPath();
+        return psi;
+    }
+
+    static bool RequireDisplay(string bench)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Console.Error.WriteLine($"bench {bench}: needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+        return false;
+    }
+
+    /// <summary>The child side of the bare window: present one cleared frame, say so, close.</summary>
+    public static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        Console.WriteLine($"{FirstFrameLine} {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Milliseconds from starting the process to its first-frame line on standard output.</summary>
+    static double TimeToFirstFrame(ProcessStartInfo psi)
+    {
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        double at = -1;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (at < 0 && line.StartsWith(FirstFrameLine, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+        }
+        if (!p.WaitForExit(60_000)) p.Kill(entireProcessTree: true);
+        if (at < 0) throw new InvalidOperationException($"{psi.FileName} never presented a frame (exit {p.ExitCode}): {stderr.Result}");
+        return at;
+    }
+
+    public static int Startup(int runs)
+    {
+        if (!RequireDisplay("startup")) return 2;
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "lanebreaker-startup-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                bare.Add(TimeToFirstFrame(Program("Lanebreaker.Bench", "startup-bare")));
+                game.Add(TimeToFirstFrame(Program("Lanebreaker.Desktop", "--frames", "3", "--seed", "1", "--data-dir", data)));
+            }
+            finally
+            {
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            }
+            Console.WriteLine($"  run {i + 1}: bare {bare[^1]:0} ms, game {game[^1]:0} ms");
+        }
+        var g = new Samples(game);
+        var b = new Samples(bare);
+        double ratio = g.Median / b.Median;
+        var figures = new Figures("startup");
+        figures.Note($"{runs} runs each, alternating; process start to the first presented frame, each game run on a fresh data folder");
+        figures.Add("bareMsMedian", "bare window first frame ms median", b.Median);
+        figures.Add("gameMsMedian", "game first frame ms median", g.Median);
+        figures.Add("gameMsMax", "game first frame ms max", g.Max);
+        figures.Add("ratio", "ratio of medians (game / bare)", ratio, "<= 3", ratio <= 3.0);
+        figures.Print(Console.Out);
+        return 0;
+    }
+
+    public static int Memory(double minutes)
+    {
+        if (!RequireDisplay("memory")) return 2;
+        var data = Path.Combine(Path.GetTempPath(), "lanebreaker-memory-" + Guid.NewGuid().ToString("N"));
+        var psi = Program("Lanebreaker.Desktop", "--autoplay", "--seed", "1", "--data-dir", data);
+        long peakKb = 0, lastRssKb = 0;
+        var wall = Stopwatch.StartNew();
+        using (var p = Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            var status = $"/proc/{p.Id}/status";
+            while (!p.HasExited && wall.Elapsed.TotalMinutes < minutes)
+            {
+                ReadStatus(status, ref peakKb, ref lastRssKb);
+                Thread.Sleep(250);
+            }
+            ReadStatus(status, ref peakKb, ref lastRssKb);
+            if (!p.HasExited) Kill(p.Id, 15);
+            if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+            if (p.ExitCode != 0) Console.Error.WriteLine($"the game exited {p.ExitCode}: {stderr.Result}");
+            foreach (var line in stdout.Result.Split('\n'))
+                if (line.Contains("exception", StringComparison.OrdinalIgnoreCase)) Console.WriteLine("  game: " + line);
+        }
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        double peakMb = peakKb / 1024.0;
+        var figures = new Figures("memory");
+        figures.Note($"windowed autoplay for {wall.Elapsed.TotalMinutes:0.0} wall minutes; peak resident set (VmHWM) sampled every 0.25 s");
+        figures.Add("minutes", "minutes played", wall.Elapsed.TotalMinutes);
+        figures.Add("peakRssMiB", "peak resident memory (MiB)", peakMb, "< 300", peakMb < 300);
+        figures.Add("lastRssMiB", "resident memory at the end (MiB)", lastRssKb / 1024.0);
+        figures.Print(Console.Out);
+        return 0;
+    }
+
+    static void ReadStatus(string path, ref long peakKb, ref long rssKb)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(path))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peakKb = Math.Max(peakKb, Kb(line));
+                else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) { rssKb = Kb(line); peakKb = Math.Max(peakKb, rssKb); }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    static long Kb(string line)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length >= 2 && long.TryParse(parts[1], out var kb) ? kb : 0;
+    }
+}

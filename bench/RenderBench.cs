@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Lanebreaker.Desktop;
+using Lanebreaker.Engine;
+using Raylib_cs;
+using EngineBlend = Lanebreaker.Engine.BlendMode;
+
+namespace Lanebreaker.Bench;
+
+/// <summary>
+/// The real game drawing a busy run, frames uncapped, against a plain Raylib-cs loop replaying the game's
+/// last recorded draw list (same textures, rectangles, texts and order), in alternating blocks in one process.
+/// Then a bot run of simulated seconds, every frame timed whole (step, build, draw, present).
+/// </summary>
+public static unsafe class RenderBench
+{
+    const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
+
+    static string GlString(uint name)
+    {
+        try { return Marshal.PtrToStringAnsi(GlGetString(name)) ?? "?"; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown (" + e.GetType().Name + ")"; }
+    }
+
+    public static int Run(int blocks, int blockFrames, double botSeconds, int seed)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("bench render: needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Lanebreaker bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            return Measure(blocks, blockFrames, botSeconds, seed);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Measure(int blocks, int blockFrames, double botSeconds, int seed)
+    {
+        string gl = $"{GlString(GlRenderer)} / OpenGL {GlString(GlVersion)}";
+        Console.WriteLine($"GL renderer: {gl}");
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) (mw, mh) = (1920, 1080);
+
+        using var game = new BenchGame(seed, autoplay: true, screenWidth: mw, screenHeight: mh);
+        var scene = game.Scene;
+        int vw = scene.Screen.Width, vh = scene.Screen.Height;
+        using var font = GameFont.Load();
+        using var renderer = new DrawListRenderer(font);
+        var builder = new SceneRenderer { Measurer = font };
+        var target = Raylib.LoadRenderTexture(vw, vh);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        using var plain = new PlainReplay(font);
+        double tickMs = 1000.0 / Stopwatch.Frequency;
+
+        double GameFrame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            game.Step();
+            renderer.Render(builder.Build(scene), target);
+            Present(target, vw, vh);
+            return (Stopwatch.GetTimestamp() - t0) * tickMs;
+        }
+
+        // Play on until a wave stands on all three lanes, then draw a little so every texture is uploaded.
+        int busyAt = -1;
+        for (int i = 0; i < 45 * 180; i++)
+        {
+            game.Step();
+            if (LanesWithEnemies() == 3) { busyAt = i; break; }
+        }
+        for (int i = 0; i < 90; i++) GameFrame();
+
+        var gameMs = new List<double>();
+        var plainMs = new List<double>();
+        var changes = new List<double>();
+        var commands = new List<double>();
+        int busyFrames = 0, masks = 0;
+        for (int b = 0; b < blocks; b++)
+        {
+            for (int i = 0; i < blockFrames; i++)
+            {
+                gameMs.Add(GameFrame());
+                changes.Add(TextureChanges(builder.List, out int m));
+                commands.Add(builder.List.Count);
+                masks = Math.Max(masks, m);
+                if (LanesWithEnemies() == 3) busyFrames++;
+            }
+            plain.Record(builder.List);
+            plain.Frame(target, vw, vh);
+            for (int i = 0; i < blockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                plain.Frame(target, vw, vh);
+                Present(target, vw, vh);
+                plainMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
+            }
+        }
+
+        // The bot run: simulated seconds at 1/45 s a frame, as fast as the machine draws them.
+        int botFrames = (int)(botSeconds * 45);
+        var botMs = new double[botFrames];
+        var botChanges = new double[botFrames];
+        for (int i = 0; i < botFrames; i++)
+        {
+            botMs[i] = GameFrame();
+            botChanges[i] = TextureChanges(builder.List, out _);
+        }
+        Raylib.UnloadRenderTexture(target);
+
+        var g = new Samples(gameMs);
+        var p = new Samples(plainMs);
+        var bot = new Samples(botMs);
+        var tc = new Samples(changes.Concat(botChanges));
+        double ratio = g.Median / p.Median;
+        int over = botMs.Count(ms => ms > 22.2);
+        var figures = new Figures("render");
+        figures.Note($"GL renderer: {gl}; window 1280x720, virtual screen {vw}x{vh}, monitor {mw}x{mh}");
+        figures.Note(busyAt >= 0
+            ? $"busy from simulated second {busyAt / 45.0:0.0}; all three lanes held enemies in {busyFrames} of {gameMs.Count} compared frames"
+            : "no moment with enemies on all three lanes was found within 180 simulated seconds");
+        figures.Note($"{blocks} alternating blocks of {blockFrames} frames each side; the plain loop replays masks' quads unmasked");
+        figures.Add("glRenderer", "GL renderer", GlString(GlRenderer));
+        figures.Add("gameMsMedian", "game frame ms median", g.Median);
+        figures.Add("plainMsMedian", "plain replay ms median", p.Median);
+        figures.Add("ratio", "ratio of medians (game / plain)", ratio, "<= 1.25", ratio <= 1.25);
+        figures.Add("drawCommandsMedian", "draw commands per frame median", new Samples(commands).Median);
+        figures.Add("masksMax", "masks per frame max", masks);
+        figures.Add("textureChangesMedian", "texture changes per frame median", tc.Median, "<= 8", tc.Median <= 8);
+        figures.Add("textureChangesMax", "texture changes per frame max", tc.Max, "<= 8", tc.Max <= 8);
+        figures.Add("botSeconds", "bot run simulated seconds", botSeconds);
+        figures.Add("botMsMedian", "bot run frame ms median", bot.Median);
+        figures.Add("botMsP99", "bot run frame ms p99", bot.P99, "< 11", bot.P99 < 11);
+        figures.Add("botMsMax", "bot run frame ms max", bot.Max, "<= 22.2", bot.Max <= 22.2);
+        figures.Add("botFramesOver22ms", "bot run frames over 22.2 ms", over, "0", over == 0);
+        figures.Add("exceptions", "exceptions", scene.ExceptionCount, "0", scene.ExceptionCount == 0);
+        figures.Print(Console.Out);
+        return 0;
+    }
+
+    static int LanesWithEnemies()
+    {
+        var list = Combat.EnemiesManager.instance?.enemies;
+        if (list == null) return 0;
+        int mask = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] != null && list[i].currentLane is >= 0 and <= 2) mask |= 1 << list[i].currentLane;
+        return (mask & 1) + (mask >> 1 & 1) + (mask >> 2 & 1);
+    }
+
+    static readonly object ShapesTexture = new(), FontTexture = new();
+
+    /// <summary>How often the texture a batch draws with changes in the list, as raylib batches it.</summary>
+    public static int TextureChanges(DrawList list, out int masks)
+    {
+        object? current = null;
+        int changes = 0;
+        masks = 0;
+        foreach (ref readonly var c in list.Items)
+        {
+            object? tex = c.Kind switch
+            {
+                DrawKind.Quad => c.Texture != null && c.Color.A > 0f ? c.Texture : null,
+                DrawKind.Rect => c.Color.A > 0f ? ShapesTexture : null,
+                DrawKind.Text => string.IsNullOrEmpty(c.Text) ? null : FontTexture,
+                _ => null,
+            };
+            if (c.Kind == DrawKind.MaskBegin) masks++;
+            // A masked quad is its own batch, and so is the shape drawn into the mask.
+            if (c.Kind is DrawKind.MaskBegin or DrawKind.MaskEnd || c.Kind == DrawKind.Quad && c.Mask != MaskInteraction.None)
+            {
+                changes++;
+                current = null;
+                continue;
+            }
+            if (tex == null || ReferenceEquals(tex, current)) continue;
+            if (current != null) changes++;
+            current = tex;
+        }
+        return changes;
+    }
+
+    static void Present(RenderTexture2D target, int vw, int vh)
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, src, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// A recorded draw list drawn with nothing but Raylib-cs calls: textures uploaded ahead, texts encoded and
+    /// placed ahead, no sorting, no masks, no effects.
+    /// </summary>
+    sealed class PlainReplay(GameFont font) : IDisposable
+    {
+        struct Item
+        {
+            public DrawKind Kind;
+            public Texture2D Texture;
+            public Rectangle Source, Dest;
+            public Vector2 Origin, At;
+            public float Rotation, FontSize, Spacing;
+            public Color Color;
+            public bool Additive;
+            public byte[]? Utf8;
+        }
+
+        readonly Dictionary<Engine.Texture, (Texture2D gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+        Item[] _items = new Item[256];
+        int _count;
+        Color _background;
+
+        public void Record(DrawList list)
+        {
+            _count = 0;
+            _background = DrawListRenderer.ToColor(list.Background) with { A = 255 };
+            foreach (ref readonly var c in list.Items)
+            {
+                var item = new Item { Kind = c.Kind, Color = DrawListRenderer.ToColor(c.Color), Additive = c.Blend == EngineBlend.Additive, Rotation = c.Rotation };
+                switch (c.Kind)
+                {
+                    case DrawKind.Quad:
+                        if (c.Texture == null || c.Color.A <= 0f) continue;
+                        item.Texture = Upload(c.Texture);
+                        item.Source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+                        item.Dest = new Rectangle(c.Position + c.Origin, c.Size);
+                        item.Origin = c.Origin;
+                        break;
+                    case DrawKind.Rect:
+                        if (c.Color.A <= 0f) continue;
+                        item.Dest = new Rectangle(c.Position + c.Origin, c.Size);
+                        item.Origin = c.Origin;
+                        break;
+                    case DrawKind.Text:
+                        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) continue;
+                        float x = c.Position.X;
+                        if (c.Align != TextAlign.Left)
+                        {
+                            float width = font.Measure(c.Text, c.FontSize).X;
+                            float box = c.Size.X > 0f ? c.Size.X : 0f;
+                            x += c.Align == TextAlign.Center ? (box - width) / 2f : box - width;
+                        }
+                        item.At = c.Rotation == 0f ? new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)) : new Vector2(x, c.Position.Y);
+                        item.FontSize = c.FontSize;
+                        item.Spacing = font.Spacing(c.FontSize);
+                        var bytes = Encoding.UTF8.GetBytes(c.Text);
+                        item.Utf8 = new byte[bytes.Length + 1];
+                        bytes.CopyTo(item.Utf8, 0);
+                        break;
+                    default:
+                        continue;
+                }
+                if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+                _items[_count++] = item;
+            }
+        }
+
+        Texture2D Upload(Engine.Texture t)
+        {
+            if (_textures.TryGetValue(t, out var e) && e.version == t.Version) return e.gpu;
+            if (_textures.ContainsKey(t)) Raylib.UnloadTexture(e.gpu);
+            Texture2D gpu;
+            fixed (byte* pixels = t.Pixels)
+            {
+                var image = new Raylib_cs.Image { Data = pixels, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            _textures[t] = (gpu, t.Version);
+            return gpu;
+        }
+
+        public void Frame(RenderTexture2D target, int vw, int vh)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(_background);
+            bool additive = false;
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            for (int i = 0; i < _count; i++)
+            {
+                ref var it = ref _items[i];
+                if (it.Additive != additive)
+                {
+                    additive = it.Additive;
+                    Raylib.EndBlendMode();
+                    Raylib.BeginBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                }
+                switch (it.Kind)
+                {
+                    case DrawKind.Quad: Raylib.DrawTexturePro(it.Texture, it.Source, it.Dest, it.Origin, it.Rotation, it.Color); break;
+                    case DrawKind.Rect: Raylib.DrawRectanglePro(it.Dest, it.Origin, it.Rotation, it.Color); break;
+                    case DrawKind.Text:
+                        fixed (byte* p = it.Utf8)
+                            Raylib.DrawTextPro(font.Font, (sbyte*)p, it.At, Vector2.Zero, it.Rotation, it.FontSize, it.Spacing, it.Color);
+                        break;
+                }
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+
+        public void Dispose()
+        {
+            foreach (var (gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
+            _textures.Clear();
+        }
+    }
+}
