@@ -18,6 +18,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // SQLite result codes that mean the file itself is damaged or not a database.
     const int SqliteCorrupt = 11;
     const int SqliteNotADatabase = 26;
+    const int SqliteError = 1;
 
     readonly SqliteConnection _connection;
     readonly StoreCipher _cipher;
@@ -118,7 +119,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 damage = CheckAndPrepareSchema(connection);
                 if (damage == null) return new SqliteKeyValueStore(dataDirectory, connection, log, message);
             }
-            catch (SqliteException e) when (IsDamage(e))
+            catch (SqliteException e) when (IsDamage(e) || HeaderIsDamaged(dbPath))
             {
                 damage = e.Message;
             }
@@ -135,6 +136,27 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     static bool IsDamage(SqliteException e) =>
         (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>
+    /// A flipped format field in the header makes SQLite call the file read-only or of an unsupported format,
+    /// which would otherwise look like a folder we may not write to rather than a damaged save.
+    /// </summary>
+    static bool HeaderIsDamaged(string dbPath)
+    {
+        Span<byte> header = stackalloc byte[100];
+        try
+        {
+            using var stream = File.OpenRead(dbPath);
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        // The format versions, the fixed payload fractions, the schema format and the text encoding.
+        uint schemaFormat = BinaryPrimitives.ReadUInt32BigEndian(header[44..]);
+        uint encoding = BinaryPrimitives.ReadUInt32BigEndian(header[56..]);
+        return header[18] is not (1 or 2) || header[19] is not (1 or 2)
+            || header[21] != 64 || header[22] != 32 || header[23] != 32
+            || schemaFormat > 4 || encoding > 3;
+    }
 
     static SqliteConnection OpenConnection(string dbPath)
     {
@@ -169,6 +191,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             if (problems.Count > 0) return "integrity check failed: " + string.Join("; ", problems.Take(3));
         }
+        // Tables already there must read with the columns we expect, and no others may be there; this is checked
+        // before anything is written, so a file put aside is exactly the file that was found.
+        var tables = new List<string>();
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var reader = list.ExecuteReader();
+            while (reader.Read()) tables.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        }
+        try
+        {
+            if (tables.Contains("kv")) Exec(connection, "SELECT key, encrypted, type, value FROM kv LIMIT 1");
+            if (tables.Contains("prefs")) Exec(connection, "SELECT key, value FROM prefs LIMIT 1");
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SqliteError)
+        {
+            return "the tables are not the store's: " + e.Message;
+        }
+        // A damaged table name would otherwise hide the player's data behind a fresh empty table.
+        foreach (var table in tables)
+            if (table is not ("kv" or "prefs") && !table.StartsWith("sqlite_", StringComparison.Ordinal))
+                return $"the table \"{table}\" is not the store's";
         Exec(connection, """
             CREATE TABLE IF NOT EXISTS kv (
                 key TEXT NOT NULL,
@@ -184,11 +228,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 value INTEGER NOT NULL
             ) WITHOUT ROWID
             """);
-        Exec(connection, $"PRAGMA user_version = {SchemaVersion}");
-        // Both tables must be readable with the columns we expect, or the file is not ours to use.
-        Exec(connection, "SELECT key, encrypted, type, value FROM kv LIMIT 1");
-        Exec(connection, "SELECT key, value FROM prefs LIMIT 1");
+        if (Convert.ToInt64(ScalarOf(connection, "PRAGMA user_version")) != SchemaVersion)
+            Exec(connection, $"PRAGMA user_version = {SchemaVersion}");
         return null;
+    }
+
+    static object? ScalarOf(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     static void Exec(SqliteConnection connection, string sql)

@@ -1,0 +1,47 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+
+namespace Lanebreaker.Tests.Hardening;
+
+/// <summary>Long stretches of random touches, slides, clicks, keys and gamepad input, in the demo and in real runs.</summary>
+public class RandomInputTests
+{
+    [Theory]
+    [InlineData(1, 50_000)]
+    [InlineData(2, 50_000)]
+    public void Random_input_raises_nothing_and_leaves_the_game_playable(int seed, int frames)
+    {
+        var game = new GameHarness(seed);
+        var scene = game.Scene;
+        var input = new HostileInput(seed, 1280, 720);
+        int inRun = 0, inDemo = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            input.Feed(scene.Input);
+            game.Session.Step(GameHarness.Frame);
+            if (GameManager.instance!.realRunInProgress) inRun++; else inDemo++;
+            // Random input alone seldom finds the start; start a run now and then so both are covered.
+            if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) StartPrompt.instance?.Press();
+        }
+        game.AssertNoExceptions();
+        Assert.True(inRun > frames / 10 && inDemo > frames / 10, $"frames in runs {inRun}, in the demo {inDemo}");
+
+        // Let go of everything: nothing stays held.
+        HostileInput.Release(scene.Input);
+        game.RunFrames(3);
+        Assert.False(scene.Input.AnyKeyDown, "a key stays down");
+        Assert.False(scene.Input.PointerHeld, "the pointer stays down");
+        Assert.Equal(0, scene.Input.TouchCount);
+        Assert.Equal(1f, scene.Time.TimeScale);
+
+        // The game still plays: back to the demo (as leaving a run or its end screen does), a run starts from the prompt's key.
+        if (!StartPrompt.instance!.Showing) GameManager.instance!.RestartDemoMode();
+        game.RunFrames(5);
+        Assert.True(StartPrompt.instance!.Showing, "the start prompt is back over the demo");
+        scene.Input.PressKey(Key.Enter);
+        game.RunUntil(() => GameManager.instance!.realRunInProgress, 2f, "a run to start");
+        game.RunSeconds(3);
+        game.AssertNoExceptions();
+    }
+}
