@@ -98,7 +98,9 @@ public sealed class BossDataControl : XMLControlMethods
         catch (Exception e) when (e is InvalidOperationException or XmlException or ContentException)
         {
             // A broken boss file must not stop the game; the fights then use an empty list and say so.
-            Scene.Log.Write($"Boss data unreadable ({folderName}/{fileName}): {e.InnerException?.Message ?? e.Message}");
+            // The outer message holds the line and column, the inner one what was wrong there.
+            var why = e.InnerException == null ? e.Message : $"{e.Message} {e.InnerException.Message}";
+            Scene.Log.Write($"Boss data unreadable ({folderName}/{fileName}.xml): {why}");
         }
         myData ??= new BossData();
         dataLoaded = true;

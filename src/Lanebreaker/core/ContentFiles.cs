@@ -36,13 +36,23 @@ public static class ContentFiles
             wave.name = name;
             if (wave.enemiesToSpawn.Count == 0)
                 throw new ContentException($"{WavesFolder}/{name}.json", "enemiesToSpawn must hold at least one entry", "enemiesToSpawn");
+            var file = $"{WavesFolder}/{name}.json";
+            // The enum reader takes any number; one that names no value is as wrong as a misspelt name.
+            if (!Enum.IsDefined(wave.waveDifficulty)) throw Undefined(file, "waveDifficulty", (int)wave.waveDifficulty);
             foreach (var entry in wave.enemiesToSpawn)
+            {
                 if (entry.manualLaneToSpawn is < 0 or > 2)
-                    throw new ContentException($"{WavesFolder}/{name}.json", $"manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2", "manualLaneToSpawn");
+                    throw new ContentException(file, $"manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2", "manualLaneToSpawn");
+                if (!Enum.IsDefined(entry.spawnType)) throw Undefined(file, "spawnType", (int)entry.spawnType);
+                if (!Enum.IsDefined(entry.enemyType)) throw Undefined(file, "enemyType", (int)entry.enemyType);
+                if (!Enum.IsDefined(entry.obstacleType)) throw Undefined(file, "obstacleType", (int)entry.obstacleType);
+            }
             waves.Add(wave);
         }
         return waves;
     }
+
+    static ContentException Undefined(string file, string field, int value) => new(file, $"{field} {value} is not one of its values", field);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true, ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,

@@ -24,6 +24,8 @@ public static class GameSceneBuilder
         GameTemplates.RegisterAll(scene.Templates);
         var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
         var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
+        // Read every wave now too: a broken wave file stops the start with its name, not a run without waves.
+        ContentFiles.LoadWaves(scene.Resources);
 
         using (scene.Building())
         {
