@@ -21,7 +21,7 @@ public interface ICharacterSounds
 }
 
 /// <summary>The camera's reaction to a long leap or a lunge.</summary>
-public interface ICameraEffects
+public interface ICameraAttackMotion
 {
     void CameraAttackMovimentation();
 }

@@ -51,7 +51,7 @@ public class PlayerControl : Character, IFighterMotion
 
     public ITutorialGate? tutorial;
     public ICharacterSounds? sounds;
-    public ICameraEffects? cameraEffects;
+    public ICameraAttackMotion? cameraEffects;
     public ISfxPlayer? sfx;
     /// <summary>Fades the rank shard display out at death.</summary>
     public Action? fadeOutShards;
