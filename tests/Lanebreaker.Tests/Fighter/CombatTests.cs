@@ -38,6 +38,21 @@ public class CombatTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_leap_started_by_a_key_or_a_tap_pulls_every_object_by_the_same_distance(bool tap)
+    {
+        var run = new FighterFixture();
+        var target = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 3f);
+        var other = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 3f);
+        if (tap) run.Input.Tap(run.Screen(1500, 100));
+        else run.Input.PressKey(Key.Space);
+        run.Game.RunUntil(() => Fighter.positiveStagger, 1f, "the blocked strike");
+        Assert.Equal(1f, Ahead(other), 3);
+        Assert.Equal(1, target.backOffTimes);
+    }
+
+    [Theory]
     [InlineData(0.6f, 0f, 0)] // already closer than the sword's reach: no pull at all
     [InlineData(1.7f, 0.7f, 0)]
     [InlineData(1.9f, 0.9f, 1)]
