@@ -2,5 +2,38 @@ namespace Lanebreaker.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error != null) return UsageError(parsed.Error);
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return new GameHost(options, Console.Out).Run();
+        }
+        catch (HostError e)
+        {
+            Console.Error.WriteLine($"lanebreaker: {e.Message}");
+            return e.ExitCode;
+        }
+        catch (Exception e)
+        {
+            // Last line of defence: one clear line, never a stack trace on the console.
+            Console.Error.WriteLine($"lanebreaker: stopped by an unexpected {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"lanebreaker: {message}");
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
 }

@@ -54,6 +54,9 @@ public sealed class Scene
     /// <summary>Opens an external link; the host sets it.</summary>
     public Action<string> OpenUrl { get; set; } = _ => { };
 
+    /// <summary>The interface's pointer handling, fed each frame from the input snapshot.</summary>
+    public UiEventSystem? EventSystem { get; internal set; }
+
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; internal set; }
 
@@ -260,6 +263,9 @@ public sealed class Scene
         Time.BeginFrame(unscaledDeltaSeconds);
         Input.BeginFrame(Time);
         RunStarts();
+        var ui = EventSystem;
+        if (ui != null && ui.FeedFromInput && ui.IsActiveAndEnabled)
+            ui.ProcessPointer(Input.PointerPosition, Input.PointerHeld, Input.PointerPressed, Input.PointerReleased);
 
         _fixedAccumulator += Time.DeltaTime;
         // A cap on steps per frame keeps one slow frame from spiralling.

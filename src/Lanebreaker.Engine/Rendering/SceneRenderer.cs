@@ -11,7 +11,8 @@ public sealed class SceneRenderer
     readonly List<Entry> _world = new(512);
     readonly List<IScreenDrawable> _screen = new(16);
     readonly List<Behaviour> _scratch = new(64);
-    readonly EntryComparer _comparer = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    static readonly Comparison<Entry> ByDrawOrder = Compare;
 
     public DrawList List { get; } = new();
     public ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
@@ -26,17 +27,14 @@ public sealed class SceneRenderer
         public SpriteMask? MaskEnd;
     }
 
-    sealed class EntryComparer : IComparer<Entry>
+    static int Compare(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Late.CompareTo(b.Late);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Late.CompareTo(b.Late);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     public DrawList Build(Scene scene)
@@ -54,7 +52,7 @@ public sealed class SceneRenderer
             List.Background = camera.BackgroundColor;
             List.Effects = camera.Effects;
             List.BlurAmount = camera.BlurAmount;
-            _world.Sort(_comparer);
+            _world.Sort(ByDrawOrder);
             foreach (var e in _world)
             {
                 if (e.Sprite != null) EmitSprite(e.Sprite, camera);

@@ -5,13 +5,24 @@ namespace Lanebreaker.Engine;
 /// <summary>
 /// The scene's pointer for the interface: casts rays into every canvas in draw order and turns one pointer
 /// (a mouse or the first touch, in virtual-screen pixels with the origin at the top left) into hovers,
-/// presses and clicks. Whoever owns the frame's input calls <see cref="ProcessPointer"/> once a frame.
+/// presses and clicks. The scene calls <see cref="ProcessPointer"/> once a frame with the input's pointer.
 /// </summary>
 public sealed class UiEventSystem : Behaviour
 {
     readonly List<Canvas> _canvases = new(16);
     Selectable? _hover;
     Selectable? _pressed;
+
+    /// <summary>When true the scene feeds the input's pointer each frame; code that drives the pointer itself sets false.</summary>
+    public bool FeedFromInput { get; set; } = true;
+
+    // The scene feeds the frame's pointer to its event system right after the input snapshot.
+    protected internal override void Awake() => Scene.EventSystem ??= this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Scene.EventSystem == this) Scene.EventSystem = null;
+    }
 
     /// <summary>The scene's event system, created on an object "EventSystem" the first time it is asked for.</summary>
     public static UiEventSystem For(Scene scene)

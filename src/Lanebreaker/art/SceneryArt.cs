@@ -19,6 +19,8 @@ public sealed class SceneryArt
     public required Sprite[][] Lanes { get; init; }
     public required Sprite LaneGlow { get; init; }
     public required Sprite Haze { get; init; }
+    /// <summary>The dark kerb in front of the nearest lane.</summary>
+    public required Sprite Kerb { get; init; }
 
     static readonly Dictionary<string, SceneryArt> Cache = new();
 
@@ -46,6 +48,7 @@ public sealed class SceneryArt
             Lanes = Enumerable.Range(0, 3).Select(l => new[] { PaintLane(s, l, 0), PaintLane(s, l, 1) }).ToArray(),
             LaneGlow = PaintGlowLine(s),
             Haze = PaintHaze(s),
+            Kerb = PaintKerb(s),
         };
     }
 
@@ -85,7 +88,14 @@ public sealed class SceneryArt
         if (s.Kind == SkylineKind.Mountains)
         {
             // A striped sunset disc.
-            for (int k = 0; k < 6; k++) p.FillRect(70, 132 + k * 10, 120, 2 + k / 2, s.Sky[2].WithAlpha(0.85f));
+            // Bands cut across the lower half, inside the disc only.
+            for (int k = 0; k < 6; k++)
+                for (int row = 0; row < 2 + k / 2; row++)
+                {
+                    int y = 132 + k * 10 + row;
+                    float half = MathF.Sqrt(MathF.Max(0f, 56f * 56f - (y - 128f) * (y - 128f)));
+                    p.FillRect((int)(128 - half), y, (int)(2 * half), 1, s.Sky[2].WithAlpha(0.85f));
+                }
         }
         else
         {
@@ -228,6 +238,16 @@ public sealed class SceneryArt
             p.FillRect(0, y, p.Width, 1, Rgba.White.WithAlpha((1 - d) * (1 - d)));
         }
     }, new Vector2(0f, 0.5f));
+
+    static Sprite PaintKerb(SceneryStyle s) => Make($"{s.Name}/kerb", (int)(TileWidth * LayerPpu), (int)(1.2f * LayerPpu), LayerPpu, p =>
+    {
+        p.VerticalGradient(s.Near * new Rgba(1.6f, 1.6f, 1.6f, 1f), Rgba.FromHex("#020106"));
+        p.FillRect(0, 0, p.Width, 3, s.Neon[0].WithAlpha(0.85f));
+        p.FillRect(0, 3, p.Width, 5, s.Neon[0].WithAlpha(0.2f));
+        // Warning stripes along the edge, the way a stage lip reads.
+        for (int x = 0; x < p.Width; x += 48)
+            p.Polygon(new (float, float)[] { (x, 14), (x + 18, 14), (x + 30, 30), (x + 12, 30) }, s.Neon[1].WithAlpha(0.22f));
+    });
 
     static Sprite PaintHaze(SceneryStyle s) => Make($"{s.Name}/haze", 64, 64, 16f, p =>
     {

@@ -3,22 +3,22 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Combat;
 
-/// <summary>The zone in front of the fighter: lists the enemies he can leap at and picks his target.</summary>
+/// <summary>
+/// The zone in front of the fighter: it lists the enemies he can leap at, in the order they came in, and
+/// names the nearest one on his lane. Its collider's far edge is also the reach of his lunge.
+/// </summary>
 public sealed class SlashAreaSetter : Behaviour
 {
     public static SlashAreaSetter? instance;
 
     public List<Character> enemiesInSlashArea = new();
-    /// <summary>The zone's own trigger; its far edge is the reach of a lunge.</summary>
     public Collider2D? areaCollider;
-
-    readonly List<Character> _copy = new(8);
 
     protected override void Awake()
     {
         instance = this;
         enemiesInSlashArea = new List<Character>();
-        areaCollider = Object.GetBehaviour<Collider2D>();
+        areaCollider ??= Object.GetBehaviour<Collider2D>();
     }
 
     protected override void OnDestroy()
@@ -26,43 +26,45 @@ public sealed class SlashAreaSetter : Behaviour
         if (instance == this) instance = null;
     }
 
-    static bool IsDeadEnemy(Character c) => c.Object.GetBehaviour<Enemy>() is { dead: true };
+    // Only enemies are listed: the fighter is never his own target.
+    static Enemy? LiveEnemy(Collider2D other) => other.Object.GetBehaviour<Enemy>() is { dead: false } e ? e : null;
 
     protected override void OnTriggerEnter(Collider2D other)
     {
-        var c = other.Object.GetBehaviour<Character>();
-        if (c == null || enemiesInSlashArea.Contains(c) || IsDeadEnemy(c)) return;
-        enemiesInSlashArea.Add(c);
-        PlayerControl.instance?.PlayAttackFlash();
+        var enemy = LiveEnemy(other);
+        if (enemy == null || enemiesInSlashArea.Contains(enemy)) return;
+        enemiesInSlashArea.Add(enemy);
+        FighterLink.PlayAttackFlash(PlayerControl.instance);
     }
 
     protected override void OnTriggerExit(Collider2D other)
     {
-        var c = other.Object.GetBehaviour<Character>();
-        if (c != null && enemiesInSlashArea.Contains(c) && !IsDeadEnemy(c)) enemiesInSlashArea.Remove(c);
+        var enemy = LiveEnemy(other);
+        if (enemy != null) enemiesInSlashArea.Remove(enemy);
     }
 
+    /// <summary>Drops the dead, and those removed from the stage without dying.</summary>
     protected override void Update()
     {
-        _copy.Clear();
-        _copy.AddRange(enemiesInSlashArea);
-        foreach (var c in _copy)
-            if (c.Object.IsDestroyed || IsDeadEnemy(c)) enemiesInSlashArea.Remove(c);
+        for (int i = enemiesInSlashArea.Count - 1; i >= 0; i--)
+        {
+            var c = enemiesInSlashArea[i];
+            if (c.Object.IsDestroyed || c.dead) enemiesInSlashArea.RemoveAt(i);
+        }
     }
 
-    /// <summary>The nearest listed character on the fighter's lane; the first listed wins a tie.</summary>
+    /// <summary>The listed character on the fighter's lane nearest to him; on a tie the first listed.</summary>
     public Character? GetLaneTarget()
     {
         var fighter = PlayerControl.instance;
         if (fighter == null) return null;
-        var at = new Vector2(fighter.Transform.Position.X, fighter.Transform.Position.Y);
+        var from = Flat(fighter.Transform.Position);
         Character? best = null;
-        float bestDistance = float.MaxValue;
+        float bestDistance = float.PositiveInfinity;
         foreach (var c in enemiesInSlashArea)
         {
-            if (c.currentLane != fighter.currentLane || c.Object.IsDestroyed) continue;
-            var p = c.Transform.Position;
-            float d = Vector2.Distance(new Vector2(p.X, p.Y), at);
+            if (c.currentLane != fighter.currentLane) continue;
+            float d = Vector2.Distance(Flat(c.Transform.Position), from);
             if (d < bestDistance)
             {
                 best = c;
@@ -71,4 +73,6 @@ public sealed class SlashAreaSetter : Behaviour
         }
         return best;
     }
+
+    static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 }

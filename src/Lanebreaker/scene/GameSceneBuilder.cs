@@ -80,7 +80,8 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
-            scene.CreateObject("ComboCounter").AddBehaviour<ComboCounter>();
+            StartPromptTemplate.Build(scene);
+            DebugPanelTemplate.Build(scene);
         }
     }
 }

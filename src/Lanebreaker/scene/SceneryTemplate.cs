@@ -97,6 +97,9 @@ public static class SceneryTemplate
             lanes.enemySpawnPoints.Add(spawn.Transform);
         }
 
+        // The stage lip in front of the nearest lane; a fall drops behind it.
+        lanes.bgAutoScroll.Add(Strip(root, "Kerb", art.Kerb, SortingLayers.Foreground, 0, new Vector2(stripStart, -StageLayout.CameraSize - 0.1f), 1f));
+
         // A low glow along the horizon ties the skyline to the road.
         var haze = Sprite(root, "HorizonHaze", art.Haze, SortingLayers.Near, 5, new Vector2(0, StageLayout.HorizonY + 0.2f));
         haze.Size = new Vector2(half * 2 + 2, 2.4f);

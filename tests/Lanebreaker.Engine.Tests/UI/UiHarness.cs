@@ -17,6 +17,7 @@ internal sealed class UiHarness
         Scene.Screen.SetResolution(1280, height, false);
         Canvas = Ui.CreateCanvas(Scene, "Canvas", sortOrder);
         Events = Ui.EventSystem(Scene);
+        Events.FeedFromInput = false; // these tests drive the pointer by hand
     }
 
     public SceneObject Root => Canvas.Object;

@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Lanebreaker.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes or a stop signal.</summary>
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? ReportPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame (counting from 1) after which the screenshot is taken.</summary>
+    public int ScreenshotFrame { get; init; } = 1;
+    public bool Fullscreen { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Lanebreaker.Desktop [options]
+
+          --help                 show this help and exit
+          --headless             run without a window or sound; every frame is exactly 1/45 s
+          --frames N             run N frames, then exit (N >= 1); without it a headless run
+                                 goes on until SIGINT or SIGTERM
+          --seed N               seed of the game's random source (default: from the clock)
+          --data-dir DIR         folder of the player's saved data
+                                 (default: the per-user data folder, e.g. ~/.local/share/lanebreaker)
+          --autoplay             a bot starts and plays real runs
+          --report FILE          write a JSON summary of everything played to FILE on exit
+          --screenshot FILE      write the game's screen as a PNG to FILE, then exit
+          --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
+          --windowed             start in a window (the default)
+          --fullscreen           start in borderless full screen
+        
+        In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
+        a bad command line exits 2.
+        """;
+
+    public readonly record struct Result(HostOptions? Options, string? Error);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        bool sawWindowed = false, sawFullscreen = false, sawAtFrame = false;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (!seen.Add(arg)) return Fail($"{arg} is given more than once");
+
+            string? error = null;
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{arg} needs a value";
+                    return "";
+                }
+                return args[++i];
+            }
+            int Count(int min)
+            {
+                string v = Value();
+                if (error != null) return 0;
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    error = $"{arg} wants a whole number, not \"{v}\"";
+                else if (n < min)
+                    error = $"{arg} must be at least {min}, not {n}";
+                return n;
+            }
+            bool Flag()
+            {
+                if (inlineValue != null) error = $"{arg} takes no value";
+                return true;
+            }
+
+            switch (arg)
+            {
+                case "--help": case "-h": o = o with { Help = Flag() }; break;
+                case "--headless": o = o with { Headless = Flag() }; break;
+                case "--autoplay": o = o with { Autoplay = Flag() }; break;
+                case "--windowed": sawWindowed = Flag(); break;
+                case "--fullscreen": sawFullscreen = Flag(); break;
+                case "--frames": o = o with { Frames = Count(1) }; break;
+                case "--seed": o = o with { Seed = Count(int.MinValue) }; break;
+                case "--at-frame": o = o with { ScreenshotFrame = Count(1) }; sawAtFrame = true; break;
+                case "--data-dir": o = o with { DataDir = NonEmpty(Value(), ref error, arg) }; break;
+                case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            }
+            if (error != null) return Fail(error);
+        }
+
+        if (o.Help) return new Result(o, null);
+        if (sawWindowed && sawFullscreen) return Fail("--windowed and --fullscreen exclude each other");
+        if (o.Headless && (sawWindowed || sawFullscreen)) return Fail("--headless opens no window; drop --windowed/--fullscreen");
+        if (sawAtFrame && o.ScreenshotPath == null) return Fail("--at-frame needs --screenshot FILE");
+        if (o.ScreenshotPath != null && o.Frames is int frames && o.ScreenshotFrame > frames)
+            return Fail($"--at-frame {o.ScreenshotFrame} comes after the last frame (--frames {frames})");
+        return new Result(o with { Fullscreen = sawFullscreen }, null);
+    }
+
+    static string NonEmpty(string value, ref string? error, string arg)
+    {
+        if (error == null && string.IsNullOrWhiteSpace(value)) error = $"{arg} needs a non-empty path";
+        return value;
+    }
+
+    static Result Fail(string message) => new(null, message);
+}

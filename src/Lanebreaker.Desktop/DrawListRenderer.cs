@@ -1,0 +1,420 @@
+using System.Numerics;
+using Lanebreaker.Engine;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+using EngineBlend = Lanebreaker.Engine.BlendMode;
+
+namespace Lanebreaker.Desktop;
+
+/// <summary>
+/// Replays a frame's draw list with raylib into the virtual screen. Commands run strictly in order (that order
+/// is the picture's layering); consecutive commands on one texture share a batch.
+///
+/// Masks: each MaskBegin draws its shape into a mask texture of the screen's size; a quad with a mask
+/// interaction is drawn through a small shader that reads that texture at its own pixel, keeping what lies
+/// inside (or outside) the mask. MaskEnd removes the last shape. Masked quads are few, so each is flushed alone.
+///
+/// Effects: when the list asks for blur or bloom, the world part is drawn to its own texture first and the
+/// post passes run on it (a separable Gaussian at reduced size; bloom adds a blurred bright-pass back on top);
+/// the interface is drawn over the result untouched.
+/// </summary>
+sealed unsafe class DrawListRenderer : IDisposable
+{
+    const int MaxMasks = 16;
+
+    readonly GpuTextures _textures = new();
+    readonly GameFont _font;
+    readonly Shader _maskShader, _blurShader, _brightShader;
+    readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
+    readonly int[] _maskStack = new int[MaxMasks];
+    int _maskDepth;
+    RenderTexture2D _world, _mask, _quarterA, _quarterB, _halfA, _halfB;
+    int _width, _height;
+    RenderTexture2D _current;
+    bool _additive;
+    int _frame;
+
+    public DrawListRenderer(GameFont font)
+    {
+        _font = font;
+        _maskShader = Raylib.LoadShaderFromMemory(null, Shaders.Mask);
+        _blurShader = Raylib.LoadShaderFromMemory(null, Shaders.Blur);
+        _brightShader = Raylib.LoadShaderFromMemory(null, Shaders.BrightPass);
+        _maskModeLoc = Raylib.GetShaderLocation(_maskShader, "maskMode");
+        _maskSizeLoc = Raylib.GetShaderLocation(_maskShader, "screenSize");
+        _maskTexLoc = Raylib.GetShaderLocation(_maskShader, "maskTexture");
+        _blurDirLoc = Raylib.GetShaderLocation(_blurShader, "direction");
+        _brightThresholdLoc = Raylib.GetShaderLocation(_brightShader, "threshold");
+    }
+
+    public GpuTextures Textures => _textures;
+
+    /// <summary>Draws the whole list into the target, which has the virtual screen's size.</summary>
+    public void Render(DrawList list, RenderTexture2D target)
+    {
+        _frame++;
+        EnsureTargets(target.Texture.Width, target.Texture.Height);
+        var items = list.Items;
+        int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
+        bool effects = (list.Effects & (ImageEffects.Blur | ImageEffects.Bloom)) != 0;
+
+        Begin(_mask);
+        Raylib.ClearBackground(Color.Blank);
+        End();
+        _maskDepth = 0;
+
+        var background = ToColor(list.Background) with { A = 255 };
+        Begin(effects ? _world : target);
+        Raylib.ClearBackground(background);
+        Replay(items, 0, worldCount);
+        End();
+
+        if (effects)
+        {
+            Begin(target);
+            Raylib.ClearBackground(background);
+            End();
+            ApplyEffects(list, target);
+        }
+
+        Begin(target);
+        Replay(items, worldCount, items.Length);
+        End();
+        if (_frame % 450 == 0) _textures.Evict(_frame);
+    }
+
+    void Begin(RenderTexture2D target)
+    {
+        _current = target;
+        Raylib.BeginTextureMode(target);
+        SetBlend(additive: false, force: true);
+    }
+
+    void End()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Alpha blending that keeps the target opaque: colour blends by source alpha, alpha accumulates,
+    /// so the finished screen (and its screenshot) has no see-through holes.
+    /// </summary>
+    void SetBlend(bool additive, bool force = false)
+    {
+        if (!force && additive == _additive) return;
+        _additive = additive;
+        Raylib.EndBlendMode();
+        if (additive)
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        else
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+    }
+
+    void Replay(ReadOnlySpan<DrawCommand> items, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var c = ref items[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    if (c.Texture == null || c.Color.A <= 0f) break;
+                    SetBlend(c.Blend == EngineBlend.Additive);
+                    if (c.Mask == MaskInteraction.None) DrawQuad(c);
+                    else DrawMaskedQuad(c);
+                    break;
+                case DrawKind.Rect:
+                    if (c.Color.A <= 0f) break;
+                    SetBlend(c.Blend == EngineBlend.Additive);
+                    Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, ToColor(c.Color));
+                    break;
+                case DrawKind.Text:
+                    if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
+                    SetBlend(c.Blend == EngineBlend.Additive);
+                    DrawText(c);
+                    break;
+                case DrawKind.MaskBegin:
+                    if (_maskDepth < MaxMasks) _maskStack[_maskDepth++] = i;
+                    DrawMaskShape(c);
+                    break;
+                case DrawKind.MaskEnd:
+                    if (_maskDepth == 0) break;
+                    RemoveMask(items, c);
+                    RebuildMask(items);
+                    break;
+            }
+        }
+    }
+
+    void DrawQuad(in DrawCommand c)
+    {
+        var tex = _textures.Get(c.Texture!, _frame);
+        var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        // raylib places the origin at the destination point and turns about it.
+        var dst = new Rectangle(c.Position + c.Origin, c.Size);
+        Raylib.DrawTexturePro(tex, src, dst, c.Origin, c.Rotation, ToColor(c.Color));
+    }
+
+    void DrawMaskedQuad(in DrawCommand c)
+    {
+        int mode = c.Mask == MaskInteraction.VisibleInsideMask ? 1 : 2;
+        var size = new Vector2(_width, _height);
+        Raylib.BeginShaderMode(_maskShader);
+        Raylib.SetShaderValue(_maskShader, _maskModeLoc, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_maskShader, _maskSizeLoc, size, ShaderUniformDataType.Vec2);
+        DrawQuad(c);
+        // The extra sampler is bound only for the batch it is set in: set it, then draw that batch now.
+        Raylib.SetShaderValueTexture(_maskShader, _maskTexLoc, _mask.Texture);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    void DrawMaskShape(in DrawCommand c)
+    {
+        var back = _current;
+        bool additive = _additive;
+        End();
+        Begin(_mask);
+        DrawShape(c);
+        End();
+        Begin(back);
+        SetBlend(additive);
+    }
+
+    /// <summary>
+    /// Ranges of two masks may cross, so an end that repeats its mask's shape removes that mask; a bare end
+    /// removes the latest one.
+    /// </summary>
+    void RemoveMask(ReadOnlySpan<DrawCommand> items, in DrawCommand end)
+    {
+        int found = _maskDepth - 1;
+        if (end.Texture != null || end.Size != Vector2.Zero)
+        {
+            for (int m = _maskDepth - 1; m >= 0; m--)
+            {
+                ref readonly var begin = ref items[_maskStack[m]];
+                if (begin.Texture == end.Texture && begin.Position == end.Position && begin.Size == end.Size) { found = m; break; }
+            }
+        }
+        for (int m = found; m < _maskDepth - 1; m++) _maskStack[m] = _maskStack[m + 1];
+        _maskDepth--;
+    }
+
+    void RebuildMask(ReadOnlySpan<DrawCommand> items)
+    {
+        var back = _current;
+        bool additive = _additive;
+        End();
+        Begin(_mask);
+        Raylib.ClearBackground(Color.Blank);
+        for (int m = 0; m < _maskDepth; m++) DrawShape(items[_maskStack[m]]);
+        End();
+        Begin(back);
+        SetBlend(additive);
+    }
+
+    void DrawShape(in DrawCommand c)
+    {
+        var white = new Color((byte)255, (byte)255, (byte)255, ToColor(c.Color).A);
+        if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A) });
+        else Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, white);
+    }
+
+    /// <summary>
+    /// Text sits with its top at the position's y and turns about its top-left corner. With a box (a size) it is
+    /// aligned inside the box; without, the position's x is its left edge, centre or right edge by the alignment.
+    /// </summary>
+    void DrawText(in DrawCommand c)
+    {
+        var text = c.Text!;
+        float x = c.Position.X;
+        if (c.Align != TextAlign.Left)
+        {
+            float width = _font.Measure(text, c.FontSize).X;
+            float boxWidth = c.Size.X > 0f ? c.Size.X : 0f;
+            x += c.Align == TextAlign.Center ? (boxWidth - width) / 2f : boxWidth - width;
+        }
+        // Whole pixels keep small upright text crisp.
+        var at = c.Rotation == 0f ? new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)) : new Vector2(x, c.Position.Y);
+        _font.Draw(text, at, c.FontSize, c.Rotation, ToColor(c.Color));
+    }
+
+    // ---- effects ----
+
+    void ApplyEffects(DrawList list, RenderTexture2D target)
+    {
+        bool blur = (list.Effects & ImageEffects.Blur) != 0;
+        bool bloom = (list.Effects & ImageEffects.Bloom) != 0;
+        float amount = Math.Clamp(list.BlurAmount, 0f, 1f);
+
+        Begin(target);
+        Blit(_world.Texture, target, Color.White);
+        End();
+
+        if (blur && amount > 0f)
+        {
+            // Halve twice: one jump to a quarter would skip pixels and shimmer.
+            Begin(_halfA);
+            Blit(_world.Texture, _halfA, Color.White);
+            End();
+            Begin(_quarterA);
+            Blit(_halfA.Texture, _quarterA, Color.White);
+            End();
+            BlurPingPong(_quarterA, _quarterB, 1f + amount, passes: 3);
+            Begin(target);
+            Blit(_quarterA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
+            End();
+        }
+
+        if (bloom)
+        {
+            Begin(_halfA);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginShaderMode(_brightShader);
+            Raylib.SetShaderValue(_brightShader, _brightThresholdLoc, 0.6f, ShaderUniformDataType.Float);
+            Blit(_world.Texture, _halfA, Color.White);
+            Raylib.EndShaderMode();
+            End();
+            BlurPingPong(_halfA, _halfB, 1.5f, passes: 2);
+            Begin(target);
+            SetBlend(additive: true);
+            Blit(_halfA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)200));
+            End();
+        }
+    }
+
+    /// <summary>Blurs <paramref name="a"/> in place through <paramref name="b"/>: horizontal then vertical passes.</summary>
+    void BlurPingPong(RenderTexture2D a, RenderTexture2D b, float spread, int passes)
+    {
+        for (int p = 0; p < passes; p++)
+        {
+            BlurPass(a, b, new Vector2(spread / a.Texture.Width, 0f));
+            BlurPass(b, a, new Vector2(0f, spread / a.Texture.Height));
+        }
+    }
+
+    void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
+    {
+        Begin(to);
+        Raylib.BeginShaderMode(_blurShader);
+        Raylib.SetShaderValue(_blurShader, _blurDirLoc, direction, ShaderUniformDataType.Vec2);
+        Blit(from.Texture, to, Color.White);
+        Raylib.EndShaderMode();
+        End();
+    }
+
+    /// <summary>Draws a render texture upright over the whole of another (render textures are stored upside down).</summary>
+    static void Blit(Texture2D source, RenderTexture2D target, Color tint)
+    {
+        var src = new Rectangle(0, 0, source.Width, -source.Height);
+        var dst = new Rectangle(0, 0, target.Texture.Width, target.Texture.Height);
+        Raylib.DrawTexturePro(source, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    void EnsureTargets(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        UnloadTargets();
+        _width = width;
+        _height = height;
+        _world = Load(width, height);
+        _mask = Load(width, height);
+        _quarterA = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
+        _quarterB = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
+        _halfA = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        _halfB = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
+    }
+
+    static RenderTexture2D Load(int w, int h)
+    {
+        var rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        return rt;
+    }
+
+    void UnloadTargets()
+    {
+        if (_width == 0) return;
+        foreach (var rt in new[] { _world, _mask, _quarterA, _quarterB, _halfA, _halfB }) Raylib.UnloadRenderTexture(rt);
+        _width = _height = 0;
+    }
+
+    public static Color ToColor(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        UnloadTargets();
+        Raylib.UnloadShader(_maskShader);
+        Raylib.UnloadShader(_blurShader);
+        Raylib.UnloadShader(_brightShader);
+        _textures.Dispose();
+    }
+}
+
+/// <summary>The fragment shaders of the renderer (GLSL 330, raylib's default vertex shader).</summary>
+static class Shaders
+{
+    public const string Mask =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTexture;
+        uniform vec2 screenSize;
+        uniform int maskMode;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float m = step(0.5, texture(maskTexture, gl_FragCoord.xy / screenSize).a);
+            c.a *= (maskMode == 1) ? m : 1.0 - m;
+            finalColor = c;
+        }
+        """;
+
+    public const string Blur =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        const float w[5] = float[](0.2270270, 0.1945946, 0.1216216, 0.0540540, 0.0162162);
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * w[0];
+            for (int i = 1; i < 5; i++)
+            {
+                c += texture(texture0, fragTexCoord + direction * float(i)) * w[i];
+                c += texture(texture0, fragTexCoord - direction * float(i)) * w[i];
+            }
+            finalColor = c * colDiffuse * fragColor;
+        }
+        """;
+
+    public const string BrightPass =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float peak = max(c.r, max(c.g, c.b));
+            float keep = smoothstep(threshold, threshold + 0.25, peak);
+            finalColor = vec4(c.rgb * keep, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Lanebreaker.Engine;
+using Raylib_cs;
+
+namespace Lanebreaker.Desktop;
+
+/// <summary>A problem the host reports as one line before exiting with its code.</summary>
+public sealed class HostError(int exitCode, string message) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>
+/// Owns the loop: fills the input, steps the game, draws the draw list into the virtual screen, letter-boxes
+/// it into the window and feeds the sound device. Headless runs step exactly 1/45 s per frame as fast as
+/// they can and touch no window, unless a screenshot asks for one (then a hidden window gives the GL context).
+/// </summary>
+public sealed class GameHost
+{
+    public const float HeadlessFrameSeconds = 1f / 45f;
+    const float MaxFrameSeconds = 0.1f;
+    const int FallbackMonitorWidth = 1920, FallbackMonitorHeight = 1080;
+
+    readonly HostOptions _options;
+    readonly TextWriter _out;
+    volatile bool _stopRequested;
+    GameSession? _session;
+    FrameStats? _stats;
+    int _frames;
+    int _seed;
+    IDisposable? _storeOwner;
+    bool _shotTaken;
+
+    readonly Func<GameSetup, GameSession> _createSession;
+
+    public GameHost(HostOptions options, TextWriter output) : this(options, output, GameSession.Create) { }
+
+    /// <summary>Tests hand in their own way of building the game.</summary>
+    internal GameHost(HostOptions options, TextWriter output, Func<GameSetup, GameSession> createSession)
+    {
+        _options = options;
+        _out = output;
+        _createSession = createSession;
+    }
+
+    public int Run()
+    {
+        var o = _options;
+        string? reportPath = o.ReportPath == null ? null : Path.GetFullPath(o.ReportPath);
+        string? shotPath = o.ScreenshotPath == null ? null : Path.GetFullPath(o.ScreenshotPath);
+        if (reportPath != null) RequireFolderOf(reportPath, "--report");
+        if (shotPath != null) RequireFolderOf(shotPath, "--screenshot");
+        bool needsWindow = !o.Headless || shotPath != null;
+        if (needsWindow && !HasDisplay())
+            throw new HostError(2, o.Headless
+                ? "--screenshot needs a display (DISPLAY is not set); run it under xvfb-run"
+                : "no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run");
+
+        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath();
+        // A folder named on the command line must work; the default one may fail, and the store says so.
+        string? problem = o.DataDir != null ? DataFolder.Prepare(dataDir) : null;
+        if (problem != null) throw new HostError(2, problem);
+
+        _seed = o.Seed ?? (int)(DateTime.UtcNow.Ticks ^ Environment.ProcessId);
+        _stats = new FrameStats();
+
+        using var signals = new StopSignals(() => _stopRequested = true);
+        int code;
+        try { code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir); }
+        finally { _storeOwner?.Dispose(); }
+
+        if (_session != null && reportPath != null)
+        {
+            try
+            {
+                PlayReport.WriteFile(reportPath, _frames, _seed, _session.Counters, _session.Scene, _stats);
+                _out.WriteLine($"Report: {reportPath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostError(1, $"cannot write the report {reportPath}: {e.Message}");
+            }
+        }
+        if (code == 0 && shotPath != null && !_shotTaken)
+        {
+            _out.WriteLine($"Screenshot: not taken, the run ended at frame {_frames} before frame {o.ScreenshotFrame}");
+            code = 1;
+        }
+        if (code == 0 && o.Headless && _session != null && _session.Scene.ExceptionCount > 0)
+        {
+            _out.WriteLine($"{_session.Scene.ExceptionCount} exception(s) escaped the game's code");
+            code = 1;
+        }
+        return code;
+    }
+
+    static void RequireFolderOf(string file, string flag)
+    {
+        var dir = Path.GetDirectoryName(file);
+        if (Directory.Exists(file)) throw new HostError(2, $"{flag}: {file} is a folder, not a file");
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) throw new HostError(2, $"{flag}: the folder {dir} does not exist");
+    }
+
+    static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    GameSession CreateSession(string dataDir, int screenWidth, int screenHeight)
+    {
+        var bootLog = new EngineLog();
+        var store = DataFolder.OpenStore(dataDir, bootLog);
+        _storeOwner = store.Owner;
+        var session = _createSession(new GameSetup
+        {
+            Seed = _seed,
+            Store = store.Store,
+            Prefs = store.Prefs,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            Autoplay = _options.Autoplay,
+        });
+        var log = session.Scene.Log;
+        // Lines written while the game was being built come first.
+        foreach (var line in log.Lines) _out.WriteLine(line);
+        log.LineWritten += _out.WriteLine;
+        log.Write($"Seed: {_seed}");
+        log.Write($"Data folder: {dataDir}");
+        log.Write(store.StartupMessage);
+        foreach (var line in bootLog.Lines) log.Write(line);
+        _session = session;
+        return session;
+    }
+
+    void Step(GameSession session, float seconds)
+    {
+        _stats!.BeginStep();
+        try { session.Step(seconds); }
+        catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
+        _stats.EndStep();
+        _frames++;
+    }
+
+    bool FramesDone => _options.Frames is int n && _frames >= n;
+
+    // ---- headless ----
+
+    int RunHeadless(string dataDir)
+    {
+        var session = CreateSession(dataDir, FallbackMonitorWidth, FallbackMonitorHeight);
+        UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
+        session.Scene.Log.Write("Headless: no window, no sound");
+        while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
+        return 0;
+    }
+
+    // ---- windowed ----
+
+    int RunWindowed(string dataDir, string? shotPath)
+    {
+        bool hidden = _options.Headless;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, "Lanebreaker");
+        if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
+        try
+        {
+            // Esc and F12 belong to the game (and raylib would quit or drop screenshots in the working folder).
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
+            var session = CreateSession(dataDir, mw, mh);
+            var scene = session.Scene;
+            var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
+            if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
+
+            using var font = GameFont.Load();
+            scene.Log.Write(font.Description);
+            using var renderer = new DrawListRenderer(font);
+            using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
+            var sceneRenderer = new SceneRenderer { Measurer = font };
+            var pump = new InputPump();
+            var target = Raylib.LoadRenderTexture(vw, vh);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
+            int targetFps = 0;
+            try
+            {
+                while (!_stopRequested && !FramesDone && !Raylib.WindowShouldClose())
+                {
+                    if (!hidden) HandleWindowKeys();
+                    if (scene.Time.TargetFrameRate != targetFps && !hidden)
+                    {
+                        targetFps = scene.Time.TargetFrameRate;
+                        Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                    }
+                    var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh);
+                    float dt;
+                    if (hidden) dt = HeadlessFrameSeconds;
+                    else
+                    {
+                        pump.Fill(scene.Input, box);
+                        float frameTime = Raylib.GetFrameTime();
+                        dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
+                    }
+                    Step(session, dt);
+
+                    bool shotNow = shotPath != null && _frames == _options.ScreenshotFrame;
+                    var (nw, nh) = VirtualSize(scene.Screen, mw, mh);
+                    if (nw != vw || nh != vh)
+                    {
+                        (vw, vh) = (nw, nh);
+                        Raylib.UnloadRenderTexture(target);
+                        target = Raylib.LoadRenderTexture(vw, vh);
+                        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                    }
+                    if (!hidden || shotNow)
+                    {
+                        renderer.Render(sceneRenderer.Build(scene), target);
+                        Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
+                    }
+                    audio?.Pump(scene);
+                    if (shotNow)
+                    {
+                        SaveScreenshot(target, shotPath!);
+                        _shotTaken = true;
+                        scene.Log.Write($"Screenshot: {shotPath} ({vw}x{vh}) at frame {_frames}");
+                        break;
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Settles the virtual screen. Input arrives in virtual pixels, so from here on the game's idea of the
+    /// screen size is the virtual one, as a device reports its new size after a resolution change.
+    /// </summary>
+    static (int, int) UseVirtualScreen(ScreenInfo screen, int monitorWidth, int monitorHeight)
+    {
+        var (w, h) = VirtualSize(screen, monitorWidth, monitorHeight);
+        screen.Width = w;
+        screen.Height = h;
+        return (w, h);
+    }
+
+    /// <summary>The virtual screen the game asked for, or 1280 wide by the monitor's shape if it asked for nothing.</summary>
+    static (int, int) VirtualSize(ScreenInfo screen, int monitorWidth, int monitorHeight)
+    {
+        if (screen.RequestedWidth > 0 && screen.RequestedHeight > 0) return (screen.RequestedWidth, screen.RequestedHeight);
+        return (1280, Letterbox.VirtualHeightFor(monitorWidth, monitorHeight));
+    }
+
+    static void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    static void Present(RenderTexture2D target, Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, src, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    static void SaveScreenshot(RenderTexture2D target, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, path)) throw new HostError(1, $"could not write the screenshot {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>SIGINT and SIGTERM ask the loop to stop after the current frame (the report is still written).</summary>
+    sealed class StopSignals : IDisposable
+    {
+        readonly PosixSignalRegistration? _int, _term;
+
+        public StopSignals(Action stop)
+        {
+            void Handler(PosixSignalContext context) { context.Cancel = true; stop(); }
+            _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
+            if (!OperatingSystem.IsWindows()) _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
+        }
+
+        public void Dispose()
+        {
+            _int?.Dispose();
+            _term?.Dispose();
+        }
+    }
+}

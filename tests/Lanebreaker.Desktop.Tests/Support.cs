@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Lanebreaker.Desktop.Tests;
+
+/// <summary>A test that needs a display; without one (DISPLAY unset) it is reported as skipped, with the reason.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!Display.Present) Skip = "no display (DISPLAY is not set); run the tests under xvfb-run to include it";
+    }
+}
+
+static class Display
+{
+    public static bool Present => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
+
+/// <summary>Runs the built game as a child process.</summary>
+static class GameProcess
+{
+    public readonly record struct Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(params string[] args)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Lanebreaker.Desktop.exe" : "Lanebreaker.Desktop");
+        ProcessStartInfo psi;
+        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
+        else
+        {
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(dir, "Lanebreaker.Desktop.dll"));
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = Path.GetTempPath();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit within two minutes: {string.Join(' ', args)}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A fresh temporary folder, removed afterwards.</summary>
+sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lanebreaker-test-" + Guid.NewGuid().ToString("N"));
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
