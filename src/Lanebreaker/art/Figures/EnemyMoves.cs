@@ -32,7 +32,8 @@ static class EnemyMoves
             b.Transition(from, Die, 0.05f).When("Die");
             b.Transition(from, Fall, 0.1f).When("Fall");
             b.Transition(from, Attack, 0.05f).When("Attack");
-            b.Transition(from, Defend, 0.04f).When("Defend");
+            // At once, so the back-off sees "Defend" on the next frame and does not ask again.
+            b.Transition(from, Defend).When("Defend");
             b.Transition(from, Stop, 0.15f).When("Stop");
         }
         b.Transition(Defend, Run, 0.12f).ExitTime(1f);

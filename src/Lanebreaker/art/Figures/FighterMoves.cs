@@ -210,10 +210,10 @@ static class FighterMoves
         for (int w = 0; w < StyleCount; w++)
             for (int s = 0; s < ChainLength; s++)
                 b.AnyState(StrikeState(w, s), 0f, canTransitionToSelf: true)
-                    .When("MeleeAttack").WhenEquals("WeaponIndex", w).WhenEquals("MeleeAttackSequence", s).WhenNot("IsDead").When("isGrounded");
+                    .When("MeleeAttack").WhenEquals("WeaponIndex", w).WhenEquals("MeleeAttackSequence", s).WhenNot("IsDead");
         // A chain step out of range opens the chain again.
         for (int w = 0; w < StyleCount; w++)
-            b.AnyState(StrikeState(w, 0), 0f, canTransitionToSelf: true).When("MeleeAttack").WhenEquals("WeaponIndex", w).WhenNot("IsDead").When("isGrounded");
+            b.AnyState(StrikeState(w, 0), 0f, canTransitionToSelf: true).When("MeleeAttack").WhenEquals("WeaponIndex", w).WhenNot("IsDead");
         b.AnyState(Dash, 0.04f, canTransitionToSelf: true).When("Dash").WhenNot("IsDead");
 
         for (int w = 0; w < StyleCount; w++)
