@@ -268,7 +268,7 @@ public class FigureTests
     [Fact]
     public void The_swords_glow_takes_the_players_neon_colour()
     {
-        var (scene, anim) = Build(FigureKind.Fighter);
+        var (_, anim) = Build(FigureKind.Fighter);
         var figure = anim.Object.GetBehaviour<Figure>()!;
         var glow = figure.GetRenderer("BladeGlow")!;
         Assert.Equal(BlendMode.Additive, glow.Blend);
@@ -281,7 +281,6 @@ public class FigureTests
         figure.BaseSortingOrder = 15;
         Assert.Equal(17, glow.SortingOrder);
         Assert.Null(Build(FigureKind.Common).anim.Object.GetBehaviour<Figure>()!.GetRenderer("BladeGlow"));
-        _ = scene;
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public static class CharacterFigures
 
         using (scene.Building())
         {
-            var front = Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f), m * art.WristRest);
+            var front = Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f), 0f);
             Mount(figure, LimbName.LowerLeftArm, BackHandWeapon, art.BackHand * new Vector2(m, 1f), 0f);
             Mount(figure, LimbName.Head, Hat, art.HatMount * new Vector2(m, 1f), 0f);
             if (art.Blade != null && art.BladeGlow != null)

@@ -50,8 +50,7 @@ static class EnemyMoves
         (length / 2f, Arms(contact.SwapLegs(), arms[2])), (length * 3f / 4f, Arms(passing.SwapLegs(), arms[3])),
     ];
 
-    /// <summary>Legs and hips of one pose with the torso, head and arms of another.</summary>
-    static Pose Arms(Pose legs, Pose top) => top.With(rul: legs.R[7], rll: legs.R[8], lul: legs.R[9], lll: legs.R[10], x: legs.X, y: legs.Y);
+    static Pose Arms(Pose legs, Pose top) => top.On(legs);
 
     static AnimationClip Tumble(FigureArt art) => Motion.Clip(art, Fall, 0.8f, true,
     [
@@ -69,11 +68,11 @@ static class EnemyMoves
         [
             (0f, standing),
             (0.1f, Of(ut: 26, hd: 24, rul: 20, rll: -30, lul: -20, lll: -20, rua: 140, rla: 30, lua: 160, lla: 30, x: -0.08f, y: -0.02f)),
-            (0.32f, Of(lt: 40, ut: 20, hd: 20, rul: 10, rll: -70, lul: 0, lll: -60, rua: 150, rla: 30, lua: 175, lla: 20, x: -0.16f, y: down * 0.55f)),
-            (0.5f, Of(lt: 88, ut: 6, hd: 12, rul: 30, rll: -10, lul: 8, lll: -28, rua: 160, rla: 12, lua: 178, lla: 14, x: -0.2f, y: down).With(ease: KeyInterpolation.Linear)),
-            (0.6f, Of(lt: 84, ut: 8, hd: 14, rul: 26, rll: -14, lul: 6, lll: -30, rua: 156, rla: 16, lua: 176, lla: 16, x: -0.2f, y: down + 0.03f)),
-            (0.7f, Of(lt: 88, ut: 6, hd: 12, rul: 28, rll: -12, lul: 8, lll: -28, rua: 160, rla: 12, lua: 178, lla: 14, x: -0.2f, y: down)),
-        ], (0.5f, "Impact"));
+            (0.32f, Of(lt: 40, ut: 20, hd: 20, rul: 20, rll: -50, lul: 6, lll: -44, rua: 150, rla: 30, lua: 175, lla: 20, x: -0.16f, y: down * 0.4f)),
+            (0.5f, Of(lt: 88, ut: 6, hd: 12, rul: 10, rll: -8, lul: 2, lll: -16, rua: 160, rla: 12, lua: 178, lla: 14, x: -0.2f, y: down).With(ease: KeyInterpolation.Linear)),
+            (0.6f, Of(lt: 84, ut: 8, hd: 14, rul: 14, rll: -14, lul: 4, lll: -20, rua: 156, rla: 16, lua: 176, lla: 16, x: -0.2f, y: down + 0.03f)),
+            (0.7f, Of(lt: 88, ut: 6, hd: 12, rul: 8, rll: -6, lul: 2, lll: -14, rua: 160, rla: 12, lua: 178, lla: 14, x: -0.2f, y: down)),
+        ], (0.5f, "Land"));
     }
 
     static AnimationClip Guard(FigureArt art, Pose guard) => Motion.Clip(art, Defend, DefendLength, false,
@@ -116,8 +115,7 @@ static class EnemyMoves
         [
             Of(ut: -10, hd: 4, rua: 70, rla: 116, lua: 30, lla: 60), Of(ut: -8, hd: 4, rua: 72, rla: 114, lua: 10, lla: 50),
             Of(ut: -10, hd: 4, rua: 68, rla: 118, lua: -20, lla: 50), Of(ut: -8, hd: 4, rua: 70, rla: 116, lua: 10, lla: 50),
-        ]).Select(k => k.Item1 == 0f || MathF.Abs(k.Item1 - 0.4f) < 1e-4f ? (k.Item1, k.Item2.With(ease: KeyInterpolation.Linear)) : k).ToArray(),
-            (0f, "Footstep"), (0.4f, "Footstep"));
+        ]), (0f, "Footstep"), (0.4f, "Footstep"));
         var ready = Of(ut: -10, hd: 4, rul: 20, rll: -20, lul: -16, lll: -18, rua: 70, rla: 116, lua: 20, lla: 60, y: -0.03f);
         var attack = Motion.Clip(art, Attack, 0.6f, false,
         [

@@ -23,8 +23,7 @@ static class FighterMoves
     static readonly Pose Ready = Of(ut: -10, hd: 5, rul: 22, rll: -26, lul: -16, lll: -22, y: -0.04f);
     static readonly Pose Lunge = Of(ut: -24, hd: 10, rul: 58, rll: -38, lul: -36, lll: -22, x: 0.08f, y: -0.1f);
 
-    static Pose Legs(Pose legs, Pose arms) => arms.With(
-        rul: legs.R[7], rll: legs.R[8], lul: legs.R[9], lll: legs.R[10], y: legs.Y, x: legs.X);
+    static Pose Legs(Pose legs, Pose top) => top.On(legs);
 
     /// <summary>The four keys of a run: the stride's halves with the arms the style gives them.</summary>
     static AnimationClip Run(FigureArt art, int style)

@@ -20,8 +20,6 @@ sealed class FigureArt
     public required float Scale { get; init; }
     /// <summary>The eleven limbs in <see cref="LimbName"/> order, facing right (mirroring happens at build).</summary>
     public required LimbDefinition[] Limbs { get; init; }
-    /// <summary>Rest rotation of the front hand's weapon mount against the forearm.</summary>
-    public float WristRest { get; init; }
     public required Vector2 FrontHand { get; init; }
     public required Vector2 BackHand { get; init; }
     public required Vector2 HatMount { get; init; }
@@ -71,7 +69,7 @@ sealed class FigureArt
     };
 
     /// <summary>The measurements of a body, in units of the body before the figure's scale.</summary>
-    sealed record Build
+    sealed class Measures
     {
         public float Hip = 0.86f, Thigh = 0.43f, Shin = 0.43f;
         public float Waist = 0.12f, Chest = 0.48f, Shoulder = 0.40f;
@@ -85,11 +83,11 @@ sealed class FigureArt
         var rng = new RandomSource(1000 + (int)kind);
         var b = kind switch
         {
-            FigureKind.Blocker => new Build { Hip = 0.8f, Thigh = 0.4f, Shin = 0.4f, Chest = 0.5f, Shoulder = 0.42f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.05f, 0.46f), LegSpread = 0.06f },
-            FigureKind.Jumper => new Build { Hip = 0.98f, Thigh = 0.49f, Shin = 0.49f, Chest = 0.42f, Shoulder = 0.36f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.03f, 0.41f) },
-            FigureKind.Cloner => new Build { Hip = 0.88f, Thigh = 0.44f, Shin = 0.44f, Chest = 0.46f, Shoulder = 0.39f, UpperArm = 0.3f, Forearm = 0.31f },
-            FigureKind.Boss => new Build { Hip = 0.8f, Thigh = 0.4f, Shin = 0.4f, Chest = 0.5f, Shoulder = 0.42f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.03f, 0.48f), LegSpread = 0.06f },
-            _ => new Build(),
+            FigureKind.Blocker => new Measures { Hip = 0.8f, Thigh = 0.4f, Shin = 0.4f, Chest = 0.5f, Shoulder = 0.42f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.05f, 0.46f), LegSpread = 0.06f },
+            FigureKind.Jumper => new Measures { Hip = 0.98f, Thigh = 0.49f, Shin = 0.49f, Chest = 0.42f, Shoulder = 0.36f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.03f, 0.41f) },
+            FigureKind.Cloner => new Measures { Hip = 0.88f, Thigh = 0.44f, Shin = 0.44f, Chest = 0.46f, Shoulder = 0.39f, UpperArm = 0.3f, Forearm = 0.31f },
+            FigureKind.Boss => new Measures { Hip = 0.8f, Thigh = 0.4f, Shin = 0.4f, Chest = 0.5f, Shoulder = 0.42f, UpperArm = 0.3f, Forearm = 0.3f, Neck = new(0.03f, 0.48f), LegSpread = 0.06f },
+            _ => new Measures(),
         };
         float scale = kind == FigureKind.Boss ? 1.5f : 1f;
         float ppu = Ppu * scale;
@@ -143,7 +141,7 @@ sealed class FigureArt
 
     // ---- the shapes of each kind ----
 
-    static LimbSketch[] Sketches(FigureKind kind, Build b)
+    static LimbSketch[] Sketches(FigureKind kind, Measures b)
     {
         var s = new LimbSketch[11];
         for (int i = 0; i < 11; i++) s[i] = new LimbSketch();
@@ -179,7 +177,7 @@ sealed class FigureArt
         return s;
     }
 
-    static void Fighter(Func<LimbName, LimbSketch> S, Build b)
+    static void Fighter(Func<LimbName, LimbSketch> S, Measures b)
     {
         // Hips with a coat tail flying behind.
         S(LimbName.LowerTorso).Box(new(0.005f, 0.04f), new(0.12f, 0.1f), 0.05f)
@@ -200,7 +198,7 @@ sealed class FigureArt
             .GlowDot(new(0.13f, 0.175f), 0.012f);
     }
 
-    static void Common(Func<LimbName, LimbSketch> S, Build b)
+    static void Common(Func<LimbName, LimbSketch> S, Measures b)
     {
         S(LimbName.LowerTorso).Box(new(0.005f, 0.04f), new(0.13f, 0.1f), 0.05f)
             .Seam(new(-0.12f, 0.09f), new(0.13f, 0.09f), 0.02f, 0.4f);
@@ -218,7 +216,7 @@ sealed class FigureArt
             .GlowDot(new(0.115f, 0.17f), 0.02f);
     }
 
-    static void Blocker(Func<LimbName, LimbSketch> S, Build b)
+    static void Blocker(Func<LimbName, LimbSketch> S, Measures b)
     {
         S(LimbName.LowerTorso).Box(new(0.0f, 0.04f), new(0.16f, 0.11f), 0.05f)
             .Seam(new(-0.15f, 0.1f), new(0.16f, 0.1f), 0.025f, 0.45f);
@@ -241,7 +239,7 @@ sealed class FigureArt
             .GlowDot(new(0.06f, 0.1f), 0.014f, 0.8f).GlowDot(new(0.06f, -0.44f), 0.014f, 0.8f).GlowDot(new(0.11f, -0.17f), 0.02f);
     }
 
-    static void Jumper(Func<LimbName, LimbSketch> S, Build b)
+    static void Jumper(Func<LimbName, LimbSketch> S, Measures b)
     {
         S(LimbName.LowerTorso).Box(new(0.0f, 0.04f), new(0.1f, 0.09f), 0.045f);
         // A lean, narrow chest.
@@ -260,7 +258,7 @@ sealed class FigureArt
             S(lower).Poly(new(0.12f, -b.Shin + 0.02f), new(0.24f, -b.Shin + 0.005f), new(0.2f, -b.Shin - 0.005f), new(0.1f, -b.Shin));
     }
 
-    static void Cloner(Func<LimbName, LimbSketch> S, Build b)
+    static void Cloner(Func<LimbName, LimbSketch> S, Measures b)
     {
         // A robe that flares over the thighs.
         S(LimbName.LowerTorso).Poly(new(-0.12f, 0.14f), new(0.12f, 0.14f), new(0.2f, -0.36f), new(0.05f, -0.3f),
@@ -282,7 +280,7 @@ sealed class FigureArt
                 .Capsule(new(0f, -b.Forearm), new(0.02f, -b.Forearm - 0.11f), 0.02f, 0.006f);
     }
 
-    static void Boss(Func<LimbName, LimbSketch> S, Build b)
+    static void Boss(Func<LimbName, LimbSketch> S, Measures b)
     {
         S(LimbName.LowerTorso).Box(new(0.0f, 0.04f), new(0.16f, 0.11f), 0.04f)
             .Poly(new(-0.16f, 0.0f), new(0.16f, 0.0f), new(0.13f, -0.2f), new(0.02f, -0.14f), new(-0.1f, -0.22f), new(-0.17f, -0.12f))

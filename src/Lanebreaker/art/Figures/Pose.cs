@@ -37,7 +37,7 @@ readonly struct Pose
 
     public float this[LimbName limb] => R[(int)limb];
 
-    /// <summary>The same pose with the legs' (or arms') sides swapped: the other half of a stride.</summary>
+    /// <summary>The same pose with the near and far legs swapped: the other half of a stride.</summary>
     public Pose SwapLegs()
     {
         var r = (float[])R.Clone();
@@ -45,6 +45,9 @@ readonly struct Pose
         (r[8], r[10]) = (r[10], r[8]);
         return new Pose(r, X, Y, Blade, Ease);
     }
+
+    /// <summary>This pose's torso, head and arms standing on the legs and hips of another.</summary>
+    public Pose On(Pose legs) => With(rul: legs.R[7], rll: legs.R[8], lul: legs.R[9], lll: legs.R[10], x: legs.X, y: legs.Y);
 
     public Pose With(float? lt = null, float? ut = null, float? hd = null,
         float? rua = null, float? rla = null, float? lua = null, float? lla = null,
@@ -65,8 +68,6 @@ readonly struct Pose
 /// <summary>Turns timed key poses into a clip for one figure, mirrored for figures that face left.</summary>
 static class Motion
 {
-    public const string Weapon = "FrontHandWeapon";
-
     /// <summary>
     /// A clip from (time, pose) keys. A looping clip returns to its first pose unless its last key already lies
     /// at the end (a tumble ends a full turn on). Events are (time, name) pairs.
@@ -98,19 +99,19 @@ static class Motion
 
         // The wrist turns so the blade points where the pose says, whatever the arm does.
         var wrist = new Keyframe[keys.Length];
-        float last = art.WristRest;
+        float last = 0f;
         for (int k = 0; k < keys.Length; k++)
         {
             var p = keys[k].pose;
             float forearm = p[LimbName.LowerTorso] + p[LimbName.UpperTorso] + p[LimbName.UpperRightArm] + p[LimbName.LowerRightArm];
-            float w = p.Blade.HasValue ? p.Blade.Value - forearm : art.WristRest;
+            float w = p.Blade.HasValue ? p.Blade.Value - forearm : 0f;
             // Keep each turn under half a circle so the blade never spins the long way round.
             while (w - last > 180f) w -= 360f;
             while (w - last < -180f) w += 360f;
             last = w;
             wrist[k] = new Keyframe(keys[k].t, m * w, p.Ease);
         }
-        clip.Curve(Weapon, BoneProperty.Rotation, wrist);
+        clip.Curve(CharacterFigures.FrontHandWeapon, BoneProperty.Rotation, wrist);
 
         foreach (var (t, ev) in events) clip.Event(t, ev);
         return clip;
