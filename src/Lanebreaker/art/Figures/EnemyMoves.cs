@@ -136,7 +136,8 @@ static class EnemyMoves
     static Moves Jumper(FigureArt art)
     {
         // Bounding on both feet: land in a deep crouch, spring, tuck at the top, reach for the ground.
-        var crouch = Of(ut: -32, hd: 20, rul: 56, rll: -102, lul: 46, lll: -96, rua: -40, rla: 30, lua: -52, lla: 30, y: -0.35f);
+        // Shins stay near upright on the ground, or the toes would dig in.
+        var crouch = Of(ut: -34, hd: 22, rul: 75, rll: -88, lul: 65, lll: -80, rua: -40, rla: 30, lua: -52, lla: 30, y: -0.37f);
         var run = Motion.Clip(art, Run, 0.5f, true,
         [
             (0f, crouch),
@@ -144,7 +145,7 @@ static class EnemyMoves
             (0.25f, Of(ut: -14, hd: 8, rul: 62, rll: -92, lul: 50, lll: -100, rua: 100, rla: 40, lua: 90, lla: 40, y: 0.3f)),
             (0.4f, Of(ut: -18, hd: 10, rul: 44, rll: -34, lul: 24, lll: -40, rua: 30, rla: 30, lua: 10, lla: 30, y: 0.08f)),
         ], (0f, "Footstep"));
-        var ready = Of(ut: -24, hd: 16, rul: 40, rll: -80, lul: 30, lll: -70, rua: 20, rla: 60, lua: 10, lla: 60, y: -0.23f);
+        var ready = Of(ut: -24, hd: 16, rul: 50, rll: -62, lul: 40, lll: -52, rua: 20, rla: 60, lua: 10, lla: 60, y: -0.19f);
         var attack = Motion.Clip(art, Attack, 0.55f, false,
         [
             (0f, ready), (0.1f, crouch.With(y: -0.33f)),
@@ -152,11 +153,11 @@ static class EnemyMoves
             (0.34f, Of(ut: 16, hd: 0, rul: 92, rll: -6, lul: -18, lll: -96, rua: -36, rla: 30, lua: 40, lla: 40, x: 0.24f, y: 0.22f)),
             (0.55f, ready.With(x: 0.2f)),
         ], (0.1f, "Swing"), (0.22f, "Impact"), (0.55f, "Footstep"));
-        var guard = Of(ut: 6, hd: 8, rul: 50, rll: -100, lul: 36, lll: -90, rua: 112, rla: 118, lua: 98, lla: 128, x: -0.1f, y: -0.3f);
+        var guard = Of(ut: 6, hd: 8, rul: 60, rll: -72, lul: 46, lll: -60, rua: 112, rla: 118, lua: 98, lla: 128, x: -0.1f, y: -0.26f);
         var stop = Motion.Clip(art, Stop, 0.9f, true,
         [
             (0f, ready),
-            (0.45f, ready.With(y: -0.26f, rul: 44, rll: -88, lul: 34, lll: -78, ut: -26)),
+            (0.45f, ready.With(y: -0.24f, rul: 56, rll: -68, lul: 46, lll: -58, ut: -26)),
         ]);
         return new Moves(run, attack, Guard(art, guard), Collapse(art, ready, 0.98f), stop, Tumble(art));
     }
