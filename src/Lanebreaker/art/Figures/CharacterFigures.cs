@@ -44,9 +44,9 @@ public static class CharacterFigures
 
         using (scene.Building())
         {
-            var front = Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f), 0f);
-            Mount(figure, LimbName.LowerLeftArm, BackHandWeapon, art.BackHand * new Vector2(m, 1f), 0f);
-            Mount(figure, LimbName.Head, Hat, art.HatMount * new Vector2(m, 1f), 0f);
+            var front = Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f));
+            Mount(figure, LimbName.LowerLeftArm, BackHandWeapon, art.BackHand * new Vector2(m, 1f));
+            Mount(figure, LimbName.Head, Hat, art.HatMount * new Vector2(m, 1f));
             if (art.Blade != null && art.BladeGlow != null)
             {
                 var sword = scene.CreateObject(DefaultSword, front);
@@ -87,11 +87,10 @@ public static class CharacterFigures
 
     static readonly Dictionary<FigureKind, AnimatorController> Controllers = new();
 
-    static SceneObject Mount(Figure figure, LimbName limb, string name, Vector2 at, float rotation)
+    static SceneObject Mount(Figure figure, LimbName limb, string name, Vector2 at)
     {
         var mount = figure.Scene.CreateObject(name, figure.GetLimb(limb.ToString()));
         mount.Transform.LocalPosition = new Vector3(at, 0f);
-        mount.Transform.LocalRotation = rotation;
         return mount;
     }
 
