@@ -23,6 +23,8 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyJumper>(root, FigureKind.Jumper, EnemyType.JUMPER, 100, Rgba.FromHex("#3dff8b"));
             e.jumpTimes = 1;
+            // Lands far enough back that a player can follow it to its lane and strike.
+            e.minBackOffJumpDistance = 3f;
         });
         templates.Register(Cloner, root =>
         {

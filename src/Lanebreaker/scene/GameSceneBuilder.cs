@@ -80,8 +80,15 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
-            StartPromptTemplate.Build(scene);
+            var start = StartPromptTemplate.Build(scene);
             DebugPanelTemplate.Build(scene);
+
+            if (setup.Autoplay)
+            {
+                // The bot presses the same start control a player clicks.
+                var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
+                bot.StartRun = start.Press;
+            }
         }
     }
 }
