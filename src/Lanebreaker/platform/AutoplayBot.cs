@@ -57,8 +57,8 @@ public sealed class AutoplayBot : Behaviour
         var target = NearestEnemyAhead(fx);
         int wanted = target?.currentLane ?? 1;
 
-        if (HoleNear(wanted, fx)) wanted = SafeLane(fx, lane);
-        if (HoleNear(lane, fx) && wanted == lane) wanted = SafeLane(fx, lane);
+        if (Blocked(wanted, fx, target)) wanted = SafeLane(fx, lane, target);
+        if (HoleNear(lane, fx) && wanted == lane) wanted = SafeLane(fx, lane, target);
 
         if (fighter.isChangingLanes) return;
         if (wanted != lane)
@@ -119,14 +119,31 @@ public sealed class AutoplayBot : Behaviour
         return false;
     }
 
-    int SafeLane(float fx, int lane)
+    /// <summary>A hole close ahead, or an enemy too close to strike before it arrives.</summary>
+    bool Blocked(int lane, float fx, Enemy? target) => HoleNear(lane, fx) || EnemyTooClose(lane, fx, target);
+
+    static bool EnemyTooClose(int lane, float fx, Enemy? target)
     {
-        // Nearest lane without a hole close ahead, the middle first on ties.
+        var registry = EnemiesManager.instance;
+        if (registry == null || lane == PlayerControl.instance?.currentLane) return false;
+        foreach (var e in registry.enemies)
+        {
+            if (e.dead || e == target || e.currentLane != lane) continue;
+            float dx = e.Transform.Position.X - fx;
+            if (dx > -0.5f && dx < 1.8f) return true;
+        }
+        return false;
+    }
+
+    int SafeLane(float fx, int lane, Enemy? target)
+    {
+        // Nearest lane without a hole or an enemy close ahead, the middle first on ties.
         int best = lane;
         int bestCost = int.MaxValue;
         for (int l = 0; l < 3; l++)
         {
-            if (HoleNear(l, fx)) continue;
+            if (l != lane && Blocked(l, fx, target)) continue;
+            if (l == lane && HoleNear(l, fx)) continue;
             int cost = Math.Abs(l - lane) * 2 + (l == 1 ? 0 : 1);
             if (cost < bestCost) { bestCost = cost; best = l; }
         }

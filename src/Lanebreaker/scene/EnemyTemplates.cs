@@ -30,6 +30,8 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyCloner>(root, FigureKind.Cloner, EnemyType.CLONER, 80, Rgba.FromHex("#b66dff"));
             e.cloneTimes = 1;
+            // The split lands far enough back to find the real one among the copies.
+            e.cloneDistance = 6f;
             e.cloneColor = Rgba.FromHex("#7fe8ff").WithAlpha(0.85f);
         });
         templates.Register(Boss, root =>
