@@ -70,12 +70,14 @@ public class CombatTests
     public void Strikes_in_quick_succession_chain_zero_one_two_then_start_again()
     {
         var run = new FighterFixture();
+        Assert.True(Fighter.anim!.HasParameter("MeleeAttackSequence"));
         var played = new List<int>();
         for (int i = 0; i < 4; i++)
         {
             var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 2f);
             Fighter.TryAttack();
-            played.Add(Fighter.meleeSequence - 1);
+            played.Add(Fighter.anim!.GetInteger("MeleeAttackSequence"));
+            Assert.Equal(played[^1] + 1, Fighter.meleeSequence);
             run.Game.RunUntil(() => enemy.dead && !Fighter.isLeapingAtEnemy, 1f, "the strike");
             Assert.True(Fighter.doMeleeSequence, "the chain window stays open after the leap");
         }
