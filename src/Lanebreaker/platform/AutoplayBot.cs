@@ -19,6 +19,11 @@ public sealed class AutoplayBot : Behaviour
     public float startDelay = 1.2f;
     /// <summary>How far ahead, in world units, the bot looks for holes.</summary>
     public float holeLookAhead = 3.2f;
+    /// <summary>Chance that the bot never notices a hole, as a hurried player may not.</summary>
+    public float holeBlindness = 0.1f;
+
+    readonly HashSet<Obstacle> _seen = new();
+    readonly HashSet<Obstacle> _unseen = new();
 
     float _cooldown;
     float _idle;
@@ -112,7 +117,7 @@ public sealed class AutoplayBot : Behaviour
         if (obstacles == null) return false;
         foreach (var o in obstacles.obstacles)
         {
-            if (o.currentLane != lane) continue;
+            if (o.currentLane != lane || !Noticed(o)) continue;
             float dx = o.Transform.Position.X - fx;
             if (dx > -1.2f && dx < holeLookAhead) return true;
         }
@@ -133,6 +138,17 @@ public sealed class AutoplayBot : Behaviour
             if (dx > -0.5f && dx < 1.8f) return true;
         }
         return false;
+    }
+
+    // Each hole is judged once: noticed, or missed for good.
+    bool Noticed(Obstacle hole)
+    {
+        if (_seen.Contains(hole)) return true;
+        if (_unseen.Contains(hole)) return false;
+        if (_seen.Count + _unseen.Count > 64) { _seen.Clear(); _unseen.Clear(); }
+        bool noticed = Scene.Random.Value >= holeBlindness;
+        (noticed ? _seen : _unseen).Add(hole);
+        return noticed;
     }
 
     int SafeLane(float fx, int lane, Enemy? target)
