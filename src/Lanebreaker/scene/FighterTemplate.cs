@@ -20,6 +20,7 @@ public static class FighterTemplate
         var rb = root.AddBehaviour<Rigidbody2D>();
         rb.FreezeRotation = true;
         fighter.anim = CharacterFigures.Build(root, FigureKind.Fighter);
+        AudioTemplate.DressFighter(fighter);
         return fighter;
     }
 }
