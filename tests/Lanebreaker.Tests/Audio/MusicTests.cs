@@ -29,12 +29,14 @@ public class MusicTests
         Assert.True(Music.IsPlaying && Music.Loop, "the loop part repeats");
         Assert.True(longestSilence <= 1, $"the music was silent for {longestSilence} frames between intro and loop");
 
+        StageAudioManager.instance!.themeClips.Clear(); // no playlist to fill the silence
         Manager.Play2PartsThemeSong(intro, loop);
         game.RunFrames(5);
-        var other = Level("other", 0.3f, 2f);
-        AudioManager.PlayTheme(other, true, false);
+        var other = Level("other", 0.3f, 0.5f);
+        AudioManager.PlayTheme(other, false, false);
         game.RunFrames(60);
         Assert.Same(other, Music.Clip);
+        Assert.False(Music.IsPlaying, "the interrupting clip ended and nothing followed it");
         game.AssertNoExceptions();
     }
 
@@ -81,13 +83,16 @@ public class MusicTests
         Assert.Contains(Music.Clip, clips);
         var played = new List<AudioClip> { Music.Clip! };
         int silentFrames = 0;
+        float lastTime = Music.Time;
         for (int f = 0; f < 400; f++)
         {
             game.RunFrames(1);
             // A clip that ends inside a frame's mix leaves that frame's end silent; the next one must not be.
             silentFrames = Music.IsPlaying ? 0 : silentFrames + 1;
             Assert.True(silentFrames <= 1, $"frame {f}: silence lasted past a frame");
-            if (Music.Clip != played[^1]) played.Add(Music.Clip!);
+            // A new start shows as another clip, or as the same clip back near its beginning.
+            if (Music.IsPlaying && (Music.Clip != played[^1] || Music.Time < lastTime)) played.Add(Music.Clip!);
+            if (Music.IsPlaying) lastTime = Music.Time;
         }
         Assert.True(played.Count > 20, $"only {played.Count} clips in 400 frames");
         for (int i = 1; i < played.Count; i++) Assert.NotSame(played[i - 1], played[i]);
