@@ -165,6 +165,7 @@ public sealed class AudioManager : Behaviour
         Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
     }
 
+    /// <summary>Fades the music out and starts the theme 1 s later; a swap still on its way is replaced.</summary>
     public void ChangeTheme(AudioClip? theme)
     {
         StopRoutine("SwapThemesRoutine");
@@ -185,7 +186,12 @@ public sealed class AudioManager : Behaviour
         else PlayTheme(first, true, false);
     }
 
-    public void CrossFade(AudioClip? theme) => StartRoutine("CrossFadeRoutine", CrossFadeRoutine(theme));
+    /// <summary>Switches to a theme at once, from its start. A swap still on its way is dropped: the latest change wins.</summary>
+    public void CrossFade(AudioClip? theme)
+    {
+        StopRoutine("SwapThemesRoutine");
+        StartRoutine("CrossFadeRoutine", CrossFadeRoutine(theme));
+    }
 
     IEnumerator<Wait> CrossFadeRoutine(AudioClip? theme)
     {

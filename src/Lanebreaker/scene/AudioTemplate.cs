@@ -33,7 +33,9 @@ public static class AudioTemplate
             stage.themeClips = bank.Playlist.ToList();
 
             // The game opens on the stage theme, intro first; the playlist fills any silence after it.
-            scene.CreateObject("StageMusic").AddBehaviour<PlayTheme>();
+            var music = scene.CreateObject("StageMusic");
+            music.AddBehaviour<PlayTheme>();
+            music.AddBehaviour<BattleMusicCue>();
         }
     }
 

@@ -143,4 +143,28 @@ public class MusicTests
         Assert.InRange(Music.Time, 1.4f, 1.6f);
         Assert.Equal(Manager.themeVolume, Music.Volume);
     }
+
+    [Fact]
+    public void A_boss_fight_brings_the_battle_themes_and_its_end_the_stage_theme_again()
+    {
+        var game = new GameHarness();
+        game.RunFrames(5);
+        var stage = StageAudioManager.instance!;
+        var registry = Combat.EnemiesManager.instance!;
+        registry.CreateBoss(0, 1);
+        var boss = registry.currentBoss!;
+        game.RunFrames(47);
+        Assert.Same(stage.intenseThemeIntro, Music.Clip);
+
+        var actions = boss.GetBehaviour<Combat.EnemyBoss>()!.bossActions;
+        actions.RemoveRange(1, actions.Count - 1);
+        game.RunFrames(1);
+        Assert.Same(stage.criticalIntenseThemeLoop, Music.Clip);
+        Assert.True(Music.IsPlaying && Music.Loop);
+
+        game.Scene.DestroyImmediate(boss);
+        game.RunFrames(47);
+        Assert.Same(stage.stageThemeIntro, Music.Clip);
+        game.AssertNoExceptions();
+    }
 }

@@ -165,7 +165,7 @@ public static class Effects
 
     /// <summary>A bright two-note chime.</summary>
     public static float[] Coin() => Make(0.55f, (i, t) =>
-        0.6f * Bell(t, 1975.5f, 3.5f, 1.2f, 0.08f, 0.12f) + 0.8f * Bell(t - 0.07f, 2637f, 3.5f, 1.5f, 0.18f, 0.48f), Medium);
+        0.6f * Bell(t, 1975.5f, 2f, 0.9f, 0.08f, 0.12f) + 0.8f * Bell(t - 0.07f, 2637f, 2f, 1f, 0.18f, 0.48f), Medium);
 
     public static float[] UiClick() => Make(0.06f, (i, t) =>
         MathF.Sin(Dsp.Tau * 1800f * t) * Dsp.Perc(t, 0.0005f, 0.012f, 0.06f) + 0.3f * MathF.Sin(Dsp.Tau * 3600f * t) * Dsp.Perc(t, 0.0005f, 0.005f, 0.06f), Soft);
