@@ -14,7 +14,10 @@ public static class AudioTemplate
     public static void Build(Engine.Scene scene)
     {
         DirectionalSFXController.screens = null;
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         var bank = SoundBank.Instance;
+        double waited = System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalMilliseconds;
+        scene.Log.Write($"Sound: {bank.All.Count()} clips synthesized in {bank.SynthesisMilliseconds:0} ms (the scene waited {waited:0} ms)");
         using (scene.Building())
         {
             var root = scene.CreateObject("AudioManager");

@@ -11,8 +11,14 @@ public sealed class SoundBank
 {
     static readonly Lazy<SoundBank> Shared = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The clips, made on first use.</summary>
+    /// <summary>The clips, made on first use (or waited for, when <see cref="BeginPreparing"/> started them).</summary>
     public static SoundBank Instance => Shared.Value;
+
+    /// <summary>Starts the synthesis on a worker so it overlaps whatever the host does before the scene is built.</summary>
+    public static void BeginPreparing()
+    {
+        if (!Shared.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = Shared.Value);
+    }
 
     readonly Dictionary<string, AudioClip> _byName = new(StringComparer.Ordinal);
 
