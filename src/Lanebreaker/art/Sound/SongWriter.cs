@@ -165,6 +165,14 @@ public sealed class SongWriter
             o[2 * f] = _main[2 * f] + _ducked[2 * f] * d;
             o[2 * f + 1] = _main[2 * f + 1] + _ducked[2 * f + 1] * d;
         }
+        // The kick's first swing leaves a little offset; taking the mean out keeps the loop seam intact.
+        for (int c = 0; c < 2; c++)
+        {
+            double mean = 0;
+            for (int f = 0; f < Frames; f++) mean += o[2 * f + c];
+            float m = (float)(mean / Frames);
+            for (int f = 0; f < Frames; f++) o[2 * f + c] -= m;
+        }
         Dsp.Level(o, rmsDb, 0.85f);
         Dsp.FadeEdges(o, 2, 0.002f, Loop ? 0.002f : 0.05f);
         return Engine.AudioClip.FromStereo(name, o);
