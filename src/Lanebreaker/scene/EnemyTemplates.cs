@@ -56,6 +56,7 @@ public static class EnemyTemplates
         rb.FreezeRotation = true;
         enemy.anim = CharacterFigures.Build(root, kind);
         root.AddBehaviour<AudioPlayer>();
+        AudioTemplate.DressEnemy(enemy);
         return enemy;
     }
 }

@@ -29,6 +29,8 @@ public static class FighterTemplate
 
         fighter.attackFlash = AttackFlash(scene, root);
         BuildControls(scene);
+        fighter.sounds = AudioTemplate.DressFighter(fighter);
+        fighter.sfx = new Audio.EffectsPlayer();
         return fighter;
     }
 

@@ -31,6 +31,7 @@ public static class GameSceneBuilder
             var camera = cameraObject.AddBehaviour<Camera>();
             camera.OrthographicSize = StageLayout.CameraSize;
             camera.BackgroundColor = Rgba.FromHex("#05010f");
+            AudioTemplate.Build(scene);
 
             // The rank exists before the flow controller starts: loading reads its tier colours.
             var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
