@@ -59,15 +59,8 @@ public sealed class DeathArea : Behaviour
 /// <summary>The two calls the zones make into the fighter, kept in one place.</summary>
 internal static class FighterLink
 {
-    public static void PlayAttackFlash(PlayerControl? fighter) => fighter?.attackFlash?.Play();
+    public static void PlayAttackFlash(PlayerControl? fighter) => fighter?.PlayAttackFlash();
 
     /// <summary>Kills the fighter by the killer's weapon; none means bare hands (or a fall).</summary>
-    public static void KillPlayer(PlayerControl? fighter, WeaponType? killerWeapon)
-    {
-        _ = killerWeapon;
-        if (fighter == null || fighter.dead) return;
-        // Until the fighter's own death sequence (sound by weapon, ragdoll, statistics) is wired here.
-        fighter.dead = true;
-        Core.GameManager.instance?.GameOver();
-    }
+    public static void KillPlayer(PlayerControl? fighter, WeaponType? killerWeapon) => fighter?.KillPlayer(killerWeapon);
 }
