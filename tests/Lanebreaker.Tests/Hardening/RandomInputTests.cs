@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
@@ -41,6 +42,13 @@ public class RandomInputTests
         Assert.True(StartPrompt.instance!.Showing, "the start prompt is back over the demo");
         scene.Input.PressKey(Key.Enter);
         game.RunUntil(() => GameManager.instance!.realRunInProgress, 2f, "a run to start");
+        // ...and the fighter strikes when told.
+        var fighter = PlayerControl.instance!;
+        game.RunUntil(() => fighter.grounded && !fighter.dead && !fighter.negativeStagger && !fighter.doMeleeSequence
+            && WaveControlManager.instance!.spawnWaves, 5f, "the fighter ready to strike");
+        scene.Input.PressKey(Key.Space);
+        game.RunFrames(2);
+        Assert.True(fighter.doMeleeSequence, "the fighter did not strike");
         game.RunSeconds(3);
         game.AssertNoExceptions();
     }
