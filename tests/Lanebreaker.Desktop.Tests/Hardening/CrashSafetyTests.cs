@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Lanebreaker.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Lanebreaker.Desktop.Tests.Hardening;
+
+/// <summary>
+/// The game killed outright, again and again, at random moments while the bot plays and saves: every time the
+/// save opens whole, and the purse the bot fills never shrinks from one start to the next.
+/// </summary>
+public class CrashSafetyTests
+{
+    const int Kills = 50;
+
+    static Process Start(params string[] args)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Lanebreaker.Desktop.exe" : "Lanebreaker.Desktop");
+        ProcessStartInfo psi;
+        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
+        else
+        {
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+            psi.ArgumentList.Add(Path.Combine(dir, "Lanebreaker.Desktop.dll"));
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = Path.GetTempPath();
+        var p = Process.Start(psi)!;
+        // Drain both pipes so a chatty child never blocks on a full one.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static string IntegrityCheck(string dbPath)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dbPath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check";
+        return Convert.ToString(command.ExecuteScalar()) ?? "";
+    }
+
+    [Fact]
+    public void A_game_killed_at_fifty_random_moments_keeps_a_whole_save_and_its_coins()
+    {
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var random = new Random(20261223);
+        int purse = 0, rises = 0;
+        for (int kill = 1; kill <= Kills; kill++)
+        {
+            int after = random.Next(150, 2200);
+            using (var p = Start("--headless", "--autoplay", "--seed", kill.ToString(), "--data-dir", data))
+            {
+                Thread.Sleep(after);
+                Assert.False(p.HasExited, $"start {kill}: the game stopped by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
+                p.Kill(); // SIGKILL: no handler, no clean-up
+                p.WaitForExit();
+            }
+
+            string what = $"after kill {kill} at {after} ms";
+            var log = new EngineLog();
+            using (var store = SqliteKeyValueStore.Open(data, log))
+            {
+                Assert.True(store.StartupMessage == null, $"{what}: {store.StartupMessage}");
+                Assert.Equal("wal", store.JournalMode, ignoreCase: true);
+                Assert.Equal(2, store.Synchronous);
+                int coins = store.GetInt("PlayerCoins");
+                Assert.True(coins >= purse, $"{what}: the purse went from {purse} down to {coins}");
+                if (coins > purse) rises++;
+                purse = coins;
+            }
+            Assert.Equal("ok", IntegrityCheck(Path.Combine(data, SqliteKeyValueStore.DatabaseFileName)));
+            Assert.Empty(Directory.GetFiles(data, "*.corrupt-*"));
+        }
+        // The bot earned between kills, so the purse check guarded real writes.
+        Assert.True(rises >= 5, $"the purse rose after only {rises} of {Kills} kills (ending at {purse})");
+    }
+}
