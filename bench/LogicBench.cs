@@ -51,8 +51,9 @@ public static class LogicBench
     }
 
     /// <summary>Simulated minutes of the autoplay bot, as `--headless --autoplay` plays them.</summary>
-    public static int Logic(double minutes, int seed)
+    public static int Logic(double minutes, int seed, bool trace)
     {
+        using var allocations = trace ? new AllocationTrace() : null;
         using var game = new BenchGame(seed, autoplay: true);
         int frames = (int)(minutes * 60 * 45);
         const int warmup = 450;
@@ -60,14 +61,25 @@ public static class LogicBench
 
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var pause = GC.GetTotalPauseDuration();
+        if (allocations != null) allocations.Recording = true;
+        // What the flow did in each frame, to name the heavy ones.
+        var events = new string?[frames];
+        var counters = game.Session.Counters;
+        int started = counters.RunsStarted, ended = counters.RunsEnded;
         var wall = Stopwatch.StartNew();
-        var f = Measure(game, frames);
+        var f = Measure(game, frames, i =>
+        {
+            if (counters.RunsStarted != started) events[i] = "a run starts";
+            else if (counters.RunsEnded != ended) events[i] = "a run ends";
+            (started, ended) = (counters.RunsStarted, counters.RunsEnded);
+        });
         wall.Stop();
+        if (allocations != null) allocations.Recording = false;
         pause = GC.GetTotalPauseDuration() - pause;
 
         var figures = new Figures("logic");
         figures.Note($"{frames} frames ({minutes:0.##} simulated minutes, seed {seed}) after {warmup} warm-up frames; real SQLite store");
-        AddFrameFigures(figures, f, goals: true);
+        AddFrameFigures(figures, f, goals: true, events);
         int gen2 = GC.CollectionCount(2) - g2;
         double fps = frames / wall.Elapsed.TotalSeconds;
         figures.Add("gen0", "gen-0 collections", GC.CollectionCount(0) - g0);
@@ -78,12 +90,21 @@ public static class LogicBench
         figures.Add("runsStarted", "runs started", game.Session.Counters.RunsStarted);
         figures.Add("runsEnded", "runs ended", game.Session.Counters.RunsEnded);
         figures.Add("exceptions", "exceptions", game.Scene.ExceptionCount, "0", game.Scene.ExceptionCount == 0);
+        // Where the resident memory of a headless game goes.
+        var gc = GC.GetGCMemoryInfo();
+        using (var self = Process.GetCurrentProcess())
+        {
+            figures.Add("peakWorkingSetMiB", "peak resident memory, headless (MiB)", self.PeakWorkingSet64 / 1048576.0);
+        }
+        figures.Add("gcCommittedMiB", "GC heap committed (MiB)", gc.TotalCommittedBytes / 1048576.0);
+        figures.Add("liveHeapMiB", "managed heap after a full collection (MiB)", GC.GetTotalMemory(forceFullCollection: true) / 1048576.0);
+        if (allocations != null) figures.Note("allocation samples by type: " + allocations.Top(8));
         figures.Print(Console.Out);
         foreach (var e in game.Scene.Exceptions.Take(3)) Console.Error.WriteLine(e);
         return 0;
     }
 
-    static void AddFrameFigures(Figures figures, Frames f, bool goals)
+    static void AddFrameFigures(Figures figures, Frames f, bool goals, string?[]? events = null)
     {
         var ms = new Samples(f.Ms);
         var outside = new double[f.Bytes.Length];
@@ -103,7 +124,7 @@ public static class LogicBench
         figures.Add("bytesMax", "bytes/frame total max", total.Max);
         // Where the allocation goes: the heaviest frames, by simulated second.
         var heavy = Enumerable.Range(0, outside.Length).Where(i => outside[i] > 0).OrderByDescending(i => outside[i]).Take(5)
-            .Select(i => $"{outside[i]:0} B at frame {i + 1} ({(i + 1) / 45.0:0.0} s)");
+            .Select(i => $"{outside[i]:0} B at frame {i + 1} ({(i + 1) / 45.0:0.0} s{(events?[i] is string e ? ", " + e : "")})");
         if (heavy.Any()) figures.Note("heaviest frames outside physics: " + string.Join(", ", heavy));
     }
 }

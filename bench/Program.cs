@@ -13,7 +13,9 @@ public static class Program
         Usage: Lanebreaker.Bench NAME [options]
 
           stage   [--frames N]                          the demo stage alone: logic time and allocation
-          logic   [--minutes M] [--seed N]              simulated minutes of headless autoplay (default 10)
+          logic   [--minutes M] [--seed N] [--trace allocations]
+                                                        simulated minutes of headless autoplay (default 10);
+                                                        the trace names the types the allocating frames allocate
           render  [--blocks N] [--block-frames N] [--bot-seconds S] [--seed N]
                                                         the game's drawing against a plain Raylib-cs replay (display)
           startup [--runs N]                            process start to first frame, game against a bare window (display)
@@ -43,7 +45,7 @@ public static class Program
             return args[0] switch
             {
                 "stage" => LogicBench.Stage(Int(options, "frames", 1000)),
-                "logic" => LogicBench.Logic(Number(options, "minutes", 10), Int(options, "seed", 3)),
+                "logic" => LogicBench.Logic(Number(options, "minutes", 10), Int(options, "seed", 3), options.GetValueOrDefault("trace") == "allocations"),
                 "render" => RenderBench.Run(Int(options, "blocks", 20), Int(options, "block-frames", 30), Number(options, "bot-seconds", 60), Int(options, "seed", 5)),
                 "startup" => ProcessBench.Startup(Int(options, "runs", 5)),
                 "startup-bare" => ProcessBench.BareWindow(),

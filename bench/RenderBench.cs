@@ -66,13 +66,21 @@ public static unsafe class RenderBench
         using var plain = new PlainReplay(font);
         double tickMs = 1000.0 / Stopwatch.Frequency;
 
+        // Where a game frame's time goes: the step, building the draw list, drawing it, presenting.
+        var parts = new List<double>[4] { new(), new(), new(), new() };
         double GameFrame()
         {
             long t0 = Stopwatch.GetTimestamp();
             game.Step();
-            renderer.Render(builder.Build(scene), target);
+            long t1 = Stopwatch.GetTimestamp();
+            var list = builder.Build(scene);
+            long t2 = Stopwatch.GetTimestamp();
+            renderer.Render(list, target);
+            long t3 = Stopwatch.GetTimestamp();
             Present(target, vw, vh);
-            return (Stopwatch.GetTimestamp() - t0) * tickMs;
+            long t4 = Stopwatch.GetTimestamp();
+            parts[0].Add((t1 - t0) * tickMs); parts[1].Add((t2 - t1) * tickMs); parts[2].Add((t3 - t2) * tickMs); parts[3].Add((t4 - t3) * tickMs);
+            return (t4 - t0) * tickMs;
         }
 
         // Play on until a wave stands on all three lanes, then draw a little so every texture is uploaded.
@@ -83,6 +91,8 @@ public static unsafe class RenderBench
             if (LanesWithEnemies() == 3) { busyAt = i; break; }
         }
         for (int i = 0; i < 90; i++) GameFrame();
+        foreach (var part in parts) part.Clear();
+        var plainDraw = new List<double>();
 
         var gameMs = new List<double>();
         var plainMs = new List<double>();
@@ -105,8 +115,10 @@ public static unsafe class RenderBench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 plain.Frame(target, vw, vh);
+                long t1 = Stopwatch.GetTimestamp();
                 Present(target, vw, vh);
                 plainMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
+                plainDraw.Add((t1 - t0) * tickMs);
             }
         }
 
@@ -137,6 +149,11 @@ public static unsafe class RenderBench
         figures.Add("gameMsMedian", "game frame ms median", g.Median);
         figures.Add("plainMsMedian", "plain replay ms median", p.Median);
         figures.Add("ratio", "ratio of medians (game / plain)", ratio, "<= 1.25", ratio <= 1.25);
+        figures.Add("stepMsMedian", "  of which step ms median", new Samples(parts[0]).Median);
+        figures.Add("buildMsMedian", "  of which draw list build ms median", new Samples(parts[1]).Median);
+        figures.Add("renderMsMedian", "  of which drawing ms median", new Samples(parts[2]).Median);
+        figures.Add("presentMsMedian", "  of which present ms median", new Samples(parts[3]).Median);
+        figures.Add("plainDrawMsMedian", "plain replay drawing ms median", new Samples(plainDraw).Median);
         figures.Add("drawCommandsMedian", "draw commands per frame median", new Samples(commands).Median);
         figures.Add("masksMax", "masks per frame max", masks);
         figures.Add("textureChangesMedian", "texture changes per frame median", tc.Median, "<= 8", tc.Median <= 8);
