@@ -44,6 +44,7 @@ public static class EnemyTemplates
         enemy.enemyType = type;
         enemy.scoreValue = score;
         enemy.characterColor = colour;
+        enemy.ragdollPrefab = EffectTemplates.RagdollFor(type);
         var box = root.AddBehaviour<BoxCollider2D>();
         var s = size ?? new Vector2(0.7f, 1.6f);
         box.Size = s;

@@ -64,6 +64,8 @@ public static class GameSceneBuilder
             bossData.folderName = "Bosses";
             bossData.fileName = "BossData";
 
+            EffectTemplates.BuildHitEffects(scene);
+
             var registry = scene.CreateObject("EnemiesManager").AddBehaviour<EnemiesManager>();
             registry.enemyPrefabs = new List<EnemyTypePrefabs>
             {

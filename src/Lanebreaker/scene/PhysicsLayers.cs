@@ -38,7 +38,9 @@ public static class PhysicsLayers
         }
         t.SetCollision(Clone, Clone, false);
         t.SetCollision(Pickups, Clone, false);
-        t.SetCollision(Ragdoll, Ragdoll, false);
+        // The bodies of the dead touch only the lane grounds.
+        for (int layer = 0; layer < LayerTable.Count; layer++)
+            if (layer != Ground) t.SetCollision(Ragdoll, layer, false);
     }
 
     /// <summary>The grounds for the characters' grounded test.</summary>

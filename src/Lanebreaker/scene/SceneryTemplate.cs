@@ -104,6 +104,8 @@ public static class SceneryTemplate
         var haze = Sprite(root, "HorizonHaze", art.Haze, SortingLayers.Near, 5, new Vector2(0, StageLayout.HorizonY + 0.2f));
         haze.Size = new Vector2(half * 2 + 2, 2.4f);
         haze.Blend = BlendMode.Additive;
+
+        EffectTemplates.BuildCameraEffects(root, style.Stormy);
     }
 
     static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, int layer, int order, Vector2 localPosition)

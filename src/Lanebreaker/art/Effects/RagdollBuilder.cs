@@ -1,0 +1,166 @@
+using System.Numerics;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+
+namespace Lanebreaker.Art;
+
+/// <summary>Builds a ragdoll: the eleven limbs as rigid bodies joined by limited hinges, with blood at every joint.</summary>
+public static class RagdollBuilder
+{
+    public static readonly Rgba BloodDark = Rgba.FromHex("#8a0a1e");
+
+    public static Ragdoll Build(SceneObject root, Rgba colour, bool isPlayer, float scale, int ragdollLayer, int sortingLayer)
+    {
+        var scene = root.Scene;
+        root.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var ragdoll = root.AddBehaviour<Ragdoll>();
+        ragdoll.isPlayerRagdoll = isPlayer;
+        var muscles = root.AddBehaviour<MuscleSystem>();
+        ragdoll.muscleSystem = muscles;
+        root.AddBehaviour<MoveWithGameSpeed>();
+
+        var built = new Dictionary<LimbName, Limb>();
+        var muscleList = new List<Muscle>();
+        foreach (var shape in RagdollArt.Shapes)
+        {
+            var parent = shape.Parent is { } p ? built[p] : null;
+            var obj = scene.CreateObject(shape.Limb.ToString(), parent?.Object ?? root);
+            obj.Transform.LocalPosition = new Vector3(shape.Joint, 0f);
+            obj.Layer = ragdollLayer;
+
+            var sprite = obj.AddBehaviour<SpriteRenderer>();
+            sprite.Sprite = RagdollArt.SpriteFor(shape);
+            sprite.Color = colour;
+            sprite.SortingLayer = sortingLayer;
+            sprite.SortingOrder = shape.SortingOffset;
+
+            var rb = obj.AddBehaviour<Rigidbody2D>();
+            rb.Mass = MassOf(shape.Limb);
+            rb.AngularDamping = 0.4f;
+            float reach = shape.Up ? shape.Length / 2f : -shape.Length / 2f;
+            if (shape.Limb == LimbName.Head)
+            {
+                var circle = obj.AddBehaviour<CircleCollider2D>();
+                circle.Radius = shape.Width / 2f;
+                circle.Offset = new Vector2(0f, reach);
+            }
+            else
+            {
+                var box = obj.AddBehaviour<BoxCollider2D>();
+                box.Size = new Vector2(shape.Width * 0.9f, shape.Length);
+                box.Offset = new Vector2(0f, reach);
+            }
+            var limb = obj.AddBehaviour<Limb>();
+            limb.owner = ragdoll;
+            limb.rb = rb;
+            limb.connectedLimb = limb;
+            if (parent != null)
+            {
+                var hinge = obj.AddBehaviour<HingeJoint2D>();
+                hinge.ConnectedBody = parent.rb;
+                var (lo, hi) = LimitsOf(shape.Limb);
+                hinge.LowerAngle = lo;
+                hinge.UpperAngle = hi;
+                hinge.UseLimits = true;
+                limb.hinge = hinge;
+            }
+            limb.bloodParticles = Blood(obj, ragdoll, sortingLayer, shape.SortingOffset);
+            if (shape.Limb is LimbName.UpperTorso or LimbName.LowerTorso or LimbName.Head)
+                muscleList.Add(new Muscle { bone = rb, restRotation = 0f, strength = 4f });
+            built[shape.Limb] = limb;
+        }
+        muscles.muscles = muscleList.ToArray();
+        ragdoll.limbs = new Limb[11];
+        for (int name = 0; name < 11; name++) ragdoll.limbs[Ragdoll.SlotOf((LimbName)name)] = built[(LimbName)name];
+
+        // The flash of the kill, over the chest.
+        var flash = scene.CreateObject("KillFlash", root);
+        flash.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+        flash.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        var glow = flash.AddBehaviour<SpriteRenderer>();
+        glow.Sprite = EffectArt.Flare;
+        glow.Blend = BlendMode.Additive;
+        glow.SortingLayer = sortingLayer;
+        glow.SortingOrder = 6;
+        var pop = flash.AddBehaviour<SpriteFlash>();
+        pop.duration = 0.22f;
+        pop.startScale = 0.4f;
+        pop.endScale = 1.3f;
+        pop.startAlpha = 0.9f;
+        return ragdoll;
+    }
+
+    static float MassOf(LimbName limb) => limb switch
+    {
+        LimbName.LowerTorso => 1.4f,
+        LimbName.UpperTorso => 1.6f,
+        LimbName.Head => 0.6f,
+        LimbName.UpperLeftLeg or LimbName.UpperRightLeg => 0.6f,
+        LimbName.LowerLeftLeg or LimbName.LowerRightLeg => 0.45f,
+        _ => 0.35f,
+    };
+
+    static (float, float) LimitsOf(LimbName limb) => limb switch
+    {
+        LimbName.Head => (-40f, 40f),
+        LimbName.UpperTorso => (-35f, 35f),
+        LimbName.LowerLeftArm or LimbName.LowerRightArm => (-5f, 140f),
+        LimbName.UpperLeftArm or LimbName.UpperRightArm => (-120f, 120f),
+        LimbName.LowerLeftLeg or LimbName.LowerRightLeg => (-130f, 5f),
+        _ => (-80f, 80f),
+    };
+
+    // Dark drops that fall, and a short neon spray over them; both go with the quality switch.
+    static ParticleEmitter[] Blood(SceneObject limb, Ragdoll ragdoll, int sortingLayer, int order)
+    {
+        var blood = limb.Scene.CreateObject("Blood", limb);
+        blood.AddBehaviour<BloodDeactivater>();
+        var drops = blood.AddBehaviour<ParticleEmitter>();
+        drops.PlayOnAwake = false;
+        drops.MaxParticles = 40;
+        drops.Duration = 0.35f;
+        drops.RateOverTime = 45f;
+        drops.AddBurst(0f, 14);
+        drops.MinSpeed = 1.5f;
+        drops.MaxSpeed = 4.5f;
+        drops.Direction = 60f;
+        drops.Spread = 150f;
+        drops.Gravity = new Vector2(0f, -14f);
+        drops.MinLifetime = 0.35f;
+        drops.MaxLifetime = 0.8f;
+        drops.StartSize = 0.11f;
+        drops.EndSize = 0.04f;
+        drops.SizeVariation = 0.4f;
+        drops.StartColor = BloodDark;
+        drops.EndColor = Rgba.FromHex("#3a000a").WithAlpha(0f);
+        drops.Space = SimulationSpace.World;
+        drops.SortingLayer = sortingLayer;
+        drops.SortingOrder = order + 1;
+
+        var spray = blood.AddBehaviour<ParticleEmitter>();
+        spray.PlayOnAwake = false;
+        spray.MaxParticles = 24;
+        spray.Duration = 0.1f;
+        spray.RateOverTime = 0f;
+        spray.AddBurst(0f, 16);
+        spray.MinSpeed = 2.5f;
+        spray.MaxSpeed = 6f;
+        spray.Direction = 40f;
+        spray.Spread = 160f;
+        spray.Drag = 3f;
+        spray.Gravity = new Vector2(0f, -6f);
+        spray.MinLifetime = 0.2f;
+        spray.MaxLifetime = 0.45f;
+        spray.StartSize = 0.14f;
+        spray.EndSize = 0f;
+        spray.StartColor = Rgba.White;
+        spray.EndColor = Rgba.Clear;
+        spray.BlendMode = BlendMode.Additive;
+        spray.Space = SimulationSpace.World;
+        spray.SortingLayer = sortingLayer;
+        spray.SortingOrder = order + 2;
+        ragdoll.neonSprays.Add(spray);
+        return new[] { drops, spray };
+    }
+}

@@ -1,0 +1,17 @@
+namespace Lanebreaker.Presentation;
+
+/// <summary>The eleven limbs of a figure and of its ragdoll.</summary>
+public enum LimbName
+{
+    Head = 0,
+    UpperTorso = 1,
+    LowerTorso = 2,
+    UpperRightArm = 3,
+    LowerRightArm = 4,
+    UpperLeftArm = 5,
+    LowerLeftArm = 6,
+    UpperRightLeg = 7,
+    LowerRightLeg = 8,
+    UpperLeftLeg = 9,
+    LowerLeftLeg = 10,
+}
