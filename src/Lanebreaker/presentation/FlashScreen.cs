@@ -78,7 +78,12 @@ public sealed class FlashScreen : Behaviour
     /// <summary>Counts a finished half of the flash; the fourth ends it.</summary>
     public void CountLoops()
     {
-        if (loops == 3) _fade.Kill();
+        if (loops == 3)
+        {
+            _fade.Kill();
+            // The curve's end can miss zero by a hair; the screen ends clear.
+            _setAlpha!(0f);
+        }
         loops++;
     }
 

@@ -1,0 +1,73 @@
+using Lanebreaker.Core;
+using Lanebreaker.Editor;
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+
+namespace Lanebreaker.Tests.Feel;
+
+public class WeatherTests
+{
+    static GameHarness Start(string scenery)
+    {
+        var game = new GameHarness(seed: 3);
+        var loader = ScenarioLoader.instance!;
+        loader.debugScenario = true;
+        loader.debugScenarioName = scenery;
+        return game;
+    }
+
+    [Fact]
+    public void The_storm_flashes_twice_thunders_and_drops_a_bolt_on_a_lane_every_3_to_6_seconds()
+    {
+        var game = Start("StormHarbor");
+        var thunder = new List<float>();
+        EnemyEffects.instance!.playSfx = clip => thunder.Add((float)game.Scene.Time.Time);
+        var bolts = new Dictionary<SceneObject, (float born, float seen)>();
+        float brightest = 0f;
+        FlashScreen? flash = null;
+        var clearAfter = new List<float>();
+        while (game.Scene.Time.Time < 25f)
+        {
+            game.RunFrames(1);
+            flash ??= game.Scene.FindBehaviour<FlashScreen>();
+            float t = (float)game.Scene.Time.Time;
+            float alpha = flash!.weatherWhiteOut!.Color.A;
+            brightest = MathF.Max(brightest, alpha);
+            if (thunder.Count > 0 && t - thunder[^1] is > 0.45f and < 0.47f) clearAfter.Add(alpha);
+            foreach (var root in game.Scene.Roots)
+            {
+                if (root.TemplateName != EffectTemplates.Lightning) continue;
+                bolts[root] = bolts.TryGetValue(root, out var b) ? (b.born, t) : (t, t);
+                int lane = root.GetBehaviour<MoveWithGameSpeed>()!.lane;
+                Assert.InRange(lane, 0, 2);
+                Assert.All(root.GetBehavioursInChildren<SpriteRenderer>(), r => Assert.Equal(1 - lane, r.SortingOrder));
+            }
+        }
+
+        Assert.InRange(thunder.Count, 4, 8);
+        Assert.InRange(thunder[0], 3f, 6f + GameHarness.Frame);
+        for (int i = 1; i < thunder.Count; i++) Assert.InRange(thunder[i] - thunder[i - 1], 3f - GameHarness.Frame, 6f + GameHarness.Frame);
+        Assert.Same(Art.EffectSounds.Thunder, flash!.thunderSound);
+        Assert.InRange(brightest, 0.2f, flash.maxAlpha);
+        Assert.NotEmpty(clearAfter);
+        Assert.All(clearAfter, a => Assert.Equal(0f, a));
+        Assert.Equal(4, flash.loops);
+        Assert.Equal(thunder.Count, bolts.Count);
+        foreach (var (bolt, (born, seen)) in bolts)
+            if (bolt.IsDestroyed) Assert.InRange(seen - born, 4f - 2 * GameHarness.Frame, 4f);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_clear_scenery_has_no_lightning()
+    {
+        var game = Start("NeonCity");
+        int thunder = 0;
+        EnemyEffects.instance!.playSfx = _ => thunder++;
+        game.RunSeconds(10f);
+        Assert.Null(game.Scene.FindBehaviour<FlashScreen>(true));
+        Assert.DoesNotContain(game.Scene.Roots, o => o.TemplateName == EffectTemplates.Lightning);
+        Assert.Equal(0, thunder);
+        Assert.NotNull(CameraEffects.instance);
+    }
+}
