@@ -165,7 +165,7 @@ public static class EffectTemplates
             var whiteOut = Ui.Panel(canvas.Object, "WeatherWhiteOut", Placement.Fill, Rgba.White.WithAlpha(0f), raycastTarget: false);
             var flash = scenery.AddBehaviour<FlashScreen>();
             flash.weatherWhiteOut = whiteOut;
-            flash.maxAlpha = 0.45f;
+            flash.maxAlpha = 0.3f;
             flash.thunder = Lightning;
             flash.thunderSound = EffectSounds.Thunder;
         }
@@ -179,54 +179,60 @@ public static class EffectTemplates
         float tilt = variant == 0 ? 0f : 12f;
         if (step == 3)
         {
-            Shape(root, "ArcDown", EffectArt.SlashArc, -40f - tilt, 1.0f, 1.25f, 0.24f);
-            Shape(root, "ArcUp", EffectArt.SlashArc, 40f + tilt, 1.0f, 1.25f, 0.24f, delay: 0.05f);
-            Shape(root, "Ring", EffectArt.Ring, 0f, 0.4f, 1.6f, 0.25f);
-            Flash(root, "Core", EffectArt.Star, 1.4f, 0.2f);
-            Sparks(root, "Sparks", 28, 0f, 140f, 3.5f, 8.5f, 0.14f);
+            Shape(root, "ArcDown", EffectArt.SlashArc, -40f - tilt, 1.5f, 1.8f, 0.26f);
+            HotCore(root, "CoreDown", EffectArt.SlashArc, -40f - tilt, 1.4f, 0.12f);
+            Shape(root, "ArcUp", EffectArt.SlashArc, 40f + tilt, 1.5f, 1.8f, 0.26f, delay: 0.05f);
+            HotCore(root, "CoreUp", EffectArt.SlashArc, 40f + tilt, 1.4f, 0.12f, delay: 0.05f);
+            Shape(root, "Ring", EffectArt.Ring, 0f, 0.5f, 2.2f, 0.28f);
+            Flash(root, "Star", EffectArt.Star, 1.8f, 0.22f);
+            Sparks(root, "Sparks", 30, 0f, 140f, 3.5f, 9f, 0.16f);
             return;
         }
         float angle = step == 2 ? 35f + tilt : -35f - tilt;
-        Shape(root, "Arc", EffectArt.SlashArc, angle, 0.85f, 1.05f, 0.2f);
-        Flash(root, "Core", EffectArt.Star, 0.9f, 0.16f, rotation: angle);
-        Sparks(root, "Sparks", 14, angle * 0.5f, 100f, 3f, 7f);
+        Shape(root, "Arc", EffectArt.SlashArc, angle, 1.25f, 1.5f, 0.22f);
+        HotCore(root, "Core", EffectArt.SlashArc, angle, 1.15f, 0.1f);
+        Flash(root, "Star", EffectArt.Star, 1.2f, 0.16f, rotation: angle);
+        Sparks(root, "Sparks", 16, angle * 0.5f, 100f, 3f, 7.5f, 0.14f);
     }
 
     static void Axe(SceneObject root, int step, int variant)
     {
         float tilt = variant == 0 ? 0f : -10f;
         float angle = step == 2 ? 60f + tilt : -70f + tilt;
-        float size = step == 3 ? 1.5f : 1.15f;
-        Shape(root, "Arc", EffectArt.HeavyArc, angle, size, size * 1.15f, 0.26f);
-        Flash(root, "Core", EffectArt.Flare, step == 3 ? 2.2f : 1.5f, 0.2f);
-        Sparks(root, "Sparks", step == 3 ? 26 : 16, step == 2 ? 50f : -30f, 120f, 3f, 8f, 0.15f);
-        if (step >= 2) Debris(root, step == 3 ? 7 : 4, 100f, 40f, PhysicsLayers.Ragdoll, root.Scene.Random);
-        if (step == 3) Shape(root, "Ring", EffectArt.Ring, 0f, 0.5f, 2.2f, 0.3f);
+        float size = step == 3 ? 2.1f : 1.6f;
+        Shape(root, "Arc", EffectArt.HeavyArc, angle, size, size * 1.15f, 0.28f);
+        HotCore(root, "Core", EffectArt.HeavyArc, angle, size * 0.9f, 0.12f);
+        Flash(root, "Bloom", EffectArt.Flare, step == 3 ? 2.8f : 2f, 0.22f);
+        Sparks(root, "Sparks", step == 3 ? 28 : 18, step == 2 ? 50f : -30f, 120f, 3f, 8.5f, 0.16f);
+        if (step >= 2) Debris(root, step == 3 ? 7 : 4, 110f, 45f, PhysicsLayers.Ragdoll, root.Scene.Random);
+        if (step == 3) Shape(root, "Ring", EffectArt.Ring, 0f, 0.6f, 2.8f, 0.32f);
     }
 
     static void Fist(SceneObject root, int step, int variant)
     {
         float big = step == 3 ? 1.5f : 1f;
         var at = new Vector2(variant == 0 ? 0f : 0.08f, variant == 0 ? 0f : 0.1f);
-        Shape(root, "Ring", EffectArt.Ring, 0f, 0.25f * big, 1.2f * big, 0.22f, at);
-        if (step >= 2) Shape(root, "Ring2", EffectArt.Ring, 0f, 0.2f * big, 0.9f * big, 0.2f, at, delay: 0.06f);
-        Flash(root, "Core", EffectArt.Star, 0.8f * big, 0.15f, at, rotation: 45f * variant);
-        Sparks(root, "Sparks", step == 3 ? 24 : 12, 0f, 360f, 2f, 6f * big, 0.12f, at);
-        if (step == 3)
-        {
-            Flash(root, "Bloom", EffectArt.Flare, 2.4f, 0.25f, at);
-            Debris(root, 4, 120f, 30f, PhysicsLayers.Ragdoll, root.Scene.Random);
-        }
+        Shape(root, "Ring", EffectArt.Ring, 0f, 0.35f * big, 1.8f * big, 0.24f, at);
+        if (step >= 2) Shape(root, "Ring2", EffectArt.Ring, 0f, 0.3f * big, 1.3f * big, 0.22f, at, delay: 0.06f);
+        Flash(root, "Star", EffectArt.Star, 1.3f * big, 0.16f, at, rotation: 45f * variant);
+        Flash(root, "Bloom", EffectArt.Flare, 1.6f * big, 0.2f, at);
+        Sparks(root, "Sparks", step == 3 ? 26 : 14, 0f, 360f, 2f, 6.5f * big, 0.14f, at);
+        if (step == 3) Debris(root, 4, 120f, 30f, PhysicsLayers.Ragdoll, root.Scene.Random);
     }
 
     static void Spear(SceneObject root, int step, int variant)
     {
         float tilt = variant == 0 ? 0f : 5f;
-        Shape(root, "Streak", EffectArt.Streak, tilt, 0.22f, 0.3f, 0.18f, new Vector2(-0.4f, 0f));
-        if (step == 3) Shape(root, "Streak2", EffectArt.Streak, tilt - 6f, 0.18f, 0.26f, 0.2f, new Vector2(-0.3f, 0.12f), delay: 0.04f);
-        if (step >= 2) Shape(root, "Pierce", EffectArt.Ring, 0f, 0.3f, step == 3 ? 1.4f : 0.9f, 0.2f, new Vector2(0.3f, 0f));
-        Flash(root, "Core", EffectArt.Star, step == 3 ? 1.2f : 0.8f, 0.14f, new Vector2(0.3f, 0f));
-        Sparks(root, "Sparks", step == 3 ? 24 : 14, tilt, 35f, 5f, 11f, 0.1f, new Vector2(0.3f, 0f), gravity: -4f);
+        Shape(root, "Streak", EffectArt.Streak, tilt, 0.34f, 0.44f, 0.2f, new Vector2(-0.5f, 0f));
+        HotCore(root, "Core", EffectArt.Streak, tilt, 0.9f, 0.1f, new Vector2(-0.5f, 0f));
+        if (step == 3)
+        {
+            Shape(root, "Streak2", EffectArt.Streak, tilt - 6f, 0.28f, 0.38f, 0.22f, new Vector2(-0.4f, 0.14f), delay: 0.04f);
+            HotCore(root, "Core2", EffectArt.Streak, tilt - 6f, 0.75f, 0.1f, new Vector2(-0.4f, 0.14f), delay: 0.04f);
+        }
+        if (step >= 2) Shape(root, "Pierce", EffectArt.Ring, 0f, 0.4f, step == 3 ? 1.9f : 1.3f, 0.22f, new Vector2(0.3f, 0f));
+        Flash(root, "Star", EffectArt.Star, step == 3 ? 1.6f : 1.1f, 0.15f, new Vector2(0.3f, 0f));
+        Sparks(root, "Sparks", step == 3 ? 26 : 16, tilt, 35f, 5f, 12f, 0.12f, new Vector2(0.3f, 0f), gravity: -4f);
     }
 
     // ---- blocks, back-offs, teleports ----

@@ -17,7 +17,7 @@ public static class EffectArt
     /// <summary>A long tapered streak pointing right, the track of a thrust.</summary>
     public static Sprite Streak => _streak ??= PaintStreak();
     /// <summary>A soft ring, the shock of a punch.</summary>
-    public static Sprite Ring => _ring ??= PaintRing("fx-ring", 128, 0.72f, 0.12f);
+    public static Sprite Ring => _ring ??= PaintRing("fx-ring", 128, 0.72f, 0.2f);
     /// <summary>A four-pointed sparkle with a hot centre.</summary>
     public static Sprite Star => _star ??= PaintStar();
     /// <summary>A round bloom of light.</summary>
@@ -38,21 +38,25 @@ public static class EffectArt
     static Sprite PaintArc(string name, int w, int h, float thickness)
     {
         var t = New(name, w, h);
-        // A crescent: the band between two offset circles, thinning towards both tips, brightest at the outer edge.
-        float cx = w * 0.28f, cy = h * 0.5f, r = w * 0.62f;
+        // A crescent: a band just inside an ellipse opening right, thinning to both tips, solid at its outer edge
+        // with a soft halo outside it.
+        float cx = w * 0.22f, cy = h * 0.5f, rx = w * 0.70f, ry = h * 0.5f;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float dx = (x + 0.5f - cx) / r, dy = (y + 0.5f - cy) / (h * 0.5f);
-                float d = MathF.Sqrt(dx * dx * 1.0f + dy * dy * 0.34f);
-                float angle = MathF.Abs(MathF.Atan2(dy, MathF.Max(dx, 1e-3f)));
+                float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
                 if (dx <= 0f) continue;
-                float tip = Math.Clamp(1f - angle / 1.35f, 0f, 1f);
-                float band = thickness * tip;
-                float inner = 1f - band;
-                if (d > 1f || d < inner - 0.08f) continue;
-                float edge = Math.Clamp((d - (inner - 0.08f)) / (band + 0.08f), 0f, 1f);
-                float a = MathF.Pow(edge, 1.6f) * Math.Clamp((1f - d) * 40f, 0f, 1f) * MathF.Sqrt(tip);
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float angle = MathF.Abs(MathF.Atan2(dy, dx));
+                float tip = Math.Clamp(1f - angle / 1.45f, 0f, 1f);
+                if (tip <= 0f) continue;
+                float band = thickness * MathF.Sqrt(tip);
+                float outer = 0.94f;
+                float a;
+                if (d > outer) a = MathF.Max(0f, 1f - (d - outer) / 0.06f) * 0.6f;
+                else if (d > outer - band) a = 0.55f + 0.45f * (d - (outer - band)) / band;
+                else a = MathF.Max(0f, 1f - (outer - band - d) / 0.1f) * 0.45f;
+                a *= MathF.Min(1f, tip * 3f);
                 if (a <= 0f) continue;
                 t.SetPixel(x, y, new Rgba(1f, 1f, 1f, Math.Clamp(a, 0f, 1f)));
             }
@@ -61,7 +65,7 @@ public static class EffectArt
 
     static Sprite PaintStreak()
     {
-        const int w = 320, h = 40;
+        const int w = 320, h = 48;
         var t = New("fx-streak", w, h);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -71,10 +75,10 @@ public static class EffectArt
                 float dy = MathF.Abs(y + 0.5f - h * 0.5f);
                 if (half <= 0.5f || dy > half) continue;
                 float core = 1f - dy / half;
-                float a = core * core * (0.25f + 0.75f * f);
+                float a = MathF.Sqrt(core) * (0.35f + 0.65f * f);
                 t.SetPixel(x, y, new Rgba(1f, 1f, 1f, Math.Clamp(a, 0f, 1f)));
             }
-        return new Sprite("fx-streak", t, Ppu, new Vector2(0.15f, 0.5f));
+        return new Sprite("fx-streak", t, Ppu);
     }
 
     static Sprite PaintRing(string name, int size, float radius, float width)
@@ -87,7 +91,7 @@ public static class EffectArt
                 float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c)) / c;
                 float a = 1f - MathF.Abs(d - radius) / width;
                 if (a <= 0f) continue;
-                t.SetPixel(x, y, new Rgba(1f, 1f, 1f, a * a));
+                t.SetPixel(x, y, new Rgba(1f, 1f, 1f, MathF.Pow(a, 1.3f)));
             }
         return new Sprite(name, t, Ppu);
     }

@@ -30,6 +30,17 @@ public static class HitEffectBuilder
         return e;
     }
 
+    /// <summary>The white-hot heart of a shape: the same sprite drawn untinted, shorter-lived.</summary>
+    public static SpriteRenderer HotCore(SceneObject root, string name, Sprite sprite, float rotation, float size, float duration,
+        Vector2 at = default, float delay = 0f)
+    {
+        var r = Flash(root, name, sprite, size, duration, at, rotation, delay: delay);
+        var flash = r.Object.GetBehaviour<SpriteFlash>()!;
+        flash.startScale = 0.92f;
+        flash.endScale = 1.05f;
+        return r;
+    }
+
     /// <summary>A burst of glowing sparks.</summary>
     public static ParticleEmitter Sparks(SceneObject root, string name, int count, float direction, float spread, float minSpeed, float maxSpeed,
         float size = 0.12f, Vector2 at = default, Rgba? colour = null, float gravity = -10f)
@@ -81,12 +92,13 @@ public static class HitEffectBuilder
         remover.removeColliders = false;
         for (int i = 0; i < count; i++)
         {
-            float a = (direction + (i / (float)Math.Max(1, count - 1) - 0.5f) * spreadDegrees) * MathF.PI / 180f;
+            float a = (direction + random.Range(-0.5f, 0.5f) * spreadDegrees) * MathF.PI / 180f;
+            float reach = random.Range(0.08f, 0.25f);
             var chip = root.Scene.CreateObject("Chip" + i, holder);
             chip.Layer = layer;
-            chip.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.15f, MathF.Sin(a) * 0.15f, 0f);
+            chip.Transform.LocalPosition = new Vector3(MathF.Cos(a) * reach, MathF.Sin(a) * reach, 0f);
             chip.Transform.LocalRotation = random.Range(0f, 360f);
-            float s = random.Range(0.7f, 1.3f);
+            float s = random.Range(0.45f, 1.05f);
             chip.Transform.LocalScale = new Vector3(s, s, 1f);
             var r = chip.AddBehaviour<SpriteRenderer>();
             r.Sprite = EffectArt.Chunk;

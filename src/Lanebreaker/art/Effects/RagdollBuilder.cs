@@ -77,17 +77,17 @@ public static class RagdollBuilder
         // The flash of the kill, over the chest.
         var flash = scene.CreateObject("KillFlash", root);
         flash.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
-        flash.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        flash.Transform.LocalScale = new Vector3(2.6f, 2.6f, 1f);
         var glow = flash.AddBehaviour<SpriteRenderer>();
         glow.Sprite = EffectArt.Flare;
         glow.Blend = BlendMode.Additive;
         glow.SortingLayer = sortingLayer;
         glow.SortingOrder = 6;
         var pop = flash.AddBehaviour<SpriteFlash>();
-        pop.duration = 0.22f;
-        pop.startScale = 0.4f;
-        pop.endScale = 1.3f;
-        pop.startAlpha = 0.9f;
+        pop.duration = 0.25f;
+        pop.startScale = 0.3f;
+        pop.endScale = 1.2f;
+        pop.startAlpha = 1f;
         return ragdoll;
     }
 
