@@ -164,6 +164,8 @@ public sealed class GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The sound synthesizes while the window and the device open.
+        Art.Sound.SoundBank.BeginPreparing();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
         try

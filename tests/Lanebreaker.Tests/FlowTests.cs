@@ -30,6 +30,8 @@ public class FlowTests
     public void The_demo_scrolls_at_demo_speed_and_the_report_counts_it()
     {
         var game = new GameHarness(seed: 7);
+        // The demo play's leaps and staggers move the world on their own; a still stand-in keeps it at demo speed.
+        GameManager.instance!.fighter = new FighterState();
         game.RunFrames(900);
         game.AssertNoExceptions();
         Assert.True(WaveControlManager.instance!.demoGameplayEnabled, "the game opens in the demo run");

@@ -202,4 +202,6 @@ public interface ICharacterEquipment
     /// <summary>Orders the hat and weapon renderers around the body's base order and the hands' orders.</summary>
     void ApplySortOrder(int baseOrder, int rightHandOrder, int leftHandOrder);
     void SetAnimationAttackID();
+    /// <summary>The type of the weapon held, or none when the hands are empty.</summary>
+    Progress.WeaponType? currentWeaponType { get; }
 }

@@ -26,7 +26,12 @@ public sealed class Hole : Obstacle
             character.ChangeLane(currentLane - 1);
             if (fighter) CountFall();
         }
-        else character.isOnPitfall = true;
+        else
+        {
+            // Caught mid-change: the change ends with a drop one lane nearer.
+            if (!character.isOnPitfall && fighter) CountFall();
+            character.isOnPitfall = true;
+        }
     }
 
     static void CountFall()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
@@ -8,7 +9,7 @@ namespace Lanebreaker.Presentation;
 /// The camera rig of a scenery: it takes the main camera in, swings towards the attack position when the
 /// fighter strikes at a distance and comes back, and shakes the camera inside it when an enemy dies.
 /// </summary>
-public sealed class CameraEffects : Behaviour, ICameraEffects
+public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMotion
 {
     public static CameraEffects? instance;
 
@@ -30,6 +31,8 @@ public sealed class CameraEffects : Behaviour, ICameraEffects
     protected override void Awake()
     {
         instance = this;
+        // The fighter swings the rig of the scenery shown; a new scenery's rig takes over.
+        if (PlayerControl.instance != null) PlayerControl.instance.cameraEffects = this;
         var camera = Scene.MainCamera;
         if (camera == null) return;
         var cameraObject = camera.Object;
@@ -45,6 +48,7 @@ public sealed class CameraEffects : Behaviour, ICameraEffects
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (PlayerControl.instance?.cameraEffects == this) PlayerControl.instance.cameraEffects = null;
     }
 
     /// <summary>Swings the rig by the attack offset from wherever it is, then brings it home.</summary>

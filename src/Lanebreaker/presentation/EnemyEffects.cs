@@ -8,7 +8,7 @@ namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// What an enemy shows and asks for when it is struck or dies: the short effects placed on it, the camera shake,
-/// and the hit sound and kill report, which the sound and mission sides plug in.
+/// its hit sound, and the kill report, which the mission side plugs in.
 /// </summary>
 public sealed class EnemyEffects : Behaviour, IEnemyEffects
 {
@@ -21,12 +21,8 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     /// <summary>Used when the enemy's body has no renderer to copy the layer from.</summary>
     public int fallbackSortingLayer = Editor.SortingLayers.Characters;
 
-    /// <summary>Plays one of the enemy's hit sounds; the sound side sets it.</summary>
-    public Action<Enemy>? playRandomHitSound;
     /// <summary>Counts a kill towards the missions; the mission side sets it.</summary>
     public Action<EnemyType>? trackEnemyKilled;
-    /// <summary>Plays a sound effect (thunder); the sound side sets it.</summary>
-    public Action<AudioClip>? playSfx;
 
     readonly List<SpriteRenderer> _renderers = new();
     readonly List<ParticleEmitter> _emitters = new();
@@ -114,13 +110,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     public void ShakeCamera() => CameraEffects.instance?.ShakeCamera();
 
-    public void PlayRandomHitSound(Enemy enemy) => playRandomHitSound?.Invoke(enemy);
+    public void PlayRandomHitSound(Enemy enemy) => enemy.Object.GetBehaviourInChildren<CharacterAudioControl>(true)?.PlayRandomHitSfx();
 
     public void TrackEnemyKilled(EnemyType type) => trackEnemyKilled?.Invoke(type);
-
-    /// <summary>Asks the sound side to play a clip; silent until it plugs in.</summary>
-    public void PlaySfx(AudioClip? clip)
-    {
-        if (clip != null) playSfx?.Invoke(clip);
-    }
 }

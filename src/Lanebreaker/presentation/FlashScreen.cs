@@ -1,3 +1,4 @@
+using Lanebreaker.Audio;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
@@ -46,7 +47,7 @@ public sealed class FlashScreen : Behaviour
     IEnumerator<Wait> CastLightiningRoutine()
     {
         WhiteOutLightining();
-        EnemyEffects.instance?.PlaySfx(thunderSound);
+        AudioManager.PlaySfx(thunderSound);
         if (thunder.Length > 0 && Scene.Templates.Has(thunder)) SpawnBolt();
         yield return Wait.ForSeconds(0.3f);
     }

@@ -1,6 +1,6 @@
 namespace Lanebreaker.Presentation;
 
-/// <summary>The eleven limbs of a figure and of its ragdoll.</summary>
+/// <summary>The eleven limbs of every skeletal figure; the ragdoll finds the same limbs by these names.</summary>
 public enum LimbName
 {
     Head = 0,

@@ -39,12 +39,13 @@ public static class EffectTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        RegisterRagdoll(templates, CommonRagdoll, "#ff3b5c");
-        RegisterRagdoll(templates, BlockerRagdoll, "#ff9d2e");
-        RegisterRagdoll(templates, JumperRagdoll, "#3dff8b");
-        RegisterRagdoll(templates, ClonerRagdoll, "#b66dff");
-        RegisterRagdoll(templates, BossRagdoll, "#ff2a2a", scale: 1.55f);
-        RegisterRagdoll(templates, FighterRagdoll, "#d8e6ff", isPlayer: true);
+        // Tinted as the enemy templates tint their figures; the fighter's own body keeps its pale rim.
+        RegisterRagdoll(templates, CommonRagdoll, FigureKind.Common, "#ff3b5c");
+        RegisterRagdoll(templates, BlockerRagdoll, FigureKind.Blocker, "#ff9d2e");
+        RegisterRagdoll(templates, JumperRagdoll, FigureKind.Jumper, "#3dff8b");
+        RegisterRagdoll(templates, ClonerRagdoll, FigureKind.Cloner, "#b66dff");
+        RegisterRagdoll(templates, BossRagdoll, FigureKind.Boss, "#ff2a2a");
+        RegisterRagdoll(templates, FighterRagdoll, FigureKind.Fighter, "#ffffff", isPlayer: true);
 
         for (int step = 1; step <= 3; step++)
             for (int v = 0; v < Variants; v++)
@@ -68,10 +69,10 @@ public static class EffectTemplates
         templates.Register(Lightning, LightningBolt);
     }
 
-    static void RegisterRagdoll(TemplateRegistry templates, string name, string hex, float scale = 1f, bool isPlayer = false)
+    static void RegisterRagdoll(TemplateRegistry templates, string name, FigureKind kind, string hex, bool isPlayer = false)
     {
-        var colour = Rgba.FromHex(hex);
-        templates.Register(name, root => RagdollBuilder.Build(root, colour, isPlayer, scale, PhysicsLayers.Ragdoll, SortingLayers.Characters));
+        var tint = Rgba.FromHex(hex);
+        templates.Register(name, root => RagdollBuilder.Build(root, kind, tint, isPlayer, PhysicsLayers.Ragdoll, SortingLayers.Characters));
     }
 
     // ---- the scene's pickers ----
@@ -167,7 +168,7 @@ public static class EffectTemplates
             flash.weatherWhiteOut = whiteOut;
             flash.maxAlpha = 0.3f;
             flash.thunder = Lightning;
-            flash.thunderSound = EffectSounds.Thunder;
+            flash.thunderSound = Art.Sound.SoundBank.Instance.Get("Thunder");
         }
         return effects;
     }

@@ -23,11 +23,15 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyJumper>(root, FigureKind.Jumper, EnemyType.JUMPER, 100, Rgba.FromHex("#3dff8b"));
             e.jumpTimes = 1;
+            // Lands far enough back that a player can follow it to its lane and strike.
+            e.minBackOffJumpDistance = 3f;
         });
         templates.Register(Cloner, root =>
         {
             var e = Build<EnemyCloner>(root, FigureKind.Cloner, EnemyType.CLONER, 80, Rgba.FromHex("#b66dff"));
             e.cloneTimes = 1;
+            // The split lands far enough back to find the real one among the copies.
+            e.cloneDistance = 6f;
             e.cloneColor = Rgba.FromHex("#7fe8ff").WithAlpha(0.85f);
         });
         templates.Register(Boss, root =>
@@ -53,6 +57,7 @@ public static class EnemyTemplates
         rb.FreezeRotation = true;
         enemy.anim = CharacterFigures.Build(root, kind);
         root.AddBehaviour<AudioPlayer>();
+        AudioTemplate.DressEnemy(enemy);
         return enemy;
     }
 }

@@ -6,7 +6,7 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Editor;
 
-/// <summary>The fighter: his body, collider, rigid body and the markers his leaps use.</summary>
+/// <summary>The fighter: his body, collider, rigid body, the markers his leaps use, and the player's controls.</summary>
 public static class FighterTemplate
 {
     public static PlayerControl Build(Engine.Scene scene, GameplayParameters parameters)
@@ -21,6 +21,59 @@ public static class FighterTemplate
         var rb = root.AddBehaviour<Rigidbody2D>();
         rb.FreezeRotation = true;
         fighter.anim = CharacterFigures.Build(root, FigureKind.Fighter);
+        // The ragdoll takes the body's place at death.
+        fighter.disableOnDeath.Add(fighter.anim.Object);
+
+        // Where a leap aims (detached at start) and its mirror image about the fighter, for the camera.
+        scene.CreateObject("rangeMarker", root).Transform.LocalPosition = new Vector3(2f, 0.8f, 0f);
+        scene.CreateObject("derangeMarker", root).Transform.LocalPosition = new Vector3(-2f, 0.8f, 0f);
+
+        fighter.attackFlash = AttackFlash(scene, root);
+        BuildControls(scene);
+        fighter.sounds = AudioTemplate.DressFighter(fighter);
+        fighter.sfx = new Audio.EffectsPlayer();
         return fighter;
+    }
+
+    // A short spray of sparks in front of the blade when an enemy comes within reach.
+    static ParticleEmitter AttackFlash(Engine.Scene scene, SceneObject root)
+    {
+        var obj = scene.CreateObject("AttackFlash", root);
+        obj.Transform.LocalPosition = new Vector3(0.6f, 1.0f, 0f);
+        var flash = obj.AddBehaviour<ParticleEmitter>();
+        flash.PlayOnAwake = false;
+        flash.Duration = 0.15f;
+        flash.RateOverTime = 0f;
+        flash.AddBurst(0f, 10);
+        flash.MinLifetime = 0.12f;
+        flash.MaxLifetime = 0.25f;
+        flash.MinSpeed = 3f;
+        flash.MaxSpeed = 6f;
+        flash.Direction = 0f;
+        flash.Spread = 70f;
+        flash.StartSize = 0.14f;
+        flash.EndSize = 0.02f;
+        flash.StartColor = Rgba.FromHex("#b8f6ff");
+        flash.EndColor = Rgba.FromHex("#00e5ff").WithAlpha(0f);
+        flash.BlendMode = BlendMode.Additive;
+        flash.SortingLayer = SortingLayers.Effects;
+        return flash;
+    }
+
+    static void BuildControls(Engine.Scene scene)
+    {
+        var obj = scene.CreateObject("PlayerInputControl");
+        var controls = obj.AddBehaviour<PlayerInputControl>();
+        controls.screenAreaInputEnabled = true;
+
+        // The on-screen stick shows only in joystick mode.
+        var stickObject = scene.CreateObject("VirtualJoystick", obj);
+        var stick = stickObject.AddBehaviour<OnScreenJoystick>();
+        stick.ShowIdle = true;
+        stick.BaseColor = Rgba.FromHex("#00e5ff").WithAlpha(0.3f);
+        stick.KnobColor = Rgba.FromHex("#b8f6ff").WithAlpha(0.75f);
+        stickObject.SetActive(false);
+        controls.virtualJoystickObj = stickObject;
+        controls.joystick = stick;
     }
 }

@@ -31,6 +31,7 @@ public static class GameSceneBuilder
             var camera = cameraObject.AddBehaviour<Camera>();
             camera.OrthographicSize = StageLayout.CameraSize;
             camera.BackgroundColor = Rgba.FromHex("#05010f");
+            AudioTemplate.Build(scene);
 
             // The rank exists before the flow controller starts: loading reads its tier colours.
             var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
@@ -82,8 +83,15 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
-            scene.CreateObject("ComboCounter").AddBehaviour<ComboCounter>();
-            StartPromptTemplate.Build(scene);
+            var start = StartPromptTemplate.Build(scene);
+            DebugPanelTemplate.Build(scene);
+
+            if (setup.Autoplay)
+            {
+                // The bot presses the same start control a player clicks.
+                var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
+                bot.StartRun = start.Press;
+            }
         }
     }
 }

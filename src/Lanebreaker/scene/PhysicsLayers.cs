@@ -5,7 +5,7 @@ namespace Lanebreaker.Editor;
 /// <summary>The physics layer table and which layers touch.</summary>
 public static class PhysicsLayers
 {
-    public const int Default = 0, Ground = 8, Zones = 9, Ragdoll = 10, Pickups = 11, Clone = 18;
+    public const int Default = 0, Ground = 8, Zones = 9, Ragdoll = 10, Pickups = 11, Clone = 18, EnemySensors = 19;
     public const int EnemyLane1 = 12, PlayerLane1 = 15;
 
     public static void Define(PhysicsWorld physics)
@@ -16,6 +16,7 @@ public static class PhysicsLayers
         t.Define(Ragdoll, "Ragdoll");
         t.Define(Pickups, "PickUps");
         t.Define(Clone, "Clone");
+        t.Define(EnemySensors, "EnemySensors");
         for (int lane = 0; lane < 3; lane++)
         {
             t.Define(EnemyLane1 + lane, "EnemyLane" + (lane + 1));
@@ -38,6 +39,12 @@ public static class PhysicsLayers
         }
         t.SetCollision(Clone, Clone, false);
         t.SetCollision(Pickups, Clone, false);
+        // The zones at and around the fighter see only enemies and their copies.
+        for (int layer = 0; layer < LayerTable.Count; layer++) t.SetCollision(EnemySensors, layer, false);
+        for (int a = 0; a < 3; a++) t.SetCollision(EnemySensors, EnemyLane1 + a, true);
+        t.SetCollision(EnemySensors, Clone, true);
+        // Holes and the clean-up and kill zones have no business with the grounds or the ragdolls.
+        t.SetCollision(Zones, Ground, false);
         // The bodies of the dead touch only the lane grounds.
         for (int layer = 0; layer < LayerTable.Count; layer++)
             if (layer != Ground) t.SetCollision(Ragdoll, layer, false);

@@ -67,5 +67,6 @@ public static class PropTemplates
         var sound = scene.CreateObject("PickUpSound", root);
         sound.SetActive(false);
         coin.pickUpSound = sound;
+        AudioTemplate.DressPickUpSound(sound);
     }
 }

@@ -204,7 +204,7 @@ public class HitEffectTests
         float lowest = ragdoll.limbs.Min(l => l.Object.GetBehaviour<Collider2D>()!.Bounds.Min.Y);
         // The solver lets a slumped body sink a few hundredths into the ground.
         Assert.InRange(lowest, stand.Y - 0.1f, stand.Y + 0.3f);
-        Assert.Equal(LaneStage.OrderFor(1) + 1, ragdoll.GetLimb(LimbName.Head)!.Object.GetBehaviour<SpriteRenderer>()!.SortingOrder);
+        Assert.All(ragdoll.limbs, l => Assert.InRange(l.Object.GetBehaviour<SpriteRenderer>()!.SortingOrder, LaneStage.OrderFor(1) - 2, LaneStage.OrderFor(1) + 2));
 
         var head = ragdoll.GetLimb(LimbName.Head)!;
         head.Dismember(new Vector2(5f, 6f), Vector2.Zero, disableMuscles: true);

@@ -1,3 +1,5 @@
+using Lanebreaker.Art.Sound;
+using Lanebreaker.Audio;
 using Lanebreaker.Core;
 using Lanebreaker.Editor;
 using Lanebreaker.Engine;
@@ -13,6 +15,8 @@ public class WeatherTests
         var loader = ScenarioLoader.instance!;
         loader.debugScenario = true;
         loader.debugScenarioName = scenery;
+        // The demo's deaths would move the stage on to the next scenery.
+        loader.playerDeathsToChangeScenario = int.MaxValue;
         return game;
     }
 
@@ -21,17 +25,30 @@ public class WeatherTests
     {
         var game = Start("StormHarbor");
         var thunder = new List<float>();
-        EnemyEffects.instance!.playSfx = clip => thunder.Add((float)game.Scene.Time.Time);
+        var sfx = AudioManager.instance!.sfxPlayer!;
+        bool allThundered = true;
+        float lastAlpha = 0f;
+        int lastShots = 0;
         var bolts = new Dictionary<SceneObject, (float born, float seen)>();
         float brightest = 0f;
         FlashScreen? flash = null;
         var clearAfter = new List<float>();
         while (game.Scene.Time.Time < 25f)
         {
+            // Only this frame's one-shots count.
+            sfx.Stop();
             game.RunFrames(1);
             flash ??= game.Scene.FindBehaviour<FlashScreen>();
             float t = (float)game.Scene.Time.Time;
             float alpha = flash!.weatherWhiteOut!.Color.A;
+            // A flash shows from the frame after it starts; the thunder went out on the effects player then.
+            if (lastAlpha == 0f && alpha > 0f)
+            {
+                thunder.Add(t);
+                allThundered &= lastShots > 0;
+            }
+            lastAlpha = alpha;
+            lastShots = sfx.OneShotCount;
             brightest = MathF.Max(brightest, alpha);
             if (thunder.Count > 0 && t - thunder[^1] is > 0.45f and < 0.47f) clearAfter.Add(alpha);
             foreach (var root in game.Scene.Roots)
@@ -45,9 +62,11 @@ public class WeatherTests
         }
 
         Assert.InRange(thunder.Count, 4, 8);
-        Assert.InRange(thunder[0], 3f, 6f + GameHarness.Frame);
+        Assert.InRange(thunder[0], 3f, 6f + 2 * GameHarness.Frame);
         for (int i = 1; i < thunder.Count; i++) Assert.InRange(thunder[i] - thunder[i - 1], 3f - GameHarness.Frame, 6f + GameHarness.Frame);
-        Assert.Same(Art.EffectSounds.Thunder, flash!.thunderSound);
+        Assert.True(allThundered, "a flash went without its thunder");
+        Assert.NotNull(flash!.thunderSound);
+        Assert.Same(SoundBank.Instance.Get("Thunder"), flash.thunderSound);
         Assert.InRange(brightest, 0.2f, flash.maxAlpha);
         Assert.NotEmpty(clearAfter);
         Assert.All(clearAfter, a => Assert.Equal(0f, a));
@@ -62,12 +81,10 @@ public class WeatherTests
     public void A_clear_scenery_has_no_lightning()
     {
         var game = Start("NeonCity");
-        int thunder = 0;
-        EnemyEffects.instance!.playSfx = _ => thunder++;
         game.RunSeconds(10f);
         Assert.Null(game.Scene.FindBehaviour<FlashScreen>(true));
+        Assert.Null(game.Scene.Find("WeatherWhiteOut"));
         Assert.DoesNotContain(game.Scene.Roots, o => o.TemplateName == EffectTemplates.Lightning);
-        Assert.Equal(0, thunder);
         Assert.NotNull(CameraEffects.instance);
     }
 }

@@ -45,7 +45,7 @@ public class EnemyTests
             run.Game.RunFrames(1);
             Assert.Equal(to, jumper.currentLane);
             run.Game.RunSeconds(0.5f);
-            Assert.Equal(x + 1f, jumper.Transform.Position.X, 2);
+            Assert.Equal(x + jumper.minBackOffJumpDistance, jumper.Transform.Position.X, 2);
             // Resting on the lane's ground (the physics keeps a skin of a couple of hundredths).
             Assert.InRange(jumper.Transform.Position.Y - RunFixture.Lanes.playerTilePositions[to].Position.Y, -0.01f, 0.05f);
             Assert.True(jumper.isKillingHit);
@@ -66,7 +66,7 @@ public class EnemyTests
         var all = RunFixture.Registry.enemies.ToList();
         Assert.Equal(3, all.Count);
         Assert.Equal(new[] { 0, 1, 2 }, all.Select(e => e.currentLane).OrderBy(l => l));
-        Assert.All(all, e => Assert.Equal(x + 4f, e.Transform.Position.X, 2));
+        Assert.All(all, e => Assert.Equal(x + cloner.cloneDistance, e.Transform.Position.X, 2));
         Assert.Equal(2, cloner.clonesLink.Count);
         Assert.All(all.Where(e => e != cloner), e => Assert.True(e.isClone && e.clonesLink.Count == 0));
 

@@ -134,6 +134,8 @@ public class WaveTests
     public void Stagger_holds_the_distance_and_the_ramp_raises_the_speed()
     {
         var run = new RunFixture();
+        // Nobody fights here: keep the enemies that arrive from killing the fighter, which would stop the ramp.
+        run.Game.Scene.FindBehaviour<Combat.DeathArea>()!.Object.SetActive(false);
         RunFixture.Flow.ResetGame(false);
         run.Game.RunSeconds(5f);
         var p = RunFixture.Waves.gameplayParameters;

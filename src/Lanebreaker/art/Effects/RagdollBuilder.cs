@@ -5,52 +5,52 @@ using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Art;
 
-/// <summary>Builds a ragdoll: the eleven limbs as rigid bodies joined by limited hinges, with blood at every joint.</summary>
+/// <summary>
+/// Builds a ragdoll from the limbs of a figure kind: the same painted sprites at the same joints, each a rigid
+/// body with a collider the size of its shape, joined to its parent limb by a limited hinge, with blood at the joint.
+/// </summary>
 public static class RagdollBuilder
 {
     public static readonly Rgba BloodDark = Rgba.FromHex("#8a0a1e");
 
-    public static Ragdoll Build(SceneObject root, Rgba colour, bool isPlayer, float scale, int ragdollLayer, int sortingLayer)
+    /// <summary>The painted sprites carry a halo of this many pixels around the shape itself.</summary>
+    const float HaloPixels = 7f;
+
+    public static Ragdoll Build(SceneObject root, FigureKind kind, Rgba tint, bool isPlayer, int ragdollLayer, int sortingLayer)
     {
         var scene = root.Scene;
-        root.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var art = FigureArt.For(kind);
+        float m = art.Mirrored ? -1f : 1f;
+        root.Transform.LocalScale = new Vector3(art.Scale, art.Scale, 1f);
         var ragdoll = root.AddBehaviour<Ragdoll>();
         ragdoll.isPlayerRagdoll = isPlayer;
         var muscles = root.AddBehaviour<MuscleSystem>();
         ragdoll.muscleSystem = muscles;
         root.AddBehaviour<MoveWithGameSpeed>();
 
-        var built = new Dictionary<LimbName, Limb>();
+        var built = new Limb[11];
         var muscleList = new List<Muscle>();
-        foreach (var shape in RagdollArt.Shapes)
+        foreach (var name in FigureArt.BuildOrder)
         {
-            var parent = shape.Parent is { } p ? built[p] : null;
-            var obj = scene.CreateObject(shape.Limb.ToString(), parent?.Object ?? root);
-            obj.Transform.LocalPosition = new Vector3(shape.Joint, 0f);
+            var d = art.Limbs[(int)name];
+            var parent = FigureArt.ParentOf(name) is { } p ? built[(int)p] : null;
+            var obj = scene.CreateObject(name.ToString(), parent?.Object ?? root);
+            obj.Transform.LocalPosition = new Vector3(d.Position.X * m, d.Position.Y, d.Z);
+            obj.Transform.LocalRotation = d.Rotation * m;
             obj.Layer = ragdollLayer;
 
             var sprite = obj.AddBehaviour<SpriteRenderer>();
-            sprite.Sprite = RagdollArt.SpriteFor(shape);
-            sprite.Color = colour;
+            sprite.Sprite = d.Sprite;
+            sprite.FlipX = art.Mirrored;
+            sprite.Color = d.Color * tint;
             sprite.SortingLayer = sortingLayer;
-            sprite.SortingOrder = shape.SortingOffset;
+            sprite.SortingOrder = d.SortingOffset;
 
             var rb = obj.AddBehaviour<Rigidbody2D>();
-            rb.Mass = MassOf(shape.Limb);
+            rb.Mass = MassOf(name);
             rb.AngularDamping = 0.4f;
-            float reach = shape.Up ? shape.Length / 2f : -shape.Length / 2f;
-            if (shape.Limb == LimbName.Head)
-            {
-                var circle = obj.AddBehaviour<CircleCollider2D>();
-                circle.Radius = shape.Width / 2f;
-                circle.Offset = new Vector2(0f, reach);
-            }
-            else
-            {
-                var box = obj.AddBehaviour<BoxCollider2D>();
-                box.Size = new Vector2(shape.Width * 0.9f, shape.Length);
-                box.Offset = new Vector2(0f, reach);
-            }
+            AddCollider(obj, name, d.Sprite, m);
+
             var limb = obj.AddBehaviour<Limb>();
             limb.owner = ragdoll;
             limb.rb = rb;
@@ -59,24 +59,25 @@ public static class RagdollBuilder
             {
                 var hinge = obj.AddBehaviour<HingeJoint2D>();
                 hinge.ConnectedBody = parent.rb;
-                var (lo, hi) = LimitsOf(shape.Limb);
-                hinge.LowerAngle = lo;
-                hinge.UpperAngle = hi;
+                var (lo, hi) = LimitsOf(name);
+                // Mirrored bodies bend the other way.
+                hinge.LowerAngle = art.Mirrored ? -hi : lo;
+                hinge.UpperAngle = art.Mirrored ? -lo : hi;
                 hinge.UseLimits = true;
                 limb.hinge = hinge;
             }
-            limb.bloodParticles = Blood(obj, ragdoll, sortingLayer, shape.SortingOffset);
-            if (shape.Limb is LimbName.UpperTorso or LimbName.LowerTorso or LimbName.Head)
+            limb.bloodParticles = Blood(obj, ragdoll, sortingLayer, d.SortingOffset);
+            if (name is LimbName.UpperTorso or LimbName.LowerTorso or LimbName.Head)
                 muscleList.Add(new Muscle { bone = rb, restRotation = 0f, strength = 4f });
-            built[shape.Limb] = limb;
+            built[(int)name] = limb;
         }
         muscles.muscles = muscleList.ToArray();
         ragdoll.limbs = new Limb[11];
-        for (int name = 0; name < 11; name++) ragdoll.limbs[Ragdoll.SlotOf((LimbName)name)] = built[(LimbName)name];
+        for (int name = 0; name < 11; name++) ragdoll.limbs[Ragdoll.SlotOf((LimbName)name)] = built[name];
 
         // The flash of the kill, over the chest.
         var flash = scene.CreateObject("KillFlash", root);
-        flash.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+        flash.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         flash.Transform.LocalScale = new Vector3(2.6f, 2.6f, 1f);
         var glow = flash.AddBehaviour<SpriteRenderer>();
         glow.Sprite = EffectArt.Flare;
@@ -89,6 +90,27 @@ public static class RagdollBuilder
         pop.endScale = 1.2f;
         pop.startAlpha = 1f;
         return ragdoll;
+    }
+
+    // The shape inside the sprite's halo: a circle for the head, a box for the rest.
+    static void AddCollider(SceneObject obj, LimbName name, Sprite? sprite, float mirror)
+    {
+        if (sprite == null) return;
+        float halo = HaloPixels / sprite.PixelsPerUnit;
+        var size = sprite.WorldSize;
+        var inner = new Vector2(MathF.Max(0.06f, size.X - 2f * halo), MathF.Max(0.06f, size.Y - 2f * halo));
+        var centre = new Vector2((0.5f - sprite.Pivot.X) * size.X * mirror, (0.5f - sprite.Pivot.Y) * size.Y);
+        if (name == LimbName.Head)
+        {
+            var circle = obj.AddBehaviour<CircleCollider2D>();
+            circle.Radius = MathF.Min(inner.X, inner.Y) / 2f;
+            circle.Offset = centre;
+            return;
+        }
+        var box = obj.AddBehaviour<BoxCollider2D>();
+        // Narrower than the drawing, so a body lying on its side does not float on its own glow.
+        box.Size = new Vector2(inner.X * 0.85f, inner.Y);
+        box.Offset = centre;
     }
 
     static float MassOf(LimbName limb) => limb switch

@@ -1,0 +1,180 @@
+namespace Lanebreaker.Art.Sound;
+
+/// <summary>
+/// Places instrument notes on a 16-step grid and mixes them into a stereo clip. A looping song is written on a
+/// circle: whatever rings past its end wraps onto its start, so the last sample runs into the first exactly as
+/// the music would continue. Pads and bass sit on a ducked bus that dips under every kick.
+/// </summary>
+public sealed class SongWriter
+{
+    readonly double _stepSeconds;
+    readonly float[] _main, _ducked, _duck;
+    readonly Dictionary<string, float[]> _cache = new();
+    readonly uint _seed;
+
+    public SongWriter(float bpm, int bars, bool loop, float tailSeconds = 0f, uint seed = 1)
+    {
+        Bpm = bpm;
+        Bars = bars;
+        Loop = loop;
+        _seed = seed;
+        _stepSeconds = 60.0 / bpm / 4.0;
+        Frames = (int)Math.Round(bars * 16 * _stepSeconds * Dsp.Rate) + (loop ? 0 : Dsp.Frames(tailSeconds));
+        _main = new float[Frames * 2];
+        _ducked = new float[Frames * 2];
+        _duck = new float[Frames];
+        Array.Fill(_duck, 1f);
+    }
+
+    public float Bpm { get; }
+    public int Bars { get; }
+    public bool Loop { get; }
+    public int Frames { get; }
+    public float StepSeconds => (float)_stepSeconds;
+    public float BarSeconds => (float)(_stepSeconds * 16);
+
+    public int FrameOf(float step) => (int)Math.Round(step * _stepSeconds * Dsp.Rate);
+
+    /// <summary>A rendered sound, made once per key.</summary>
+    public float[] Cached(string key, Func<float[]> make)
+    {
+        if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = make();
+        return s;
+    }
+
+    /// <summary>Adds a mono sound at a step, panned (-1 left .. 1 right).</summary>
+    public void Mono(float[] sound, float step, float gain, float pan = 0f, bool ducked = false)
+    {
+        float l = gain * MathF.Sqrt(0.5f * (1f - pan)) * 1.414f;
+        float r = gain * MathF.Sqrt(0.5f * (1f + pan)) * 1.414f;
+        var bus = ducked ? _ducked : _main;
+        int at = FrameOf(step);
+        for (int i = 0; i < sound.Length; i++)
+        {
+            int f = Wrap(at + i);
+            if (f < 0) break;
+            bus[2 * f] += sound[i] * l;
+            bus[2 * f + 1] += sound[i] * r;
+        }
+    }
+
+    public void Stereo(float[] sound, float step, float gain, bool ducked = false)
+    {
+        var bus = ducked ? _ducked : _main;
+        int at = FrameOf(step);
+        for (int i = 0; i < sound.Length / 2; i++)
+        {
+            int f = Wrap(at + i);
+            if (f < 0) break;
+            bus[2 * f] += sound[2 * i] * gain;
+            bus[2 * f + 1] += sound[2 * i + 1] * gain;
+        }
+    }
+
+    /// <summary>Dips the ducked bus under a kick: quickly down by <paramref name="depth"/>, back over about a beat.</summary>
+    public void Duck(float step, float depth = 0.55f, float recover = 0.16f)
+    {
+        int at = FrameOf(step);
+        int len = Dsp.Frames(recover * 3.5f);
+        for (int i = 0; i < len; i++)
+        {
+            int f = Wrap(at + i);
+            if (f < 0) break;
+            float t = (float)i / Dsp.Rate;
+            float down = Dsp.Smooth(t / 0.008f);
+            float g = 1f - depth * down * MathF.Exp(-t / recover);
+            if (g < _duck[f]) _duck[f] = g;
+        }
+    }
+
+    int Wrap(int frame)
+    {
+        if (frame < Frames) return frame;
+        return Loop ? frame % Frames : -1;
+    }
+
+    // ---- patterns ----
+
+    /// <summary>Plays a sound on every 'x' (full) or 'o' (soft) of a 16-character bar pattern.</summary>
+    public void Pattern(int bar, string pattern, float[] sound, float gain, float pan = 0f, bool duckOnHit = false)
+    {
+        for (int s = 0; s < pattern.Length; s++)
+        {
+            char c = pattern[s];
+            if (c != 'x' && c != 'o') continue;
+            float step = bar * 16 + s;
+            Mono(sound, step, c == 'x' ? gain : gain * 0.45f, pan);
+            if (duckOnHit) Duck(step);
+        }
+    }
+
+    /// <summary>A chord held for a number of bars on the ducked bus.</summary>
+    public void Pad(int bar, float bars, float[] midis, float gain, float cutoff = 1800f)
+    {
+        float gate = bars * BarSeconds - 0.05f;
+        string key = $"pad{string.Join(',', midis)}:{bars}:{cutoff}";
+        var sound = Cached(key, () => Instruments.Pad(midis, gate, cutoff, _seed + (uint)key.GetHashCode()));
+        Stereo(sound, bar * 16, gain, ducked: true);
+    }
+
+    /// <summary>A bass line: per step, a note offset from the root (in semitones) or '-' for a rest.</summary>
+    public void BassLine(int bar, float root, ReadOnlySpan<int> offsets, float gate, float gain, float cutoff = 700f, float envAmount = 3f, float drive = 1f)
+    {
+        for (int s = 0; s < offsets.Length; s++)
+        {
+            if (offsets[s] == Rest) continue;
+            float midi = root + offsets[s];
+            var sound = Cached($"bass{midi}:{gate}:{cutoff}:{envAmount}:{drive}", () => Instruments.Bass(midi, gate, cutoff, envAmount, drive));
+            Mono(sound, bar * 16 + s, gain, 0f, ducked: true);
+        }
+    }
+
+    /// <summary>An arpeggio over chord tones, one note per <paramref name="every"/> steps, bouncing between the sides.</summary>
+    public void Arp(int bar, ReadOnlySpan<float> notes, int every, float gate, float gain, float brightness = 1f, float width = 0.5f)
+    {
+        int k = 0;
+        for (int s = 0; s < 16; s += every, k++)
+        {
+            float midi = notes[k % notes.Length];
+            var sound = Cached($"pluck{midi}:{gate}:{brightness}", () => Instruments.Pluck(midi, gate, brightness));
+            Mono(sound, bar * 16 + s, gain, (k & 1) == 0 ? -width : width);
+        }
+    }
+
+    /// <summary>A melody line: (step, midi, steps held) triples, steps counted from the bar.</summary>
+    public void Melody(int bar, ReadOnlySpan<float> triples, float gain, float cutoff = 2600f)
+    {
+        for (int i = 0; i + 2 < triples.Length; i += 3)
+        {
+            float step = triples[i], midi = triples[i + 1], held = triples[i + 2];
+            float gate = held * StepSeconds;
+            var sound = Cached($"lead{midi}:{gate}:{cutoff}", () => Instruments.Lead(midi, gate, cutoff));
+            Mono(sound, bar * 16 + step, gain, 0.15f);
+        }
+    }
+
+    public const int Rest = int.MinValue;
+
+    /// <summary>Sums the buses, levels the whole song and returns it as a stereo clip.</summary>
+    public Engine.AudioClip Finish(string name, float rmsDb = -18f)
+    {
+        var o = new float[Frames * 2];
+        for (int f = 0; f < Frames; f++)
+        {
+            float d = _duck[f];
+            o[2 * f] = _main[2 * f] + _ducked[2 * f] * d;
+            o[2 * f + 1] = _main[2 * f + 1] + _ducked[2 * f + 1] * d;
+        }
+        // The kick's first swing leaves a little offset; taking the mean out keeps the loop seam intact.
+        for (int c = 0; c < 2; c++)
+        {
+            double mean = 0;
+            for (int f = 0; f < Frames; f++) mean += o[2 * f + c];
+            float m = (float)(mean / Frames);
+            for (int f = 0; f < Frames; f++) o[2 * f + c] -= m;
+        }
+        Dsp.Level(o, rmsDb, 0.85f);
+        Dsp.FadeEdges(o, 2, 0.002f, Loop ? 0.002f : 0.05f);
+        return Engine.AudioClip.FromStereo(name, o);
+    }
+}

@@ -1,0 +1,296 @@
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Audio;
+
+/// <summary>
+/// Owns the four players (music, weather, effects, interface), mutes them by the two player settings, and
+/// offers the music operations: themes, two-part songs, fades, swaps and one-shot effects.
+/// </summary>
+/// <remarks>
+/// After a fade the music player sits at volume 0. Every new theme (<see cref="PlayTheme"/>,
+/// <see cref="Play2PartsThemeSong"/>) kills a fade still running on the music player and sets the volume
+/// back to <see cref="themeVolume"/>, the level the player had when the manager was created. Killing the fade
+/// matters as much as the level: a fade that completes after the new theme began would stop it.
+/// </remarks>
+public sealed class AudioManager : Behaviour
+{
+    public static AudioManager? instance;
+
+    public AudioPlayer? themePlayer, weatherSoundPlayer, sfxPlayer, uiPlayer;
+    public static bool sfxEnabled = true;
+    public static bool musicEnabled = true;
+    public bool playThemeOnStart;
+    public float themeDelay;
+    public static float currentThemeTime;
+    /// <summary>The music player's level for every new theme; taken from the player at creation.</summary>
+    public float themeVolume = 1f;
+    float _weatherVolume = 1f;
+
+    public const string MusicKey = "musicEnabled", SfxKey = "sfxEnabled";
+
+    // Copies of the effects and weather players that are still fading out; they follow the effects setting too.
+    readonly List<AudioPlayer> _copies = new();
+    AudioClip? _pendingLoop;
+    Func<bool>? _introEnded;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // A manager left from an earlier scene does not count: only a live one in this scene does.
+        if (instance != null && instance != this && !instance.Object.IsDestroyed && instance.Scene == Scene)
+        {
+            Scene.DestroyImmediate(Object);
+            return;
+        }
+        instance = this;
+        if (themePlayer != null) themeVolume = themePlayer.Volume;
+        if (weatherSoundPlayer != null) _weatherVolume = weatherSoundPlayer.Volume;
+        _introEnded = () => themePlayer == null || !themePlayer.IsPlaying;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        musicEnabled = Scene.Store.GetBool(MusicKey, true);
+        sfxEnabled = Scene.Store.GetBool(SfxKey, true);
+        ApplyMutes();
+        if (playThemeOnStart) StartRoutine("StartTheme", StartThemeRoutine());
+    }
+
+    IEnumerator<Wait> StartThemeRoutine()
+    {
+        yield return Wait.ForSeconds(themeDelay);
+        themePlayer?.Play();
+    }
+
+    /// <summary>Mutes the players by the settings; a muted player keeps its place.</summary>
+    protected override void Update() => ApplyMutes();
+
+    void ApplyMutes()
+    {
+        if (themePlayer != null) themePlayer.Mute = !musicEnabled;
+        if (sfxPlayer != null) sfxPlayer.Mute = !sfxEnabled;
+        if (weatherSoundPlayer != null) weatherSoundPlayer.Mute = !sfxEnabled;
+        if (uiPlayer != null) uiPlayer.Mute = !sfxEnabled;
+        for (int i = _copies.Count - 1; i >= 0; i--)
+        {
+            var copy = _copies[i];
+            if (copy.Object.IsDestroyed) { _copies.RemoveAt(i); continue; }
+            copy.Mute = !sfxEnabled;
+        }
+    }
+
+    // ---- settings ----
+
+    public void ToggleMusic(bool value)
+    {
+        musicEnabled = value;
+        Scene.Store.SetBool(MusicKey, value);
+    }
+
+    public void ToggleSFX(bool value)
+    {
+        sfxEnabled = value;
+        Scene.Store.SetBool(SfxKey, value);
+    }
+
+    // ---- music ----
+
+    /// <summary>Plays a theme on the music player (a missing clip replays the current one).</summary>
+    public static void PlayTheme(AudioClip? theme, bool loop, bool crossFade)
+    {
+        var m = instance;
+        if (m == null) return;
+        m.StopRoutine("TrackSongToStartLoop");
+        var player = m.themePlayer;
+        if (player == null) return;
+        if (theme != null) player.Clip = theme;
+        m.RestoreThemeVolume();
+        player.Loop = loop;
+        player.Play();
+        player.Time = crossFade ? currentThemeTime : 0f;
+    }
+
+    /// <summary>Plays an intro once, then its loop part from the start, within a frame of the intro's end.</summary>
+    public void Play2PartsThemeSong(AudioClip? intro, AudioClip? loop)
+    {
+        StopRoutine("TrackSongToStartLoop");
+        var player = themePlayer;
+        if (player == null) return;
+        player.Clip = intro;
+        RestoreThemeVolume();
+        player.Loop = false;
+        player.Time = 0f;
+        player.Play();
+        _pendingLoop = loop;
+        StartRoutine("TrackSongToStartLoop", TrackSongToStartLoop());
+    }
+
+    IEnumerator<Wait> TrackSongToStartLoop()
+    {
+        yield return Wait.Until(_introEnded!);
+        PlayTheme(_pendingLoop, true, false);
+    }
+
+    /// <summary>True while an intro waits to hand over to its loop, or a swap waits to start its theme.</summary>
+    public bool MusicChangePending => IsRoutineRunning("TrackSongToStartLoop") || IsRoutineRunning("SwapThemesRoutine");
+
+    void RestoreThemeVolume()
+    {
+        if (themePlayer == null) return;
+        Scene.Tweens.Kill(themePlayer);
+        themePlayer.Volume = themeVolume;
+    }
+
+    /// <summary>Fades the music out over real seconds, then stops it (saving its place).</summary>
+    public void FadeTheme(float time)
+    {
+        StopRoutine("TrackSongToStartLoop");
+        var player = themePlayer;
+        if (player == null) return;
+        Scene.Tweens.Kill(player);
+        FadeOut(player, time, realTime: true, StopTheme);
+    }
+
+    /// <summary>Tweens a player's volume to 0 and its pitch to 1; the fade belongs to the player.</summary>
+    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done)
+    {
+        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetTarget(player).OnComplete(done);
+        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
+    }
+
+    /// <summary>Fades the music out and starts the theme 1 s later; a swap still on its way is replaced.</summary>
+    public void ChangeTheme(AudioClip? theme)
+    {
+        StopRoutine("SwapThemesRoutine");
+        StartRoutine("SwapThemesRoutine", SwapThemesRoutine(theme, null, twoParts: false));
+    }
+
+    public void ChangeTheme(AudioClip? intro, AudioClip? loop)
+    {
+        StopRoutine("SwapThemesRoutine");
+        StartRoutine("SwapThemesRoutine", SwapThemesRoutine(intro, loop, twoParts: true));
+    }
+
+    IEnumerator<Wait> SwapThemesRoutine(AudioClip? first, AudioClip? loop, bool twoParts)
+    {
+        FadeTheme(0.8f);
+        yield return Wait.ForSeconds(1f);
+        if (twoParts) Play2PartsThemeSong(first, loop);
+        else PlayTheme(first, true, false);
+    }
+
+    /// <summary>Switches to a theme at once, from its start. A swap still on its way is dropped: the latest change wins.</summary>
+    public void CrossFade(AudioClip? theme)
+    {
+        StopRoutine("SwapThemesRoutine");
+        StartRoutine("CrossFadeRoutine", CrossFadeRoutine(theme));
+    }
+
+    IEnumerator<Wait> CrossFadeRoutine(AudioClip? theme)
+    {
+        StopTheme();
+        PlayTheme(theme, true, false);
+        yield return Wait.NextFrame;
+    }
+
+    public void StopTheme()
+    {
+        if (themePlayer == null) return;
+        currentThemeTime = themePlayer.Time;
+        themePlayer.Stop();
+    }
+
+    /// <summary>Stops the music, weather and effects players; interface sounds carry on.</summary>
+    public static void ResetSounds()
+    {
+        var m = instance;
+        if (m == null) return;
+        m.themePlayer?.Stop();
+        m.weatherSoundPlayer?.Stop();
+        m.sfxPlayer?.Stop();
+    }
+
+    // ---- effects ----
+
+    /// <summary>Plays a clip once on the effects player, over any earlier one-shots.</summary>
+    public static void PlaySfx(AudioClip? sfx)
+    {
+        if (sfx != null) instance?.sfxPlayer?.PlayOneShot(sfx);
+    }
+
+    /// <summary>Plays a clip once on the interface player.</summary>
+    public static void PlayUiSfx(AudioClip? sfx)
+    {
+        if (sfx != null) instance?.uiPlayer?.PlayOneShot(sfx);
+    }
+
+    /// <summary>
+    /// Plays a clip on a copy of the effects player; with a hold or a fade time, the copy fades out after the
+    /// hold and is removed. Without either the caller owns the copy.
+    /// </summary>
+    public SceneObject? PlayThenFadeSfx(AudioClip? sfx, float seconds, float fadeTime, bool loop, float volume) =>
+        PlayThenFadeSfx(this, sfx, seconds, fadeTime, loop, volume);
+
+    /// <summary>The same, with the fade run as a routine of <paramref name="owner"/> (a character's sound player).</summary>
+    internal SceneObject? PlayThenFadeSfx(Behaviour owner, AudioClip? sfx, float seconds, float fadeTime, bool loop, float volume)
+    {
+        if (sfx == null || sfxPlayer == null) return null;
+        var copy = Scene.Clone(sfxPlayer.Object);
+        copy.Name = sfx.Name;
+        var player = copy.GetBehaviour<AudioPlayer>()!;
+        player.Clip = sfx;
+        player.Mute = !sfxEnabled;
+        player.Play();
+        player.Loop = loop;
+        player.Volume = volume;
+        _copies.Add(player);
+        if (seconds != 0f || fadeTime != 0f) owner.StartRoutine("FadeSfx", FadeSfx(player, seconds, fadeTime));
+        return copy;
+    }
+
+    // Checks that the copy still exists before each step: its owner may have destroyed it.
+    IEnumerator<Wait> FadeSfx(AudioPlayer player, float seconds, float fadeTime)
+    {
+        yield return Wait.ForSeconds(seconds);
+        if (player.Object.IsDestroyed) yield break;
+        FadeOut(player, fadeTime, realTime: false, null);
+        yield return Wait.ForSeconds(fadeTime);
+        if (!player.Object.IsDestroyed) Scene.Destroy(player.Object);
+    }
+
+    /// <summary>Puts a clip on the weather player and plays it.</summary>
+    public static void PlayWeatherSound(AudioClip? sfx, float seconds)
+    {
+        var player = instance?.weatherSoundPlayer;
+        if (sfx == null || player == null) return;
+        instance!.Scene.Tweens.Kill(player);
+        player.Volume = instance._weatherVolume;
+        player.Clip = sfx;
+        player.Play();
+    }
+
+    /// <summary>Hands the playing weather sound to a copy that fades out over 0.6 s, and stops the weather player.</summary>
+    public static void FadeCurrentWeatherSound()
+    {
+        var m = instance;
+        var weather = m?.weatherSoundPlayer;
+        if (m == null || weather == null || !weather.IsPlaying) return;
+        float at = weather.Time;
+        var copy = m.Scene.Clone(weather.Object);
+        var player = copy.GetBehaviour<AudioPlayer>()!;
+        player.Clip = weather.Clip;
+        player.Time = at;
+        player.Play();
+        m._copies.Add(player);
+        var scene = m.Scene;
+        m.FadeOut(player, 0.6f, realTime: true, () => { if (!copy.IsDestroyed) scene.Destroy(copy); });
+        weather.Stop();
+    }
+}

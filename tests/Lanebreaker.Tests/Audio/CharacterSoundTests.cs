@@ -1,0 +1,160 @@
+using Lanebreaker.Audio;
+using Lanebreaker.Combat;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+using static Lanebreaker.Tests.Audio.AudioTestKit;
+
+namespace Lanebreaker.Tests.Audio;
+
+public class CharacterSoundTests
+{
+    sealed class Held(WeaponType? type) : IHeldWeapon
+    {
+        public WeaponType? HeldWeaponType { get; } = type;
+    }
+
+    sealed class Screens : IScreenState
+    {
+        public bool Menu;
+        public bool AnyMenuActive() => Menu;
+        public bool IsAnyBlurScreenRequiredEnabled() => false;
+    }
+
+    static (GameHarness game, CharacterAudioControl control, DirectionalSFXController emitter) Fighter()
+    {
+        var game = new GameHarness();
+        game.RunFrames(1);
+        var root = PlayerControl.instance!.Object;
+        return (game, root.GetBehaviour<CharacterAudioControl>()!, root.GetBehaviourInChildren<DirectionalSFXController>()!);
+    }
+
+    /// <summary>What the character's effect player plays right now, by the level of the test clip.</summary>
+    static float Heard(GameHarness game, DirectionalSFXController emitter)
+    {
+        float v = MixOnly(game.Scene, emitter.effectSfxPlayerA!, 32)[16];
+        emitter.effectSfxPlayerA!.Stop();
+        return MathF.Round(v, 2);
+    }
+
+    [Theory]
+    [InlineData(WeaponType.Swords, 0.11f, 0.12f)]
+    [InlineData(WeaponType.Axes, 0.21f, 0.22f)]
+    [InlineData(WeaponType.Fists, 0.31f, 0.32f)]
+    [InlineData(WeaponType.Polearms, 0.41f, 0.42f)]
+    [InlineData(WeaponType.Unarmed, 0.31f, 0f)]
+    [InlineData(WeaponType.Hats, 0f, 0f)]
+    [InlineData(WeaponType.ANY, 0f, 0f)]
+    [InlineData(null, 0f, 0f)]
+    public void Swings_and_hits_follow_the_held_weapon(WeaponType? type, float swing, float hit)
+    {
+        var (game, control, emitter) = Fighter();
+        control.weapon = new Held(type);
+        control.randomWooshSword = new() { Level("ws", 0.11f) }; control.randomSlashSword = new() { Level("ss", 0.12f) };
+        control.randomWooshAxe = new() { Level("wa", 0.21f) }; control.randomSlashAxe = new() { Level("sa", 0.22f) };
+        control.randomWooshFist = new() { Level("wf", 0.31f) }; control.randomSlashFist = new() { Level("sf", 0.32f) };
+        control.randomWooshPole = new() { Level("wp", 0.41f) }; control.randomSlashPole = new() { Level("sp", 0.42f) };
+        emitter.effectSfxPlayerA!.Stop();
+
+        control.PlayWooshSFX();
+        Assert.Equal(swing, Heard(game, emitter));
+        control.PlaySlashSFX();
+        Assert.Equal(hit, Heard(game, emitter));
+    }
+
+    [Fact]
+    public void A_list_plays_in_turn_and_one_counter_serves_every_weapon()
+    {
+        var (game, control, emitter) = Fighter();
+        var held = new Held(WeaponType.Swords);
+        control.weapon = held;
+        control.randomWooshSword = new() { Level("s0", 0.1f), Level("s1", 0.2f) };
+        control.randomWooshAxe = new() { Level("a0", 0.5f), Level("a1", 0.6f), Level("a2", 0.7f) };
+        control.wooshHitIndex = 0;
+        emitter.effectSfxPlayerA!.Stop();
+
+        var heard = new List<float>();
+        for (int i = 0; i < 3; i++) { control.PlayWooshSFX(); heard.Add(Heard(game, emitter)); }
+        control.weapon = new Held(WeaponType.Axes);
+        control.PlayWooshSFX(); heard.Add(Heard(game, emitter));
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.1f, 0.6f }, heard);
+    }
+
+    [Theory]
+    [InlineData("Footstep", 0.15f)]
+    [InlineData("PlayLandingSound", 0.25f)]
+    [InlineData("Swing", 0.35f)]
+    public void Animation_events_play_the_character_sounds(string clipEvent, float level)
+    {
+        var (game, control, emitter) = Fighter();
+        control.footStepSounds = new() { Level("step", 0.15f) };
+        control.landing = Level("land", 0.25f);
+        control.meleeAttack = Level("swing", 0.35f);
+        var anim = PlayerControl.instance!.anim!;
+        anim.Controller = new AnimatorController.Builder("sounds")
+            .State("Run", new AnimationClip("run", 0.5f, loop: true).Event(0.03f, clipEvent)).Build();
+        game.RunFrames(1);
+        emitter.effectSfxPlayerA!.Stop();
+        game.RunFrames(2);
+        Assert.Equal(level, Heard(game, emitter));
+    }
+
+    [Fact]
+    public void Voice_lines_cut_each_other_unless_one_may_not_be_cut()
+    {
+        var (game, _, emitter) = Fighter();
+        var voice = emitter.voiceSfxPlayer!;
+        var first = Level("first", 0.1f, 0.5f);
+        var second = Level("second", 0.2f, 0.5f);
+
+        emitter.PlaySfx(first, voice: true, canBeInterrupted: true);
+        game.RunFrames(3);
+        emitter.PlaySfx(second, voice: true, canBeInterrupted: true);
+        Assert.Same(second, voice.Clip);
+        Assert.True(voice.Time < 0.01f, "the second line starts from its beginning");
+
+        emitter.PlaySfx(first, voice: true, canBeInterrupted: false);
+        game.RunFrames(3);
+        emitter.PlaySfx(second, voice: true, canBeInterrupted: true);
+        Assert.Same(first, voice.Clip);
+        Assert.False(emitter.canPlayVoice);
+        game.RunUntil(() => emitter.canPlayVoice, 1f, "the voice to be free once the line ended");
+        emitter.PlaySfx(second, voice: true, canBeInterrupted: true);
+        Assert.Same(second, voice.Clip);
+
+        // The fighter's own voice lines go through the same player.
+        var lines = PlayerControl.instance!.Object.GetBehaviour<PlayerVoiceSfx>()!;
+        lines.PlayDeathVoiceSFX();
+        Assert.Same(lines.deathAudio, voice.Clip);
+    }
+
+    [Fact]
+    public void A_menu_lowers_every_character_player_and_closing_it_restores_them_next_frame()
+    {
+        var (game, _, emitter) = Fighter();
+        var screens = new Screens { Menu = true };
+        DirectionalSFXController.screens = screens;
+        game.RunFrames(1);
+        var players = new[] { emitter.effectSfxPlayerA!, emitter.effectSfxPlayerB!, emitter.voiceSfxPlayer! };
+        Assert.All(players, p => Assert.Equal(0.15f, p.Volume));
+        screens.Menu = false;
+        game.RunFrames(1);
+        Assert.All(players, p => Assert.Equal(1f, p.Volume));
+        AudioManager.instance!.ToggleSFX(false);
+        game.RunFrames(1);
+        Assert.All(players, p => Assert.True(p.Mute));
+        DirectionalSFXController.screens = null;
+    }
+
+    [Fact]
+    public void A_collected_coin_chimes_on_the_effects_player()
+    {
+        var game = new GameHarness();
+        game.RunFrames(1);
+        var coin = game.Scene.Instantiate(Editor.PropTemplates.Coin).GetBehaviour<Core.PickUpBehaviour>()!;
+        var effects = AudioManager.instance!.sfxPlayer!;
+        effects.Stop();
+        coin.PickUp();
+        Assert.Equal(1, effects.OneShotCount);
+        Assert.True(Rms(MixOnly(game.Scene, effects, 2048)) > 0.05f);
+    }
+}

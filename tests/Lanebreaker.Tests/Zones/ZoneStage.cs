@@ -1,0 +1,49 @@
+using System.Numerics;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Editor;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Tests;
+
+/// <summary>The real scene with spawning stopped and the stage cleared, so a test places its own enemies.</summary>
+sealed class ZoneStage
+{
+    public GameHarness Game { get; } = new();
+
+    public ZoneStage(bool realRun = true)
+    {
+        Game.RunFrames(2);
+        if (realRun) GameManager.instance!.ResetGame(false);
+        WaveControlManager.instance!.StopSpawns();
+        EnemiesManager.instance!.KillAllEnemies();
+        Game.RunFrames(1);
+    }
+
+    public PlayerControl Fighter => PlayerControl.instance!;
+    public SlashAreaSetter Slash => SlashAreaSetter.instance!;
+    public DeathArea Death => Game.Scene.FindBehaviour<DeathArea>()!;
+    public ComboCounter Combo => ComboCounter.instance!;
+    public float FighterX => LanesManager.instance!.playerTilePositions[0].Position.X;
+
+    /// <summary>A real enemy standing on a lane, <paramref name="ahead"/> units in front of the fighter.</summary>
+    public Enemy Enemy(int lane, float ahead, EnemyType type = EnemyType.COMMON)
+    {
+        var registry = EnemiesManager.instance!;
+        if (type == EnemyType.BOSS) registry.CreateBoss(0, lane);
+        else registry.CreateEnemy(lane, type);
+        var enemy = registry.enemies[^1];
+        Place(enemy.Object, lane, ahead);
+        return enemy;
+    }
+
+    public void Place(SceneObject obj, int lane, float ahead) =>
+        obj.Transform.Position = new Vector3(FighterX + ahead, StageLayout.LaneY[lane], 0f);
+
+    /// <summary>Holds the world still without the protections a stagger gives the fighter.</summary>
+    public void FreezeWorld(bool frozen = true)
+    {
+        Fighter.isLeapingAtEnemy = frozen;
+        Fighter.currentPlayerLeapSpeed = 0f;
+    }
+}
