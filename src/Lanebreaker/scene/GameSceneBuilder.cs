@@ -22,6 +22,8 @@ public static class GameSceneBuilder
         PlayerData.Attach(scene.Store);
         PhysicsLayers.Define(scene.Physics);
         GameTemplates.RegisterAll(scene.Templates);
+        // Paint every scenery now: a switch mid-game then creates objects only, with no large allocations.
+        foreach (var style in SceneryStyle.All) SceneryArt.For(style);
         var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
         var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
 
