@@ -152,13 +152,16 @@ public static class EffectTemplates
         var home = scene.CreateObject("CameraHome", scenery);
         var attack = scene.CreateObject("CameraAttack", scenery);
         // A small lean back and down: the strike reads as a lunge without moving the lanes off screen.
-        attack.Transform.LocalPosition = new Vector3(-0.45f, -0.12f, 0f);
+        attack.Transform.LocalPosition = new Vector3(-0.4f, -0.12f, 0f);
         var rig = scene.CreateObject("CameraRig", scenery);
         var place = scene.CreateObject("CameraPlace", rig);
         var effects = rig.AddBehaviour<CameraEffects>();
         effects.initialPosition = home.Transform;
         effects.attackPosition = attack.Transform;
         effects.cameraInitialPos = place.Transform;
+        // Two quick swings may stack; a third brings the rig home. The view then never leans further than the
+        // clean-up zone lies beyond its left edge.
+        effects.maxDistance = 1.2f;
 
         if (stormy)
         {
@@ -166,7 +169,7 @@ public static class EffectTemplates
             var whiteOut = Ui.Panel(canvas.Object, "WeatherWhiteOut", Placement.Fill, Rgba.White.WithAlpha(0f), raycastTarget: false);
             var flash = scenery.AddBehaviour<FlashScreen>();
             flash.weatherWhiteOut = whiteOut;
-            flash.maxAlpha = 0.3f;
+            flash.maxAlpha = 0.22f;
             flash.thunder = Lightning;
             flash.thunderSound = Art.Sound.SoundBank.Instance.Get("Thunder");
         }

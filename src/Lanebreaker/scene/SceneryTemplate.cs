@@ -18,7 +18,8 @@ public static class SceneryTemplate
         var scene = root.Scene;
         var art = SceneryArt.For(style);
         float half = StageLayout.HalfViewWidth(scene.Screen.RequestedWidth, scene.Screen.RequestedHeight);
-        float stripStart = -half - 0.5f;
+        // The strips start well left of the view: the camera rig leans that way on long strikes.
+        float stripStart = -half - 1.5f;
 
         var lanes = root.AddBehaviour<LanesManager>();
         var tint = root.AddBehaviour<ScenarioColorTween>();

@@ -140,7 +140,7 @@ public static class RagdollBuilder
         blood.AddBehaviour<BloodDeactivater>();
         var drops = blood.AddBehaviour<ParticleEmitter>();
         drops.PlayOnAwake = false;
-        drops.MaxParticles = 40;
+        drops.MaxParticles = 28;
         drops.Duration = 0.35f;
         drops.RateOverTime = 45f;
         drops.AddBurst(0f, 14);
@@ -162,7 +162,7 @@ public static class RagdollBuilder
 
         var spray = blood.AddBehaviour<ParticleEmitter>();
         spray.PlayOnAwake = false;
-        spray.MaxParticles = 24;
+        spray.MaxParticles = 18;
         spray.Duration = 0.1f;
         spray.RateOverTime = 0f;
         spray.AddBurst(0f, 16);
