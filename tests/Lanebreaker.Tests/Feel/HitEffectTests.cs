@@ -162,6 +162,34 @@ public class HitEffectTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_fighter_s_body_is_thrown_by_the_weapon_that_last_killed_him_by_contact(bool byContact)
+    {
+        var run = new RunFixture();
+        var scene = run.Game.Scene;
+        var setter = RagdollForceSetter.instance!;
+        if (byContact)
+        {
+            // A common enemy carries no gear: the zone reports bare hands.
+            var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+            scene.FindBehaviour<DeathArea>()!.KillPlayerRoutine(enemy);
+            Assert.Equal(WeaponType.Unarmed, setter.playerDeathWeapon);
+        }
+        else Fighter.KillPlayer(null); // a fall: nothing reports a weapon
+        run.Game.RunUntil(() => scene.Roots.Any(o => o.TemplateName == EffectTemplates.FighterRagdoll), 1f, "the fighter's ragdoll");
+        var ragdoll = scene.Roots.Single(o => o.TemplateName == EffectTemplates.FighterRagdoll).GetBehaviour<Ragdoll>()!;
+        Assert.True(ragdoll.isPlayerRagdoll);
+        Vector2 head = default;
+        StartProbe.After(scene, () => head = ragdoll.GetLimb(LimbName.Head)!.rb!.Velocity);
+        run.Game.RunFrames(1);
+
+        var list = byContact ? setter.unarmedHit1LimbRagdoll : setter.swordHit1LimbRagdoll;
+        Assert.Equal(list.Single(e => e.limb == LimbName.Head).forceOnLimb, head);
+        Assert.False(ragdoll.GetLimb(LimbName.Head)!.hinge!.IsJoined);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Blood_sprays_from_a_cut_unless_the_high_performance_mode_is_on(bool highPerformance)
