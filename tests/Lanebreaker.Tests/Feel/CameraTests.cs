@@ -108,4 +108,31 @@ public class CameraTests
         Assert.Equal(Rig.initialTargetCameraPos, camera.Transform.LocalPosition);
         run.Game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void A_kill_s_ragdoll_debris_and_camera_moves_allocate_nothing_per_frame_once_the_pools_are_warm()
+    {
+        var run = new RunFixture();
+        RunFixture.Flow.currentGameSpeed = 3f;
+        var fighter = Combat.PlayerControl.instance!;
+        fighter.currentWeaponAnimIndex = 3; // the axe's third strike throws debris too
+        long measured = -1;
+        // The first kill fills the physics contact and tween pools; the second is measured between its events
+        // (the strike, the shake, and the rig's return a second later).
+        for (int kill = 0; kill < 2; kill++)
+        {
+            fighter.meleeSequence = 3;
+            var enemy = run.Spawn<Combat.EnemyCommon>(EnemyType.COMMON, 1, 4f);
+            RunFixture.Hit(enemy);
+            Rig.CameraAttackMovimentation();
+            run.Game.RunFrames(10);
+            Rig.ShakeCamera();
+            run.Game.RunFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Game.RunFrames(30);
+            measured = GC.GetAllocatedBytesForCurrentThread() - before;
+            run.Game.RunSeconds(3f);
+        }
+        Assert.Equal(0, measured);
+    }
 }
