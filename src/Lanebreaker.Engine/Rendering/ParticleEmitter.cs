@@ -132,7 +132,8 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         for (int i = 0; i < count && _alive < _particles.Length; i++) Spawn();
     }
 
-    protected internal override void Awake() => EnsurePool();
+    // The pool waits for the first emission: most emitters on a ragdoll never play (only cut limbs bleed).
+    protected internal override void Awake() => _random ??= new RandomSource((int)Scene.Random.NextUInt());
 
     protected internal override void OnEnable()
     {

@@ -43,6 +43,9 @@ public sealed class AudioManager : Behaviour
             return;
         }
         instance = this;
+        // The settings hold from the first frame: a sound played before the start steps must obey them too.
+        musicEnabled = Scene.Store.GetBool(MusicKey, true);
+        sfxEnabled = Scene.Store.GetBool(SfxKey, true);
         if (themePlayer != null) themeVolume = themePlayer.Volume;
         if (weatherSoundPlayer != null) _weatherVolume = weatherSoundPlayer.Volume;
         _introEnded = () => themePlayer == null || !themePlayer.IsPlaying;

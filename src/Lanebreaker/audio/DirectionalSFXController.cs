@@ -30,6 +30,13 @@ public sealed class DirectionalSFXController : Behaviour
         _voiceSilent = () => voiceSfxPlayer == null || !voiceSfxPlayer.IsPlaying;
     }
 
+    // A character made mid-frame may sound before its first frame update: its players take the settings at once.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Update();
+    }
+
     /// <summary>Plays an effect (overlapping earlier ones) or a voice line (replacing one that may be cut).</summary>
     public void PlaySfx(AudioClip? sfx, bool voice, bool canBeInterrupted)
     {

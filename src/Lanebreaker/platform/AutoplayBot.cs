@@ -28,7 +28,20 @@ public sealed class AutoplayBot : Behaviour
     float _cooldown;
     float _idle;
 
-    protected override void Update()
+    // The bot acts in the routine pass, after every object's frame update, as the input does: a leap's first
+    // step runs inside the attack call, and every object must see it the same number of times.
+    protected override void Start() => StartRoutine("AutoplayBot", Play());
+
+    IEnumerator<Wait> Play()
+    {
+        while (true)
+        {
+            Tick();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    void Tick()
     {
         var flow = GameManager.instance;
         var waves = WaveControlManager.instance;

@@ -38,6 +38,9 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyBoss>(root, FigureKind.Boss, EnemyType.BOSS, 1000, Rgba.FromHex("#ff2a2a"), size: new Vector2(1.1f, 2.5f));
             e.cloneColor = Rgba.FromHex("#ff7a7a").WithAlpha(0.7f);
+            // Its lane jumps land far enough back to be followed and struck.
+            e.minBackOffJumpDistance = 3f;
+            e.cloneDistance = 6f;
         });
     }
 
@@ -48,6 +51,7 @@ public static class EnemyTemplates
         enemy.enemyType = type;
         enemy.scoreValue = score;
         enemy.characterColor = colour;
+        enemy.ragdollPrefab = EffectTemplates.RagdollFor(type);
         var box = root.AddBehaviour<BoxCollider2D>();
         var s = size ?? new Vector2(0.7f, 1.6f);
         box.Size = s;

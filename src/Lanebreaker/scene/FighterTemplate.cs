@@ -14,6 +14,7 @@ public static class FighterTemplate
         var root = scene.CreateObject("Player");
         var fighter = root.AddBehaviour<PlayerControl>();
         fighter.gameplayParameters = parameters;
+        fighter.raggedDeadBody = EffectTemplates.FighterRagdoll;
         var box = root.AddBehaviour<BoxCollider2D>();
         box.Size = new Vector2(0.7f, 1.6f);
         box.Offset = new Vector2(0f, 0.8f);

@@ -22,6 +22,8 @@ public static class GameSceneBuilder
         PlayerData.Attach(scene.Store);
         PhysicsLayers.Define(scene.Physics);
         GameTemplates.RegisterAll(scene.Templates);
+        // Paint every scenery now: a switch mid-game then creates objects only, with no large allocations.
+        foreach (var style in SceneryStyle.All) SceneryArt.For(style);
         var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
         var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
         // Read every wave now too: a broken wave file stops the start with its name, not a run without waves.
@@ -66,6 +68,8 @@ public static class GameSceneBuilder
             var bossData = xml.AddBehaviour<BossDataControl>();
             bossData.folderName = "Bosses";
             bossData.fileName = "BossData";
+
+            EffectTemplates.BuildHitEffects(scene);
 
             var registry = scene.CreateObject("EnemiesManager").AddBehaviour<EnemiesManager>();
             registry.enemyPrefabs = new List<EnemyTypePrefabs>

@@ -15,5 +15,6 @@ public static class GameTemplates
         }
         PropTemplates.Register(templates);
         EnemyTemplates.Register(templates);
+        EffectTemplates.Register(templates);
     }
 }

@@ -39,14 +39,15 @@ public static class PhysicsLayers
         }
         t.SetCollision(Clone, Clone, false);
         t.SetCollision(Pickups, Clone, false);
-        t.SetCollision(Ragdoll, Ragdoll, false);
         // The zones at and around the fighter see only enemies and their copies.
         for (int layer = 0; layer < LayerTable.Count; layer++) t.SetCollision(EnemySensors, layer, false);
         for (int a = 0; a < 3; a++) t.SetCollision(EnemySensors, EnemyLane1 + a, true);
         t.SetCollision(EnemySensors, Clone, true);
         // Holes and the clean-up and kill zones have no business with the grounds or the ragdolls.
         t.SetCollision(Zones, Ground, false);
-        t.SetCollision(Zones, Ragdoll, false);
+        // The bodies of the dead touch only the lane grounds.
+        for (int layer = 0; layer < LayerTable.Count; layer++)
+            if (layer != Ground) t.SetCollision(Ragdoll, layer, false);
     }
 
     /// <summary>The grounds for the characters' grounded test.</summary>

@@ -18,7 +18,8 @@ public static class SceneryTemplate
         var scene = root.Scene;
         var art = SceneryArt.For(style);
         float half = StageLayout.HalfViewWidth(scene.Screen.RequestedWidth, scene.Screen.RequestedHeight);
-        float stripStart = -half - 0.5f;
+        // The strips start well left of the view: the camera rig leans that way on long strikes.
+        float stripStart = -half - 1.5f;
 
         var lanes = root.AddBehaviour<LanesManager>();
         var tint = root.AddBehaviour<ScenarioColorTween>();
@@ -104,6 +105,8 @@ public static class SceneryTemplate
         var haze = Sprite(root, "HorizonHaze", art.Haze, SortingLayers.Near, 5, new Vector2(0, StageLayout.HorizonY + 0.2f));
         haze.Size = new Vector2(half * 2 + 2, 2.4f);
         haze.Blend = BlendMode.Additive;
+
+        EffectTemplates.BuildCameraEffects(root, style.Stormy);
     }
 
     static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, int layer, int order, Vector2 localPosition)

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// What an enemy shows and asks for when it is struck or dies: the short effects placed on it, the camera shake,
+/// its hit sound, and the kill report, which the mission side plugs in.
+/// </summary>
+public sealed class EnemyEffects : Behaviour, IEnemyEffects
+{
+    public static EnemyEffects? instance;
+
+    /// <summary>Seconds a spawned effect lives.</summary>
+    public const float EffectLifeTime = 3.0f;
+    /// <summary>Effects draw over every character of their layer.</summary>
+    public const int EffectSortingOrder = 100;
+    /// <summary>Used when the enemy's body has no renderer to copy the layer from.</summary>
+    public int fallbackSortingLayer = Editor.SortingLayers.Characters;
+
+    /// <summary>Counts a kill towards the missions; the mission side sets it.</summary>
+    public Action<EnemyType>? trackEnemyKilled;
+
+    readonly List<SpriteRenderer> _renderers = new();
+    readonly List<ParticleEmitter> _emitters = new();
+
+    protected override void Awake()
+    {
+        instance = this;
+        Hook();
+    }
+
+    // The registry may be created after us; by start every object exists.
+    protected override void Start() => Hook();
+
+    void Hook()
+    {
+        if (EnemiesManager.instance != null) EnemiesManager.instance.effects = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (EnemiesManager.instance?.effects == this) EnemiesManager.instance.effects = null;
+    }
+
+    public void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint)
+    {
+        var template = TemplateFor(effect);
+        if (string.IsNullOrEmpty(template) || !Scene.Templates.Has(template)) return;
+        var obj = Scene.Instantiate(template);
+        obj.Transform.Position = enemy.Transform.Position + new Vector3(offset, 0f);
+        obj.Transform.LocalRotation = 0f;
+        var move = obj.AddBehaviour<MoveWithGameSpeed>();
+        move.lane = enemy.currentLane;
+
+        int layer = fallbackSortingLayer;
+        var body = enemy.anim?.Object.GetBehaviourInChildren<SpriteRenderer>(true);
+        if (body != null) layer = body.SortingLayer;
+        _renderers.Clear();
+        _emitters.Clear();
+        Collect(obj);
+        foreach (var r in _renderers)
+        {
+            r.SortingOrder = EffectSortingOrder;
+            r.SortingLayer = layer;
+        }
+        foreach (var p in _emitters)
+        {
+            p.SortingOrder = EffectSortingOrder;
+            p.SortingLayer = layer;
+            if (neonTint) p.StartColor = PlayerData.CurrentNeonColor;
+        }
+        // Debris lands on the struck enemy's own lane.
+        LaneStage.KeepToLane(obj, enemy.currentLane);
+        Scene.Destroy(obj, EffectLifeTime);
+    }
+
+    void Collect(SceneObject o)
+    {
+        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is SpriteRenderer r) _renderers.Add(r);
+            else if (list[i] is ParticleEmitter p) _emitters.Add(p);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    static string? TemplateFor(EnemyEffect effect)
+    {
+        var s = GameImpactVFXSelector.instance;
+        if (s == null) return null;
+        return effect switch
+        {
+            EnemyEffect.Hit => s.GetCurrentHitVFX(),
+            EnemyEffect.Block => s.GetBlockVFX(),
+            EnemyEffect.BackOff => s.GetBackOffVFX(),
+            EnemyEffect.BlockHit => s.GetBlockHitVFX(),
+            EnemyEffect.CloneOut => s.GetCloneOutVFX(),
+            EnemyEffect.CloneInReal => s.GetCloneInRealVFX(),
+            EnemyEffect.CloneInFake => s.GetCloneInFakeVFX(),
+            _ => null,
+        };
+    }
+
+    public void ShakeCamera() => CameraEffects.instance?.ShakeCamera();
+
+    public void PlayRandomHitSound(Enemy enemy) => enemy.Object.GetBehaviourInChildren<CharacterAudioControl>(true)?.PlayRandomHitSfx();
+
+    public void TrackEnemyKilled(EnemyType type) => trackEnemyKilled?.Invoke(type);
+}

@@ -1,0 +1,48 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>Puts loose bodies (ragdolls, debris) on one lane: its ground, its draw order.</summary>
+public static class LaneStage
+{
+    /// <summary>Draw orders step by this much from lane to lane, as the characters' do.</summary>
+    public const int LaneOrderStep = 5;
+
+    /// <summary>The lane whose standing height is nearest to y; lane 0 without a stage.</summary>
+    public static int LaneAt(float y)
+    {
+        var points = LanesManager.instance?.playerTilePositions;
+        if (points == null) return 0;
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            float d = MathF.Abs(points[i].Position.Y - y);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Every collider under the root touches that lane's ground and no other.</summary>
+    public static void KeepToLane(SceneObject root, int lane)
+    {
+        var lanes = LanesManager.instance;
+        if (lanes == null) return;
+        var physics = root.Scene.Physics;
+        foreach (var collider in root.GetBehavioursInChildren<Collider2D>(true))
+            for (int i = 0; i < lanes.tilesColliders.Count; i++)
+                physics.IgnoreCollision(collider, lanes.tilesColliders[i], i != lane);
+    }
+
+    /// <summary>The base order of a character on that lane.</summary>
+    public static int OrderFor(int lane) => LaneOrderStep * ((LanesManager.instance?.maxLanes ?? 3) - lane);
+
+    /// <summary>Lifts every renderer's own order (its offset within the body) to the lane's base order.</summary>
+    public static void SortForLane(SceneObject root, int lane)
+    {
+        int baseOrder = OrderFor(lane);
+        foreach (var r in root.GetBehavioursInChildren<SpriteRenderer>(true)) r.SortingOrder += baseOrder;
+        foreach (var p in root.GetBehavioursInChildren<ParticleEmitter>(true)) p.SortingOrder += baseOrder;
+    }
+}
