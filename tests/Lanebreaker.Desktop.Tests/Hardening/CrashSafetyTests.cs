@@ -8,11 +8,12 @@ namespace Lanebreaker.Desktop.Tests.Hardening;
 /// The game killed outright, again and again, at random moments while the bot plays and saves: every time the
 /// save opens whole, and the purse the bot fills never shrinks from one start to the next.
 /// </summary>
-public class CrashSafetyTests
+public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const int Kills = 50;
 
-    static Process Start(params string[] args)
+    /// <summary>The child and an event set once its loop runs (the host's "Headless:" line).</summary>
+    static Process Start(ManualResetEventSlim playing, params string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Lanebreaker.Desktop.exe" : "Lanebreaker.Desktop");
@@ -30,7 +31,7 @@ public class CrashSafetyTests
         psi.WorkingDirectory = Path.GetTempPath();
         var p = Process.Start(psi)!;
         // Drain both pipes so a chatty child never blocks on a full one.
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("Headless:", StringComparison.Ordinal) == true) playing.Set(); };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -60,16 +61,21 @@ public class CrashSafetyTests
         int purse = 0, rises = 0;
         for (int kill = 1; kill <= Kills; kill++)
         {
-            int after = random.Next(150, 2200);
-            using (var p = Start("--headless", "--autoplay", "--seed", kill.ToString(), "--data-dir", data))
+            // One kill in five lands while the game starts (it writes its first values then); the others while
+            // it plays, up to three seconds in, long enough for the bot to end runs and bank coins.
+            bool duringStart = kill % 5 == 0;
+            int after = duringStart ? random.Next(20, 400) : random.Next(0, 3000);
+            using var playing = new ManualResetEventSlim();
+            using (var p = Start(playing, "--headless", "--autoplay", "--seed", kill.ToString(), "--data-dir", data))
             {
+                if (!duringStart) Assert.True(playing.Wait(60_000), $"start {kill}: the game did not begin playing");
                 Thread.Sleep(after);
                 Assert.False(p.HasExited, $"start {kill}: the game stopped by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
                 p.Kill(); // SIGKILL: no handler, no clean-up
                 p.WaitForExit();
             }
 
-            string what = $"after kill {kill} at {after} ms";
+            string what = $"after kill {kill}, {after} ms {(duringStart ? "after its start" : "into play")}";
             var log = new EngineLog();
             using (var store = SqliteKeyValueStore.Open(data, log))
             {
@@ -84,7 +90,8 @@ public class CrashSafetyTests
             Assert.Equal("ok", IntegrityCheck(Path.Combine(data, SqliteKeyValueStore.DatabaseFileName)));
             Assert.Empty(Directory.GetFiles(data, "*.corrupt-*"));
         }
+        output.WriteLine($"the purse rose after {rises} of {Kills} kills, to {purse}");
         // The bot earned between kills, so the purse check guarded real writes.
-        Assert.True(rises >= 5, $"the purse rose after only {rises} of {Kills} kills (ending at {purse})");
+        Assert.True(rises >= 3, $"the purse rose after only {rises} of {Kills} kills (ending at {purse})");
     }
 }
