@@ -126,5 +126,10 @@ public static class LogicBench
         var heavy = Enumerable.Range(0, outside.Length).Where(i => outside[i] > 0).OrderByDescending(i => outside[i]).Take(5)
             .Select(i => $"{outside[i]:0} B at frame {i + 1} ({(i + 1) / 45.0:0.0} s{(events?[i] is string e ? ", " + e : "")})");
         if (heavy.Any()) figures.Note("heaviest frames outside physics: " + string.Join(", ", heavy));
+        var slow = Enumerable.Range(0, f.Ms.Length).OrderByDescending(i => f.Ms[i]).Take(5)
+            .Select(i => $"{f.Ms[i]:0.00} ms at frame {i + 1} ({(i + 1) / 45.0:0.0} s{(events?[i] is string e ? ", " + e : "")}, {f.Bytes[i]} B)");
+        figures.Note("slowest frames: " + string.Join(", ", slow));
+        int over1 = f.Ms.Count(ms => ms >= 1.0), allocatingOver1 = Enumerable.Range(0, f.Ms.Length).Count(i => f.Ms[i] >= 1.0 && f.Bytes[i] > 0);
+        figures.Note($"{over1} frames took 1 ms or more; {allocatingOver1} of them allocated");
     }
 }
