@@ -21,6 +21,12 @@ public static class Program
             Console.Error.WriteLine($"lanebreaker: {e.Message}");
             return e.ExitCode;
         }
+        catch (Lanebreaker.Engine.ContentException e)
+        {
+            // A broken data file: say which one and where, as the file's own message does.
+            Console.Error.WriteLine($"lanebreaker: a data file could not be read: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             // Last line of defence: one clear line, never a stack trace on the console.
