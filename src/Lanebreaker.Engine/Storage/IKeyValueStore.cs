@@ -28,6 +28,11 @@ public interface IKeyValueStore
     void DeleteKey(string key, bool encrypted = false);
     void DeleteAll();
 
+    /// <summary>Groups the writes until the batch is disposed into one commit; a store without commits groups nothing.</summary>
+    WriteBatch BeginBatch() => default;
+    /// <summary>Folds the write-ahead log back into the file; call it between runs, never during one.</summary>
+    void Checkpoint() { }
+
     // Get with default: a missing key, or one holding another type, gives the default.
     bool GetBool(string key, bool defaultValue = false, bool encrypted = false) => TryGetBool(key, out var v, encrypted) ? v : defaultValue;
     int GetInt(string key, int defaultValue = 0, bool encrypted = false) => TryGetInt(key, out var v, encrypted) ? v : defaultValue;

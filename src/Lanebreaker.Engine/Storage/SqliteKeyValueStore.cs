@@ -27,6 +27,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly SqliteParameter _selKey, _selEnc, _upKey, _upEnc, _upType, _upValue, _delKey, _delEnc;
     int _writeFailures;
     int _batchDepth;
+
+    /// <summary>Transactions committed so far (each write outside a batch is one, a batch is one).</summary>
+    public long CommitCount { get; private set; }
     bool _disposed;
 
     SqliteKeyValueStore(string dataDirectory, SqliteConnection connection, EngineLog log, string? startupMessage)
@@ -421,7 +424,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Runs one statement in autocommit: its own transaction, durable when it returns.</summary>
     internal void Run(SqliteCommand command, string key)
     {
-        try { command.ExecuteNonQuery(); }
+        try
+        {
+            command.ExecuteNonQuery();
+            if (_batchDepth == 0) CommitCount++;
+        }
         catch (SqliteException e)
         {
             // A full disk or a failing drive must not end the game; the value is lost and the log says so.
@@ -452,7 +459,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     internal void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0 || _disposed) return;
-        try { Exec(_connection, "COMMIT"); }
+        try
+        {
+            Exec(_connection, "COMMIT");
+            CommitCount++;
+        }
         catch (SqliteException e)
         {
             _log.Write($"Store: could not commit a batch: {e.Message}");

@@ -115,6 +115,8 @@ public sealed class GameManager : Behaviour
         }
         currentGameSpeed = demoGameSpeed;
         realRunInProgress = false;
+        // Between runs is the moment to fold the save's log back into its file.
+        Scene.Store.Checkpoint();
         ClearStage();
         waves?.Reset(false);
         hooks.ResetTrackers?.Invoke();
@@ -135,6 +137,8 @@ public sealed class GameManager : Behaviour
 
     public void EndGameRound()
     {
+        // The end of a round writes some thirty keys: one commit keeps them together and off the frame's budget.
+        using var batch = Scene.Store.BeginBatch();
         LanesManager.instance?.StopLaneMovement();
         EnemiesManager.instance?.AbortAllEnemies();
         var round = PlayerRoundDataControl.instance;
