@@ -176,6 +176,8 @@ public sealed class GameHost
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
+            // The window shows the title at once; painting the stage and reading the content come after.
+            if (!hidden) PresentLoadingScreen(_out);
             var session = CreateSession(dataDir, mw, mh);
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
@@ -278,6 +280,22 @@ public sealed class GameHost
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
             Raylib.ToggleBorderlessWindowed();
+    }
+
+    static void PresentLoadingScreen(TextWriter output)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(5, 1, 15, 255));
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        const string title = "LANEBREAKER";
+        int size = Math.Max(20, h / 10);
+        int tw = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, (w - tw) / 2, h / 2 - size, size, new Color(255, 42, 109, 255));
+        int small = Math.Max(10, size / 3);
+        int lw = Raylib.MeasureText("LOADING", small);
+        Raylib.DrawText("LOADING", (w - lw) / 2, h / 2 + size / 2, small, new Color(5, 217, 232, 255));
+        Raylib.EndDrawing();
+        output.WriteLine($"Loading screen presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
     }
 
     static void Present(RenderTexture2D target, Letterbox box)
