@@ -21,7 +21,8 @@ static class GameProcess
 {
     public readonly record struct Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(params string[] args)
+    /// <summary>How to start the built game with these arguments, both pipes redirected.</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Lanebreaker.Desktop.exe" : "Lanebreaker.Desktop");
@@ -37,7 +38,12 @@ static class GameProcess
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetTempPath();
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    public static Result Run(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))

@@ -52,9 +52,8 @@ public abstract class Enemy : Character
     protected override void Update()
     {
         base.Update();
-        if (_backingOff || isBusy || (PlayerControl.instance?.dead ?? false)) return;
-        var game = GameManager.instance;
-        if (game != null) Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
+        if (_backingOff || isBusy) return;
+        Transform.Translate(GameManager.WorldStepFor(currentLane), 0f);
     }
 
     /// <summary>The kind's answer to the fighter's strike.</summary>

@@ -72,6 +72,14 @@ public sealed class GameManager : Behaviour
         return -(speed * Scene.Time.DeltaTime * manualParallaxPercent);
     }
 
+    /// <summary>How far a thing that moves with the world goes this frame: nothing once the fighter is dead.</summary>
+    public static float WorldStepFor(int lane)
+    {
+        var game = instance;
+        if (game == null || (PlayerControl.instance?.dead ?? false)) return 0f;
+        return game.GetCurrentGameSpeed(lane, 1f);
+    }
+
     /// <summary>The base speed, unaffected by stagger, leap or frame time.</summary>
     public float GetRawTotalGameSpeed()
     {

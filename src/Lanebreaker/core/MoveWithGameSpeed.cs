@@ -9,8 +9,6 @@ public sealed class MoveWithGameSpeed : Behaviour
 
     protected override void Update()
     {
-        var game = GameManager.instance;
-        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
-        Transform.Translate(game.GetCurrentGameSpeed(lane, 1f), 0f);
+        Transform.Translate(GameManager.WorldStepFor(lane), 0f);
     }
 }

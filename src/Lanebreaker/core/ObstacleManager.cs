@@ -77,9 +77,7 @@ public class Obstacle : Behaviour
 
     protected override void Update()
     {
-        var game = GameManager.instance;
-        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
-        Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
+        Transform.Translate(GameManager.WorldStepFor(currentLane), 0f);
     }
 
     public void DestroyObstacle()

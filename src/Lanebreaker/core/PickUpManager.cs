@@ -59,9 +59,7 @@ public sealed class PickUpBehaviour : Behaviour
 
     protected override void Update()
     {
-        var game = GameManager.instance;
-        if (game == null || (Combat.PlayerControl.instance?.dead ?? false)) return;
-        Transform.Translate(game.GetCurrentGameSpeed(currentLane, 1f), 0f);
+        Transform.Translate(GameManager.WorldStepFor(currentLane), 0f);
     }
 
     protected override void OnTriggerStay(Collider2D other)

@@ -15,21 +15,7 @@ public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>The child and an event set once its loop runs (the host's "Headless:" line).</summary>
     static Process Start(ManualResetEventSlim playing, params string[] args)
     {
-        var dir = AppContext.BaseDirectory;
-        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Lanebreaker.Desktop.exe" : "Lanebreaker.Desktop");
-        ProcessStartInfo psi;
-        if (File.Exists(apphost)) psi = new ProcessStartInfo(apphost);
-        else
-        {
-            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            psi.ArgumentList.Add(Path.Combine(dir, "Lanebreaker.Desktop.dll"));
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        psi.WorkingDirectory = Path.GetTempPath();
-        var p = Process.Start(psi)!;
+        var p = Process.Start(GameProcess.StartInfo(args))!;
         // Drain both pipes so a chatty child never blocks on a full one.
         p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("Headless:", StringComparison.Ordinal) == true) playing.Set(); };
         p.ErrorDataReceived += (_, _) => { };
