@@ -146,6 +146,25 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         _alive = 0;
     }
 
+    (Rgba start, Rgba end, Rgba tint, int layer, int order, Sprite? sprite) _template;
+
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite);
+    }
+
+    // The particle store stays: the next life emits into it.
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite) = _template;
+        _emitting = false;
+        _alive = 0;
+        _time = 0f;
+        _emittedInCycle = 0;
+    }
+
     protected internal override void OnCloned(CloneMap map)
     {
         _particles = Array.Empty<Particle>();

@@ -51,10 +51,11 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     {
         var template = TemplateFor(effect);
         if (string.IsNullOrEmpty(template) || !Scene.Templates.Has(template)) return;
-        var obj = Scene.Instantiate(template);
+        var obj = Scene.Pool.Take(template);
         obj.Transform.Position = enemy.Transform.Position + new Vector3(offset, 0f);
         obj.Transform.LocalRotation = 0f;
-        var move = obj.AddBehaviour<MoveWithGameSpeed>();
+        // Added on the first life; a pooled copy keeps it.
+        var move = obj.GetBehaviour<MoveWithGameSpeed>() ?? obj.AddBehaviour<MoveWithGameSpeed>();
         move.lane = enemy.currentLane;
 
         int layer = fallbackSortingLayer;
