@@ -159,6 +159,8 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
     {
         base.OnTakenFromPool();
         (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite) = _template;
+        // A new stream, drawn from the scene's seed as a newly built emitter's is, so the game's own draws run the same.
+        _random?.Reseed((int)Scene.Random.NextUInt());
         _emitting = false;
         _alive = 0;
         _time = 0f;
