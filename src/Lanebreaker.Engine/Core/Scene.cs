@@ -207,6 +207,19 @@ public sealed class Scene
 
     internal void CountObjects(int delta) => ObjectCount += delta;
 
+    /// <summary>Takes a pooled behaviour out of the frame's hook lists; it joins them again at the end, as a new one would.</summary>
+    internal void LeaveHookLists(Behaviour b)
+    {
+        if ((b.Hooks & HookMask.Update) != 0) _updaters.Remove(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Remove(b);
+    }
+
+    internal void JoinHookLists(Behaviour b)
+    {
+        if ((b.Hooks & HookMask.Update) != 0) _updaters.Add(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Add(b);
+    }
+
     // ---- finding ----
 
     /// <summary>The first active object of that name, searching depth first from the roots.</summary>

@@ -54,6 +54,12 @@ public sealed class TemplatePool
     /// <summary>Copies waiting in the pool for that template.</summary>
     public int SpareCount(string template) => _spares.TryGetValue(template, out var s) ? s.Count : 0;
 
+    /// <summary>The templates that have copies waiting, with their counts.</summary>
+    public IEnumerable<(string template, int spares)> Spares
+    {
+        get { foreach (var kv in _spares) yield return (kv.Key, kv.Value.Count); }
+    }
+
     /// <summary>Copies waiting in the pool, every template together.</summary>
     public int TotalSpares
     {
@@ -63,6 +69,31 @@ public sealed class TemplatePool
             foreach (var s in _spares.Values) n += s.Count;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Builds copies ahead until that many wait (at most <paramref name="atMost"/> in this call); the number built.
+    /// They are built hidden, so no hook runs until one is taken, and their builds draw nothing from the scene's
+    /// random source: the game plays the same with or without them.
+    /// </summary>
+    public int Prewarm(string template, int spares, int atMost = int.MaxValue)
+    {
+        int built = 0;
+        while (built < atMost && SpareCount(template) < spares)
+        {
+            var state = _scene.Random.State;
+            using (_scene.Building())
+            {
+                var root = _scene.Templates.Instantiate(template);
+                var record = Capture(template, root);
+                foreach (var b in record.Behaviours) b.Behaviour.OnCreatedForPool();
+                // Out of the scene before the scope ends, so its creation hooks wait for the first take.
+                PutAway(record);
+            }
+            _scene.Random.State = state;
+            built++;
+        }
+        return built;
     }
 
     /// <summary>A copy of the template under the parent (a root without one), as fresh as a new one.</summary>
@@ -124,6 +155,8 @@ public sealed class TemplatePool
         }
         var behaviours = record.Behaviours;
         for (int i = 0; i < behaviours.Length; i++) behaviours[i].Behaviour.SetEnabledSilently(behaviours[i].Enabled);
+        for (int i = 0; i < objects.Length; i++)
+            foreach (var b in objects[i].Object.BehavioursList) _scene.JoinHookLists(b);
         _scene.CountObjects(objects.Length);
         if (parent != null) root.SetParent(parent);
         else _scene.AddToRoots(root);
@@ -173,13 +206,29 @@ public sealed class TemplatePool
                 catch (Exception e) { _scene.RecordException(e, b, nameof(Behaviour.OnReturnedToPool)); }
             }
         }
-        _scene.RemoveFromScene(root);
-        for (int i = 0; i < objects.Length; i++) objects[i].Object.IsDestroyed = true;
+        PutAway(record);
+        return true;
+    }
+
+    // Out of the scene and the frame's lists, onto the template's stack.
+    void PutAway(Record record)
+    {
+        var objects = record.Objects;
+        _scene.RemoveFromScene(record.Root);
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var o = objects[i].Object;
+            o.IsDestroyed = true;
+            foreach (var b in o.BehavioursList)
+            {
+                b.Started = b.StartQueued = false;
+                _scene.LeaveHookLists(b);
+            }
+        }
         _scene.CountObjects(-objects.Length);
         record.InPool = true;
         if (!_spares.TryGetValue(record.Template, out var stack)) _spares[record.Template] = stack = new Stack<SceneObject>();
-        stack.Push(root);
-        return true;
+        stack.Push(record.Root);
     }
 
     // Every object and behaviour the template built is still there.

@@ -25,7 +25,13 @@ public sealed class ObstacleManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => obstacles = new List<Obstacle>();
+    protected override void Start()
+    {
+        obstacles = new List<Obstacle>();
+        // Spares built now, hidden, so placing a hole mid-run takes one.
+        foreach (var p in obstaclePrefabs)
+            if (Scene.Templates.Has(p.obstaclePrefab)) Scene.Pool.Prewarm(p.obstaclePrefab, 3);
+    }
 
     public string? GetObstacleByType(ObstacleType obstacleType)
     {

@@ -20,7 +20,12 @@ public sealed class PickUpManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => pickUps = new List<PickUpBehaviour>();
+    protected override void Start()
+    {
+        pickUps = new List<PickUpBehaviour>();
+        // Spares built now, hidden, so placing a coin mid-run takes one.
+        if (coinPrefab.Length > 0 && Scene.Templates.Has(coinPrefab)) Scene.Pool.Prewarm(coinPrefab, 4);
+    }
 
     public void CreatePickUp(int currentLane)
     {

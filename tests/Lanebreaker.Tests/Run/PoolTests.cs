@@ -35,11 +35,15 @@ public class PoolTests
     {
         var run = new RunFixture(seed: 5);
         var first = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
+        int built = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
         var life1 = ClonerLife(run, first);
         Assert.Empty(RunFixture.Registry.enemies);
         run.Game.RunSeconds(2.5f);
         Assert.All(life1.objects, o => Assert.True(o.IsDestroyed, "the cloner and its copies went back to the pool"));
-        Assert.Equal(3, run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner));
+        int spares = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+
+        // The two copies were taken from the spares built ahead; all three are back.
+        Assert.Equal(built - 2 + 3, spares);
 
         // Whichever of the three comes out (a former copy included) must be a cloner as its template built it.
         var again = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
