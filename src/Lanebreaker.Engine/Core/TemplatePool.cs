@@ -73,8 +73,8 @@ public sealed class TemplatePool
 
     /// <summary>
     /// Builds copies ahead until that many wait (at most <paramref name="atMost"/> in this call); the number built.
-    /// They are built hidden, so no hook runs until one is taken, and their builds draw nothing from the scene's
-    /// random source: the game plays the same with or without them.
+    /// Each is shown and put back within the call (Awake, OnEnable, OnDisable, OnReturnedToPool run; no frame, so no
+    /// Start), and the builds draw nothing from the scene's random source: the game plays the same with or without them.
     /// </summary>
     public int Prewarm(string template, int spares, int atMost = int.MaxValue)
     {
@@ -82,14 +82,16 @@ public sealed class TemplatePool
         while (built < atMost && SpareCount(template) < spares)
         {
             var state = _scene.Random.State;
+            SceneObject root;
             using (_scene.Building())
             {
-                var root = _scene.Templates.Instantiate(template);
+                root = _scene.Templates.Instantiate(template);
                 var record = Capture(template, root);
                 foreach (var b in record.Behaviours) b.Behaviour.OnCreatedForPool();
-                // Out of the scene before the scope ends, so its creation hooks wait for the first take.
-                PutAway(record);
             }
+            // Shown once and put back at once (no frame runs between): what a first show builds (bodies,
+            // particle stores) is built now rather than in the frame that first takes it.
+            if (!Return(root)) _scene.DestroyImmediate(root);
             _scene.Random.State = state;
             built++;
         }

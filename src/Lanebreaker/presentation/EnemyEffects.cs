@@ -41,7 +41,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     }
 
     /// <summary>Spares of every hit effect and ragdoll a kill may ask for.</summary>
-    public int effectSpares = 2, ragdollSpares = 3;
+    public int effectSpares = 4, ragdollSpares = 4;
 
     // Built now, hidden, so a strike or a kill takes a copy instead of building one mid-run.
     void WarmPools()
