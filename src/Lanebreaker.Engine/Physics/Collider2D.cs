@@ -123,6 +123,18 @@ public abstract class Collider2D : Behaviour
     {
         base.OnTakenFromPool();
         Life++;
+        RestoreTemplatePairs();
+    }
+
+    // A copy waiting in the pool holds no place in the lists of the colliders it met (the grounds' would grow).
+    protected internal override void OnReturnedToPool()
+    {
+        base.OnReturnedToPool();
+        RestoreTemplatePairs();
+    }
+
+    void RestoreTemplatePairs()
+    {
         var partners = IgnoredPartners;
         if (partners != null)
             for (int i = partners.Count - 1; i >= 0; i--)

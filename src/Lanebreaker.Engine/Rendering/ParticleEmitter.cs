@@ -152,6 +152,8 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
     {
         base.OnCreatedForPool();
         _template = (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite);
+        // A pooled emitter is used again and again: its store is made with it, not in the frame it first plays.
+        if (_particles.Length != _maxParticles) _particles = new Particle[_maxParticles];
     }
 
     // The particle store stays: the next life emits into it.
