@@ -53,6 +53,8 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>Bodies in the library's world, the switched-off ones kept for a next enable included.</summary>
+    internal int LibraryBodyCount => _world.BodyList.Count;
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _triggers.Count;
 
@@ -222,6 +224,13 @@ public sealed class PhysicsWorld
         // Kept, switched off, for the next time the rigidbody is enabled: a pooled object's return costs nothing.
         body.Enabled = false;
         rb.SpareBody = body;
+    }
+
+    internal void ForgetBody(Rigidbody2D rb)
+    {
+        var spare = rb.SpareBody;
+        rb.SpareBody = null;
+        if (spare != null && spare.World == _world) _world.Remove(spare);
     }
 
     /// <summary>The nearest rigidbody on the object or its parents (with a live body, when asked).</summary>

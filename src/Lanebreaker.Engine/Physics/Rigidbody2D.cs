@@ -186,6 +186,13 @@ public sealed class Rigidbody2D : Behaviour
         base.OnDisable();
     }
 
+    // The body kept for a next enable leaves the world with the rigidbody.
+    protected internal override void OnDestroy()
+    {
+        Scene.Physics.ForgetBody(this);
+        base.OnDestroy();
+    }
+
     (RigidbodyType2D type, float gravity, float mass, float linearDamping, float angularDamping, bool simulated, bool freeze, Vector2 velocity, float spin) _template;
 
     protected internal override void OnCreatedForPool()

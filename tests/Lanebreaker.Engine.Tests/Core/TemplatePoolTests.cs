@@ -192,6 +192,13 @@ public class TemplatePoolTests
         Assert.True(outside == 0, $"a pooled life allocated {outside} bytes outside the world step");
         Assert.Equal(0, scene.Physics.BodyCount);
         Assert.Equal(0, scene.Physics.ColliderCount);
+
+        // The kept bodies wait switched off in the library's world, and leave it when the copy is destroyed for good.
+        Assert.Equal(2, scene.Physics.LibraryBodyCount);
+        var spare = scene.Pool.Take("Things/Thing");
+        scene.DestroyImmediate(spare.FindChild("Arm")!);
+        scene.DestroyImmediate(spare);
+        Assert.Equal(0, scene.Physics.LibraryBodyCount);
     }
 
     [Fact]
