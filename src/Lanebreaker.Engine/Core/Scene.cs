@@ -187,7 +187,7 @@ public sealed class Scene
         for (int i = 0; i < children.Count; i++) QueueActivation(children[i]);
     }
 
-    /// <summary>Forgets queued destructions of the objects the predicate names (a pooled copy going back).</summary>
+    /// <summary>Forgets queued destructions of a pooled copy's objects (the copy is going back to its pool).</summary>
     internal void CancelDestroys(TemplatePool.Record record)
     {
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)

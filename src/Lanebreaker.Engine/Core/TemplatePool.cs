@@ -13,8 +13,11 @@ namespace Lanebreaker.Engine;
 /// <see cref="Behaviour.OnTakenFromPool"/> then puts back its own state (what it kept in
 /// <see cref="Behaviour.OnCreatedForPool"/>), and OnEnable and Start run again as for a new object (Awake runs once
 /// per copy). Going back: queued destructions are dropped, tweens killed, routines stopped, OnDisable runs, then
-/// <see cref="Behaviour.OnReturnedToPool"/>. Objects added under the copy after it was built are destroyed on the
-/// way back; a copy that lost one of its own objects or behaviours is destroyed for good instead of kept.
+/// <see cref="Behaviour.OnReturnedToPool"/>. Parts moved out of the copy come home; objects added under it after
+/// it was built are destroyed, behaviours added to its objects stay (and start again with it); a copy that lost one
+/// of its own objects or behaviours is destroyed for good instead of kept. A waiting copy is out of the frame's hook
+/// lists and joins them at the end when taken, as a new object would; its colliders report no trigger exit of their
+/// last life to the new one (their partners do get theirs).
 /// </para>
 /// </summary>
 public sealed class TemplatePool

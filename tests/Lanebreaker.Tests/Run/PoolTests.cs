@@ -139,6 +139,38 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_coin_taken_again_has_its_sound_back_under_it_and_pays_again()
+    {
+        var run = new RunFixture(seed: 3);
+        var pickUps = Core.PickUpManager.instance!;
+        var round = PlayerRoundDataControl.instance!;
+        var coins = new List<Core.PickUpBehaviour>();
+        for (int life = 0; life < 2; life++)
+        {
+            // The copy that went back last is the next one out.
+            pickUps.CreatePickUp(1);
+            var coin = pickUps.pickUps[^1];
+            coins.Add(coin);
+            var sound = coin.pickUpSound!;
+            Assert.Same(coin.Object, sound.Parent);
+            Assert.False(sound.ActiveSelf);
+            int before = round.playerRoundData.coins;
+            coin.PickUp();
+            Assert.True(round.playerRoundData.coins > before, $"life {life}: the coin paid");
+            Assert.Null(sound.Parent);
+            run.Game.RunFrames(2);
+            Assert.True(coin.Object.IsDestroyed);
+            // The sound that left the coin came home with it and waits hidden; its own destruction was called off.
+            Assert.Same(coin.Object, sound.Parent);
+            Assert.False(sound.ActiveInHierarchy);
+            // Past the two seconds the sound was given: had it been destroyed, the coin would not come back.
+            run.Game.RunSeconds(2.5f);
+        }
+        Assert.Same(coins[0], coins[1]);
+        run.Game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Spawning_and_killing_from_warm_pools_allocates_nothing_outside_the_world_step()
     {
         var run = new RunFixture(seed: 6);
