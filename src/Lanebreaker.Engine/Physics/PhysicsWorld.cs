@@ -94,7 +94,7 @@ public sealed class PhysicsWorld
         {
             var rb = _bodies[i];
             ReadPose(rb.Transform, out var pos, out var rot);
-            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation) TeleportBody(rb);
+            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation) Teleport(rb, pos, rot);
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -168,6 +168,13 @@ public sealed class PhysicsWorld
     {
         if (rb.Body == null) return;
         ReadPose(rb.Transform, out var pos, out var rot);
+        Teleport(rb, pos, rot);
+    }
+
+    // The pose read already: a limb under a scrolling root is placed this way every step.
+    void Teleport(Rigidbody2D rb, Vector2 pos, float rot)
+    {
+        if (rb.Body == null) return;
         rb.SyncedPosition = pos; rb.SyncedRotation = rot;
         rb.Body.SetTransform(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot));
         if (rb.Body.BodyType != BodyType.Static) rb.Body.Awake = true;
