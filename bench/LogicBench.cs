@@ -99,6 +99,8 @@ public static class LogicBench
         figures.Add("gcCommittedMiB", "GC heap committed (MiB)", gc.TotalCommittedBytes / 1048576.0);
         figures.Add("liveHeapMiB", "managed heap after a full collection (MiB)", GC.GetTotalMemory(forceFullCollection: true) / 1048576.0);
         if (allocations != null) figures.Note("allocation samples by type: " + allocations.Top(8));
+        figures.Note($"pooled copies waiting at the end: {game.Scene.Pool.TotalSpares} ("
+            + string.Join(", ", game.Scene.Pool.Spares.OrderBy(s => s.template).Select(s => $"{s.template} {s.spares}")) + ")");
         figures.Print(Console.Out);
         foreach (var e in game.Scene.Exceptions.Take(3)) Console.Error.WriteLine(e);
         return 0;

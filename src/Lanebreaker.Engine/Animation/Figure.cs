@@ -202,6 +202,27 @@ public sealed class Figure : Behaviour
         }
     }
 
+    (Rgba tint, int layer, int order) _template;
+    Rgba[] _templateColors = Array.Empty<Rgba>();
+
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (_tint, _sortingLayer, _baseOrder);
+        _templateColors = (Rgba[])_baseColors.Clone();
+    }
+
+    // Tint, order and the limbs' own colours as built; the renderers themselves put back their own state.
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        (_tint, _sortingLayer, _baseOrder) = _template;
+        if (_templateColors.Length == _baseColors.Length) Array.Copy(_templateColors, _baseColors, _baseColors.Length);
+        Array.Fill(_animatedAlpha, 1f);
+        ApplyColors();
+        ApplySorting();
+    }
+
     protected internal override void OnCloned(CloneMap map)
     {
         // The renderer and limb lists were re-pointed at the copy; the per-limb arrays must not be shared.

@@ -6,6 +6,8 @@ namespace Lanebreaker.Engine;
 /// object's first frame, in <see cref="StartOrder"/>) → per physics step: FixedUpdate, then the trigger hooks →
 /// per frame: Update → due routine steps → OnDisable / OnDestroy. A derived behaviour that overrides a hook
 /// calls the base hook first. The scene only iterates behaviours whose type overrides a hook.
+/// An object taken from a <see cref="TemplatePool"/> again gets OnTakenFromPool, then OnEnable and Start as a
+/// new object would (Awake runs once in its life); going back it gets OnDisable, then OnReturnedToPool.
 /// </summary>
 public abstract class Behaviour
 {
@@ -21,6 +23,7 @@ public abstract class Behaviour
     internal bool Started;
     internal bool StartQueued;
     internal bool EnabledCalled;
+    internal bool Removed;
     internal HookMask Hooks;
 
     /// <summary>Lower runs first among the start hooks due in the same frame.</summary>
@@ -41,6 +44,9 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => Object = owner;
 
+    /// <summary>Sets the flag without the enable hooks: for the pool, while the object is out of the scene.</summary>
+    internal void SetEnabledSilently(bool enabled) => _enabled = enabled;
+
     /// <summary>Creation: called once, the first time the object is active in the scene.</summary>
     protected internal virtual void Awake() { }
     /// <summary>Called when the behaviour becomes active and enabled ("shown").</summary>
@@ -58,6 +64,18 @@ public abstract class Behaviour
     protected internal virtual void OnDisable() { }
     /// <summary>Called when the object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
+
+    // ---- pooling (see TemplatePool) ----
+
+    /// <summary>Called once on a pooled copy right after its template built it, before Awake: keep what a reuse must put back.</summary>
+    protected internal virtual void OnCreatedForPool() { }
+    /// <summary>
+    /// Called when the pool hands the object out again, before OnEnable and Start run again: put back what the
+    /// last life changed, so the object is as its template built it. Poses, active and enabled flags are put back already.
+    /// </summary>
+    protected internal virtual void OnTakenFromPool() { }
+    /// <summary>Called when the object goes back to its pool, after OnDisable; drop references to other live objects.</summary>
+    protected internal virtual void OnReturnedToPool() { }
 
     /// <summary>Called on the copy after the scene copies a live object; fix up state the copy must not share.</summary>
     protected internal virtual void OnCloned(CloneMap map) { }
@@ -103,7 +121,7 @@ public abstract class Behaviour
         var copy = (Behaviour)MemberwiseClone();
         copy.Object = null!;
         copy._handlers = null;
-        copy.Awoken = copy.Started = copy.StartQueued = copy.EnabledCalled = false;
+        copy.Awoken = copy.Started = copy.StartQueued = copy.EnabledCalled = copy.Removed = false;
         return copy;
     }
 

@@ -9,6 +9,13 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
+    /// <summary>The generator's whole state, to put back after draws that must not count (building spares ahead).</summary>
+    internal (uint, uint, uint, uint) State
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set => (_s0, _s1, _s2, _s3) = value;
+    }
+
     public void Reseed(int seed)
     {
         Seed = seed;

@@ -3,7 +3,9 @@ namespace Lanebreaker.Engine;
 /// <summary>A resumable sequence owned by a behaviour; the scene steps it after the frame's Update hooks.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator<Wait>> Frames = new();
+    // The running sequence, and the ones it waits inside (only a nested wait needs the stack; stacks are reused).
+    internal IEnumerator<Wait>? Top;
+    internal Stack<IEnumerator<Wait>>? Below;
     internal Wait Current;
     internal double ResumeAt;
     internal int LastStepFrame;
@@ -22,6 +24,7 @@ public sealed class RoutineRunner
 {
     readonly Scene _scene;
     readonly List<Routine> _routines = new();
+    readonly Stack<Stack<IEnumerator<Wait>>> _spareStacks = new();
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 
@@ -36,7 +39,7 @@ public sealed class RoutineRunner
             routine.IsRunning = false;
             return routine;
         }
-        routine.Frames.Push(steps);
+        routine.Top = steps;
         routine.LastStepFrame = _scene.Time.FrameCount;
         _routines.Add(routine);
         Advance(routine); // the first step runs inside the start call
@@ -76,7 +79,16 @@ public sealed class RoutineRunner
             r.LastStepFrame = frame;
             Advance(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        // Finished routines leave the list in place; their nesting stacks go back for the next.
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) { _routines[kept++] = r; continue; }
+            r.Top = null;
+            if (r.Below != null) { r.Below.Clear(); _spareStacks.Push(r.Below); r.Below = null; }
+        }
+        if (kept < _routines.Count) _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     bool IsDue(Routine r) => r.Current.Kind switch
@@ -98,18 +110,23 @@ public sealed class RoutineRunner
     {
         try
         {
-            while (r.IsRunning && r.Frames.Count > 0)
+            while (r.IsRunning && r.Top != null)
             {
-                var top = r.Frames.Peek();
+                var top = r.Top;
                 if (!top.MoveNext())
                 {
-                    r.Frames.Pop();
+                    r.Top = r.Below is { Count: > 0 } below ? below.Pop() : null;
                     continue; // the parent resumes in the same step
                 }
                 var wait = top.Current;
                 if (wait.Kind == WaitKind.Nested)
                 {
-                    if (wait.Nested != null) r.Frames.Push(wait.Nested);
+                    if (wait.Nested != null)
+                    {
+                        r.Below ??= _spareStacks.Count > 0 ? _spareStacks.Pop() : new Stack<IEnumerator<Wait>>();
+                        r.Below.Push(top);
+                        r.Top = wait.Nested;
+                    }
                     continue;
                 }
                 r.Current = wait;

@@ -19,6 +19,7 @@ public sealed class Scene
     readonly List<string> _exceptions = new();
     float _fixedAccumulator;
     int _buildDepth;
+    bool _clearing;
 
     public Scene(int seed = 0, IClock? clock = null)
     {
@@ -31,6 +32,7 @@ public sealed class Scene
         Animators = new AnimatorRunner(this);
         Audio = new AudioMixer();
         Templates = new TemplateRegistry(this);
+        Pool = new TemplatePool(this);
     }
 
     public GameTime Time { get; } = new();
@@ -45,6 +47,8 @@ public sealed class Scene
     public AnimatorRunner Animators { get; }
     public AudioMixer Audio { get; }
     public TemplateRegistry Templates { get; }
+    /// <summary>Copies of templates kept for reuse: what the game spawns often is taken from here.</summary>
+    public TemplatePool Pool { get; }
     /// <summary>Loads records and texts by path from the content folder.</summary>
     public ResourceLoader? Resources { get; set; }
     /// <summary>The player's typed key-value store.</summary>
@@ -149,15 +153,71 @@ public sealed class Scene
     internal void OnHierarchyActiveChanged(SceneObject obj, bool nowActive)
     {
         if (_buildDepth > 0) return; // the build scope activates everything at its end
-        foreach (var o in obj.SelfAndDescendants())
+        ChangeActive(obj, nowActive);
+    }
+
+    // Depth first by index: a hook may add behaviours or children as it runs; those are handled where they are added.
+    void ChangeActive(SceneObject o, bool nowActive)
+    {
+        if (nowActive && !o.ActiveInHierarchy) return; // an inactive child stays as it is
+        var list = o.BehavioursList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            if (nowActive && !o.ActiveInHierarchy) continue; // an inactive child stays as it is
-            foreach (var b in o.BehavioursList.ToArray())
-            {
-                if (nowActive) ActivateBehaviour(b);
-                else { DeactivateBehaviour(b); Routines.StopAll(b); }
-            }
+            var b = list[i];
+            if (nowActive) ActivateBehaviour(b);
+            else { DeactivateBehaviour(b); Routines.StopAll(b); }
         }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) ChangeActive(children[i], nowActive);
+    }
+
+    /// <summary>Shows a copy the pool hands out again: inside a build scope its hooks wait for the scope's end.</summary>
+    internal void ActivateReused(SceneObject root)
+    {
+        if (_buildDepth > 0) QueueActivation(root);
+        else ChangeActive(root, nowActive: true);
+    }
+
+    void QueueActivation(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var b in o.BehavioursList) _pendingAwake.Add(b);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) QueueActivation(children[i]);
+    }
+
+    /// <summary>Forgets queued destructions of a pooled copy's objects (the copy is going back to its pool).</summary>
+    internal void CancelDestroys(TemplatePool.Record record)
+    {
+        for (int i = _destroyQueue.Count - 1; i >= 0; i--)
+            if (_destroyQueue[i].obj.PoolRecord == record) _destroyQueue.RemoveAt(i);
+    }
+
+    internal void AddToRoots(SceneObject obj)
+    {
+        if (obj.Parent == null && !_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    internal void RemoveFromScene(SceneObject root)
+    {
+        if (root.Parent == null) _roots.Remove(root);
+        else root.DetachFromParentForDestroy();
+    }
+
+    internal void CountObjects(int delta) => ObjectCount += delta;
+
+    /// <summary>Takes a pooled behaviour out of the frame's hook lists; it joins them again at the end, as a new one would.</summary>
+    internal void LeaveHookLists(Behaviour b)
+    {
+        if ((b.Hooks & HookMask.Update) != 0) _updaters.Remove(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Remove(b);
+    }
+
+    internal void JoinHookLists(Behaviour b)
+    {
+        if ((b.Hooks & HookMask.Update) != 0) _updaters.Add(b);
+        if ((b.Hooks & HookMask.FixedUpdate) != 0) _fixedUpdaters.Add(b);
     }
 
     // ---- finding ----
@@ -177,9 +237,10 @@ public sealed class Scene
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c, name);
+            var f = FindIn(children[i], name);
             if (f != null) return f;
         }
         return null;
@@ -216,6 +277,8 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
+        // A copy the pool handed out goes back to it instead.
+        if (!_clearing && obj.PoolRecord is { } record && record.Root == obj && Pool.Return(obj)) return;
         // Children first, so a parent's OnDestroy still sees its own state intact.
         for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
         foreach (var b in obj.BehavioursList)
@@ -245,6 +308,7 @@ public sealed class Scene
         Routines.StopAll(b);
         if (b.Awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
         obj.BehavioursList.Remove(b);
+        b.Removed = true;
         _updaters.Remove(b);
         _fixedUpdaters.Remove(b);
     }
@@ -252,7 +316,13 @@ public sealed class Scene
     /// <summary>Destroys everything (between tests, or when the host shuts down).</summary>
     public void Clear()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+        _clearing = true;
+        try
+        {
+            for (int i = _roots.Count - 1; i >= 0; i--) DestroyImmediate(_roots[i]);
+            Pool.Clear();
+        }
+        finally { _clearing = false; }
     }
 
     // ---- the frame ----

@@ -103,6 +103,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>The same into a list of the caller's (cleared first), so a frame's walk allocates nothing.</summary>
+    public void GetBehavioursInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -124,6 +131,11 @@ public sealed class SceneObject
     /// <summary>The direct child of that name, or a path "a/b/c" below this object.</summary>
     public SceneObject? FindChild(string path)
     {
+        if (path.IndexOf('/') < 0)
+        {
+            foreach (var c in _children) if (c.Name == path) return c;
+            return null;
+        }
         var current = this;
         foreach (var part in path.Split('/'))
         {
@@ -135,13 +147,50 @@ public sealed class SceneObject
         return current;
     }
 
-    /// <summary>This object and everything below it, inactive ones included.</summary>
-    public IEnumerable<SceneObject> SelfAndDescendants()
+    /// <summary>This object and everything below it, inactive ones included, depth first; walking it allocates nothing.</summary>
+    public TreeWalk SelfAndDescendants() => new(this);
+
+    /// <summary>The objects of a tree in depth-first order, walked through parent links instead of a stack.</summary>
+    public readonly struct TreeWalk(SceneObject root) : IEnumerable<SceneObject>
     {
-        yield return this;
-        foreach (var c in _children)
-            foreach (var d in c.SelfAndDescendants()) yield return d;
+        public Enumerator GetEnumerator() => new(root);
+        IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator(SceneObject root) : IEnumerator<SceneObject>
+        {
+            SceneObject? _current;
+            bool _started;
+
+            public readonly SceneObject Current => _current!;
+            readonly object System.Collections.IEnumerator.Current => _current!;
+
+            public bool MoveNext()
+            {
+                if (!_started) { _started = true; _current = root; return true; }
+                if (_current == null) return false;
+                if (_current._children.Count > 0) { _current = _current._children[0]; return true; }
+                // Up until a parent has a next child; never above the root.
+                for (var node = _current; node != root && node.Parent != null; node = node.Parent)
+                {
+                    var siblings = node.Parent._children;
+                    int at = siblings.IndexOf(node);
+                    if (at >= 0 && at + 1 < siblings.Count) { _current = siblings[at + 1]; return true; }
+                }
+                _current = null;
+                return false;
+            }
+
+            public void Reset() { _started = false; _current = null; }
+            public readonly void Dispose() { }
+        }
     }
+
+    /// <summary>Sets the flag without the activation hooks: for the pool, while the object is out of the scene.</summary>
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    /// <summary>The pool record of the copy this object belongs to, when it came from a <see cref="TemplatePool"/>.</summary>
+    internal TemplatePool.Record? PoolRecord;
 
     /// <summary>Delivers a message by name to every behaviour here that handles it; none is no error.</summary>
     public void SendMessage(string message, object? argument = null)

@@ -34,7 +34,7 @@ public sealed class Transform
             var parent = Parent;
             if (parent == null) return LocalPosition;
             var p = Vector2.Transform(new Vector2(LocalPosition.X, LocalPosition.Y), parent.LocalToWorld);
-            return new Vector3(p, LocalPosition.Z + parent.Position.Z);
+            return new Vector3(p, LocalPosition.Z + parent.WorldZ);
         }
         set
         {
@@ -42,9 +42,13 @@ public sealed class Transform
             if (parent == null) { LocalPosition = value; return; }
             Matrix3x2.Invert(parent.LocalToWorld, out var inverse);
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
-            LocalPosition = new Vector3(p, value.Z - parent.Position.Z);
+            LocalPosition = new Vector3(p, value.Z - parent.WorldZ);
         }
     }
+
+    // The world depth alone: the sum of the local depths up the chain, added as the position getter adds them,
+    // without building the parents' matrices again for it.
+    float WorldZ => Parent is { } parent ? LocalPosition.Z + parent.WorldZ : LocalPosition.Z;
 
     public float Rotation
     {

@@ -27,6 +27,13 @@ public abstract class Collider2D : Behaviour
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
     internal WorldShape StepShape;
+    // Kept from the last attach for the next one (a pooled object comes back without building them again).
+    internal Fixture? SpareFixture;
+    internal Body? SpareOwnBody;
+    internal WorldShape SpareShape;
+    /// <summary>Counts the pool's reuses, so a trigger pair of the last life never reports to the new one.</summary>
+    internal int Life;
+    Collider2D[]? _templatePartners;
     /// <summary>Colliders this one never touches; kept symmetric by the physics world.</summary>
     internal List<Collider2D>? IgnoredPartners;
 
@@ -105,6 +112,37 @@ public abstract class Collider2D : Behaviour
         base.OnDestroy();
     }
 
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        if (IgnoredPartners is { Count: > 0 } partners) _templatePartners = partners.ToArray();
+    }
+
+    // Back to the pairs the template switched off, and a new life for the trigger pairs.
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        Life++;
+        RestoreTemplatePairs();
+    }
+
+    // A copy waiting in the pool holds no place in the lists of the colliders it met (the grounds' would grow).
+    protected internal override void OnReturnedToPool()
+    {
+        base.OnReturnedToPool();
+        RestoreTemplatePairs();
+    }
+
+    void RestoreTemplatePairs()
+    {
+        var partners = IgnoredPartners;
+        if (partners != null)
+            for (int i = partners.Count - 1; i >= 0; i--)
+                if (_templatePartners == null || Array.IndexOf(_templatePartners, partners[i]) < 0) Scene.Physics.IgnoreCollision(this, partners[i], false);
+        if (_templatePartners != null)
+            foreach (var p in _templatePartners) Scene.Physics.IgnoreCollision(this, p);
+    }
+
     // A copy gets its own body and fixture when it is enabled; it keeps the original's ignored pairs so it
     // stands on the same grounds as the object it was copied from.
     protected internal override void OnCloned(CloneMap map)
@@ -112,6 +150,7 @@ public abstract class Collider2D : Behaviour
         base.OnCloned(map);
         var partners = IgnoredPartners;
         RegistryId = 0; Fixture = null; OwnBody = null; Attached = null; IgnoredPartners = null;
+        SpareFixture = null; SpareOwnBody = null;
         if (partners == null) return;
         foreach (var p in partners) Scene.Physics.IgnoreCollision(this, map.Map(p));
     }

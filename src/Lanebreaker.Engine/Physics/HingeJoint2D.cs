@@ -21,6 +21,8 @@ public sealed class HingeJoint2D : Behaviour
     bool _autoConfigure = true, _enableCollision;
 
     internal RevoluteJoint? Joint;
+    /// <summary>The joint of an earlier join, formed again when the same two bodies join.</summary>
+    internal RevoluteJoint? SpareJoint;
 
     /// <summary>The body this one hangs on; none pins it to the world.</summary>
     public Rigidbody2D? ConnectedBody
@@ -129,6 +131,7 @@ public sealed class HingeJoint2D : Behaviour
     {
         base.OnCloned(map);
         Joint = null;
+        SpareJoint = null;
     }
 
     // Changing what the joint connects forms it again from the bodies' present poses.

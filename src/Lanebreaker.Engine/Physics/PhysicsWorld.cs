@@ -53,6 +53,8 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>Bodies in the library's world, the switched-off ones kept for a next enable included.</summary>
+    internal int LibraryBodyCount => _world.BodyList.Count;
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _triggers.Count;
 
@@ -92,11 +94,13 @@ public sealed class PhysicsWorld
         {
             var rb = _bodies[i];
             ReadPose(rb.Transform, out var pos, out var rot);
-            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation) TeleportBody(rb);
+            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation) Teleport(rb, pos, rot);
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            // One that waited for a rigidbody which never came stands alone.
+            if (c.Fixture == null) Attach(c);
             var scale = Vector2.Abs(c.Transform.LossyScale);
             if (scale != c.BuiltScale) { Rebuild(c); continue; }
             int layer = LayerTable.Normalize(c.Object.Layer);
@@ -164,6 +168,13 @@ public sealed class PhysicsWorld
     {
         if (rb.Body == null) return;
         ReadPose(rb.Transform, out var pos, out var rot);
+        Teleport(rb, pos, rot);
+    }
+
+    // The pose read already: a limb under a scrolling root is placed this way every step.
+    void Teleport(Rigidbody2D rb, Vector2 pos, float rot)
+    {
+        if (rb.Body == null) return;
         rb.SyncedPosition = pos; rb.SyncedRotation = rot;
         rb.Body.SetTransform(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot));
         if (rb.Body.BodyType != BodyType.Static) rb.Body.Awake = true;
@@ -176,7 +187,15 @@ public sealed class PhysicsWorld
         if (rb.Body != null && rb.Body.Tag != rb) rb.Body = null; // a stale handle copied from another object
         if (rb.Body != null) return;
         ReadPose(rb.Transform, out var pos, out var rot);
-        var body = _world.CreateBody(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot), BodyType.Dynamic);
+        // A body kept from an earlier life comes back instead of a new one.
+        var body = rb.SpareBody;
+        rb.SpareBody = null;
+        if (body != null && body.World == _world && body.Tag == rb)
+        {
+            body.ResetDynamics();
+            body.SetTransform(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot));
+        }
+        else body = _world.CreateBody(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot), BodyType.Dynamic);
         body.Tag = rb;
         rb.Configure(body);
         rb.Body = body;
@@ -200,14 +219,25 @@ public sealed class PhysicsWorld
         }
         rb.Body = null;
         _bodies.Remove(rb);
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = _colliders.Count - 1; i >= 0; i--)
         {
             var c = _colliders[i];
             if (c.Attached != rb) continue;
+            // A collider hidden with its body (a whole object going away) leaves now; others stand alone.
+            if (!c.IsActiveAndEnabled) { RemoveCollider(c); continue; }
             Detach(c);
             Attach(c);
         }
-        _world.Remove(body);
+        // Kept, switched off, for the next time the rigidbody is enabled: a pooled object's return costs nothing.
+        body.Enabled = false;
+        rb.SpareBody = body;
+    }
+
+    internal void ForgetBody(Rigidbody2D rb)
+    {
+        var spare = rb.SpareBody;
+        rb.SpareBody = null;
+        if (spare != null && spare.World == _world) _world.Remove(spare);
     }
 
     /// <summary>The nearest rigidbody on the object or its parents (with a live body, when asked).</summary>
@@ -248,6 +278,9 @@ public sealed class PhysicsWorld
         c.RegistryId = ++_nextColliderId;
         c.CachedLayer = LayerTable.Normalize(c.Object.Layer);
         _colliders.Add(c);
+        // A rigidbody above that is being shown in the same pass gets its body right after; it attaches us then.
+        var pending = FindRigidbody(c.Object, requireBody: false);
+        if (pending != null && pending.Body == null && pending.IsActiveAndEnabled && !pending.EnabledCalled) return;
         Attach(c);
     }
 
@@ -263,6 +296,9 @@ public sealed class PhysicsWorld
     internal void ForgetCollider(Collider2D c)
     {
         RemoveCollider(c);
+        if (c.SpareOwnBody != null && c.SpareOwnBody.World == _world) _world.Remove(c.SpareOwnBody);
+        c.SpareOwnBody = null;
+        c.SpareFixture = null;
         var partners = c.IgnoredPartners;
         if (partners == null) return;
         foreach (var p in partners) p.IgnoredPartners?.Remove(c);
@@ -292,7 +328,15 @@ public sealed class PhysicsWorld
         }
         else
         {
-            body = _world.CreateBody(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot), BodyType.Static);
+            var spare = c.SpareOwnBody;
+            c.SpareOwnBody = null;
+            if (spare != null && spare.World == _world)
+            {
+                body = spare;
+                body.SetTransform(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot));
+                body.Enabled = true;
+            }
+            else body = _world.CreateBody(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot), BodyType.Static);
             body.Tag = c;
             c.OwnBody = body;
             c.SyncedPosition = pos; c.SyncedRotation = rot;
@@ -301,14 +345,27 @@ public sealed class PhysicsWorld
         // The shape in the body's frame: the collider's transform (with scale) relative to the body's pose.
         Matrix3x2.Invert(bodyFrame, out var toBody);
         var local = WorldShape.FromMatrix(c.Transform.LocalToWorld * toBody, c.Offset, c.IsCircleShape, c.BoxSize, c.CircleRadius);
-        Shape shape;
-        if (local.IsCircle)
-            shape = new CircleShape(PhysicsUnits.ToMeters(MathF.Max(local.Radius, MinExtent)), 1f) { Position = PhysicsUnits.ToMeters(local.Center) };
+        Fixture fixture;
+        var spareFixture = c.SpareFixture;
+        c.SpareFixture = null;
+        if (spareFixture != null && spareFixture.Body == null && SameShape(c.SpareShape, local))
+        {
+            // The shape the fixture was built with, in the body's frame, is still right: it goes back on.
+            fixture = spareFixture;
+            body.Add(fixture);
+        }
         else
-            shape = new PolygonShape(PolygonTools.CreateRectangle(
-                PhysicsUnits.ToMeters(MathF.Max(local.Half.X, MinExtent)), PhysicsUnits.ToMeters(MathF.Max(local.Half.Y, MinExtent)),
-                PhysicsUnits.ToMeters(local.Center), MathF.Atan2(local.AxisX.Y, local.AxisX.X)), 1f);
-        var fixture = body.CreateFixture(shape);
+        {
+            Shape shape;
+            if (local.IsCircle)
+                shape = new CircleShape(PhysicsUnits.ToMeters(MathF.Max(local.Radius, MinExtent)), 1f) { Position = PhysicsUnits.ToMeters(local.Center) };
+            else
+                shape = new PolygonShape(PolygonTools.CreateRectangle(
+                    PhysicsUnits.ToMeters(MathF.Max(local.Half.X, MinExtent)), PhysicsUnits.ToMeters(MathF.Max(local.Half.Y, MinExtent)),
+                    PhysicsUnits.ToMeters(local.Center), MathF.Atan2(local.AxisX.Y, local.AxisX.X)), 1f);
+            fixture = body.CreateFixture(shape);
+        }
+        c.SpareShape = local;
         fixture.Tag = c;
         fixture.IsSensor = c.IsTrigger;
         fixture.Friction = c.Friction;
@@ -321,6 +378,9 @@ public sealed class PhysicsWorld
 
     const float MinExtent = 1e-3f;
 
+    static bool SameShape(in WorldShape a, in WorldShape b) =>
+        a.IsCircle == b.IsCircle && a.Center == b.Center && a.AxisX == b.AxisX && a.Half == b.Half && a.Radius == b.Radius;
+
     static Matrix3x2 Frame(Vector2 position, float rotationDegrees) =>
         Matrix3x2.CreateRotation(PhysicsUnits.ToRadians(rotationDegrees)) * Matrix3x2.CreateTranslation(position);
 
@@ -332,9 +392,15 @@ public sealed class PhysicsWorld
             var body = c.Fixture.Body;
             if (body.BodyType != BodyType.Static) body.Awake = true;
             body.Remove(c.Fixture);
+            // Kept with the shape it was built for, for the collider's next attach.
+            if (c.Fixture.Body == null) c.SpareFixture = c.Fixture;
         }
         c.Fixture = null;
-        if (c.OwnBody != null && c.OwnBody.World == _world) _world.Remove(c.OwnBody);
+        if (c.OwnBody != null && c.OwnBody.World == _world)
+        {
+            c.OwnBody.Enabled = false;
+            c.SpareOwnBody = c.OwnBody;
+        }
         c.OwnBody = null;
         c.Attached = null;
         if (rb != null && rb.Body != null) rb.ApplyMass();
@@ -429,6 +495,7 @@ public sealed class PhysicsWorld
         if (j.BodyA.BodyType != BodyType.Static) j.BodyA.Awake = true;
         if (j.BodyB.BodyType != BodyType.Static) j.BodyB.Awake = true;
         if (j.World == _world) _world.Remove(j);
+        h.SpareJoint = j;
     }
 
     void TryJoin(HingeJoint2D h)
@@ -454,15 +521,37 @@ public sealed class PhysicsWorld
         else anchorOther = PhysicsUnits.ToMeters(h.ConnectedAnchor);
 
         // The connected body comes first, so the joint angle is this body's turn relative to it.
-        var joint = new RevoluteJoint(other, own.Body, anchorOther, anchorOwn, false)
+        var joint = h.SpareJoint;
+        h.SpareJoint = null;
+        if (joint != null && joint.World == null && joint.BodyA == other && joint.BodyB == own.Body && ClearImpulse != null)
         {
-            CollideConnected = h.EnableCollision,
-            Tag = h,
-        };
+            // The same pair joined again: the joint formed afresh from the bodies' present poses, without its old impulse.
+            joint.LocalAnchorA = anchorOther;
+            joint.LocalAnchorB = anchorOwn;
+            joint.ReferenceAngle = own.Body.Rotation - other.Rotation;
+            joint.MotorImpulse = 0f;
+            ClearImpulse(joint);
+        }
+        else joint = new RevoluteJoint(other, own.Body, anchorOther, anchorOwn, false);
+        joint.CollideConnected = h.EnableCollision;
+        joint.Tag = h;
         _world.Add(joint);
         h.Joint = joint;
         h.PushLimits();
         h.PushMotor();
+    }
+
+    // The library keeps a joint's last impulse to warm-start the next step; a joint formed again must not.
+    static readonly Action<RevoluteJoint>? ClearImpulse = MakeImpulseClearer();
+
+    static Action<RevoluteJoint>? MakeImpulseClearer()
+    {
+        var field = typeof(RevoluteJoint).GetField("_impulse", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (field == null || field.IsInitOnly) return null;
+        var joint = System.Linq.Expressions.Expression.Parameter(typeof(RevoluteJoint));
+        var assign = System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(joint, field),
+            System.Linq.Expressions.Expression.Default(field.FieldType));
+        return System.Linq.Expressions.Expression.Lambda<Action<RevoluteJoint>>(assign, joint).Compile();
     }
 
     // ---- queries ----

@@ -25,6 +25,8 @@ public sealed class Rigidbody2D : Behaviour
 
     // Engine handles: never shared with a copy (see OnCloned).
     internal Body? Body;
+    /// <summary>The body of an earlier enable, kept switched off in the world for the next.</summary>
+    internal Body? SpareBody;
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
     internal int Depth;
@@ -184,6 +186,30 @@ public sealed class Rigidbody2D : Behaviour
         base.OnDisable();
     }
 
+    // The body kept for a next enable leaves the world with the rigidbody.
+    protected internal override void OnDestroy()
+    {
+        Scene.Physics.ForgetBody(this);
+        base.OnDestroy();
+    }
+
+    (RigidbodyType2D type, float gravity, float mass, float linearDamping, float angularDamping, bool simulated, bool freeze, Vector2 velocity, float spin) _template;
+
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (_bodyType, _gravityScale, _mass, _linearDamping, _angularDamping, _simulated, _freezeRotation, _velocity, _angularVelocity);
+    }
+
+    // Still, and set up as the template set it; the kept body takes all this when it is enabled again.
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        (_bodyType, _gravityScale, _mass, _linearDamping, _angularDamping, _simulated, _freezeRotation, _velocity, _angularVelocity) = _template;
+        _pendingForce = _pendingImpulse = Vector2.Zero;
+        _pendingTorque = _pendingAngularImpulse = 0;
+    }
+
     // The copy carries on with the original's motion but gets its own body when it is enabled.
     protected internal override void OnCloned(CloneMap map)
     {
@@ -194,6 +220,7 @@ public sealed class Rigidbody2D : Behaviour
             _angularVelocity = PhysicsUnits.ToDegrees(Body.AngularVelocity);
         }
         Body = null;
+        SpareBody = null;
         _pendingForce = _pendingImpulse = Vector2.Zero;
         _pendingTorque = _pendingAngularImpulse = 0;
     }

@@ -6,6 +6,7 @@ namespace Lanebreaker.Engine;
 /// zone that acts "while a collider stays" never misses a one-step touch), and exits in the first step it no
 /// longer does. A collider that is disabled, deactivated or destroyed no longer overlaps anything, so its pairs
 /// exit in the next step; an object that is gone or inactive by then is simply not called.
+/// A collider the pool has handed out again gets no exit of a pair from its last life (its partner does).
 /// Both objects of a pair are called, the trigger's first. Order: exits in the order the pairs formed, then
 /// enters and stays in collider registration order.
 /// </summary>
@@ -15,6 +16,7 @@ internal sealed class TriggerTracker
     {
         public readonly Collider2D A = a, B = b;
         public readonly int IdA = idA, IdB = idB;
+        public readonly int LifeA = a.Life, LifeB = b.Life;
         public long Key => MakeKey(IdA, IdB);
     }
 
@@ -57,8 +59,9 @@ internal sealed class TriggerTracker
         foreach (var p in _previous)
         {
             if (_currentKeys.Contains(p.Key)) continue;
-            scene.SendTrigger(p.A.Object, p.B, TriggerPhase.Exit);
-            scene.SendTrigger(p.B.Object, p.A, TriggerPhase.Exit);
+            // A side the pool has handed out again since is a new object: the old pair is none of its business.
+            if (p.A.Life == p.LifeA) scene.SendTrigger(p.A.Object, p.B, TriggerPhase.Exit);
+            if (p.B.Life == p.LifeB) scene.SendTrigger(p.B.Object, p.A, TriggerPhase.Exit);
         }
         foreach (var p in _current)
         {

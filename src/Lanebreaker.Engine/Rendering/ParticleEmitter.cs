@@ -146,6 +146,29 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
         _alive = 0;
     }
 
+    (Rgba start, Rgba end, Rgba tint, int layer, int order, Sprite? sprite) _template;
+
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite);
+        // A pooled emitter is used again and again: its store is made with it, not in the frame it first plays.
+        if (_particles.Length != _maxParticles) _particles = new Particle[_maxParticles];
+    }
+
+    // The particle store stays: the next life emits into it.
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        (StartColor, EndColor, TintMultiplier, SortingLayer, SortingOrder, Sprite) = _template;
+        // A new stream, drawn from the scene's seed as a newly built emitter's is, so the game's own draws run the same.
+        _random?.Reseed((int)Scene.Random.NextUInt());
+        _emitting = false;
+        _alive = 0;
+        _time = 0f;
+        _emittedInCycle = 0;
+    }
+
     protected internal override void OnCloned(CloneMap map)
     {
         _particles = Array.Empty<Particle>();

@@ -23,6 +23,20 @@ public class SpriteRenderer : Behaviour
     /// <summary>When set, the sprite is stretched to this world size instead of its own.</summary>
     public Vector2? Size { get; set; }
 
+    (Sprite? sprite, Rgba color, int layer, int order, bool flipX, bool flipY, BlendMode blend, MaskInteraction mask, Vector2? size) _template;
+
+    protected internal override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (Sprite, Color, SortingLayer, SortingOrder, FlipX, FlipY, Blend, MaskInteraction, Size);
+    }
+
+    protected internal override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        (Sprite, Color, SortingLayer, SortingOrder, FlipX, FlipY, Blend, MaskInteraction, Size) = _template;
+    }
+
     /// <summary>The world size drawn, scale included.</summary>
     public Vector2 DrawSize
     {

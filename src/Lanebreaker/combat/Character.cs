@@ -32,6 +32,8 @@ public abstract class Character : Behaviour, ILaneCharacter
     public ICharacterEquipment? equipment;
 
     readonly List<Collider2D> _probe = new(4);
+    static readonly List<SpriteRenderer> Renderers = new();
+    Character? _template;
 
     public abstract LaneOwner LaneOwner { get; }
 
@@ -46,6 +48,32 @@ public abstract class Character : Behaviour, ILaneCharacter
             var figure = anim.Object.GetBehaviour<Figure>();
             if (figure != null) figure.Tint = characterColor;
         }
+    }
+
+    protected override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (Character)MemberwiseClone();
+    }
+
+    /// <summary>The template this copy was built as (kept when it came from the pool), or none.</summary>
+    protected Character? Template => _template;
+
+    // Back to the lane, motion and life the template built.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        var t = _template!;
+        grounded = t.grounded;
+        currentLane = t.currentLane;
+        dead = t.dead;
+        isChangingLanes = t.isChangingLanes;
+        isOnPitfall = t.isOnPitfall;
+        isClone = t.isClone;
+        characterColor = t.characterColor;
+        changeLaneTime = t.changeLaneTime;
+        playerOffset = t.playerOffset;
+        laneMultiplier = t.laneMultiplier;
     }
 
     protected static LanesManager? Lanes => LanesManager.instance;
@@ -64,7 +92,10 @@ public abstract class Character : Behaviour, ILaneCharacter
         var figure = anim.Object.GetBehaviour<Figure>();
         if (figure != null) figure.BaseSortingOrder = order;
         else
-            foreach (var r in anim.Object.GetBehavioursInChildren<SpriteRenderer>(true)) r.SortingOrder = order;
+        {
+            anim.Object.GetBehavioursInChildren(Renderers, true);
+            foreach (var r in Renderers) r.SortingOrder = order;
+        }
     }
 
     /// <summary>Body, hands, hat and weapon in the order that keeps the weapon over the front hand.</summary>

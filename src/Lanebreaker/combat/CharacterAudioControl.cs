@@ -39,6 +39,13 @@ public sealed class CharacterAudioControl : Behaviour, ICharacterSounds
         _onClipEvent = OnClipEvent;
     }
 
+    // Each list is played from its first clip again, as by a new character.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        slashHitIndex = wooshHitIndex = 0;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

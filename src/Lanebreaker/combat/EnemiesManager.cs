@@ -41,6 +41,10 @@ public sealed class EnemiesManager : Behaviour
     {
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
+        // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
+        foreach (var p in enemyPrefabs)
+            if (Scene.Templates.Has(p.enemyPrefab)) Scene.Pool.Prewarm(p.enemyPrefab, p.enemytype == EnemyType.CLONER ? 6 : 4);
+        if (Scene.Templates.Has(bosseBasePreafab)) Scene.Pool.Prewarm(bosseBasePreafab, 1);
         BossDataControl.instance?.LoadXmlData();
     }
 
@@ -66,7 +70,7 @@ public sealed class EnemiesManager : Behaviour
     {
         var lanes = LanesManager.instance;
         if (string.IsNullOrEmpty(template) || lanes == null || lane < 0 || lane >= lanes.enemySpawnPoints.Count) return null;
-        var obj = Scene.Instantiate(template, Scene.Find("Enemies"));
+        var obj = Scene.Pool.Take(template, Scene.Find("Enemies"));
         obj.Transform.Position = lanes.enemySpawnPoints[lane].Position;
         obj.Transform.LocalRotation = 0f;
         var enemy = obj.GetBehaviour<Enemy>();
@@ -87,7 +91,9 @@ public sealed class EnemiesManager : Behaviour
 
     public void KillAllEnemies()
     {
-        foreach (var e in enemies.ToArray()) e.DieWithoutAnim();
+        // Each one leaves the list as it goes.
+        for (int i = enemies.Count - 1; i >= 0; i--)
+            if (i < enemies.Count) enemies[i].DieWithoutAnim();
         enemies.Clear();
         tutorialPhaseEnemies.Clear();
     }
@@ -110,7 +116,8 @@ public sealed class EnemiesManager : Behaviour
         equipBoss?.Invoke(enemy, record);
         if (enemy is EnemyBoss boss)
         {
-            boss.bossActions = record.bossActions.ConvertAll(static a => a.DeepCopy());
+            boss.bossActions.Clear();
+            foreach (var a in record.bossActions) boss.bossActions.Add(a.DeepCopy());
             boss.responseTimeMultiplier = record.responseTimeMultiplier;
             boss.gameSpeed = record.gameSpeed;
             // Every boss with a neon entry glows the same fixed green, whatever the entry says.

@@ -30,6 +30,8 @@ public abstract class Enemy : Character
     public SceneObject? teleportSprite;
 
     bool _backingOff;
+    /// <summary>The enemy whose split made this copy, while both live.</summary>
+    Enemy? _maker;
 
     public override LaneOwner LaneOwner => LaneOwner.Enemy;
 
@@ -37,6 +39,26 @@ public abstract class Enemy : Character
     {
         base.Awake();
         OnMessage("HitEnemy", HitEnemy);
+    }
+
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        var t = (Enemy)Template!;
+        isKillingHit = t.isKillingHit;
+        isBusy = t.isBusy;
+        clonesLink.Clear();
+        _backingOff = false;
+        _maker = null;
+    }
+
+    // A copy that goes leaves its maker's list, so the maker never reaches the object's next life.
+    protected override void OnReturnedToPool()
+    {
+        base.OnReturnedToPool();
+        _maker?.clonesLink.Remove(Object);
+        _maker = null;
+        clonesLink.Clear();
     }
 
     protected override void OnCloned(CloneMap map)
@@ -71,7 +93,7 @@ public abstract class Enemy : Character
         anim?.SetTrigger("Die");
         if (ragdollPrefab.Length > 0 && Scene.Templates.Has(ragdollPrefab))
         {
-            var ragdoll = Scene.Instantiate(ragdollPrefab);
+            var ragdoll = Scene.Pool.Take(ragdollPrefab);
             ragdoll.Transform.Position = Transform.Position;
         }
         dead = true;
@@ -158,14 +180,14 @@ public abstract class Enemy : Character
     {
         _lanes.Clear();
         for (int i = 0; i < MaxLanes; i++) _lanes.Add(i);
-        clonesLink = new List<SceneObject>();
+        clonesLink.Clear();
         var target = Transform.Position + new Vector3(cloneDistance, 0, 0);
         SpawnTeleportOutEffect();
         for (int k = 0; k < MaxLanes - 1; k++)
         {
-            var copyObject = Scene.Clone(Object, Object.Parent);
+            var copy = MakeCopy();
+            var copyObject = copy.Object;
             copyObject.Transform.Position = Transform.Position;
-            var copy = copyObject.GetBehaviour<Enemy>()!;
             // A copy keeps no lane of its own: it may stand on any ground it lands on.
             var lanes = LanesManager.instance;
             if (copy.myCollider != null && lanes != null)
@@ -187,6 +209,22 @@ public abstract class Enemy : Character
         StartRoutine("SpawnCloneEffects", CloneEffectsRoutine());
     }
 
+    // A copy of a pooled enemy is a pooled copy of its template given this one's counters; any other is copied whole.
+    Enemy MakeCopy()
+    {
+        var template = Object.TemplateName;
+        if (Template == null || template == null || !Scene.Templates.Has(template))
+            return Scene.Clone(Object, Object.Parent).GetBehaviour<Enemy>()!;
+        var copy = Scene.Pool.Take(template, Object.Parent).GetBehaviour<Enemy>()!;
+        copy.currentLane = currentLane;
+        CopyCountersTo(copy);
+        copy._maker = this;
+        return copy;
+    }
+
+    /// <summary>What a copy takes over from the enemy that split: the kind's counters as they stand.</summary>
+    protected virtual void CopyCountersTo(Enemy copy) { }
+
     IEnumerator<Wait> CloneEffectsRoutine()
     {
         yield return Wait.ForSeconds(0.2f);
@@ -198,8 +236,12 @@ public abstract class Enemy : Character
     /// <summary>Kills every copy this enemy made.</summary>
     protected void KillClones()
     {
-        foreach (var c in clonesLink.ToArray())
+        // A copy's death leaves the list alone (it leaves it only on its way back to the pool).
+        for (int i = 0; i < clonesLink.Count; i++)
+        {
+            var c = clonesLink[i];
             if (!c.IsDestroyed) c.GetBehaviour<Enemy>()?.Die();
+        }
     }
 
     // ---- effects (their templates come with the hit effects) ----

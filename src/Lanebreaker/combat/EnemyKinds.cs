@@ -25,6 +25,14 @@ public sealed class EnemyBrute : Enemy
         if (backOffTimes > 0) isKillingHit = false;
     }
 
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        backOffTimes = ((EnemyBrute)Template!).backOffTimes;
+    }
+
+    protected override void CopyCountersTo(Enemy copy) => ((EnemyBrute)copy).backOffTimes = backOffTimes;
+
     public override void HitEnemy()
     {
         if (backOffTimes <= 0)
@@ -58,6 +66,14 @@ public sealed class EnemyJumper : Enemy
         if (jumpTimes > 0) isKillingHit = false;
     }
 
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        jumpTimes = ((EnemyJumper)Template!).jumpTimes;
+    }
+
+    protected override void CopyCountersTo(Enemy copy) => ((EnemyJumper)copy).jumpTimes = jumpTimes;
+
     public override void HitEnemy()
     {
         if (jumpTimes <= 0)
@@ -85,6 +101,14 @@ public sealed class EnemyCloner : Enemy
         base.Start();
         if (cloneTimes > 0) isKillingHit = false;
     }
+
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        cloneTimes = ((EnemyCloner)Template!).cloneTimes;
+    }
+
+    protected override void CopyCountersTo(Enemy copy) => ((EnemyCloner)copy).cloneTimes = cloneTimes;
 
     public override void HitEnemy()
     {
@@ -123,6 +147,28 @@ public sealed class EnemyBoss : Enemy
         isKillingHit = false;
     }
 
+    // The fight's record fills the action list and the speeds again when the boss is placed.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        var t = (EnemyBoss)Template!;
+        bossActions.Clear();
+        responseTimeMultiplier = t.responseTimeMultiplier;
+        gameSpeed = t.gameSpeed;
+        neonColor = t.neonColor;
+    }
+
+    // A copy shares the actions as they stand (it never answers a hit itself).
+    protected override void CopyCountersTo(Enemy copy)
+    {
+        var boss = (EnemyBoss)copy;
+        boss.bossActions.Clear();
+        boss.bossActions.AddRange(bossActions);
+        boss.responseTimeMultiplier = responseTimeMultiplier;
+        boss.gameSpeed = gameSpeed;
+        boss.neonColor = neonColor;
+    }
+
     protected override void JumpCandidates(List<int> into)
     {
         if (currentLane + 1 < MaxLanes) into.Add(currentLane + 1);
@@ -134,11 +180,13 @@ public sealed class EnemyBoss : Enemy
     public override void HitEnemy()
     {
         if (isClone || dead) return;
-        foreach (var c in clonesLink.ToArray())
+        // A copy's death leaves the list alone (it leaves it only on its way back to the pool).
+        for (int i = 0; i < clonesLink.Count; i++)
         {
+            var c = clonesLink[i];
             if (!c.IsDestroyed) c.GetBehaviour<Enemy>()?.Die();
-            clonesLink.Remove(c);
         }
+        clonesLink.Clear();
         if (bossActions.Count > 0 && bossActions[0].actionTimes == 0) bossActions.RemoveAt(0);
         if (bossActions.Count == 0)
         {

@@ -454,7 +454,7 @@ public class PlayerControl : Character, IFighterMotion
         if (clip != null) sfx?.PlaySfx(clip);
         if (raggedDeadBody.Length > 0 && Scene.Templates.Has(raggedDeadBody))
         {
-            var ragdoll = Scene.Instantiate(raggedDeadBody);
+            var ragdoll = Scene.Pool.Take(raggedDeadBody);
             ragdoll.Transform.Position = Transform.Position;
             ragdoll.Transform.LocalRotation = 0f;
         }

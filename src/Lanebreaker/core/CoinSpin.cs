@@ -9,6 +9,12 @@ public sealed class CoinSpin : Behaviour
     public float turnsPerSecond = 0.8f;
     float _t;
 
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        _t = 0f;
+    }
+
     protected override void Update()
     {
         _t += Scene.Time.DeltaTime;

@@ -9,6 +9,12 @@ public sealed class Hole : Obstacle
     // A falling body stays in the trigger for a few steps; it falls once.
     readonly List<Character> _fallen = new(2);
 
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        _fallen.Clear();
+    }
+
     protected override void OnTriggerStay(Collider2D other)
     {
         var character = other.Object.GetBehaviour<Character>();

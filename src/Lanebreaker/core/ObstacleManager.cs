@@ -25,7 +25,13 @@ public sealed class ObstacleManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => obstacles = new List<Obstacle>();
+    protected override void Start()
+    {
+        obstacles = new List<Obstacle>();
+        // Spares built now, hidden, so placing a hole mid-run takes one.
+        foreach (var p in obstaclePrefabs)
+            if (Scene.Templates.Has(p.obstaclePrefab)) Scene.Pool.Prewarm(p.obstaclePrefab, 3);
+    }
 
     public string? GetObstacleByType(ObstacleType obstacleType)
     {
@@ -40,8 +46,8 @@ public sealed class ObstacleManager : Behaviour
         var lanes = LanesManager.instance;
         if (template == null || lanes == null || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
         var spawn = lanes.enemySpawnPoints[currentLane].Position;
-        var obj = Scene.Instantiate(template, Scene.Find("Obstacles"));
-        var tile = Scene.Find("Tile" + (currentLane + 1));
+        var obj = Scene.Pool.Take(template, Scene.Find("Obstacles"));
+        var tile = Scene.Find(currentLane < TileNames.Length ? TileNames[currentLane] : "Tile" + (currentLane + 1));
         float y = (tile != null ? tile.Transform.Position.Y : spawn.Y) + 0.12f;
         obj.Transform.Position = new Vector3(spawn.X, y, spawn.Z);
         var hole = obj.GetBehaviour<Obstacle>();
@@ -59,9 +65,11 @@ public sealed class ObstacleManager : Behaviour
         if (WaveControlManager.instance is { demoGameplayEnabled: false }) { if (GameManager.instance != null) GameManager.instance.counters.HolesPlaced++; }
     }
 
+    static readonly string[] TileNames = { "Tile1", "Tile2", "Tile3" };
+
     public void DestroyAllObstacles()
     {
-        foreach (var o in obstacles.ToArray()) Scene.DestroyImmediate(o.Object);
+        for (int i = obstacles.Count - 1; i >= 0; i--) Scene.DestroyImmediate(obstacles[i].Object);
         obstacles.Clear();
     }
 }
@@ -74,6 +82,21 @@ public class Obstacle : Behaviour
 
     /// <summary>Called once its lane is known.</summary>
     public virtual void OnPlaced() { }
+
+    Obstacle? _template;
+
+    protected override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _template = (Obstacle)MemberwiseClone();
+    }
+
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        currentLane = _template!.currentLane;
+        destroyTagSet = _template.destroyTagSet;
+    }
 
     protected override void Update()
     {

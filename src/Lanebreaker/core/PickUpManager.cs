@@ -20,13 +20,18 @@ public sealed class PickUpManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => pickUps = new List<PickUpBehaviour>();
+    protected override void Start()
+    {
+        pickUps = new List<PickUpBehaviour>();
+        // Spares built now, hidden, so placing a coin mid-run takes one.
+        if (coinPrefab.Length > 0 && Scene.Templates.Has(coinPrefab)) Scene.Pool.Prewarm(coinPrefab, 4);
+    }
 
     public void CreatePickUp(int currentLane)
     {
         var lanes = LanesManager.instance;
         if (lanes == null || coinPrefab.Length == 0 || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
-        var obj = Scene.Instantiate(coinPrefab, Scene.Find("PickUps"));
+        var obj = Scene.Pool.Take(coinPrefab, Scene.Find("PickUps"));
         obj.Transform.Position = lanes.enemySpawnPoints[currentLane].Position;
         var coin = obj.GetBehaviour<PickUpBehaviour>();
         if (coin == null) return;
@@ -37,7 +42,7 @@ public sealed class PickUpManager : Behaviour
 
     public void DestroyAllPickUps()
     {
-        foreach (var p in pickUps.ToArray()) Scene.DestroyImmediate(p.Object);
+        for (int i = pickUps.Count - 1; i >= 0; i--) Scene.DestroyImmediate(pickUps[i].Object);
         pickUps.Clear();
     }
 }
@@ -49,12 +54,28 @@ public sealed class PickUpBehaviour : Behaviour
     /// <summary>The sound object enabled on pick-up; it plays its sound when shown.</summary>
     public SceneObject? pickUpSound;
     bool _taken;
+    int _templateLane;
+    static readonly List<SpriteRenderer> Renderers = new();
+
+    protected override void OnCreatedForPool()
+    {
+        base.OnCreatedForPool();
+        _templateLane = currentLane;
+    }
+
+    // The sound object comes home with the coin (the pool brings moved parts back); the coin is untaken.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        currentLane = _templateLane;
+        _taken = false;
+    }
 
     /// <summary>Draws the coin in front of its lane's characters' feet.</summary>
     public void OnPlaced()
     {
-        foreach (var r in Object.GetBehavioursInChildren<SpriteRenderer>(true))
-            r.SortingOrder = 5 * (3 - currentLane) + 1;
+        Object.GetBehavioursInChildren(Renderers, true);
+        foreach (var r in Renderers) r.SortingOrder = 5 * (3 - currentLane) + 1;
     }
 
     protected override void Update()

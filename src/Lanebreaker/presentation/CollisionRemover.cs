@@ -7,9 +7,12 @@ public sealed class CollisionRemover : Behaviour
 {
     public bool removeColliders;
 
+    static readonly List<Collider2D> Scratch = new();
+
     protected override void Start()
     {
-        var colliders = Object.GetBehavioursInChildren<Collider2D>(true);
+        var colliders = Scratch;
+        Object.GetBehavioursInChildren(colliders, true);
         if (removeColliders)
         {
             foreach (var c in colliders) Scene.DestroyBehaviour(c);

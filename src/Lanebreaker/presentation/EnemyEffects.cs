@@ -34,7 +34,34 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     }
 
     // The registry may be created after us; by start every object exists.
-    protected override void Start() => Hook();
+    protected override void Start()
+    {
+        Hook();
+        WarmPools();
+    }
+
+    /// <summary>Spares of every hit effect and ragdoll a kill may ask for.</summary>
+    public int effectSpares = 4, ragdollSpares = 4;
+
+    // Built now, hidden, so a strike or a kill takes a copy instead of building one mid-run.
+    void WarmPools()
+    {
+        var s = GameImpactVFXSelector.instance;
+        if (s != null)
+        {
+            foreach (var list in new[] { s.swordHit1VFX, s.swordHit2VFX, s.swordHit3VFX, s.axeHit1VFX, s.axeHit2VFX, s.axeHit3VFX,
+                s.fistHit1VFX, s.fistHit2VFX, s.fistHit3VFX, s.spearHit1VFX, s.spearHit2VFX, s.spearHit3VFX, s.blockVFX })
+                foreach (var t in list) Warm(t, effectSpares);
+            foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) Warm(t, effectSpares);
+        }
+        for (var type = EnemyType.COMMON; type <= EnemyType.BOSS; type++) Warm(Editor.EffectTemplates.RagdollFor(type), type == EnemyType.BOSS ? 1 : ragdollSpares);
+        Warm(Editor.EffectTemplates.FighterRagdoll, 1);
+    }
+
+    void Warm(string template, int spares)
+    {
+        if (template.Length > 0 && Scene.Templates.Has(template)) Scene.Pool.Prewarm(template, spares);
+    }
 
     void Hook()
     {
@@ -51,10 +78,11 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     {
         var template = TemplateFor(effect);
         if (string.IsNullOrEmpty(template) || !Scene.Templates.Has(template)) return;
-        var obj = Scene.Instantiate(template);
+        var obj = Scene.Pool.Take(template);
         obj.Transform.Position = enemy.Transform.Position + new Vector3(offset, 0f);
         obj.Transform.LocalRotation = 0f;
-        var move = obj.AddBehaviour<MoveWithGameSpeed>();
+        // Added on the first life; a pooled copy keeps it.
+        var move = obj.GetBehaviour<MoveWithGameSpeed>() ?? obj.AddBehaviour<MoveWithGameSpeed>();
         move.lane = enemy.currentLane;
 
         int layer = fallbackSortingLayer;

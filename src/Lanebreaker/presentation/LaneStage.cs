@@ -24,13 +24,19 @@ public static class LaneStage
         return best;
     }
 
+    // Scratch lists for the walks below (the game runs on one thread).
+    static readonly List<Collider2D> Colliders = new();
+    static readonly List<SpriteRenderer> Renderers = new();
+    static readonly List<ParticleEmitter> Emitters = new();
+
     /// <summary>Every collider under the root touches that lane's ground and no other.</summary>
     public static void KeepToLane(SceneObject root, int lane)
     {
         var lanes = LanesManager.instance;
         if (lanes == null) return;
         var physics = root.Scene.Physics;
-        foreach (var collider in root.GetBehavioursInChildren<Collider2D>(true))
+        root.GetBehavioursInChildren(Colliders, true);
+        foreach (var collider in Colliders)
             for (int i = 0; i < lanes.tilesColliders.Count; i++)
                 physics.IgnoreCollision(collider, lanes.tilesColliders[i], i != lane);
     }
@@ -38,11 +44,16 @@ public static class LaneStage
     /// <summary>The base order of a character on that lane.</summary>
     public static int OrderFor(int lane) => LaneOrderStep * ((LanesManager.instance?.maxLanes ?? 3) - lane);
 
-    /// <summary>Lifts every renderer's own order (its offset within the body) to the lane's base order.</summary>
+    /// <summary>
+    /// Lifts every renderer's own order (its offset within the body) to the lane's base order. It adds to the
+    /// order the renderer has, so it is applied once per life (a pooled copy comes back with its template's orders).
+    /// </summary>
     public static void SortForLane(SceneObject root, int lane)
     {
         int baseOrder = OrderFor(lane);
-        foreach (var r in root.GetBehavioursInChildren<SpriteRenderer>(true)) r.SortingOrder += baseOrder;
-        foreach (var p in root.GetBehavioursInChildren<ParticleEmitter>(true)) p.SortingOrder += baseOrder;
+        root.GetBehavioursInChildren(Renderers, true);
+        foreach (var r in Renderers) r.SortingOrder += baseOrder;
+        root.GetBehavioursInChildren(Emitters, true);
+        foreach (var p in Emitters) p.SortingOrder += baseOrder;
     }
 }

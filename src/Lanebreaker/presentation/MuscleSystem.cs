@@ -37,6 +37,13 @@ public sealed class MuscleSystem : Behaviour
         }
     }
 
+    // A body taken from the pool again stands in its muscles once more.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        isActive = true;
+    }
+
     /// <summary>Switches the muscles off; nothing switches them on again.</summary>
     public void Deactivate() => isActive = false;
 

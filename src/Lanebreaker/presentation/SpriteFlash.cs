@@ -25,6 +25,14 @@ public sealed class SpriteFlash : Behaviour
         Apply(0f);
     }
 
+    // Back to its first moment: the scale Awake found is put back by the pool.
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        _time = 0f;
+        Apply(0f);
+    }
+
     protected override void Update()
     {
         if (_renderer == null) return;

@@ -90,16 +90,14 @@ public static class HitEffectBuilder
         var holder = root.Scene.CreateObject("Debris", root);
         var remover = holder.AddBehaviour<CollisionRemover>();
         remover.removeColliders = false;
+        var scatter = holder.AddBehaviour<DebrisScatter>();
+        scatter.spreadDegrees = spreadDegrees;
+        scatter.direction = direction;
         for (int i = 0; i < count; i++)
         {
-            float a = (direction + random.Range(-0.5f, 0.5f) * spreadDegrees) * MathF.PI / 180f;
-            float reach = random.Range(0.08f, 0.25f);
             var chip = root.Scene.CreateObject("Chip" + i, holder);
             chip.Layer = layer;
-            chip.Transform.LocalPosition = new Vector3(MathF.Cos(a) * reach, MathF.Sin(a) * reach, 0f);
-            chip.Transform.LocalRotation = random.Range(0f, 360f);
-            float s = random.Range(0.45f, 1.05f);
-            chip.Transform.LocalScale = new Vector3(s, s, 1f);
+            DebrisScatter.Place(chip.Transform, spreadDegrees, direction, random);
             var r = chip.AddBehaviour<SpriteRenderer>();
             r.Sprite = EffectArt.Chunk;
             var rb = chip.AddBehaviour<Rigidbody2D>();

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Lanebreaker.Combat;
+using Lanebreaker.Editor;
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Tests.Run;
+
+/// <summary>What the game spawns comes from the scene's pool: a reused copy must play as a fresh one.</summary>
+public class PoolTests
+{
+    /// <summary>What a cloner's life looks like from outside: its split, and the score its death brings.</summary>
+    static (string split, int score, string fresh, SceneObject[] objects) ClonerLife(RunFixture run, EnemyCloner cloner)
+    {
+        var fig = cloner.anim!.Object.GetBehaviour<Figure>()!;
+        string fresh = $"times {cloner.cloneTimes} killing {cloner.isKillingHit} dead {cloner.dead} clone {cloner.isClone} " +
+            $"links {cloner.clonesLink.Count} lane {cloner.currentLane} layer {cloner.Object.Layer} tint {fig.Tint} " +
+            $"order {fig.BaseSortingOrder} state {cloner.anim.CurrentStateName()} collider {cloner.myCollider!.Enabled}";
+        var round = PlayerRoundDataControl.instance!;
+        RunFixture.Hit(cloner);
+        run.Game.RunSeconds(0.6f);
+        var all = RunFixture.Registry.enemies.ToList();
+        // Which lane the real one lands on is the random source's business; the shape of the split is not.
+        string split = string.Join(",", all.Select(e => $"{e.currentLane}:{e.Transform.Position.X - cloner.Transform.Position.X:0.00}").OrderBy(s => s))
+            + $" copies {all.Count(e => e.isClone)} links {cloner.clonesLink.Count}";
+        int before = round.playerRoundData.score;
+        RunFixture.Hit(cloner);
+        Assert.All(all, e => Assert.True(e.dead));
+        return (split, round.playerRoundData.score - before, fresh, all.Select(e => e.Object).ToArray());
+    }
+
+    [Fact]
+    public void A_cloner_killed_then_taken_again_from_the_pool_splits_and_dies_as_a_fresh_one_did()
+    {
+        var run = new RunFixture(seed: 5);
+        var first = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
+        int built = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+        var life1 = ClonerLife(run, first);
+        Assert.Empty(RunFixture.Registry.enemies);
+        run.Game.RunSeconds(2.5f);
+        Assert.All(life1.objects, o => Assert.True(o.IsDestroyed, "the cloner and its copies went back to the pool"));
+        int spares = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+
+        // The two copies were taken from the spares built ahead; all three are back.
+        Assert.Equal(built - 2 + 3, spares);
+
+        // Whichever of the three comes out (a former copy included) must be a cloner as its template built it.
+        var again = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
+        Assert.Contains(again.Object, life1.objects);
+        var life2 = ClonerLife(run, again);
+        Assert.Equal(life1.fresh, life2.fresh);
+        Assert.Equal(life1.split, life2.split);
+        Assert.Equal(life1.score, life2.score);
+        run.Game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_reused_enemy_is_the_pooled_object_and_reads_as_new_after_dying_mid_back_off()
+    {
+        var run = new RunFixture(seed: 2);
+        var blocker = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 2, 2f);
+        RunFixture.Hit(blocker);
+        run.Game.RunFrames(3);
+        // Killed in the middle of its back-off: the routine and the counters of that life must not survive.
+        blocker.Die();
+        run.Game.RunSeconds(2.2f);
+        Assert.True(blocker.Object.IsDestroyed);
+
+        var again = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 2f);
+        Assert.Same(blocker, again);
+        Assert.Equal(2, again.backOffTimes);
+        Assert.False(again.dead);
+        Assert.False(again.isKillingHit);
+        Assert.Equal(0, again.currentLane);
+        Assert.True(again.myCollider!.Enabled);
+        Assert.Equal(RigidbodyType2D.Dynamic, again.Object.GetBehaviour<Rigidbody2D>()!.BodyType);
+        float x = again.Transform.Position.X;
+        run.Game.RunSeconds(0.3f);
+        Assert.Equal(x, again.Transform.Position.X, 2);
+        Assert.InRange(again.Transform.Position.Y - RunFixture.Lanes.playerTilePositions[0].Position.Y, -0.01f, 0.05f);
+        RunFixture.Hit(again);
+        run.Game.RunSeconds(0.5f);
+        Assert.Equal(x + again.distanceToBackOff, again.Transform.Position.X, 2);
+        Assert.Equal(1, again.backOffTimes);
+        run.Game.AssertNoExceptions();
+    }
+
+    static SceneObject LiveRagdoll(Scene scene, string template) =>
+        scene.Roots.Single(o => o.TemplateName == template && !o.IsDestroyed && o.ActiveInHierarchy);
+
+    static string Pose(SceneObject ragdoll) => string.Join(" ", ragdoll.Behaviours.OfType<Ragdoll>().Single().limbs.Select(l =>
+    {
+        var t = l.Transform;
+        var rb = l.rb!;
+        return $"{l.Name}@{t.LocalPosition.X:0.000},{t.LocalPosition.Y:0.000},{t.LocalRotation:0.0} v{rb.Velocity.Length():0.000} w{rb.AngularVelocity:0.0}";
+    }));
+
+    static string Orders(SceneObject ragdoll)
+    {
+        var orders = new List<int>();
+        foreach (var o in ragdoll.SelfAndDescendants())
+            foreach (var b in o.Behaviours)
+                if (b is SpriteRenderer r) orders.Add(r.SortingOrder);
+                else if (b is ParticleEmitter p) orders.Add(p.SortingOrder);
+        return string.Join(",", orders);
+    }
+
+    [Fact]
+    public void A_ragdoll_taken_again_has_its_limbs_at_rest_still_joined_and_sorted_once_for_its_lane()
+    {
+        var run = new RunFixture(seed: 4);
+        var scene = run.Game.Scene;
+        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        enemy.Die();
+        var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        string restPose = Pose(ragdoll);
+        run.Game.RunFrames(1);
+        string orders = Orders(ragdoll);
+        var muscles = ragdoll.GetBehaviour<MuscleSystem>()!;
+        // Thrown and cut as a life does.
+        foreach (var limb in ragdoll.GetBehaviour<Ragdoll>()!.limbs) limb.Dismember(new Vector2(6, 5), new Vector2(3, 2), true);
+        run.Game.RunSeconds(1f);
+        Assert.False(muscles.isActive);
+        Assert.NotEqual(restPose, Pose(ragdoll));
+        run.Game.RunSeconds(2.5f);
+        Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
+
+        var second = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        second.Die();
+        var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        Assert.Same(ragdoll, again);
+        Assert.Equal(restPose, Pose(again));
+        Assert.True(muscles.isActive);
+        run.Game.RunFrames(1);
+        Assert.Equal(orders, Orders(again));
+        Assert.All(again.GetBehavioursInChildren<HingeJoint2D>(true), h => Assert.True(h.Enabled && h.IsJoined, $"{h.Name} holds again"));
+        run.Game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_coin_taken_again_has_its_sound_back_under_it_and_pays_again()
+    {
+        var run = new RunFixture(seed: 3);
+        var pickUps = Core.PickUpManager.instance!;
+        var round = PlayerRoundDataControl.instance!;
+        var coins = new List<Core.PickUpBehaviour>();
+        for (int life = 0; life < 2; life++)
+        {
+            // The copy that went back last is the next one out.
+            pickUps.CreatePickUp(1);
+            var coin = pickUps.pickUps[^1];
+            coins.Add(coin);
+            var sound = coin.pickUpSound!;
+            Assert.Same(coin.Object, sound.Parent);
+            Assert.False(sound.ActiveSelf);
+            int before = round.playerRoundData.coins;
+            coin.PickUp();
+            Assert.True(round.playerRoundData.coins > before, $"life {life}: the coin paid");
+            Assert.Null(sound.Parent);
+            run.Game.RunFrames(2);
+            Assert.True(coin.Object.IsDestroyed);
+            // The sound that left the coin came home with it and waits hidden; its own destruction was called off.
+            Assert.Same(coin.Object, sound.Parent);
+            Assert.False(sound.ActiveInHierarchy);
+            // Past the two seconds the sound was given: had it been destroyed, the coin would not come back.
+            run.Game.RunSeconds(2.5f);
+        }
+        Assert.Same(coins[0], coins[1]);
+        run.Game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Spawning_and_killing_from_warm_pools_allocates_nothing_outside_the_world_step()
+    {
+        var run = new RunFixture(seed: 6);
+        var scene = run.Game.Scene;
+        void Round()
+        {
+            for (int lane = 0; lane < 3; lane++) run.Spawn<EnemyCommon>(EnemyType.COMMON, lane, 2f + lane);
+            var enemies = RunFixture.Registry.enemies;
+            for (int i = enemies.Count - 1; i >= 0; i--) RunFixture.Hit(enemies[i]);
+            Core.PickUpManager.instance!.CreatePickUp(1);
+            Core.ObstacleManager.instance!.CreateObstacle(2, Core.ObstacleType.HOLE);
+            run.Game.RunSeconds(0.2f);
+            Core.PickUpManager.instance.DestroyAllPickUps();
+            Core.ObstacleManager.instance.DestroyAllObstacles();
+            run.Game.RunSeconds(3.5f);
+        }
+        Round();
+        Round();
+        long world = scene.Physics.WorldStepAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long outside = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.WorldStepAllocatedBytes - world);
+        Assert.True(outside < 1024, $"a round of spawns and kills from warm pools allocated {outside} bytes outside the world step");
+        run.Game.AssertNoExceptions();
+    }
+}
