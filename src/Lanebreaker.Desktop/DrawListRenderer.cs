@@ -8,11 +8,15 @@ namespace Lanebreaker.Desktop;
 
 /// <summary>
 /// Replays a frame's draw list with raylib into the virtual screen. Commands run strictly in order (that order
-/// is the picture's layering); consecutive commands on one texture share a batch.
+/// is the picture's layering); consecutive commands on one texture share a batch. Small textures share atlas
+/// pages (<see cref="GpuTextures"/>) and flat rectangles are drawn from a white patch of the font's texture, so
+/// sprites after sprites, and rectangles beside text, keep one texture bound. Blend and shader changes end a
+/// batch, so they are made only when they change.
 ///
 /// Masks: each MaskBegin draws its shape into a mask texture of the screen's size; a quad with a mask
 /// interaction is drawn through a small shader that reads that texture at its own pixel, keeping what lies
-/// inside (or outside) the mask. MaskEnd removes the last shape. Masked quads are few, so each is flushed alone.
+/// inside (or outside) the mask. MaskEnd removes the last shape. With no shape in the mask a masked quad is
+/// plain (visible outside) or nothing (visible inside), and the mask texture is cleared only after it was used.
 ///
 /// Effects: when the list asks for blur or bloom, the world part is drawn to its own texture first and the
 /// post passes run on it (a separable Gaussian at reduced size; bloom adds a blurred bright-pass back on top);
@@ -28,11 +32,18 @@ sealed unsafe class DrawListRenderer : IDisposable
     readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
     readonly int[] _maskStack = new int[MaxMasks];
     int _maskDepth;
+    // Whether any shape is in the mask texture, and which mask test the quads being batched use (0 none).
+    bool _maskDrawn;
+    int _maskMode;
     RenderTexture2D _world, _mask, _quarterA, _quarterB, _halfA, _halfB;
     int _width, _height;
     RenderTexture2D _current;
     bool _additive;
     int _frame;
+    readonly Texture2D _oldShapes;
+    readonly Rectangle _oldShapesRect;
+    uint _boundTexture;
+    int _textureChanges, _maskedQuads;
 
     public DrawListRenderer(GameFont font)
     {
@@ -45,22 +56,61 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskTexLoc = Raylib.GetShaderLocation(_maskShader, "maskTexture");
         _blurDirLoc = Raylib.GetShaderLocation(_blurShader, "direction");
         _brightThresholdLoc = Raylib.GetShaderLocation(_brightShader, "threshold");
+        _oldShapes = Raylib.GetShapesTexture();
+        _oldShapesRect = Raylib.GetShapesTextureRectangle();
+        if (WhitePatch(font.Font.Texture, out var patch)) Raylib.SetShapesTexture(font.Font.Texture, patch);
     }
 
     public GpuTextures Textures => _textures;
+    /// <summary>Frames rendered so far; textures remember the frame they were last drawn in.</summary>
+    public int Frame => _frame;
+    /// <summary>How often the texture drawn with changed from one quad, rectangle or glyph to the next in the last frame.</summary>
+    public int TextureChanges => _textureChanges;
+    /// <summary>Quads drawn through the mask test in the last frame.</summary>
+    public int MaskedQuads => _maskedQuads;
+
+    /// <summary>
+    /// raylib's font atlas keeps a 3x3 white square in its bottom-right corner for drawing shapes with; its middle
+    /// pixel is white under any filter. Checked, not assumed: another raylib may lay the atlas out differently.
+    /// </summary>
+    static bool WhitePatch(Texture2D texture, out Rectangle patch)
+    {
+        patch = default;
+        if (texture.Id == 0 || texture.Width < 3 || texture.Height < 3) return false;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            for (int y = texture.Height - 3; y < texture.Height; y++)
+                for (int x = texture.Width - 3; x < texture.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
+        }
+        finally { Raylib.UnloadImage(image); }
+        patch = new Rectangle(texture.Width - 2, texture.Height - 2, 1, 1);
+        return true;
+    }
 
     /// <summary>Draws the whole list into the target, which has the virtual screen's size.</summary>
     public void Render(DrawList list, RenderTexture2D target)
     {
         _frame++;
+        _textureChanges = 0;
+        _maskedQuads = 0;
+        _boundTexture = 0;
         EnsureTargets(target.Texture.Width, target.Texture.Height);
         var items = list.Items;
         int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
         bool effects = (list.Effects & (ImageEffects.Blur | ImageEffects.Bloom)) != 0;
 
-        Begin(_mask);
-        Raylib.ClearBackground(Color.Blank);
-        End();
+        if (_maskDrawn)
+        {
+            Begin(_mask);
+            Raylib.ClearBackground(Color.Blank);
+            End();
+            _maskDrawn = false;
+        }
         _maskDepth = 0;
 
         var background = ToColor(list.Background) with { A = 255 };
@@ -80,6 +130,8 @@ sealed unsafe class DrawListRenderer : IDisposable
         Begin(target);
         Replay(items, worldCount, items.Length);
         End();
+        // Leave raylib's own blending for whoever draws next.
+        Raylib.EndBlendMode();
         if (_frame % 450 == 0) _textures.Evict(_frame);
     }
 
@@ -92,7 +144,7 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     void End()
     {
-        Raylib.EndBlendMode();
+        UseMask(0);
         Raylib.EndTextureMode();
     }
 
@@ -104,12 +156,19 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         if (!force && additive == _additive) return;
         _additive = additive;
-        Raylib.EndBlendMode();
+        // rlgl ends the batch only when the factors or the mode really change.
         if (additive)
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         else
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    /// <summary>Counts a change of texture between consecutive things drawn.</summary>
+    void Bind(uint texture)
+    {
+        if (texture != _boundTexture && _boundTexture != 0) _textureChanges++;
+        _boundTexture = texture;
     }
 
     void Replay(ReadOnlySpan<DrawCommand> items, int from, int to)
@@ -121,18 +180,23 @@ sealed unsafe class DrawListRenderer : IDisposable
             {
                 case DrawKind.Quad:
                     if (c.Texture == null || c.Color.A <= 0f) break;
+                    // An empty mask hides everything inside it and nothing outside.
+                    if (c.Mask == MaskInteraction.VisibleInsideMask && !_maskDrawn) break;
                     SetBlend(c.Blend == EngineBlend.Additive);
-                    if (c.Mask == MaskInteraction.None) DrawQuad(c);
+                    if (c.Mask == MaskInteraction.None || !_maskDrawn) { UseMask(0); DrawQuad(c); }
                     else DrawMaskedQuad(c);
                     break;
                 case DrawKind.Rect:
                     if (c.Color.A <= 0f) break;
+                    UseMask(0);
                     SetBlend(c.Blend == EngineBlend.Additive);
-                    Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, ToColor(c.Color));
+                    DrawRect(c);
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
+                    UseMask(0);
                     SetBlend(c.Blend == EngineBlend.Additive);
+                    Bind(_font.Font.Texture.Id);
                     DrawText(c);
                     break;
                 case DrawKind.MaskBegin:
@@ -150,25 +214,62 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        var tex = _textures.Get(c.Texture!, _frame);
-        var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        var (tex, src) = Resolve(_textures, c.Texture!, c.Source, _frame);
+        Bind(tex.Id);
         // raylib places the origin at the destination point and turns about it.
         var dst = new Rectangle(c.Position + c.Origin, c.Size);
         Raylib.DrawTexturePro(tex, src, dst, c.Origin, c.Rotation, ToColor(c.Color));
     }
 
+    /// <summary>
+    /// The GPU texture and source rectangle that draw an engine texture's source: on its atlas page, moved by the
+    /// image's place there; a source reaching past the image's edges needs the image's own texture to clamp.
+    /// </summary>
+    public static (Texture2D texture, Rectangle source) Resolve(GpuTextures textures, Engine.Texture texture, RectI source, int frame)
+    {
+        var image = textures.Get(texture, frame);
+        int w = Math.Abs(source.Width), h = Math.Abs(source.Height);
+        if ((image.X | image.Y) != 0 && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
+            return (textures.GetAlone(texture, frame), new Rectangle(source.X, source.Y, source.Width, source.Height));
+        return (image.Texture, new Rectangle(source.X + image.X, source.Y + image.Y, source.Width, source.Height));
+    }
+
+    void DrawRect(in DrawCommand c)
+    {
+        Bind(Raylib.GetShapesTexture().Id);
+        Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, ToColor(c.Color));
+    }
+
+    /// <summary>
+    /// Switches the mask test of the quads batched from here on: 0 none, 1 visible inside, 2 visible outside.
+    /// Uniforms apply when a batch is drawn, so a change draws what is batched first.
+    /// </summary>
+    void UseMask(int mode)
+    {
+        if (mode == _maskMode) return;
+        if (_maskMode != 0) Rlgl.DrawRenderBatchActive();
+        if (mode == 0)
+        {
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            if (_maskMode == 0) Raylib.BeginShaderMode(_maskShader);
+            Raylib.SetShaderValue(_maskShader, _maskModeLoc, mode, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_maskShader, _maskSizeLoc, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
+        }
+        _maskMode = mode;
+    }
+
     void DrawMaskedQuad(in DrawCommand c)
     {
-        int mode = c.Mask == MaskInteraction.VisibleInsideMask ? 1 : 2;
-        var size = new Vector2(_width, _height);
-        Raylib.BeginShaderMode(_maskShader);
-        Raylib.SetShaderValue(_maskShader, _maskModeLoc, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_maskShader, _maskSizeLoc, size, ShaderUniformDataType.Vec2);
-        DrawQuad(c);
-        // The extra sampler is bound only for the batch it is set in: set it, then draw that batch now.
+        UseMask(c.Mask == MaskInteraction.VisibleInsideMask ? 1 : 2);
+        // The mask's sampler is bound for the batch it is set in, and a full batch is drawn before the quad goes
+        // in: make the room first, then set it, so the quad lands in the batch that has it.
+        Rlgl.CheckRenderBatchLimit(4);
         Raylib.SetShaderValueTexture(_maskShader, _maskTexLoc, _mask.Texture);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        DrawQuad(c);
+        _maskedQuads++;
     }
 
     void DrawMaskShape(in DrawCommand c)
@@ -179,6 +280,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         Begin(_mask);
         DrawShape(c);
         End();
+        _maskDrawn = true;
         Begin(back);
         SetBlend(additive);
     }
@@ -211,6 +313,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         Raylib.ClearBackground(Color.Blank);
         for (int m = 0; m < _maskDepth; m++) DrawShape(items[_maskStack[m]]);
         End();
+        _maskDrawn = _maskDepth > 0;
         Begin(back);
         SetBlend(additive);
     }
@@ -219,7 +322,11 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         var white = new Color((byte)255, (byte)255, (byte)255, ToColor(c.Color).A);
         if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A) });
-        else Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, white);
+        else
+        {
+            Bind(Raylib.GetShapesTexture().Id);
+            Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, white);
+        }
     }
 
     /// <summary>
@@ -325,6 +432,8 @@ sealed unsafe class DrawListRenderer : IDisposable
         _quarterB = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
         _halfA = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
         _halfB = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        // A new render texture holds whatever the driver left there.
+        _maskDrawn = true;
     }
 
     static RenderTexture2D Load(int w, int h)
@@ -349,6 +458,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     public void Dispose()
     {
         UnloadTargets();
+        Raylib.SetShapesTexture(_oldShapes, _oldShapesRect);
         Raylib.UnloadShader(_maskShader);
         Raylib.UnloadShader(_blurShader);
         Raylib.UnloadShader(_brightShader);
