@@ -134,9 +134,6 @@ public static unsafe class RenderBench
             botChanges[i] = renderer.TextureChanges;
         }
         Raylib.UnloadRenderTexture(target);
-        if (Environment.GetEnvironmentVariable("LB_DUMP") == "1")
-            foreach (ref readonly var c in builder.List.Items)
-                Console.WriteLine($"{c.Kind} {c.Texture?.Name} {c.Texture?.Width}x{c.Texture?.Height} v{c.Texture?.Version} s{c.Texture?.Smooth} src={c.Source} blend={c.Blend} mask={c.Mask} a={c.Color.A:0.00} text={c.Text}");
 
         var g = new Samples(gameMs);
         var p = new Samples(plainMs);

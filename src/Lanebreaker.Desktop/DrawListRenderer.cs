@@ -26,7 +26,7 @@ sealed unsafe class DrawListRenderer : IDisposable
 {
     const int MaxMasks = 16;
 
-    readonly GpuTextures _textures = new();
+    readonly GpuTextures _textures;
     readonly GameFont _font;
     readonly Shader _maskShader, _blurShader, _brightShader;
     readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
@@ -45,9 +45,10 @@ sealed unsafe class DrawListRenderer : IDisposable
     uint _boundTexture;
     int _textureChanges, _maskedQuads;
 
-    public DrawListRenderer(GameFont font)
+    public DrawListRenderer(GameFont font, bool packTextures = true)
     {
         _font = font;
+        _textures = new GpuTextures(packTextures);
         _maskShader = Raylib.LoadShaderFromMemory(null, Shaders.Mask);
         _blurShader = Raylib.LoadShaderFromMemory(null, Shaders.Blur);
         _brightShader = Raylib.LoadShaderFromMemory(null, Shaders.BrightPass);

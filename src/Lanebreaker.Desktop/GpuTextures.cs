@@ -48,6 +48,11 @@ sealed unsafe class GpuTextures : IDisposable
     readonly List<Entry> _replace = new();
     byte[] _scratch = Array.Empty<byte>();
 
+    /// <param name="pack">False gives every texture its own GPU texture (how the picture looks without atlases).</param>
+    public GpuTextures(bool pack = true) => Packing = pack;
+
+    public bool Packing { get; }
+
     /// <summary>Textures known, packed or not.</summary>
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -64,13 +69,16 @@ sealed unsafe class GpuTextures : IDisposable
 
     public static bool Packable(Engine.Texture t) => t.Width <= MaxPacked && t.Height <= MaxPacked;
 
+    /// <summary>The GPU texture of the page a texture is packed on, or 0 when it has its own.</summary>
+    public uint PageOf(Engine.Texture t) => _entries.TryGetValue(t, out var e) && e.Page != null ? e.Page.Gpu.Id : 0;
+
     public GpuImage Get(Engine.Texture texture, int frame)
     {
         if (!_entries.TryGetValue(texture, out var e))
         {
             e = new Entry { Source = texture, Version = texture.Version, Smooth = texture.Smooth };
             _entries[texture] = e;
-            if (Packable(texture)) Place(e);
+            if (Packing && Packable(texture)) Place(e);
             else e.Gpu = Upload(texture);
         }
         else if (e.Version != texture.Version || e.Smooth != texture.Smooth)
