@@ -125,6 +125,9 @@ public static unsafe class RenderBench
         }
 
         // The bot run: simulated seconds at 1/45 s a frame, as fast as the machine draws them.
+        // The parts above describe the compared frames only; the bot run keeps its own to name its slowest frames.
+        var compared = new double[4];
+        for (int k = 0; k < 4; k++) { compared[k] = new Samples(parts[k]).Median; parts[k].Clear(); }
         int botFrames = (int)(botSeconds * 45);
         var botMs = new double[botFrames];
         var botChanges = new double[botFrames];
@@ -147,14 +150,19 @@ public static unsafe class RenderBench
             ? $"busy from simulated second {busyAt / 45.0:0.0}; all three lanes held enemies in {busyFrames} of {gameMs.Count} compared frames"
             : "no moment with enemies on all three lanes was found within 180 simulated seconds");
         figures.Note($"{blocks} alternating blocks of {blockFrames} frames each side; the plain loop replays masks' quads unmasked");
+        var t = renderer.Textures;
+        figures.Note($"textures: {t.Count} known, {t.AloneCount} on a GPU texture of their own, the rest on {t.PageCount} atlas page(s) {t.PageSizes()}");
+        var slowest = Enumerable.Range(0, botFrames).OrderByDescending(i => botMs[i]).Take(5)
+            .Select(i => $"{botMs[i]:0.0} (step {parts[0][i]:0.0}, list {parts[1][i]:0.0}, draw {parts[2][i]:0.0}, present {parts[3][i]:0.0})");
+        figures.Note("bot run slowest frames ms: " + string.Join("; ", slowest));
         figures.Add("glRenderer", "GL renderer", GlString(GlRenderer));
         figures.Add("gameMsMedian", "game frame ms median", g.Median);
         figures.Add("plainMsMedian", "plain replay ms median", p.Median);
         figures.Add("ratio", "ratio of medians (game / plain)", ratio, "<= 1.25", ratio <= 1.25);
-        figures.Add("stepMsMedian", "  of which step ms median", new Samples(parts[0]).Median);
-        figures.Add("buildMsMedian", "  of which draw list build ms median", new Samples(parts[1]).Median);
-        figures.Add("renderMsMedian", "  of which drawing ms median", new Samples(parts[2]).Median);
-        figures.Add("presentMsMedian", "  of which present ms median", new Samples(parts[3]).Median);
+        figures.Add("stepMsMedian", "  of which step ms median", compared[0]);
+        figures.Add("buildMsMedian", "  of which draw list build ms median", compared[1]);
+        figures.Add("renderMsMedian", "  of which drawing ms median", compared[2]);
+        figures.Add("presentMsMedian", "  of which present ms median", compared[3]);
         figures.Add("plainDrawMsMedian", "plain replay drawing ms median", new Samples(plainDraw).Median);
         figures.Add("drawCommandsMedian", "draw commands per frame median", new Samples(commands).Median);
         figures.Add("masksMax", "masks per frame max", masks);

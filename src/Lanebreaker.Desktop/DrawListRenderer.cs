@@ -105,6 +105,11 @@ sealed unsafe class DrawListRenderer : IDisposable
         int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
         bool effects = (list.Effects & (ImageEffects.Blur | ImageEffects.Bloom)) != 0;
 
+        // Upload what this frame brings before drawing any of it: writing to a page the driver is still drawing
+        // from makes it finish that work first, and mid-frame that would happen once per batch drawn so far.
+        foreach (ref readonly var c in items)
+            if (c.Texture != null && c.Kind is DrawKind.Quad or DrawKind.MaskBegin) _textures.Get(c.Texture, _frame);
+
         if (_maskDrawn)
         {
             Begin(_mask);

@@ -19,7 +19,6 @@ sealed unsafe class GpuTextures : IDisposable
     public const int MaxPacked = 1024;
     /// <summary>Edge pixels repeated around every packed image, wider than a bilinear sample reaches.</summary>
     public const int Padding = 2;
-    const int MinPageHeight = 256;
 
     sealed class Entry
     {
@@ -65,6 +64,15 @@ sealed unsafe class GpuTextures : IDisposable
             foreach (var e in _entries.Values) if (e.Page == null) n++;
             return n;
         }
+    }
+
+    /// <summary>The pages' sizes and how much of each is filled, for logs.</summary>
+    public string PageSizes()
+    {
+        var parts = new List<string>();
+        foreach (var p in _pages)
+            parts.Add($"{p.Gpu.Width}x{p.Gpu.Height} {(p.Smooth ? "smooth" : "pixel")} ({p.Entries.Count} images, {100.0 * p.Packer.UsedArea / ((long)p.Gpu.Width * p.Gpu.Height):0}% used)");
+        return string.Join(", ", parts);
     }
 
     public static bool Packable(Engine.Texture t) => t.Width <= MaxPacked && t.Height <= MaxPacked;
@@ -151,25 +159,21 @@ sealed unsafe class GpuTextures : IDisposable
         e.X = x + Padding;
         e.Y = y + Padding;
         page.Entries.Add(e);
-        if (page.Gpu.Id == 0 || page.Packer.UsedHeight > page.Gpu.Height) Grow(page);
-        else WriteToPage(e);
+        if (page.Gpu.Id == 0) Open(page);
+        WriteToPage(e);
     }
 
-    /// <summary>A taller GPU texture for the page, every image written to it again.</summary>
-    void Grow(Page page)
+    /// <summary>
+    /// The page's GPU texture, at its full size at once: growing it later would mean writing every image again
+    /// in the middle of play. What no image covers is never sampled, so it is left as the driver gives it.
+    /// </summary>
+    static void Open(Page page)
     {
-        int height = MinPageHeight;
-        while (height < page.Packer.UsedHeight) height *= 2;
-        height = Math.Min(height, PageSize);
-        // Quads already batched may still name the old texture: draw them before letting it go.
-        Rlgl.DrawRenderBatchActive();
-        if (page.Gpu.Id != 0) Raylib.UnloadTexture(page.Gpu);
         var format = PixelFormat.UncompressedR8G8B8A8;
-        uint id = Rlgl.LoadTexture(null, PageSize, height, format, 1);
-        page.Gpu = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = format };
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1);
+        page.Gpu = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(page.Gpu, page.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(page.Gpu, TextureWrap.Clamp);
-        foreach (var e in page.Entries) WriteToPage(e);
     }
 
     void WriteToPage(Entry e)
