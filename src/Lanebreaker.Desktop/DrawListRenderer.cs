@@ -11,7 +11,9 @@ namespace Lanebreaker.Desktop;
 /// is the picture's layering); consecutive commands on one texture share a batch. Small textures share atlas
 /// pages (<see cref="GpuTextures"/>) and flat rectangles are drawn from a white patch of the font's texture, so
 /// sprites after sprites, and rectangles beside text, keep one texture bound. Blend and shader changes end a
-/// batch, so they are made only when they change.
+/// batch, so the list is drawn with one blend for both ways of blending: a shader premultiplies the colour and
+/// keeps the alpha for blended quads and drops it for added ones (their texture coordinates come moved by
+/// <see cref="AddedShift"/>), so that (one, one minus source alpha) blends the first and adds the second.
 ///
 /// Masks: each MaskBegin draws its shape into a mask texture of the screen's size; a quad with a mask
 /// interaction is drawn through a small shader that reads that texture at its own pixel, keeping what lies
@@ -25,20 +27,25 @@ namespace Lanebreaker.Desktop;
 sealed unsafe class DrawListRenderer : IDisposable
 {
     const int MaxMasks = 16;
+    /// <summary>Texture widths an added quad's source is moved right by; the shader moves it back.</summary>
+    public const float AddedShift = 4f;
+
+    enum Blending { Unset, Alpha, Additive, Premultiplied }
+    enum Shading { Default, Sprites, MaskInside, MaskOutside }
 
     readonly GpuTextures _textures;
     readonly GameFont _font;
-    readonly Shader _maskShader, _blurShader, _brightShader;
+    readonly Shader _spriteShader, _maskShader, _blurShader, _brightShader;
     readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
     readonly int[] _maskStack = new int[MaxMasks];
     int _maskDepth;
-    // Whether any shape is in the mask texture, and which mask test the quads being batched use (0 none).
+    // Whether any shape is in the mask texture.
     bool _maskDrawn;
-    int _maskMode;
+    Blending _blending;
+    Shading _shading;
     RenderTexture2D _world, _mask, _quarterA, _quarterB, _halfA, _halfB;
     int _width, _height;
     RenderTexture2D _current;
-    bool _additive;
     int _frame;
     readonly Texture2D _oldShapes;
     readonly Rectangle _oldShapesRect;
@@ -49,6 +56,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         _font = font;
         _textures = new GpuTextures(packTextures);
+        _spriteShader = Raylib.LoadShaderFromMemory(null, Shaders.Sprites);
         _maskShader = Raylib.LoadShaderFromMemory(null, Shaders.Mask);
         _blurShader = Raylib.LoadShaderFromMemory(null, Shaders.Blur);
         _brightShader = Raylib.LoadShaderFromMemory(null, Shaders.BrightPass);
@@ -100,6 +108,8 @@ sealed unsafe class DrawListRenderer : IDisposable
         _textureChanges = 0;
         _maskedQuads = 0;
         _boundTexture = 0;
+        // Whoever drew last may have changed raylib's blending.
+        _blending = Blending.Unset;
         EnsureTargets(target.Texture.Width, target.Texture.Height);
         var items = list.Items;
         int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
@@ -112,7 +122,7 @@ sealed unsafe class DrawListRenderer : IDisposable
 
         if (_maskDrawn)
         {
-            Begin(_mask);
+            Begin(_mask, Shading.Default);
             Raylib.ClearBackground(Color.Blank);
             End();
             _maskDrawn = false;
@@ -120,20 +130,20 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskDepth = 0;
 
         var background = ToColor(list.Background) with { A = 255 };
-        Begin(effects ? _world : target);
+        Begin(effects ? _world : target, Shading.Sprites);
         Raylib.ClearBackground(background);
         Replay(items, 0, worldCount);
         End();
 
         if (effects)
         {
-            Begin(target);
+            Begin(target, Shading.Default);
             Raylib.ClearBackground(background);
             End();
             ApplyEffects(list, target);
         }
 
-        Begin(target);
+        Begin(target, Shading.Sprites);
         Replay(items, worldCount, items.Length);
         End();
         // Leave raylib's own blending for whoever draws next.
@@ -141,33 +151,67 @@ sealed unsafe class DrawListRenderer : IDisposable
         if (_frame % 450 == 0) _textures.Evict(_frame);
     }
 
-    void Begin(RenderTexture2D target)
+    /// <summary>Starts drawing into a target: the list's own drawing with the sprite shader, the effects' with raylib's.</summary>
+    void Begin(RenderTexture2D target, Shading shading)
     {
         _current = target;
         Raylib.BeginTextureMode(target);
-        SetBlend(additive: false, force: true);
+        Use(shading);
+        SetBlend(shading == Shading.Default ? Blending.Alpha : Blending.Premultiplied);
     }
 
     void End()
     {
-        UseMask(0);
+        Use(Shading.Default);
         Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// Alpha blending that keeps the target opaque: colour blends by source alpha, alpha accumulates,
-    /// so the finished screen (and its screenshot) has no see-through holes.
+    /// Alpha blending keeps the target opaque: colour blends by source alpha, alpha accumulates, so the finished
+    /// screen (and its screenshot) has no see-through holes. Adding leaves the alpha as it is. Premultiplied does
+    /// both, by what the sprite shader hands it.
     /// </summary>
-    void SetBlend(bool additive, bool force = false)
+    void SetBlend(Blending blending)
     {
-        if (!force && additive == _additive) return;
-        _additive = additive;
+        if (blending == _blending) return;
+        _blending = blending;
         // rlgl ends the batch only when the factors or the mode really change.
-        if (additive)
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        else
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        switch (blending)
+        {
+            case Blending.Additive:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+            case Blending.Premultiplied:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+            default:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+        }
         Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Switches the shader of what is batched from here on. A change of program draws the batch first; the two
+    /// mask tests share one program and differ by a uniform, which applies when a batch is drawn, so that change
+    /// draws what is batched first too.
+    /// </summary>
+    void Use(Shading shading)
+    {
+        if (shading == _shading) return;
+        bool wasMask = _shading is Shading.MaskInside or Shading.MaskOutside;
+        if (wasMask) Rlgl.DrawRenderBatchActive();
+        switch (shading)
+        {
+            case Shading.Default: Raylib.EndShaderMode(); break;
+            case Shading.Sprites: Raylib.BeginShaderMode(_spriteShader); break;
+            default:
+                if (!wasMask) Raylib.BeginShaderMode(_maskShader);
+                Raylib.SetShaderValue(_maskShader, _maskModeLoc, shading == Shading.MaskInside ? 1 : 2, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(_maskShader, _maskSizeLoc, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
+                break;
+        }
+        _shading = shading;
     }
 
     /// <summary>Counts a change of texture between consecutive things drawn.</summary>
@@ -188,20 +232,19 @@ sealed unsafe class DrawListRenderer : IDisposable
                     if (c.Texture == null || c.Color.A <= 0f) break;
                     // An empty mask hides everything inside it and nothing outside.
                     if (c.Mask == MaskInteraction.VisibleInsideMask && !_maskDrawn) break;
-                    SetBlend(c.Blend == EngineBlend.Additive);
-                    if (c.Mask == MaskInteraction.None || !_maskDrawn) { UseMask(0); DrawQuad(c); }
+                    if (c.Mask == MaskInteraction.None || !_maskDrawn) { UseSprites(); DrawQuad(c); }
                     else DrawMaskedQuad(c);
                     break;
                 case DrawKind.Rect:
                     if (c.Color.A <= 0f) break;
-                    UseMask(0);
-                    SetBlend(c.Blend == EngineBlend.Additive);
+                    UseSprites();
                     DrawRect(c);
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
-                    UseMask(0);
-                    SetBlend(c.Blend == EngineBlend.Additive);
+                    // raylib lays the glyphs out itself, so added text cannot be marked: it blends the plain way.
+                    if (c.Blend == EngineBlend.Additive) { Use(Shading.Default); SetBlend(Blending.Additive); }
+                    else UseSprites();
                     Bind(_font.Font.Texture.Id);
                     DrawText(c);
                     break;
@@ -218,9 +261,16 @@ sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    void UseSprites()
+    {
+        Use(Shading.Sprites);
+        SetBlend(Blending.Premultiplied);
+    }
+
     void DrawQuad(in DrawCommand c)
     {
         var (tex, src) = Resolve(_textures, c.Texture!, c.Source, _frame);
+        if (c.Blend == EngineBlend.Additive) src.X += AddedShift * tex.Width;
         Bind(tex.Id);
         // raylib places the origin at the destination point and turns about it.
         var dst = new Rectangle(c.Position + c.Origin, c.Size);
@@ -242,34 +292,23 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     void DrawRect(in DrawCommand c)
     {
-        Bind(Raylib.GetShapesTexture().Id);
-        Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, ToColor(c.Color));
-    }
-
-    /// <summary>
-    /// Switches the mask test of the quads batched from here on: 0 none, 1 visible inside, 2 visible outside.
-    /// Uniforms apply when a batch is drawn, so a change draws what is batched first.
-    /// </summary>
-    void UseMask(int mode)
-    {
-        if (mode == _maskMode) return;
-        if (_maskMode != 0) Rlgl.DrawRenderBatchActive();
-        if (mode == 0)
+        var shapes = Raylib.GetShapesTexture();
+        Bind(shapes.Id);
+        var dst = new Rectangle(c.Position + c.Origin, c.Size);
+        if (c.Blend != EngineBlend.Additive)
         {
-            Raylib.EndShaderMode();
+            Raylib.DrawRectanglePro(dst, c.Origin, c.Rotation, ToColor(c.Color));
+            return;
         }
-        else
-        {
-            if (_maskMode == 0) Raylib.BeginShaderMode(_maskShader);
-            Raylib.SetShaderValue(_maskShader, _maskModeLoc, mode, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(_maskShader, _maskSizeLoc, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
-        }
-        _maskMode = mode;
+        var src = Raylib.GetShapesTextureRectangle();
+        src.X += AddedShift * shapes.Width;
+        Raylib.DrawTexturePro(shapes, src, dst, c.Origin, c.Rotation, ToColor(c.Color));
     }
 
     void DrawMaskedQuad(in DrawCommand c)
     {
-        UseMask(c.Mask == MaskInteraction.VisibleInsideMask ? 1 : 2);
+        Use(c.Mask == MaskInteraction.VisibleInsideMask ? Shading.MaskInside : Shading.MaskOutside);
+        SetBlend(Blending.Premultiplied);
         // The mask's sampler is bound for the batch it is set in, and a full batch is drawn before the quad goes
         // in: make the room first, then set it, so the quad lands in the batch that has it.
         Rlgl.CheckRenderBatchLimit(4);
@@ -281,14 +320,12 @@ sealed unsafe class DrawListRenderer : IDisposable
     void DrawMaskShape(in DrawCommand c)
     {
         var back = _current;
-        bool additive = _additive;
         End();
-        Begin(_mask);
+        Begin(_mask, Shading.Sprites);
         DrawShape(c);
         End();
         _maskDrawn = true;
-        Begin(back);
-        SetBlend(additive);
+        Begin(back, Shading.Sprites);
     }
 
     /// <summary>
@@ -313,21 +350,19 @@ sealed unsafe class DrawListRenderer : IDisposable
     void RebuildMask(ReadOnlySpan<DrawCommand> items)
     {
         var back = _current;
-        bool additive = _additive;
         End();
-        Begin(_mask);
+        Begin(_mask, Shading.Sprites);
         Raylib.ClearBackground(Color.Blank);
         for (int m = 0; m < _maskDepth; m++) DrawShape(items[_maskStack[m]]);
         End();
         _maskDrawn = _maskDepth > 0;
-        Begin(back);
-        SetBlend(additive);
+        Begin(back, Shading.Sprites);
     }
 
     void DrawShape(in DrawCommand c)
     {
         var white = new Color((byte)255, (byte)255, (byte)255, ToColor(c.Color).A);
-        if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A) });
+        if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A), Blend = EngineBlend.Alpha });
         else
         {
             Bind(Raylib.GetShapesTexture().Id);
@@ -362,28 +397,28 @@ sealed unsafe class DrawListRenderer : IDisposable
         bool bloom = (list.Effects & ImageEffects.Bloom) != 0;
         float amount = Math.Clamp(list.BlurAmount, 0f, 1f);
 
-        Begin(target);
+        Begin(target, Shading.Default);
         Blit(_world.Texture, target, Color.White);
         End();
 
         if (blur && amount > 0f)
         {
             // Halve twice: one jump to a quarter would skip pixels and shimmer.
-            Begin(_halfA);
+            Begin(_halfA, Shading.Default);
             Blit(_world.Texture, _halfA, Color.White);
             End();
-            Begin(_quarterA);
+            Begin(_quarterA, Shading.Default);
             Blit(_halfA.Texture, _quarterA, Color.White);
             End();
             BlurPingPong(_quarterA, _quarterB, 1f + amount, passes: 3);
-            Begin(target);
+            Begin(target, Shading.Default);
             Blit(_quarterA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
             End();
         }
 
         if (bloom)
         {
-            Begin(_halfA);
+            Begin(_halfA, Shading.Default);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginShaderMode(_brightShader);
             Raylib.SetShaderValue(_brightShader, _brightThresholdLoc, 0.6f, ShaderUniformDataType.Float);
@@ -391,8 +426,8 @@ sealed unsafe class DrawListRenderer : IDisposable
             Raylib.EndShaderMode();
             End();
             BlurPingPong(_halfA, _halfB, 1.5f, passes: 2);
-            Begin(target);
-            SetBlend(additive: true);
+            Begin(target, Shading.Default);
+            SetBlend(Blending.Additive);
             Blit(_halfA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)200));
             End();
         }
@@ -410,7 +445,7 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
     {
-        Begin(to);
+        Begin(to, Shading.Default);
         Raylib.BeginShaderMode(_blurShader);
         Raylib.SetShaderValue(_blurShader, _blurDirLoc, direction, ShaderUniformDataType.Vec2);
         Blit(from.Texture, to, Color.White);
@@ -465,6 +500,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         UnloadTargets();
         Raylib.SetShapesTexture(_oldShapes, _oldShapesRect);
+        Raylib.UnloadShader(_spriteShader);
         Raylib.UnloadShader(_maskShader);
         Raylib.UnloadShader(_blurShader);
         Raylib.UnloadShader(_brightShader);
@@ -475,6 +511,24 @@ sealed unsafe class DrawListRenderer : IDisposable
 /// <summary>The fragment shaders of the renderer (GLSL 330, raylib's default vertex shader).</summary>
 static class Shaders
 {
+    // Added quads arrive with their texture coordinates moved 4 to the right (DrawListRenderer.AddedShift):
+    // move them back, and hand the blend premultiplied colour with the alpha kept (blended) or dropped (added).
+    public const string Sprites =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float added = step(2.0, fragTexCoord.x);
+            vec4 c = texture(texture0, fragTexCoord - vec2(4.0 * added, 0.0)) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - added));
+        }
+        """;
+
     public const string Mask =
         """
         #version 330
@@ -488,10 +542,11 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float added = step(2.0, fragTexCoord.x);
+            vec4 c = texture(texture0, fragTexCoord - vec2(4.0 * added, 0.0)) * colDiffuse * fragColor;
             float m = step(0.5, texture(maskTexture, gl_FragCoord.xy / screenSize).a);
             c.a *= (maskMode == 1) ? m : 1.0 - m;
-            finalColor = c;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - added));
         }
         """;
 

@@ -38,6 +38,45 @@ public sealed class GlContext : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>
+    /// Quads drawn the plainest way raylib offers: a texture of their own each, its default shader, its own
+    /// alpha and additive blend modes. What the renderer draws must look the same.
+    /// </summary>
+    internal unsafe Png RenderPlain(DrawList list)
+    {
+        var uploaded = new Dictionary<Texture, Texture2D>(ReferenceEqualityComparer.Instance);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(DrawListRenderer.ToColor(list.Background) with { A = 255 });
+        foreach (var c in list.Items.ToArray())
+        {
+            if (c.Kind != DrawKind.Quad || c.Texture == null) continue;
+            if (!uploaded.TryGetValue(c.Texture, out var tex))
+            {
+                fixed (byte* p = c.Texture.Pixels)
+                    tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = c.Texture.Width, Height = c.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                Raylib.SetTextureFilter(tex, c.Texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                uploaded[c.Texture] = tex;
+            }
+            Raylib.BeginBlendMode(c.Blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Raylib.DrawTexturePro(tex, new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height),
+                new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, DrawListRenderer.ToColor(c.Color));
+            Raylib.EndBlendMode();
+        }
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            return Png.FromImage(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            foreach (var t in uploaded.Values) Raylib.UnloadTexture(t);
+        }
+    }
+
     public void Dispose()
     {
         if (Renderer == null) return;
@@ -285,7 +324,7 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
     }
 
     [DisplayFact]
-    public void The_picture_is_the_same_with_and_without_atlases()
+    public void The_picture_is_the_same_with_and_without_atlases_and_as_plain_raylib_draws_it()
     {
         var scenery = Lanebreaker.Art.SceneryArt.For(Lanebreaker.Art.SceneryStyle.NeonCity);
         var sprites = new List<Sprite>
@@ -316,21 +355,27 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         list.WorldCount = list.Count;
 
         var packed = gl.Render(list);
-        using var plain = new DrawListRenderer(gl.Font!, packTextures: false);
-        var alone = gl.Render(list, plain);
-        Assert.True(gl.Renderer!.Textures.PageCount >= 1 && plain.Textures.PageCount == 0);
+        using var unpacked = new DrawListRenderer(gl.Font!, packTextures: false);
+        var alone = gl.Render(list, unpacked);
+        var plain = gl.RenderPlain(list);
+        Assert.True(gl.Renderer!.Textures.PageCount >= 1 && unpacked.Textures.PageCount == 0);
 
-        int worst = 0, off = 0;
-        for (int y = 0; y < packed.Height; y++)
-            for (int x = 0; x < packed.Width; x++)
-            {
-                var p = packed[x, y];
-                var q = alone[x, y];
-                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-                worst = Math.Max(worst, d);
-                if (d > 3) off++;
-            }
-        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst}) between atlas pages and textures of their own");
+        static void AssertSame(Png a, Png b, string what)
+        {
+            int worst = 0, off = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var p = a[x, y];
+                    var q = b[x, y];
+                    int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                    worst = Math.Max(worst, d);
+                    if (d > 3) off++;
+                }
+            Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst}) {what}");
+        }
+        AssertSame(packed, alone, "between atlas pages and textures of their own");
+        AssertSame(packed, plain, "between the renderer and plain raylib drawing");
         Assert.True(packed.DistinctColours() > 1000, "the test picture has something in it");
     }
 
