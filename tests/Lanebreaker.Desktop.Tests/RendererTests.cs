@@ -26,6 +26,9 @@ public sealed class GlContext : IDisposable
 
     internal Png Render(DrawList list) => Render(list, Renderer!);
 
+    /// <summary>Draws without reading the picture back.</summary>
+    internal void Draw(DrawList list) => Renderer!.Render(list, _target);
+
     internal Png Render(DrawList list, DrawListRenderer renderer)
     {
         renderer.Render(list, _target);
@@ -427,5 +430,32 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         Assert.Equal(gl.Font!.Font.Texture.Id, Raylib.GetShapesTexture().Id);
         Assert.Equal(1, gl.Renderer!.TextureChanges);
         AssertColour(png, 340, 210, 51, 51, 77, "a panel drawn from the font's white patch");
+    }
+
+    [DisplayFact]
+    public void A_frame_drawn_again_allocates_nothing()
+    {
+        var white = Solid("alloc-white", Rgba.White, Rgba.White);
+        var dot = ParticleEmitter.SoftDot;
+        var coin = Lanebreaker.Art.PropArt.Coin;
+        var list = new DrawList { Background = Rgba.Black };
+        ref var mask = ref list.Add(DrawKind.MaskBegin);
+        mask = mask with { Texture = white, Source = new RectI(0, 0, 4, 4), Position = new(100, 100), Size = new(200, 200) };
+        for (int i = 0; i < 30; i++)
+        {
+            list.AddQuad(coin.Texture, coin.Rect, new(i * 40, 200), new(40, 40), new(20, 20), i * 12f, Rgba.White, mask: i % 3 == 0 ? MaskInteraction.VisibleOutsideMask : MaskInteraction.None);
+            list.AddQuad(dot, new RectI(0, 0, dot.Width, dot.Height), new(i * 40, 260), new(12, 12), Vector2.Zero, 0f, Rgba.White, Engine.BlendMode.Additive);
+        }
+        list.Add(DrawKind.MaskEnd);
+        list.WorldCount = list.Count;
+        list.AddRect(new(20, 20), new(300, 60), new Rgba(0.2f, 0.2f, 0.3f));
+        list.AddText("Score 12345", new(30, 30), 32f, Rgba.White, TextAlign.Center);
+
+        gl.Draw(list);
+        gl.Draw(list);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) gl.Draw(list);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
     }
 }
