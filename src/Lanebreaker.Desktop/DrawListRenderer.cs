@@ -130,22 +130,30 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskDepth = 0;
 
         var background = ToColor(list.Background) with { A = 255 };
-        Begin(effects ? _world : target, Shading.Sprites);
-        Raylib.ClearBackground(background);
-        Replay(items, 0, worldCount);
-        End();
-
-        if (effects)
+        if (!effects)
         {
+            // One pass: leaving the target and coming back would make the driver finish the world on its own.
+            Begin(target, Shading.Sprites);
+            Raylib.ClearBackground(background);
+            Replay(items, 0, items.Length);
+            End();
+        }
+        else
+        {
+            Begin(_world, Shading.Sprites);
+            Raylib.ClearBackground(background);
+            Replay(items, 0, worldCount);
+            End();
+
             Begin(target, Shading.Default);
             Raylib.ClearBackground(background);
             End();
             ApplyEffects(list, target);
-        }
 
-        Begin(target, Shading.Sprites);
-        Replay(items, worldCount, items.Length);
-        End();
+            Begin(target, Shading.Sprites);
+            Replay(items, worldCount, items.Length);
+            End();
+        }
         // Leave raylib's own blending for whoever draws next.
         Raylib.EndBlendMode();
         if (_frame % 450 == 0) _textures.Evict(_frame);
@@ -285,7 +293,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         var image = textures.Get(texture, frame);
         int w = Math.Abs(source.Width), h = Math.Abs(source.Height);
-        if ((image.X | image.Y) != 0 && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
+        if (image.Packed && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
             return (textures.GetAlone(texture, frame), new Rectangle(source.X, source.Y, source.Width, source.Height));
         return (image.Texture, new Rectangle(source.X + image.X, source.Y + image.Y, source.Width, source.Height));
     }

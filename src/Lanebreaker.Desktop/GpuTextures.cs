@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Lanebreaker.Desktop;
 
 /// <summary>Where a texture's pixels sit on the GPU: a texture and the place of the image's top-left pixel in it.</summary>
-readonly record struct GpuImage(Texture2D Texture, int X, int Y);
+readonly record struct GpuImage(Texture2D Texture, int X, int Y, bool Packed);
 
 /// <summary>
 /// The engine's code-made textures on the GPU. Textures up to <see cref="MaxPacked"/> pixels a side share atlas
@@ -94,7 +94,7 @@ sealed unsafe class GpuTextures : IDisposable
             Refresh(e);
         }
         e.LastUsed = frame;
-        return e.Page != null ? new GpuImage(e.Page.Gpu, e.X, e.Y) : new GpuImage(e.Gpu, 0, 0);
+        return e.Page != null ? new GpuImage(e.Page.Gpu, e.X, e.Y, true) : new GpuImage(e.Gpu, 0, 0, false);
     }
 
     /// <summary>The texture on a GPU texture of its own, whether or not it is also packed.</summary>
