@@ -293,7 +293,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     {
         var image = textures.Get(texture, frame);
         int w = Math.Abs(source.Width), h = Math.Abs(source.Height);
-        if (image.Packed && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
+        if (image.Packed && texture.HasPixels && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
             return (textures.GetAlone(texture, frame), new Rectangle(source.X, source.Y, source.Width, source.Height));
         return (image.Texture, new Rectangle(source.X + image.X, source.Y + image.Y, source.Width, source.Height));
     }

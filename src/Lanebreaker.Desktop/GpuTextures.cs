@@ -52,6 +52,13 @@ sealed unsafe class GpuTextures : IDisposable
 
     public bool Packing { get; }
 
+    /// <summary>
+    /// Lets a packed texture's managed pixels go once they are on its page (the memory they hold is freed at the
+    /// next full collection). Pages are then never packed afresh or unloaded, since nothing could fill them
+    /// again; what was once drawn stays on the GPU. Off by default: tests and tools read pixels after drawing.
+    /// </summary>
+    public bool ReleasePixelsAfterUpload { get; set; }
+
     /// <summary>Textures known, packed or not.</summary>
     public int Count => _entries.Count;
     public int PageCount => _pages.Count;
@@ -97,7 +104,7 @@ sealed unsafe class GpuTextures : IDisposable
         return e.Page != null ? new GpuImage(e.Page.Gpu, e.X, e.Y, true) : new GpuImage(e.Gpu, 0, 0, false);
     }
 
-    /// <summary>The texture on a GPU texture of its own, whether or not it is also packed.</summary>
+    /// <summary>The texture on a GPU texture of its own, whether or not it is also packed; needs its pixels.</summary>
     public Texture2D GetAlone(Engine.Texture texture, int frame)
     {
         var main = Get(texture, frame);
@@ -118,6 +125,13 @@ sealed unsafe class GpuTextures : IDisposable
     void Refresh(Entry e)
     {
         var t = e.Source;
+        // Let go: nothing left to upload from (and nobody paints such a texture again).
+        if (!t.HasPixels)
+        {
+            e.Version = t.Version;
+            e.Smooth = t.Smooth;
+            return;
+        }
         if (e.Page == null)
         {
             if (e.Version != t.Version) Raylib.UpdateTexture(e.Gpu, t.Pixels);
@@ -185,6 +199,7 @@ sealed unsafe class GpuTextures : IDisposable
         AtlasPixels.Pad(t.Pixels, t.Width, t.Height, Padding, _scratch);
         fixed (byte* p = _scratch)
             Raylib.UpdateTextureRec(e.Page!.Gpu, new Rectangle(e.X - Padding, e.Y - Padding, w, h), p);
+        if (ReleasePixelsAfterUpload) t.ReleasePixels();
     }
 
     static Texture2D Upload(Engine.Texture texture)
@@ -212,6 +227,7 @@ sealed unsafe class GpuTextures : IDisposable
     {
         EvictAlone(_entries, frame);
         EvictAlone(_alone, frame);
+        if (ReleasePixelsAfterUpload) return;
         for (int i = _pages.Count - 1; i >= 0; i--)
         {
             var page = _pages[i];

@@ -458,4 +458,40 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
     }
+
+    [DisplayFact]
+    public void Packed_pixels_can_be_let_go_once_on_the_page()
+    {
+        using var textures = new GpuTextures { ReleasePixelsAfterUpload = true };
+        var small = Noise("release-small", 24, 18, 21);
+        var big = Noise("release-big", GpuTextures.MaxPacked + 10, 4, 22);
+        var copy = small.Pixels.ToArray();
+        var image = textures.Get(small, 1);
+        textures.Get(big, 1);
+
+        Assert.False(small.HasPixels);
+        var error = Assert.Throws<InvalidOperationException>(() => small.Pixels);
+        Assert.Contains("release-small", error.Message);
+        Assert.True(big.HasPixels, "a texture of its own keeps its pixels: it may be let go and uploaded again");
+
+        // Long unused, the page stays: nothing could fill it again.
+        textures.Evict(100_000);
+        Assert.Equal(image, textures.Get(small, 100_001));
+        var read = Raylib.LoadImageFromTexture(image.Texture);
+        try
+        {
+            for (int y = 0; y < small.Height; y++)
+                for (int x = 0; x < small.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(read, image.X + x, image.Y + y);
+                    int i = (y * small.Width + x) * 4;
+                    Assert.True(c.R == copy[i] && c.G == copy[i + 1] && c.B == copy[i + 2] && c.A == copy[i + 3], $"pixel ({x},{y}) kept on the page");
+                }
+        }
+        finally { Raylib.UnloadImage(read); }
+        // A source past the edges has no pixels left for a texture of its own: it is drawn from the page.
+        var (page, source) = DrawListRenderer.Resolve(textures, small, new RectI(-1, 0, 26, 18), 100_002);
+        Assert.Equal(image.Texture.Id, page.Id);
+        Assert.Equal(new Rectangle(image.X - 1, image.Y, 26, 18), source);
+    }
 }
