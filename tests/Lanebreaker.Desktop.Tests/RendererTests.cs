@@ -494,4 +494,38 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         Assert.Equal(image.Texture.Id, page.Id);
         Assert.Equal(new Rectangle(image.X - 1, image.Y, 26, 18), source);
     }
+
+    [DisplayFact]
+    public void A_page_mostly_unused_is_packed_afresh_with_what_is_still_drawn()
+    {
+        using var textures = new GpuTextures();
+        var kept = Noise("evict-kept", 40, 40, 31);
+        var gone = Enumerable.Range(0, 8).Select(i => Noise($"evict-gone-{i}", 120, 90, 40 + i)).ToArray();
+        foreach (var t in gone) textures.Get(t, 1);
+        textures.Get(kept, 1);
+        Assert.Equal(9, textures.Count);
+
+        textures.Get(kept, 2000);
+        textures.Evict(2000);
+        Assert.Equal(1, textures.Count);
+        Assert.Equal(1, textures.PageCount);
+        var image = textures.Get(kept, 2001);
+        var read = Raylib.LoadImageFromTexture(image.Texture);
+        try
+        {
+            for (int y = 0; y < kept.Height; y++)
+                for (int x = 0; x < kept.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(read, image.X + x, image.Y + y);
+                    int i = (y * kept.Width + x) * 4;
+                    Assert.True(c.R == kept.Pixels[i] && c.A == kept.Pixels[i + 3], $"pixel ({x},{y}) of the kept texture on the fresh page");
+                }
+        }
+        finally { Raylib.UnloadImage(read); }
+
+        // Drawn again later, a dropped texture simply comes back.
+        var back = textures.Get(gone[0], 2002);
+        Assert.True(back.Packed);
+        Assert.Equal(2, textures.Count);
+    }
 }
