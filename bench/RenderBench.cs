@@ -63,7 +63,7 @@ public static unsafe class RenderBench
         var builder = new SceneRenderer { Measurer = font };
         var target = Raylib.LoadRenderTexture(vw, vh);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        using var plain = new PlainReplay(font);
+        using var plain = new PlainReplay(font, renderer);
         double tickMs = 1000.0 / Stopwatch.Frequency;
 
         // Where a game frame's time goes: the step, building the draw list, drawing it, presenting.
@@ -98,15 +98,17 @@ public static unsafe class RenderBench
         var plainMs = new List<double>();
         var changes = new List<double>();
         var commands = new List<double>();
+        var maskedQuads = new List<double>();
         int busyFrames = 0, masks = 0;
         for (int b = 0; b < blocks; b++)
         {
             for (int i = 0; i < blockFrames; i++)
             {
                 gameMs.Add(GameFrame());
-                changes.Add(TextureChanges(builder.List, out int m));
+                changes.Add(renderer.TextureChanges);
                 commands.Add(builder.List.Count);
-                masks = Math.Max(masks, m);
+                masks = Math.Max(masks, Masks(builder.List));
+                maskedQuads.Add(renderer.MaskedQuads);
                 if (LanesWithEnemies() == 3) busyFrames++;
             }
             plain.Record(builder.List);
@@ -123,13 +125,16 @@ public static unsafe class RenderBench
         }
 
         // The bot run: simulated seconds at 1/45 s a frame, as fast as the machine draws them.
+        // The parts above describe the compared frames only; the bot run keeps its own to name its slowest frames.
+        var compared = new double[4];
+        for (int k = 0; k < 4; k++) { compared[k] = new Samples(parts[k]).Median; parts[k].Clear(); }
         int botFrames = (int)(botSeconds * 45);
         var botMs = new double[botFrames];
         var botChanges = new double[botFrames];
         for (int i = 0; i < botFrames; i++)
         {
             botMs[i] = GameFrame();
-            botChanges[i] = TextureChanges(builder.List, out _);
+            botChanges[i] = renderer.TextureChanges;
         }
         Raylib.UnloadRenderTexture(target);
 
@@ -145,17 +150,23 @@ public static unsafe class RenderBench
             ? $"busy from simulated second {busyAt / 45.0:0.0}; all three lanes held enemies in {busyFrames} of {gameMs.Count} compared frames"
             : "no moment with enemies on all three lanes was found within 180 simulated seconds");
         figures.Note($"{blocks} alternating blocks of {blockFrames} frames each side; the plain loop replays masks' quads unmasked");
+        var t = renderer.Textures;
+        figures.Note($"textures: {t.Count} known, {t.AloneCount} on a GPU texture of their own, the rest on {t.PageCount} atlas page(s) {t.PageSizes()}");
+        var slowest = Enumerable.Range(0, botFrames).OrderByDescending(i => botMs[i]).Take(5)
+            .Select(i => $"{botMs[i]:0.0} (step {parts[0][i]:0.0}, list {parts[1][i]:0.0}, draw {parts[2][i]:0.0}, present {parts[3][i]:0.0})");
+        figures.Note("bot run slowest frames ms: " + string.Join("; ", slowest));
         figures.Add("glRenderer", "GL renderer", GlString(GlRenderer));
         figures.Add("gameMsMedian", "game frame ms median", g.Median);
         figures.Add("plainMsMedian", "plain replay ms median", p.Median);
         figures.Add("ratio", "ratio of medians (game / plain)", ratio, "<= 1.25", ratio <= 1.25);
-        figures.Add("stepMsMedian", "  of which step ms median", new Samples(parts[0]).Median);
-        figures.Add("buildMsMedian", "  of which draw list build ms median", new Samples(parts[1]).Median);
-        figures.Add("renderMsMedian", "  of which drawing ms median", new Samples(parts[2]).Median);
-        figures.Add("presentMsMedian", "  of which present ms median", new Samples(parts[3]).Median);
+        figures.Add("stepMsMedian", "  of which step ms median", compared[0]);
+        figures.Add("buildMsMedian", "  of which draw list build ms median", compared[1]);
+        figures.Add("renderMsMedian", "  of which drawing ms median", compared[2]);
+        figures.Add("presentMsMedian", "  of which present ms median", compared[3]);
         figures.Add("plainDrawMsMedian", "plain replay drawing ms median", new Samples(plainDraw).Median);
         figures.Add("drawCommandsMedian", "draw commands per frame median", new Samples(commands).Median);
         figures.Add("masksMax", "masks per frame max", masks);
+        figures.Add("maskedQuadsMedian", "quads drawn through a mask per frame median", new Samples(maskedQuads).Median);
         figures.Add("textureChangesMedian", "texture changes per frame median", tc.Median, "<= 8", tc.Median <= 8);
         figures.Add("textureChangesMax", "texture changes per frame max", tc.Max, "<= 8", tc.Max <= 8);
         figures.Add("botSeconds", "bot run simulated seconds", botSeconds);
@@ -178,36 +189,12 @@ public static unsafe class RenderBench
         return (mask & 1) + (mask >> 1 & 1) + (mask >> 2 & 1);
     }
 
-    static readonly object ShapesTexture = new(), FontTexture = new();
-
-    /// <summary>How often the texture a batch draws with changes in the list, as raylib batches it.</summary>
-    public static int TextureChanges(DrawList list, out int masks)
+    static int Masks(DrawList list)
     {
-        object? current = null;
-        int changes = 0;
-        masks = 0;
+        int masks = 0;
         foreach (ref readonly var c in list.Items)
-        {
-            object? tex = c.Kind switch
-            {
-                DrawKind.Quad => c.Texture != null && c.Color.A > 0f ? c.Texture : null,
-                DrawKind.Rect => c.Color.A > 0f ? ShapesTexture : null,
-                DrawKind.Text => string.IsNullOrEmpty(c.Text) ? null : FontTexture,
-                _ => null,
-            };
             if (c.Kind == DrawKind.MaskBegin) masks++;
-            // A masked quad is its own batch, and so is the shape drawn into the mask.
-            if (c.Kind is DrawKind.MaskBegin or DrawKind.MaskEnd || c.Kind == DrawKind.Quad && c.Mask != MaskInteraction.None)
-            {
-                changes++;
-                current = null;
-                continue;
-            }
-            if (tex == null || ReferenceEquals(tex, current)) continue;
-            if (current != null) changes++;
-            current = tex;
-        }
-        return changes;
+        return masks;
     }
 
     static void Present(RenderTexture2D target, int vw, int vh)
@@ -221,10 +208,12 @@ public static unsafe class RenderBench
     }
 
     /// <summary>
-    /// A recorded draw list drawn with nothing but Raylib-cs calls: textures uploaded ahead, texts encoded and
-    /// placed ahead, no sorting, no masks, no effects.
+    /// A recorded draw list drawn with nothing but Raylib-cs calls: texts encoded and placed ahead, no sorting,
+    /// no masks, no effects. It draws from the very GPU textures and source rectangles the game's renderer uses
+    /// (its atlas pages, looked up ahead), and rectangles with the same shapes texture, so the two differ only
+    /// in our own layer.
     /// </summary>
-    sealed class PlainReplay(GameFont font) : IDisposable
+    sealed class PlainReplay(GameFont font, DrawListRenderer renderer) : IDisposable
     {
         struct Item
         {
@@ -238,7 +227,6 @@ public static unsafe class RenderBench
             public byte[]? Utf8;
         }
 
-        readonly Dictionary<Engine.Texture, (Texture2D gpu, int version)> _textures = new(ReferenceEqualityComparer.Instance);
         Item[] _items = new Item[256];
         int _count;
         Color _background;
@@ -254,8 +242,7 @@ public static unsafe class RenderBench
                 {
                     case DrawKind.Quad:
                         if (c.Texture == null || c.Color.A <= 0f) continue;
-                        item.Texture = Upload(c.Texture);
-                        item.Source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+                        (item.Texture, item.Source) = DrawListRenderer.Resolve(renderer.Textures, c.Texture, c.Source, renderer.Frame);
                         item.Dest = new Rectangle(c.Position + c.Origin, c.Size);
                         item.Origin = c.Origin;
                         break;
@@ -288,21 +275,6 @@ public static unsafe class RenderBench
             }
         }
 
-        Texture2D Upload(Engine.Texture t)
-        {
-            if (_textures.TryGetValue(t, out var e) && e.version == t.Version) return e.gpu;
-            if (_textures.ContainsKey(t)) Raylib.UnloadTexture(e.gpu);
-            Texture2D gpu;
-            fixed (byte* pixels = t.Pixels)
-            {
-                var image = new Raylib_cs.Image { Data = pixels, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.SetTextureFilter(gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            _textures[t] = (gpu, t.Version);
-            return gpu;
-        }
-
         public void Frame(RenderTexture2D target, int vw, int vh)
         {
             Raylib.BeginTextureMode(target);
@@ -332,10 +304,6 @@ public static unsafe class RenderBench
             Raylib.EndTextureMode();
         }
 
-        public void Dispose()
-        {
-            foreach (var (gpu, _) in _textures.Values) Raylib.UnloadTexture(gpu);
-            _textures.Clear();
-        }
+        public void Dispose() => _count = 0;
     }
 }

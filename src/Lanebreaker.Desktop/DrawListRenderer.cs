@@ -8,11 +8,17 @@ namespace Lanebreaker.Desktop;
 
 /// <summary>
 /// Replays a frame's draw list with raylib into the virtual screen. Commands run strictly in order (that order
-/// is the picture's layering); consecutive commands on one texture share a batch.
+/// is the picture's layering); consecutive commands on one texture share a batch. Small textures share atlas
+/// pages (<see cref="GpuTextures"/>) and flat rectangles are drawn from a white patch of the font's texture, so
+/// sprites after sprites, and rectangles beside text, keep one texture bound. Blend and shader changes end a
+/// batch, so the list is drawn with one blend for both ways of blending: a shader premultiplies the colour and
+/// keeps the alpha for blended quads and drops it for added ones (their texture coordinates come moved by
+/// <see cref="AddedShift"/>), so that (one, one minus source alpha) blends the first and adds the second.
 ///
 /// Masks: each MaskBegin draws its shape into a mask texture of the screen's size; a quad with a mask
 /// interaction is drawn through a small shader that reads that texture at its own pixel, keeping what lies
-/// inside (or outside) the mask. MaskEnd removes the last shape. Masked quads are few, so each is flushed alone.
+/// inside (or outside) the mask. MaskEnd removes the last shape. With no shape in the mask a masked quad is
+/// plain (visible outside) or nothing (visible inside), and the mask texture is cleared only after it was used.
 ///
 /// Effects: when the list asks for blur or bloom, the world part is drawn to its own texture first and the
 /// post passes run on it (a separable Gaussian at reduced size; bloom adds a blurred bright-pass back on top);
@@ -21,22 +27,36 @@ namespace Lanebreaker.Desktop;
 sealed unsafe class DrawListRenderer : IDisposable
 {
     const int MaxMasks = 16;
+    /// <summary>Texture widths an added quad's source is moved right by; the shader moves it back.</summary>
+    public const float AddedShift = 4f;
 
-    readonly GpuTextures _textures = new();
+    enum Blending { Unset, Alpha, Additive, Premultiplied }
+    enum Shading { Default, Sprites, MaskInside, MaskOutside }
+
+    readonly GpuTextures _textures;
     readonly GameFont _font;
-    readonly Shader _maskShader, _blurShader, _brightShader;
+    readonly Shader _spriteShader, _maskShader, _blurShader, _brightShader;
     readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
     readonly int[] _maskStack = new int[MaxMasks];
     int _maskDepth;
+    // Whether any shape is in the mask texture.
+    bool _maskDrawn;
+    Blending _blending;
+    Shading _shading;
     RenderTexture2D _world, _mask, _quarterA, _quarterB, _halfA, _halfB;
     int _width, _height;
     RenderTexture2D _current;
-    bool _additive;
     int _frame;
+    readonly Texture2D _oldShapes;
+    readonly Rectangle _oldShapesRect;
+    uint _boundTexture;
+    int _textureChanges, _maskedQuads;
 
-    public DrawListRenderer(GameFont font)
+    public DrawListRenderer(GameFont font, bool packTextures = true)
     {
         _font = font;
+        _textures = new GpuTextures(packTextures);
+        _spriteShader = Raylib.LoadShaderFromMemory(null, Shaders.Sprites);
         _maskShader = Raylib.LoadShaderFromMemory(null, Shaders.Mask);
         _blurShader = Raylib.LoadShaderFromMemory(null, Shaders.Blur);
         _brightShader = Raylib.LoadShaderFromMemory(null, Shaders.BrightPass);
@@ -45,71 +65,168 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskTexLoc = Raylib.GetShaderLocation(_maskShader, "maskTexture");
         _blurDirLoc = Raylib.GetShaderLocation(_blurShader, "direction");
         _brightThresholdLoc = Raylib.GetShaderLocation(_brightShader, "threshold");
+        _oldShapes = Raylib.GetShapesTexture();
+        _oldShapesRect = Raylib.GetShapesTextureRectangle();
+        if (WhitePatch(font.Font.Texture, out var patch)) Raylib.SetShapesTexture(font.Font.Texture, patch);
     }
 
     public GpuTextures Textures => _textures;
+    /// <summary>Frames rendered so far; textures remember the frame they were last drawn in.</summary>
+    public int Frame => _frame;
+    /// <summary>How often the texture drawn with changed from one quad, rectangle or glyph to the next in the last frame.</summary>
+    public int TextureChanges => _textureChanges;
+    /// <summary>Quads drawn through the mask test in the last frame.</summary>
+    public int MaskedQuads => _maskedQuads;
+
+    /// <summary>
+    /// raylib's font atlas keeps a 3x3 white square in its bottom-right corner for drawing shapes with; its middle
+    /// pixel is white under any filter. Checked, not assumed: another raylib may lay the atlas out differently.
+    /// </summary>
+    static bool WhitePatch(Texture2D texture, out Rectangle patch)
+    {
+        patch = default;
+        if (texture.Id == 0 || texture.Width < 3 || texture.Height < 3) return false;
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            for (int y = texture.Height - 3; y < texture.Height; y++)
+                for (int x = texture.Width - 3; x < texture.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
+        }
+        finally { Raylib.UnloadImage(image); }
+        patch = new Rectangle(texture.Width - 2, texture.Height - 2, 1, 1);
+        return true;
+    }
 
     /// <summary>Draws the whole list into the target, which has the virtual screen's size.</summary>
     public void Render(DrawList list, RenderTexture2D target)
     {
         _frame++;
+        _textureChanges = 0;
+        _maskedQuads = 0;
+        _boundTexture = 0;
+        // Whoever drew last may have changed raylib's blending.
+        _blending = Blending.Unset;
         EnsureTargets(target.Texture.Width, target.Texture.Height);
         var items = list.Items;
         int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
         bool effects = (list.Effects & (ImageEffects.Blur | ImageEffects.Bloom)) != 0;
 
-        Begin(_mask);
-        Raylib.ClearBackground(Color.Blank);
-        End();
+        // Upload what this frame brings before drawing any of it: writing to a page the driver is still drawing
+        // from makes it finish that work first, and mid-frame that would happen once per batch drawn so far.
+        foreach (ref readonly var c in items)
+            if (c.Texture != null && c.Kind is DrawKind.Quad or DrawKind.MaskBegin) _textures.Get(c.Texture, _frame);
+
+        if (_maskDrawn)
+        {
+            Begin(_mask, Shading.Default);
+            Raylib.ClearBackground(Color.Blank);
+            End();
+            _maskDrawn = false;
+        }
         _maskDepth = 0;
 
         var background = ToColor(list.Background) with { A = 255 };
-        Begin(effects ? _world : target);
-        Raylib.ClearBackground(background);
-        Replay(items, 0, worldCount);
-        End();
-
-        if (effects)
+        if (!effects)
         {
-            Begin(target);
+            // One pass: leaving the target and coming back would make the driver finish the world on its own.
+            Begin(target, Shading.Sprites);
+            Raylib.ClearBackground(background);
+            Replay(items, 0, items.Length);
+            End();
+        }
+        else
+        {
+            Begin(_world, Shading.Sprites);
+            Raylib.ClearBackground(background);
+            Replay(items, 0, worldCount);
+            End();
+
+            Begin(target, Shading.Default);
             Raylib.ClearBackground(background);
             End();
             ApplyEffects(list, target);
-        }
 
-        Begin(target);
-        Replay(items, worldCount, items.Length);
-        End();
+            Begin(target, Shading.Sprites);
+            Replay(items, worldCount, items.Length);
+            End();
+        }
+        // Leave raylib's own blending for whoever draws next.
+        Raylib.EndBlendMode();
         if (_frame % 450 == 0) _textures.Evict(_frame);
     }
 
-    void Begin(RenderTexture2D target)
+    /// <summary>Starts drawing into a target: the list's own drawing with the sprite shader, the effects' with raylib's.</summary>
+    void Begin(RenderTexture2D target, Shading shading)
     {
         _current = target;
         Raylib.BeginTextureMode(target);
-        SetBlend(additive: false, force: true);
+        Use(shading);
+        SetBlend(shading == Shading.Default ? Blending.Alpha : Blending.Premultiplied);
     }
 
     void End()
     {
-        Raylib.EndBlendMode();
+        Use(Shading.Default);
         Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// Alpha blending that keeps the target opaque: colour blends by source alpha, alpha accumulates,
-    /// so the finished screen (and its screenshot) has no see-through holes.
+    /// Alpha blending keeps the target opaque: colour blends by source alpha, alpha accumulates, so the finished
+    /// screen (and its screenshot) has no see-through holes. Adding leaves the alpha as it is. Premultiplied does
+    /// both, by what the sprite shader hands it.
     /// </summary>
-    void SetBlend(bool additive, bool force = false)
+    void SetBlend(Blending blending)
     {
-        if (!force && additive == _additive) return;
-        _additive = additive;
-        Raylib.EndBlendMode();
-        if (additive)
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        else
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        if (blending == _blending) return;
+        _blending = blending;
+        // rlgl ends the batch only when the factors or the mode really change.
+        switch (blending)
+        {
+            case Blending.Additive:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+            case Blending.Premultiplied:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+            default:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                break;
+        }
+        Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+    }
+
+    /// <summary>
+    /// Switches the shader of what is batched from here on. A change of program draws the batch first; the two
+    /// mask tests share one program and differ by a uniform, which applies when a batch is drawn, so that change
+    /// draws what is batched first too.
+    /// </summary>
+    void Use(Shading shading)
+    {
+        if (shading == _shading) return;
+        bool wasMask = _shading is Shading.MaskInside or Shading.MaskOutside;
+        if (wasMask) Rlgl.DrawRenderBatchActive();
+        switch (shading)
+        {
+            case Shading.Default: Raylib.EndShaderMode(); break;
+            case Shading.Sprites: Raylib.BeginShaderMode(_spriteShader); break;
+            default:
+                if (!wasMask) Raylib.BeginShaderMode(_maskShader);
+                Raylib.SetShaderValue(_maskShader, _maskModeLoc, shading == Shading.MaskInside ? 1 : 2, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(_maskShader, _maskSizeLoc, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
+                break;
+        }
+        _shading = shading;
+    }
+
+    /// <summary>Counts a change of texture between consecutive things drawn.</summary>
+    void Bind(uint texture)
+    {
+        if (texture != _boundTexture && _boundTexture != 0) _textureChanges++;
+        _boundTexture = texture;
     }
 
     void Replay(ReadOnlySpan<DrawCommand> items, int from, int to)
@@ -121,18 +238,22 @@ sealed unsafe class DrawListRenderer : IDisposable
             {
                 case DrawKind.Quad:
                     if (c.Texture == null || c.Color.A <= 0f) break;
-                    SetBlend(c.Blend == EngineBlend.Additive);
-                    if (c.Mask == MaskInteraction.None) DrawQuad(c);
+                    // An empty mask hides everything inside it and nothing outside.
+                    if (c.Mask == MaskInteraction.VisibleInsideMask && !_maskDrawn) break;
+                    if (c.Mask == MaskInteraction.None || !_maskDrawn) { UseSprites(); DrawQuad(c); }
                     else DrawMaskedQuad(c);
                     break;
                 case DrawKind.Rect:
                     if (c.Color.A <= 0f) break;
-                    SetBlend(c.Blend == EngineBlend.Additive);
-                    Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, ToColor(c.Color));
+                    UseSprites();
+                    DrawRect(c);
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
-                    SetBlend(c.Blend == EngineBlend.Additive);
+                    // raylib lays the glyphs out itself, so added text cannot be marked: it blends the plain way.
+                    if (c.Blend == EngineBlend.Additive) { Use(Shading.Default); SetBlend(Blending.Additive); }
+                    else UseSprites();
+                    Bind(_font.Font.Texture.Id);
                     DrawText(c);
                     break;
                 case DrawKind.MaskBegin:
@@ -148,39 +269,71 @@ sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    void UseSprites()
+    {
+        Use(Shading.Sprites);
+        SetBlend(Blending.Premultiplied);
+    }
+
     void DrawQuad(in DrawCommand c)
     {
-        var tex = _textures.Get(c.Texture!, _frame);
-        var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+        var (tex, src) = Resolve(_textures, c.Texture!, c.Source, _frame);
+        if (c.Blend == EngineBlend.Additive) src.X += AddedShift * tex.Width;
+        Bind(tex.Id);
         // raylib places the origin at the destination point and turns about it.
         var dst = new Rectangle(c.Position + c.Origin, c.Size);
         Raylib.DrawTexturePro(tex, src, dst, c.Origin, c.Rotation, ToColor(c.Color));
     }
 
+    /// <summary>
+    /// The GPU texture and source rectangle that draw an engine texture's source: on its atlas page, moved by the
+    /// image's place there; a source reaching past the image's edges needs the image's own texture to clamp.
+    /// </summary>
+    public static (Texture2D texture, Rectangle source) Resolve(GpuTextures textures, Engine.Texture texture, RectI source, int frame)
+    {
+        var image = textures.Get(texture, frame);
+        int w = Math.Abs(source.Width), h = Math.Abs(source.Height);
+        if (image.Packed && texture.HasPixels && (source.X < 0 || source.Y < 0 || source.X + w > texture.Width || source.Y + h > texture.Height))
+            return (textures.GetAlone(texture, frame), new Rectangle(source.X, source.Y, source.Width, source.Height));
+        return (image.Texture, new Rectangle(source.X + image.X, source.Y + image.Y, source.Width, source.Height));
+    }
+
+    void DrawRect(in DrawCommand c)
+    {
+        var shapes = Raylib.GetShapesTexture();
+        Bind(shapes.Id);
+        var dst = new Rectangle(c.Position + c.Origin, c.Size);
+        if (c.Blend != EngineBlend.Additive)
+        {
+            Raylib.DrawRectanglePro(dst, c.Origin, c.Rotation, ToColor(c.Color));
+            return;
+        }
+        var src = Raylib.GetShapesTextureRectangle();
+        src.X += AddedShift * shapes.Width;
+        Raylib.DrawTexturePro(shapes, src, dst, c.Origin, c.Rotation, ToColor(c.Color));
+    }
+
     void DrawMaskedQuad(in DrawCommand c)
     {
-        int mode = c.Mask == MaskInteraction.VisibleInsideMask ? 1 : 2;
-        var size = new Vector2(_width, _height);
-        Raylib.BeginShaderMode(_maskShader);
-        Raylib.SetShaderValue(_maskShader, _maskModeLoc, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_maskShader, _maskSizeLoc, size, ShaderUniformDataType.Vec2);
-        DrawQuad(c);
-        // The extra sampler is bound only for the batch it is set in: set it, then draw that batch now.
+        Use(c.Mask == MaskInteraction.VisibleInsideMask ? Shading.MaskInside : Shading.MaskOutside);
+        SetBlend(Blending.Premultiplied);
+        // The mask's sampler is bound for the batch it is set in, and a full batch is drawn before the quad goes
+        // in: make the room first, then set it, so the quad lands in the batch that has it.
+        Rlgl.CheckRenderBatchLimit(4);
         Raylib.SetShaderValueTexture(_maskShader, _maskTexLoc, _mask.Texture);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        DrawQuad(c);
+        _maskedQuads++;
     }
 
     void DrawMaskShape(in DrawCommand c)
     {
         var back = _current;
-        bool additive = _additive;
         End();
-        Begin(_mask);
+        Begin(_mask, Shading.Sprites);
         DrawShape(c);
         End();
-        Begin(back);
-        SetBlend(additive);
+        _maskDrawn = true;
+        Begin(back, Shading.Sprites);
     }
 
     /// <summary>
@@ -205,21 +358,24 @@ sealed unsafe class DrawListRenderer : IDisposable
     void RebuildMask(ReadOnlySpan<DrawCommand> items)
     {
         var back = _current;
-        bool additive = _additive;
         End();
-        Begin(_mask);
+        Begin(_mask, Shading.Sprites);
         Raylib.ClearBackground(Color.Blank);
         for (int m = 0; m < _maskDepth; m++) DrawShape(items[_maskStack[m]]);
         End();
-        Begin(back);
-        SetBlend(additive);
+        _maskDrawn = _maskDepth > 0;
+        Begin(back, Shading.Sprites);
     }
 
     void DrawShape(in DrawCommand c)
     {
         var white = new Color((byte)255, (byte)255, (byte)255, ToColor(c.Color).A);
-        if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A) });
-        else Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, white);
+        if (c.Texture != null) DrawQuad(c with { Color = Rgba.White.WithAlpha(c.Color.A), Blend = EngineBlend.Alpha });
+        else
+        {
+            Bind(Raylib.GetShapesTexture().Id);
+            Raylib.DrawRectanglePro(new Rectangle(c.Position + c.Origin, c.Size), c.Origin, c.Rotation, white);
+        }
     }
 
     /// <summary>
@@ -249,28 +405,28 @@ sealed unsafe class DrawListRenderer : IDisposable
         bool bloom = (list.Effects & ImageEffects.Bloom) != 0;
         float amount = Math.Clamp(list.BlurAmount, 0f, 1f);
 
-        Begin(target);
+        Begin(target, Shading.Default);
         Blit(_world.Texture, target, Color.White);
         End();
 
         if (blur && amount > 0f)
         {
             // Halve twice: one jump to a quarter would skip pixels and shimmer.
-            Begin(_halfA);
+            Begin(_halfA, Shading.Default);
             Blit(_world.Texture, _halfA, Color.White);
             End();
-            Begin(_quarterA);
+            Begin(_quarterA, Shading.Default);
             Blit(_halfA.Texture, _quarterA, Color.White);
             End();
             BlurPingPong(_quarterA, _quarterB, 1f + amount, passes: 3);
-            Begin(target);
+            Begin(target, Shading.Default);
             Blit(_quarterA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
             End();
         }
 
         if (bloom)
         {
-            Begin(_halfA);
+            Begin(_halfA, Shading.Default);
             Raylib.ClearBackground(Color.Black);
             Raylib.BeginShaderMode(_brightShader);
             Raylib.SetShaderValue(_brightShader, _brightThresholdLoc, 0.6f, ShaderUniformDataType.Float);
@@ -278,8 +434,8 @@ sealed unsafe class DrawListRenderer : IDisposable
             Raylib.EndShaderMode();
             End();
             BlurPingPong(_halfA, _halfB, 1.5f, passes: 2);
-            Begin(target);
-            SetBlend(additive: true);
+            Begin(target, Shading.Default);
+            SetBlend(Blending.Additive);
             Blit(_halfA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)200));
             End();
         }
@@ -297,7 +453,7 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
     {
-        Begin(to);
+        Begin(to, Shading.Default);
         Raylib.BeginShaderMode(_blurShader);
         Raylib.SetShaderValue(_blurShader, _blurDirLoc, direction, ShaderUniformDataType.Vec2);
         Blit(from.Texture, to, Color.White);
@@ -325,6 +481,8 @@ sealed unsafe class DrawListRenderer : IDisposable
         _quarterB = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
         _halfA = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
         _halfB = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        // A new render texture holds whatever the driver left there.
+        _maskDrawn = true;
     }
 
     static RenderTexture2D Load(int w, int h)
@@ -349,6 +507,8 @@ sealed unsafe class DrawListRenderer : IDisposable
     public void Dispose()
     {
         UnloadTargets();
+        Raylib.SetShapesTexture(_oldShapes, _oldShapesRect);
+        Raylib.UnloadShader(_spriteShader);
         Raylib.UnloadShader(_maskShader);
         Raylib.UnloadShader(_blurShader);
         Raylib.UnloadShader(_brightShader);
@@ -359,6 +519,24 @@ sealed unsafe class DrawListRenderer : IDisposable
 /// <summary>The fragment shaders of the renderer (GLSL 330, raylib's default vertex shader).</summary>
 static class Shaders
 {
+    // Added quads arrive with their texture coordinates moved 4 to the right (DrawListRenderer.AddedShift):
+    // move them back, and hand the blend premultiplied colour with the alpha kept (blended) or dropped (added).
+    public const string Sprites =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float added = step(2.0, fragTexCoord.x);
+            vec4 c = texture(texture0, fragTexCoord - vec2(4.0 * added, 0.0)) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - added));
+        }
+        """;
+
     public const string Mask =
         """
         #version 330
@@ -372,10 +550,11 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float added = step(2.0, fragTexCoord.x);
+            vec4 c = texture(texture0, fragTexCoord - vec2(4.0 * added, 0.0)) * colDiffuse * fragColor;
             float m = step(0.5, texture(maskTexture, gl_FragCoord.xy / screenSize).a);
             c.a *= (maskMode == 1) ? m : 1.0 - m;
-            finalColor = c;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - added));
         }
         """;
 

@@ -9,14 +9,26 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
+
+    byte[]? _pixels;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
     /// <summary>Row-major RGBA bytes, top row first.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => _pixels ?? throw new InvalidOperationException(
+        $"texture {Name}: its pixels were let go once the GPU had them; a texture painted again must keep them");
+
+    /// <summary>False once the host has let the pixels go (it keeps them on the GPU only).</summary>
+    public bool HasPixels => _pixels != null;
+
+    /// <summary>
+    /// Lets the pixel array go, for a host that holds the image on the GPU and will never need it again.
+    /// Reading or painting the texture afterwards throws.
+    /// </summary>
+    public void ReleasePixels() => _pixels = null;
     public int Version { get; private set; }
     /// <summary>Smooth (bilinear) filtering when true; pixel art sets false.</summary>
     public bool Smooth { get; set; } = true;
