@@ -1,9 +1,12 @@
+using System.Runtime;
+
 namespace Lanebreaker.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        StartJitProfile();
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null) return UsageError(parsed.Error);
         var options = parsed.Options!;
@@ -32,6 +35,24 @@ public static class Program
             // Last line of defence: one clear line, never a stack trace on the console.
             Console.Error.WriteLine($"lanebreaker: stopped by an unexpected {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// The runtime records which methods a start compiles; the next start compiles them on a background thread
+    /// ahead of their first call, mostly while the window opens. A folder that cannot be written only loses that.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            var dir = DataFolder.CachePath();
+            Directory.CreateDirectory(dir);
+            ProfileOptimization.SetProfileRoot(dir);
+            ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
         }
     }
 
