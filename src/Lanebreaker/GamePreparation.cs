@@ -12,13 +12,13 @@ public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTun
 /// The slow part of starting the game, begun on worker threads as early as the host can so that it overlaps
 /// opening the window and itself: every scenery, figure, prop and effect painted (each from its own stable
 /// seed, never from the game's random source, so the order they finish in changes nothing), the sound
-/// synthesized, and the data files read. Building the scene waits for the art and the content; the sound is
-/// waited for where it is first used.
+/// synthesized, and the data files read. Building the scene waits for all of it.
 /// </summary>
 public sealed class GamePreparation
 {
     static readonly object Gate = new();
     static Task? _art;
+    static bool _collected;
 
     GamePreparation(string contentRoot)
     {
@@ -49,12 +49,29 @@ public sealed class GamePreparation
         return new GamePreparation(contentRoot);
     }
 
-    /// <summary>Waits for the art and the content; a broken data file throws its own error here.</summary>
+    /// <summary>Waits for the art, the sound and the content; a broken data file throws its own error here.</summary>
     public PreparedContent Wait()
     {
         var content = Content.GetAwaiter().GetResult();
         Art.GetAwaiter().GetResult();
+        _ = SoundBank.Instance;
+        CollectStartupGarbage();
         return content;
+    }
+
+    /// <summary>
+    /// Painting and synthesis leave tens of megabytes behind, mostly large arrays, and the game allocates almost
+    /// nothing afterwards, so no collection would come to return them. One full compacting collection, once per
+    /// process, before the scene exists and its textures are uploaded.
+    /// </summary>
+    static void CollectStartupGarbage()
+    {
+        lock (Gate)
+        {
+            if (_collected) return;
+            _collected = true;
+        }
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     static PreparedContent ReadContent(ResourceLoader resources)
