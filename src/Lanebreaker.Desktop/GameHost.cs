@@ -109,10 +109,10 @@ public sealed class GameHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>What the host starts on workers before it opens a window: the game's art, sound and content, and the store.</summary>
-    sealed class EarlyWork(string dataDir)
+    sealed class EarlyWork(string dataDir, string contentRoot)
     {
         public string DataDir => dataDir;
-        public readonly GamePreparation Game = GamePreparation.Begin(GameSetup.DefaultContentRoot);
+        public readonly GamePreparation Game = GamePreparation.Begin(contentRoot);
         public readonly EngineLog BootLog = new();
         public Task<DataFolder.OpenedStore>? Store;
 
@@ -136,6 +136,7 @@ public sealed class GameHost
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
+            ContentRoot = early.Game.ContentRoot,
             Preparation = early.Game,
         });
         var log = session.Scene.Log;
@@ -165,7 +166,7 @@ public sealed class GameHost
 
     int RunHeadless(string dataDir)
     {
-        var session = CreateSession(new EarlyWork(dataDir).Start(), FallbackMonitorWidth, FallbackMonitorHeight);
+        var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot).Start(), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
         while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
@@ -183,7 +184,7 @@ public sealed class GameHost
         Raylib.SetConfigFlags(flags);
         // The art paints, the sound synthesizes, the content and the store are read and the font is baked
         // on workers while the window opens.
-        var early = new EarlyWork(dataDir).Start();
+        var early = new EarlyWork(dataDir, _options.ContentRoot).Start();
         var fontBaking = GameFont.BeginBaking();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
@@ -253,6 +254,7 @@ public sealed class GameHost
                         }
                     }
                     audio?.Pump(scene);
+                    CollectYoungGarbage();
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
@@ -272,6 +274,20 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// The game allocates only when things spawn and die, a little each second, but the runtime lets the young
+    /// generation grow by its budget (tens of megabytes on a machine with many cores) before collecting, and those
+    /// pages stay resident. A young collection every 20 seconds costs well under a millisecond and keeps it small.
+    /// </summary>
+    void CollectYoungGarbage()
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastYoungCollection).TotalSeconds < 20) return;
+        _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>

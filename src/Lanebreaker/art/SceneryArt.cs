@@ -44,7 +44,7 @@ public sealed class SceneryArt
         lock (Cache) return Cache.TryGetValue(style.Name, out var art) && art.IsValueCreated;
     }
 
-    static SceneryArt Paint(SceneryStyle s)
+    internal static SceneryArt Paint(SceneryStyle s)
     {
         // The art has its own stable seed so it never draws from the game's random source.
         var rng = new RandomSource(StableSeed(s.Name));
