@@ -195,7 +195,7 @@ public sealed class GameHost
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
-            // The window shows the title at once; painting the stage and reading the content come after.
+            // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
             var session = CreateSession(early, mw, mh);
             var scene = session.Scene;
