@@ -17,6 +17,8 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
     public bool Help { get; init; }
+    /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
+    internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
 
 /// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>

@@ -8,6 +8,19 @@ public static class DataFolder
     /// <summary>The platform's per-user data folder for the game.</summary>
     public static string DefaultPath() => SqliteKeyValueStore.DefaultDataDirectory();
 
+    /// <summary>The platform's per-user cache folder for the game: what is kept there can be thrown away at any time.</summary>
+    public static string CachePath()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lanebreaker", "Cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "Lanebreaker");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        // As for the data folder, a relative value is ignored.
+        var cacheHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        return Path.Combine(cacheHome, "lanebreaker");
+    }
+
     /// <summary>Creates the folder if needed and checks it can be written; null when fine, else why not.</summary>
     public static string? Prepare(string dir)
     {

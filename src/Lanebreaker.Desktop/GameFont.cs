@@ -40,21 +40,85 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     public string Description { get; }
     public bool IsFallback => !_owned;
 
-    public static GameFont Load()
+    /// <summary>The glyphs of a TTF rasterised and packed into one image, still in main memory.</summary>
+    internal sealed class Baked
     {
+        public required string Path { get; init; }
+        public required GlyphInfo* Glyphs { get; init; }
+        public required Rectangle* Recs { get; init; }
+        public required Raylib_cs.Image Atlas { get; init; }
+        public required int Count { get; init; }
+    }
+
+    /// <summary>
+    /// Finds the TTF and rasterises its glyphs on a worker, so that work overlaps opening the window;
+    /// only the upload (<see cref="Load"/>) needs the window's GL context.
+    /// </summary>
+    public static Task<Baked?> BeginBaking() => Task.Run(Bake);
+
+    static Baked? Bake()
+    {
+        var codepoints = Codepoints();
         foreach (var path in Candidates())
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            // A bad file falls back silently to the built-in 10 px font: check what came back.
-            if (font.BaseSize != BaseSize || font.GlyphCount < 95 || font.Texture.Id == 0)
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            // A file that is no font gives no glyphs.
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+            // The per-glyph bitmaps are in the atlas now; only the metrics are kept.
+            for (int i = 0; i < codepoints.Length; i++)
             {
-                if (font.Texture.Id != 0 && font.BaseSize == BaseSize) Raylib.UnloadFont(font);
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                if (recs != null) Raylib.MemFree(recs);
                 continue;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new GameFont(font, true, $"Font: {path}");
+            // Text is drawn well below the baked size: the smaller levels are made here, off the main thread
+            // (the GL driver may make them on the CPU too, but then the window waits).
+            Raylib.ImageMipmaps(&atlas);
+            return new Baked { Path = path, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+        }
+        return null;
+    }
+
+    // Pixels left around every glyph in the atlas, as raylib leaves for TTF fonts.
+    const int Padding = 4;
+
+    /// <summary>Uploads the baked glyphs (baking them now if nobody began it), or falls back to raylib's font.</summary>
+    public static GameFont Load(Task<Baked?>? baking = null)
+    {
+        var baked = (baking ?? BeginBaking()).GetAwaiter().GetResult();
+        if (baked != null)
+        {
+            var texture = Raylib.LoadTextureFromImage(baked.Atlas);
+            Raylib.UnloadImage(baked.Atlas);
+            if (texture.Id != 0)
+            {
+                var font = new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = baked.Count,
+                    GlyphPadding = Padding,
+                    Texture = texture,
+                    Recs = baked.Recs,
+                    Glyphs = baked.Glyphs,
+                };
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return new GameFont(font, true, $"Font: {baked.Path}");
+            }
+            Raylib.UnloadFontData(baked.Glyphs, baked.Count);
+            Raylib.MemFree(baked.Recs);
         }
         return new GameFont(Raylib.GetFontDefault(), false, "Font: no TTF found, using raylib's built-in font");
     }

@@ -108,11 +108,26 @@ public sealed class GameHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    GameSession CreateSession(string dataDir, int screenWidth, int screenHeight)
+    /// <summary>What the host starts on workers before it opens a window: the game's art, sound and content, and the store.</summary>
+    sealed class EarlyWork(string dataDir, string contentRoot)
     {
-        var bootLog = new EngineLog();
-        var store = DataFolder.OpenStore(dataDir, bootLog);
+        public string DataDir => dataDir;
+        public readonly GamePreparation Game = GamePreparation.Begin(contentRoot);
+        public readonly EngineLog BootLog = new();
+        public Task<DataFolder.OpenedStore>? Store;
+
+        public EarlyWork Start()
+        {
+            Store = Task.Run(() => DataFolder.OpenStore(dataDir, BootLog));
+            return this;
+        }
+    }
+
+    GameSession CreateSession(EarlyWork early, int screenWidth, int screenHeight)
+    {
+        var store = early.Store!.GetAwaiter().GetResult();
         _storeOwner = store.Owner;
+        var bootLog = early.BootLog;
         var session = _createSession(new GameSetup
         {
             Seed = _seed,
@@ -121,13 +136,15 @@ public sealed class GameHost
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
+            ContentRoot = early.Game.ContentRoot,
+            Preparation = early.Game,
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.
         foreach (var line in log.Lines) _out.WriteLine(line);
         log.LineWritten += _out.WriteLine;
         log.Write($"Seed: {_seed}");
-        log.Write($"Data folder: {dataDir}");
+        log.Write($"Data folder: {early.DataDir}");
         log.Write(store.StartupMessage);
         foreach (var line in bootLog.Lines) log.Write(line);
         _session = session;
@@ -149,7 +166,7 @@ public sealed class GameHost
 
     int RunHeadless(string dataDir)
     {
-        var session = CreateSession(dataDir, FallbackMonitorWidth, FallbackMonitorHeight);
+        var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot).Start(), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
         while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
@@ -165,8 +182,10 @@ public sealed class GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // The sound synthesizes while the window and the device open.
-        Art.Sound.SoundBank.BeginPreparing();
+        // The art paints, the sound synthesizes, the content and the store are read and the font is baked
+        // on workers while the window opens.
+        var early = new EarlyWork(dataDir, _options.ContentRoot).Start();
+        var fontBaking = GameFont.BeginBaking();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
         try
@@ -176,14 +195,14 @@ public sealed class GameHost
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
-            // The window shows the title at once; painting the stage and reading the content come after.
+            // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
-            var session = CreateSession(dataDir, mw, mh);
+            var session = CreateSession(early, mw, mh);
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
 
-            using var font = GameFont.Load();
+            using var font = GameFont.Load(fontBaking);
             scene.Log.Write(font.Description);
             using var renderer = new DrawListRenderer(font);
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
@@ -235,6 +254,7 @@ public sealed class GameHost
                         }
                     }
                     audio?.Pump(scene);
+                    CollectYoungGarbage();
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
@@ -254,6 +274,20 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// The game allocates only when things spawn and die, a little each second, but the runtime lets the young
+    /// generation grow by its budget (tens of megabytes on a machine with many cores) before collecting, and those
+    /// pages stay resident. A young collection every 20 seconds costs well under a millisecond and keeps it small.
+    /// </summary>
+    void CollectYoungGarbage()
+    {
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_lastYoungCollection).TotalSeconds < 20) return;
+        _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>

@@ -1,9 +1,14 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
 namespace Lanebreaker.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        StartJitProfile();
+        NativeHeap.ReturnLargeBlocks();
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null) return UsageError(parsed.Error);
         var options = parsed.Options!;
@@ -12,26 +17,74 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        return Run(options, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the game with parsed options; every failure becomes one line on the error writer and an exit code.</summary>
+    internal static int Run(HostOptions options, TextWriter output, TextWriter error)
+    {
         try
         {
-            return new GameHost(options, Console.Out).Run();
+            return new GameHost(options, output).Run();
         }
         catch (HostError e)
         {
-            Console.Error.WriteLine($"lanebreaker: {e.Message}");
+            error.WriteLine($"lanebreaker: {e.Message}");
             return e.ExitCode;
         }
         catch (Lanebreaker.Engine.ContentException e)
         {
             // A broken data file: say which one and where, as the file's own message does.
-            Console.Error.WriteLine($"lanebreaker: a data file could not be read: {e.Message}");
+            error.WriteLine($"lanebreaker: a data file could not be read: {e.Message}");
             return 1;
         }
         catch (Exception e)
         {
             // Last line of defence: one clear line, never a stack trace on the console.
-            Console.Error.WriteLine($"lanebreaker: stopped by an unexpected {e.GetType().Name}: {e.Message}");
+            error.WriteLine($"lanebreaker: stopped by an unexpected {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// The runtime records which methods a start compiles; the next start compiles them on a background thread
+    /// ahead of their first call, mostly while the window opens. A folder that cannot be written only loses that.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try
+        {
+            var dir = DataFolder.CachePath();
+            Directory.CreateDirectory(dir);
+            ProfileOptimization.SetProfileRoot(dir);
+            ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
+    }
+
+    /// <summary>glibc's allocator, tuned for a game whose GL driver frees and takes large blocks as textures come and go.</summary>
+    static class NativeHeap
+    {
+        const int M_MMAP_THRESHOLD = -3;
+
+        [DllImport("libc", EntryPoint = "mallopt")]
+        static extern int MallOpt(int param, int value);
+
+        /// <summary>
+        /// glibc raises its threshold for mapping large blocks each time one is freed, after which such blocks
+        /// come from the heap and stay resident once freed; a fixed threshold keeps them mapped, so freeing a
+        /// texture's copy gives its memory back.
+        /// </summary>
+        public static void ReturnLargeBlocks()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            try { MallOpt(M_MMAP_THRESHOLD, 128 * 1024); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not glibc (musl has no mallopt): nothing to tune.
+            }
         }
     }
 

@@ -7,7 +7,10 @@ public sealed class GameSetup
 {
     public int Seed { get; init; }
     /// <summary>The folder holding the data files (next to the binaries).</summary>
-    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string ContentRoot { get; init; } = DefaultContentRoot;
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The art, sound and content the host began preparing early; null lets the game begin it.</summary>
+    public GamePreparation? Preparation { get; init; }
     public IKeyValueStore Store { get; init; } = new MemoryKeyValueStore();
     public IPlainPreferences Prefs { get; init; } = new MemoryPlainPreferences();
     public IClock Clock { get; init; } = new SystemClock();

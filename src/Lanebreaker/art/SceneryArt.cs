@@ -22,19 +22,29 @@ public sealed class SceneryArt
     /// <summary>The dark kerb in front of the nearest lane.</summary>
     public required Sprite Kerb { get; init; }
 
-    static readonly Dictionary<string, SceneryArt> Cache = new();
+    // One entry per style, so different sceneries paint side by side on workers while a second asker of the
+    // same one waits for it instead of painting it again.
+    static readonly Dictionary<string, Lazy<SceneryArt>> Cache = new();
 
-    /// <summary>Paints the scenery once per process; later sceneries reuse it.</summary>
+    /// <summary>Paints the scenery once per process (on whichever thread asks first); later asks reuse it.</summary>
     public static SceneryArt For(SceneryStyle style)
     {
+        Lazy<SceneryArt>? art;
         lock (Cache)
         {
-            if (Cache.TryGetValue(style.Name, out var art)) return art;
-            return Cache[style.Name] = Paint(style);
+            if (!Cache.TryGetValue(style.Name, out art))
+                Cache[style.Name] = art = new Lazy<SceneryArt>(() => Paint(style), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return art.Value;
     }
 
-    static SceneryArt Paint(SceneryStyle s)
+    /// <summary>True once the scenery is painted (asking for it then costs nothing).</summary>
+    public static bool IsPainted(SceneryStyle style)
+    {
+        lock (Cache) return Cache.TryGetValue(style.Name, out var art) && art.IsValueCreated;
+    }
+
+    internal static SceneryArt Paint(SceneryStyle s)
     {
         // The art has its own stable seed so it never draws from the game's random source.
         var rng = new RandomSource(StableSeed(s.Name));

@@ -18,16 +18,16 @@ public static class GameSceneBuilder
 
     public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
     {
-        scene.Resources = new ResourceLoader(setup.ContentRoot);
+        // The host began the preparation while its window opened; a setup without one (or for another
+        // content folder) begins its own. Either way every scenery is painted before the scene exists.
+        var preparation = setup.Preparation is { } p && p.ContentRoot == setup.ContentRoot ? p : GamePreparation.Begin(setup.ContentRoot);
+        scene.Resources = preparation.Resources;
         PlayerData.Attach(scene.Store);
         PhysicsLayers.Define(scene.Physics);
         GameTemplates.RegisterAll(scene.Templates);
-        // Paint every scenery now: a switch mid-game then creates objects only, with no large allocations.
-        foreach (var style in SceneryStyle.All) SceneryArt.For(style);
-        var parameters = ContentFiles.LoadGameplayParameters(scene.Resources);
-        var roundTuning = ContentFiles.LoadRoundData(scene.Resources);
-        // Read every wave now too: a broken wave file stops the start with its name, not a run without waves.
-        ContentFiles.LoadWaves(scene.Resources);
+        var content = preparation.Wait();
+        var parameters = content.Parameters;
+        var roundTuning = content.RoundTuning;
 
         using (scene.Building())
         {

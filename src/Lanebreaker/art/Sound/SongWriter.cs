@@ -4,13 +4,29 @@ namespace Lanebreaker.Art.Sound;
 /// Places instrument notes on a 16-step grid and mixes them into a stereo clip. A looping song is written on a
 /// circle: whatever rings past its end wraps onto its start, so the last sample runs into the first exactly as
 /// the music would continue. Pads and bass sit on a ducked bus that dips under every kick.
+/// Only the finished song has a buffer of its whole length: the ducked bus and its dips are kept as the notes
+/// and kicks placed on them and mixed in a block at a time when the song is finished.
 /// </summary>
 public sealed class SongWriter
 {
+    // Frames of the ducked bus mixed at a time: small buffers, well under the large-object size.
+    const int BlockFrames = 2048;
+
     readonly double _stepSeconds;
-    readonly float[] _main, _ducked, _duck;
+    readonly float[] _main;
+    readonly List<Note> _duckedNotes = new();
+    readonly List<Dip> _dips = new();
     readonly Dictionary<string, float[]> _cache = new();
     readonly uint _seed;
+    bool _finished;
+
+    /// <summary>A sound placed on the ducked bus: mono with its pan gains, or stereo with one gain.</summary>
+    readonly record struct Note(float[] Sound, int At, float Left, float Right, bool Stereo)
+    {
+        public int Frames => Stereo ? Sound.Length / 2 : Sound.Length;
+    }
+
+    readonly record struct Dip(int At, int Frames, float Depth, float Recover);
 
     public SongWriter(float bpm, int bars, bool loop, float tailSeconds = 0f, uint seed = 1)
     {
@@ -21,9 +37,6 @@ public sealed class SongWriter
         _stepSeconds = 60.0 / bpm / 4.0;
         Frames = (int)Math.Round(bars * 16 * _stepSeconds * Dsp.Rate) + (loop ? 0 : Dsp.Frames(tailSeconds));
         _main = new float[Frames * 2];
-        _ducked = new float[Frames * 2];
-        _duck = new float[Frames];
-        Array.Fill(_duck, 1f);
     }
 
     public float Bpm { get; }
@@ -47,50 +60,109 @@ public sealed class SongWriter
     {
         float l = gain * MathF.Sqrt(0.5f * (1f - pan)) * 1.414f;
         float r = gain * MathF.Sqrt(0.5f * (1f + pan)) * 1.414f;
-        var bus = ducked ? _ducked : _main;
         int at = FrameOf(step);
+        if (ducked)
+        {
+            _duckedNotes.Add(new Note(sound, at, l, r, Stereo: false));
+            return;
+        }
         for (int i = 0; i < sound.Length; i++)
         {
             int f = Wrap(at + i);
             if (f < 0) break;
-            bus[2 * f] += sound[i] * l;
-            bus[2 * f + 1] += sound[i] * r;
+            _main[2 * f] += sound[i] * l;
+            _main[2 * f + 1] += sound[i] * r;
         }
     }
 
     public void Stereo(float[] sound, float step, float gain, bool ducked = false)
     {
-        var bus = ducked ? _ducked : _main;
         int at = FrameOf(step);
+        if (ducked)
+        {
+            _duckedNotes.Add(new Note(sound, at, gain, gain, Stereo: true));
+            return;
+        }
         for (int i = 0; i < sound.Length / 2; i++)
         {
             int f = Wrap(at + i);
             if (f < 0) break;
-            bus[2 * f] += sound[2 * i] * gain;
-            bus[2 * f + 1] += sound[2 * i + 1] * gain;
+            _main[2 * f] += sound[2 * i] * gain;
+            _main[2 * f + 1] += sound[2 * i + 1] * gain;
         }
     }
 
     /// <summary>Dips the ducked bus under a kick: quickly down by <paramref name="depth"/>, back over about a beat.</summary>
-    public void Duck(float step, float depth = 0.55f, float recover = 0.16f)
-    {
-        int at = FrameOf(step);
-        int len = Dsp.Frames(recover * 3.5f);
-        for (int i = 0; i < len; i++)
-        {
-            int f = Wrap(at + i);
-            if (f < 0) break;
-            float t = (float)i / Dsp.Rate;
-            float down = Dsp.Smooth(t / 0.008f);
-            float g = 1f - depth * down * MathF.Exp(-t / recover);
-            if (g < _duck[f]) _duck[f] = g;
-        }
-    }
+    public void Duck(float step, float depth = 0.55f, float recover = 0.16f) =>
+        _dips.Add(new Dip(FrameOf(step), Dsp.Frames(recover * 3.5f), depth, recover));
 
     int Wrap(int frame)
     {
         if (frame < Frames) return frame;
         return Loop ? frame % Frames : -1;
+    }
+
+    /// <summary>
+    /// Adds the ducked bus, dipped, to the main bus, one block of frames at a time. Every frame gets the same
+    /// sums in the same order as one whole-length bus would give it.
+    /// </summary>
+    void MixDuckedBus()
+    {
+        var bus = new float[BlockFrames * 2];
+        var gain = new float[BlockFrames];
+        for (int start = 0; start < Frames; start += BlockFrames)
+        {
+            int n = Math.Min(BlockFrames, Frames - start);
+            Array.Clear(bus, 0, n * 2);
+            Array.Fill(gain, 1f, 0, n);
+            foreach (var note in _duckedNotes)
+            {
+                for (int wrap = 0; ; wrap++)
+                {
+                    // The note's frames i that land in this block on this turn around the loop.
+                    int first = start + wrap * Frames - note.At, end = first + n;
+                    if (first >= note.Frames) break;
+                    for (int i = Math.Max(0, first), last = Math.Min(note.Frames, end); i < last; i++)
+                    {
+                        int b = 2 * (i - first);
+                        if (note.Stereo)
+                        {
+                            bus[b] += note.Sound[2 * i] * note.Left;
+                            bus[b + 1] += note.Sound[2 * i + 1] * note.Right;
+                        }
+                        else
+                        {
+                            bus[b] += note.Sound[i] * note.Left;
+                            bus[b + 1] += note.Sound[i] * note.Right;
+                        }
+                    }
+                    if (!Loop) break;
+                }
+            }
+            foreach (var dip in _dips)
+            {
+                for (int wrap = 0; ; wrap++)
+                {
+                    int first = start + wrap * Frames - dip.At, end = first + n;
+                    if (first >= dip.Frames) break;
+                    for (int i = Math.Max(0, first), last = Math.Min(dip.Frames, end); i < last; i++)
+                    {
+                        float t = (float)i / Dsp.Rate;
+                        float down = Dsp.Smooth(t / 0.008f);
+                        float g = 1f - dip.Depth * down * MathF.Exp(-t / dip.Recover);
+                        if (g < gain[i - first]) gain[i - first] = g;
+                    }
+                    if (!Loop) break;
+                }
+            }
+            for (int j = 0; j < n; j++)
+            {
+                int f = 2 * (start + j);
+                float d = gain[j];
+                _main[f] = _main[f] + bus[2 * j] * d;
+                _main[f + 1] = _main[f + 1] + bus[2 * j + 1] * d;
+            }
+        }
     }
 
     // ---- patterns ----
@@ -113,7 +185,7 @@ public sealed class SongWriter
     {
         float gate = bars * BarSeconds - 0.05f;
         string key = $"pad{string.Join(',', midis)}:{bars}:{cutoff}";
-        var sound = Cached(key, () => Instruments.Pad(midis, gate, cutoff, _seed + (uint)key.GetHashCode()));
+        var sound = Cached(key, () => Instruments.Pad(midis, gate, cutoff, _seed + StableHash(key)));
         Stereo(sound, bar * 16, gain, ducked: true);
     }
 
@@ -155,16 +227,21 @@ public sealed class SongWriter
 
     public const int Rest = int.MinValue;
 
-    /// <summary>Sums the buses, levels the whole song and returns it as a stereo clip.</summary>
+    // string.GetHashCode differs from one process to the next; the music must not.
+    static uint StableHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return h;
+    }
+
+    /// <summary>Sums the buses, levels the whole song and returns it as a stereo clip (the clip keeps the main bus).</summary>
     public Engine.AudioClip Finish(string name, float rmsDb = -18f)
     {
-        var o = new float[Frames * 2];
-        for (int f = 0; f < Frames; f++)
-        {
-            float d = _duck[f];
-            o[2 * f] = _main[2 * f] + _ducked[2 * f] * d;
-            o[2 * f + 1] = _main[2 * f + 1] + _ducked[2 * f + 1] * d;
-        }
+        if (_finished) throw new InvalidOperationException("the song is finished already");
+        _finished = true;
+        MixDuckedBus();
+        var o = _main;
         // The kick's first swing leaves a little offset; taking the mean out keeps the loop seam intact.
         for (int c = 0; c < 2; c++)
         {
