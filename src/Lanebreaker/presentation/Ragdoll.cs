@@ -31,8 +31,31 @@ public sealed class Ragdoll : Behaviour
         return slot < limbs.Length ? limbs[slot] : null;
     }
 
+    int _frozen;
+
+    // A limb that has come to rest leaves the simulation for the rest of its life: it lies where it fell and
+    // scrolls away with the world as a plain transform, costing the physics nothing.
+    protected override void FixedUpdate()
+    {
+        if (_frozen == limbs.Length) return;
+        for (int i = 0; i < limbs.Length; i++)
+        {
+            var rb = limbs[i]?.rb;
+            if (rb == null || !rb.Simulated || !rb.IsSleeping) continue;
+            rb.Simulated = false;
+            _frozen++;
+        }
+    }
+
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        _frozen = 0;
+    }
+
     protected override void Start()
     {
+        _frozen = 0;
         Scene.Destroy(Object, LifeTime);
         PlaceOnLane();
         foreach (var spray in neonSprays) spray.StartColor = PlayerData.CurrentNeonColor;
