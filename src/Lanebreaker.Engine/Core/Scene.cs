@@ -43,6 +43,9 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     public InputState Input { get; }
+    /// <summary>Bumped by every change of a transform or a parent, so cached world matrices know they are stale.</summary>
+    internal int TransformStamp;
+
     public TweenManager Tweens { get; }
     public AnimatorRunner Animators { get; }
     public AudioMixer Audio { get; }

@@ -48,6 +48,7 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
+        Scene.TransformStamp++;
         parent?._children.Add(this);
         Scene.UpdateRoot(this);
         if (keepWorldPosition) Transform.Position = world;
@@ -203,6 +204,7 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Scene.TransformStamp++;
     }
 
     public override string ToString() => Name;

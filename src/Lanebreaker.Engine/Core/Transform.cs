@@ -10,20 +10,58 @@ public sealed class Transform
     public SceneObject Object { get; }
     public Transform? Parent => Object.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
-    public float LocalRotation { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    Vector3 _localPosition;
+    float _localRotation;
+    Vector3 _localScale = Vector3.One;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Changed(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    // A limb deep in a figure is read many times a step (its body, its colliders, its children): the local matrix
+    // is kept until the transform changes, the world matrix until any transform of the scene changes.
+    Matrix3x2 _local, _world;
+    bool _localValid;
+    int _worldStamp = -1;
+
+    void Changed()
+    {
+        _localValid = false;
+        Object.Scene.TransformStamp++;
+    }
 
     /// <summary>Local-to-world matrix of the xy plane.</summary>
     public Matrix3x2 LocalToWorld
     {
         get
         {
-            var local = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+            int stamp = Object.Scene.TransformStamp;
+            if (_worldStamp == stamp) return _world;
+            if (!_localValid)
+            {
+                _local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                    * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
+                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+                _localValid = true;
+            }
             var parent = Parent;
-            return parent == null ? local : local * parent.LocalToWorld;
+            _world = parent == null ? _local : _local * parent.LocalToWorld;
+            _worldStamp = stamp;
+            return _world;
         }
     }
 

@@ -37,6 +37,31 @@ public sealed class PhysicsWorld
         _world = new World(PhysicsUnits.ToMeters(new Vector2(0, -9.81f)));
         _world.ContactManager.ContactFilter = ShouldContact;
         Layers = new LayerTable(() => _refilterAll = true);
+        ReserveBroadPhase(_world.ContactManager.BroadPhase);
+    }
+
+    /// <summary>Room the broad phase's move and pair buffers get when the world is made.</summary>
+    internal const int ReservedMoves = 4096, ReservedPairs = 16384;
+
+    // The broad phase doubles its buffers of moved proxies and found pairs when they fill, outside the world step
+    // when a body is moved or added; grown once here, a busy frame later does not allocate them.
+    static void ReserveBroadPhase(object broadPhase)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        for (var type = broadPhase.GetType(); type != null; type = type.BaseType)
+        {
+            Grow(type.GetField("_moveBuffer", Flags), type.GetField("_moveCapacity", Flags), type.GetField("_moveCount", Flags), ReservedMoves);
+            Grow(type.GetField("_pairBuffer", Flags), type.GetField("_pairCapacity", Flags), type.GetField("_pairCount", Flags), ReservedPairs);
+        }
+
+        void Grow(System.Reflection.FieldInfo? buffer, System.Reflection.FieldInfo? capacity, System.Reflection.FieldInfo? count, int size)
+        {
+            if (buffer == null || capacity == null || capacity.FieldType != typeof(int) || buffer.FieldType.GetElementType() is not { } element) return;
+            if (count != null && count.GetValue(broadPhase) is int n && n != 0) return;
+            if ((int)capacity.GetValue(broadPhase)! >= size) return;
+            buffer.SetValue(broadPhase, Array.CreateInstance(element, size));
+            capacity.SetValue(broadPhase, size);
+        }
     }
 
     public LayerTable Layers { get; }
@@ -78,6 +103,13 @@ public sealed class PhysicsWorld
         var gravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyGravityScale(gravity);
 
+        // The bodies moved since the last step find their new contacts in one pass, at the start of the step.
+        if (_moved)
+        {
+            _moved = false;
+            var contacts = _world.ContactManager;
+            contacts.BroadPhase.UpdatePairs(contacts.OnBroadphaseCollision);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
         WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -171,14 +203,20 @@ public sealed class PhysicsWorld
         Teleport(rb, pos, rot);
     }
 
-    // The pose read already: a limb under a scrolling root is placed this way every step.
+    // The pose read already: a limb under a scrolling root is placed this way every step. The library's own
+    // teleport looks for new contacts at once, for every body; ours leaves that to one pass before the step.
     void Teleport(Rigidbody2D rb, Vector2 pos, float rot)
     {
-        if (rb.Body == null) return;
+        var body = rb.Body;
+        if (body == null) return;
         rb.SyncedPosition = pos; rb.SyncedRotation = rot;
-        rb.Body.SetTransform(PhysicsUnits.ToMeters(pos), PhysicsUnits.ToRadians(rot));
-        if (rb.Body.BodyType != BodyType.Static) rb.Body.Awake = true;
+        var p = PhysicsUnits.ToMeters(pos);
+        body.SetTransformIgnoreContacts(ref p, PhysicsUnits.ToRadians(rot));
+        _moved = true;
+        if (body.BodyType != BodyType.Static && !(rb.SleepsWhenMoved && !body.Awake)) body.Awake = true;
     }
+
+    bool _moved;
 
     // ---- bodies ----
 

@@ -94,6 +94,12 @@ public sealed class Rigidbody2D : Behaviour
         set { _simulated = value; if (Body != null) Body.Enabled = value; }
     }
 
+    /// <summary>
+    /// A sleeping body the game moves stays asleep (a body at rest carried along with the world); by default
+    /// any move wakes it.
+    /// </summary>
+    public bool SleepsWhenMoved { get; set; }
+
     public bool FreezeRotation
     {
         get => _freezeRotation;

@@ -31,8 +31,88 @@ public sealed class Ragdoll : Behaviour
         return slot < limbs.Length ? limbs[slot] : null;
     }
 
+    int _frozen;
+    int[] _stillSteps = Array.Empty<int>();
+
+    /// <summary>Below these a limb counts as lying still (units per second, degrees per second).</summary>
+    const float RestSpeed = 0.4f, RestSpin = 40f;
+    /// <summary>Seconds a limb lies still before it stops being simulated.</summary>
+    const float RestTime = 0.25f;
+
+    // A limb that has come to rest leaves the simulation for the rest of its life: it lies where it fell and
+    // scrolls away with the world as a plain transform, costing the physics nothing. Limbs still held together
+    // by a hinge rest together, so none is left hanging from one that no longer moves.
+    protected override void FixedUpdate()
+    {
+        if (_frozen == limbs.Length) return;
+        int n = limbs.Length;
+        if (_stillSteps.Length != n) { _stillSteps = new int[n]; _group = new int[n]; }
+        int needed = (int)MathF.Ceiling(RestTime / Scene.Time.FixedDeltaTime);
+        for (int i = 0; i < n; i++)
+        {
+            _group[i] = i;
+            var rb = limbs[i]?.rb;
+            if (rb == null || !rb.Simulated) continue;
+            bool still = rb.IsSleeping || (rb.Velocity.LengthSquared() < RestSpeed * RestSpeed && MathF.Abs(rb.AngularVelocity) < RestSpin);
+            _stillSteps[i] = still ? _stillSteps[i] + 1 : 0;
+        }
+        // Groups of limbs joined by a hinge that holds: each takes the lowest index it is joined to.
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            for (int i = 0; i < n; i++)
+            {
+                var hinge = limbs[i]?.hinge;
+                if (hinge == null || !hinge.IsJoined) continue;
+                int j = IndexOf(hinge.ConnectedBody);
+                if (j < 0 || _group[j] == _group[i]) continue;
+                int low = Math.Min(_group[i], _group[j]);
+                _group[i] = _group[j] = low;
+                changed = true;
+            }
+        }
+        for (int g = 0; g < n; g++)
+        {
+            bool rests = false, any = false;
+            for (int i = 0; i < n; i++)
+            {
+                if (_group[i] != g) continue;
+                var rb = limbs[i]?.rb;
+                if (rb == null || !rb.Simulated) continue;
+                if (!any) rests = true;
+                any = true;
+                if (!rb.IsSleeping && _stillSteps[i] < needed) { rests = false; break; }
+            }
+            if (!any || !rests) continue;
+            for (int i = 0; i < n; i++)
+            {
+                var rb = limbs[i]?.rb;
+                if (_group[i] != g || rb == null || !rb.Simulated) continue;
+                rb.Simulated = false;
+                _frozen++;
+            }
+        }
+    }
+
+    int[] _group = Array.Empty<int>();
+
+    int IndexOf(Rigidbody2D? rb)
+    {
+        for (int i = 0; i < limbs.Length; i++) if (limbs[i]?.rb == rb && rb != null) return i;
+        return -1;
+    }
+
+    protected override void OnTakenFromPool()
+    {
+        base.OnTakenFromPool();
+        _frozen = 0;
+        Array.Clear(_stillSteps);
+    }
+
     protected override void Start()
     {
+        _frozen = 0;
+        Array.Clear(_stillSteps);
         Scene.Destroy(Object, LifeTime);
         PlaceOnLane();
         foreach (var spray in neonSprays) spray.StartColor = PlayerData.CurrentNeonColor;

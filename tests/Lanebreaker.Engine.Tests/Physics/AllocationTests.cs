@@ -54,6 +54,33 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Moving_a_hundred_overlapping_bodies_at_once_for_the_first_time_allocates_nothing()
+    {
+        var f = new PhysicsFixture();
+        f.Physics.Layers.Define(9, "Debris");
+        f.Physics.Layers.SetCollision(9, 9, false);
+        var bodies = new List<Rigidbody2D>();
+        for (int i = 0; i < 110; i++)
+        {
+            // Made apart, one a frame (the first few together, so pairs have been sorted once): the broad phase
+            // never sees many of them at once.
+            var o = f.Box("Part" + i, i < 3 ? 0 : i * 3f, 5, 1, 1, body: RigidbodyType2D.Dynamic, layer: 9);
+            var rb = o.GetBehaviour<Rigidbody2D>()!;
+            rb.GravityScale = 0;
+            bodies.Add(rb);
+            f.Run();
+        }
+        f.Run(10);
+        // All thrown onto one pile in one frame: more than a hundred moves and thousands of pairs at once.
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Position = new Vector2((i % 10) * 0.05f, 5 + (i / 10) * 0.05f);
+        f.Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.Equal(0.45f, bodies[^1].Position.X, 2);
+        Assert.Equal(0, allocated);
+    }
+
     sealed class TriggerCounter : Behaviour
     {
         public int Calls, Enters, Exits;

@@ -245,4 +245,31 @@ public class BodyTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resting_body_carried_along_stays_asleep_only_when_asked_and_follows_its_transform(bool sleepsWhenMoved)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Ground", 0, 0, 400, 1);
+        var box = f.Box("Crate", 0, 1.0f, 1, 1, body: RigidbodyType2D.Dynamic);
+        var rb = box.GetBehaviour<Rigidbody2D>()!;
+        rb.SleepsWhenMoved = sleepsWhenMoved;
+        f.Run(180);
+        Assert.True(rb.IsSleeping, "the crate came to rest");
+        var mover = box.AddBehaviour<Mover>();
+        mover.Dx = -0.15f;
+        float y = rb.Position.Y;
+        f.Run(20);
+        Assert.Equal(sleepsWhenMoved, rb.IsSleeping);
+        Assert.Equal(-3f, rb.Position.X, 2);
+        Assert.Equal(y, rb.Position.Y, 2);
+        // The simulated body went along too: woken, it carries on from where its transform is, not where it slept.
+        mover.Dx = 0;
+        rb.WakeUp();
+        f.Run(5);
+        Assert.Equal(-3f, rb.Position.X, 2);
+        Assert.Equal(y, rb.Position.Y, 2);
+    }
+
 }

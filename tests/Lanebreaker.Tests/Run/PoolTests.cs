@@ -139,6 +139,44 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_ragdoll_at_rest_leaves_the_simulation_but_still_scrolls_away_with_the_world_and_is_taken_back()
+    {
+        var run = new RunFixture(seed: 4);
+        var scene = run.Game.Scene;
+        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        enemy.Die();
+        var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        var limbs = ragdoll.GetBehaviour<Ragdoll>()!.limbs;
+        run.Game.RunFrames(1);
+        // Thrown and cut as a life does: the muscles go limp and the parts come to rest on the lane.
+        foreach (var limb in limbs) limb.Dismember(new Vector2(2, 3), new Vector2(1, 1), true);
+        run.Game.RunUntil(() => limbs.Any(l => !l.rb!.Simulated), Ragdoll.LifeTime - 0.5f, "a limb came to rest");
+        var frozen = limbs.First(l => !l.rb!.Simulated);
+        var before = frozen.Transform.Position;
+        var rootBefore = ragdoll.Transform.Position;
+        var local = frozen.Transform.LocalPosition;
+        RunFixture.Flow.currentGameSpeed = 6f;
+        run.Game.RunFrames(8);
+        float scrolled = ragdoll.Transform.Position.X - rootBefore.X;
+        Assert.True(scrolled < -0.05f, $"the world scrolled the ragdoll ({scrolled})");
+        if (frozen.Transform.Parent == ragdoll.Transform || !frozen.Object.Parent!.GetBehaviour<Rigidbody2D>()!.Simulated)
+        {
+            // Lying still where it fell, it goes with the world.
+            Assert.Equal(local, frozen.Transform.LocalPosition);
+        }
+        Assert.InRange(frozen.Transform.Position.X - before.X, scrolled - 1e-3f, scrolled + 1e-3f);
+        RunFixture.Flow.currentGameSpeed = 0f;
+        run.Game.RunSeconds(Ragdoll.LifeTime);
+        Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
+        // Its next life simulates again from the start.
+        run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f).Die();
+        var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        Assert.Same(ragdoll, again);
+        Assert.All(again.GetBehaviour<Ragdoll>()!.limbs, l => Assert.True(l.rb!.Simulated, $"{l.Name} simulates again"));
+        run.Game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void A_coin_taken_again_has_its_sound_back_under_it_and_pays_again()
     {
         var run = new RunFixture(seed: 3);

@@ -49,6 +49,8 @@ public static class RagdollBuilder
             var rb = obj.AddBehaviour<Rigidbody2D>();
             rb.Mass = MassOf(name);
             rb.AngularDamping = 0.4f;
+            // At rest it scrolls away with the world asleep, not simulated again every step.
+            rb.SleepsWhenMoved = true;
             AddCollider(obj, name, d.Sprite, m);
 
             var limb = obj.AddBehaviour<Limb>();
