@@ -15,8 +15,10 @@ readonly record struct GpuImage(Texture2D Texture, int X, int Y, bool Packed);
 sealed unsafe class GpuTextures : IDisposable
 {
     const int EvictAfterFrames = 900;
-    public const int PageSize = 2048;
-    public const int MaxPacked = 1024;
+    // Wide and half as tall: one scenery and the figures fill most of a page, and the page a scenery switch
+    // opens for the incoming one (until the outgoing one is let go) costs half as much memory.
+    public const int PageWidth = 2048, PageHeight = 1024;
+    public const int MaxPacked = PageHeight - 2 * Padding;
     /// <summary>Edge pixels repeated around every packed image, wider than a bilinear sample reaches.</summary>
     public const int Padding = 2;
 
@@ -164,7 +166,7 @@ sealed unsafe class GpuTextures : IDisposable
             if (p.Smooth == t.Smooth && p.Packer.TryPlace(w, h, out x, out y)) { page = p; break; }
         if (page == null)
         {
-            page = new Page { Packer = new SkylinePacker(PageSize, PageSize), Smooth = t.Smooth };
+            page = new Page { Packer = new SkylinePacker(PageWidth, PageHeight), Smooth = t.Smooth };
             if (!page.Packer.TryPlace(w, h, out x, out y)) throw new InvalidOperationException($"texture {t.Name} ({t.Width}x{t.Height}) does not fit a page");
             _pages.Add(page);
         }
@@ -184,8 +186,8 @@ sealed unsafe class GpuTextures : IDisposable
     static void Open(Page page)
     {
         var format = PixelFormat.UncompressedR8G8B8A8;
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1);
-        page.Gpu = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
+        uint id = Rlgl.LoadTexture(null, PageWidth, PageHeight, format, 1);
+        page.Gpu = new Texture2D { Id = id, Width = PageWidth, Height = PageHeight, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(page.Gpu, page.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(page.Gpu, TextureWrap.Clamp);
     }
