@@ -78,9 +78,11 @@ public sealed class TemplatePool
     /// Builds copies ahead until that many wait (at most <paramref name="atMost"/> in this call); the number built.
     /// Each is shown and put back within the call (Awake, OnEnable, OnDisable, OnReturnedToPool run; no frame, so no
     /// Start), and the builds draw nothing from the scene's random source: the game plays the same with or without them.
+    /// A name no template is registered under builds nothing: managers warm what their setup names, if it exists.
     /// </summary>
     public int Prewarm(string template, int spares, int atMost = int.MaxValue)
     {
+        if (!_scene.Templates.Has(template)) return 0;
         int built = 0;
         while (built < atMost && SpareCount(template) < spares)
         {

@@ -42,9 +42,8 @@ public sealed class EnemiesManager : Behaviour
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
         // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
-        foreach (var p in enemyPrefabs)
-            if (Scene.Templates.Has(p.enemyPrefab)) Scene.Pool.Prewarm(p.enemyPrefab, p.enemytype == EnemyType.CLONER ? 6 : 4);
-        if (Scene.Templates.Has(bosseBasePreafab)) Scene.Pool.Prewarm(bosseBasePreafab, 1);
+        foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.enemytype == EnemyType.CLONER ? 6 : 4);
+        Scene.Pool.Prewarm(bosseBasePreafab, 1);
         BossDataControl.instance?.LoadXmlData();
     }
 

@@ -29,8 +29,7 @@ public sealed class ObstacleManager : Behaviour
     {
         obstacles = new List<Obstacle>();
         // Spares built now, hidden, so placing a hole mid-run takes one.
-        foreach (var p in obstaclePrefabs)
-            if (Scene.Templates.Has(p.obstaclePrefab)) Scene.Pool.Prewarm(p.obstaclePrefab, 3);
+        foreach (var p in obstaclePrefabs) Scene.Pool.Prewarm(p.obstaclePrefab, 3);
     }
 
     public string? GetObstacleByType(ObstacleType obstacleType)
@@ -83,19 +82,19 @@ public class Obstacle : Behaviour
     /// <summary>Called once its lane is known.</summary>
     public virtual void OnPlaced() { }
 
-    Obstacle? _template;
+    int _templateLane;
+    bool _templateDestroyTagSet;
 
     protected override void OnCreatedForPool()
     {
         base.OnCreatedForPool();
-        _template = (Obstacle)MemberwiseClone();
+        (_templateLane, _templateDestroyTagSet) = (currentLane, destroyTagSet);
     }
 
     protected override void OnTakenFromPool()
     {
         base.OnTakenFromPool();
-        currentLane = _template!.currentLane;
-        destroyTagSet = _template.destroyTagSet;
+        (currentLane, destroyTagSet) = (_templateLane, _templateDestroyTagSet);
     }
 
     protected override void Update()

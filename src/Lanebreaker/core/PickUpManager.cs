@@ -24,7 +24,7 @@ public sealed class PickUpManager : Behaviour
     {
         pickUps = new List<PickUpBehaviour>();
         // Spares built now, hidden, so placing a coin mid-run takes one.
-        if (coinPrefab.Length > 0 && Scene.Templates.Has(coinPrefab)) Scene.Pool.Prewarm(coinPrefab, 4);
+        Scene.Pool.Prewarm(coinPrefab, 4);
     }
 
     public void CreatePickUp(int currentLane)

@@ -58,10 +58,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         Warm(Editor.EffectTemplates.FighterRagdoll, 1);
     }
 
-    void Warm(string template, int spares)
-    {
-        if (template.Length > 0 && Scene.Templates.Has(template)) Scene.Pool.Prewarm(template, spares);
-    }
+    void Warm(string template, int spares) => Scene.Pool.Prewarm(template, spares);
 
     void Hook()
     {
