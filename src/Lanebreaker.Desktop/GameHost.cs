@@ -109,23 +109,24 @@ public sealed class GameHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>What the host starts on workers before it opens a window: the game's art, sound and content, and the store.</summary>
-    sealed class EarlyWork(string dataDir, string contentRoot)
+    sealed class EarlyWork
     {
-        public string DataDir => dataDir;
-        public readonly GamePreparation Game = GamePreparation.Begin(contentRoot);
+        public readonly string DataDir;
+        public readonly GamePreparation Game;
         public readonly EngineLog BootLog = new();
-        public Task<DataFolder.OpenedStore>? Store;
+        public readonly Task<DataFolder.OpenedStore> Store;
 
-        public EarlyWork Start()
+        public EarlyWork(string dataDir, string contentRoot)
         {
+            DataDir = dataDir;
+            Game = GamePreparation.Begin(contentRoot);
             Store = Task.Run(() => DataFolder.OpenStore(dataDir, BootLog));
-            return this;
         }
     }
 
     GameSession CreateSession(EarlyWork early, int screenWidth, int screenHeight)
     {
-        var store = early.Store!.GetAwaiter().GetResult();
+        var store = early.Store.GetAwaiter().GetResult();
         _storeOwner = store.Owner;
         var bootLog = early.BootLog;
         var session = _createSession(new GameSetup
@@ -166,7 +167,7 @@ public sealed class GameHost
 
     int RunHeadless(string dataDir)
     {
-        var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot).Start(), FallbackMonitorWidth, FallbackMonitorHeight);
+        var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
         while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
@@ -184,7 +185,7 @@ public sealed class GameHost
         Raylib.SetConfigFlags(flags);
         // The art paints, the sound synthesizes, the content and the store are read and the font is baked
         // on workers while the window opens.
-        var early = new EarlyWork(dataDir, _options.ContentRoot).Start();
+        var early = new EarlyWork(dataDir, _options.ContentRoot);
         var fontBaking = GameFont.BeginBaking();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
