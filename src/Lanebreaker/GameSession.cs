@@ -49,7 +49,7 @@ public sealed class GameSession
         scene.Screen.Width = setup.ScreenWidth;
         scene.Screen.Height = setup.ScreenHeight;
         var session = new GameSession(scene);
-        Editor.GameSceneBuilder.Build(scene, setup, session.Counters);
+        SceneSetup.GameSceneBuilder.Build(scene, setup, session.Counters);
         return session;
     }
 

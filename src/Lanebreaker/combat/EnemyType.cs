@@ -1,4 +1,4 @@
-namespace Lanebreaker;
+namespace Lanebreaker.Combat;
 
 /// <summary>The enemy kinds; ALL stands for every kind in missions.</summary>
 public enum EnemyType

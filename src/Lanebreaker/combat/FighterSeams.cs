@@ -1,3 +1,4 @@
+using Lanebreaker.Input;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Combat;

@@ -1,3 +1,4 @@
+using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;

@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Progress;
 
 namespace Lanebreaker.Core;

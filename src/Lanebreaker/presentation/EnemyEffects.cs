@@ -1,3 +1,4 @@
+using Lanebreaker.Audio;
 using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
@@ -19,7 +20,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     /// <summary>Effects draw over every character of their layer.</summary>
     public const int EffectSortingOrder = 100;
     /// <summary>Used when the enemy's body has no renderer to copy the layer from.</summary>
-    public int fallbackSortingLayer = Editor.SortingLayers.Characters;
+    public int fallbackSortingLayer = SceneSetup.SortingLayers.Characters;
 
     /// <summary>Counts a kill towards the missions; the mission side sets it.</summary>
     public Action<EnemyType>? trackEnemyKilled;
@@ -54,8 +55,8 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
                 foreach (var t in list) Warm(t, effectSpares);
             foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) Warm(t, effectSpares);
         }
-        for (var type = EnemyType.COMMON; type <= EnemyType.BOSS; type++) Warm(Editor.EffectTemplates.RagdollFor(type), type == EnemyType.BOSS ? 1 : ragdollSpares);
-        Warm(Editor.EffectTemplates.FighterRagdoll, 1);
+        for (var type = EnemyType.COMMON; type <= EnemyType.BOSS; type++) Warm(SceneSetup.EffectTemplates.RagdollFor(type), type == EnemyType.BOSS ? 1 : ragdollSpares);
+        Warm(SceneSetup.EffectTemplates.FighterRagdoll, 1);
     }
 
     void Warm(string template, int spares) => Scene.Pool.Prewarm(template, spares);

@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 namespace Lanebreaker.Progress;
 
 public enum TrackType { ENEMY = 0, COIN = 1, DISTANCE = 2, COMBO = 3, DISTANCENOCOIN = 4, WEAPONTYPE = 5 }

@@ -3,7 +3,7 @@ using Lanebreaker.Audio;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// The sound side of the scene: the audio manager with its four players, the stage music with the theme that

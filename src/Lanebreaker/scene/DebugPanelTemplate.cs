@@ -1,7 +1,7 @@
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// The testers' panel, hidden until its key is pressed. It sits in the sky at the top right, clear of the

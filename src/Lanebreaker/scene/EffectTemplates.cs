@@ -1,11 +1,12 @@
+using Lanebreaker.SceneSetup;
 using System.Numerics;
 using Lanebreaker.Art;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
-using static Lanebreaker.Art.HitEffectBuilder;
+using static Lanebreaker.SceneSetup.HitEffectBuilder;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// The hit effects, ragdolls and lightning the game can create, the selector and force tables that pick them,

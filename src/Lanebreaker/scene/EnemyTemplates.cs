@@ -3,7 +3,7 @@ using Lanebreaker.Art;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The enemy templates, one per kind, and the boss.</summary>
 public static class EnemyTemplates

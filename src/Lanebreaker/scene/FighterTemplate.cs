@@ -1,10 +1,11 @@
+using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Art;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The fighter: his body, collider, rigid body, the markers his leaps use, and the player's controls.</summary>
 public static class FighterTemplate

@@ -4,7 +4,7 @@ using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>Builds the game's scene: the camera, the managers in their creation order, and the stage.</summary>
 public static class GameSceneBuilder

@@ -1,7 +1,7 @@
 using Lanebreaker.Art;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The one list of everything the game can create by name.</summary>
 public static class GameTemplates

@@ -1,6 +1,6 @@
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The physics layer table and which layers touch.</summary>
 public static class PhysicsLayers

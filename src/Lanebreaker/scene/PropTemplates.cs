@@ -3,7 +3,7 @@ using Lanebreaker.Art;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The hole and coin templates.</summary>
 public static class PropTemplates

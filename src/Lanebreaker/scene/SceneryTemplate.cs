@@ -3,7 +3,7 @@ using Lanebreaker.Art;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// Builds one scenery: sky and moon, three parallax skylines, the three lane grounds with their colliders and

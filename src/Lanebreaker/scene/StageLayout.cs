@@ -1,4 +1,4 @@
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>Where things sit on the stage, in world units; the camera looks at (0, 0).</summary>
 public static class StageLayout

@@ -1,7 +1,7 @@
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>The title and the start prompt drawn over the demo run.</summary>
 public static class StartPromptTemplate

@@ -3,7 +3,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Editor;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// The five trigger zones around the fighter, and the combo counter with its display.

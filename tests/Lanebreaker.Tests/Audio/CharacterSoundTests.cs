@@ -150,7 +150,7 @@ public class CharacterSoundTests
     {
         var game = new GameHarness();
         game.RunFrames(1);
-        var coin = game.Scene.Instantiate(Editor.PropTemplates.Coin).GetBehaviour<Core.PickUpBehaviour>()!;
+        var coin = game.Scene.Instantiate(SceneSetup.PropTemplates.Coin).GetBehaviour<Core.PickUpBehaviour>()!;
         var effects = AudioManager.instance!.sfxPlayer!;
         effects.Stop();
         coin.PickUp();

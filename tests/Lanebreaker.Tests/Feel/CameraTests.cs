@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using System.Numerics;
 using Lanebreaker.Core;
 using Lanebreaker.Presentation;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Combat;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 using Lanebreaker.Progress;

@@ -1,7 +1,7 @@
 using Lanebreaker.Art.Sound;
 using Lanebreaker.Audio;
 using Lanebreaker.Core;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 

@@ -1,7 +1,8 @@
+using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Tests.FighterTests;

@@ -1,3 +1,5 @@
+using Lanebreaker.Presentation;
+using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;

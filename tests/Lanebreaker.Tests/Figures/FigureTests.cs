@@ -1,5 +1,5 @@
 using Lanebreaker.Art;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lanebreaker.Editor;
+using Lanebreaker.SceneSetup;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 using Lanebreaker.Progress;

@@ -1,8 +1,9 @@
+using Lanebreaker.Art;
 using System.Numerics;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 
-namespace Lanebreaker.Art;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// Builds the short effects of strikes, blocks and teleports from a few parts: glowing shapes emitted as single

@@ -1,8 +1,9 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Audio;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
-namespace Lanebreaker.Combat;
+namespace Lanebreaker.Audio;
 
 /// <summary>The weapon a character holds, as its sounds see it: null when it wears no equipment.</summary>
 public interface IHeldWeapon

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Combat;
+namespace Lanebreaker.Presentation;
 
 /// <summary>Tells whether the current press lands on a button or toggle of this canvas.</summary>
 public sealed class CanvasUIRaycaster : Behaviour

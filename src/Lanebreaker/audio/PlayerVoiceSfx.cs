@@ -1,7 +1,7 @@
 using Lanebreaker.Audio;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Combat;
+namespace Lanebreaker.Audio;
 
 /// <summary>The fighter's voice: grunts on jumps and strikes and his cry on death, as lines that may be cut.</summary>
 public sealed class PlayerVoiceSfx : Behaviour

@@ -1,8 +1,10 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Presentation;
 using System.Numerics;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Combat;
+namespace Lanebreaker.Input;
 
 /// <summary>
 /// Turns presses on the screen and the on-screen stick into the fighter's three requests, and plays the demo

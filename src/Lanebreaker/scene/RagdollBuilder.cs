@@ -1,9 +1,11 @@
+using Lanebreaker.Art;
+using Lanebreaker.Combat;
 using System.Numerics;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 
-namespace Lanebreaker.Art;
+namespace Lanebreaker.SceneSetup;
 
 /// <summary>
 /// Builds a ragdoll from the limbs of a figure kind: the same painted sprites at the same joints, each a rigid

@@ -1,4 +1,4 @@
-namespace Lanebreaker.Combat;
+namespace Lanebreaker.Input;
 
 /// <summary>The three requests a player can make of the fighter.</summary>
 public enum PlayerInputs
