@@ -80,8 +80,9 @@ public static class CommandLine
             {
                 string v = Value();
                 if (error != null) return 0;
+                // The range is said at once: "99999999999999" is a whole number, just not one that fits.
                 if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                    error = $"{arg} wants a whole number, not \"{v}\"";
+                    error = $"{arg} wants a whole number from {min} to {int.MaxValue}, not \"{v}\"";
                 else if (n < min)
                     error = $"{arg} must be at least {min}, not {n}";
                 return n;
