@@ -53,10 +53,7 @@ public sealed class GameHost
         if (reportPath != null) RequireFolderOf(reportPath, "--report");
         if (shotPath != null) RequireFolderOf(shotPath, "--screenshot");
         bool needsWindow = !o.Headless || shotPath != null;
-        if (needsWindow && !HasDisplay())
-            throw new HostError(2, o.Headless
-                ? "--screenshot needs a display (DISPLAY is not set); run it under xvfb-run"
-                : "no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run");
+        if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
 
         string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath();
         // A folder named on the command line must work; the default one may fail, and the store says so.
@@ -102,11 +99,6 @@ public sealed class GameHost
         if (Directory.Exists(file)) throw new HostError(2, $"{flag}: {file} is a folder, not a file");
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) throw new HostError(2, $"{flag}: the folder {dir} does not exist");
     }
-
-    static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>What the host starts on workers before it opens a window: the game's art, sound and content, and the store.</summary>
     sealed class EarlyWork
