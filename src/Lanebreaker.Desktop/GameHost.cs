@@ -30,6 +30,7 @@ public sealed class GameHost
     int _frames;
     int _seed;
     IDisposable? _storeOwner;
+    bool _throwawaySave;
     bool _shotTaken;
     bool _presented;
 
@@ -55,8 +56,12 @@ public sealed class GameHost
         bool needsWindow = !o.Headless || shotPath != null;
         if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
 
-        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath();
-        // A folder named on the command line must work; the default one may fail, and the store says so.
+        // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
+        _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
+        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir)
+            : _throwawaySave ? Path.Combine(Path.GetTempPath(), "lanebreaker-throwaway-" + Guid.NewGuid().ToString("N"))
+            : DataFolder.DefaultPath();
+        // A folder named on the command line must exist or be made; the default one may fail, and the store says so.
         string? problem = o.DataDir != null ? DataFolder.Prepare(dataDir) : null;
         if (problem != null) throw new HostError(2, problem);
 
@@ -66,7 +71,11 @@ public sealed class GameHost
         using var signals = new StopSignals(() => _stopRequested = true);
         int code;
         try { code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir); }
-        finally { _storeOwner?.Dispose(); }
+        finally
+        {
+            _storeOwner?.Dispose();
+            if (_throwawaySave) DeleteThrowaway(dataDir);
+        }
 
         if (_session != null && reportPath != null)
         {
@@ -91,6 +100,12 @@ public sealed class GameHost
             code = 1;
         }
         return code;
+    }
+
+    static void DeleteThrowaway(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static void RequireFolderOf(string file, string flag)
@@ -131,14 +146,19 @@ public sealed class GameHost
             Autoplay = _options.Autoplay,
             ContentRoot = early.Game.ContentRoot,
             Preparation = early.Game,
+            SaveNotice = store.Notice,
+            Unsaved = store.Unsaved,
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.
         foreach (var line in log.Lines) _out.WriteLine(line);
         log.LineWritten += _out.WriteLine;
         log.Write($"Seed: {_seed}");
-        log.Write($"Data folder: {early.DataDir}");
-        log.Write(store.StartupMessage);
+        log.Write(_throwawaySave
+            ? $"Data folder: {early.DataDir} (a throwaway save, deleted on exit; --data-dir keeps one)"
+            : $"Data folder: {early.DataDir}");
+        log.Write(store.LogLine);
+        // The store's own lines say what it found (a damaged file put aside, and where); the window tells the player.
         foreach (var line in bootLog.Lines) log.Write(line);
         _session = session;
         return session;
