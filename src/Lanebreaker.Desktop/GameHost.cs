@@ -221,6 +221,7 @@ public sealed class GameHost
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump();
+            var fullScreenKeys = new FullScreenKeys();
             var target = Raylib.LoadRenderTexture(vw, vh);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
@@ -229,7 +230,10 @@ public sealed class GameHost
             {
                 while (!_stopRequested && !FramesDone && !Raylib.WindowShouldClose())
                 {
-                    if (!hidden) HandleWindowKeys();
+                    if (!hidden && fullScreenKeys.Update(
+                            Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+                            Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
+                        Raylib.ToggleBorderlessWindowed();
                     if (scene.Time.TargetFrameRate != targetFps && !hidden)
                     {
                         targetFps = scene.Time.TargetFrameRate;
@@ -241,6 +245,7 @@ public sealed class GameHost
                     else
                     {
                         pump.Fill(scene.Input, box);
+                        fullScreenKeys.HideFrom(scene.Input);
                         float frameTime = Raylib.GetFrameTime();
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
@@ -320,13 +325,6 @@ public sealed class GameHost
     {
         if (screen.RequestedWidth > 0 && screen.RequestedHeight > 0) return (screen.RequestedWidth, screen.RequestedHeight);
         return (1280, Letterbox.VirtualHeightFor(monitorWidth, monitorHeight));
-    }
-
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
-            Raylib.ToggleBorderlessWindowed();
     }
 
     static void PresentLoadingScreen(TextWriter output)
