@@ -81,7 +81,7 @@ public class SaveFolderTests
         var (dOutput, dScene, dSetup) = RunHost(damaged);
         Assert.False(dSetup.Unsaved);
         var aside = Assert.Single(Directory.GetFiles(damaged, "lanebreaker.db.corrupt-*"));
-        Assert.Equal($"Your save could not be read, so a new one was started. The old file was kept as {aside}.", NoticeText(dScene));
+        Assert.Equal($"Your save could not be read, so a new one was started.\nThe old file is kept at {aside}", NoticeText(dScene));
         Assert.Equal(1, Count(dOutput, Path.GetFileName(aside)));
 
         // A healthy save says nothing, and builds no notice.

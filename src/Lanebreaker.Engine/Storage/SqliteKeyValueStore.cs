@@ -293,7 +293,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             throw new StoreUnavailableException($"The save file {dbPath} is damaged ({damage}) and could not be moved aside", e);
         }
         // The player hears where the old file is; the log keeps what was wrong with it.
-        var message = $"Your save could not be read, so a new one was started. The old file was kept as {aside}.";
+        var message = $"Your save could not be read, so a new one was started.\nThe old file is kept at {aside}";
         log.Write($"Store: {dbPath} could not be read ({damage}); moved it to {aside} and started a fresh store.");
         return message;
     }
@@ -319,7 +319,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         File.Move(walPath, stem + "-wal");
         if (File.Exists(dbPath + "-shm")) File.Move(dbPath + "-shm", stem + "-shm");
         log.Write($"Store: the journal {walPath} was not a valid write-ahead log; moved it to {stem}-wal. Changes after the last checkpoint may be missing.");
-        return $"Part of your save could not be read; the rest was loaded. That part was kept as {stem}-wal.";
+        return $"Part of your save could not be read; the rest was loaded.\nThat part is kept at {stem}-wal";
     }
 
     // ---- reading ----
