@@ -49,7 +49,8 @@ public static class DataFolder
 
     /// <summary>
     /// Opens the player's SQLite store in the folder as its only writer. When another copy of the game holds it, or
-    /// the folder cannot hold one, the game still runs on an in-memory store and the notice says nothing will be kept.
+    /// the folder cannot hold one, the game still runs on an in-memory store (a copy of the save where it can be read)
+    /// and the notice says nothing will be kept.
     /// </summary>
     public static OpenedStore OpenStore(string dir, EngineLog log)
     {
@@ -60,16 +61,21 @@ public static class DataFolder
         }
         catch (StoreInUseException)
         {
-            return Unsaved($"Store: {dir} is in use by another copy of the game; playing without saving",
+            return Unsaved(dir, log, $"Store: {dir} is in use by another copy of the game; playing without saving",
                 $"Your save is in use by another copy of Lanebreaker. {NotSavedTail}");
         }
         catch (StoreUnavailableException e)
         {
             string why = e.InnerException is { } inner ? $" ({inner.Message})" : "";
-            return Unsaved($"Store: {e.Message}{why}; playing without saving", $"{e.Message}. {NotSavedTail}");
+            return Unsaved(dir, log, $"Store: {e.Message}{why}; playing without saving", $"{e.Message}. {NotSavedTail}");
         }
     }
 
-    static OpenedStore Unsaved(string logLine, string notice) =>
-        new(new MemoryKeyValueStore(), new MemoryPlainPreferences(), logLine, notice, true, null);
+    /// <summary>Plays on memory, starting from a copy of the save when one can be read: the player keeps seeing their progress.</summary>
+    static OpenedStore Unsaved(string dir, EngineLog log, string logLine, string notice)
+    {
+        if (SaveCopy.Read(dir, log) is var (store, prefs))
+            return new OpenedStore(store, prefs, logLine + " (starting from a copy of the save)", notice, true, null);
+        return new OpenedStore(new MemoryKeyValueStore(), new MemoryPlainPreferences(), logLine, notice, true, null);
+    }
 }

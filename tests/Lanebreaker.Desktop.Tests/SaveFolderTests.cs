@@ -62,6 +62,7 @@ public class SaveFolderTests
             var (output, scene, setup) = RunHost(shared);
             Assert.True(setup.Unsaved);
             Assert.IsType<MemoryKeyValueStore>(setup.Store);
+            Assert.Equal(64, setup.Store.GetInt("PlayerCoins")); // the player's progress, from a copy
             Assert.Equal($"Your save is in use by another copy of Lanebreaker. {DataFolder.NotSavedTail}", NoticeText(scene));
             Assert.Equal(1, Count(output, "in use by another copy"));
             Assert.Equal(64, other.GetInt("PlayerCoins"));
