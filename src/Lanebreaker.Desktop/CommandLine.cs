@@ -34,7 +34,8 @@ public static class CommandLine
                                  goes on until SIGINT or SIGTERM
           --seed N               seed of the game's random source (default: from the clock)
           --data-dir DIR         folder of the player's saved data
-                                 (default: the per-user data folder, e.g. ~/.local/share/lanebreaker)
+                                 (default: the per-user data folder, e.g. ~/.local/share/lanebreaker;
+                                 --headless and --autoplay runs without it play on a throwaway save)
           --autoplay             a bot starts and plays real runs
           --report FILE          write a JSON summary of everything played to FILE on exit
           --screenshot FILE      write the game's screen as a PNG to FILE, then exit
