@@ -34,7 +34,8 @@ public static class CommandLine
                                  goes on until SIGINT or SIGTERM
           --seed N               seed of the game's random source (default: from the clock)
           --data-dir DIR         folder of the player's saved data
-                                 (default: the per-user data folder, e.g. ~/.local/share/lanebreaker)
+                                 (default: the per-user data folder, e.g. ~/.local/share/lanebreaker;
+                                 --headless and --autoplay runs without it play on a throwaway save)
           --autoplay             a bot starts and plays real runs
           --report FILE          write a JSON summary of everything played to FILE on exit
           --screenshot FILE      write the game's screen as a PNG to FILE, then exit
@@ -80,8 +81,9 @@ public static class CommandLine
             {
                 string v = Value();
                 if (error != null) return 0;
+                // The range is said at once: "99999999999999" is a whole number, just not one that fits.
                 if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                    error = $"{arg} wants a whole number, not \"{v}\"";
+                    error = $"{arg} wants a whole number from {min} to {int.MaxValue}, not \"{v}\"";
                 else if (n < min)
                     error = $"{arg} must be at least {min}, not {n}";
                 return n;

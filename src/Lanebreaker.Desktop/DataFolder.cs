@@ -21,16 +21,16 @@ public static class DataFolder
         return Path.Combine(cacheHome, "lanebreaker");
     }
 
-    /// <summary>Creates the folder if needed and checks it can be written; null when fine, else why not.</summary>
+    /// <summary>
+    /// Creates the folder if needed; null when it is there, else why not. A folder that exists but cannot be written
+    /// is not refused here: the game is played unsaved on it, and the window says so.
+    /// </summary>
     public static string? Prepare(string dir)
     {
         try
         {
             if (File.Exists(dir)) return $"{dir} is a file, not a folder";
             Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -39,23 +39,43 @@ public static class DataFolder
         }
     }
 
-    public sealed record OpenedStore(IKeyValueStore Store, IPlainPreferences Prefs, string StartupMessage, IDisposable? Owner);
+    /// <summary>
+    /// The store the game plays on. <paramref name="LogLine"/> goes to the log; <paramref name="Notice"/>, when set, is
+    /// what the player is told in the window; <paramref name="Unsaved"/> means nothing played will be kept.
+    /// </summary>
+    public sealed record OpenedStore(IKeyValueStore Store, IPlainPreferences Prefs, string LogLine, string? Notice, bool Unsaved, IDisposable? Owner);
+
+    public const string NotSavedTail = "You can play, but this game will not be saved.";
 
     /// <summary>
-    /// Opens the player's SQLite store in the folder. When the folder cannot hold one, the game still runs on
-    /// an in-memory store, and the message says nothing will be kept.
+    /// Opens the player's SQLite store in the folder as its only writer. When another copy of the game holds it, or
+    /// the folder cannot hold one, the game still runs on an in-memory store (a copy of the save where it can be read)
+    /// and the notice says nothing will be kept.
     /// </summary>
     public static OpenedStore OpenStore(string dir, EngineLog log)
     {
         try
         {
-            var store = SqliteKeyValueStore.Open(dir, log);
-            return new OpenedStore(store, store.Preferences, store.StartupMessage ?? $"Store: {store.DatabasePath}", store);
+            var store = SqliteKeyValueStore.OpenExclusive(dir, log);
+            return new OpenedStore(store, store.Preferences, $"Store: {store.DatabasePath}", store.StartupMessage, false, store);
+        }
+        catch (StoreInUseException)
+        {
+            return Unsaved(dir, log, $"Store: {dir} is in use by another copy of the game; playing without saving",
+                $"Your save is in use by another copy of Lanebreaker. {NotSavedTail}");
         }
         catch (StoreUnavailableException e)
         {
-            return new OpenedStore(new MemoryKeyValueStore(), new MemoryPlainPreferences(),
-                $"Store: {e.Message}; playing without saving", null);
+            string why = e.InnerException is { } inner ? $" ({inner.Message})" : "";
+            return Unsaved(dir, log, $"Store: {e.Message}{why}; playing without saving", $"{e.Message}. {NotSavedTail}");
         }
+    }
+
+    /// <summary>Plays on memory, starting from a copy of the save when one can be read: the player keeps seeing their progress.</summary>
+    static OpenedStore Unsaved(string dir, EngineLog log, string logLine, string notice)
+    {
+        if (SaveCopy.Read(dir, log) is var (store, prefs))
+            return new OpenedStore(store, prefs, logLine + " (starting from a copy of the save)", notice, true, null);
+        return new OpenedStore(new MemoryKeyValueStore(), new MemoryPlainPreferences(), logLine, notice, true, null);
     }
 }

@@ -30,6 +30,7 @@ public sealed class GameHost
     int _frames;
     int _seed;
     IDisposable? _storeOwner;
+    bool _throwawaySave;
     bool _shotTaken;
     bool _presented;
 
@@ -53,13 +54,14 @@ public sealed class GameHost
         if (reportPath != null) RequireFolderOf(reportPath, "--report");
         if (shotPath != null) RequireFolderOf(shotPath, "--screenshot");
         bool needsWindow = !o.Headless || shotPath != null;
-        if (needsWindow && !HasDisplay())
-            throw new HostError(2, o.Headless
-                ? "--screenshot needs a display (DISPLAY is not set); run it under xvfb-run"
-                : "no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run");
+        if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
 
-        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath();
-        // A folder named on the command line must work; the default one may fail, and the store says so.
+        // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
+        _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
+        string dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir)
+            : _throwawaySave ? Path.Combine(Path.GetTempPath(), "lanebreaker-throwaway-" + Guid.NewGuid().ToString("N"))
+            : DataFolder.DefaultPath();
+        // A folder named on the command line must exist or be made; the default one may fail, and the store says so.
         string? problem = o.DataDir != null ? DataFolder.Prepare(dataDir) : null;
         if (problem != null) throw new HostError(2, problem);
 
@@ -69,7 +71,11 @@ public sealed class GameHost
         using var signals = new StopSignals(() => _stopRequested = true);
         int code;
         try { code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir); }
-        finally { _storeOwner?.Dispose(); }
+        finally
+        {
+            _storeOwner?.Dispose();
+            if (_throwawaySave) DeleteThrowaway(dataDir);
+        }
 
         if (_session != null && reportPath != null)
         {
@@ -96,17 +102,18 @@ public sealed class GameHost
         return code;
     }
 
+    static void DeleteThrowaway(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     static void RequireFolderOf(string file, string flag)
     {
         var dir = Path.GetDirectoryName(file);
         if (Directory.Exists(file)) throw new HostError(2, $"{flag}: {file} is a folder, not a file");
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) throw new HostError(2, $"{flag}: the folder {dir} does not exist");
     }
-
-    static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>What the host starts on workers before it opens a window: the game's art, sound and content, and the store.</summary>
     sealed class EarlyWork
@@ -139,14 +146,19 @@ public sealed class GameHost
             Autoplay = _options.Autoplay,
             ContentRoot = early.Game.ContentRoot,
             Preparation = early.Game,
+            SaveNotice = store.Notice,
+            Unsaved = store.Unsaved,
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.
         foreach (var line in log.Lines) _out.WriteLine(line);
         log.LineWritten += _out.WriteLine;
         log.Write($"Seed: {_seed}");
-        log.Write($"Data folder: {early.DataDir}");
-        log.Write(store.StartupMessage);
+        log.Write(_throwawaySave
+            ? $"Data folder: {early.DataDir} (a throwaway save, deleted on exit; --data-dir keeps one)"
+            : $"Data folder: {early.DataDir}");
+        log.Write(store.LogLine);
+        // The store's own lines say what it found (a damaged file put aside, and where); the window tells the player.
         foreach (var line in bootLog.Lines) log.Write(line);
         _session = session;
         return session;
@@ -209,6 +221,7 @@ public sealed class GameHost
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump();
+            var fullScreenKeys = new FullScreenKeys();
             var target = Raylib.LoadRenderTexture(vw, vh);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
@@ -217,7 +230,10 @@ public sealed class GameHost
             {
                 while (!_stopRequested && !FramesDone && !Raylib.WindowShouldClose())
                 {
-                    if (!hidden) HandleWindowKeys();
+                    if (!hidden && fullScreenKeys.Update(
+                            Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+                            Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
+                        Raylib.ToggleBorderlessWindowed();
                     if (scene.Time.TargetFrameRate != targetFps && !hidden)
                     {
                         targetFps = scene.Time.TargetFrameRate;
@@ -229,6 +245,7 @@ public sealed class GameHost
                     else
                     {
                         pump.Fill(scene.Input, box);
+                        fullScreenKeys.HideFrom(scene.Input);
                         float frameTime = Raylib.GetFrameTime();
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
@@ -308,13 +325,6 @@ public sealed class GameHost
     {
         if (screen.RequestedWidth > 0 && screen.RequestedHeight > 0) return (screen.RequestedWidth, screen.RequestedHeight);
         return (1280, Letterbox.VirtualHeightFor(monitorWidth, monitorHeight));
-    }
-
-    static void HandleWindowKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
-            Raylib.ToggleBorderlessWindowed();
     }
 
     static void PresentLoadingScreen(TextWriter output)

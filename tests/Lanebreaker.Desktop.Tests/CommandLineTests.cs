@@ -19,12 +19,15 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames abc", "--frames wants a whole number, not \"abc\"")]
+    [InlineData("--frames abc", "--frames wants a whole number from 1 to 2147483647, not \"abc\"")]
+    [InlineData("--frames 1.5", "--frames wants a whole number from 1 to 2147483647, not \"1.5\"")]
+    [InlineData("--frames 2147483648", "--frames wants a whole number from 1 to 2147483647, not \"2147483648\"")]
     [InlineData("--frames -1", "--frames must be at least 1, not -1")]
     [InlineData("--frames 0", "--frames must be at least 1, not 0")]
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--seed --headless", "--seed needs a value")]
-    [InlineData("--seed 99999999999", "--seed wants a whole number, not \"99999999999\"")]
+    [InlineData("--seed 99999999999999", "--seed wants a whole number from -2147483648 to 2147483647, not \"99999999999999\"")]
+    [InlineData("--seed -2147483649", "--seed wants a whole number from -2147483648 to 2147483647, not \"-2147483649\"")]
     [InlineData("--at-frame 5", "--at-frame needs --screenshot FILE")]
     [InlineData("--screenshot s.png --at-frame 0", "--at-frame must be at least 1, not 0")]
     [InlineData("--frames 10 --screenshot s.png --at-frame 11", "--at-frame 11 comes after the last frame (--frames 10)")]

@@ -29,7 +29,9 @@ public class DataFolderTests
         Assert.Contains("is a file", DataFolder.Prepare(file));
         var opened = DataFolder.OpenStore(file, new EngineLog());
         Assert.IsType<MemoryKeyValueStore>(opened.Store);
-        Assert.Contains("playing without saving", opened.StartupMessage);
+        Assert.Contains("playing without saving", opened.LogLine);
+        Assert.True(opened.Unsaved);
+        Assert.EndsWith(DataFolder.NotSavedTail, opened.Notice);
         Assert.Null(opened.Owner);
     }
 }

@@ -64,6 +64,23 @@ public class GameBinaryTests
         Assert.Contains("--screenshot needs a display", r.Stderr);
     }
 
+    [Theory]
+    [InlineData("--frames 5")]
+    [InlineData("--headless --frames 5 --screenshot SHOT")]
+    public void A_display_no_server_answers_on_is_refused_with_one_line_and_exit_2(string line)
+    {
+        using var tmp = new TempDir();
+        var args = line.Replace("SHOT", tmp.File("s.png")).Split(' ').Concat(["--data-dir", tmp.File("data")]).ToArray();
+        // Nothing listens on display 57 here.
+        var r = GameProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = ":57", ["WAYLAND_DISPLAY"] = null }, args);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var only = Assert.Single(lines);
+        Assert.StartsWith("lanebreaker: ", only);
+        Assert.Contains("display \":57\" cannot be opened (no X server answers there)", only);
+        Assert.False(File.Exists(tmp.File("s.png")));
+    }
+
     [DisplayFact]
     public void Under_a_display_the_screenshot_is_the_virtual_screen_at_the_asked_frame()
     {

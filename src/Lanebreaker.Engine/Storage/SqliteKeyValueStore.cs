@@ -25,6 +25,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly EngineLog _log;
     readonly SqliteCommand _select, _upsert, _delete, _deleteAll;
     readonly SqliteParameter _selKey, _selEnc, _upKey, _upEnc, _upType, _upValue, _delKey, _delEnc;
+    StoreLock? _lock;
     int _writeFailures;
     int _batchDepth;
 
@@ -93,6 +94,32 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // ---- opening ----
 
     /// <summary>
+    /// Opens the store as its only writer: takes the folder's <see cref="StoreLock"/> first (before a damaged file
+    /// could be moved aside under another copy's feet) and holds it until the store is disposed. Throws
+    /// <see cref="StoreInUseException"/> when another copy of the game has the save open.
+    /// </summary>
+    public static SqliteKeyValueStore OpenExclusive(string dataDirectory, EngineLog log, IClock? clock = null)
+    {
+        try { Directory.CreateDirectory(dataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"The save folder {dataDirectory} cannot be used", e);
+        }
+        var folderLock = StoreLock.Acquire(dataDirectory);
+        try
+        {
+            var store = Open(dataDirectory, log, clock);
+            store._lock = folderLock;
+            return store;
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Opens (or creates) the store in the folder. A damaged database is moved aside and a fresh one started;
     /// <see cref="StartupMessage"/> and the log say so. Throws <see cref="StoreUnavailableException"/> only when the
     /// folder cannot hold a database at all (no permission, disk full, held by another process).
@@ -109,7 +136,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"The save folder {dataDirectory} cannot be used: {e.Message}", e);
+            throw new StoreUnavailableException($"The save folder {dataDirectory} cannot be used", e);
         }
 
         for (int attempt = 0; ; attempt++)
@@ -129,7 +156,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             catch (SqliteException e)
             {
                 connection?.Dispose();
-                throw new StoreUnavailableException($"The save file {dbPath} cannot be opened: {e.Message}", e);
+                throw new StoreUnavailableException($"The save file {dbPath} cannot be opened", e);
             }
             connection?.Dispose();
             if (attempt > 0) throw new StoreUnavailableException($"A fresh save file {dbPath} could not be started: {damage}");
@@ -263,9 +290,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreUnavailableException($"The save file {dbPath} is damaged ({damage}) and could not be moved aside: {e.Message}", e);
+            throw new StoreUnavailableException($"The save file {dbPath} is damaged ({damage}) and could not be moved aside", e);
         }
-        var message = $"The save file could not be read ({damage}). It was kept as {Path.GetFileName(aside)} and a new save was started.";
+        // The player hears where the old file is; the log keeps what was wrong with it.
+        var message = $"Your save could not be read, so a new one was started.\nThe old file is kept at {aside}";
         log.Write($"Store: {dbPath} could not be read ({damage}); moved it to {aside} and started a fresh store.");
         return message;
     }
@@ -291,7 +319,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         File.Move(walPath, stem + "-wal");
         if (File.Exists(dbPath + "-shm")) File.Move(dbPath + "-shm", stem + "-shm");
         log.Write($"Store: the journal {walPath} was not a valid write-ahead log; moved it to {stem}-wal. Changes after the last checkpoint may be missing.");
-        return $"Part of the save could not be read. It was kept as {Path.GetFileName(stem)}-wal.";
+        return $"Part of your save could not be read; the rest was loaded.\nThat part is kept at {stem}-wal";
     }
 
     // ---- reading ----
@@ -498,6 +526,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _deleteAll.Dispose();
         _connection.Dispose();
         _cipher.Dispose();
+        // Last: the next writer may open the file only once this one has closed it.
+        _lock?.Dispose();
     }
 }
 
@@ -510,7 +540,10 @@ public readonly struct WriteBatch : IDisposable
 }
 
 /// <summary>The save folder cannot hold a database at all; the host falls back to an in-memory store and says so.</summary>
-public sealed class StoreUnavailableException : Exception
+public class StoreUnavailableException : Exception
 {
     public StoreUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
 }
+
+/// <summary>Another process has the save open for writing; this one must not write it too.</summary>
+public sealed class StoreInUseException(string message, Exception? inner = null) : StoreUnavailableException(message, inner);

@@ -17,13 +17,16 @@ internal sealed class StoreCipher : IDisposable
 
     readonly string _keyPath;
     readonly EngineLog _log;
+    // A reader of someone else's save: it never moves or re-permissions the key file.
+    readonly bool _readOnly;
     AesGcm? _aes;
     bool _keyUnavailable;
 
-    public StoreCipher(string dataDirectory, EngineLog log)
+    public StoreCipher(string dataDirectory, EngineLog log, bool readOnly = false)
     {
         _keyPath = Path.Combine(dataDirectory, KeyFileName);
         _log = log;
+        _readOnly = readOnly;
     }
 
     public string KeyPath => _keyPath;
@@ -80,6 +83,7 @@ internal sealed class StoreCipher : IDisposable
         try
         {
             var bytes = File.ReadAllBytes(_keyPath);
+            if (bytes.Length != KeySize && _readOnly) return null;
             if (bytes.Length != KeySize)
             {
                 // A damaged key cannot open anything; keep it for inspection and let a new one be made.
@@ -87,7 +91,7 @@ internal sealed class StoreCipher : IDisposable
                 _log.Write($"Store: the encryption key file {_keyPath} was damaged ({bytes.Length} bytes); moved it to {Path.GetFileName(aside)}. Encrypted values written before are lost.");
                 return null;
             }
-            TightenPermissions();
+            if (!_readOnly) TightenPermissions();
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -99,6 +103,7 @@ internal sealed class StoreCipher : IDisposable
 
     byte[]? CreateKey()
     {
+        if (_readOnly) return null;
         var key = RandomNumberGenerator.GetBytes(KeySize);
         try
         {

@@ -89,6 +89,7 @@ public static class GameSceneBuilder
             ZoneTemplates.Build(scene, fighter);
             var start = StartPromptTemplate.Build(scene);
             DebugPanelTemplate.Build(scene);
+            SaveNoticeTemplate.Build(scene, setup);
 
             if (setup.Autoplay)
             {
