@@ -495,6 +495,9 @@ public class PlayerControl : Character, IFighterMotion
         positiveStagger = false;
         isLeapingAtEnemy = false;
         isChangingLanes = false;
+        // The chain window's routine is stopped below; a window left open would chain the new run's first strike.
+        doMeleeSequence = false;
+        meleeSequence = 0;
         SetActiveOnDeathComponents(true);
         if (anim != null)
         {

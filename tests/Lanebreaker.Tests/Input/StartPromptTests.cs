@@ -66,4 +66,21 @@ public class StartPromptTests
         Assert.Equal(0, Lanebreaker.Combat.PlayerControl.instance!.meleeSequence);
         Assert.False(Lanebreaker.Combat.PlayerControl.instance!.negativeStagger);
     }
+
+    [Fact]
+    public void A_run_started_while_the_demo_fighter_swings_begins_with_a_fresh_chain()
+    {
+        var game = OnTitle();
+        var fighter = Lanebreaker.Combat.PlayerControl.instance!;
+        game.RunUntil(() => fighter.grounded, 2f, "the demo fighter to stand");
+        fighter.Attack();
+        Assert.True(fighter.doMeleeSequence);
+        game.Scene.Input.PressKey(Key.Enter);
+        game.RunFrames(1);
+        Assert.True(GameManager.instance!.realRunInProgress);
+        Assert.False(fighter.doMeleeSequence, "the demo's chain window is still open in the new run");
+        Assert.Equal(0, fighter.meleeSequence);
+        game.RunSeconds(1f);
+        Assert.False(fighter.doMeleeSequence, "the chain window never closes");
+    }
 }
