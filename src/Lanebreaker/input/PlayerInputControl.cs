@@ -247,26 +247,55 @@ public sealed class PlayerInputControl : Behaviour
         return false;
     }
 
-    /// <summary>The demo run's play: follow the first enemy's lane, strike when the slash area holds anyone.</summary>
+    /// <summary>Seconds the demo play lets a strike land before it acts again.</summary>
+    public float demoStrikePause = 0.25f;
+
+    /// <summary>
+    /// The demo run's play: meet the enemy that will reach the fighter first on its lane and strike it when it is
+    /// in reach. It goes through the same requests as a player, so lane limits, staggers and targeting apply
+    /// unchanged.
+    /// </summary>
     public IEnumerator<Wait> AutoPlayCharacter()
     {
         while (true)
         {
             var fighter = PlayerControl.instance;
-            var enemies = EnemiesManager.instance?.enemies;
-            if (fighter != null && enemies != null && enemies.Count > 0 && fighter.currentLane != enemies[0].currentLane)
+            if (fighter != null && !fighter.dead && !fighter.isChangingLanes)
             {
-                if (fighter.currentLane < enemies[0].currentLane) fighter.IncreaseLane();
-                else fighter.DecreaseLane();
-                yield return Wait.ForSeconds(0.4f);
-            }
-            fighter = PlayerControl.instance;
-            if (fighter != null && SlashAreaSetter.instance is { } area && area.enemiesInSlashArea.Count > 0)
-            {
-                fighter.Attack();
-                yield return Wait.ForSeconds(0.4f);
+                int lane = NextThreat(fighter)?.currentLane ?? fighter.currentLane;
+                if (lane > fighter.currentLane) fighter.IncreaseLane();
+                else if (lane < fighter.currentLane) fighter.DecreaseLane();
+                else if (!fighter.negativeStagger && SlashAreaSetter.instance?.GetLaneTarget() != null)
+                {
+                    fighter.Attack();
+                    yield return Wait.ForSeconds(demoStrikePause);
+                }
             }
             yield return Wait.NextFrame;
         }
+    }
+
+    /// <summary>
+    /// The living enemy nearest ahead of the fighter: the one that reaches him first. A cloner's maker goes before
+    /// its copies at the same distance, since striking it takes them all.
+    /// </summary>
+    static Enemy? NextThreat(PlayerControl fighter)
+    {
+        var enemies = EnemiesManager.instance?.enemies;
+        if (enemies == null) return null;
+        float fx = fighter.Transform.Position.X;
+        Enemy? best = null;
+        float bestX = float.MaxValue;
+        foreach (var e in enemies)
+        {
+            if (e.dead) continue;
+            float x = e.Transform.Position.X;
+            if (x < fx) continue;
+            if (e.clonesLink.Count > 0) x -= 0.75f;
+            if (x >= bestX) continue;
+            best = e;
+            bestX = x;
+        }
+        return best;
     }
 }
