@@ -247,7 +247,6 @@ public class PlayerControl : Character, IFighterMotion
         }
         doMeleeSequence = false;
         meleeSequence = 0;
-        keptLaneRequest.Clear();
     }
 
     public float LeapOffset(WeaponType type) => type switch

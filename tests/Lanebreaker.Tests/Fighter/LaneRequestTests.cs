@@ -78,4 +78,20 @@ public class LaneRequestTests
         stage.Game.RunFrames(45);
         Assert.Equal(1, InputStage.Fighter.currentLane);
     }
+
+    [Fact]
+    public void A_kept_request_outlives_the_chain_window_closing_during_the_change()
+    {
+        var stage = new InputStage();
+        stage.Input.PressKey(Key.Space, 2);
+        // A swing at nothing: its chain window closes 0.4 s after the press, between the second Up and the change's end.
+        stage.Game.RunSeconds(0.2f);
+        Assert.True(InputStage.Fighter.doMeleeSequence, "the strike's chain window is open");
+        stage.Input.PressKey(Key.Up, 2);
+        stage.Game.RunFrames(5);
+        stage.Input.PressKey(Key.Up, 2);
+        stage.Game.RunSeconds(1f);
+        Assert.False(InputStage.Fighter.doMeleeSequence, "the chain window closed meanwhile");
+        Assert.Equal(2, InputStage.Fighter.currentLane);
+    }
 }
