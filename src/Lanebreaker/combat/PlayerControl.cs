@@ -60,6 +60,8 @@ public class PlayerControl : Character, IFighterMotion
     /// <summary>How far the left stick must go up or down to count as a lane request.</summary>
     public float stickThreshold = 0.5f;
     int _stickZone;
+    /// <summary>A key or pad lane request made during a lane change, carried out when it ends.</summary>
+    public readonly KeptLaneRequest keptLaneRequest = new();
 
     // A stop of the stagger by name bumps this, so a stagger waiting inside a leap knows it was called off.
     int _staggerToken;
@@ -124,6 +126,7 @@ public class PlayerControl : Character, IFighterMotion
         {
             yield return Wait.NextFrame;
             if (!dead) PlayerInputRoutines();
+            else keptLaneRequest.Clear();
         }
     }
 
@@ -133,7 +136,11 @@ public class PlayerControl : Character, IFighterMotion
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
         var waves = WaveControlManager.instance;
-        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true)) return;
+        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true))
+        {
+            keptLaneRequest.Clear();
+            return;
+        }
 
         bool pad = input.GamepadConnected;
         // Space goes straight to the attack, past the tutorial's gate.
@@ -143,8 +150,9 @@ public class PlayerControl : Character, IFighterMotion
             if (input.Swipes.SwipedUp) IncreaseLane();
             else if (input.Swipes.SwipedDown) DecreaseLane();
         }
-        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp) || stickEdge > 0) IncreaseLane();
-        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown) || stickEdge < 0) DecreaseLane();
+        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp) || stickEdge > 0) keptLaneRequest.Request(this, +1);
+        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown) || stickEdge < 0) keptLaneRequest.Request(this, -1);
+        else keptLaneRequest.CarryOut(this);
     }
 
     // +1 or -1 in the frame the stick crosses the threshold; it must come back near the middle to fire again.
@@ -495,6 +503,10 @@ public class PlayerControl : Character, IFighterMotion
         positiveStagger = false;
         isLeapingAtEnemy = false;
         isChangingLanes = false;
+        // The chain window's routine is stopped below; a window left open would chain the new run's first strike.
+        doMeleeSequence = false;
+        meleeSequence = 0;
+        keptLaneRequest.Clear();
         SetActiveOnDeathComponents(true);
         if (anim != null)
         {

@@ -30,6 +30,17 @@ public sealed class PlayerInputControl : Behaviour
     /// <summary>The menus; while one is open, screen input and keys are dropped.</summary>
     public IMenuState? menus;
 
+    /// <summary>How far (a share of the screen's height) a mouse press may wander and still be a held band press.</summary>
+    public float mouseHoldSlop = 0.02f;
+    /// <summary>How far (a share of the screen's height) a held mouse may move in one frame and still count as still.</summary>
+    public float mouseStillPerFrame = 0.002f;
+
+    // The mouse's current press: where it went down, whether it began on the lane side off the buttons, and
+    // whether it has wandered past the slop (then it is a gesture, no longer a band press).
+    Vector2 _pressAt;
+    bool _pressOnLaneSide;
+    bool _pressWandered;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -37,8 +48,8 @@ public sealed class PlayerInputControl : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>True while a menu covers the game (never, in a scene without menus).</summary>
-    public static bool AnyMenuActive() => instance?.menus?.AnyMenuActive() ?? false;
+    /// <summary>True while a menu covers the game. The title over the demo run is the main menu.</summary>
+    public static bool AnyMenuActive() => (instance?.menus?.AnyMenuActive() ?? false) || (StartPrompt.instance?.Showing ?? false);
 
     // The pass runs after every frame update, so a leap a press starts moves every object alike from the next
     // frame on. The first pass runs at once: the game launches into the demo run and its play starts there.
@@ -70,6 +81,7 @@ public sealed class PlayerInputControl : Behaviour
         }
 
         PlaceJoystick();
+        TrackMousePress();
         var fighter = PlayerControl.instance;
         if (fighter == null || !screenAreaInputEnabled || Scene.Time.TimeScale == 0f || AnyMenuActive() || !(waves?.spawnWaves ?? false)) return;
         int lane = fighter.currentLane;
@@ -114,11 +126,38 @@ public sealed class PlayerInputControl : Behaviour
             }
         }
         else if (BandPress(input, halfW, h, out var at)) BandLanes(lane, at.Y, h);
+        else if (!input.TouchSupported) MouseSwipeLanes(input);
+    }
+
+    // Follows the mouse's press from every frame, so a press that began while input was dropped is still known.
+    void TrackMousePress()
+    {
+        var input = Scene.Input;
+        if (input.GetMouseButtonDown(0))
+        {
+            _pressAt = input.MousePosition;
+            _pressOnLaneSide = input.MousePosition.X < Scene.Screen.Width / 2 && !HitUiElement();
+            _pressWandered = false;
+        }
+        else if (input.GetMouseButton(0) && Vector2.Distance(input.MousePosition, _pressAt) > mouseHoldSlop * Scene.Screen.Height)
+        {
+            _pressWandered = true;
+        }
+    }
+
+    // A quick vertical swipe of the mouse on the lane side moves one lane its way. When the swipe setting is on,
+    // the fighter's own swipe check already does it.
+    void MouseSwipeLanes(InputState input)
+    {
+        if (!_pressOnLaneSide || GameManager.instance?.swipeIsOn == true) return;
+        if (input.Swipes.SwipedUp) OnTopLeftPressed();
+        else if (input.Swipes.SwipedDown) OnBottomLeftPressed();
     }
 
     static Vector2 FromBottomLeft(Vector2 topLeft, float height) => new(topLeft.X, height - topLeft.Y);
 
-    // On a touch screen only a sliding finger counts; with the mouse, the held button does.
+    // On a touch screen only a sliding finger counts. With the mouse the held button does, but only held still:
+    // from the frame after it went down, until it wanders off, so a swipe or a drag never pulls towards a band.
     bool BandPress(InputState input, float halfW, float h, out Vector2 at)
     {
         at = default;
@@ -136,7 +175,8 @@ public sealed class PlayerInputControl : Behaviour
             }
             return false;
         }
-        if (!input.GetMouseButton(0) || HitUiElement()) return false;
+        if (!input.GetMouseButton(0) || input.GetMouseButtonDown(0) || _pressWandered) return false;
+        if (input.MouseDelta.Length() > mouseStillPerFrame * h || HitUiElement()) return false;
         at = FromBottomLeft(input.MousePosition, h);
         return at.X < halfW;
     }
@@ -207,26 +247,55 @@ public sealed class PlayerInputControl : Behaviour
         return false;
     }
 
-    /// <summary>The demo run's play: follow the first enemy's lane, strike when the slash area holds anyone.</summary>
+    /// <summary>Seconds the demo play lets a strike land before it acts again.</summary>
+    public float demoStrikePause = 0.25f;
+
+    /// <summary>
+    /// The demo run's play: meet the enemy that will reach the fighter first on its lane and strike it when it is
+    /// in reach. It goes through the same requests as a player, so lane limits, staggers and targeting apply
+    /// unchanged.
+    /// </summary>
     public IEnumerator<Wait> AutoPlayCharacter()
     {
         while (true)
         {
             var fighter = PlayerControl.instance;
-            var enemies = EnemiesManager.instance?.enemies;
-            if (fighter != null && enemies != null && enemies.Count > 0 && fighter.currentLane != enemies[0].currentLane)
+            if (fighter != null && !fighter.dead && !fighter.isChangingLanes)
             {
-                if (fighter.currentLane < enemies[0].currentLane) fighter.IncreaseLane();
-                else fighter.DecreaseLane();
-                yield return Wait.ForSeconds(0.4f);
-            }
-            fighter = PlayerControl.instance;
-            if (fighter != null && SlashAreaSetter.instance is { } area && area.enemiesInSlashArea.Count > 0)
-            {
-                fighter.Attack();
-                yield return Wait.ForSeconds(0.4f);
+                int lane = NextThreat(fighter)?.currentLane ?? fighter.currentLane;
+                if (lane > fighter.currentLane) fighter.IncreaseLane();
+                else if (lane < fighter.currentLane) fighter.DecreaseLane();
+                else if (!fighter.negativeStagger && SlashAreaSetter.instance?.GetLaneTarget() != null)
+                {
+                    fighter.Attack();
+                    yield return Wait.ForSeconds(demoStrikePause);
+                }
             }
             yield return Wait.NextFrame;
         }
+    }
+
+    /// <summary>
+    /// The living enemy nearest ahead of the fighter: the one that reaches him first. A cloner's maker goes before
+    /// its copies at the same distance, since striking it takes them all.
+    /// </summary>
+    static Enemy? NextThreat(PlayerControl fighter)
+    {
+        var enemies = EnemiesManager.instance?.enemies;
+        if (enemies == null) return null;
+        float fx = fighter.Transform.Position.X;
+        Enemy? best = null;
+        float bestX = float.MaxValue;
+        foreach (var e in enemies)
+        {
+            if (e.dead) continue;
+            float x = e.Transform.Position.X;
+            if (x < fx) continue;
+            if (e.clonesLink.Count > 0) x -= 0.75f;
+            if (x >= bestX) continue;
+            best = e;
+            bestX = x;
+        }
+        return best;
     }
 }

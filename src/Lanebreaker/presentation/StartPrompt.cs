@@ -4,8 +4,8 @@ using Lanebreaker.Engine;
 namespace Lanebreaker.Presentation;
 
 /// <summary>
-/// The title and the "TOUCH TO START" prompt over the demo run. Enter, the gamepad's start or south button, or a
-/// click on the prompt starts a run.
+/// The title and the "TOUCH TO START" prompt over the demo run. Enter, Space, the gamepad's start or south button,
+/// or a click on the prompt starts a run.
 /// </summary>
 public sealed class StartPrompt : Behaviour
 {
@@ -53,7 +53,7 @@ public sealed class StartPrompt : Behaviour
             startLabel.Color = startLabel.Color.WithAlpha(0.55f + 0.45f * MathF.Abs(MathF.Sin(_pulse * 2.2f)));
         }
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.Enter) || input.GetButtonDown(GamepadButton.Start) || input.GetButtonDown(GamepadButton.South)) Press();
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.Start) || input.GetButtonDown(GamepadButton.South)) Press();
     }
 
     /// <summary>Starts a run, as the start control of the menu does.</summary>

@@ -11,6 +11,8 @@ public static class StartPromptTemplate
 
     public static StartPrompt Build(Engine.Scene scene)
     {
+        // Without the scene's event system no pointer ever reaches a button, and the prompt could never be clicked.
+        Ui.EventSystem(scene);
         var canvas = Ui.CreateCanvas(scene, "StartCanvas", 10);
         var root = canvas.Object;
         var group = Ui.Group(root);

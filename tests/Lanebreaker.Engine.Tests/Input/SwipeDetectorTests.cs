@@ -17,6 +17,10 @@ public class SwipeDetectorTests
     [InlineData(300, 300, 350, 350, 6, SwipeDirection.None)]
     [InlineData(200, 600, 200, 500, 40, SwipeDirection.None)]
     [InlineData(200, 600, 200, 500, 10, SwipeDirection.Up)]
+    [InlineData(200, 600, 200, 450, 3, SwipeDirection.Up)]      // 150 px in about 60 ms
+    [InlineData(100, 650, 400, 650, 3, SwipeDirection.Right)]   // sideways: a swipe, but not a vertical one
+    [InlineData(200, 100, 200, 250, 68, SwipeDirection.None)]   // a slow drag over 1.5 s
+    [InlineData(200, 400, 200, 430, 3, SwipeDirection.None)]    // too short
     public void A_slide_is_classified(float x0, float y0, float x1, float y1, int frames, SwipeDirection expected)
     {
         var scene = new Scene();
@@ -66,5 +70,21 @@ public class SwipeDetectorTests
         Assert.Equal(SwipeDirection.None, d.Current);
         d.Feed(true, 2, new(0, 420), 0.2);
         Assert.True(d.SwipedDown);
+    }
+
+    [Fact]
+    public void Every_press_is_judged_afresh_however_many_come()
+    {
+        var scene = new Scene();
+        var seen = new List<SwipeDirection>();
+        scene.Input.Swipes.Swiped += seen.Add;
+        for (int i = 0; i < 20; i++)
+        {
+            bool up = i % 2 == 0;
+            scene.Input.Slide(new(300, up ? 500 : 300), new(300, up ? 300 : 500), 3);
+            for (int f = 0; f < 6; f++) scene.Step(Frame);
+        }
+        Assert.Equal(20, seen.Count);
+        Assert.All(seen.Select((d, i) => (d, i)), p => Assert.Equal(p.i % 2 == 0 ? SwipeDirection.Up : SwipeDirection.Down, p.d));
     }
 }
