@@ -19,10 +19,8 @@ public sealed record PlayerProfile
     /// <summary>Chance per enemy that the strike comes late, by <see cref="Lateness"/> seconds at most.</summary>
     public required float LateStrike { get; init; }
     public float Lateness { get; init; } = 0.3f;
-    /// <summary>Chance per enemy that the player never strikes it (he freezes or looks elsewhere).</summary>
+    /// <summary>Chance per enemy that the swing misses: it comes while the enemy is still out of reach.</summary>
     public required float MissedStrike { get; init; }
-    /// <summary>Chance per enemy of a swing while it is still out of reach.</summary>
-    public required float EarlySwing { get; init; }
     /// <summary>Chance that a hole goes unnoticed.</summary>
     public required float HoleBlindness { get; init; }
     /// <summary>Seconds from a lane press to the next, timed by feel (a lane change takes 0.25 s).</summary>
@@ -36,13 +34,13 @@ public sealed record PlayerProfile
     public static readonly PlayerProfile New = new()
     {
         Name = "new", MinReaction = 0.30f, MaxReaction = 0.35f, WrongLane = 0.05f, LateStrike = 0.10f,
-        MissedStrike = 0.02f, EarlySwing = 0.05f, HoleBlindness = 0.10f, LaneStepGap = 0.42f, KnowsKinds = false,
+        MissedStrike = 0.05f, HoleBlindness = 0.10f, LaneStepGap = 0.42f, KnowsKinds = false,
     };
 
     public static readonly PlayerProfile Practised = new()
     {
         Name = "practised", MinReaction = 0.25f, MaxReaction = 0.30f, WrongLane = 0.02f, LateStrike = 0.04f,
-        MissedStrike = 0.005f, EarlySwing = 0.02f, HoleBlindness = 0.03f, LaneStepGap = 0.32f, KnowsKinds = true,
+        MissedStrike = 0.02f, Lateness = 0.2f, HoleBlindness = 0.03f, LaneStepGap = 0.32f, KnowsKinds = true,
         StrikeFrom = 1.6f, StrikeTo = 3.6f,
     };
 }
@@ -269,7 +267,7 @@ public sealed class PlayerModel : Behaviour
         }
         if (target == null || target.Lane != lane) return;
         float strikeAt = StrikeDistance(target.Key);
-        if (strikeAt < 0f || Ahead(target) > strikeAt) return;
+        if (Ahead(target) > strikeAt) return;
         fighter.Attack();
         Note($"strike at {Ahead(target):0.0}", fighter);
         _struckAt[target.Key] = _now;
@@ -313,7 +311,7 @@ public sealed class PlayerModel : Behaviour
     // Struck, and the player has not yet seen what came of it.
     bool AwaitingOutcome(object key, double seenAt) => _struckAt.TryGetValue(key, out var t) && seenAt < t + StrikeSeconds;
 
-    /// <summary>How close he lets this enemy come before striking; below 0 he never strikes it.</summary>
+    /// <summary>How close he lets this enemy come before striking.</summary>
     float StrikeDistance(object key)
     {
         if (_strikeDistance.TryGetValue(key, out var d)) return d;
@@ -321,9 +319,8 @@ public sealed class PlayerModel : Behaviour
         float reach = SceneSetup.ZoneTemplates.SlashReach;
         d = Scene.Random.Range(p.StrikeFrom, p.StrikeTo);
         float speed = GameManager.instance?.GetRawTotalGameSpeed() ?? 6f;
-        if (Chance(p.MissedStrike)) d = -1f;
-        else if (Chance(p.LateStrike)) d -= Scene.Random.Range(0.05f, p.Lateness) * speed;
-        else if (Chance(p.EarlySwing)) d = reach + Scene.Random.Range(0.5f, 2f);
+        if (Chance(p.LateStrike)) d = MathF.Max(0.05f, d - Scene.Random.Range(0.05f, p.Lateness) * speed);
+        else if (Chance(p.MissedStrike)) d = reach + Scene.Random.Range(0.5f, 2f);
         _strikeDistance[key] = d;
         return d;
     }
