@@ -240,7 +240,15 @@ public sealed class PlayerModel : Behaviour
         foreach (var t in seen.Things)
         {
             if (t.IsHole || Ahead(t) < -0.3f || AwaitingOutcome(t.Key, seen.Time)) continue;
-            if (target == null || Ahead(t) < Ahead(target)) target = t;
+            if (target == null || Before(t, target)) target = t;
+        }
+        // Of two arriving together: a practised player goes for the maker of copies (it keeps its colour,
+        // and striking it takes the copies with it), anyone else for the one nearer his lane.
+        bool Before(Thing a, Thing b)
+        {
+            if (MathF.Abs(Ahead(a) - Ahead(b)) > 0.6f) return Ahead(a) < Ahead(b);
+            if (profile.KnowsKinds && a.Key is Enemy ea && b.Key is Enemy eb && ea.isClone != eb.isClone) return !ea.isClone;
+            return Math.Abs(a.Lane - lane) < Math.Abs(b.Lane - lane);
         }
 
         float speed = GameManager.instance?.GetRawTotalGameSpeed() ?? 6f;
