@@ -18,8 +18,9 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyBrute>(root, FigureKind.Blocker, EnemyType.BLOCKER, 120, Rgba.FromHex("#ff9d2e"));
             e.backOffTimes = 2;
-            // Short push-backs: three hits take less of the lane, so what follows it is not overtaken.
+            // Short, quick push-backs: its three hits take less of the lane, so what follows does not catch it up.
             e.distanceToBackOff = 3f;
+            e.backOffDistanceTime = 0.35f;
         });
         templates.Register(Jumper, root =>
         {
