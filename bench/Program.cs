@@ -8,20 +8,35 @@ namespace Lanebreaker.Bench;
 /// </summary>
 public static class Program
 {
-    const string Usage =
-        """
-        Usage: Lanebreaker.Bench NAME [options]
+    /// <summary>A subcommand: its name, its options as the usage shows them, what it runs, and the run itself.</summary>
+    sealed record Command(string Name, string Options, string About, Func<Options, int> Run, bool Listed = true);
 
-          stage   [--frames N]                          the demo stage alone: logic time and allocation
-          logic   [--minutes M] [--seed N] [--trace allocations]
-                                                        simulated minutes of headless autoplay (default 10);
-                                                        the trace names the types the allocating frames allocate
-          render  [--blocks N] [--block-frames N] [--bot-seconds S] [--seed N]
-                                                        the game's drawing against a plain Raylib-cs replay (display)
-          startup [--runs N]                            process start to first frame, game against a bare window (display)
-          memory  [--minutes M]                         peak resident memory of windowed autoplay (display; default 10)
-          soak    [--hours H] [--seeds N]               simulated hours of headless autoplay (default 10 over 20)
-        """;
+    // One line a benchmark; a new one is one more entry.
+    static readonly Command[] Commands =
+    {
+        new("stage", "[--frames N]", "the demo stage alone: logic time and allocation",
+            o => LogicBench.Stage(o.Int("frames", 1000))),
+        new("logic", "[--minutes M] [--seed N] [--trace allocations]",
+            "simulated minutes of headless autoplay (default 10); the trace names the types the allocating frames allocate",
+            o => LogicBench.Logic(o.Number("minutes", 10), o.Int("seed", 3), o.Text("trace") == "allocations")),
+        new("render", "[--blocks N] [--block-frames N] [--bot-seconds S] [--seed N]",
+            "the game's drawing against a plain Raylib-cs replay (display)",
+            o => RenderBench.Run(o.Int("blocks", 20), o.Int("block-frames", 30), o.Number("bot-seconds", 60), o.Int("seed", 5))),
+        new("startup", "[--runs N]", "process start to first frame, game against a bare window (display)",
+            o => ProcessBench.Startup(o.Int("runs", 5))),
+        new("startup-bare", "", "the bare window startup measures", _ => ProcessBench.BareWindow(), Listed: false),
+        new("memory", "[--minutes M]", "peak resident memory of windowed autoplay (display; default 10)",
+            o => ProcessBench.Memory(o.Number("minutes", 10))),
+        new("soak", "[--hours H] [--seeds N]", "simulated hours of headless autoplay (default 10 over 20)",
+            o => SoakBench.Run(o.Number("hours", 10), o.Int("seeds", 20))),
+        new("pace", "[--seeds N] [--new-runs N] [--runs N] [--cap-minutes M]",
+            "run lengths of a modelled new and practised player and the bot, causes of death, warning times (default 10 seeds, 10, 5, 8)",
+            o => PaceBench.Run(o.Int("seeds", 10), o.Int("new-runs", 10), o.Int("runs", 5), o.Number("cap-minutes", 8))),
+    };
+
+    static string Usage =>
+        "Usage: Lanebreaker.Bench NAME [options]\n\n" + string.Join("\n", Commands.Where(c => c.Listed).Select(c =>
+            $"  {c.Name,-8}{c.Options}\n            {c.About}"));
 
     public static int Main(string[] args)
     {
@@ -30,7 +45,7 @@ public static class Program
             Console.WriteLine(Usage);
             return args.Length == 0 ? 2 : 0;
         }
-        var options = new Dictionary<string, string>();
+        var values = new Dictionary<string, string>();
         for (int i = 1; i < args.Length; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
@@ -38,21 +53,17 @@ public static class Program
                 Console.Error.WriteLine($"bench: expected --option VALUE, not \"{args[i]}\"\n\n{Usage}");
                 return 2;
             }
-            options[args[i][2..]] = args[++i];
+            values[args[i][2..]] = args[++i];
+        }
+        var command = Array.Find(Commands, c => c.Name == args[0]);
+        if (command == null)
+        {
+            Console.Error.WriteLine($"bench: unknown benchmark \"{args[0]}\"\n\n{Usage}");
+            return 2;
         }
         try
         {
-            return args[0] switch
-            {
-                "stage" => LogicBench.Stage(Int(options, "frames", 1000)),
-                "logic" => LogicBench.Logic(Number(options, "minutes", 10), Int(options, "seed", 3), options.GetValueOrDefault("trace") == "allocations"),
-                "render" => RenderBench.Run(Int(options, "blocks", 20), Int(options, "block-frames", 30), Number(options, "bot-seconds", 60), Int(options, "seed", 5)),
-                "startup" => ProcessBench.Startup(Int(options, "runs", 5)),
-                "startup-bare" => ProcessBench.BareWindow(),
-                "memory" => ProcessBench.Memory(Number(options, "minutes", 10)),
-                "soak" => SoakBench.Run(Number(options, "hours", 10), Int(options, "seeds", 20)),
-                _ => Unknown(args[0]),
-            };
+            return command.Run(new Options(values));
         }
         catch (FormatException e)
         {
@@ -61,19 +72,19 @@ public static class Program
         }
     }
 
-    static int Unknown(string name)
+    /// <summary>The --option VALUE pairs of the command line, read with a default each.</summary>
+    sealed class Options(Dictionary<string, string> values)
     {
-        Console.Error.WriteLine($"bench: unknown benchmark \"{name}\"\n\n{Usage}");
-        return 2;
+        public string? Text(string key) => values.GetValueOrDefault(key);
+
+        public int Int(string key, int fallback) =>
+            !values.TryGetValue(key, out var v) ? fallback
+            : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+            : throw new FormatException($"--{key} wants a whole number from 1 to {int.MaxValue}, not \"{v}\"");
+
+        public double Number(string key, double fallback) =>
+            !values.TryGetValue(key, out var v) ? fallback
+            : double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n) ? n
+            : throw new FormatException($"--{key} wants a number above 0, not \"{v}\"");
     }
-
-    static int Int(Dictionary<string, string> o, string key, int fallback) =>
-        !o.TryGetValue(key, out var v) ? fallback
-        : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-        : throw new FormatException($"--{key} wants a whole number above 0, not \"{v}\"");
-
-    static double Number(Dictionary<string, string> o, string key, double fallback) =>
-        !o.TryGetValue(key, out var v) ? fallback
-        : double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-        : throw new FormatException($"--{key} wants a number above 0, not \"{v}\"");
 }

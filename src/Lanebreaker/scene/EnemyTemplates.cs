@@ -18,20 +18,23 @@ public static class EnemyTemplates
         {
             var e = Build<EnemyBrute>(root, FigureKind.Blocker, EnemyType.BLOCKER, 120, Rgba.FromHex("#ff9d2e"));
             e.backOffTimes = 2;
+            // Short, quick push-backs: its three hits take less of the lane, so what follows does not catch it up.
+            e.distanceToBackOff = 3f;
+            e.backOffDistanceTime = 0.35f;
         });
         templates.Register(Jumper, root =>
         {
             var e = Build<EnemyJumper>(root, FigureKind.Jumper, EnemyType.JUMPER, 100, Rgba.FromHex("#3dff8b"));
             e.jumpTimes = 1;
-            // Lands far enough back that a player can follow it to its lane and strike.
-            e.minBackOffJumpDistance = 3f;
+            // Lands far enough back to be on screen 0.6 s before it arrives, even at top speed.
+            e.minBackOffJumpDistance = 8f;
         });
         templates.Register(Cloner, root =>
         {
             var e = Build<EnemyCloner>(root, FigureKind.Cloner, EnemyType.CLONER, 80, Rgba.FromHex("#b66dff"));
             e.cloneTimes = 1;
-            // The split lands far enough back to find the real one among the copies.
-            e.cloneDistance = 6f;
+            // The split lands far enough back to find the real one among the copies, 0.6 s away at top speed.
+            e.cloneDistance = 8f;
             e.cloneColor = Rgba.FromHex("#7fe8ff").WithAlpha(0.85f);
         });
         templates.Register(Boss, root =>

@@ -21,7 +21,7 @@ public class EnemyTests
             float x = blocker.Transform.Position.X;
             RunFixture.Hit(blocker);
             run.Game.RunSeconds(0.5f);
-            Assert.Equal(x + 5f, blocker.Transform.Position.X, 2);
+            Assert.Equal(x + blocker.distanceToBackOff, blocker.Transform.Position.X, 2);
             Assert.False(blocker.dead);
         }
         killing.Add(blocker.isKillingHit);
