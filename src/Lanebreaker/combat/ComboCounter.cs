@@ -43,14 +43,13 @@ public sealed class ComboCounter : Behaviour
         if (instance == this) instance = null;
     }
 
-    static bool InDemo => WaveControlManager.instance?.demoGameplayEnabled ?? true;
+    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
 
     public void IncreaseCombo()
     {
         bool first = currentCombo == 0;
         currentCombo++;
-        if (!InDemo && GameManager.instance is { } game && currentCombo > game.counters.LongestCombo)
-            game.counters.LongestCombo = currentCombo;
+        PlayCounting.Combo(currentCombo);
         // The first kill counts but is not shown.
         if (first) return;
         for (int i = 0; i < comboTitles.Count; i++)

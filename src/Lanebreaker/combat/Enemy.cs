@@ -81,7 +81,7 @@ public abstract class Enemy : Character
     /// <summary>The kind's answer to the fighter's strike.</summary>
     public abstract void HitEnemy();
 
-    static bool InDemo => WaveControlManager.instance?.demoGameplayEnabled ?? true;
+    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
 
     public virtual void Die()
     {
@@ -103,8 +103,7 @@ public abstract class Enemy : Character
         PlayerRoundDataControl.instance?.AddScore(scoreValue);
         if (InDemo) return;
         PlayerData.playerStats.enemiesKilled++;
-        var game = GameManager.instance;
-        if (game != null) game.counters.KillsByKind[(int)enemyType]++;
+        PlayCounting.Killed(enemyType);
         Effects?.TrackEnemyKilled(enemyType);
         if (PlayerControl.instance is { dead: false })
         {

@@ -446,7 +446,12 @@ public class PlayerControl : Character, IFighterMotion
     {
         if (dead) yield break;
         dead = true;
-        if (WaveControlManager.instance is { demoGameplayEnabled: false } && Flow != null) Flow.counters.Deaths++;
+        // Counted before the round's end saves the player data, so a player who quits now keeps it.
+        if (Flow is { realRunInProgress: true })
+        {
+            PlayerData.playerStats.totalDeaths++;
+            PlayCounting.Died();
+        }
         Flow?.GameOver();
         anim?.SetTrigger("Stop");
         yield return Wait.ForSeconds(0.2f);
@@ -461,7 +466,6 @@ public class PlayerControl : Character, IFighterMotion
         }
         SetActiveOnDeathComponents(false);
         fadeOutShards?.Invoke();
-        PlayerData.playerStats.totalDeaths++;
     }
 
     /// <summary>The death sound for the killer's weapon; no gear at all sounds like fists.</summary>

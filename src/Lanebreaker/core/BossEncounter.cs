@@ -33,9 +33,8 @@ public static class BossEncounter
                 PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
                 PlayerData.SavePlayerData();
                 waves.resortMissions?.Invoke();
-                var game = GameManager.instance;
-                if (game != null) game.counters.BossesBeaten += game.realRunInProgress ? 1 : 0;
-                game?.EndGameRound();
+                PlayCounting.BossBeaten();
+                GameManager.instance?.EndGameRound();
                 ShardProgressionManager.instance?.UpgradeShardAnimation();
                 fighter?.anim?.SetTrigger("Stop");
                 yield break;

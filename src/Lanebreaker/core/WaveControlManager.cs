@@ -59,8 +59,6 @@ public sealed class WaveControlManager : Behaviour
     public Action? bossBeaten;
     /// <summary>A new mission deal after a boss fight; the missions controller sets it.</summary>
     public Action? resortMissions;
-    /// <summary>A forced wave difficulty from the debug panel, when it is on.</summary>
-    public Func<WaveDifficulty?> forcedDifficulty = static () => null;
 
     protected override void Awake() => instance = this;
 
@@ -198,7 +196,7 @@ public sealed class WaveControlManager : Behaviour
     public EnemyWave? GetEnemyWaveByDifficulty(WaveDifficulty waveDifficulty)
     {
         if (enemyWaves.Count == 1) return enemyWaves[0];
-        var wanted = demoGameplayEnabled ? WaveDifficulty.DEMOWAVE : forcedDifficulty() ?? waveDifficulty;
+        var wanted = demoGameplayEnabled ? WaveDifficulty.DEMOWAVE : GameplayDebug.ForcedDifficulty ?? waveDifficulty;
         int count = 0;
         foreach (var w in enemyWaves) if (w.waveDifficulty == wanted) count++;
         if (count == 0) return null;

@@ -56,8 +56,6 @@ public static class GameSceneBuilder
             var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
             loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
 
-            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>();
-
             // Holders of what the run creates.
             scene.CreateObject("Enemies");
             scene.CreateObject("Obstacles");
