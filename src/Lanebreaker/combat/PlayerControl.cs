@@ -114,8 +114,8 @@ public class PlayerControl : Character, IFighterMotion
         }
     }
 
-    // Keys and swipes are read once every frame update has run, like the screen input: a leap started by a
-    // press then changes the world's displacement from the next frame on, for every object alike.
+    // Keys and swipes are read in the routine pass, like the screen input. The world's step of the frame is
+    // already fixed by then (GameManager), so a leap they start moves the world from the next frame on.
     void StartInputPass() => StartRoutine("PlayerInputRoutines", InputPass());
 
     IEnumerator<Wait> InputPass()
