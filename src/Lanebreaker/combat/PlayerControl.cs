@@ -11,7 +11,7 @@ namespace Lanebreaker.Combat;
 /// until the target stands a weapon's length away, then he strikes. Strikes chain in steps of three; a strike
 /// that does not kill freezes the world for a moment, a strike at nothing costs a short penalty.
 /// </summary>
-public class PlayerControl : Character, IFighterMotion
+public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
 {
     public static PlayerControl? instance;
 
@@ -49,6 +49,9 @@ public class PlayerControl : Character, IFighterMotion
     /// (through <see cref="SetPlayerWeaponAnim"/>) and it picks the leap offset.
     /// </summary>
     public WeaponType currentWeaponType = WeaponType.Swords;
+
+    /// <summary>What his swings and hits sound like: the weapon type he fights with, until gear says otherwise.</summary>
+    public WeaponType? HeldWeaponType => currentWeaponType;
 
     public ITutorialGate? tutorial;
     public ICharacterSounds? sounds;
