@@ -102,6 +102,10 @@ public sealed class EnemiesManager : Behaviour
         foreach (var e in enemies) e.Stop();
     }
 
+    /// <summary>True when the boss data lists a boss and its template exists: a boss fight can bring one.</summary>
+    public bool CanCreateBoss =>
+        BossDataControl.instance?.myData?.bosses is { Count: > 0 } && bosseBasePreafab.Length > 0 && Scene.Templates.Has(bosseBasePreafab);
+
     /// <summary>The boss for that index (the last one past the list) in the given lane.</summary>
     public void CreateBoss(int bossIndex, int lane)
     {

@@ -22,6 +22,12 @@ public static class BossEncounter
 
         var registry = EnemiesManager.instance;
         registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : PlayerData.BossLevel, 1);
+        if (registry?.currentBoss == null)
+        {
+            // No boss came: that is no fight, and certainly no victory. The run goes on with its waves.
+            waves.CancelBossEncounter();
+            yield break;
+        }
         while (true)
         {
             var fighter = PlayerControl.instance;

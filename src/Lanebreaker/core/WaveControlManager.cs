@@ -100,11 +100,7 @@ public sealed class WaveControlManager : Behaviour
         if (!demoGameplayEnabled) trackDistanceTravelled?.Invoke(moved);
 
         if (bossEncounter) return;
-        if (forceBossWave && !demoGameplayEnabled)
-        {
-            StartBossEncounter();
-            return;
-        }
+        if (forceBossWave && !demoGameplayEnabled && TryStartBossEncounter()) return;
         if (currentWave != null && currentWaveIndex < currentWave.enemiesToSpawn.Count)
         {
             var e = currentWave.enemiesToSpawn[currentWaveIndex];
@@ -137,23 +133,31 @@ public sealed class WaveControlManager : Behaviour
             }
             return;
         }
-        if (bossFightButtonPressed)
-        {
-            StartBossEncounter();
-            return;
-        }
-        if (checkAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0)
-        {
-            StartBossEncounter();
-            return;
-        }
+        if (bossFightButtonPressed && TryStartBossEncounter()) return;
+        if (checkAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
+            && TryStartBossEncounter()) return;
         PrepareNextWave();
     }
 
-    void StartBossEncounter()
+    // A boss fight that could bring no boss is not started: the run plays its waves instead.
+    bool TryStartBossEncounter()
     {
+        if (EnemiesManager.instance is not { CanCreateBoss: true })
+        {
+            CancelBossEncounter();
+            return false;
+        }
         // The encounter's first step sets bossEncounter at once.
         StartRoutine("BossEncounter", BossEncounter.Run(this));
+        return true;
+    }
+
+    /// <summary>Gives up a boss fight that has no boss; the run carries on with waves.</summary>
+    public void CancelBossEncounter()
+    {
+        if (bossEncounter || bossFightButtonPressed) Scene.Log.Write("Boss fight skipped: there is no boss to fight");
+        bossEncounter = false;
+        bossFightButtonPressed = false;
     }
 
     void CheckTutorialCompleted()

@@ -64,8 +64,9 @@ public static class GameSceneBuilder
             var xml = scene.CreateObject("XMLHandler");
             xml.AddBehaviour<XMLHandler>();
             var bossData = xml.AddBehaviour<BossDataControl>();
-            bossData.folderName = "Bosses";
-            bossData.fileName = "BossData";
+            bossData.folderName = ContentFiles.BossFolder;
+            bossData.fileName = ContentFiles.BossFile;
+            bossData.myData = content.Bosses;
 
             EffectTemplates.BuildHitEffects(scene);
 
