@@ -234,13 +234,3 @@ public abstract class Character : Behaviour, ILaneCharacter
         FinishLaneMove();
     }
 }
-
-/// <summary>What the character base needs of the gear a character wears.</summary>
-public interface ICharacterEquipment
-{
-    /// <summary>Orders the hat and weapon renderers around the body's base order and the hands' orders.</summary>
-    void ApplySortOrder(int baseOrder, int rightHandOrder, int leftHandOrder);
-    void SetAnimationAttackID();
-    /// <summary>The type of the weapon held, or none when the hands are empty.</summary>
-    Progress.WeaponType? currentWeaponType { get; }
-}

@@ -23,9 +23,6 @@ public sealed class ComboCounter : Behaviour
     public List<ComboTitles> comboTitles = new();
     public int currentComboLevel;
 
-    /// <summary>The missions' combo tracker; the missions controller sets it.</summary>
-    public Action? trackComboDone;
-
     int _shownCombo = -1;
     Func<float>? _getAlpha;
     Action<float>? _setAlpha;
@@ -63,7 +60,7 @@ public sealed class ComboCounter : Behaviour
             t.LocalScale = Vector3.One;
             t.PunchScale(PunchSize, FadeTime);
         }
-        trackComboDone?.Invoke();
+        ExtensionPoints.TrackComboDone?.Invoke();
         SetComboTitle(currentCombo);
     }
 

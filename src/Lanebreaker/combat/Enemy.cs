@@ -255,14 +255,3 @@ public abstract class Enemy : Character
     public void SpawnTeleportInRealEffect() => Effects?.Spawn(this, EnemyEffect.CloneInReal, new Vector2(0.106f, 0.677f), neonTint: false);
     public void SpawnTeleportInFakeEffect() => Effects?.Spawn(this, EnemyEffect.CloneInFake, new Vector2(0.247f, 0.691f), neonTint: false);
 }
-
-public enum EnemyEffect { Hit, Block, BackOff, BlockHit, CloneOut, CloneInReal, CloneInFake }
-
-/// <summary>What an enemy asks of the presentation and progress sides.</summary>
-public interface IEnemyEffects
-{
-    void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
-    void ShakeCamera();
-    void PlayRandomHitSound(Enemy enemy);
-    void TrackEnemyKilled(EnemyType type);
-}

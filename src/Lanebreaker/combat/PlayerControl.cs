@@ -57,8 +57,6 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     public ICharacterSounds? sounds;
     public ICameraAttackMotion? cameraEffects;
     public ISfxPlayer? sfx;
-    /// <summary>Fades the rank shard display out at death.</summary>
-    public Action? fadeOutShards;
 
     /// <summary>How far the left stick must go up or down to count as a lane request.</summary>
     public float stickThreshold = 0.5f;
@@ -468,7 +466,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
             ragdoll.Transform.LocalRotation = 0f;
         }
         SetActiveOnDeathComponents(false);
-        fadeOutShards?.Invoke();
+        ExtensionPoints.FadeOutShards?.Invoke();
     }
 
     /// <summary>The death sound for the killer's weapon; no gear at all sounds like fists.</summary>

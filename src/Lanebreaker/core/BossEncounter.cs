@@ -35,10 +35,10 @@ public static class BossEncounter
             {
                 waves.bossEncounter = false;
                 registry?.UnlockBossGear();
-                waves.bossBeaten?.Invoke();
+                ExtensionPoints.BossBeaten?.Invoke();
                 PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
                 PlayerData.SavePlayerData();
-                waves.resortMissions?.Invoke();
+                ExtensionPoints.ResortMissions?.Invoke();
                 PlayCounting.BossBeaten();
                 GameManager.instance?.EndGameRound();
                 ShardProgressionManager.instance?.UpgradeShardAnimation();
@@ -48,7 +48,7 @@ public static class BossEncounter
             if (fighter != null && fighter.dead)
             {
                 waves.gameOverByBoss = true;
-                waves.resortMissions?.Invoke();
+                ExtensionPoints.ResortMissions?.Invoke();
                 yield break;
             }
             yield return Wait.NextFrame;

@@ -232,18 +232,3 @@ public sealed class GameManager : Behaviour
 
     public void ToggleSwipe() => swipeIsOn = !swipeIsOn;
 }
-
-/// <summary>What the world speed needs to know of the fighter.</summary>
-public interface IFighterMotion
-{
-    bool positiveStagger { get; }
-    bool isLeapingAtEnemy { get; }
-    /// <summary>World units per frame of the current leap.</summary>
-    float currentPlayerLeapSpeed { get; }
-}
-
-/// <summary>A settings toggle as the flow controller sees it.</summary>
-public interface IToggleView
-{
-    void SetIsOnWithoutNotify(bool value);
-}

@@ -51,14 +51,6 @@ public sealed class WaveControlManager : Behaviour
 
     /// <summary>The boss warning banner.</summary>
     public Animator? warningAnim;
-    /// <summary>The missions' distance tracker and the all-completed check; the missions controller sets them.</summary>
-    public Action<float>? trackDistanceTravelled;
-    public Func<bool> checkAllMissionsCompleted = static () => false;
-
-    /// <summary>After a beaten boss, the try-again offer's first-try flag; the offer sets it.</summary>
-    public Action? bossBeaten;
-    /// <summary>A new mission deal after a boss fight; the missions controller sets it.</summary>
-    public Action? resortMissions;
 
     protected override void Awake() => instance = this;
 
@@ -97,7 +89,7 @@ public sealed class WaveControlManager : Behaviour
         float moved = game == null ? 0f : MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
         distanceCounter += moved;
         totalDistance += moved;
-        if (!demoGameplayEnabled) trackDistanceTravelled?.Invoke(moved);
+        if (!demoGameplayEnabled) ExtensionPoints.TrackDistanceTravelled?.Invoke(moved);
 
         if (bossEncounter) return;
         if (forceBossWave && !demoGameplayEnabled && TryStartBossEncounter()) return;
@@ -134,7 +126,7 @@ public sealed class WaveControlManager : Behaviour
             return;
         }
         if (bossFightButtonPressed && TryStartBossEncounter()) return;
-        if (checkAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
+        if (ExtensionPoints.CheckAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
             && TryStartBossEncounter()) return;
         PrepareNextWave();
     }
