@@ -77,11 +77,13 @@ public sealed class GameManager : Behaviour
     void FixWorldStep()
     {
         var fighter = this.fighter ?? PlayerControl.instance;
+        float speed = GetRawTotalGameSpeed();
         if (fighter != null && fighter.positiveStagger) _worldStep = 0f;
+        // A leap's step is already a distance per frame: the frame time does not enter.
         else if (fighter != null && fighter.isLeapingAtEnemy) _worldStep = -fighter.currentPlayerLeapSpeed;
-        else _worldStep = -(GetRawTotalGameSpeed() * Scene.Time.DeltaTime);
+        else _worldStep = -(speed * Scene.Time.DeltaTime);
         _worldStands = PlayerControl.instance?.dead ?? false;
-        PlayCounting.Frame(this, _worldStep, GetRawTotalGameSpeed());
+        PlayCounting.Frame(this, _worldStep, speed);
     }
 
     /// <summary>The signed world displacement of this frame (negative: towards the fighter).</summary>
