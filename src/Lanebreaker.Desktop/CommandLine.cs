@@ -17,6 +17,7 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -24,11 +25,15 @@ public sealed record HostOptions
 /// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>
 public static class CommandLine
 {
+    /// <summary>What --version prints: the version players see and the build id replays carry.</summary>
+    public static string VersionLine => $"Lanebreaker {GameBuild.Version} (build {GameBuild.Id})";
+
     public const string Usage =
         """
         Usage: Lanebreaker.Desktop [options]
 
           --help                 show this help and exit
+          --version              show the version and build id and exit
           --headless             run without a window or sound; every frame is exactly 1/45 s
           --frames N             run N frames, then exit (N >= 1); without it a headless run
                                  goes on until SIGINT or SIGTERM
@@ -97,6 +102,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--help": case "-h": o = o with { Help = Flag() }; break;
+                case "--version": o = o with { ShowVersion = Flag() }; break;
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--autoplay": o = o with { Autoplay = Flag() }; break;
                 case "--windowed": sawWindowed = Flag(); break;
@@ -113,7 +119,7 @@ public static class CommandLine
             if (error != null) return Fail(error);
         }
 
-        if (o.Help) return new Result(o, null);
+        if (o.Help || o.ShowVersion) return new Result(o, null);
         if (sawWindowed && sawFullscreen) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless && (sawWindowed || sawFullscreen)) return Fail("--headless opens no window; drop --windowed/--fullscreen");
         if (sawAtFrame && o.ScreenshotPath == null) return Fail("--at-frame needs --screenshot FILE");

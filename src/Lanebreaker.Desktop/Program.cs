@@ -17,6 +17,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         return Run(options, Console.Out, Console.Error);
     }
 
