@@ -18,6 +18,8 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public bool Help { get; init; }
     public bool ShowVersion { get; init; }
+    /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
+    public string? IconFolder { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -47,9 +49,11 @@ public static class CommandLine
           --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
           --windowed             start in a window (the default)
           --fullscreen           start in borderless full screen
+          --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
-        a bad command line exits 2.
+        a bad command line exits 2; a crash exits 3 after saving a report beside the log.
+        The log and crash reports are in the per-user state folder (e.g. ~/.local/state/lanebreaker).
         """;
 
     public readonly record struct Result(HostOptions? Options, string? Error);
@@ -112,6 +116,7 @@ public static class CommandLine
                 case "--at-frame": o = o with { ScreenshotFrame = Count(1) }; sawAtFrame = true; break;
                 case "--data-dir": o = o with { DataDir = NonEmpty(Value(), ref error, arg) }; break;
                 case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--write-icons": o = o with { IconFolder = NonEmpty(Value(), ref error, arg) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
@@ -119,7 +124,7 @@ public static class CommandLine
             if (error != null) return Fail(error);
         }
 
-        if (o.Help || o.ShowVersion) return new Result(o, null);
+        if (o.Help || o.ShowVersion || o.IconFolder != null) return new Result(o, null);
         if (sawWindowed && sawFullscreen) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless && (sawWindowed || sawFullscreen)) return Fail("--headless opens no window; drop --windowed/--fullscreen");
         if (sawAtFrame && o.ScreenshotPath == null) return Fail("--at-frame needs --screenshot FILE");
