@@ -38,8 +38,9 @@ public static class IconArt
         // The blade: a glow, the pink body and a white-hot edge, from low left to high right.
         float x0 = s * 0.2f, y0 = s * 0.7f, x1 = s * 0.82f, y1 = s * 0.16f;
         if (size >= 32) painter.Glow((x0 + x1) / 2, (y0 + y1) / 2, s * 0.42f, Blade.WithAlpha(0.35f));
-        painter.Line(x0, y0, x1, y1, MathF.Max(2f, s * 0.1f), Blade);
-        painter.Line(x0 + s * 0.03f, y0 - s * 0.035f, x1, y1, MathF.Max(1f, s * 0.03f), new Rgba(1f, 0.92f, 0.96f, 1f));
+        painter.Line(x0, y0, x1, y1, MathF.Max(2.6f, s * 0.1f), Blade);
+        // Below 32 px a white edge would be all the blade there is: the small icons keep it pink.
+        if (size >= 32) painter.Line(x0 + s * 0.03f, y0 - s * 0.035f, x1, y1, s * 0.03f, new Rgba(1f, 0.92f, 0.96f, 1f));
         // The hilt across the blade's lower end.
         painter.Line(x0 - s * 0.05f, y0 - s * 0.07f, x0 + s * 0.07f, y0 + s * 0.07f, MathF.Max(1.5f, s * 0.06f), Rim);
         ClipToTile(texture, s * 0.19f);
