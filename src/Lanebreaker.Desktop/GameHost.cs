@@ -216,11 +216,12 @@ public sealed class GameHost
         // on workers while the window opens.
         var early = new EarlyWork(dataDir, _options.ContentRoot);
         var fontBaking = GameFont.BeginBaking();
+        var iconPainting = WindowIcon.BeginPainting();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
         try
         {
-            WindowIcon.Set();
+            WindowIcon.Set(iconPainting);
             _out.WriteLine($"GL: {GlInfo.Read()}");
             // Esc and F12 belong to the game (and raylib would quit or drop screenshots in the working folder).
             Raylib.SetExitKey(KeyboardKey.Null);

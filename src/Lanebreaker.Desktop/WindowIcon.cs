@@ -1,4 +1,5 @@
 using Lanebreaker.Art;
+using Texture = Lanebreaker.Engine.Texture;
 using Raylib_cs;
 
 namespace Lanebreaker.Desktop;
@@ -6,25 +7,31 @@ namespace Lanebreaker.Desktop;
 /// <summary>The game's painted icon on the window (every size, so the desktop picks the sharpest) and as files for packaging.</summary>
 public static unsafe class WindowIcon
 {
+    /// <summary>Paints every size on a worker, while the window opens (a few tens of milliseconds on the first start).</summary>
+    public static Task<Texture[]> BeginPainting() => Task.Run(() => IconArt.Sizes.Select(IconArt.Paint).ToArray());
+
     /// <summary>A raylib image of the icon at one size; the caller unloads it.</summary>
-    static Image ImageOf(int size)
+    static Image ImageOf(int size) => ImageOf(IconArt.Paint(size));
+
+    static Image ImageOf(Texture icon)
     {
-        var pixels = IconArt.Paint(size).Pixels;
+        int size = icon.Width;
+        var pixels = icon.Pixels;
         void* data = Raylib.MemAlloc((uint)pixels.Length);
         pixels.CopyTo(new Span<byte>(data, pixels.Length));
         return new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    /// <summary>Gives the open window its icon at every size.</summary>
-    public static void Set()
+    /// <summary>Gives the open window its icon at every size painted.</summary>
+    public static void Set(Task<Texture[]> painting)
     {
-        var sizes = IconArt.Sizes;
-        var images = stackalloc Image[sizes.Length];
-        for (int i = 0; i < sizes.Length; i++) images[i] = ImageOf(sizes[i]);
-        try { Raylib.SetWindowIcons(images, sizes.Length); }
+        var icons = painting.GetAwaiter().GetResult();
+        var images = stackalloc Image[icons.Length];
+        for (int i = 0; i < icons.Length; i++) images[i] = ImageOf(icons[i]);
+        try { Raylib.SetWindowIcons(images, icons.Length); }
         finally
         {
-            for (int i = 0; i < sizes.Length; i++) Raylib.UnloadImage(images[i]);
+            for (int i = 0; i < icons.Length; i++) Raylib.UnloadImage(images[i]);
         }
     }
 
