@@ -5,6 +5,17 @@ using Lanebreaker.SceneSetup;
 
 namespace Lanebreaker.Desktop.Tests;
 
+/// <summary>A test that needs these programs on PATH; without one it is reported as skipped, naming it.</summary>
+public sealed class ToolsFactAttribute : FactAttribute
+{
+    public ToolsFactAttribute(params string[] tools)
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+        var missing = tools.Where(t => !path.Any(dir => File.Exists(Path.Combine(dir, t)))).ToList();
+        if (missing.Count > 0) Skip = $"{string.Join(" and ", missing)} not installed (apt-get install desktop-file-utils appstream)";
+    }
+}
+
 /// <summary>What a shipped build carries: one version everywhere, a painted icon, and a log file the player can send.</summary>
 public class ShippingTests
 {
@@ -33,6 +44,28 @@ public class ShippingTests
         var label = scene.Find("StartCanvas")?.FindChild(VersionLabelTemplate.ObjectName)?.GetBehaviour<Text>();
         Assert.True(label != null, "the title has no version label");
         Assert.Equal("v" + version, label.Value);
+    }
+
+    [ToolsFact("bash", "desktop-file-validate", "appstreamcli")]
+    public void The_linux_desktop_entry_and_appstream_file_validate_with_the_builds_version()
+    {
+        using var tmp = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(RepositoryRoot(), "packaging", "make-release.sh"));
+        psi.ArgumentList.Add("--check-linux-metadata");
+        psi.ArgumentList.Add(tmp.Path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the metadata check did not finish");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        Assert.Contains("desktop-file-validate: clean", stdout.Result);
+        Assert.Contains("Validation was successful", stdout.Result);
+        var metainfo = File.ReadAllText(Path.Combine(tmp.Path, "share", "metainfo", "net.lanebreaker.Lanebreaker.metainfo.xml"));
+        Assert.Contains($"<release version=\"{GameBuild.Version}\"", metainfo);
+        var entry = File.ReadAllText(Path.Combine(tmp.Path, "share", "applications", "net.lanebreaker.Lanebreaker.desktop"));
+        // The window's class, so a desktop puts the running game under its menu entry.
+        Assert.Contains("StartupWMClass=Lanebreaker", entry);
     }
 
     [Fact]
