@@ -88,6 +88,7 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             var start = StartPromptTemplate.Build(scene);
+            VersionLabelTemplate.Build(start);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
 
