@@ -31,6 +31,18 @@ public static class ProcessBench
         return psi;
     }
 
+    /// <summary>The game built beside the bench, or the one LANEBREAKER_BENCH_GAME names (a published build, say).</summary>
+    static ProcessStartInfo Game(params string[] args)
+    {
+        var path = Environment.GetEnvironmentVariable("LANEBREAKER_BENCH_GAME");
+        if (string.IsNullOrEmpty(path)) return Program("Lanebreaker.Desktop", args);
+        var psi = Program("Lanebreaker.Desktop", args);
+        psi.FileName = Path.GetFullPath(path);
+        psi.ArgumentList.Clear();
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     static bool RequireDisplay(string bench)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
@@ -79,7 +91,7 @@ public static class ProcessBench
             try
             {
                 bare.Add(TimeToFirstFrame(Program("Lanebreaker.Bench", "startup-bare")));
-                game.Add(TimeToFirstFrame(Program("Lanebreaker.Desktop", "--frames", "3", "--seed", "1", "--data-dir", data)));
+                game.Add(TimeToFirstFrame(Game("--frames", "3", "--seed", "1", "--data-dir", data)));
             }
             finally
             {
@@ -91,7 +103,8 @@ public static class ProcessBench
         var b = new Samples(bare);
         double ratio = g.Median / b.Median;
         var figures = new Figures("startup");
-        figures.Note($"{runs} runs each, alternating; process start to the first presented frame, each game run on a fresh data folder");
+        figures.Note($"{runs} runs each, alternating; process start to the first presented frame, each game run on a fresh data folder"
+            + (Environment.GetEnvironmentVariable("LANEBREAKER_BENCH_GAME") is { Length: > 0 } published ? $"; game: {published}" : ""));
         figures.Add("bareMsMedian", "bare window first frame ms median", b.Median);
         figures.Add("gameMsMedian", "game first frame ms median", g.Median);
         figures.Add("gameMsMax", "game first frame ms max", g.Max);

@@ -17,6 +17,9 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
     public bool Help { get; init; }
+    public bool ShowVersion { get; init; }
+    /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
+    public string? IconFolder { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -24,11 +27,15 @@ public sealed record HostOptions
 /// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>
 public static class CommandLine
 {
+    /// <summary>What --version prints: the version players see and the build id replays carry.</summary>
+    public static string VersionLine => $"Lanebreaker {GameBuild.Version} (build {GameBuild.Id})";
+
     public const string Usage =
         """
         Usage: Lanebreaker.Desktop [options]
 
           --help                 show this help and exit
+          --version              show the version and build id and exit
           --headless             run without a window or sound; every frame is exactly 1/45 s
           --frames N             run N frames, then exit (N >= 1); without it a headless run
                                  goes on until SIGINT or SIGTERM
@@ -42,9 +49,11 @@ public static class CommandLine
           --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
           --windowed             start in a window (the default)
           --fullscreen           start in borderless full screen
+          --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
-        a bad command line exits 2.
+        a bad command line exits 2; a crash exits 3 after saving a report beside the log.
+        The log and crash reports are in the per-user state folder (e.g. ~/.local/state/lanebreaker).
         """;
 
     public readonly record struct Result(HostOptions? Options, string? Error);
@@ -97,6 +106,7 @@ public static class CommandLine
             switch (arg)
             {
                 case "--help": case "-h": o = o with { Help = Flag() }; break;
+                case "--version": o = o with { ShowVersion = Flag() }; break;
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--autoplay": o = o with { Autoplay = Flag() }; break;
                 case "--windowed": sawWindowed = Flag(); break;
@@ -106,6 +116,7 @@ public static class CommandLine
                 case "--at-frame": o = o with { ScreenshotFrame = Count(1) }; sawAtFrame = true; break;
                 case "--data-dir": o = o with { DataDir = NonEmpty(Value(), ref error, arg) }; break;
                 case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--write-icons": o = o with { IconFolder = NonEmpty(Value(), ref error, arg) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
@@ -113,7 +124,7 @@ public static class CommandLine
             if (error != null) return Fail(error);
         }
 
-        if (o.Help) return new Result(o, null);
+        if (o.Help || o.ShowVersion || o.IconFolder != null) return new Result(o, null);
         if (sawWindowed && sawFullscreen) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless && (sawWindowed || sawFullscreen)) return Fail("--headless opens no window; drop --windowed/--fullscreen");
         if (sawAtFrame && o.ScreenshotPath == null) return Fail("--at-frame needs --screenshot FILE");

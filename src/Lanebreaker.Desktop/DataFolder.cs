@@ -22,6 +22,21 @@ public static class DataFolder
     }
 
     /// <summary>
+    /// The platform's per-user folder for the log and crash reports: the XDG state home on Linux, Logs on macOS,
+    /// the local (not roaming) AppData on Windows.
+    /// </summary>
+    public static string StatePath()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lanebreaker", "Logs");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Logs", "Lanebreaker");
+        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        var stateHome = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "state");
+        return Path.Combine(stateHome, "lanebreaker");
+    }
+
+    /// <summary>
     /// Creates the folder if needed; null when it is there, else why not. A folder that exists but cannot be written
     /// is not refused here: the game is played unsaved on it, and the window says so.
     /// </summary>

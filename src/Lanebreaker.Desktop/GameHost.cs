@@ -35,6 +35,10 @@ public sealed class GameHost
     bool _presented;
 
     readonly Func<GameSetup, GameSession> _createSession;
+    DebugCrash? _debugCrash;
+
+    /// <summary>Reports a crash (an exception the game did not expect) and tells the next start; null leaves crashes to the caller.</summary>
+    internal CrashReporter? Crashes { get; init; }
 
     public GameHost(HostOptions options, TextWriter output) : this(options, output, GameSession.Create) { }
 
@@ -67,10 +71,15 @@ public sealed class GameHost
 
         _seed = o.Seed ?? (int)(DateTime.UtcNow.Ticks ^ Environment.ProcessId);
         _stats = new FrameStats();
+        _debugCrash = DebugCrash.FromEnvironment(_out.WriteLine);
 
         using var signals = new StopSignals(() => _stopRequested = true);
         int code;
         try { code = needsWindow ? RunWindowed(dataDir, shotPath) : RunHeadless(dataDir); }
+        catch (Exception e) when (Crashes != null && IsCrash(e))
+        {
+            throw new GameCrashedException(Crashes.Report(e, $"the main thread, frame {_frames}"), e);
+        }
         finally
         {
             _storeOwner?.Dispose();
@@ -102,6 +111,9 @@ public sealed class GameHost
         return code;
     }
 
+    /// <summary>What is not a crash: a problem the host explains in one line, or a data file that cannot be read.</summary>
+    static bool IsCrash(Exception e) => e is not (HostError or GameCrashedException or Lanebreaker.Engine.ContentException);
+
     static void DeleteThrowaway(string dir)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
@@ -131,11 +143,14 @@ public sealed class GameHost
         }
     }
 
-    GameSession CreateSession(EarlyWork early, int screenWidth, int screenHeight)
+    GameSession CreateSession(EarlyWork early, int screenWidth, int screenHeight, string? lastCrashReport = null)
     {
         var store = early.Store.GetAwaiter().GetResult();
         _storeOwner = store.Owner;
         var bootLog = early.BootLog;
+        var notices = new List<string>();
+        if (lastCrashReport != null) notices.Add(CrashReporter.NoticeFor(lastCrashReport));
+        if (store.Notice != null) notices.Add(store.Notice);
         var session = _createSession(new GameSetup
         {
             Seed = _seed,
@@ -146,7 +161,7 @@ public sealed class GameHost
             Autoplay = _options.Autoplay,
             ContentRoot = early.Game.ContentRoot,
             Preparation = early.Game,
-            SaveNotice = store.Notice,
+            Notices = notices,
             Unsaved = store.Unsaved,
         });
         var log = session.Scene.Log;
@@ -160,6 +175,7 @@ public sealed class GameHost
         log.Write(store.LogLine);
         // The store's own lines say what it found (a damaged file put aside, and where); the window tells the player.
         foreach (var line in bootLog.Lines) log.Write(line);
+        if (lastCrashReport != null) log.Write($"The last run crashed; its report: {lastCrashReport}");
         _session = session;
         return session;
     }
@@ -171,6 +187,7 @@ public sealed class GameHost
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
         _frames++;
+        _debugCrash?.AtFrame(_frames);
     }
 
     bool FramesDone => _options.Frames is int n && _frames >= n;
@@ -199,10 +216,13 @@ public sealed class GameHost
         // on workers while the window opens.
         var early = new EarlyWork(dataDir, _options.ContentRoot);
         var fontBaking = GameFont.BeginBaking();
+        var iconPainting = WindowIcon.BeginPainting();
         Raylib.InitWindow(1280, 720, "Lanebreaker");
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
         try
         {
+            WindowIcon.Set(iconPainting);
+            _out.WriteLine($"GL: {GlInfo.Read()}");
             // Esc and F12 belong to the game (and raylib would quit or drop screenshots in the working folder).
             Raylib.SetExitKey(KeyboardKey.Null);
             int monitor = Raylib.GetCurrentMonitor();
@@ -210,7 +230,8 @@ public sealed class GameHost
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
             // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
-            var session = CreateSession(early, mw, mh);
+            // A hidden window is a script's: the player's news of a crash waits for a window they can see.
+            var session = CreateSession(early, mw, mh, hidden ? null : Crashes?.TakeLastCrash());
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
@@ -226,10 +247,18 @@ public sealed class GameHost
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
             int targetFps = 0;
+            CrashScreen.Listening = Crashes != null;
             try
             {
                 while (!_stopRequested && !FramesDone && !Raylib.WindowShouldClose())
                 {
+                    if (CrashScreen.TakePosted(out var postedReport))
+                    {
+                        // Another thread crashed: say so here, where the player is looking.
+                        ShowCrash(postedReport, hidden);
+                        CrashScreen.Done();
+                        throw new GameCrashedException(postedReport, null);
+                    }
                     if (!hidden && fullScreenKeys.Update(
                             Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
                             Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
@@ -282,8 +311,15 @@ public sealed class GameHost
                     }
                 }
             }
+            catch (Exception e) when (Crashes != null && IsCrash(e))
+            {
+                var report = Crashes.Report(e, $"the main thread's frame loop, frame {_frames}");
+                ShowCrash(report, hidden);
+                throw new GameCrashedException(report, e);
+            }
             finally
             {
+                CrashScreen.Listening = false;
                 Raylib.UnloadRenderTexture(target);
             }
             return 0;
@@ -292,6 +328,14 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The crash message in the window; a script's run (hidden, or a set number of frames) does not wait for a key.</summary>
+    void ShowCrash(string? report, bool hidden)
+    {
+        if (hidden) return;
+        CrashScreen.Show(report, waitForPlayer: _options.Frames == null, () => _stopRequested);
+        _out.WriteLine("Crash screen shown");
     }
 
     long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();

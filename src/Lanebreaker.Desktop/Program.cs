@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A crash report names the thread it came from.
+        Thread.CurrentThread.Name ??= "main";
         StartJitProfile();
         NativeHeap.ReturnLargeBlocks();
         var parsed = CommandLine.Parse(args);
@@ -17,15 +19,55 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return Run(options, Console.Out, Console.Error);
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
+        if (options.IconFolder != null) return WindowIcon.WriteFiles(options.IconFolder, Console.Out, Console.Error);
+
+        // Every line the game prints also goes to the log file, where a player who started it from a menu finds it.
+        using var log = LogFile.Open(DataFolder.StatePath());
+        var output = new LogFile.Tee(Console.Out, log);
+        var error = new LogFile.Tee(Console.Error, log);
+        log.Write($"{CommandLine.VersionLine} on {RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}), pid {Environment.ProcessId}");
+        output.WriteLine(log.Problem != null ? $"Log: {log.Problem}" : $"Log: {log.FilePath}");
+        var crashes = new CrashReporter(log, error, args);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnUnhandled(crashes, e.ExceptionObject);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            // Not fatal (the runtime carries on), but worth a line.
+            log.Write($"A background task failed unobserved: {e.Exception.InnerException?.GetType().Name}: {e.Exception.InnerException?.Message}");
+            e.SetObserved();
+        };
+        return Run(options, output, error, crashes);
     }
 
-    /// <summary>Runs the game with parsed options; every failure becomes one line on the error writer and an exit code.</summary>
-    internal static int Run(HostOptions options, TextWriter output, TextWriter error)
+    /// <summary>
+    /// An exception nothing caught, on any thread: the report is written, the window shows it if the main loop can
+    /// still draw, and the process ends with the crash code before the runtime's own abort.
+    /// </summary>
+    static void OnUnhandled(CrashReporter crashes, object thrown)
+    {
+        var e = thrown as Exception ?? new InvalidOperationException($"a non-exception was thrown: {thrown}");
+        var path = crashes.Report(e, "an exception no code caught");
+        CrashScreen.PostAndWait(path);
+        Environment.Exit(CrashReporter.ExitCode);
+    }
+
+    /// <summary>
+    /// Runs the game with parsed options; every failure becomes one line on the error writer and an exit code.
+    /// With <paramref name="crashes"/>, an unexpected exception is a crash: reported, and exit code 3.
+    /// </summary>
+    internal static int Run(HostOptions options, TextWriter output, TextWriter error, CrashReporter? crashes = null)
     {
         try
         {
-            return new GameHost(options, output).Run();
+            return new GameHost(options, output) { Crashes = crashes }.Run();
+        }
+        catch (GameCrashedException)
+        {
+            return CrashReporter.ExitCode;
         }
         catch (HostError e)
         {
@@ -37,6 +79,11 @@ public static class Program
             // A broken data file: say which one and where, as the file's own message does.
             error.WriteLine($"lanebreaker: a data file could not be read: {e.Message}");
             return 1;
+        }
+        catch (Exception e) when (crashes != null)
+        {
+            crashes.Report(e, "the main thread, outside the frame loop");
+            return CrashReporter.ExitCode;
         }
         catch (Exception e)
         {

@@ -6,7 +6,7 @@ using Lanebreaker.Engine;
 namespace Lanebreaker;
 
 /// <summary>The data files the scene is built from, read and checked.</summary>
-public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTuning RoundTuning, List<EnemyWave> Waves);
+public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTuning RoundTuning, List<EnemyWave> Waves, BossData Bosses);
 
 /// <summary>
 /// The slow part of starting the game, begun on worker threads as early as the host can so that it overlaps
@@ -80,7 +80,8 @@ public sealed class GamePreparation
         var roundTuning = ContentFiles.LoadRoundData(resources);
         // Every wave now too: a broken wave file stops the start with its name, not a run without waves.
         var waves = ContentFiles.LoadWaves(resources);
-        return new PreparedContent(parameters, roundTuning, waves);
+        var bosses = ContentFiles.LoadBossData(resources);
+        return new PreparedContent(parameters, roundTuning, waves, bosses);
     }
 
     static Task PaintAll()

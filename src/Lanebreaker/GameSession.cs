@@ -19,8 +19,11 @@ public sealed class GameSetup
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>A bot starts and plays real runs.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>What the player must hear about the save at start (put aside, in use, cannot be written), or null.</summary>
-    public string? SaveNotice { get; init; }
+    /// <summary>
+    /// What the player must hear at start, shown one after another: the last run crashed, the save was put aside, is in
+    /// use or cannot be written. Empty when all is well.
+    /// </summary>
+    public IReadOnlyList<string> Notices { get; init; } = [];
     /// <summary>Nothing played is kept: the store is in memory because the save could not be used.</summary>
     public bool Unsaved { get; init; }
 }

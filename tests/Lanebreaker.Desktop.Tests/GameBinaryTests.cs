@@ -27,7 +27,7 @@ public class GameBinaryTests
     {
         var r = GameProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--report", "--screenshot", "--at-frame", "--windowed", "--fullscreen", "--autoplay" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--data-dir", "--report", "--screenshot", "--at-frame", "--windowed", "--fullscreen", "--autoplay", "--version", "--write-icons" })
             Assert.Contains(flag, r.Stdout);
     }
 

@@ -87,7 +87,7 @@ public class SaveFolderTests
 
         // A healthy save says nothing, and builds no notice.
         var (_, healthy, healthySetup) = RunHost(damaged);
-        Assert.Null(healthySetup.SaveNotice);
+        Assert.Empty(healthySetup.Notices);
         Assert.Null(healthy.Find("SaveNotice"));
     }
 
@@ -97,7 +97,7 @@ public class SaveFolderTests
         GameSession Session(bool unsaved) => GameSession.Create(new GameSetup
         {
             Seed = 1, ScreenWidth = 1280, ScreenHeight = 720, Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)),
-            SaveNotice = "Your save is in use by another copy of Lanebreaker. " + DataFolder.NotSavedTail, Unsaved = unsaved,
+            Notices = ["Your save is in use by another copy of Lanebreaker. " + DataFolder.NotSavedTail], Unsaved = unsaved,
         });
         void Run(GameSession s, float seconds) { for (int i = 0; i < (int)MathF.Round(seconds * 45f); i++) s.Step(GameHost.HeadlessFrameSeconds); }
 

@@ -38,8 +38,14 @@ static class GameProcess
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         psi.WorkingDirectory = Path.GetTempPath();
+        // The games the tests start log and report crashes in a folder of their own, never in the user's.
+        psi.Environment["XDG_STATE_HOME"] = TestStateHome;
+        psi.Environment.Remove("LANEBREAKER_DEBUG_CRASH");
         return psi;
     }
+
+    /// <summary>The state folder every test run of the game shares unless a test gives its own.</summary>
+    public static readonly string TestStateHome = Path.Combine(Path.GetTempPath(), "lanebreaker-test-state");
 
     public static Result Run(params string[] args) => Run(StartInfo(args));
 

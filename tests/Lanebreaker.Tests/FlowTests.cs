@@ -51,14 +51,17 @@ public class FlowTests
         Assert.Equal(-5f / 45f, flow.GetCurrentGameSpeed(0, 1f), 4);
         Assert.Equal(-2.5f / 45f, flow.GetCurrentGameSpeed(2, 0.5f), 4);
 
+        // The step is fixed once a frame, before anything moves: a change shows from the next frame on.
         fighter.isLeapingAtEnemy = true;
         fighter.currentPlayerLeapSpeed = 0.4f;
+        game.RunFrames(1);
         Assert.Equal(-0.4f, flow.GetCurrentGameSpeed(0, 1f), 5);
         game.Scene.Time.TimeScale = 0.5f;
         game.RunFrames(1);
         Assert.Equal(-0.4f, flow.GetCurrentGameSpeed(0, 1f), 5);
 
         fighter.positiveStagger = true;
+        game.RunFrames(1);
         Assert.Equal(0f, flow.GetCurrentGameSpeed(0, 1f));
         Assert.Equal(5f, flow.GetRawTotalGameSpeed());
     }
@@ -69,7 +72,8 @@ public class FlowTests
         var game = new GameHarness();
         game.RunFrames(1);
         var flow = GameManager.instance!;
-        flow.speedOffset = () => 3f;
+        GameplayDebug.instance!.forceSpeed = true;
+        GameplayDebug.instance.totalToAddToSpeed = 3f;
         Assert.Equal(8f, flow.GetRawTotalGameSpeed());
         Combat.EnemiesManager.instance!.CreateBoss(0, 1);
         WaveControlManager.instance!.bossEncounter = true;
@@ -118,6 +122,7 @@ public class FlowTests
         game.RunFrames(2);
         int menus = 0;
         GameManager.instance!.hooks.OpenMainMenu = () => menus++;
+        GameManager.instance.ResetGame(false);
         GameManager.instance.GameOver();
         game.Scene.Time.TimeScale = 0f;
         game.RunSeconds(5f);

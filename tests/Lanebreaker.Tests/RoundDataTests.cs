@@ -19,7 +19,7 @@ public class RoundDataTests
     {
         var round = Round(1, 1, 5);
         int tracked = 0;
-        round.trackCoinCollected = n => tracked += n;
+        Core.ExtensionPoints.TrackCoinCollected = n => tracked += n;
         round.AddMultiplier(1);
         round.AddMultiplier(1);
         Assert.Equal(3, round.MultiplierLevel);

@@ -4,7 +4,7 @@ namespace Lanebreaker.Engine;
 /// The base of every component of a scene object.
 /// Lifecycle, in order: Awake (creation, first time the object is active) → OnEnable → Start (before the
 /// object's first frame, in <see cref="StartOrder"/>) → per physics step: FixedUpdate, then the trigger hooks →
-/// per frame: Update → due routine steps → OnDisable / OnDestroy. A derived behaviour that overrides a hook
+/// per frame: (the scene's BeforeUpdates point) → Update → due routine steps → OnDisable / OnDestroy. A derived behaviour that overrides a hook
 /// calls the base hook first. The scene only iterates behaviours whose type overrides a hook.
 /// An object taken from a <see cref="TemplatePool"/> again gets OnTakenFromPool, then OnEnable and Start as a
 /// new object would (Awake runs once in its life); going back it gets OnDisable, then OnReturnedToPool.

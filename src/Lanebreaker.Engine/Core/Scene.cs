@@ -330,6 +330,12 @@ public sealed class Scene
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Runs once a frame after the physics steps and before the every-frame hooks: the point at which a value
+    /// every mover of the frame must share is fixed, before anything has moved.
+    /// </summary>
+    public event Action? BeforeUpdates;
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float unscaledDeltaSeconds)
     {
@@ -360,6 +366,10 @@ public sealed class Scene
         }
         if (steps == 8) _fixedAccumulator = 0;
 
+        if (BeforeUpdates != null)
+        {
+            try { BeforeUpdates(); } catch (Exception e) { RecordException(e, null, nameof(BeforeUpdates)); }
+        }
         var updaters = _updaters.Items;
         for (int i = 0, n = updaters.Count; i < n; i++)
         {

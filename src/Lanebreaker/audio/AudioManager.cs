@@ -36,8 +36,7 @@ public sealed class AudioManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        // A manager left from an earlier scene does not count: only a live one in this scene does.
-        if (instance != null && instance != this && !instance.Object.IsDestroyed && instance.Scene == Scene)
+        if (instance != null && instance != this && !instance.Object.IsDestroyed)
         {
             Scene.DestroyImmediate(Object);
             return;

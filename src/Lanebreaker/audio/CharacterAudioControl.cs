@@ -5,12 +5,6 @@ using Lanebreaker.Progress;
 
 namespace Lanebreaker.Audio;
 
-/// <summary>The weapon a character holds, as its sounds see it: null when it wears no equipment.</summary>
-public interface IHeldWeapon
-{
-    WeaponType? HeldWeaponType { get; }
-}
-
 /// <summary>
 /// A character's sounds: swings and hits by weapon, a random hit when it dies, and the sounds its animations
 /// ask for through clip events. Everything plays on the character's own directional sound player.

@@ -2,13 +2,6 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Audio;
 
-/// <summary>What a character's sound needs to know of the screens: whether a menu or a blurred screen is up.</summary>
-public interface IScreenState
-{
-    bool AnyMenuActive();
-    bool IsAnyBlurScreenRequiredEnabled();
-}
-
 /// <summary>A character's own effect and voice players, quieter while a menu is up and silent with effects off.</summary>
 public sealed class DirectionalSFXController : Behaviour
 {

@@ -82,6 +82,12 @@ public abstract class Character : Behaviour, ILaneCharacter
     public void SetCollisionAndSortOrder(int lane)
     {
         if (!isClone && myCollider != null) Lanes?.SetCollisionLane(myCollider, lane);
+        SetSortOrder(lane);
+    }
+
+    /// <summary>The draw order of the lane: nearer lanes in front.</summary>
+    public void SetSortOrder(int lane)
+    {
         if (equipment != null)
         {
             SetSortOrderEquipableCharacter(lane);
@@ -221,18 +227,10 @@ public abstract class Character : Behaviour, ILaneCharacter
         }
         if (myCollider != null) myCollider.Enabled = true;
         Transform.Position = end;
+        // Sorted again on landing: a copy made in this jump ran its first start since, on its maker's lane.
+        SetSortOrder(currentLane);
         anim?.Object.SetActive(true);
         equipment?.SetAnimationAttackID();
         FinishLaneMove();
     }
-}
-
-/// <summary>What the character base needs of the gear a character wears.</summary>
-public interface ICharacterEquipment
-{
-    /// <summary>Orders the hat and weapon renderers around the body's base order and the hands' orders.</summary>
-    void ApplySortOrder(int baseOrder, int rightHandOrder, int leftHandOrder);
-    void SetAnimationAttackID();
-    /// <summary>The type of the weapon held, or none when the hands are empty.</summary>
-    Progress.WeaponType? currentWeaponType { get; }
 }

@@ -23,9 +23,6 @@ public sealed class ComboCounter : Behaviour
     public List<ComboTitles> comboTitles = new();
     public int currentComboLevel;
 
-    /// <summary>The missions' combo tracker; the missions controller sets it.</summary>
-    public Action? trackComboDone;
-
     int _shownCombo = -1;
     Func<float>? _getAlpha;
     Action<float>? _setAlpha;
@@ -43,14 +40,13 @@ public sealed class ComboCounter : Behaviour
         if (instance == this) instance = null;
     }
 
-    static bool InDemo => WaveControlManager.instance?.demoGameplayEnabled ?? true;
+    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
 
     public void IncreaseCombo()
     {
         bool first = currentCombo == 0;
         currentCombo++;
-        if (!InDemo && GameManager.instance is { } game && currentCombo > game.counters.LongestCombo)
-            game.counters.LongestCombo = currentCombo;
+        PlayCounting.Combo(currentCombo);
         // The first kill counts but is not shown.
         if (first) return;
         for (int i = 0; i < comboTitles.Count; i++)
@@ -64,7 +60,7 @@ public sealed class ComboCounter : Behaviour
             t.LocalScale = Vector3.One;
             t.PunchScale(PunchSize, FadeTime);
         }
-        trackComboDone?.Invoke();
+        ExtensionPoints.TrackComboDone?.Invoke();
         SetComboTitle(currentCombo);
     }
 

@@ -13,9 +13,6 @@ public sealed class DeathArea : Behaviour
 {
     public List<Enemy> passedEnemeies = new();
 
-    /// <summary>Tells the ragdoll forces which weapon killed the fighter; the hit effects side sets it.</summary>
-    public Action<WeaponType>? playerDeathWeapon;
-
     protected override void OnTriggerStay(Collider2D other)
     {
         var enemy = other.Object.GetBehaviour<Enemy>();
@@ -51,7 +48,8 @@ public sealed class DeathArea : Behaviour
     {
         enemy.KillPlayer();
         WeaponType? weapon = enemy.equipment?.currentWeaponType;
-        playerDeathWeapon?.Invoke(weapon ?? WeaponType.Unarmed);
+        // The fighter's ragdoll is thrown the way that weapon throws.
+        if (Presentation.RagdollForceSetter.instance is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
         FighterLink.KillPlayer(PlayerControl.instance, weapon);
     }
 }

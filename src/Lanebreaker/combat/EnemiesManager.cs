@@ -102,6 +102,10 @@ public sealed class EnemiesManager : Behaviour
         foreach (var e in enemies) e.Stop();
     }
 
+    /// <summary>True when the boss data lists a boss and its template exists: a boss fight can bring one.</summary>
+    public bool CanCreateBoss =>
+        BossDataControl.instance?.myData?.bosses is { Count: > 0 } && bosseBasePreafab.Length > 0 && Scene.Templates.Has(bosseBasePreafab);
+
     /// <summary>The boss for that index (the last one past the list) in the given lane.</summary>
     public void CreateBoss(int bossIndex, int lane)
     {
@@ -112,7 +116,7 @@ public sealed class EnemiesManager : Behaviour
         if (enemy == null) return;
         var record = list[index];
         currentBossData = record;
-        equipBoss?.Invoke(enemy, record);
+        ExtensionPoints.EquipBoss?.Invoke(enemy, record);
         if (enemy is EnemyBoss boss)
         {
             boss.bossActions.Clear();
@@ -132,17 +136,12 @@ public sealed class EnemiesManager : Behaviour
     /// <summary>Hit effects, camera shake, hit sounds and mission reports; the presentation side sets it.</summary>
     public IEnemyEffects? effects;
 
-    /// <summary>Puts the record's hat and weapon on the boss; the equipment catalogue sets it.</summary>
-    public Action<Enemy, Boss>? equipBoss;
-    /// <summary>Whether the catalogue grants an item when it is unlocked (null: unknown id).</summary>
-    public Func<string, bool?> grantOnUnlock = static _ => null;
-
     public void UnlockBossGear()
     {
         var record = currentBossData;
         if (record == null) return;
-        if (record.weaponIdentifier != null && grantOnUnlock(record.weaponIdentifier) == true) PlayerData.AddGearToArsenal(record.weaponIdentifier);
-        if (record.hatIndentifier != null && grantOnUnlock(record.hatIndentifier) == true) PlayerData.AddGearToArsenal(record.hatIndentifier);
+        if (record.weaponIdentifier != null && ExtensionPoints.GrantOnUnlock(record.weaponIdentifier) == true) PlayerData.AddGearToArsenal(record.weaponIdentifier);
+        if (record.hatIndentifier != null && ExtensionPoints.GrantOnUnlock(record.hatIndentifier) == true) PlayerData.AddGearToArsenal(record.hatIndentifier);
         if (record.weaponIdentifier != null) PlayerData.UnlockGear(record.weaponIdentifier);
         if (record.hatIndentifier != null) PlayerData.UnlockGear(record.hatIndentifier);
     }

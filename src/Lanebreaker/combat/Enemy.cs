@@ -81,7 +81,7 @@ public abstract class Enemy : Character
     /// <summary>The kind's answer to the fighter's strike.</summary>
     public abstract void HitEnemy();
 
-    static bool InDemo => WaveControlManager.instance?.demoGameplayEnabled ?? true;
+    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
 
     public virtual void Die()
     {
@@ -103,8 +103,7 @@ public abstract class Enemy : Character
         PlayerRoundDataControl.instance?.AddScore(scoreValue);
         if (InDemo) return;
         PlayerData.playerStats.enemiesKilled++;
-        var game = GameManager.instance;
-        if (game != null) game.counters.KillsByKind[(int)enemyType]++;
+        PlayCounting.Killed(enemyType);
         Effects?.TrackEnemyKilled(enemyType);
         if (PlayerControl.instance is { dead: false })
         {
@@ -255,15 +254,4 @@ public abstract class Enemy : Character
     public void SpawnTeleportOutEffect() => Effects?.Spawn(this, EnemyEffect.CloneOut, new Vector2(0.063f, 0.72f), neonTint: false);
     public void SpawnTeleportInRealEffect() => Effects?.Spawn(this, EnemyEffect.CloneInReal, new Vector2(0.106f, 0.677f), neonTint: false);
     public void SpawnTeleportInFakeEffect() => Effects?.Spawn(this, EnemyEffect.CloneInFake, new Vector2(0.247f, 0.691f), neonTint: false);
-}
-
-public enum EnemyEffect { Hit, Block, BackOff, BlockHit, CloneOut, CloneInReal, CloneInFake }
-
-/// <summary>What an enemy asks of the presentation and progress sides.</summary>
-public interface IEnemyEffects
-{
-    void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
-    void ShakeCamera();
-    void PlayRandomHitSound(Enemy enemy);
-    void TrackEnemyKilled(EnemyType type);
 }

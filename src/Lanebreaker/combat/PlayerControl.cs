@@ -11,7 +11,7 @@ namespace Lanebreaker.Combat;
 /// until the target stands a weapon's length away, then he strikes. Strikes chain in steps of three; a strike
 /// that does not kill freezes the world for a moment, a strike at nothing costs a short penalty.
 /// </summary>
-public class PlayerControl : Character, IFighterMotion
+public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
 {
     public static PlayerControl? instance;
 
@@ -50,12 +50,13 @@ public class PlayerControl : Character, IFighterMotion
     /// </summary>
     public WeaponType currentWeaponType = WeaponType.Swords;
 
+    /// <summary>What his swings and hits sound like: the weapon type he fights with, until gear says otherwise.</summary>
+    public WeaponType? HeldWeaponType => currentWeaponType;
+
     public ITutorialGate? tutorial;
     public ICharacterSounds? sounds;
     public ICameraAttackMotion? cameraEffects;
     public ISfxPlayer? sfx;
-    /// <summary>Fades the rank shard display out at death.</summary>
-    public Action? fadeOutShards;
 
     /// <summary>How far the left stick must go up or down to count as a lane request.</summary>
     public float stickThreshold = 0.5f;
@@ -116,8 +117,8 @@ public class PlayerControl : Character, IFighterMotion
         }
     }
 
-    // Keys and swipes are read once every frame update has run, like the screen input: a leap started by a
-    // press then changes the world's displacement from the next frame on, for every object alike.
+    // Keys and swipes are read in the routine pass, like the screen input. The world's step of the frame is
+    // already fixed by then (GameManager), so a leap they start moves the world from the next frame on.
     void StartInputPass() => StartRoutine("PlayerInputRoutines", InputPass());
 
     IEnumerator<Wait> InputPass()
@@ -454,7 +455,12 @@ public class PlayerControl : Character, IFighterMotion
     {
         if (dead) yield break;
         dead = true;
-        if (WaveControlManager.instance is { demoGameplayEnabled: false } && Flow != null) Flow.counters.Deaths++;
+        // Counted before the round's end saves the player data, so a player who quits now keeps it.
+        if (Flow is { realRunInProgress: true })
+        {
+            PlayerData.playerStats.totalDeaths++;
+            PlayCounting.Died();
+        }
         Flow?.GameOver();
         anim?.SetTrigger("Stop");
         yield return Wait.ForSeconds(0.2f);
@@ -468,8 +474,7 @@ public class PlayerControl : Character, IFighterMotion
             ragdoll.Transform.LocalRotation = 0f;
         }
         SetActiveOnDeathComponents(false);
-        fadeOutShards?.Invoke();
-        PlayerData.playerStats.totalDeaths++;
+        ExtensionPoints.FadeOutShards?.Invoke();
     }
 
     /// <summary>The death sound for the killer's weapon; no gear at all sounds like fists.</summary>

@@ -89,6 +89,7 @@ public sealed class BossDataControl : XMLControlMethods
 
     protected override void Start() => myData ??= new BossData();
 
+    /// <summary>Reads the file again; the start-up already read and checked it, so a failure now keeps that data.</summary>
     public void LoadXmlData()
     {
         try
@@ -97,14 +98,34 @@ public sealed class BossDataControl : XMLControlMethods
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException or ContentException)
         {
-            // A broken boss file must not stop the game; the fights then use an empty list and say so.
-            // The outer message holds the line and column, the inner one what was wrong there.
-            var why = e.InnerException == null ? e.Message : $"{e.Message} {e.InnerException.Message}";
-            Scene.Log.Write($"Boss data unreadable ({folderName}/{fileName}.xml): {why}");
+            Scene.Log.Write($"Boss data unreadable ({folderName}/{fileName}.xml): {Why(e)}; the data read at start stays");
         }
         myData ??= new BossData();
         dataLoaded = true;
     }
+
+    /// <summary>
+    /// The boss file's text as data, checked as every data file is at start-up: a file that cannot be read or
+    /// lists no boss stops the start with its name, since a boss fight without a boss would be a free victory.
+    /// </summary>
+    public static BossData Parse(string text, string file)
+    {
+        if (text.Trim().Length == 0) throw new ContentException(file, "is empty; the boss fights need at least one boss");
+        BossData data;
+        try
+        {
+            data = (BossData)XMLHandler.Deserialize(text, typeof(BossData));
+        }
+        catch (Exception e) when (e is InvalidOperationException or XmlException)
+        {
+            throw new ContentException(file, Why(e), inner: e);
+        }
+        if (data.bosses.Count == 0) throw new ContentException(file, "lists no boss; the boss fights need at least one", "bosses");
+        return data;
+    }
+
+    // The serialiser's outer message holds the line and column, the inner one what was wrong there.
+    static string Why(Exception e) => e.InnerException == null ? e.Message : $"{e.Message} {e.InnerException.Message}";
 
     public void SaveXmlData()
     {
@@ -174,7 +195,10 @@ public sealed class XMLHandler : Behaviour
         return UTF8ByteArrayToString(memory.ToArray());
     }
 
-    public object DeserializeObject(string text, Type type)
+    public object DeserializeObject(string text, Type type) => Deserialize(text, type);
+
+    /// <summary>The record of that type read from XML text.</summary>
+    public static object Deserialize(string text, Type type)
     {
         using var memory = new MemoryStream(StringToUTF8ByteArray(text));
         // No DTDs or external entities: the file is data, never instructions.

@@ -22,6 +22,12 @@ public static class BossEncounter
 
         var registry = EnemiesManager.instance;
         registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : PlayerData.BossLevel, 1);
+        if (registry?.currentBoss == null)
+        {
+            // No boss came: that is no fight, and certainly no victory. The run goes on with its waves.
+            waves.CancelBossEncounter();
+            yield break;
+        }
         while (true)
         {
             var fighter = PlayerControl.instance;
@@ -29,13 +35,12 @@ public static class BossEncounter
             {
                 waves.bossEncounter = false;
                 registry?.UnlockBossGear();
-                waves.bossBeaten?.Invoke();
+                ExtensionPoints.BossBeaten?.Invoke();
                 PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
                 PlayerData.SavePlayerData();
-                waves.resortMissions?.Invoke();
-                var game = GameManager.instance;
-                if (game != null) game.counters.BossesBeaten += game.realRunInProgress ? 1 : 0;
-                game?.EndGameRound();
+                ExtensionPoints.ResortMissions?.Invoke();
+                PlayCounting.BossBeaten();
+                GameManager.instance?.EndGameRound();
                 ShardProgressionManager.instance?.UpgradeShardAnimation();
                 fighter?.anim?.SetTrigger("Stop");
                 yield break;
@@ -43,7 +48,7 @@ public static class BossEncounter
             if (fighter != null && fighter.dead)
             {
                 waves.gameOverByBoss = true;
-                waves.resortMissions?.Invoke();
+                ExtensionPoints.ResortMissions?.Invoke();
                 yield break;
             }
             yield return Wait.NextFrame;

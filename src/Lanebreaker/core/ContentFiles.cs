@@ -9,6 +9,12 @@ public static class ContentFiles
     public const string GameplayParametersPath = "GameplayParameters";
     public const string WavesFolder = "EnemyWave";
     public const string RoundDataPath = "RoundData";
+    public const string BossFolder = "Bosses";
+    public const string BossFile = "BossData";
+
+    /// <summary>The boss file, read and checked (it must list at least one boss).</summary>
+    public static BossData LoadBossData(ResourceLoader resources) =>
+        BossDataControl.Parse(resources.LoadText(BossFolder + "/" + BossFile), $"{BossFolder}/{BossFile}.xml");
 
     public static GameplayParameters LoadGameplayParameters(ResourceLoader resources)
     {

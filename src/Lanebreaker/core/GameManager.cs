@@ -23,12 +23,15 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The fighter's state the world speed depends on (the fighter when none is set).</summary>
     public IFighterMotion? fighter;
-    /// <summary>The debug panel's speed offset while its forced speed is on.</summary>
-    public Func<float>? speedOffset;
-    /// <summary>The play report's counters (the host reads them).</summary>
+    /// <summary>The play report's counters (the host reads them); <see cref="PlayCounting"/> changes them.</summary>
     public PlayCounters counters = new();
     /// <summary>The calls a run start and end make into the other subsystems, wired as they are built.</summary>
     public readonly RunHooks hooks = new();
+
+    // The world's step of this frame, fixed once before anything moves (see FixWorldStep).
+    float _worldStep;
+    bool _worldStands;
+    Action? _fixWorldStep;
 
     // Loading the player data must come before every other start that reads it.
     public override int StartOrder => -100;
@@ -36,6 +39,8 @@ public sealed class GameManager : Behaviour
     protected override void Awake()
     {
         instance = this;
+        _fixWorldStep = FixWorldStep;
+        Scene.BeforeUpdates += _fixWorldStep;
         currentGameSpeed = demoGameSpeed;
         Scene.Screen.SleepTimeout = -1;
         var (width, height) = ResolutionFor(Scene.Screen.Width, Scene.Screen.Height);
@@ -59,25 +64,37 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
+        Scene.BeforeUpdates -= _fixWorldStep;
         if (instance == this) instance = null;
     }
 
-    /// <summary>The signed world displacement of this frame (negative: towards the fighter).</summary>
-    public float GetCurrentGameSpeed(int lane, float manualParallaxPercent)
+    /// <summary>
+    /// The world's step, worked out once a frame after the physics steps and before any every-frame hook, so every
+    /// mover of the frame (behaviours and routines alike) moves by the same amount whenever it runs. A leap or a
+    /// stagger that input starts during the frame therefore moves the world from the next frame on. The fighter's
+    /// death, which comes from the trigger zones of the physics steps, stops the world in the frame it happens.
+    /// </summary>
+    void FixWorldStep()
     {
         var fighter = this.fighter ?? PlayerControl.instance;
-        if (fighter != null && fighter.positiveStagger) return 0f;
         float speed = GetRawTotalGameSpeed();
-        if (fighter != null && fighter.isLeapingAtEnemy) return -(fighter.currentPlayerLeapSpeed * manualParallaxPercent);
-        return -(speed * Scene.Time.DeltaTime * manualParallaxPercent);
+        if (fighter != null && fighter.positiveStagger) _worldStep = 0f;
+        // A leap's step is already a distance per frame: the frame time does not enter.
+        else if (fighter != null && fighter.isLeapingAtEnemy) _worldStep = -fighter.currentPlayerLeapSpeed;
+        else _worldStep = -(speed * Scene.Time.DeltaTime);
+        _worldStands = PlayerControl.instance?.dead ?? false;
+        PlayCounting.Frame(this, _worldStep, speed);
     }
+
+    /// <summary>The signed world displacement of this frame (negative: towards the fighter).</summary>
+    /// <remarks>The lane does not enter; a parallax layer scales the frame's step by its factor.</remarks>
+    public float GetCurrentGameSpeed(int lane, float manualParallaxPercent) => _worldStep * manualParallaxPercent;
 
     /// <summary>How far a thing that moves with the world goes this frame: nothing once the fighter is dead.</summary>
     public static float WorldStepFor(int lane)
     {
         var game = instance;
-        if (game == null || (PlayerControl.instance?.dead ?? false)) return 0f;
-        return game.GetCurrentGameSpeed(lane, 1f);
+        return game == null || game._worldStands ? 0f : game._worldStep;
     }
 
     /// <summary>The base speed, unaffected by stagger, leap or frame time.</summary>
@@ -86,7 +103,7 @@ public sealed class GameManager : Behaviour
         var waves = WaveControlManager.instance;
         var boss = EnemiesManager.instance?.currentBoss?.GetBehaviour<EnemyBoss>();
         if (waves != null && waves.bossEncounter && boss != null) return boss.gameSpeed;
-        return currentGameSpeed + (speedOffset?.Invoke() ?? 0f);
+        return currentGameSpeed + GameplayDebug.SpeedOffset;
     }
 
     public void ChangeSpeed(float newSpeed) => currentGameSpeed = newSpeed;
@@ -106,15 +123,18 @@ public sealed class GameManager : Behaviour
         hooks.ResetGameOverButtons?.Invoke();
         ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
-        counters.RunsStarted++;
-        realRunInProgress = true;
+        PlayCounting.RunStarted();
     }
 
-    /// <summary>A run started by <see cref="ResetGame"/> has not ended yet (the demo never counts).</summary>
-    public bool realRunInProgress;
+    /// <summary>
+    /// The one truth of "a real run is in progress": the wave controller is out of its demo mode, from
+    /// <see cref="ResetGame"/> until the demo restarts. The demo round never banks, saves, counts or shows end screens.
+    /// </summary>
+    public bool realRunInProgress => WaveControlManager.instance is { demoGameplayEnabled: false };
 
     public void RestartDemoMode()
     {
+        bool afterRealRound = realRunInProgress;
         var waves = WaveControlManager.instance;
         if (waves != null)
         {
@@ -122,15 +142,15 @@ public sealed class GameManager : Behaviour
             waves.demoGameplayEnabled = true;
         }
         currentGameSpeed = demoGameSpeed;
-        realRunInProgress = false;
         // Between runs is the moment to fold the save's log back into its file.
-        Scene.Store.Checkpoint();
+        if (afterRealRound) Scene.Store.Checkpoint();
         ClearStage();
         waves?.Reset(false);
         hooks.ResetTrackers?.Invoke();
         ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
-        ScenarioLoader.instance?.AddPlayerDeaths();
+        // Only a player's rounds count towards the next scenery; the demo's deaths would switch it every minute.
+        if (afterRealRound) ScenarioLoader.instance?.AddPlayerDeaths();
     }
 
     // Obstacles, enemies, pick-ups, then the fighter, then the strips resume.
@@ -143,47 +163,52 @@ public sealed class GameManager : Behaviour
         LanesManager.instance?.ResumeLaneMovement();
     }
 
+    /// <summary>Stops the stage; a real round also banks its coins, records its statistics and saves.</summary>
     public void EndGameRound()
     {
+        // The demo's round has nothing to keep: banking it would pay the last real round again.
+        bool realRound = realRunInProgress;
         // The end of a round writes some thirty keys: one commit keeps them together and off the frame's budget.
-        using var batch = Scene.Store.BeginBatch();
+        using var batch = realRound ? Scene.Store.BeginBatch() : default;
         LanesManager.instance?.StopLaneMovement();
         EnemiesManager.instance?.AbortAllEnemies();
         var round = PlayerRoundDataControl.instance;
         int roundCoins = round?.Coins ?? 0;
-        PlayerData.Coins = PlayerData.Coins + roundCoins;
-        if (round != null)
+        if (realRound)
         {
-            round.playerRoundData.lastRoundCoins = roundCoins;
-            round.SaveRoundDataStats();
+            PlayerData.Coins = PlayerData.Coins + roundCoins;
+            if (round != null)
+            {
+                round.playerRoundData.lastRoundCoins = roundCoins;
+                round.SaveRoundDataStats();
+            }
+            PlayerData.playerStats.totalCoinsCollected += roundCoins;
+            PlayerData.SavePlayerCurrency();
         }
-        PlayerData.playerStats.totalCoinsCollected += roundCoins;
-        PlayerData.SavePlayerCurrency();
         ComboCounter.instance?.ResetCombo(false);
         hooks.ResetDisplayRoundDataMissionsValues?.Invoke();
-        PlayerData.SavePlayerData();
-        WaveControlManager.instance?.StopSpawns();
-        if (realRunInProgress)
+        if (realRound)
         {
-            realRunInProgress = false;
-            counters.RunsEnded++;
-            counters.CoinsBanked += roundCoins;
-            counters.Scores.Add(round?.TotalRoundScore ?? 0);
+            PlayerData.SavePlayerData();
+            PlayCounting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
         }
+        WaveControlManager.instance?.StopSpawns();
     }
 
     /// <summary>Called once per death of the fighter.</summary>
     public void GameOver()
     {
         hooks.StopCollectingData?.Invoke();
+        bool realRound = realRunInProgress;
         EndGameRound();
-        StartRoutine("GameOverRoutine", GameOverRoutine());
+        StartRoutine("GameOverRoutine", GameOverRoutine(realRound));
     }
 
-    IEnumerator<Wait> GameOverRoutine()
+    IEnumerator<Wait> GameOverRoutine(bool realRound)
     {
         yield return Wait.ForSeconds(0.65f);
-        EnableEndGameScreens();
+        // The demo's death goes straight back to the demo: no menu to reopen, no offer.
+        if (realRound) EnableEndGameScreens();
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
         var waves = WaveControlManager.instance;
@@ -199,7 +224,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>After a beaten boss: back to the menus without ending the round again.</summary>
-    public void BossCleared() => StartRoutine("GameOverRoutine", GameOverRoutine());
+    public void BossCleared() => StartRoutine("GameOverRoutine", GameOverRoutine(realRound: true));
 
     public void InstantBoss(bool value)
     {
@@ -208,19 +233,4 @@ public sealed class GameManager : Behaviour
     }
 
     public void ToggleSwipe() => swipeIsOn = !swipeIsOn;
-}
-
-/// <summary>What the world speed needs to know of the fighter.</summary>
-public interface IFighterMotion
-{
-    bool positiveStagger { get; }
-    bool isLeapingAtEnemy { get; }
-    /// <summary>World units per frame of the current leap.</summary>
-    float currentPlayerLeapSpeed { get; }
-}
-
-/// <summary>A settings toggle as the flow controller sees it.</summary>
-public interface IToggleView
-{
-    void SetIsOnWithoutNotify(bool value);
 }

@@ -50,28 +50,18 @@ public sealed class GameplayDebug : Behaviour
         set => Scene.Store.SetBool("ScenarioReflections", value);
     }
 
-    protected override void Awake()
-    {
-        instance = this;
-        var game = GameManager.instance;
-        if (game != null) game.speedOffset = SpeedOffset;
-        var waves = WaveControlManager.instance;
-        if (waves != null) waves.forcedDifficulty = ForcedDifficulty;
-    }
+    protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
-        var game = GameManager.instance;
-        if (game != null) game.speedOffset = null;
-        var waves = WaveControlManager.instance;
-        if (waves != null) waves.forcedDifficulty = static () => null;
+        if (instance == this) instance = null;
     }
 
-    float SpeedOffset() => forceSpeed ? totalToAddToSpeed : 0f;
+    /// <summary>The speed offset the world speed adds while the forced speed is on.</summary>
+    public static float SpeedOffset => instance is { forceSpeed: true } panel ? panel.totalToAddToSpeed : 0f;
 
-    WaveDifficulty? ForcedDifficulty() => forceWace ? forceWaceDifficulty : null;
+    /// <summary>The difficulty every wave of a run takes while the forced wave is on.</summary>
+    public static WaveDifficulty? ForcedDifficulty => instance is { forceWace: true } panel ? panel.forceWaceDifficulty : null;
 
     public bool IsShown => panel is { ActiveSelf: true };
 

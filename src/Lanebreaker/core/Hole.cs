@@ -25,24 +25,18 @@ public sealed class Hole : Obstacle
             if (_fallen.Contains(character)) return;
             _fallen.Add(character);
             character.PitfallKill();
-            if (fighter) CountFall();
+            if (fighter) PlayCounting.Fell();
         }
         else if (!character.isChangingLanes)
         {
             character.ChangeLane(currentLane - 1);
-            if (fighter) CountFall();
+            if (fighter) PlayCounting.Fell();
         }
         else
         {
             // Caught mid-change: the change ends with a drop one lane nearer.
-            if (!character.isOnPitfall && fighter) CountFall();
+            if (!character.isOnPitfall && fighter) PlayCounting.Fell();
             character.isOnPitfall = true;
         }
-    }
-
-    static void CountFall()
-    {
-        if (WaveControlManager.instance is { demoGameplayEnabled: false } && GameManager.instance != null)
-            GameManager.instance.counters.Falls++;
     }
 }

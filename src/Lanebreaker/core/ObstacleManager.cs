@@ -61,7 +61,7 @@ public sealed class ObstacleManager : Behaviour
         }
         hole.OnPlaced();
         obstacles.Add(hole);
-        if (WaveControlManager.instance is { demoGameplayEnabled: false }) { if (GameManager.instance != null) GameManager.instance.counters.HolesPlaced++; }
+        PlayCounting.HolePlaced();
     }
 
     static readonly string[] TileNames = { "Tile1", "Tile2", "Tile3" };

@@ -95,8 +95,7 @@ public sealed class PickUpBehaviour : Behaviour
         if (_taken) return;
         _taken = true;
         PlayerRoundDataControl.instance?.AddCoin(1);
-        if (WaveControlManager.instance is { demoGameplayEnabled: false } && GameManager.instance != null)
-            GameManager.instance.counters.CoinsCollected++;
+        PlayCounting.CoinCollected();
         if (pickUpSound != null)
         {
             // The sound outlives the coin: it leaves the coin before the coin goes.

@@ -104,6 +104,3 @@ public sealed class ScenarioLoader : Behaviour
         ScenarioChanged?.Invoke(fresh);
     }
 }
-
-/// <summary>The camera effects a scenery carries; stopped with the scenery it belongs to.</summary>
-public interface ICameraEffects;

@@ -51,16 +51,6 @@ public sealed class WaveControlManager : Behaviour
 
     /// <summary>The boss warning banner.</summary>
     public Animator? warningAnim;
-    /// <summary>The missions' distance tracker and the all-completed check; the missions controller sets them.</summary>
-    public Action<float>? trackDistanceTravelled;
-    public Func<bool> checkAllMissionsCompleted = static () => false;
-
-    /// <summary>After a beaten boss, the try-again offer's first-try flag; the offer sets it.</summary>
-    public Action? bossBeaten;
-    /// <summary>A new mission deal after a boss fight; the missions controller sets it.</summary>
-    public Action? resortMissions;
-    /// <summary>A forced wave difficulty from the debug panel, when it is on.</summary>
-    public Func<WaveDifficulty?> forcedDifficulty = static () => null;
 
     protected override void Awake() => instance = this;
 
@@ -99,14 +89,10 @@ public sealed class WaveControlManager : Behaviour
         float moved = game == null ? 0f : MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
         distanceCounter += moved;
         totalDistance += moved;
-        if (!demoGameplayEnabled) trackDistanceTravelled?.Invoke(moved);
+        if (!demoGameplayEnabled) ExtensionPoints.TrackDistanceTravelled?.Invoke(moved);
 
         if (bossEncounter) return;
-        if (forceBossWave && !demoGameplayEnabled)
-        {
-            StartBossEncounter();
-            return;
-        }
+        if (forceBossWave && !demoGameplayEnabled && TryStartBossEncounter()) return;
         if (currentWave != null && currentWaveIndex < currentWave.enemiesToSpawn.Count)
         {
             var e = currentWave.enemiesToSpawn[currentWaveIndex];
@@ -139,23 +125,31 @@ public sealed class WaveControlManager : Behaviour
             }
             return;
         }
-        if (bossFightButtonPressed)
-        {
-            StartBossEncounter();
-            return;
-        }
-        if (checkAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0)
-        {
-            StartBossEncounter();
-            return;
-        }
+        if (bossFightButtonPressed && TryStartBossEncounter()) return;
+        if (ExtensionPoints.CheckAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
+            && TryStartBossEncounter()) return;
         PrepareNextWave();
     }
 
-    void StartBossEncounter()
+    // A boss fight that could bring no boss is not started: the run plays its waves instead.
+    bool TryStartBossEncounter()
     {
+        if (EnemiesManager.instance is not { CanCreateBoss: true })
+        {
+            CancelBossEncounter();
+            return false;
+        }
         // The encounter's first step sets bossEncounter at once.
         StartRoutine("BossEncounter", BossEncounter.Run(this));
+        return true;
+    }
+
+    /// <summary>Gives up a boss fight that has no boss; the run carries on with waves.</summary>
+    public void CancelBossEncounter()
+    {
+        if (bossEncounter || bossFightButtonPressed) Scene.Log.Write("Boss fight skipped: there is no boss to fight");
+        bossEncounter = false;
+        bossFightButtonPressed = false;
     }
 
     void CheckTutorialCompleted()
@@ -198,7 +192,7 @@ public sealed class WaveControlManager : Behaviour
     public EnemyWave? GetEnemyWaveByDifficulty(WaveDifficulty waveDifficulty)
     {
         if (enemyWaves.Count == 1) return enemyWaves[0];
-        var wanted = demoGameplayEnabled ? WaveDifficulty.DEMOWAVE : forcedDifficulty() ?? waveDifficulty;
+        var wanted = demoGameplayEnabled ? WaveDifficulty.DEMOWAVE : GameplayDebug.ForcedDifficulty ?? waveDifficulty;
         int count = 0;
         foreach (var w in enemyWaves) if (w.waveDifficulty == wanted) count++;
         if (count == 0) return null;

@@ -51,8 +51,8 @@ public sealed class PlayerInputControl : Behaviour
     /// <summary>True while a menu covers the game. The title over the demo run is the main menu.</summary>
     public static bool AnyMenuActive() => (instance?.menus?.AnyMenuActive() ?? false) || (StartPrompt.instance?.Showing ?? false);
 
-    // The pass runs after every frame update, so a leap a press starts moves every object alike from the next
-    // frame on. The first pass runs at once: the game launches into the demo run and its play starts there.
+    // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
+    // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).
     protected override void Start() => StartRoutine("ReadScreenInput", InputPass());
 
     IEnumerator<Wait> InputPass()

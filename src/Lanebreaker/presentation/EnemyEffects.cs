@@ -22,9 +22,6 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     /// <summary>Used when the enemy's body has no renderer to copy the layer from.</summary>
     public int fallbackSortingLayer = SceneSetup.SortingLayers.Characters;
 
-    /// <summary>Counts a kill towards the missions; the mission side sets it.</summary>
-    public Action<EnemyType>? trackEnemyKilled;
-
     readonly List<SpriteRenderer> _renderers = new();
     readonly List<ParticleEmitter> _emitters = new();
 
@@ -138,5 +135,5 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     public void PlayRandomHitSound(Enemy enemy) => enemy.Object.GetBehaviourInChildren<CharacterAudioControl>(true)?.PlayRandomHitSfx();
 
-    public void TrackEnemyKilled(EnemyType type) => trackEnemyKilled?.Invoke(type);
+    public void TrackEnemyKilled(EnemyType type) => ExtensionPoints.TrackEnemyKilled?.Invoke(type);
 }

@@ -30,13 +30,6 @@ public sealed class RagdollForceSetter : Behaviour
 
     protected override void Awake() => instance = this;
 
-    // The zone at the fighter reports the weapon that killed him; by start every zone exists.
-    protected override void Start()
-    {
-        Action<WeaponType> report = weapon => playerDeathWeapon = weapon;
-        foreach (var area in Scene.FindBehaviours<DeathArea>(includeInactive: true)) area.playerDeathWeapon = report;
-    }
-
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

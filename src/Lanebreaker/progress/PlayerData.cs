@@ -28,8 +28,6 @@ public static class PlayerData
     public static bool tutorialWaveBeaten;
 
     static IKeyValueStore _store = new MemoryKeyValueStore();
-    /// <summary>The tier colours the load reads; set by the rank progression when it is created.</summary>
-    internal static Func<int, Rgba?> TierColor = _ => null;
 
     /// <summary>Binds the class to a store and puts every member back to its state before loading.</summary>
     public static void Attach(IKeyValueStore store)
@@ -46,7 +44,6 @@ public static class PlayerData
         playerStats = new PlayerStats();
         playerDataLoaded = false;
         tutorialWaveBeaten = false;
-        TierColor = _ => null;
     }
 
     static IKeyValueStore Store => _store;
@@ -280,7 +277,7 @@ public static class PlayerData
         if (Store.TryGetInt("PlayerShardProgression", out var step, encrypted)) progressionLevel = step;
         if (Store.TryGetInt("PlayerShardTier", out var tier, encrypted)) tierLevel = tier;
         // A tier past the colour list (the list was shortened) keeps the glow already chosen rather than failing.
-        var colour = TierColor(tierLevel);
+        var colour = ShardProgressionManager.instance?.TierColor(tierLevel);
         if (colour.HasValue) currentNeonColor = colour.Value;
     }
 

@@ -32,11 +32,6 @@ public sealed class PlayerRoundDataControl : Behaviour
     public int coinScoreMultiplier = 100;
     public int distanceScoreMultiplier = 10;
 
-    /// <summary>Coins gained go to the coin missions; the missions controller sets it.</summary>
-    public Action<int>? trackCoinCollected;
-    /// <summary>The run's final score goes to the leaderboard; the leaderboard adapter sets it.</summary>
-    public Action<int>? tryPostHighScore;
-
     protected override void Awake()
     {
         instance = this;
@@ -61,7 +56,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         AddScore(count * coinScoreMultiplier);
         int gained = 2 * count * playerRoundData.multiplierLevel;
         playerRoundData.coins += Math.Abs(gained);
-        trackCoinCollected?.Invoke(gained);
+        Core.ExtensionPoints.TrackCoinCollected?.Invoke(gained);
     }
 
     int Need(int level) => multiplierTotalLevelAmount[Math.Min(level, multiplierTotalLevelAmount.Count) - 1];
@@ -103,7 +98,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
         PlayerData.HigherScore = total;
-        tryPostHighScore?.Invoke(total);
+        Core.ExtensionPoints.TryPostHighScore?.Invoke(total);
         PlayerData.TotalDistanceTraveled += WaveControlManager.instance?.totalDistance ?? 0f;
     }
 }

@@ -15,11 +15,10 @@ public sealed class ShardProgressionManager : Behaviour
     /// <summary>Seconds the rank-up moment holds before the menus come back.</summary>
     public float rankUpHoldTime = 2.5f;
 
-    protected override void Awake()
-    {
-        instance = this;
-        PlayerData.TierColor = tier => tier >= 0 && tier < tierLevelColors.Count ? tierLevelColors[tier] : null;
-    }
+    protected override void Awake() => instance = this;
+
+    /// <summary>The colour of that tier, or none outside the list.</summary>
+    public Rgba? TierColor(int tier) => tier >= 0 && tier < tierLevelColors.Count ? tierLevelColors[tier] : null;
 
     /// <summary>Raises the rank after a beaten boss, pays the bonus, then returns to the menus.</summary>
     public void UpgradeShardAnimation() => StartRoutine("AnimateShardUpgrade", AnimateShardUpgrade());

@@ -13,7 +13,6 @@ public static class AudioTemplate
 {
     public static void Build(Engine.Scene scene)
     {
-        DirectionalSFXController.screens = null;
         long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         var bank = SoundBank.Instance;
         double waited = System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalMilliseconds;

@@ -18,11 +18,12 @@ public static class GameSceneBuilder
 
     public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
     {
+        // Nothing of an earlier scene's managers or player survives into this one.
+        SceneStatics.Reset(scene.Store);
         // The host began the preparation while its window opened; a setup without one (or for another
         // content folder) begins its own. Either way every scenery is painted before the scene exists.
         var preparation = setup.Preparation is { } p && p.ContentRoot == setup.ContentRoot ? p : GamePreparation.Begin(setup.ContentRoot);
         scene.Resources = preparation.Resources;
-        PlayerData.Attach(scene.Store);
         PhysicsLayers.Define(scene.Physics);
         GameTemplates.RegisterAll(scene.Templates);
         var content = preparation.Wait();
@@ -56,8 +57,6 @@ public static class GameSceneBuilder
             var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
             loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
 
-            scene.CreateObject("WorldOdometer").AddBehaviour<WorldOdometer>();
-
             // Holders of what the run creates.
             scene.CreateObject("Enemies");
             scene.CreateObject("Obstacles");
@@ -66,8 +65,9 @@ public static class GameSceneBuilder
             var xml = scene.CreateObject("XMLHandler");
             xml.AddBehaviour<XMLHandler>();
             var bossData = xml.AddBehaviour<BossDataControl>();
-            bossData.folderName = "Bosses";
-            bossData.fileName = "BossData";
+            bossData.folderName = ContentFiles.BossFolder;
+            bossData.fileName = ContentFiles.BossFile;
+            bossData.myData = content.Bosses;
 
             EffectTemplates.BuildHitEffects(scene);
 
@@ -88,6 +88,7 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             var start = StartPromptTemplate.Build(scene);
+            VersionLabelTemplate.Build(start);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
 

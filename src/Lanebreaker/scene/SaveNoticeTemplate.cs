@@ -3,20 +3,21 @@ using Lanebreaker.Presentation;
 
 namespace Lanebreaker.SceneSetup;
 
-/// <summary>The notice about the save: a readable panel in the sky under the title, clear of the lanes.</summary>
+/// <summary>The notices at start (a crash last time, the save's troubles): a readable panel in the sky under the title, clear of the lanes.</summary>
 public static class SaveNoticeTemplate
 {
     static readonly Rgba Amber = Rgba.FromHex("#ffb020");
     const float Width = 880f, Height = 124f, Top = 244f;
 
-    /// <summary>Builds the notice when the host has something to say about the save; null when it has not.</summary>
+    /// <summary>Builds the notice when the host has something to say; null when it has not.</summary>
     public static SaveNotice? Build(Engine.Scene scene, GameSetup setup)
     {
-        if (setup.SaveNotice == null && !setup.Unsaved) return null;
+        if (setup.Notices.Count == 0 && !setup.Unsaved) return null;
         // Above the menus and the testers' panel: it is the one thing the player must read.
         var canvas = Ui.CreateCanvas(scene, "SaveNotice", sortOrder: 950);
         var root = canvas.Object;
         var notice = root.AddBehaviour<SaveNotice>();
+        notice.messages = setup.Notices.ToList();
 
         var panel = Ui.Panel(root, "Notice", Placement.At(UiAlignment.UpperCenter, 0f, Top, Width, Height), Ui.PanelColor);
         notice.group = Ui.Group(panel.Object);
@@ -28,7 +29,7 @@ public static class SaveNoticeTemplate
         Ui.Panel(panel.Object, "Stripe", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), System.Numerics.Vector2.Zero, new(6f, 0f)),
             Amber, raycastTarget: false);
 
-        var message = Ui.Label(panel.Object, "Message", setup.SaveNotice ?? "", 22f, Ui.TextColor, Placement.Stretch(26f, 12f, 20f, 30f),
+        var message = Ui.Label(panel.Object, "Message", setup.Notices.FirstOrDefault() ?? "", 22f, Ui.TextColor, Placement.Stretch(26f, 12f, 20f, 30f),
             TextAlign.Left, shadow: false);
         // Paths are shown as they are, never read as markup.
         message.RichText = false;
@@ -39,7 +40,7 @@ public static class SaveNoticeTemplate
         notice.message = message;
         Ui.Label(panel.Object, "Hint", "click to close", 15f, new Rgba(0.7f, 0.74f, 0.82f, 1f),
             Placement.At(UiAlignment.LowerRight, -16f, -8f, 220f, 20f), TextAlign.Right, shadow: false);
-        if (setup.SaveNotice == null) panel.Object.SetActive(false);
+        if (setup.Notices.Count == 0) panel.Object.SetActive(false);
 
         if (setup.Unsaved)
         {

@@ -24,7 +24,7 @@ public class CrashSafetyTests(Xunit.Abstractions.ITestOutputHelper output)
         return p;
     }
 
-    static string IntegrityCheck(string dbPath)
+    internal static string IntegrityCheck(string dbPath)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {

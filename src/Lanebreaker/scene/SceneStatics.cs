@@ -1,0 +1,58 @@
+using Lanebreaker.Audio;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Input;
+using Lanebreaker.Presentation;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.SceneSetup;
+
+/// <summary>
+/// The game's class-wide state: every manager's <c>instance</c>, the player data and the few settings held in
+/// statics. Building a scene starts here, so a new scene never sees the last one's managers or player (a test
+/// needs no clearing of its own, and a second scene in one process is safe). A new singleton is added here.
+/// </summary>
+public static class SceneStatics
+{
+    public static void Reset(Engine.IKeyValueStore store)
+    {
+        GameManager.instance = null;
+        GeneralGameVariables.instance = null;
+        WaveControlManager.instance = null;
+        LanesManager.instance = null;
+        ScenarioLoader.instance = null;
+        ObstacleManager.instance = null;
+        PickUpManager.instance = null;
+        GameplayDebug.instance = null;
+        BossDataControl.instance = null;
+        BossDataControl.dataLoaded = false;
+        XMLHandler.instance = null;
+        DebugHardCode.debugText = "";
+        ExtensionPoints.Reset();
+
+        PlayerControl.instance = null;
+        EnemiesManager.instance = null;
+        ComboCounter.instance = null;
+        SlashAreaSetter.instance = null;
+        PlayerInputControl.instance = null;
+
+        PlayerRoundDataControl.instance = null;
+        ShardProgressionManager.instance = null;
+        // Binds the player data to this scene's store and puts every member back to its state before loading.
+        PlayerData.Attach(store);
+
+        AudioManager.instance = null;
+        AudioManager.sfxEnabled = AudioManager.musicEnabled = true;
+        AudioManager.currentThemeTime = 0f;
+        StageAudioManager.instance = null;
+        PlayerVoiceSfx.instance = null;
+        DirectionalSFXController.screens = null;
+
+        RagdollForceSetter.instance = null;
+        EnemyEffects.instance = null;
+        CameraEffects.instance = null;
+        GameImpactVFXSelector.instance = null;
+        StartPrompt.instance = null;
+        PerformanceMode.instance = null;
+    }
+}

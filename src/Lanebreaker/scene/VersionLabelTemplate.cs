@@ -1,0 +1,22 @@
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+
+namespace Lanebreaker.SceneSetup;
+
+/// <summary>The game's version in the title's lower right corner: small, so a player can read it out in a bug report.</summary>
+public static class VersionLabelTemplate
+{
+    public const string ObjectName = "VersionLabel";
+
+    /// <summary>Text as the title shows it, e.g. "v0.1.0".</summary>
+    public static string LabelText => "v" + GameBuild.Version;
+
+    /// <summary>Puts the label on the title's canvas, so it shows and hides with the title.</summary>
+    public static Text Build(StartPrompt title)
+    {
+        var label = Ui.Label(title.Object, ObjectName, LabelText, 16f, new Rgba(0.62f, 0.7f, 0.82f, 0.75f),
+            Placement.At(UiAlignment.LowerRight, -14f, -10f, 240f, 22f), TextAlign.Right);
+        label.RichText = false;
+        return label;
+    }
+}

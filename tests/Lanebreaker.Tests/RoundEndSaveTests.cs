@@ -1,0 +1,139 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+using Microsoft.Data.Sqlite;
+
+namespace Lanebreaker.Tests;
+
+/// <summary>What the end of a round writes to the save: everything for a real run, nothing for the demo.</summary>
+public class RoundEndSaveTests
+{
+    static readonly DateTime Now = new(2026, 12, 23, 12, 0, 0);
+
+    /// <summary>Every row of the save's two tables, keys and stored bytes, in key order.</summary>
+    static string Snapshot(string databasePath)
+    {
+        using var connection = new SqliteConnection($"Data Source={databasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var rows = new List<string>();
+        foreach (var sql in new[]
+        {
+            "SELECT key, encrypted, type, hex(value) FROM kv ORDER BY key, encrypted",
+            "SELECT key, 0, 0, value FROM prefs ORDER BY key",
+        })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) rows.Add($"{reader.GetValue(0)}|{reader.GetValue(1)}|{reader.GetValue(2)}|{reader.GetValue(3)}");
+        }
+        return string.Join("\n", rows);
+    }
+
+    sealed class EndScreens
+    {
+        public int Menus, RewardButtons, Offers, BossOffers;
+
+        public void Watch(RunHooks hooks)
+        {
+            hooks.OpenMainMenu = () => Menus++;
+            hooks.GameOverRewardButtons = () => RewardButtons++;
+            hooks.TryGameOverRewardScreen = () => Offers++;
+            hooks.GameOverTryAgainBossRewardScreen = () => BossOffers++;
+        }
+
+        public override string ToString() => $"menus {Menus}, reward buttons {RewardButtons}, offers {Offers}, boss offers {BossOffers}";
+    }
+
+    [Fact]
+    public void Demo_deaths_after_a_real_run_leave_the_save_and_the_end_screens_alone()
+    {
+        var dir = Directory.CreateTempSubdirectory("lanebreaker-demo-").FullName;
+        var log = new EngineLog();
+        var store = SqliteKeyValueStore.Open(dir, log, new ManualClock(Now));
+        store.SetBool("TutorialWaveBeaten", true);
+        var session = GameSession.Create(new GameSetup
+        {
+            Seed = 5, Store = store, Prefs = store.Preferences, Clock = new ManualClock(Now),
+        });
+        try
+        {
+            void Run(float seconds)
+            {
+                for (int i = 0; i < (int)MathF.Ceiling(seconds / GameHarness.Frame); i++) session.Step(GameHarness.Frame);
+            }
+            Run(0.1f);
+            var flow = GameManager.instance!;
+            var waves = WaveControlManager.instance!;
+            var screens = new EndScreens();
+            screens.Watch(flow.hooks);
+
+            // A real run that banks 4 coins and dies.
+            flow.ResetGame(false);
+            Run(3f);
+            PlayerRoundDataControl.instance!.playerRoundData.coins += 4;
+            PlayerControl.instance!.KillPlayer();
+            Run(3f);
+            Assert.True(waves.demoGameplayEnabled, "the demo is back after the real run");
+            Assert.Equal(4, store.GetInt("PlayerCoins"));
+            Assert.Equal(1, screens.Menus);
+            Assert.Equal(1, screens.Offers);
+            int sceneryCount = ScenarioLoader.instance!.playerDeaths;
+            string sceneryName = ScenarioLoader.instance.currentScenarioName;
+            int runsEnded = session.Counters.RunsEnded, deaths = session.Counters.Deaths, banked = session.Counters.CoinsBanked;
+            int scores = session.Counters.Scores.Count;
+
+            var before = Snapshot(store.DatabasePath);
+            long commits = store.CommitCount;
+
+            // Five minutes of title screen: the demo plays, kills and dies every ten seconds.
+            int demoDeaths = 0;
+            for (int second = 0; second < 300; second++)
+            {
+                Run(1f);
+                var fighter = PlayerControl.instance!;
+                if (second % 10 == 9 && !fighter.dead && waves.demoGameplayEnabled)
+                {
+                    // The round's numbers add up in the demo too; none of it may reach the save.
+                    PlayerRoundDataControl.instance.playerRoundData.coins += 3;
+                    fighter.KillPlayer();
+                    demoDeaths++;
+                }
+            }
+            Assert.True(demoDeaths >= 15, $"only {demoDeaths} demo deaths were forced");
+            Assert.True(session.Scene.ExceptionCount == 0, string.Join("\n", session.Scene.Exceptions));
+
+            Assert.Equal(before, Snapshot(store.DatabasePath));
+            Assert.Equal(commits, store.CommitCount);
+            Assert.True(screens.Menus == 1 && screens.RewardButtons == 1 && screens.Offers == 1 && screens.BossOffers == 0, $"end screens opened in the demo: {screens}");
+            Assert.Equal(sceneryCount, ScenarioLoader.instance!.playerDeaths);
+            Assert.Equal(sceneryName, ScenarioLoader.instance.currentScenarioName);
+            Assert.Equal((runsEnded, deaths, banked, scores),
+                (session.Counters.RunsEnded, session.Counters.Deaths, session.Counters.CoinsBanked, session.Counters.Scores.Count));
+            Assert.Equal(4, PlayerData.Coins);
+        }
+        finally
+        {
+            session.Scene.Clear();
+            store.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_death_is_in_the_save_the_moment_the_round_ends()
+    {
+        var game = new GameHarness();
+        game.RunFrames(2);
+        GameManager.instance!.ResetGame(false);
+        game.RunSeconds(1f);
+        PlayerControl.instance!.KillPlayer();
+        // A player who quits now must find the death counted.
+        Assert.True(game.Store.GetBool("SavedData"));
+        Assert.Equal(1, game.Store.GetInt("totalDeaths"));
+        game.RunSeconds(1f);
+        Assert.Equal(1, PlayerData.playerStats.totalDeaths);
+        Assert.Equal(1, game.Store.GetInt("totalDeaths"));
+    }
+}
