@@ -43,7 +43,8 @@ public class WorldStepTests
         game.RunFrames(2);
 
         var steps = new List<float>();
-        for (int frame = 0; frame < 60; frame++)
+        // 40 frames hold the leap and its stagger; later the blocker, pushed back only once, walks into the fighter.
+        for (int frame = 0; frame < 40; frame++)
         {
             // The press is read in the routine pass, after every frame update: the leap it starts must not
             // move some objects of this frame and not others.
@@ -61,6 +62,7 @@ public class WorldStepTests
             Assert.True(Math.Abs(game.Session.Counters.Distance - odometer + step) < 1e-4, $"{at}, report distance grew {game.Session.Counters.Distance - odometer}");
             steps.Add(step);
         }
+        Assert.False(PlayerControl.instance!.dead, "the fighter is alive through the measured frames");
         float normal = -(flow.GetRawTotalGameSpeed() * GameHarness.Frame);
         Assert.Contains(steps, s => s == 0f);
         Assert.Contains(steps, s => MathF.Abs(s - normal) > 0.01f && s != 0f);
