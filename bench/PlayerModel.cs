@@ -120,7 +120,12 @@ public sealed class PlayerModel : Behaviour
             StartWhenReady();
             return;
         }
-        if (_runStart < 0) BeginRun();
+        if (_runStart < 0)
+        {
+            // A new run starts with the fighter up again; until then the last run's fighter may still lie dead.
+            if (fighter.dead) return;
+            BeginRun();
+        }
         if (fighter.dead)
         {
             EndRun(fighter, waves, capped: false);
