@@ -41,9 +41,21 @@ static class GameProcess
         return psi;
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(StartInfo(args));
+
+    /// <summary>Runs the game as a machine with no display would, whether or not this one has one.</summary>
+    public static Result RunWithoutDisplay(params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        var psi = StartInfo(args);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        return Run(psi);
+    }
+
+    static Result Run(ProcessStartInfo start)
+    {
+        var args = start.ArgumentList;
+        using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
