@@ -34,6 +34,9 @@ static class GameProcess
             psi.ArgumentList.Add(Path.Combine(dir, "Lanebreaker.Desktop.dll"));
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game keeps a start-up JIT profile in the user's cache; test runs keep theirs next to this build,
+        // out of the user's home and away from every other build's profile.
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "test-cache");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
