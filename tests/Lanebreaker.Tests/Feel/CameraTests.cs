@@ -129,9 +129,7 @@ public class CameraTests
             run.RunFrames(10);
             Rig.ShakeCamera();
             run.RunFrames(2);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run.RunFrames(30);
-            measured = GC.GetAllocatedBytesForCurrentThread() - before;
+            measured = Allocations.During(() => run.RunFrames(30));
             run.RunSeconds(3f);
         }
         Assert.Equal(0, measured);

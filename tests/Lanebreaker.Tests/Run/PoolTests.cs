@@ -228,9 +228,7 @@ public class PoolTests
         Round();
         Round();
         long world = scene.Physics.WorldStepAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        long outside = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.WorldStepAllocatedBytes - world);
+        long outside = Allocations.During(Round) - (scene.Physics.WorldStepAllocatedBytes - world);
         Assert.True(outside < 1024, $"a round of spawns and kills from warm pools allocated {outside} bytes outside the world step");
         run.AssertNoExceptions();
     }
