@@ -32,6 +32,9 @@ public static class Program
         new("pace", "[--seeds N] [--new-runs N] [--runs N] [--cap-minutes M]",
             "run lengths of a modelled new and practised player and the bot, causes of death, warning times (default 10 seeds, 10, 5, 8)",
             o => PaceBench.Run(o.Int("seeds", 10), o.Int("new-runs", 10), o.Int("runs", 5), o.Number("cap-minutes", 8))),
+        new("store", "[--minutes M] [--seed N]",
+            "the save on disk: one set, and the frames that commit under autoplay (default 6, seed 8)",
+            o => StoreBench.Run(o.Number("minutes", 6), o.Int("seed", 8))),
     };
 
     static string Usage =>

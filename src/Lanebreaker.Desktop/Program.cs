@@ -96,6 +96,7 @@ public static class Program
     /// <summary>
     /// The runtime records which methods a start compiles; the next start compiles them on a background thread
     /// ahead of their first call, mostly while the window opens. A folder that cannot be written only loses that.
+    /// Each build keeps its own profile: one recorded by another build names methods this one may not have.
     /// </summary>
     static void StartJitProfile()
     {
@@ -104,7 +105,10 @@ public static class Program
             var dir = DataFolder.CachePath();
             Directory.CreateDirectory(dir);
             ProfileOptimization.SetProfileRoot(dir);
-            ProfileOptimization.StartProfile("startup.jitprofile");
+            string name = $"startup-{GameBuild.Id}.jitprofile";
+            foreach (var old in Directory.EnumerateFiles(dir, "startup*.jitprofile"))
+                if (Path.GetFileName(old) != name) File.Delete(old);
+            ProfileOptimization.StartProfile(name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -57,9 +57,8 @@ public class GameBinaryTests
     [Fact]
     public void Without_a_display_a_screenshot_is_refused_clearly()
     {
-        if (Display.Present) return; // under a display the screenshot test below covers this path
         using var tmp = new TempDir();
-        var r = GameProcess.Run("--headless", "--frames", "5", "--screenshot", tmp.File("s.png"), "--data-dir", tmp.Path);
+        var r = GameProcess.RunWithoutDisplay("--headless", "--frames", "5", "--screenshot", tmp.File("s.png"), "--data-dir", tmp.Path);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--screenshot needs a display", r.Stderr);
     }

@@ -453,10 +453,7 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
 
         gl.Draw(list);
         gl.Draw(list);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5; i++) gl.Draw(list);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, Allocations.During(() => { for (int i = 0; i < 5; i++) gl.Draw(list); }));
     }
 
     [DisplayFact]

@@ -34,6 +34,9 @@ static class GameProcess
             psi.ArgumentList.Add(Path.Combine(dir, "Lanebreaker.Desktop.dll"));
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game keeps a start-up JIT profile in the user's cache; test runs keep theirs next to this build,
+        // out of the user's home and away from every other build's profile.
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()) psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "test-cache");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
@@ -56,6 +59,15 @@ static class GameProcess
         foreach (var (name, value) in environment)
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
+        return Run(psi);
+    }
+
+    /// <summary>Runs the game as a machine with no display would, whether or not this one has one.</summary>
+    public static Result RunWithoutDisplay(params string[] args)
+    {
+        var psi = StartInfo(args);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         return Run(psi);
     }
 

@@ -347,12 +347,13 @@ public sealed class AudioMixerTests
         _scene.Audio.Mix(buffer);
         _scene.Audio.Update(Frame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            _scene.Audio.Mix(buffer);
-            _scene.Audio.Update(Frame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                _scene.Audio.Mix(buffer);
+                _scene.Audio.Update(Frame);
+            }
+        }));
     }
 }

@@ -186,9 +186,7 @@ public class TemplatePoolTests
         // After a few lives every physics object is reused: a life costs nothing outside the world step.
         for (int i = 0; i < 3; i++) Life(i, new Vector2(1, i));
         long world = scene.Physics.WorldStepAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Life(7f, new Vector2(2, 2));
-        long outside = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.WorldStepAllocatedBytes - world);
+        long outside = Allocations.During(() => Life(7f, new Vector2(2, 2))) - (scene.Physics.WorldStepAllocatedBytes - world);
         Assert.True(outside == 0, $"a pooled life allocated {outside} bytes outside the world step");
         Assert.Equal(0, scene.Physics.BodyCount);
         Assert.Equal(0, scene.Physics.ColliderCount);
@@ -258,9 +256,7 @@ public class TemplatePoolTests
         Assert.Equal(new[] { "R", "A", "A1", "A2", "B", "B1" }, names);
 
         int count = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var o in root.SelfAndDescendants()) count += o.Name.Length;
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => { foreach (var o in root.SelfAndDescendants()) count += o.Name.Length; }));
         Assert.Equal(9, count);
     }
 }

@@ -166,20 +166,19 @@ public class InputStateTests
     {
         var input = new InputState();
         var time = new GameTime();
-        Span<TouchPoint> points = [new TouchPoint(1, new(10, 10)), new TouchPoint(2, new(20, 20))];
+        TouchPoint[] points = [new TouchPoint(1, new(10, 10)), new TouchPoint(2, new(20, 20))];
         for (int warm = 0; warm < 3; warm++) Feed(input, time, points, warm);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Feed(input, time, points, i);
+        long allocated = Allocations.During(() => { for (int i = 0; i < 200; i++) Feed(input, time, points, i); });
         foreach (var t in input.Touches) Assert.True(t.FingerId > 0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
 
-        static void Feed(InputState input, GameTime time, Span<TouchPoint> points, int i)
+        static void Feed(InputState input, GameTime time, TouchPoint[] points, int i)
         {
             input.BeginHostFrame();
             input.SetKey(Key.Space, i % 2 == 0);
             input.SetMouse(new(i, i), i % 3 == 0);
             points[0] = points[0] with { Position = new(i, 10) };
-            input.SetTouches(i % 5 == 0 ? points[..1] : points);
+            input.SetTouches(points.AsSpan(0, i % 5 == 0 ? 1 : points.Length));
             input.BeginFrame(time);
         }
     }

@@ -45,9 +45,7 @@ public class AllocationTests
 
         for (int i = 0; i < 200; i++) Frame();
         var (calls, enters, exits) = (counter.Calls, counter.Enters, counter.Exits);
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = Allocations.During(() => { for (int i = 0; i < 100; i++) Frame(); });
 
         Assert.True(counter.Calls > calls, "the measured frames should include trigger calls");
         Assert.True(counter.Enters > enters && counter.Exits > exits, "triggers should enter and exit while measured");
@@ -73,10 +71,11 @@ public class AllocationTests
         }
         f.Run(10);
         // All thrown onto one pile in one frame: more than a hundred moves and thousands of pairs at once.
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].Position = new Vector2((i % 10) * 0.05f, 5 + (i / 10) * 0.05f);
-        f.Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 0; i < bodies.Count; i++) bodies[i].Position = new Vector2((i % 10) * 0.05f, 5 + (i / 10) * 0.05f);
+            f.Run();
+        });
         Assert.Equal(0.45f, bodies[^1].Position.X, 2);
         Assert.Equal(0, allocated);
     }

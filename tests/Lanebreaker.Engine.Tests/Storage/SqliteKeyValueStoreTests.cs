@@ -325,23 +325,6 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_single_set_takes_well_under_a_millisecond()
-    {
-        using var store = Open();
-        for (int i = 0; i < 20; i++) store.SetInt("warm", i);
-        var times = new double[200];
-        for (int i = 0; i < times.Length; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            store.SetInt("PlayerCoins", i);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(times);
-        // A generous bound: fsync cost varies by disk, but a median past this means something is wrong.
-        Assert.True(times[times.Length / 2] < 5, $"median set took {times[times.Length / 2]:F3} ms");
-    }
-
-    [Fact]
     public void The_default_folder_follows_the_platform()
     {
         var dir = SqliteKeyValueStore.DefaultDataDirectory();

@@ -17,13 +17,14 @@ internal static class SteppedScene
     /// <summary>Managed bytes this thread allocates while running the frames.</summary>
     public static long AllocatedDuring(this Scene scene, int frames, float dt = Frame, Action? perFrame = null)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        return Allocations.During(() =>
         {
-            scene.Step(dt);
-            perFrame?.Invoke();
-        }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < frames; i++)
+            {
+                scene.Step(dt);
+                perFrame?.Invoke();
+            }
+        });
     }
 
     public static Texture Texture(int w = 8, int h = 8) => new("test", w, h);

@@ -37,14 +37,15 @@ public class AllocationTests
         for (int i = 0; i < 30; i++) Frame();
         Assert.True(ui.Renderer.List.Count >= 20, $"only {ui.Renderer.List.Count} commands drawn");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.During(() =>
         {
-            bar.FillAmount = (i % 10) / 10f; // a moving fill is still free
-            score.Value = scores[i % 3];
-            Frame();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                bar.FillAmount = (i % 10) / 10f; // a moving fill is still free
+                score.Value = scores[i % 3];
+                Frame();
+            }
+        });
         Assert.True(allocated == 0, $"{allocated} bytes over 200 frames");
     }
 }

@@ -15,23 +15,23 @@ public class CameraTests
     [Fact]
     public void A_second_swing_adds_the_full_offset_from_where_the_rig_is_and_the_rig_comes_home_after_the_pause()
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         Assert.True(Offset < 0f);
-        Assert.Same(run.Game.Scene.MainCamera!.Object, Rig.targetCamera);
+        Assert.Same(run.Scene.MainCamera!.Object, Rig.targetCamera);
         Assert.Same(Rig.Object, Rig.targetCamera!.Parent);
 
         Rig.CameraAttackMovimentation();
-        run.Game.RunFrames(9); // 0.2 s
+        run.RunFrames(9); // 0.2 s
         var second = Rig.Transform.Position;
         Assert.True(second.X < Home.X && second.X > Home.X + Offset, $"mid-swing at {second.X}");
         Rig.CameraAttackMovimentation();
-        run.Game.RunSeconds(0.5f);
+        run.RunSeconds(0.5f);
         Assert.Equal(second.X + Offset, Rig.Transform.Position.X, 4);
         Assert.Equal(Rig.attackPosition!.Position.Y, Rig.Transform.Position.Y, 4);
         // The pause: the return starts 0.5 s after the swing ended.
-        run.Game.RunSeconds(0.45f);
+        run.RunSeconds(0.45f);
         Assert.Equal(second.X + Offset, Rig.Transform.Position.X, 4);
-        run.Game.RunSeconds(0.5f + 0.1f);
+        run.RunSeconds(0.5f + 0.1f);
         Assert.Equal(Home, Rig.Transform.Position);
         Assert.False(Rig.forceSet);
         Assert.Equal(Rig.initialTargetCameraPos, Rig.targetCamera.Transform.LocalPosition);
@@ -40,31 +40,31 @@ public class CameraTests
     [Fact]
     public void A_swing_past_the_drift_limit_brings_the_rig_home_and_refuses_swings_until_it_arrives()
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         Rig.maxDistance = -Offset * 2.5f;
         Rig.CameraAttackMovimentation();
-        run.Game.RunSeconds(0.5f);
+        run.RunSeconds(0.5f);
         Rig.CameraAttackMovimentation();
-        run.Game.RunSeconds(0.5f);
+        run.RunSeconds(0.5f);
         Assert.Equal(Home.X + 2 * Offset, Rig.Transform.Position.X, 4);
 
         Rig.CameraAttackMovimentation(); // would reach 3 offsets out
         Assert.True(Rig.forceSet);
-        run.Game.RunFrames(5);
+        run.RunFrames(5);
         float during = Rig.Transform.Position.X;
         Rig.CameraAttackMovimentation();
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         Assert.True(Rig.Transform.Position.X > during, "a swing was taken during the forced return");
-        run.Game.RunSeconds(0.5f);
+        run.RunSeconds(0.5f);
         Assert.Equal(Home, Rig.Transform.Position);
-        run.Game.RunFrames(2);
+        run.RunFrames(2);
         Assert.False(Rig.forceSet);
     }
 
     [Fact]
     public void A_shake_moves_only_the_camera_inside_the_rig_and_a_swing_request_ends_it()
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         var camera = Rig.targetCamera!.Transform;
         var rest = Rig.initialTargetCameraPos;
         var rigAt = Rig.Transform.Position;
@@ -73,48 +73,48 @@ public class CameraTests
         float furthest = 0f;
         for (int i = 0; i < 8; i++)
         {
-            run.Game.RunFrames(1);
+            run.RunFrames(1);
             var d = camera.LocalPosition - rest;
             furthest = MathF.Max(furthest, MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)));
             Assert.True(MathF.Abs(d.X) <= 0.1f + 1e-4f && MathF.Abs(d.Y) <= 0.1f + 1e-4f, $"shake out of bounds: {d}");
         }
         Assert.True(furthest > 0.01f, "the camera never shook");
         Assert.Equal(rigAt, Rig.Transform.Position);
-        run.Game.RunSeconds(0.2f);
+        run.RunSeconds(0.2f);
         Assert.Equal(rest, camera.LocalPosition);
 
         Rig.ShakeCamera();
-        run.Game.RunFrames(2);
+        run.RunFrames(2);
         Rig.CameraAttackMovimentation();
         Assert.Equal(rest, camera.LocalPosition);
-        Assert.False(run.Game.Scene.Tweens.IsTweening(camera));
+        Assert.False(run.Scene.Tweens.IsTweening(camera));
     }
 
     [Fact]
     public void A_scenery_switch_hands_the_camera_to_the_new_rig_and_stops_the_old_one()
     {
-        var run = new RunFixture();
-        var camera = run.Game.Scene.MainCamera!;
+        var run = GameHarness.StillStage();
+        var camera = run.Scene.MainCamera!;
         var old = Rig;
         old.CameraAttackMovimentation();
         ScenarioLoader.instance!.ChangeScenario();
         Assert.False(old.Enabled);
         Assert.NotSame(old, Rig);
         Assert.Same(Rig.Object, camera.Object.Parent);
-        run.Game.RunSeconds(1.2f);
+        run.RunSeconds(1.2f);
         Assert.True(old.Object.IsDestroyed);
         Assert.False(camera.Object.IsDestroyed);
-        Assert.Same(camera, run.Game.Scene.MainCamera);
+        Assert.Same(camera, run.Scene.MainCamera);
         Assert.Same(ScenarioLoader.instance.currentScenario, Rig.Object.Parent);
         Assert.Equal(Rig.initialTargetCameraPos, camera.Transform.LocalPosition);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Fact]
     public void A_kill_s_ragdoll_debris_and_camera_moves_allocate_nothing_per_frame_once_the_pools_are_warm()
     {
-        var run = new RunFixture();
-        RunFixture.Flow.currentGameSpeed = 3f;
+        var run = GameHarness.StillStage();
+        GameHarness.Flow.currentGameSpeed = 3f;
         var fighter = Combat.PlayerControl.instance!;
         fighter.currentWeaponAnimIndex = 3; // the axe's third strike throws debris too
         long measured = -1;
@@ -123,16 +123,14 @@ public class CameraTests
         for (int kill = 0; kill < 2; kill++)
         {
             fighter.meleeSequence = 3;
-            var enemy = run.Spawn<Combat.EnemyCommon>(EnemyType.COMMON, 1, 4f);
-            RunFixture.Hit(enemy);
+            var enemy = run.SpawnEnemyAt<Combat.EnemyCommon>(EnemyType.COMMON, 1, 4f);
+            GameHarness.Hit(enemy);
             Rig.CameraAttackMovimentation();
-            run.Game.RunFrames(10);
+            run.RunFrames(10);
             Rig.ShakeCamera();
-            run.Game.RunFrames(2);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run.Game.RunFrames(30);
-            measured = GC.GetAllocatedBytesForCurrentThread() - before;
-            run.Game.RunSeconds(3f);
+            run.RunFrames(2);
+            measured = Allocations.During(() => run.RunFrames(30));
+            run.RunSeconds(3f);
         }
         Assert.Equal(0, measured);
     }

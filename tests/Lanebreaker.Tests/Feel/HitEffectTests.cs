@@ -33,7 +33,7 @@ public class HitEffectTests
     [InlineData(7, 2, null, 0, null, 0)]
     public void Weapon_and_chain_step_pick_the_hit_effect_and_the_ragdoll_forces(int weapon, int step, string? hitFamily, int hitStep, string? forceFamily, int forceStep)
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         Arm(weapon, step);
         var selector = GameImpactVFXSelector.instance!;
         for (int draw = 0; draw < 6; draw++)
@@ -43,7 +43,7 @@ public class HitEffectTests
             else
             {
                 Assert.StartsWith($"Effects/{hitFamily}Hit{hitStep}_", picked);
-                Assert.True(run.Game.Scene.Templates.Has(picked!), $"{picked} is not a template");
+                Assert.True(run.Scene.Templates.Has(picked!), $"{picked} is not a template");
             }
         }
         var setter = RagdollForceSetter.instance!;
@@ -63,7 +63,7 @@ public class HitEffectTests
     [InlineData(true, 0.25f)]
     public void A_ragdoll_sets_its_limbs_moving_at_the_listed_velocities_scaled_by_its_random_factors(bool fighterRagdoll, float randomMultiplier)
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         var setter = RagdollForceSetter.instance!;
         var entry = new RagdollLimbsForcer
         {
@@ -83,16 +83,16 @@ public class HitEffectTests
             Arm(0, 2);
             setter.swordHit2LimbRagdoll = new() { entry };
         }
-        var ragdoll = run.Game.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
         ragdoll.Transform.Position = new Vector3(0f, 2f, 0f);
         Vector2 limb = default, body = default;
-        StartProbe.After(run.Game.Scene, () =>
+        StartProbe.After(run.Scene, () =>
         {
             var arm = ragdoll.GetLimb(LimbName.UpperLeftArm)!;
             limb = arm.rb!.Velocity;
             body = ragdoll.GetLimb(LimbName.UpperTorso)!.rb!.Velocity;
         });
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
 
         // The arm sits in slot 9 and hangs from the upper torso; its hinge is the one that broke.
         Assert.Same(ragdoll.limbs[9], ragdoll.GetLimb(LimbName.UpperLeftArm));
@@ -117,21 +117,21 @@ public class HitEffectTests
     [InlineData(4)]
     public void A_third_strike_leaves_its_effect_scrolling_with_the_world_until_it_goes_after_3_s_unarmed_leaves_none(int weapon)
     {
-        var run = new RunFixture();
-        var scene = run.Game.Scene;
+        var run = GameHarness.StillStage();
+        var scene = run.Scene;
         PlayerData.CurrentNeonColor = Rgba.FromHex("#39ff14");
-        RunFixture.Flow.currentGameSpeed = 4f;
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 3f);
+        GameHarness.Flow.currentGameSpeed = 4f;
+        var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 2, 3f);
         Arm(weapon, 3);
         var at = enemy.Transform.Position;
-        RunFixture.Hit(enemy);
+        GameHarness.Hit(enemy);
 
         Assert.True(enemy.dead);
         var effects = scene.Roots.Where(o => o.TemplateName?.StartsWith("Effects/") == true).ToList();
         var ragdoll = scene.Roots.Single(o => o.TemplateName == EffectTemplates.CommonRagdoll);
         Vector2 head = default;
         StartProbe.After(scene, () => head = ragdoll.GetBehaviour<Ragdoll>()!.GetLimb(LimbName.Head)!.rb!.Velocity);
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         // The unarmed third step throws the head by its own list.
         Assert.InRange(head.X, (weapon == 0 ? 6f : 4f) * 0.75f, (weapon == 0 ? 6f : 4f) * 1.25f);
         if (weapon == 4)
@@ -152,13 +152,13 @@ public class HitEffectTests
 
         float x0 = effect.Transform.Position.X;
         Assert.Equal(at.Y + 1f, effect.Transform.Position.Y, 4);
-        run.Game.RunFrames(45);
+        run.RunFrames(45);
         Assert.Equal(x0 - 4f * 45 * GameHarness.Frame, effect.Transform.Position.X, 3);
-        run.Game.RunSeconds(3.0f - 46 * GameHarness.Frame - 0.05f);
+        run.RunSeconds(3.0f - 46 * GameHarness.Frame - 0.05f);
         Assert.False(effect.IsDestroyed);
-        run.Game.RunSeconds(0.1f);
+        run.RunSeconds(0.1f);
         Assert.True(effect.IsDestroyed);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Theory]
@@ -166,23 +166,23 @@ public class HitEffectTests
     [InlineData(false)]
     public void The_fighter_s_body_is_thrown_by_the_weapon_that_last_killed_him_by_contact(bool byContact)
     {
-        var run = new RunFixture();
-        var scene = run.Game.Scene;
+        var run = GameHarness.StillStage();
+        var scene = run.Scene;
         var setter = RagdollForceSetter.instance!;
         if (byContact)
         {
             // A common enemy carries no gear: the zone reports bare hands.
-            var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+            var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 0, 3f);
             scene.FindBehaviour<DeathArea>()!.KillPlayerRoutine(enemy);
             Assert.Equal(WeaponType.Unarmed, setter.playerDeathWeapon);
         }
         else Fighter.KillPlayer(null); // a fall: nothing reports a weapon
-        run.Game.RunUntil(() => scene.Roots.Any(o => o.TemplateName == EffectTemplates.FighterRagdoll), 1f, "the fighter's ragdoll");
+        run.RunUntil(() => scene.Roots.Any(o => o.TemplateName == EffectTemplates.FighterRagdoll), 1f, "the fighter's ragdoll");
         var ragdoll = scene.Roots.Single(o => o.TemplateName == EffectTemplates.FighterRagdoll).GetBehaviour<Ragdoll>()!;
         Assert.True(ragdoll.isPlayerRagdoll);
         Vector2 head = default;
         StartProbe.After(scene, () => head = ragdoll.GetLimb(LimbName.Head)!.rb!.Velocity);
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
 
         var list = byContact ? setter.unarmedHit1LimbRagdoll : setter.swordHit1LimbRagdoll;
         Assert.Equal(list.Single(e => e.limb == LimbName.Head).forceOnLimb, head);
@@ -194,14 +194,14 @@ public class HitEffectTests
     [InlineData(true)]
     public void Blood_sprays_from_a_cut_unless_the_high_performance_mode_is_on(bool highPerformance)
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         PerformanceMode.instance!.HighPerformanceMode = highPerformance;
         Arm(0, 1);
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
-        RunFixture.Hit(enemy);
-        run.Game.RunFrames(2);
+        var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+        GameHarness.Hit(enemy);
+        run.RunFrames(2);
 
-        var ragdoll = run.Game.Scene.Roots.Single(o => o.TemplateName == EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Roots.Single(o => o.TemplateName == EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
         var head = ragdoll.GetLimb(LimbName.Head)!;
         Assert.False(head.hinge!.IsJoined);
         var blood = head.Object.FindChild("Blood")!;
@@ -214,14 +214,14 @@ public class HitEffectTests
     [Fact]
     public void A_ragdoll_hangs_together_on_its_lane_until_a_limb_is_cut_and_is_gone_after_3_s()
     {
-        var run = new RunFixture();
-        var scene = run.Game.Scene;
+        var run = GameHarness.StillStage();
+        var scene = run.Scene;
         Arm(9, 1); // no force list: nothing is cut
-        var stand = RunFixture.Lanes.playerTilePositions[1].Position;
+        var stand = GameHarness.Lanes.playerTilePositions[1].Position;
         var obj = scene.Instantiate(EffectTemplates.JumperRagdoll);
         obj.Transform.Position = stand + new Vector3(2f, 0f, 0f);
         var ragdoll = obj.GetBehaviour<Ragdoll>()!;
-        run.Game.RunSeconds(1.5f);
+        run.RunSeconds(1.5f);
 
         var hinges = ragdoll.limbs.Where(l => l.hinge != null).ToList();
         Assert.Equal(10, hinges.Count);
@@ -236,17 +236,17 @@ public class HitEffectTests
 
         var head = ragdoll.GetLimb(LimbName.Head)!;
         head.Dismember(new Vector2(5f, 6f), Vector2.Zero, disableMuscles: true);
-        run.Game.RunSeconds(0.4f);
+        run.RunSeconds(0.4f);
         Assert.False(head.hinge!.IsJoined);
         Assert.False(ragdoll.muscleSystem.isActive);
         Assert.True(JointGap(head) > 1f, "the head stayed on");
         Assert.All(hinges.Where(l => l != head), l => Assert.True(l.hinge!.IsJoined));
 
-        run.Game.RunSeconds(3f - 1.9f - 0.1f);
+        run.RunSeconds(3f - 1.9f - 0.1f);
         Assert.False(obj.IsDestroyed);
-        run.Game.RunSeconds(0.2f);
+        run.RunSeconds(0.2f);
         Assert.True(obj.IsDestroyed);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     // How far a limb's joint has drifted from the point of its parent limb it is pinned to.
@@ -264,8 +264,8 @@ public class HitEffectTests
     [InlineData(30f)]
     public void Debris_is_pushed_from_its_parent_by_the_unclamped_explosion_falloff(float distance)
     {
-        var run = new RunFixture();
-        var scene = run.Game.Scene;
+        var run = GameHarness.StillStage();
+        var scene = run.Scene;
         var centre = scene.CreateObject("Blast");
         centre.Transform.Position = new Vector3(0f, 30f, 0f);
         var piece = scene.CreateObject("Piece", centre);
@@ -274,7 +274,7 @@ public class HitEffectTests
         rb.GravityScale = 0f;
         rb.Mass = 0.5f;
         piece.AddBehaviour<ExplosiveForceAdder>();
-        run.Game.RunFrames(3);
+        run.RunFrames(3);
 
         // One physics step of the force 20 × (1 − d / 20): half of it at 10, a pull of half of it at 30.
         float expected = 20f * (1f - distance / 20f) / rb.Mass * scene.Time.FixedDeltaTime;
@@ -285,17 +285,17 @@ public class HitEffectTests
     [Fact]
     public void Debris_without_a_parent_is_thrown_up_from_a_point_2_below_it()
     {
-        var run = new RunFixture();
-        var piece = run.Game.Scene.CreateObject("Piece");
+        var run = GameHarness.StillStage();
+        var piece = run.Scene.CreateObject("Piece");
         piece.Transform.Position = new Vector3(0f, 30f, 0f);
         var rb = piece.AddBehaviour<Rigidbody2D>();
         rb.GravityScale = 0f;
         piece.AddBehaviour<ExplosiveForceAdder>();
-        run.Game.RunFrames(3);
+        run.RunFrames(3);
         var v = rb.Velocity;
         // The centre sits at (±1, −2) from the piece: up, and at most half as much sideways.
         Assert.True(v.Y > 0f && MathF.Abs(v.X) <= v.Y / 2f + 1e-5f, $"velocity {v}");
         float d = MathF.Sqrt(4f + (2f * v.X / v.Y) * (2f * v.X / v.Y));
-        Assert.Equal(20f * (1f - d / 20f) * run.Game.Scene.Time.FixedDeltaTime, v.Length(), 4);
+        Assert.Equal(20f * (1f - d / 20f) * run.Scene.Time.FixedDeltaTime, v.Length(), 4);
     }
 }

@@ -1,7 +1,7 @@
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
-using static Lanebreaker.Tests.FighterTests.FighterFixture;
+using static Lanebreaker.Tests.GameHarness;
 
 namespace Lanebreaker.Tests.FighterTests;
 
@@ -13,7 +13,7 @@ public class CombatTests
     public void A_sword_leap_at_a_target_three_ahead_pulls_the_world_two_in_step_with_time_and_strikes_the_frame_after()
     {
         var run = new FighterFixture();
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+        var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, 3f);
         Assert.Contains(enemy, SlashArea.enemiesInSlashArea);
         float leapTime = Fighter.gameplayParameters.playerLeapToTargetTime;
         int strikeFrame = (int)MathF.Floor(leapTime / Frame) + 1;
@@ -43,10 +43,10 @@ public class CombatTests
     public void A_leap_started_by_a_key_or_a_tap_pulls_every_object_by_the_same_distance(bool tap)
     {
         var run = new FighterFixture();
-        var target = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 3f);
-        var other = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 3f);
-        if (tap) run.Input.Tap(run.Screen(1500, 100));
-        else run.Input.PressKey(Key.Space);
+        var target = run.Game.SpawnEnemyAhead<EnemyBrute>(EnemyType.BLOCKER, 0, 3f);
+        var other = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 2, 3f);
+        if (tap) run.Game.Input.Tap(run.Game.Screen(1500, 100));
+        else run.Game.Input.PressKey(Key.Space);
         run.Game.RunUntil(() => Fighter.positiveStagger, 1f, "the blocked strike");
         Assert.Equal(1f, Ahead(other), 3);
         Assert.Equal(1, target.backOffTimes);
@@ -59,7 +59,7 @@ public class CombatTests
     public void The_camera_follows_only_leaps_longer_than_point_eight(float ahead, float pull, int cameraMoves)
     {
         var run = new FighterFixture();
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, ahead);
+        var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, ahead);
         Fighter.TryAttack();
         run.Game.RunUntil(() => enemy.dead, 1f, "the strike");
         Assert.Equal(ahead - pull, Ahead(enemy), 3);
@@ -74,7 +74,7 @@ public class CombatTests
         var played = new List<int>();
         for (int i = 0; i < 4; i++)
         {
-            var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 2f);
+            var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, 2f);
             Fighter.TryAttack();
             played.Add(Fighter.anim!.GetInteger("MeleeAttackSequence"));
             Assert.Equal(played[^1] + 1, Fighter.meleeSequence);
@@ -92,7 +92,7 @@ public class CombatTests
     public void An_attack_in_the_air_does_nothing_at_all()
     {
         var run = new FighterFixture();
-        run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         Fighter.IncreaseLane();
         run.Game.RunFrames(2);
         Assert.False(Fighter.grounded);
@@ -118,7 +118,7 @@ public class CombatTests
 
         // With the world scrolling, an enemy that comes within reach during the lunge is leapt at.
         Flow.currentGameSpeed = 6f;
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, Fighter.playerMaxRange + 1f);
+        var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, Fighter.playerMaxRange + 1f);
         Fighter.TryAttack();
         Assert.True(Fighter.negativeStagger);
         run.Game.RunUntil(() => Fighter.currentPlayerEnemyTarget == enemy, 0.3f, "the lunge to catch the enemy");
@@ -147,14 +147,14 @@ public class CombatTests
     public void A_killing_strike_brings_no_stagger_and_a_blocked_one_stills_the_world_for_the_stagger_time()
     {
         var run = new FighterFixture();
-        var witness = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 9f);
-        var common = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 2f);
+        var witness = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 2, 9f);
+        var common = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, 2f);
         Flow.currentGameSpeed = 6f;
         Assert.Equal(0, StillFrames(run, common, witness));
         Assert.True(common.dead);
 
         Flow.currentGameSpeed = 0f;
-        var blocker = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 2f);
+        var blocker = run.Game.SpawnEnemyAhead<EnemyBrute>(EnemyType.BLOCKER, 0, 2f);
         Assert.False(blocker.isKillingHit);
         Flow.currentGameSpeed = 6f;
         float stagger = Fighter.gameplayParameters.positiveStaggerDelayTime;
@@ -167,10 +167,10 @@ public class CombatTests
     public void In_a_boss_fight_the_stagger_lasts_times_the_bosses_response_factor()
     {
         var run = new FighterFixture();
-        var witness = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 9f);
-        Registry.CreateBoss(0, 0);
-        var boss = (EnemyBoss)Registry.enemies[^1];
-        Place(boss, 2f);
+        var witness = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 2, 9f);
+        Enemies.CreateBoss(0, 0);
+        var boss = (EnemyBoss)Enemies.enemies[^1];
+        PlaceAhead(boss, 2f);
         boss.responseTimeMultiplier = 2f;
         boss.gameSpeed = 6f;
         Waves.bossEncounter = true;
@@ -183,7 +183,7 @@ public class CombatTests
     public void An_attack_mid_leap_strikes_at_once_then_closes_in_one_frame_and_strikes_again()
     {
         var run = new FighterFixture();
-        var blocker = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 3f);
+        var blocker = run.Game.SpawnEnemyAhead<EnemyBrute>(EnemyType.BLOCKER, 0, 3f);
         blocker.backOffTimes = 3;
         Fighter.TryAttack();
         run.Game.RunFrames(2);
@@ -203,8 +203,8 @@ public class CombatTests
     public void Reset_stands_him_alive_on_lane_zero_with_nothing_left_running()
     {
         var run = new FighterFixture();
-        run.MoveFighterTo(2);
-        run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 2, 2f);
+        run.Game.MoveFighterTo(2);
+        run.Game.SpawnEnemyAhead<EnemyBrute>(EnemyType.BLOCKER, 2, 2f);
         Fighter.TryAttack();
         run.Game.RunUntil(() => Fighter.positiveStagger, 1f, "the stagger after the block");
         Fighter.KillPlayer();
@@ -222,7 +222,7 @@ public class CombatTests
 
         // His keys work again after the reset stopped every routine.
         Waves.spawnWaves = true;
-        run.Input.PressKey(Key.Up);
+        run.Game.Input.PressKey(Key.Up);
         run.Game.RunFrames(1);
         Assert.Equal(1, Fighter.currentLane);
     }
@@ -282,7 +282,7 @@ public class CombatTests
         Fighter.SetPlayerWeaponAnim(WeaponType.Axes);
         Fighter.SetPlayerWeaponAnim(type);
         Assert.Equal(index, Fighter.currentWeaponAnimIndex);
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+        var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, 3f);
         Fighter.TryAttack();
         run.Game.RunUntil(() => enemy.dead, 1f, "the strike");
         Assert.Equal(Fighter.LeapOffset(Fighter.currentWeaponType), Ahead(enemy), 3);

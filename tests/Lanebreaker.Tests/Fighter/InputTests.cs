@@ -3,7 +3,7 @@ using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
-using static Lanebreaker.Tests.FighterTests.FighterFixture;
+using static Lanebreaker.Tests.GameHarness;
 
 namespace Lanebreaker.Tests.FighterTests;
 
@@ -21,8 +21,8 @@ public class InputTests
     public void On_1920_by_1080_only_a_tap_strictly_inside_the_lower_right_quarter_attacks(float x, float y, bool touchScreen, bool attacks)
     {
         var run = new FighterFixture(1920, 1080);
-        run.Input.TouchSupported = touchScreen;
-        run.Input.Tap(run.Screen(x, y));
+        run.Game.Input.TouchSupported = touchScreen;
+        run.Game.Input.Tap(run.Game.Screen(x, y));
         run.Game.RunFrames(1);
         Assert.Equal(attacks ? 1 : 0, run.Sounds.Wooshes);
         Assert.Equal(0, Fighter.currentLane);
@@ -32,10 +32,10 @@ public class InputTests
     public void Two_fingers_landing_in_the_attack_area_in_one_frame_attack_once()
     {
         var run = new FighterFixture();
-        run.Spawn<EnemyCommon>(EnemyType.COMMON, 0, 3f);
-        run.Input.TouchSupported = true;
-        run.Input.Tap(run.Screen(1500, 200));
-        run.Input.Tap(run.Screen(1700, 300));
+        run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 0, 3f);
+        run.Game.Input.TouchSupported = true;
+        run.Game.Input.Tap(run.Game.Screen(1500, 200));
+        run.Game.Input.Tap(run.Game.Screen(1700, 300));
         run.Game.RunFrames(1);
         Assert.Equal(1, run.Sounds.Wooshes);
         Assert.Equal(1, Fighter.meleeSequence);
@@ -54,10 +54,10 @@ public class InputTests
     public void A_finger_sliding_in_a_band_on_the_left_pulls_the_fighter_one_lane_towards_it(int lane, float y, bool slides, int expected)
     {
         var run = new FighterFixture(1920, 1080);
-        run.MoveFighterTo(lane);
-        run.Input.TouchSupported = true;
-        if (slides) run.Input.Slide(run.Screen(100, y), run.Screen(400, y), 6);
-        else run.Input.Tap(run.Screen(100, y), 6);
+        run.Game.MoveFighterTo(lane);
+        run.Game.Input.TouchSupported = true;
+        if (slides) run.Game.Input.Slide(run.Game.Screen(100, y), run.Game.Screen(400, y), 6);
+        else run.Game.Input.Tap(run.Game.Screen(100, y), 6);
         run.Game.RunFrames(7);
         Assert.Equal(expected, Fighter.currentLane);
         Assert.Equal(0, run.Sounds.Wooshes);
@@ -67,7 +67,7 @@ public class InputTests
     public void The_held_mouse_button_in_the_top_band_walks_the_fighter_up_lane_by_lane()
     {
         var run = new FighterFixture(1920, 1080);
-        run.Input.Tap(run.Screen(200, 1000), frames: 54);
+        run.Game.Input.Tap(run.Game.Screen(200, 1000), frames: 54);
         run.Game.RunFrames(2);
         Assert.Equal(1, Fighter.currentLane);
         run.Game.RunFrames(52);
@@ -79,11 +79,11 @@ public class InputTests
     {
         var run = new FighterFixture(1920, 1080);
         Controls.ToggleControlType(true);
-        run.Input.Tap(run.Screen(300, 541));
+        run.Game.Input.Tap(run.Game.Screen(300, 541));
         run.Game.RunFrames(1);
         Assert.Equal(1, Fighter.currentLane);
         run.Game.RunSeconds(0.4f);
-        run.Input.Tap(run.Screen(300, 540));
+        run.Game.Input.Tap(run.Game.Screen(300, 540));
         run.Game.RunFrames(1);
         Assert.Equal(0, Fighter.currentLane);
     }
@@ -98,7 +98,7 @@ public class InputTests
         run.Game.RunUntil(() => Fighter.currentLane == 1 && !Fighter.isChangingLanes, 1f, "the released stick to bring him from lane 0 to lane 1");
 
         var stick = Controls.joystick!;
-        run.Input.Tap(stick.Center + new Vector2(0f, 0.5f * stick.Radius), frames: 45);
+        run.Game.Input.Tap(stick.Center + new Vector2(0f, 0.5f * stick.Radius), frames: 45);
         run.Game.RunFrames(2);
         Assert.Equal(-0.5f, stick.Vertical, 4);
         Assert.Equal(0, Fighter.currentLane);
@@ -107,7 +107,7 @@ public class InputTests
 
         run.Game.RunUntil(() => Fighter.currentLane == 1 && !Fighter.isChangingLanes, 1f, "the let-go stick to bring him back to lane 1");
         Controls.VirtualJoystickToggle(false);
-        run.MoveFighterTo(2);
+        run.Game.MoveFighterTo(2);
         Controls.VirtualJoystickToggle(true);
         run.Game.RunFrames(1);
         Assert.Equal(1, Fighter.currentLane);
@@ -128,16 +128,16 @@ public class InputTests
         run.Game.RunFrames(1);
         foreach (bool touch in new[] { false, true })
         {
-            run.Input.TouchSupported = touch;
-            run.Input.Tap(run.Screen(1000, 100));
-            run.Input.Slide(run.Screen(100, 600), run.Screen(300, 600), 4);
+            run.Game.Input.TouchSupported = touch;
+            run.Game.Input.Tap(run.Game.Screen(1000, 100));
+            run.Game.Input.Slide(run.Game.Screen(100, 600), run.Game.Screen(300, 600), 4);
             run.Game.RunFrames(5);
         }
         Assert.Equal(0, run.Sounds.Wooshes);
         Assert.Equal(0, Fighter.currentLane);
 
         canvas.Object.SetActive(false);
-        run.Input.Tap(run.Screen(1000, 100));
+        run.Game.Input.Tap(run.Game.Screen(1000, 100));
         run.Game.RunFrames(1);
         Assert.Equal(1, run.Sounds.Wooshes);
     }
@@ -155,9 +155,9 @@ public class InputTests
             case "menu": Controls.menus = new OpenMenu(); break;
             default: Waves.spawnWaves = false; break;
         }
-        run.Input.Tap(run.Screen(1500, 100));
-        run.Input.PressKey(Key.Space);
-        run.Input.PressKey(Key.Up);
+        run.Game.Input.Tap(run.Game.Screen(1500, 100));
+        run.Game.Input.PressKey(Key.Space);
+        run.Game.Input.PressKey(Key.Up);
         run.Game.RunFrames(2);
         Assert.Equal(0, run.Sounds.Wooshes);
         Assert.Equal(0, Fighter.currentLane);
@@ -172,24 +172,24 @@ public class InputTests
     public void The_gamepad_attacks_with_its_south_button_and_changes_lanes_once_per_push()
     {
         var run = new FighterFixture();
-        run.Input.SetGamepad(true, Vector2.Zero);
-        run.Input.SetGamepadButton(GamepadButton.South, true);
+        run.Game.Input.SetGamepad(true, Vector2.Zero);
+        run.Game.Input.SetGamepadButton(GamepadButton.South, true);
         run.Game.RunFrames(3);
         Assert.Equal(1, run.Sounds.Wooshes);
-        run.Input.SetGamepadButton(GamepadButton.South, false);
+        run.Game.Input.SetGamepadButton(GamepadButton.South, false);
 
-        run.Input.SetGamepadButton(GamepadButton.DPadUp, true);
+        run.Game.Input.SetGamepadButton(GamepadButton.DPadUp, true);
         run.Game.RunSeconds(0.5f);
         Assert.Equal(1, Fighter.currentLane);
-        run.Input.SetGamepadButton(GamepadButton.DPadUp, false);
+        run.Game.Input.SetGamepadButton(GamepadButton.DPadUp, false);
 
         // A stick held up counts once, however long it stays there.
-        run.Input.SetGamepad(true, new Vector2(0f, 0.9f));
+        run.Game.Input.SetGamepad(true, new Vector2(0f, 0.9f));
         run.Game.RunSeconds(1f);
         Assert.Equal(2, Fighter.currentLane);
-        run.Input.SetGamepad(true, new Vector2(0f, 0.1f));
+        run.Game.Input.SetGamepad(true, new Vector2(0f, 0.1f));
         run.Game.RunFrames(1);
-        run.Input.SetGamepad(true, new Vector2(0f, -0.9f));
+        run.Game.Input.SetGamepad(true, new Vector2(0f, -0.9f));
         run.Game.RunSeconds(1f);
         Assert.Equal(1, Fighter.currentLane);
     }
@@ -207,18 +207,18 @@ public class InputTests
         var run = new FighterFixture();
         var tutorial = new Tutorial(PlayerInputs.UP);
         Fighter.tutorial = tutorial;
-        run.Input.PressKey(Key.Space);
+        run.Game.Input.PressKey(Key.Space);
         run.Game.RunFrames(1);
         Assert.Equal(1, run.Sounds.Wooshes);
         Assert.False(tutorial.requiredActionExcecuted);
 
-        run.Input.Tap(run.Screen(1500, 100));
-        run.Input.PressKey(Key.Down);
+        run.Game.Input.Tap(run.Game.Screen(1500, 100));
+        run.Game.Input.PressKey(Key.Down);
         run.Game.RunFrames(1);
         Assert.Equal(1, run.Sounds.Wooshes);
         Assert.False(tutorial.requiredActionExcecuted);
 
-        run.Input.PressKey(Key.Up);
+        run.Game.Input.PressKey(Key.Up);
         run.Game.RunFrames(1);
         Assert.Equal(1, Fighter.currentLane);
         Assert.True(tutorial.requiredActionExcecuted);
@@ -230,13 +230,13 @@ public class InputTests
         var run = new FighterFixture(demo: true);
         run.Game.RunFrames(1);
         Assert.True(Controls.aiIsRunning);
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 2, 8f);
+        var enemy = run.Game.SpawnEnemyAhead<EnemyCommon>(EnemyType.COMMON, 2, 8f);
         run.Game.RunUntil(() => Fighter.currentLane == 2 && !Fighter.isChangingLanes && Fighter.grounded, 2f, "the demo to reach lane 2");
-        run.Input.Tap(run.Screen(1500, 100));
+        run.Game.Input.Tap(run.Game.Screen(1500, 100));
         run.Game.RunFrames(2);
         Assert.Equal(0, run.Sounds.Wooshes);
 
-        Place(enemy, 3f);
+        PlaceAhead(enemy, 3f);
         run.Game.RunUntil(() => enemy.dead, 1f, "the demo to strike the enemy in reach");
         Assert.Equal(1, run.Sounds.Wooshes);
 

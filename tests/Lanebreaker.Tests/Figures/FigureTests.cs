@@ -299,13 +299,14 @@ public class FigureTests
         anims[2].SetTrigger("Defend");
         Run(scene, 1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            if (f == 30) { anims[0].SetTrigger("MeleeAttack"); anims[4].SetTrigger("Attack"); anims[6].SetTrigger("Defend"); }
-            scene.Step(Frame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 120; f++)
+            {
+                if (f == 30) { anims[0].SetTrigger("MeleeAttack"); anims[4].SetTrigger("Attack"); anims[6].SetTrigger("Defend"); }
+                scene.Step(Frame);
+            }
+        }));
         Assert.True(events > 10);
     }
 }

@@ -11,21 +11,21 @@ namespace Lanebreaker.Tests.Run;
 public class PoolTests
 {
     /// <summary>What a cloner's life looks like from outside: its split, and the score its death brings.</summary>
-    static (string split, int score, string fresh, SceneObject[] objects) ClonerLife(RunFixture run, EnemyCloner cloner)
+    static (string split, int score, string fresh, SceneObject[] objects) ClonerLife(GameHarness run, EnemyCloner cloner)
     {
         var fig = cloner.anim!.Object.GetBehaviour<Figure>()!;
         string fresh = $"times {cloner.cloneTimes} killing {cloner.isKillingHit} dead {cloner.dead} clone {cloner.isClone} " +
             $"links {cloner.clonesLink.Count} lane {cloner.currentLane} layer {cloner.Object.Layer} tint {fig.Tint} " +
             $"order {fig.BaseSortingOrder} state {cloner.anim.CurrentStateName()} collider {cloner.myCollider!.Enabled}";
         var round = PlayerRoundDataControl.instance!;
-        RunFixture.Hit(cloner);
-        run.Game.RunSeconds(0.6f);
-        var all = RunFixture.Registry.enemies.ToList();
+        GameHarness.Hit(cloner);
+        run.RunSeconds(0.6f);
+        var all = GameHarness.Enemies.enemies.ToList();
         // Which lane the real one lands on is the random source's business; the shape of the split is not.
         string split = string.Join(",", all.Select(e => $"{e.currentLane}:{e.Transform.Position.X - cloner.Transform.Position.X:0.00}").OrderBy(s => s))
             + $" copies {all.Count(e => e.isClone)} links {cloner.clonesLink.Count}";
         int before = round.playerRoundData.score;
-        RunFixture.Hit(cloner);
+        GameHarness.Hit(cloner);
         Assert.All(all, e => Assert.True(e.dead));
         return (split, round.playerRoundData.score - before, fresh, all.Select(e => e.Object).ToArray());
     }
@@ -33,41 +33,41 @@ public class PoolTests
     [Fact]
     public void A_cloner_killed_then_taken_again_from_the_pool_splits_and_dies_as_a_fresh_one_did()
     {
-        var run = new RunFixture(seed: 5);
-        var first = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
-        int built = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+        var run = GameHarness.StillStage(seed: 5);
+        var first = run.SpawnEnemyAt<EnemyCloner>(EnemyType.CLONER, 1, 2f);
+        int built = run.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
         var life1 = ClonerLife(run, first);
-        Assert.Empty(RunFixture.Registry.enemies);
-        run.Game.RunSeconds(2.5f);
+        Assert.Empty(GameHarness.Enemies.enemies);
+        run.RunSeconds(2.5f);
         Assert.All(life1.objects, o => Assert.True(o.IsDestroyed, "the cloner and its copies went back to the pool"));
-        int spares = run.Game.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+        int spares = run.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
 
         // The two copies were taken from the spares built ahead; all three are back.
         Assert.Equal(built - 2 + 3, spares);
 
         // Whichever of the three comes out (a former copy included) must be a cloner as its template built it.
-        var again = run.Spawn<EnemyCloner>(EnemyType.CLONER, 1, 2f);
+        var again = run.SpawnEnemyAt<EnemyCloner>(EnemyType.CLONER, 1, 2f);
         Assert.Contains(again.Object, life1.objects);
         var life2 = ClonerLife(run, again);
         Assert.Equal(life1.fresh, life2.fresh);
         Assert.Equal(life1.split, life2.split);
         Assert.Equal(life1.score, life2.score);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Fact]
     public void A_reused_enemy_is_the_pooled_object_and_reads_as_new_after_dying_mid_back_off()
     {
-        var run = new RunFixture(seed: 2);
-        var blocker = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 2, 2f);
-        RunFixture.Hit(blocker);
-        run.Game.RunFrames(3);
+        var run = GameHarness.StillStage(seed: 2);
+        var blocker = run.SpawnEnemyAt<EnemyBrute>(EnemyType.BLOCKER, 2, 2f);
+        GameHarness.Hit(blocker);
+        run.RunFrames(3);
         // Killed in the middle of its back-off: the routine and the counters of that life must not survive.
         blocker.Die();
-        run.Game.RunSeconds(2.2f);
+        run.RunSeconds(2.2f);
         Assert.True(blocker.Object.IsDestroyed);
 
-        var again = run.Spawn<EnemyBrute>(EnemyType.BLOCKER, 0, 2f);
+        var again = run.SpawnEnemyAt<EnemyBrute>(EnemyType.BLOCKER, 0, 2f);
         Assert.Same(blocker, again);
         Assert.Equal(2, again.backOffTimes);
         Assert.False(again.dead);
@@ -76,14 +76,14 @@ public class PoolTests
         Assert.True(again.myCollider!.Enabled);
         Assert.Equal(RigidbodyType2D.Dynamic, again.Object.GetBehaviour<Rigidbody2D>()!.BodyType);
         float x = again.Transform.Position.X;
-        run.Game.RunSeconds(0.3f);
+        run.RunSeconds(0.3f);
         Assert.Equal(x, again.Transform.Position.X, 2);
-        Assert.InRange(again.Transform.Position.Y - RunFixture.Lanes.playerTilePositions[0].Position.Y, -0.01f, 0.05f);
-        RunFixture.Hit(again);
-        run.Game.RunSeconds(0.5f);
+        Assert.InRange(again.Transform.Position.Y - GameHarness.Lanes.playerTilePositions[0].Position.Y, -0.01f, 0.05f);
+        GameHarness.Hit(again);
+        run.RunSeconds(0.5f);
         Assert.Equal(x + again.distanceToBackOff, again.Transform.Position.X, 2);
         Assert.Equal(1, again.backOffTimes);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     static SceneObject LiveRagdoll(Scene scene, string template) =>
@@ -109,54 +109,54 @@ public class PoolTests
     [Fact]
     public void A_ragdoll_taken_again_has_its_limbs_at_rest_still_joined_and_sorted_once_for_its_lane()
     {
-        var run = new RunFixture(seed: 4);
-        var scene = run.Game.Scene;
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        var run = GameHarness.StillStage(seed: 4);
+        var scene = run.Scene;
+        var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
         var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
         string restPose = Pose(ragdoll);
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         string orders = Orders(ragdoll);
         var muscles = ragdoll.GetBehaviour<MuscleSystem>()!;
         // Thrown and cut as a life does.
         foreach (var limb in ragdoll.GetBehaviour<Ragdoll>()!.limbs) limb.Dismember(new Vector2(6, 5), new Vector2(3, 2), true);
-        run.Game.RunSeconds(1f);
+        run.RunSeconds(1f);
         Assert.False(muscles.isActive);
         Assert.NotEqual(restPose, Pose(ragdoll));
-        run.Game.RunSeconds(2.5f);
+        run.RunSeconds(2.5f);
         Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
 
-        var second = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        var second = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         second.Die();
         var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
         Assert.Same(ragdoll, again);
         Assert.Equal(restPose, Pose(again));
         Assert.True(muscles.isActive);
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         Assert.Equal(orders, Orders(again));
         Assert.All(again.GetBehavioursInChildren<HingeJoint2D>(true), h => Assert.True(h.Enabled && h.IsJoined, $"{h.Name} holds again"));
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Fact]
     public void A_ragdoll_at_rest_leaves_the_simulation_but_still_scrolls_away_with_the_world_and_is_taken_back()
     {
-        var run = new RunFixture(seed: 4);
-        var scene = run.Game.Scene;
-        var enemy = run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f);
+        var run = GameHarness.StillStage(seed: 4);
+        var scene = run.Scene;
+        var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
         var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
         var limbs = ragdoll.GetBehaviour<Ragdoll>()!.limbs;
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         // Thrown and cut as a life does: the muscles go limp and the parts come to rest on the lane.
         foreach (var limb in limbs) limb.Dismember(new Vector2(2, 3), new Vector2(1, 1), true);
-        run.Game.RunUntil(() => limbs.Any(l => !l.rb!.Simulated), Ragdoll.LifeTime - 0.5f, "a limb came to rest");
+        run.RunUntil(() => limbs.Any(l => !l.rb!.Simulated), Ragdoll.LifeTime - 0.5f, "a limb came to rest");
         var frozen = limbs.First(l => !l.rb!.Simulated);
         var before = frozen.Transform.Position;
         var rootBefore = ragdoll.Transform.Position;
         var local = frozen.Transform.LocalPosition;
-        RunFixture.Flow.currentGameSpeed = 6f;
-        run.Game.RunFrames(8);
+        GameHarness.Flow.currentGameSpeed = 6f;
+        run.RunFrames(8);
         float scrolled = ragdoll.Transform.Position.X - rootBefore.X;
         Assert.True(scrolled < -0.05f, $"the world scrolled the ragdoll ({scrolled})");
         if (frozen.Transform.Parent == ragdoll.Transform || !frozen.Object.Parent!.GetBehaviour<Rigidbody2D>()!.Simulated)
@@ -165,21 +165,21 @@ public class PoolTests
             Assert.Equal(local, frozen.Transform.LocalPosition);
         }
         Assert.InRange(frozen.Transform.Position.X - before.X, scrolled - 1e-3f, scrolled + 1e-3f);
-        RunFixture.Flow.currentGameSpeed = 0f;
-        run.Game.RunSeconds(Ragdoll.LifeTime);
+        GameHarness.Flow.currentGameSpeed = 0f;
+        run.RunSeconds(Ragdoll.LifeTime);
         Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
         // Its next life simulates again from the start.
-        run.Spawn<EnemyCommon>(EnemyType.COMMON, 1, 2f).Die();
+        run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f).Die();
         var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
         Assert.Same(ragdoll, again);
         Assert.All(again.GetBehaviour<Ragdoll>()!.limbs, l => Assert.True(l.rb!.Simulated, $"{l.Name} simulates again"));
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Fact]
     public void A_coin_taken_again_has_its_sound_back_under_it_and_pays_again()
     {
-        var run = new RunFixture(seed: 3);
+        var run = GameHarness.StillStage(seed: 3);
         var pickUps = Core.PickUpManager.instance!;
         var round = PlayerRoundDataControl.instance!;
         var coins = new List<Core.PickUpBehaviour>();
@@ -196,42 +196,40 @@ public class PoolTests
             coin.PickUp();
             Assert.True(round.playerRoundData.coins > before, $"life {life}: the coin paid");
             Assert.Null(sound.Parent);
-            run.Game.RunFrames(2);
+            run.RunFrames(2);
             Assert.True(coin.Object.IsDestroyed);
             // The sound that left the coin came home with it and waits hidden; its own destruction was called off.
             Assert.Same(coin.Object, sound.Parent);
             Assert.False(sound.ActiveInHierarchy);
             // Past the two seconds the sound was given: had it been destroyed, the coin would not come back.
-            run.Game.RunSeconds(2.5f);
+            run.RunSeconds(2.5f);
         }
         Assert.Same(coins[0], coins[1]);
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 
     [Fact]
     public void Spawning_and_killing_from_warm_pools_allocates_nothing_outside_the_world_step()
     {
-        var run = new RunFixture(seed: 6);
-        var scene = run.Game.Scene;
+        var run = GameHarness.StillStage(seed: 6);
+        var scene = run.Scene;
         void Round()
         {
-            for (int lane = 0; lane < 3; lane++) run.Spawn<EnemyCommon>(EnemyType.COMMON, lane, 2f + lane);
-            var enemies = RunFixture.Registry.enemies;
-            for (int i = enemies.Count - 1; i >= 0; i--) RunFixture.Hit(enemies[i]);
+            for (int lane = 0; lane < 3; lane++) run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, lane, 2f + lane);
+            var enemies = GameHarness.Enemies.enemies;
+            for (int i = enemies.Count - 1; i >= 0; i--) GameHarness.Hit(enemies[i]);
             Core.PickUpManager.instance!.CreatePickUp(1);
             Core.ObstacleManager.instance!.CreateObstacle(2, Core.ObstacleType.HOLE);
-            run.Game.RunSeconds(0.2f);
+            run.RunSeconds(0.2f);
             Core.PickUpManager.instance.DestroyAllPickUps();
             Core.ObstacleManager.instance.DestroyAllObstacles();
-            run.Game.RunSeconds(3.5f);
+            run.RunSeconds(3.5f);
         }
         Round();
         Round();
         long world = scene.Physics.WorldStepAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        long outside = GC.GetAllocatedBytesForCurrentThread() - before - (scene.Physics.WorldStepAllocatedBytes - world);
+        long outside = Allocations.During(Round) - (scene.Physics.WorldStepAllocatedBytes - world);
         Assert.True(outside < 1024, $"a round of spawns and kills from warm pools allocated {outside} bytes outside the world step");
-        run.Game.AssertNoExceptions();
+        run.AssertNoExceptions();
     }
 }

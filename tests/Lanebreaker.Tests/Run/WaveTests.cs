@@ -9,12 +9,12 @@ public class WaveTests
     static EnemyWaveSpawn Hole(int units, int lane = 2) => new() { unitsFromPreviousSpawn = units, spawnType = SpawnType.MANUAL, manualLaneToSpawn = lane, isEnemy = false };
 
     /// <summary>Starts a real run that plays only the given wave, at a constant speed.</summary>
-    static RunFixture RunWith(EnemyWave wave, float speed)
+    static GameHarness RunWith(EnemyWave wave, float speed)
     {
-        var run = new RunFixture();
-        RunFixture.Waves.enemyWaves = new List<EnemyWave> { wave };
-        RunFixture.Flow.ResetGame(false);
-        RunFixture.Waves.gameplayParameters = new GameplayParameters { initialSpeed = (int)speed, gameplaySpeedByTime = { new() { gameTimeInSecondsToReach = 1000, speed = speed } } };
+        var run = GameHarness.StillStage();
+        GameHarness.Waves.enemyWaves = new List<EnemyWave> { wave };
+        GameHarness.Flow.ResetGame(false);
+        GameHarness.Waves.gameplayParameters = new GameplayParameters { initialSpeed = (int)speed, gameplaySpeedByTime = { new() { gameTimeInSecondsToReach = 1000, speed = speed } } };
         return run;
     }
 
@@ -28,8 +28,8 @@ public class WaveTests
         for (int f = 0; f < 45 * 8 && placedAt.Count < 3; f++)
         {
             int before = obstacles.Count;
-            run.Game.RunFrames(1);
-            if (obstacles.Count > before) placedAt.Add(RunFixture.Waves.totalDistance);
+            run.RunFrames(1);
+            if (obstacles.Count > before) placedAt.Add(GameHarness.Waves.totalDistance);
         }
         Assert.Equal(3, placedAt.Count);
         // The first frame picks the wave; its first entry goes in the next frame the world moves.
@@ -38,7 +38,7 @@ public class WaveTests
         const float d = 6f / 45f;
         Assert.InRange(placedAt[1] - placedAt[0] - d, 20.7f, 20.7f + d + 1e-3f);
         Assert.InRange(placedAt[2] - placedAt[1] - d, 20.7f, 20.7f + d + 1e-3f);
-        Assert.Equal(3, RunFixture.Waves.waveCounter);
+        Assert.Equal(3, GameHarness.Waves.waveCounter);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class WaveTests
     {
         var wave = new EnemyWave { waveDifficulty = WaveDifficulty.EASY, enemiesToSpawn = { Hole(0, 1), Hole(0, 2), Hole(5, 1) } };
         var run = RunWith(wave, 6f);
-        run.Game.RunFrames(2);
+        run.RunFrames(2);
         Assert.Equal(2, ObstacleManager.instance!.obstacles.Count);
         Assert.Equal(new[] { 1, 2 }, ObstacleManager.instance.obstacles.Select(o => o.currentLane));
     }
@@ -56,14 +56,14 @@ public class WaveTests
     {
         var wave = new EnemyWave { waveDifficulty = WaveDifficulty.EASY, enemiesToSpawn = { Hole(0), Hole(4), Hole(10) } };
         var run = RunWith(wave, 1f); // about 0.022 units a frame: the window cannot be stepped over
-        var waves = RunFixture.Waves;
+        var waves = GameHarness.Waves;
         var coins = PickUpManager.instance!.pickUps;
-        run.Game.RunFrames(1);
+        run.RunFrames(1);
         waves.generateCoin = true;
         float at = -1f;
         for (int f = 0; f < 45 * 5 && at < 0; f++)
         {
-            run.Game.RunFrames(1);
+            run.RunFrames(1);
             if (coins.Count > 0) at = waves.distanceCounter;
         }
         Assert.InRange(at, 2.3f + 1e-5f, 2.4f);
@@ -71,39 +71,39 @@ public class WaveTests
 
         // A frame that steps over the window leaves the coin pending for a later gap.
         var fast = RunWith(wave, 12f);
-        fast.Game.RunFrames(1);
-        RunFixture.Waves.generateCoin = true;
-        RunFixture.Waves.distanceCounter = 2.2f;
-        fast.Game.RunFrames(1);
+        fast.RunFrames(1);
+        GameHarness.Waves.generateCoin = true;
+        GameHarness.Waves.distanceCounter = 2.2f;
+        fast.RunFrames(1);
         Assert.Empty(PickUpManager.instance!.pickUps);
-        Assert.True(RunFixture.Waves.generateCoin);
+        Assert.True(GameHarness.Waves.generateCoin);
     }
 
     [Fact]
     public void A_boss_run_starts_its_encounter_in_the_first_frame_without_a_wave()
     {
-        var run = new RunFixture();
-        RunFixture.Flow.ResetGame(true);
-        run.Game.RunFrames(1);
-        Assert.True(RunFixture.Waves.bossEncounter);
-        Assert.Null(RunFixture.Waves.currentWave);
+        var run = GameHarness.StillStage();
+        GameHarness.Flow.ResetGame(true);
+        run.RunFrames(1);
+        Assert.True(GameHarness.Waves.bossEncounter);
+        Assert.Null(GameHarness.Waves.currentWave);
         // No enemies on the stage: the boss comes 2.0 s later.
-        run.Game.RunSeconds(1.95f);
-        Assert.Null(RunFixture.Registry.currentBoss);
-        run.Game.RunSeconds(0.1f);
-        Assert.NotNull(RunFixture.Registry.currentBoss);
+        run.RunSeconds(1.95f);
+        Assert.Null(GameHarness.Enemies.currentBoss);
+        run.RunSeconds(0.1f);
+        Assert.NotNull(GameHarness.Enemies.currentBoss);
     }
 
     [Fact]
     public void With_one_wave_loaded_every_choice_is_that_wave_in_the_demo_too()
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         var only = new EnemyWave { waveDifficulty = WaveDifficulty.HARD, enemiesToSpawn = { Hole(1) } };
-        RunFixture.Waves.enemyWaves = new List<EnemyWave> { only };
-        Assert.Same(only, RunFixture.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.EASY));
-        RunFixture.Waves.demoGameplayEnabled = true;
-        Assert.Same(only, RunFixture.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.DEMOWAVE));
-        run.Game.AssertNoExceptions();
+        GameHarness.Waves.enemyWaves = new List<EnemyWave> { only };
+        Assert.Same(only, GameHarness.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.EASY));
+        GameHarness.Waves.demoGameplayEnabled = true;
+        Assert.Same(only, GameHarness.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.DEMOWAVE));
+        run.AssertNoExceptions();
     }
 
     [Theory]
@@ -120,8 +120,8 @@ public class WaveTests
     [InlineData(SpawnType.RANDOMLANE, 1, new[] { 0, 1, 2 })]
     public void Spawn_lanes_follow_their_rule(SpawnType type, int last, int[] possible)
     {
-        var run = new RunFixture();
-        var waves = RunFixture.Waves;
+        var run = GameHarness.StillStage();
+        var waves = GameHarness.Waves;
         waves.lastEnemySpawnLane = last;
         var seen = new HashSet<int>();
         for (int i = 0; i < 200; i++) seen.Add(waves.GetWaveSpawnLane(new EnemyWaveSpawn { spawnType = type }));
@@ -133,14 +133,14 @@ public class WaveTests
     [Fact]
     public void Stagger_holds_the_distance_and_the_ramp_raises_the_speed()
     {
-        var run = new RunFixture();
+        var run = GameHarness.StillStage();
         // Nobody fights here: keep the enemies that arrive from killing the fighter, which would stop the ramp.
-        run.Game.Scene.FindBehaviour<Combat.DeathArea>()!.Object.SetActive(false);
-        RunFixture.Flow.ResetGame(false);
-        run.Game.RunSeconds(5f);
-        var p = RunFixture.Waves.gameplayParameters;
-        Assert.Equal(p.SpeedAt(5f), RunFixture.Flow.currentGameSpeed, 1);
-        Assert.True(RunFixture.Flow.currentGameSpeed > RunFixture.Flow.demoGameSpeed);
-        run.Game.AssertNoExceptions();
+        run.Scene.FindBehaviour<Combat.DeathArea>()!.Object.SetActive(false);
+        GameHarness.Flow.ResetGame(false);
+        run.RunSeconds(5f);
+        var p = GameHarness.Waves.gameplayParameters;
+        Assert.Equal(p.SpeedAt(5f), GameHarness.Flow.currentGameSpeed, 1);
+        Assert.True(GameHarness.Flow.currentGameSpeed > GameHarness.Flow.demoGameSpeed);
+        run.AssertNoExceptions();
     }
 }

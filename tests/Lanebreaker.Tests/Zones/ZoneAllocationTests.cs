@@ -19,9 +19,7 @@ public class ZoneAllocationTests
         s.Game.RunFrames(60);
         Assert.Single(s.Death.passedEnemeies);
         Assert.Equal(2, s.Slash.enemiesInSlashArea.Count);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        s.Game.RunFrames(120);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        long perFrame = Allocations.During(() => s.Game.RunFrames(120)) / 120;
         Assert.True(perFrame == 0, $"{perFrame} bytes a frame");
     }
 }

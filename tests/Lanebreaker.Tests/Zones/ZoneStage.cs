@@ -20,22 +20,14 @@ sealed class ZoneStage
         Game.RunFrames(1);
     }
 
-    public PlayerControl Fighter => PlayerControl.instance!;
-    public SlashAreaSetter Slash => SlashAreaSetter.instance!;
+    public PlayerControl Fighter => GameHarness.Fighter;
+    public SlashAreaSetter Slash => GameHarness.SlashArea;
     public DeathArea Death => Game.Scene.FindBehaviour<DeathArea>()!;
     public ComboCounter Combo => ComboCounter.instance!;
     public float FighterX => LanesManager.instance!.playerTilePositions[0].Position.X;
 
-    /// <summary>A real enemy standing on a lane, <paramref name="ahead"/> units in front of the fighter.</summary>
-    public Enemy Enemy(int lane, float ahead, EnemyType type = EnemyType.COMMON)
-    {
-        var registry = EnemiesManager.instance!;
-        if (type == EnemyType.BOSS) registry.CreateBoss(0, lane);
-        else registry.CreateEnemy(lane, type);
-        var enemy = registry.enemies[^1];
-        Place(enemy.Object, lane, ahead);
-        return enemy;
-    }
+    /// <summary>A real enemy on a lane, <paramref name="ahead"/> units in front of the fighter, one frame old.</summary>
+    public Enemy Enemy(int lane, float ahead, EnemyType type = EnemyType.COMMON) => Game.SpawnEnemyAhead<Enemy>(type, lane, ahead);
 
     public void Place(SceneObject obj, int lane, float ahead) =>
         obj.Transform.Position = new Vector3(FighterX + ahead, StageLayout.LaneY[lane], 0f);
