@@ -120,7 +120,12 @@ public sealed class PlayerModel : Behaviour
             StartWhenReady();
             return;
         }
-        if (_runStart < 0) BeginRun();
+        if (_runStart < 0)
+        {
+            // A new run starts with the fighter up again; until then the last run's fighter may still lie dead.
+            if (fighter.dead) return;
+            BeginRun();
+        }
         if (fighter.dead)
         {
             EndRun(fighter, waves, capped: false);
@@ -178,7 +183,7 @@ public sealed class PlayerModel : Behaviour
         runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave));
         if (trace != null)
         {
-            trace.WriteLine($"-- death at {_now - _runStart:0.00} s: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
+            trace.WriteLine($"-- {profile.Name} death at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
             foreach (var line in _log.TakeLast(12)) trace.WriteLine("   " + line);
         }
         _log.Clear();
@@ -304,7 +309,8 @@ public sealed class PlayerModel : Behaviour
         if (trace == null) return;
         float fx = fighter.Transform.Position.X;
         var around = (EnemiesManager.instance?.enemies ?? new List<Enemy>()).Where(e => !e.dead)
-            .Select(e => $"{e.enemyType}@{e.currentLane}:{e.Transform.Position.X - fx:0.0}{(e.isChangingLanes ? "~" : "")}");
+            .Select(e => $"{e.enemyType}@{e.currentLane}:{e.Transform.Position.X - fx:0.0}{(e.isChangingLanes ? "~" : "")}")
+            .Concat((ObstacleManager.instance?.obstacles ?? new List<Obstacle>()).Select(o => $"hole@{o.currentLane}:{o.Transform.Position.X - fx:0.0}"));
         _log.Add($"{_now - _runStart:0.00} {what} -> lane {fighter.currentLane}{(fighter.isChangingLanes ? "~" : "")} | {string.Join(" ", around)}");
     }
 

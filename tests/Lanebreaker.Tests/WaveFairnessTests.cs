@@ -39,9 +39,10 @@ public class WaveFairnessTests
     {
         { "two enemies abreast", WaveDifficulty.HARD, new[] { E(0, SpawnType.MANUAL, lane: 0), E(0, SpawnType.MANUAL, lane: 2) }, "needs 7" },
         { "a random lane too soon", WaveDifficulty.SUPEREASY, new[] { E(0, SpawnType.RANDOMLANE), E(7, SpawnType.RANDOMLANE) }, "needs 9" },
-        { "a follow-up inside a blocker's push-backs", WaveDifficulty.NORMAL, new[] { E(0, SpawnType.RANDOMLANE, EnemyType.BLOCKER), E(8, SpawnType.SAMEASLAST) }, "needs 10" },
+        { "a follow-up inside a blocker's push-backs", WaveDifficulty.NORMAL, new[] { E(0, SpawnType.RANDOMLANE, EnemyType.BLOCKER), Hole(10, 2), E(4, SpawnType.RANDOMLANE) }, "needs 16" },
         { "a follow-up two lanes from a jumper's landing", WaveDifficulty.NORMAL, new[] { E(0, SpawnType.MANUAL, EnemyType.JUMPER, 1), E(10, SpawnType.MANUAL, lane: 2) }, "needs 14" },
         { "an enemy right behind a split", WaveDifficulty.NORMAL, new[] { E(0, SpawnType.MANUAL, EnemyType.CLONER, 1), E(10, SpawnType.SAMEASLAST) }, "needs 14" },
+        { "an enemy right behind a hole in its lane", WaveDifficulty.EASY, new[] { E(0, SpawnType.MANUAL, lane: 0), Hole(6, 1), E(4, SpawnType.SAMEASLAST) }, "behind a hole" },
         { "a hole in lane 0 with the way out taken", WaveDifficulty.NORMAL, new[] { E(0, SpawnType.MANUAL, lane: 1), Hole(3, 0) }, "way out" },
         { "a manual lane off the stage", WaveDifficulty.DEMOWAVE, new[] { E(0, SpawnType.MANUAL, lane: 3) }, "lane 3" },
         { "a gap beyond the editor's range", WaveDifficulty.EXTREME, new[] { E(0, SpawnType.RANDOMLANE), E(11, SpawnType.SAMEASLAST) }, "0 to 10" },
@@ -90,9 +91,11 @@ public static class WaveRules
     /// <summary>Least gap between enemies in one lane: first-minute waves, then the rest.</summary>
     const int BeginnerGap = 5, Gap = 3;
     /// <summary>After a blocker (its push-backs), a jumper (to its landing lane) and a split.</summary>
-    const int AfterBlocker = 10, AfterJumperInItsLane = 10, AfterJumperElsewhere = 14, AfterSplit = 14;
+    const int AfterBlocker = 16, AfterJumperInItsLane = 10, AfterJumperElsewhere = 14, AfterSplit = 14;
     /// <summary>Nothing that can stand in lane 1 comes this close to a hole that can be in lane 0.</summary>
     const int HoleClearance = 4;
+    /// <summary>An enemy that can stand in a hole's lane comes at least this far behind it: the player steps round the hole and back.</summary>
+    const int BehindHole = 8;
 
     public static List<string> Check(EnemyWave wave)
     {
@@ -146,6 +149,13 @@ public static class WaveRules
             for (int j = 0; j < entries.Count; j++)
                 if (j != i && Math.Abs(at[j] - at[i]) < HoleClearance && possible[j].Contains(1))
                     broken.Add($"entry {i}: a hole that can be in lane 0 with entry {j} {Math.Abs(at[j] - at[i])} units away able to stand in lane 1, its way out");
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].isEnemy || !spaced) continue;
+            for (int j = i + 1; j < entries.Count && at[j] - at[i] < BehindHole; j++)
+                if (entries[j].isEnemy && possible[j].Overlaps(possible[i]))
+                    broken.Add($"entry {j}: {entries[j].enemyType} {at[j] - at[i]} units behind a hole it can share a lane with, needs {BehindHole}");
         }
         return broken;
     }

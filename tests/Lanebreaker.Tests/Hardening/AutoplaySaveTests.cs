@@ -29,7 +29,7 @@ public sealed class AutoplaySaveTests : IDisposable
             {
                 var roundEndCommits = new List<long>();
                 long mostInOneFrame = 0;
-                for (int f = 0; f < 45 * 60 * 8 && session.Counters.RunsEnded < Runs; f++)
+                for (int f = 0; f < 45 * 60 * 15 && session.Counters.RunsEnded < Runs; f++)
                 {
                     long commits = store.CommitCount;
                     int ended = session.Counters.RunsEnded;
@@ -39,7 +39,7 @@ public sealed class AutoplaySaveTests : IDisposable
                     if (session.Counters.RunsEnded > ended) roundEndCommits.Add(made);
                 }
                 Assert.True(session.Scene.ExceptionCount == 0, string.Join("\n", session.Scene.Exceptions));
-                Assert.True(session.Counters.RunsEnded == Runs, $"the bot ended {session.Counters.RunsEnded} of {Runs} runs in eight minutes");
+                Assert.True(session.Counters.RunsEnded == Runs, $"the bot ended {session.Counters.RunsEnded} of {Runs} runs in fifteen minutes");
                 Assert.All(roundEndCommits, made => Assert.Equal(1, made));
                 Assert.True(mostInOneFrame == 1, $"a frame made {mostInOneFrame} commits: its writes were not batched");
                 Assert.True(session.Counters.CoinsBanked > 0, "the bot banked no coins, so the read-back below proves little");
