@@ -28,6 +28,27 @@ namespace Lanebreaker.Core
         /// <summary>Called by the boss encounter when the fight ends either way: a new deal.</summary>
         public static Action? ResortMissions;
 
+        // ---- the mission list on the main menu (menus; the completed-mission dialog: hud) ----
+
+        /// <summary>Called by the missions controller with a new deal: builds the mission lines (the screen manager sets it).</summary>
+        public static Action<List<MissionInfo>>? ShowMissionItems;
+        /// <summary>Called by the missions controller every frame while missions are open and after a skip: refreshes the lines.</summary>
+        public static Action<List<MissionInfo>>? RefreshMissionItems;
+        /// <summary>Called by the missions controller every frame: true shows the boss panel instead of the mission list.</summary>
+        public static Action<bool>? ShowBossPanel;
+        /// <summary>Called by the missions controller when a mission's goal is reached in play (not when skipped).</summary>
+        public static Action<MissionInfo>? MissionCompleted;
+        /// <summary>The current deal, for the HUD; the missions controller sets it.</summary>
+        public static Func<IReadOnlyList<MissionInfo>> CurrentMissions = static () => Array.Empty<MissionInfo>();
+        /// <summary>The decision pop-up (text, answer target, confirm and deny message names); the pop-up manager sets it.</summary>
+        public static Action<string, SceneObject, string, string>? CreateDecisionPopUp;
+        /// <summary>The warning pop-up (text, answer target, acknowledge message name); the pop-up manager sets it.</summary>
+        public static Action<string, SceneObject, string>? CreateWarningPopUp;
+        /// <summary>Close the decision or the warning pop-up; the pop-up manager sets them.</summary>
+        public static Action? ClosePopUpDecision, CloseWarningPopUp;
+        /// <summary>Shows or hides the main menu canvas around a skip pop-up; the screen manager sets it.</summary>
+        public static Action<bool>? SetMainMenuCanvas;
+
         // ---- the game-over rewards (rewards) ----
 
         /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
@@ -59,6 +80,15 @@ namespace Lanebreaker.Core
             TrackComboDone = null;
             CheckAllMissionsCompleted = static () => false;
             ResortMissions = null;
+            ShowMissionItems = null;
+            RefreshMissionItems = null;
+            ShowBossPanel = null;
+            MissionCompleted = null;
+            CurrentMissions = static () => Array.Empty<MissionInfo>();
+            CreateDecisionPopUp = null;
+            CreateWarningPopUp = null;
+            ClosePopUpDecision = CloseWarningPopUp = null;
+            SetMainMenuCanvas = null;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;
