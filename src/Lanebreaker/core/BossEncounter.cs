@@ -38,7 +38,7 @@ public static class BossEncounter
                 ExtensionPoints.BossBeaten?.Invoke();
                 PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
                 PlayerData.SavePlayerData();
-                ExtensionPoints.ResortMissions?.Invoke();
+                MissionManager.instance?.ResortMissions();
                 PlayCounting.BossBeaten();
                 GameManager.instance?.EndGameRound();
                 ShardProgressionManager.instance?.UpgradeShardAnimation();
@@ -48,7 +48,7 @@ public static class BossEncounter
             if (fighter != null && fighter.dead)
             {
                 waves.gameOverByBoss = true;
-                ExtensionPoints.ResortMissions?.Invoke();
+                MissionManager.instance?.ResortMissions();
                 yield break;
             }
             yield return Wait.NextFrame;

@@ -3,7 +3,7 @@ using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.Progress;
 
-// Where the parts of the game that are not built yet (missions, menus, offers, gear, the leaderboard, the
+// Where the parts of the game that are not built yet (menus, offers, gear, the leaderboard, the
 // tutorial) plug in, and the few seams the tests stand in for. Every entry says who calls it and who sets or
 // implements it. An unset entry does nothing (or answers the default shown): that is how the game runs without
 // the subsystem. When a subsystem lands, its entries become direct calls and leave this file.
@@ -13,21 +13,6 @@ namespace Lanebreaker.Core
     /// <summary>Calls into subsystems that are not built yet; building a scene unsets them (<see cref="Reset"/>).</summary>
     public static class ExtensionPoints
     {
-        // ---- the missions controller (missions) sets these when it is built ----
-
-        /// <summary>Called by the wave controller with each frame's distance in a real run.</summary>
-        public static Action<float>? TrackDistanceTravelled;
-        /// <summary>Called by the round data with the coins each pick-up gained.</summary>
-        public static Action<int>? TrackCoinCollected;
-        /// <summary>Called by the enemy effects with the kind of each enemy killed outside the demo.</summary>
-        public static Action<Combat.EnemyType>? TrackEnemyKilled;
-        /// <summary>Called by the combo counter each time the combo rises.</summary>
-        public static Action? TrackComboDone;
-        /// <summary>Asked by the wave controller before a run's first wave (the instant boss); false without missions.</summary>
-        public static Func<bool> CheckAllMissionsCompleted = static () => false;
-        /// <summary>Called by the boss encounter when the fight ends either way: a new deal.</summary>
-        public static Action? ResortMissions;
-
         // ---- the mission list on the main menu (menus; the completed-mission dialog: hud) ----
 
         /// <summary>Called by the missions controller with a new deal: builds the mission lines (the screen manager sets it).</summary>
@@ -74,12 +59,6 @@ namespace Lanebreaker.Core
         /// <summary>Unsets every entry; the scene build calls it first.</summary>
         public static void Reset()
         {
-            TrackDistanceTravelled = null;
-            TrackCoinCollected = null;
-            TrackEnemyKilled = null;
-            TrackComboDone = null;
-            CheckAllMissionsCompleted = static () => false;
-            ResortMissions = null;
             ShowMissionItems = null;
             RefreshMissionItems = null;
             ShowBossPanel = null;
@@ -99,15 +78,13 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the missions controller (trackers,
-    /// display values), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
+    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
     /// rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
         public Action? StartCollectingData, StopCollectingData;
-        public Action? ResetTrackers, ResetGameOverButtons, InitShard;
-        public Action? ResetDisplayRoundDataMissionsValues;
+        public Action? ResetGameOverButtons, InitShard;
         public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }
 
@@ -186,7 +163,6 @@ namespace Lanebreaker.Combat
         void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
         void ShakeCamera();
         void PlayRandomHitSound(Enemy enemy);
-        void TrackEnemyKilled(EnemyType type);
     }
 }
 

@@ -29,18 +29,7 @@ public sealed class MissionManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        ExtensionPoints.TrackDistanceTravelled = TrackDistanceTravelled;
-        ExtensionPoints.TrackCoinCollected = TrackCoinCollected;
-        ExtensionPoints.TrackEnemyKilled = TrackEnemyKilled;
-        ExtensionPoints.TrackComboDone = TrackComboDone;
-        ExtensionPoints.CheckAllMissionsCompleted = CheckAllMissionsCompleted;
-        ExtensionPoints.ResortMissions = ResortMissions;
         ExtensionPoints.CurrentMissions = static () => PlayerData.CurrentMissions;
-        if (GameManager.instance is { } game)
-        {
-            game.hooks.ResetTrackers = ResetTrackers;
-            game.hooks.ResetDisplayRoundDataMissionsValues = ResetDisplayRoundDataMissionsValues;
-        }
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -68,12 +57,12 @@ public sealed class MissionManager : Behaviour
         if (missionCategoriesSet.Count > 0) GetNewMissionsSet(missionCategoriesSet[0].missionCategory);
     }
 
-    // A stored mission that names no kind of goal, or a goal below 1, could never be played fairly: such a deal is replaced.
+    // A stored mission that names no kind of goal, or an open one with a goal below 1, cannot be played: such a deal is replaced.
     static bool IsPlayable(List<MissionInfo> deal)
     {
         foreach (var m in deal)
             if (!Enum.IsDefined(m.trackCategory) || !Enum.IsDefined(m.trackType) || !Enum.IsDefined(m.enemyType)
-                || !Enum.IsDefined(m.weaponType) || m.valueToReach < 1)
+                || !Enum.IsDefined(m.weaponType) || (!m.completed && m.valueToReach < 1))
                 return false;
         return true;
     }
