@@ -26,6 +26,9 @@ public sealed class MissionManager : Behaviour
     public int anyEnemy;
     public bool resetNoCoinMission;
 
+    // The deal draws from a stream of its own, seeded from the scene's seed: dealing never shifts the waves a seed plays.
+    RandomSource? _dealRandom;
+
     protected override void Awake()
     {
         instance = this;
@@ -100,7 +103,8 @@ public sealed class MissionManager : Behaviour
                 if (t.requiredBossLevelToEnable <= level && level < t.maximumBossLevelElegible) candidates.Add(t);
             if (candidates.Count == 0) candidates.AddRange(templates);
             if (candidates.Count == 0) continue;
-            var copy = candidates[Scene.Random.Range(0, candidates.Count)].DeepCopy();
+            _dealRandom ??= new RandomSource(unchecked(Scene.Random.Seed * 31 + 0x4d15));
+            var copy = candidates[_dealRandom.Range(0, candidates.Count)].DeepCopy();
             copy.valueToReach = copy.baseValue;
             deal.Add(copy);
         }
