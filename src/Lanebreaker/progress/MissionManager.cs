@@ -111,6 +111,7 @@ public sealed class MissionManager : Behaviour
         ExtensionPoints.ShowMissionItems?.Invoke(deal);
         PlayerData.CurrentMissions = deal;
         PlayerData.SaveMissions();
+        Scene.Log.Write("Missions dealt at boss level " + level + ": " + string.Join("; ", deal.Select(static m => m.missionDescription)));
     }
 
     /// <summary>A new deal after a boss fight: the set of the boss level, or the last set past the end of the list.</summary>
@@ -249,6 +250,7 @@ public sealed class MissionManager : Behaviour
     void Complete(MissionInfo m)
     {
         m.completed = true;
+        Scene.Log.Write("Mission completed: " + m.missionDescription);
         PlayCounting.MissionCompleted();
         ExtensionPoints.MissionCompleted?.Invoke(m);
     }
