@@ -87,6 +87,24 @@ public class MissionTests
         Assert.Equal(dealt, seen.Contains("bounded"));
     }
 
+    [Fact]
+    public void A_category_dealt_twice_deals_two_different_missions_while_it_has_them()
+    {
+        var (_, missions) = WithDeal(false);
+        var one = new MissionInfo { requiredBossLevelToEnable = 0, missionDescription = "one" };
+        var two = new MissionInfo { requiredBossLevelToEnable = 0, missionDescription = "two" };
+        missions.categoryDMissions = new() { one, two };
+        for (int i = 0; i < 20; i++)
+        {
+            missions.GetNewMissionsSet(new() { MissionCategory.CATEGORY_D, MissionCategory.CATEGORY_D });
+            Assert.Equal(["one", "two"], PlayerData.CurrentMissions.Select(m => m.missionDescription).Order());
+        }
+        // With one template the deal still has a mission for every entry.
+        missions.categoryDMissions = new() { one };
+        missions.GetNewMissionsSet(new() { MissionCategory.CATEGORY_D, MissionCategory.CATEGORY_D });
+        Assert.Equal(["one", "one"], PlayerData.CurrentMissions.Select(m => m.missionDescription));
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 3)]

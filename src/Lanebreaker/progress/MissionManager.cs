@@ -95,6 +95,7 @@ public sealed class MissionManager : Behaviour
         var deal = new List<MissionInfo>(categories.Count);
         int level = PlayerData.BossLevel;
         var candidates = new List<MissionInfo>();
+        var picked = new List<MissionInfo>(categories.Count);
         foreach (var category in categories)
         {
             var templates = TemplatesOf(category);
@@ -102,9 +103,13 @@ public sealed class MissionManager : Behaviour
             foreach (var t in templates)
                 if (t.requiredBossLevelToEnable <= level && level < t.maximumBossLevelElegible) candidates.Add(t);
             if (candidates.Count == 0) candidates.AddRange(templates);
+            // A category dealt twice would often show the same line twice; another eligible template is dealt instead while one is left.
+            if (candidates.Exists(t => !picked.Contains(t))) candidates.RemoveAll(picked.Contains);
             if (candidates.Count == 0) continue;
             _dealRandom ??= new RandomSource(unchecked(Scene.Random.Seed * 31 + 0x4d15));
-            var copy = candidates[_dealRandom.Range(0, candidates.Count)].DeepCopy();
+            var template = candidates[_dealRandom.Range(0, candidates.Count)];
+            picked.Add(template);
+            var copy = template.DeepCopy();
             copy.valueToReach = copy.baseValue;
             deal.Add(copy);
         }
