@@ -115,7 +115,8 @@ public sealed class MissionManager : Behaviour
         }
         ExtensionPoints.ShowMissionItems?.Invoke(deal);
         PlayerData.CurrentMissions = deal;
-        PlayerData.SaveMissions();
+        // Some forty keys: one commit keeps the deal whole and off the frame's budget.
+        using (Scene.Store.BeginBatch()) PlayerData.SaveMissions();
         Scene.Log.Write("Missions dealt at boss level " + level + ": " + string.Join("; ", deal.Select(static m => m.missionDescription)));
     }
 
@@ -337,6 +338,8 @@ public sealed class MissionManager : Behaviour
         // The answer may come late (a second click, a deal replaced meanwhile): only an open mission of this deal, paid in full, is skipped.
         if (mission != null && !mission.completed && PlayerData.CurrentMissions.Contains(mission) && PlayerData.Coins >= cost)
         {
+            // The payment and the skipped mission reach the save together or not at all.
+            using var batch = Scene.Store.BeginBatch();
             PlayerData.Coins -= cost;
             mission.completed = true;
             mission.skippedMission = true;
