@@ -272,4 +272,38 @@ public class MissionTests
                 Assert.Contains(templates, t => t.requiredBossLevelToEnable <= level && level < t.maximumBossLevelElegible);
         }
     }
+
+    [Theory]
+    [InlineData("""{ "trackType": "WEAPONTYPE", "weaponType": "Hats", "baseValue": 3, "missionDescription": "x" }""", "weaponType")]
+    [InlineData("""{ "baseValue": 0, "missionDescription": "x" }""", "baseValue")]
+    [InlineData("""{ "baseValue": 3, "missionDescription": " " }""", "missionDescription")]
+    [InlineData("""{ "requiredBossLevelToEnable": 4, "maximumBossLevelElegible": 4, "missionDescription": "x" }""", "maximumBossLevelElegible")]
+    [InlineData("""{ "missionDescription": "x", "completed": true }""", "completed")]
+    [InlineData("""{ "trackType": 9, "missionDescription": "x" }""", "trackType")]
+    [InlineData("""{ "missionDescription": "x", "goal": 3 }""", "goal")]
+    public void A_broken_template_stops_the_start_naming_its_file_and_field(string json, string field)
+    {
+        var root = Directory.CreateTempSubdirectory("lanebreaker-missions-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "missions", "category_b"));
+            File.WriteAllText(Path.Combine(root, "missions", "category_b", "broken.json"), json);
+            var e = Assert.Throws<ContentException>(() => MissionTemplates.Load(new ResourceLoader(root), MissionCategory.CATEGORY_B));
+            Assert.Contains("missions/category_b/broken.json", e.Message);
+            Assert.Contains(field, e.Message);
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
+    public void A_set_that_deals_from_an_empty_category_or_outruns_the_skip_prices_is_refused()
+    {
+        var one = new List<MissionInfo> { new() };
+        var sets = new List<MissionCategorySet> { new() { missionCategory = { MissionCategory.CATEGORY_A, MissionCategory.CATEGORY_A, MissionCategory.CATEGORY_B } } };
+        MissionTemplates.CheckAgainstSets([one, one, new(), new()], sets, [50, 100], "GameplayParameters.json");
+        var empty = Assert.Throws<ContentException>(() => MissionTemplates.CheckAgainstSets([one, new(), new(), new()], sets, [50, 100], "GameplayParameters.json"));
+        Assert.Contains("CATEGORY_B", empty.Message);
+        var prices = Assert.Throws<ContentException>(() => MissionTemplates.CheckAgainstSets([one, one, new(), new()], sets, [50], "GameplayParameters.json"));
+        Assert.Contains("skipMissionPrices", prices.Message);
+    }
 }
