@@ -225,10 +225,11 @@ public class MissionTests
         Assert.True(game.Store.GetBool("Skipped1", false), "the skip is saved with the deal");
         Assert.Equal([false, true, false, true, false, true, false, true], menuShown);
 
-        // A completed line's skip button does nothing.
+        // A completed line's skip button does nothing, whichever way it reaches the controller.
         decision = null;
         button.currentMission = deal[2];
         button.CheckSkipMissionMainMenu();
+        ExtensionPoints.SkipMission!(deal[2]);
         Assert.Null(decision);
     }
 

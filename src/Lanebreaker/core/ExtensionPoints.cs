@@ -25,6 +25,8 @@ namespace Lanebreaker.Core
         public static Action<MissionInfo>? MissionCompleted;
         /// <summary>The current deal, for the HUD; the missions controller sets it.</summary>
         public static Func<IReadOnlyList<MissionInfo>> CurrentMissions = static () => Array.Empty<MissionInfo>();
+        /// <summary>Called by a mission item's skip button on the main menu with its mission; the missions controller sets it.</summary>
+        public static Action<MissionInfo>? SkipMission;
         /// <summary>The decision pop-up (text, answer target, confirm and deny message names); the pop-up manager sets it.</summary>
         public static Action<string, SceneObject, string, string>? CreateDecisionPopUp;
         /// <summary>The warning pop-up (text, answer target, acknowledge message name); the pop-up manager sets it.</summary>
@@ -68,6 +70,7 @@ namespace Lanebreaker.Core
             CreateWarningPopUp = null;
             ClosePopUpDecision = CloseWarningPopUp = null;
             SetMainMenuCanvas = null;
+            SkipMission = null;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;

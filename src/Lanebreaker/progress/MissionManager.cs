@@ -33,6 +33,8 @@ public sealed class MissionManager : Behaviour
     {
         instance = this;
         ExtensionPoints.CurrentMissions = static () => PlayerData.CurrentMissions;
+        // A line that is already done has nothing to skip.
+        ExtensionPoints.SkipMission = mission => { if (!mission.completed) SkipMissionPopUpMainMenu(mission); };
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
