@@ -15,7 +15,9 @@ public class PlayerDataTests
         Assert.Equal(0, PlayerData.Coins);
         Assert.Equal(0, PlayerData.BossLevel);
         Assert.Equal((0, 0), (PlayerData.ProgressionLevel, PlayerData.TierLevel));
-        Assert.Empty(PlayerData.CurrentMissions);
+        // Nothing was stored, so the missions controller dealt the first set.
+        Assert.Equal(3, PlayerData.CurrentMissions.Count);
+        Assert.All(PlayerData.CurrentMissions, m => Assert.Equal((false, 0), (m.completed, m.currentValue)));
         Assert.Empty(PlayerData.EquipmentOwned);
         Assert.Empty(PlayerData.EquipmentUnlocked);
         Assert.Equal("", PlayerData.CurrentWeapon);
@@ -37,6 +39,8 @@ public class PlayerDataTests
             new() { trackType = TrackType.WEAPONTYPE, weaponType = WeaponType.Axes, completed = true, skippedMission = true, missionDescription = "Axe kills" },
         };
         PlayerData.SaveMissions();
+        // The missions controller takes a stored deal back once a run has been saved.
+        PlayerData.SavePlayerData();
 
         var second = new GameHarness(store: store);
         second.RunFrames(1);

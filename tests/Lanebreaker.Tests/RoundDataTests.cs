@@ -18,13 +18,15 @@ public class RoundDataTests
     public void A_coin_at_multiplier_three_is_worth_100_points_and_6_coins()
     {
         var round = Round(1, 1, 5);
-        int tracked = 0;
-        Core.ExtensionPoints.TrackCoinCollected = n => tracked += n;
+        GameManager.instance!.ResetGame(false);
+        // The coins a pick-up gains are what a coin mission counts.
+        var mission = new MissionInfo { trackCategory = TrackCategory.GLOBAL, trackType = TrackType.COIN, valueToReach = 100 };
+        PlayerData.CurrentMissions = new() { mission };
         round.AddMultiplier(1);
         round.AddMultiplier(1);
         Assert.Equal(3, round.MultiplierLevel);
         round.AddCoin(1);
-        Assert.Equal((100, 6, 6), (round.playerRoundData.score, round.Coins, tracked));
+        Assert.Equal((100, 6, 6), (round.playerRoundData.score, round.Coins, mission.currentValue));
         round.AddScore(25); // a kill's points ignore the multiplier
         Assert.Equal(125, round.playerRoundData.score);
     }

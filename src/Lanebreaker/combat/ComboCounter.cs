@@ -60,7 +60,7 @@ public sealed class ComboCounter : Behaviour
             t.LocalScale = Vector3.One;
             t.PunchScale(PunchSize, FadeTime);
         }
-        ExtensionPoints.TrackComboDone?.Invoke();
+        MissionManager.instance?.TrackComboDone();
         SetComboTitle(currentCombo);
     }
 

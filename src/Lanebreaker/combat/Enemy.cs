@@ -104,7 +104,7 @@ public abstract class Enemy : Character
         if (InDemo) return;
         PlayerData.playerStats.enemiesKilled++;
         PlayCounting.Killed(enemyType);
-        Effects?.TrackEnemyKilled(enemyType);
+        MissionManager.instance?.TrackEnemyKilled(enemyType);
         if (PlayerControl.instance is { dead: false })
         {
             PlayerRoundDataControl.instance?.AddMultiplier(1);

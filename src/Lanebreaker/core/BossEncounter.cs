@@ -34,13 +34,17 @@ public static class BossEncounter
             if (registry?.currentBoss == null)
             {
                 waves.bossEncounter = false;
-                registry?.UnlockBossGear();
-                ExtensionPoints.BossBeaten?.Invoke();
-                PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
-                PlayerData.SavePlayerData();
-                ExtensionPoints.ResortMissions?.Invoke();
-                PlayCounting.BossBeaten();
-                GameManager.instance?.EndGameRound();
+                // The victory writes the whole save, a new deal and the round's end: one commit, not one per key.
+                using (waves.Scene.Store.BeginBatch())
+                {
+                    registry?.UnlockBossGear();
+                    ExtensionPoints.BossBeaten?.Invoke();
+                    PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
+                    PlayerData.SavePlayerData();
+                    MissionManager.instance?.ResortMissions();
+                    PlayCounting.BossBeaten();
+                    GameManager.instance?.EndGameRound();
+                }
                 ShardProgressionManager.instance?.UpgradeShardAnimation();
                 fighter?.anim?.SetTrigger("Stop");
                 yield break;
@@ -48,7 +52,7 @@ public static class BossEncounter
             if (fighter != null && fighter.dead)
             {
                 waves.gameOverByBoss = true;
-                ExtensionPoints.ResortMissions?.Invoke();
+                MissionManager.instance?.ResortMissions();
                 yield break;
             }
             yield return Wait.NextFrame;

@@ -3,7 +3,7 @@ using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.Progress;
 
-// Where the parts of the game that are not built yet (missions, menus, offers, gear, the leaderboard, the
+// Where the parts of the game that are not built yet (menus, offers, gear, the leaderboard, the
 // tutorial) plug in, and the few seams the tests stand in for. Every entry says who calls it and who sets or
 // implements it. An unset entry does nothing (or answers the default shown): that is how the game runs without
 // the subsystem. When a subsystem lands, its entries become direct calls and leave this file.
@@ -13,20 +13,28 @@ namespace Lanebreaker.Core
     /// <summary>Calls into subsystems that are not built yet; building a scene unsets them (<see cref="Reset"/>).</summary>
     public static class ExtensionPoints
     {
-        // ---- the missions controller (missions) sets these when it is built ----
+        // ---- the mission list on the main menu (menus; the completed-mission dialog: hud) ----
 
-        /// <summary>Called by the wave controller with each frame's distance in a real run.</summary>
-        public static Action<float>? TrackDistanceTravelled;
-        /// <summary>Called by the round data with the coins each pick-up gained.</summary>
-        public static Action<int>? TrackCoinCollected;
-        /// <summary>Called by the enemy effects with the kind of each enemy killed outside the demo.</summary>
-        public static Action<Combat.EnemyType>? TrackEnemyKilled;
-        /// <summary>Called by the combo counter each time the combo rises.</summary>
-        public static Action? TrackComboDone;
-        /// <summary>Asked by the wave controller before a run's first wave (the instant boss); false without missions.</summary>
-        public static Func<bool> CheckAllMissionsCompleted = static () => false;
-        /// <summary>Called by the boss encounter when the fight ends either way: a new deal.</summary>
-        public static Action? ResortMissions;
+        /// <summary>Called by the missions controller with a new deal: builds the mission lines (the screen manager sets it).</summary>
+        public static Action<List<MissionInfo>>? ShowMissionItems;
+        /// <summary>Called by the missions controller every frame while missions are open and after a skip: refreshes the lines.</summary>
+        public static Action<List<MissionInfo>>? RefreshMissionItems;
+        /// <summary>Called by the missions controller every frame: true shows the boss panel instead of the mission list.</summary>
+        public static Action<bool>? ShowBossPanel;
+        /// <summary>Called by the missions controller when a mission's goal is reached in play (not when skipped).</summary>
+        public static Action<MissionInfo>? MissionCompleted;
+        /// <summary>The current deal, for the HUD; the missions controller sets it.</summary>
+        public static Func<IReadOnlyList<MissionInfo>> CurrentMissions = static () => Array.Empty<MissionInfo>();
+        /// <summary>Called by a mission item's skip button on the main menu with its mission; the missions controller sets it.</summary>
+        public static Action<MissionInfo>? SkipMission;
+        /// <summary>The decision pop-up (text, answer target, confirm and deny message names); the pop-up manager sets it.</summary>
+        public static Action<string, SceneObject, string, string>? CreateDecisionPopUp;
+        /// <summary>The warning pop-up (text, answer target, acknowledge message name); the pop-up manager sets it.</summary>
+        public static Action<string, SceneObject, string>? CreateWarningPopUp;
+        /// <summary>Close the decision or the warning pop-up; the pop-up manager sets them.</summary>
+        public static Action? ClosePopUpDecision, CloseWarningPopUp;
+        /// <summary>Shows or hides the main menu canvas around a skip pop-up; the screen manager sets it.</summary>
+        public static Action<bool>? SetMainMenuCanvas;
 
         // ---- the game-over rewards (rewards) ----
 
@@ -53,12 +61,16 @@ namespace Lanebreaker.Core
         /// <summary>Unsets every entry; the scene build calls it first.</summary>
         public static void Reset()
         {
-            TrackDistanceTravelled = null;
-            TrackCoinCollected = null;
-            TrackEnemyKilled = null;
-            TrackComboDone = null;
-            CheckAllMissionsCompleted = static () => false;
-            ResortMissions = null;
+            ShowMissionItems = null;
+            RefreshMissionItems = null;
+            ShowBossPanel = null;
+            MissionCompleted = null;
+            CurrentMissions = static () => Array.Empty<MissionInfo>();
+            CreateDecisionPopUp = null;
+            CreateWarningPopUp = null;
+            ClosePopUpDecision = CloseWarningPopUp = null;
+            SetMainMenuCanvas = null;
+            SkipMission = null;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;
@@ -69,15 +81,13 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the missions controller (trackers,
-    /// display values), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
+    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
     /// rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
         public Action? StartCollectingData, StopCollectingData;
-        public Action? ResetTrackers, ResetGameOverButtons, InitShard;
-        public Action? ResetDisplayRoundDataMissionsValues;
+        public Action? ResetGameOverButtons, InitShard;
         public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }
 
@@ -156,7 +166,6 @@ namespace Lanebreaker.Combat
         void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
         void ShakeCamera();
         void PlayRandomHitSound(Enemy enemy);
-        void TrackEnemyKilled(EnemyType type);
     }
 }
 

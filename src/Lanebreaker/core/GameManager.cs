@@ -119,7 +119,7 @@ public sealed class GameManager : Behaviour
         currentGameSpeed = demoGameSpeed;
         ClearStage();
         waves?.Reset(bossFight);
-        hooks.ResetTrackers?.Invoke();
+        MissionManager.instance?.ResetTrackers();
         hooks.ResetGameOverButtons?.Invoke();
         ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
@@ -146,7 +146,7 @@ public sealed class GameManager : Behaviour
         if (afterRealRound) Scene.Store.Checkpoint();
         ClearStage();
         waves?.Reset(false);
-        hooks.ResetTrackers?.Invoke();
+        MissionManager.instance?.ResetTrackers();
         ComboCounter.instance?.ResetComboHard();
         hooks.InitShard?.Invoke();
         // Only a player's rounds count towards the next scenery; the demo's deaths would switch it every minute.
@@ -186,7 +186,7 @@ public sealed class GameManager : Behaviour
             PlayerData.SavePlayerCurrency();
         }
         ComboCounter.instance?.ResetCombo(false);
-        hooks.ResetDisplayRoundDataMissionsValues?.Invoke();
+        MissionManager.instance?.ResetDisplayRoundDataMissionsValues();
         if (realRound)
         {
             PlayerData.SavePlayerData();

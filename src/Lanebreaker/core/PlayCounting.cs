@@ -27,6 +27,7 @@ public static class PlayCounting
     public static void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }
     public static void Died() { if (Counting is { } c) c.Deaths++; }
     public static void BossBeaten() { if (Counting is { } c) c.BossesBeaten++; }
+    public static void MissionCompleted() { if (Counting is { } c) c.MissionsCompleted++; }
 
     public static void Combo(int combo)
     {

@@ -89,7 +89,7 @@ public sealed class WaveControlManager : Behaviour
         float moved = game == null ? 0f : MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
         distanceCounter += moved;
         totalDistance += moved;
-        if (!demoGameplayEnabled) ExtensionPoints.TrackDistanceTravelled?.Invoke(moved);
+        if (!demoGameplayEnabled) MissionManager.instance?.TrackDistanceTravelled(moved);
 
         if (bossEncounter) return;
         if (forceBossWave && !demoGameplayEnabled && TryStartBossEncounter()) return;
@@ -126,7 +126,7 @@ public sealed class WaveControlManager : Behaviour
             return;
         }
         if (bossFightButtonPressed && TryStartBossEncounter()) return;
-        if (ExtensionPoints.CheckAllMissionsCompleted() && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
+        if (MissionManager.instance?.CheckAllMissionsCompleted() == true && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
             && TryStartBossEncounter()) return;
         PrepareNextWave();
     }

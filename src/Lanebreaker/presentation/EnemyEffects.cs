@@ -135,5 +135,4 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     public void PlayRandomHitSound(Enemy enemy) => enemy.Object.GetBehaviourInChildren<CharacterAudioControl>(true)?.PlayRandomHitSfx();
 
-    public void TrackEnemyKilled(EnemyType type) => ExtensionPoints.TrackEnemyKilled?.Invoke(type);
 }

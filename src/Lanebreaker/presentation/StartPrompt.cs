@@ -56,10 +56,10 @@ public sealed class StartPrompt : Behaviour
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.Start) || input.GetButtonDown(GamepadButton.South)) Press();
     }
 
-    /// <summary>Starts a run, as the start control of the menu does.</summary>
+    /// <summary>Starts a run, as the start control of the menu does: a boss fight once every mission is done.</summary>
     public void Press()
     {
         if (!Showing) return;
-        GameManager.instance?.ResetGame(false);
+        GameManager.instance?.ResetGame(allMissionsCompleted());
     }
 }

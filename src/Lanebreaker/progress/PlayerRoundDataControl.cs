@@ -56,7 +56,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         AddScore(count * coinScoreMultiplier);
         int gained = 2 * count * playerRoundData.multiplierLevel;
         playerRoundData.coins += Math.Abs(gained);
-        Core.ExtensionPoints.TrackCoinCollected?.Invoke(gained);
+        MissionManager.instance?.TrackCoinCollected(gained);
     }
 
     int Need(int level) => multiplierTotalLevelAmount[Math.Min(level, multiplierTotalLevelAmount.Count) - 1];

@@ -53,6 +53,7 @@ public static class GameSceneBuilder
 
             var waves = scene.CreateObject("WaveControlManager").AddBehaviour<WaveControlManager>();
             waves.gameplayParameters = parameters;
+            var missions = MissionsTemplate.Build(scene, preparation.Resources, parameters);
 
             var loader = scene.CreateObject("ScenarioLoader").AddBehaviour<ScenarioLoader>();
             loader.scenarios = SceneryStyle.All.Select(s => s.Name).ToList();
@@ -88,6 +89,7 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             var start = StartPromptTemplate.Build(scene);
+            start.allMissionsCompleted = missions.CheckAllMissionsCompleted;
             VersionLabelTemplate.Build(start);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);

@@ -53,6 +53,7 @@ public static class SceneStatics
         CameraEffects.instance = null;
         GameImpactVFXSelector.instance = null;
         StartPrompt.instance = null;
+        MissionManager.instance = null;
         PerformanceMode.instance = null;
     }
 }
