@@ -34,7 +34,7 @@ public static class BossEncounter
             if (registry?.currentBoss == null)
             {
                 waves.bossEncounter = false;
-                // The victory writes the whole save, a new deal and the round's end: one commit, not one per key.
+                // The victory writes the whole save, a new deal, the round's end and the rank-up: one commit, not one per key.
                 using (waves.Scene.Store.BeginBatch())
                 {
                     registry?.UnlockBossGear();
@@ -44,8 +44,9 @@ public static class BossEncounter
                     MissionManager.instance?.ResortMissions();
                     PlayCounting.BossBeaten();
                     GameManager.instance?.EndGameRound();
+                    // The rank-up's first step raises the rank and pays its bonus at once: the same commit.
+                    ShardProgressionManager.instance?.UpgradeShardAnimation();
                 }
-                ShardProgressionManager.instance?.UpgradeShardAnimation();
                 fighter?.anim?.SetTrigger("Stop");
                 yield break;
             }
