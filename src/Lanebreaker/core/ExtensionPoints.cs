@@ -28,6 +28,13 @@ namespace Lanebreaker.Core
         /// <summary>Called by the boss encounter when the fight ends either way: a new deal.</summary>
         public static Action? ResortMissions;
 
+        // ---- the mission list on the main menu ----
+
+        /// <summary>Called by the missions controller when a mission completes during a run: the HUD's completed-mission dialog.</summary>
+        public static Action<MissionInfo>? MissionCompleted;
+        /// <summary>Read by the HUD every refresh: the missions of the current deal; the missions controller sets it.</summary>
+        public static Func<IReadOnlyList<MissionInfo>> CurrentMissions = static () => Array.Empty<MissionInfo>();
+
         // ---- the game-over rewards (rewards) ----
 
         /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
@@ -59,6 +66,8 @@ namespace Lanebreaker.Core
             TrackComboDone = null;
             CheckAllMissionsCompleted = static () => false;
             ResortMissions = null;
+            MissionCompleted = null;
+            CurrentMissions = static () => Array.Empty<MissionInfo>();
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;

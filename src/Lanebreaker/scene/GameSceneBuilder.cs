@@ -91,6 +91,8 @@ public static class GameSceneBuilder
             VersionLabelTemplate.Build(start);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
+            HudTemplate.Build(scene);
+            StatisticsTemplate.Build(scene);
 
             if (setup.Autoplay)
             {

@@ -54,5 +54,7 @@ public static class SceneStatics
         GameImpactVFXSelector.instance = null;
         StartPrompt.instance = null;
         PerformanceMode.instance = null;
+        PlayerRoundDataUIDisplay.instance = null;
+        StatsScreen.instance = null;
     }
 }
