@@ -32,10 +32,13 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     public SceneObject? completedMissionDialogPrefab;
     /// <summary>The group that hides the whole display outside a run.</summary>
     public CanvasGroup? group;
+    /// <summary>The panel edges drawn in the player's neon colour, set each time a run shows the display.</summary>
+    public List<Graphic> neonAccents = new();
 
     int _shownScore = -1, _shownCoins = -1, _shownCombo = -1, _shownMultiplier = -1;
     int _shownTenths = -1;
     float _sinceRefresh = float.MaxValue;
+    bool _shown;
     readonly List<MissionLine> _lines = new();
 
     /// <summary>What a mission line shows now; its text is rebuilt only when one of these changes.</summary>
@@ -61,7 +64,16 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             group.Alpha = inRun ? 1f : 0f;
             group.BlocksRaycasts = group.Interactable = inRun;
         }
-        if (!inRun) return;
+        if (!inRun)
+        {
+            _shown = false;
+            return;
+        }
+        if (!_shown)
+        {
+            _shown = true;
+            NeonAccents.Apply(neonAccents);
+        }
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
         _sinceRefresh = 0f;

@@ -22,6 +22,8 @@ public sealed class StatsScreen : Behaviour
     public Button? backButton;
     /// <summary>What the screen shows; hidden while closed (the screen object itself stays findable by its name).</summary>
     public SceneObject? content;
+    /// <summary>The panel edges drawn in the player's neon colour.</summary>
+    public List<Graphic> neonAccents = new();
     /// <summary>Called after the screen closed (the menus go back to where they were).</summary>
     public Action? closed;
 
@@ -65,6 +67,7 @@ public sealed class StatsScreen : Behaviour
         var stats = PlayerData.playerStats;
         var neon = PlayerData.CurrentNeonColor;
         if (currentShard != null) currentShard.Color = neon.WithAlpha(1f);
+        NeonAccents.Apply(neonAccents);
         Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(PlayerData.BossLevel + 1) + "</color>");
         Set(totalDistanceTraveled, stats.totalDistanceTraveled.ToString("0.0", CultureInfo.InvariantCulture) + "m");
         Set(higherScore, Number(stats.higherScore));

@@ -26,12 +26,12 @@ public static class HudTemplate
         hud.group = Ui.Group(root);
         hud.group.Alpha = 0f;
 
-        var numbers = NeonPanel(root, "RunNumbers", Placement.At(UiAlignment.UpperLeft, 16f, 16f, 340f, 112f));
+        var numbers = NeonPanel(root, "RunNumbers", Placement.At(UiAlignment.UpperLeft, 16f, 16f, 340f, 112f), hud.neonAccents);
         hud.score = Line(numbers, "Score", "SCORE: 0", 28f, 10f, 36f, Rgba.White);
         hud.coins = Line(numbers, "Coins", "COLLECTED: 0", 21f, 48f, 28f, Rgba.FromHex("#ffd54a"));
         hud.distance = Line(numbers, "Distance", "DISTANCE: 0.0m", 21f, 76f, 28f, SoftText);
 
-        var multiplier = NeonPanel(root, "Multiplier", Placement.At(UiAlignment.UpperRight, -16f, 16f, 280f, 96f));
+        var multiplier = NeonPanel(root, "Multiplier", Placement.At(UiAlignment.UpperRight, -16f, 16f, 280f, 96f), hud.neonAccents);
         hud.multiplierText = Line(multiplier, "MultiplierText", "Multiplier X 1", 24f, 8f, 32f, Rgba.White);
         hud.multiplierBar = Ui.Bar(multiplier, "MultiplierBar", Placement.At(UiAlignment.UpperLeft, 18f, 44f, 244f, 12f),
             new Rgba(1f, 1f, 1f, 0.12f), Neon);
@@ -42,7 +42,8 @@ public static class HudTemplate
         for (int i = 0; i < MissionSlots; i++)
         {
             var slot = Ui.Panel(missions.Object, "Mission" + i, Placement.At(UiAlignment.UpperLeft, 0f, 0f, 460f, 30f), PanelColor, raycastTarget: false);
-            Ui.Panel(slot.Object, "Edge", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(4f, 0f)), Neon, raycastTarget: false);
+            hud.neonAccents.Add(Ui.Panel(slot.Object, "Edge", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(4f, 0f)), Neon,
+                raycastTarget: false));
             var text = Ui.Label(slot.Object, "MissionLine", "", 17f, Rgba.White, Placement.Stretch(14f, 0f, 8f, 0f), TextAlign.Left);
             text.ShrinkToFit = true;
             text.MinFontSize = 14f;
@@ -81,11 +82,13 @@ public static class HudTemplate
     }
 
     /// <summary>A dark translucent panel with a neon edge on its left.</summary>
-    public static SceneObject NeonPanel(SceneObject parent, string name, Placement place)
+    public static SceneObject NeonPanel(SceneObject parent, string name, Placement place, List<Graphic>? accents = null)
     {
         var panel = Ui.Panel(parent, name, place, PanelColor, raycastTarget: false);
-        Ui.Panel(panel.Object, "Edge", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(5f, 0f)), Neon, raycastTarget: false);
-        Ui.Panel(panel.Object, "TopLine", new Placement(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), Vector2.Zero, new(0f, 2f)), Neon.WithAlpha(0.45f), raycastTarget: false);
+        var edge = Ui.Panel(panel.Object, "Edge", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), Vector2.Zero, new(5f, 0f)), Neon, raycastTarget: false);
+        var top = Ui.Panel(panel.Object, "TopLine", new Placement(new(0f, 0f), new(1f, 0f), new(0.5f, 0f), Vector2.Zero, new(0f, 2f)), Neon.WithAlpha(0.45f), raycastTarget: false);
+        accents?.Add(edge);
+        accents?.Add(top);
         return panel.Object;
     }
 

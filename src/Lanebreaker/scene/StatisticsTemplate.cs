@@ -25,7 +25,7 @@ public static class StatisticsTemplate
         Ui.EventSystem(scene);
         // Dims the game and catches the pointer so nothing underneath is pressed.
         Ui.Panel(root, "Dim", Placement.Fill, new Rgba(0f, 0f, 0.02f, 0.7f));
-        var panel = HudTemplate.NeonPanel(root, "Panel", Placement.Center(Width, Height));
+        var panel = HudTemplate.NeonPanel(root, "Panel", Placement.Center(Width, Height), screen.neonAccents);
         panel.GetBehaviour<Image>()!.Color = new Rgba(0.03f, 0.02f, 0.08f, 0.94f);
 
         Ui.Label(panel, "Title", "STATISTICS", 36f, Rgba.White, Placement.At(UiAlignment.UpperCenter, 0f, 14f, 600f, 44f));
