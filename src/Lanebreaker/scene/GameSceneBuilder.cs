@@ -93,6 +93,7 @@ public static class GameSceneBuilder
             SaveNoticeTemplate.Build(scene, setup);
             HudTemplate.Build(scene);
             StatisticsTemplate.Build(scene);
+            TutorialTemplate.Build(scene, fighter);
 
             if (setup.Autoplay)
             {

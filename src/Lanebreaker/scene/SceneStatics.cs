@@ -56,5 +56,6 @@ public static class SceneStatics
         PerformanceMode.instance = null;
         PlayerRoundDataUIDisplay.instance = null;
         StatsScreen.instance = null;
+        TutorialScripter.instance = null;
     }
 }

@@ -9,9 +9,17 @@ namespace Lanebreaker.Tests.Hud;
 /// <summary>The in-run display and the completed-mission dialog, read off the real scene.</summary>
 public class HudTests
 {
+    // The tutorial would freeze these runs: its own tests play it.
+    static GameHarness Veteran()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        return new GameHarness(store: store);
+    }
+
     static (GameHarness game, PlayerRoundDataUIDisplay hud) StartRun(params MissionInfo[] missions)
     {
-        var game = new GameHarness();
+        var game = Veteran();
         game.RunFrames(2);
         ExtensionPoints.CurrentMissions = () => missions;
         GameManager.instance!.ResetGame(false);
@@ -28,7 +36,7 @@ public class HudTests
     [Fact]
     public void The_display_shows_the_runs_numbers_only_while_a_run_is_on()
     {
-        var game = new GameHarness();
+        var game = Veteran();
         game.RunFrames(3);
         var hud = PlayerRoundDataUIDisplay.instance!;
         Assert.Same(hud.Object, game.Scene.Find("IngameUIDisplays"));
