@@ -78,13 +78,12 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the missions controller (trackers,
+    /// subsystems that plug in beside it. Set by: the missions controller (trackers,
     /// display values), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
     /// rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
-        public Action? StartCollectingData, StopCollectingData;
         public Action? ResetTrackers, ResetGameOverButtons, InitShard;
         public Action? ResetDisplayRoundDataMissionsValues;
         public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;

@@ -66,7 +66,10 @@ public static class HudTemplate
     static SceneObject CompletedMissionDialog(SceneObject root)
     {
         var panel = NeonPanel(root, "CompletedMissionDialog", Placement.At(UiAlignment.UpperRight, 0f, 0f, 420f, 76f));
-        Ui.Label(panel, "Caption", "MISSION COMPLETE", 15f, Neon, Placement.At(UiAlignment.UpperLeft, 18f, 6f, 380f, 20f), TextAlign.Left, shadow: false);
+        var caption = Ui.Label(panel, "Caption", "MISSION COMPLETE", 15f, Neon, Placement.At(UiAlignment.UpperLeft, 18f, 6f, 380f, 20f), TextAlign.Left, shadow: false);
+        // The caption glows on and off while the dialog stands.
+        var glow = caption.Object.AddBehaviour<FadeInOutAlpha>();
+        (glow.time, glow.toAlpha) = (0.6f, 0.45f);
         var text = Ui.Label(panel, "MissionText", "", 19f, Rgba.White, Placement.At(UiAlignment.UpperLeft, 18f, 26f, 300f, 40f), TextAlign.Left);
         text.ShrinkToFit = true;
         text.MinFontSize = 14f;

@@ -53,7 +53,7 @@ public static class SceneStatics
         CameraEffects.instance = null;
         GameImpactVFXSelector.instance = null;
         StartPrompt.instance = null;
-        PerformanceMode.instance = null;
+        PerformanceCheckManager.instance = null;
         PlayerRoundDataUIDisplay.instance = null;
         StatsScreen.instance = null;
         TutorialScripter.instance = null;

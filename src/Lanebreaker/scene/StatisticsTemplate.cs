@@ -32,6 +32,10 @@ public static class StatisticsTemplate
 
         // The rank: the shard in the neon colour with the number under it.
         screen.currentShard = Ui.Picture(panel, "CurrentShard", Placement.At(UiAlignment.UpperLeft, 50f, 76f, 130f, 150f), ShardSprite());
+        // The shard breathes, a little wider than tall, out of step.
+        var breathing = screen.currentShard.Object.AddBehaviour<ScaleBounce>();
+        (breathing.minPercentXScale, breathing.maxPercentXScale, breathing.xScaleTime) = (0.94f, 1.04f, 1.3f);
+        (breathing.minPercentYScale, breathing.maxPercentYScale, breathing.yScaleTime) = (0.96f, 1.03f, 1.7f);
         Ui.Label(panel, "RankCaption", "RANK", 18f, HudTemplate.SoftText, Placement.At(UiAlignment.UpperLeft, 40f, 232f, 150f, 24f));
         screen.shardRank = Ui.Label(panel, "ShardRank", "", 40f, Rgba.White, Placement.At(UiAlignment.UpperLeft, 40f, 254f, 150f, 48f));
 
