@@ -28,6 +28,8 @@ public sealed class TutorialButton
     public SceneObject? button;
     public Image? buttonImg;
     public SceneObject? buttonPointer;
+    /// <summary>The key or pad button that does the same, under the caption.</summary>
+    public Text? keyHint;
 }
 
 /// <summary>
@@ -62,6 +64,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public Text? prompt;
     /// <summary>The group that shows the buttons only during a run.</summary>
     public CanvasGroup? group;
+    /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
+    public bool hintsForGamepad;
 
     protected override void Awake() => instance = this;
 
@@ -80,6 +84,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             pointer.MoveLocal(to, PointerTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear).SetUnscaled();
         }
         pauseButton ??= Scene.Find("PauseButton");
+        ShowHints();
         if (prompt != null) prompt.Object.SetActive(false);
         if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
         // A player who beat the tutorial before sees the buttons as they are after it.
@@ -94,6 +99,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             group.Alpha = inRun ? 1f : 0f;
             group.BlocksRaycasts = group.Interactable = inRun;
         }
+        TrackLastDevice();
         if (!waitingForInput) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
@@ -102,6 +108,42 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown)) Request(PlayerInputs.DOWN);
         else if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) Request(PlayerInputs.ATTACK);
     }
+
+    static readonly Key[] PlayKeys = [Key.Up, Key.Down, Key.Space, Key.Enter, Key.Escape];
+    static readonly GamepadButton[] PlayButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.Start];
+
+    // The hints follow the device the player last touched.
+    void TrackLastDevice()
+    {
+        var input = Scene.Input;
+        bool pad = hintsForGamepad;
+        foreach (var key in PlayKeys)
+            if (input.GetKeyDown(key)) pad = false;
+        if (input.GamepadConnected)
+            foreach (var button in PlayButtons)
+                if (input.GetButtonDown(button)) pad = true;
+        if (pad == hintsForGamepad) return;
+        hintsForGamepad = pad;
+        ShowHints();
+    }
+
+    /// <summary>Names the keys, or the pad's buttons, on the buttons and in a standing prompt.</summary>
+    public void ShowHints()
+    {
+        foreach (var entry in tutorialButtons)
+            if (entry.keyHint != null) entry.keyHint.Value = HintFor(entry.playerInput);
+        if (prompt != null && prompt.Object.ActiveSelf) prompt.Value = PromptFor(GetCurrentRequiredAction());
+    }
+
+    string HintFor(PlayerInputs input) => (input, hintsForGamepad) switch
+    {
+        (PlayerInputs.UP, false) => "Up key",
+        (PlayerInputs.DOWN, false) => "Down key",
+        (_, false) => "Space",
+        (PlayerInputs.UP, true) => "D-pad up",
+        (PlayerInputs.DOWN, true) => "D-pad down",
+        _ => "A button",
+    };
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
     public static void Request(PlayerInputs request)
@@ -207,11 +249,11 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
     }
 
-    static string PromptFor(PlayerInputs input) => input switch
+    string PromptFor(PlayerInputs input) => input switch
     {
-        PlayerInputs.UP => "Move up a lane:  UP key  or  D-pad up",
-        PlayerInputs.DOWN => "Move down a lane:  DOWN key  or  D-pad down",
-        _ => "Strike:  SPACE  or  the pad's A button",
+        PlayerInputs.UP => "Move up a lane:  " + HintFor(input),
+        PlayerInputs.DOWN => "Move down a lane:  " + HintFor(input),
+        _ => "Strike:  " + HintFor(input),
     };
 
     public void DisableAllInputButtons()

@@ -54,7 +54,7 @@ public static class TutorialTemplate
         // The caption sits in the upper part; the key under it.
         var caption = button.Object.FindChild("Text")!.GetBehaviour<Text>()!;
         caption.RectTransform.Set(Placement.Stretch(8f, 6f, 8f, 26f));
-        Ui.Label(button.Object, "Key", key, 16f, HudTemplate.SoftText, Placement.Stretch(8f, place.Size.Y - 28f, 8f, 4f), shadow: false);
+        var hint = Ui.Label(button.Object, "Key", key, 16f, HudTemplate.SoftText, Placement.Stretch(8f, place.Size.Y - 28f, 8f, 4f), shadow: false);
         Ui.Panel(button.Object, "Edge", Placement.BottomStrip(3f), HudTemplate.Neon, raycastTarget: false);
 
         float x = pointerLeft ? place.Position.X - place.Size.X - 8f : place.Position.X + place.Size.X + 8f;
@@ -63,7 +63,7 @@ public static class TutorialTemplate
             Placement.At(anchor, x, place.Position.Y - place.Size.Y / 2f + 28f, 70f, 56f));
         pointer.Object.SetActive(false);
         button.Object.SetActive(false);
-        return new TutorialButton { playerInput = input, button = button.Object, buttonImg = image, buttonPointer = pointer.Object };
+        return new TutorialButton { playerInput = input, button = button.Object, buttonImg = image, buttonPointer = pointer.Object, keyHint = hint };
     }
 
     /// <summary>
