@@ -114,8 +114,9 @@ public class HudTests
         Assert.Equal("[7/7]", container.Children[1].FindChild("MissionText/MissionProgress")!.GetBehaviour<Text>()!.Value);
 
         var group = dialog.GetBehaviour<CanvasGroup>()!;
-        Assert.Equal(0f, group.Alpha);
         game.RunFrames(1);
+        var glow = dialog.FindChild("Caption")!.GetBehaviour<FadeInOutAlpha>()!;
+        Assert.True(game.Scene.Tweens.IsTweening(glow), "the caption glows");
         Assert.InRange(group.Alpha, 0.01f, 0.99f);
         game.RunSeconds(1f);
         Assert.Equal(1f, group.Alpha);
@@ -123,6 +124,7 @@ public class HudTests
         Assert.True(group.Alpha < 1f, "the dialog fades out after 5 s");
         game.RunSeconds(0.6f);
         Assert.Empty(container.Children);
+        Assert.False(game.Scene.Tweens.IsTweening(glow), "the glow's endless loop goes with its dialog");
         game.AssertNoExceptions();
     }
 }
