@@ -81,12 +81,11 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the quality switch (sampling), the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
+    /// subsystems that plug in beside it. Set by: the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
     /// rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
-        public Action? StartCollectingData, StopCollectingData;
         public Action? ResetGameOverButtons, InitShard;
         public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }

@@ -111,7 +111,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run; with true it begins with the boss encounter.</summary>
     public void ResetGame(bool bossFight)
     {
-        hooks.StartCollectingData?.Invoke();
+        Presentation.PerformanceCheckManager.instance?.StartCollectingData();
         var waves = WaveControlManager.instance;
         if (waves != null) waves.Enabled = true;
         PlayerRoundDataControl.instance?.ResetRoundData();
@@ -198,7 +198,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Called once per death of the fighter.</summary>
     public void GameOver()
     {
-        hooks.StopCollectingData?.Invoke();
+        Presentation.PerformanceCheckManager.instance?.StopCollectingData();
         bool realRound = realRunInProgress;
         EndGameRound();
         StartRoutine("GameOverRoutine", GameOverRoutine(realRound));

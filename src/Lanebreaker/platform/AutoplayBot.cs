@@ -60,6 +60,12 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         if (fighter.dead || !waves.spawnWaves) return;
+        // A new player's tutorial holds the game until the input it shows arrives: the bot gives that one.
+        if (Presentation.TutorialScripter.instance is { waitingForInput: true } tutorial)
+        {
+            Presentation.TutorialScripter.Request(tutorial.GetCurrentRequiredAction());
+            return;
+        }
         _cooldown -= dt;
         if (_cooldown > 0f) return;
         Decide(fighter);

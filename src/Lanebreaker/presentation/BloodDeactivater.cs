@@ -10,6 +10,6 @@ public sealed class BloodDeactivater : Behaviour
 
     protected override void Start()
     {
-        if (PerformanceMode.IsHighPerformance) Object.SetActive(false);
+        if (PerformanceCheckManager.IsHighPerformance) Object.SetActive(false);
     }
 }

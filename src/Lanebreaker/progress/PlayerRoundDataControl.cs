@@ -99,6 +99,9 @@ public sealed class PlayerRoundDataControl : Behaviour
         Scene.Prefs.SetInt("LastScore", total);
         PlayerData.HigherScore = total;
         Core.ExtensionPoints.TryPostHighScore?.Invoke(total);
-        PlayerData.TotalDistanceTraveled += WaveControlManager.instance?.totalDistance ?? 0f;
+        float distance = WaveControlManager.instance?.totalDistance ?? 0f;
+        PlayerData.TotalDistanceTraveled += distance;
+        // The statistics screen charts the last runs.
+        RunHistory.Record(Scene.Store, total, distance);
     }
 }

@@ -87,7 +87,7 @@ public static class EffectTemplates
         var forces = obj.AddBehaviour<RagdollForceSetter>();
         FillForces(forces);
         obj.AddBehaviour<EnemyEffects>();
-        obj.AddBehaviour<PerformanceMode>();
+        obj.AddBehaviour<PerformanceCheckManager>();
         return obj;
     }
 

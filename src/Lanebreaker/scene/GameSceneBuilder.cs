@@ -93,6 +93,9 @@ public static class GameSceneBuilder
             VersionLabelTemplate.Build(start);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
+            HudTemplate.Build(scene);
+            StatisticsTemplate.Build(scene);
+            TutorialTemplate.Build(scene, fighter);
 
             if (setup.Autoplay)
             {

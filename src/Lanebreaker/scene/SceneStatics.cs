@@ -54,6 +54,9 @@ public static class SceneStatics
         GameImpactVFXSelector.instance = null;
         StartPrompt.instance = null;
         MissionManager.instance = null;
-        PerformanceMode.instance = null;
+        PerformanceCheckManager.instance = null;
+        PlayerRoundDataUIDisplay.instance = null;
+        StatsScreen.instance = null;
+        TutorialScripter.instance = null;
     }
 }

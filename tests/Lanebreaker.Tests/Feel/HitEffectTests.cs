@@ -195,7 +195,7 @@ public class HitEffectTests
     public void Blood_sprays_from_a_cut_unless_the_high_performance_mode_is_on(bool highPerformance)
     {
         var run = GameHarness.StillStage();
-        PerformanceMode.instance!.HighPerformanceMode = highPerformance;
+        PerformanceCheckManager.instance!.HighPerformanceMode = highPerformance;
         Arm(0, 1);
         var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 0, 3f);
         GameHarness.Hit(enemy);

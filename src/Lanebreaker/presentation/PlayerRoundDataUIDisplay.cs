@@ -1,0 +1,187 @@
+using System.Globalization;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// The in-run heads-up display: score, coins, distance, combo, the multiplier with its bar and a line per current
+/// mission; and the short dialog that pops in when a mission completes during a run. Shown only while a run is on.
+/// </summary>
+public sealed class PlayerRoundDataUIDisplay : Behaviour
+{
+    public static PlayerRoundDataUIDisplay? instance;
+
+    public static readonly Rgba CompletedLineColor = new(0.5f, 0.5f, 0.5f, 1f);
+    const float DialogFade = 0.5f, DialogHold = 5f;
+    // Texts that change every frame (the distance) are rewritten at most this often: a reader cannot follow
+    // faster, and a string less per frame keeps the frame free of garbage.
+    const float RefreshInterval = 0.1f;
+
+    public Text? score;
+    public Text? coins;
+    public Text? distance;
+    public Text? combo;
+    public Text? multiplierText;
+    public Image? multiplierBar;
+    public List<Text> missionsDisplay = new();
+    public List<SceneObject> missionsContainers = new();
+    public SceneObject? completedMissionDialogContainer;
+    public SceneObject? completedMissionDialogPrefab;
+    /// <summary>The group that hides the whole display outside a run.</summary>
+    public CanvasGroup? group;
+    /// <summary>The panel edges drawn in the player's neon colour, set each time a run shows the display.</summary>
+    public List<Graphic> neonAccents = new();
+
+    int _shownScore = -1, _shownCoins = -1, _shownCombo = -1, _shownMultiplier = -1;
+    int _shownTenths = -1;
+    float _sinceRefresh = float.MaxValue;
+    bool _shown;
+    readonly List<MissionLine> _lines = new();
+
+    /// <summary>What a mission line shows now; its text is rebuilt only when one of these changes.</summary>
+    struct MissionLine
+    {
+        public MissionInfo? mission;
+        public int value, tenths, goal;
+        public bool completed;
+    }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        bool inRun = GameManager.instance is { realRunInProgress: true };
+        if (group != null)
+        {
+            group.Alpha = inRun ? 1f : 0f;
+            group.BlocksRaycasts = group.Interactable = inRun;
+        }
+        if (!inRun)
+        {
+            _shown = false;
+            return;
+        }
+        if (!_shown)
+        {
+            _shown = true;
+            NeonAccents.Apply(neonAccents);
+        }
+        _sinceRefresh += Scene.Time.UnscaledDeltaTime;
+        if (_sinceRefresh < RefreshInterval) return;
+        _sinceRefresh = 0f;
+        Refresh();
+    }
+
+    /// <summary>Rewrites every text that changed since the last refresh.</summary>
+    public void Refresh()
+    {
+        var round = PlayerRoundDataControl.instance;
+        if (round != null)
+        {
+            SetNumber(score, "SCORE: ", round.TotalRoundScore, ref _shownScore);
+            SetNumber(coins, "COLLECTED: ", round.Coins, ref _shownCoins);
+            SetNumber(multiplierText, "Multiplier X ", round.MultiplierLevel, ref _shownMultiplier);
+            if (multiplierBar != null) multiplierBar.FillAmount = round.GetCurrentMultiplierLevelPercent();
+        }
+        float travelled = WaveControlManager.instance?.totalDistance ?? 0f;
+        int tenths = Tenths(travelled);
+        if (distance != null && tenths != _shownTenths)
+        {
+            _shownTenths = tenths;
+            distance.Value = "DISTANCE: " + OneDecimal(travelled) + "m";
+        }
+        SetNumber(combo, "COMBO: ", ComboCounter.instance?.currentCombo ?? 0, ref _shownCombo);
+        RefreshMissionLines();
+    }
+
+    void RefreshMissionLines()
+    {
+        var missions = ExtensionPoints.CurrentMissions();
+        while (_lines.Count < missionsDisplay.Count) _lines.Add(default);
+        for (int i = 0; i < missionsDisplay.Count; i++)
+        {
+            var slot = i < missionsContainers.Count ? missionsContainers[i] : missionsDisplay[i].Object;
+            if (i >= missions.Count)
+            {
+                if (slot.ActiveSelf) slot.SetActive(false);
+                continue;
+            }
+            if (!slot.ActiveSelf) slot.SetActive(true);
+            var mission = missions[i];
+            var now = new MissionLine
+            {
+                mission = mission,
+                value = mission.currentValue,
+                tenths = Tenths(mission.currentValueFloat),
+                goal = mission.valueToReach,
+                completed = mission.completed,
+            };
+            var was = _lines[i];
+            if (ReferenceEquals(was.mission, mission) && was.value == now.value && was.tenths == now.tenths
+                && was.goal == now.goal && was.completed == now.completed) continue;
+            _lines[i] = now;
+            var line = missionsDisplay[i];
+            line.Color = mission.completed ? CompletedLineColor : Rgba.White;
+            line.Value = mission.missionDescription + " " + ProgressText(mission);
+        }
+    }
+
+    /// <summary>A mission's progress: "12.3/500" for a lifetime distance goal, "7/20" for every other goal.</summary>
+    public static string ProgressText(MissionInfo mission)
+    {
+        bool distanceGoal = mission.trackCategory == TrackCategory.GLOBAL
+            && mission.trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
+        string done = distanceGoal ? OneDecimal(mission.currentValueFloat) : mission.currentValue.ToString(CultureInfo.InvariantCulture);
+        return done + "/" + mission.valueToReach.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A float with one decimal, the same on every machine.</summary>
+    public static string OneDecimal(float value) => value.ToString("0.0", CultureInfo.InvariantCulture);
+
+    static int Tenths(float value) => (int)MathF.Round(value * 10f);
+
+    static void SetNumber(Text? text, string prefix, int value, ref int shown)
+    {
+        if (text == null || value == shown) return;
+        shown = value;
+        text.Value = prefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void FadeDialog(CanvasGroup fade, float alpha)
+    {
+        Scene.Tweens.Kill(fade);
+        Scene.Tweens.To(() => fade.Alpha, a => fade.Alpha = a, alpha, DialogFade).SetTarget(fade);
+    }
+
+    /// <summary>Pops in a dialog naming the mission just completed; several may be on screen at once.</summary>
+    public void CompletedMissionDialog(MissionInfo mission) =>
+        StartRoutine("CompletedMissionDialogRoutine", CompletedMissionDialogRoutine(mission));
+
+    IEnumerator<Wait> CompletedMissionDialogRoutine(MissionInfo mission)
+    {
+        if (completedMissionDialogPrefab == null || completedMissionDialogContainer == null) yield break;
+        var dialog = Scene.Clone(completedMissionDialogPrefab, completedMissionDialogContainer);
+        dialog.Transform.LocalScale = System.Numerics.Vector3.One;
+        dialog.SetActive(true);
+        var text = dialog.FindChild("MissionText")?.GetBehaviour<Text>();
+        if (text != null) text.Value = mission.missionDescription;
+        var progress = dialog.FindChild("MissionText/MissionProgress")?.GetBehaviour<Text>();
+        if (progress != null) progress.Value = "[" + ProgressText(mission) + "]";
+        var fade = Ui.Group(dialog);
+        fade.BlocksRaycasts = false;
+        fade.Alpha = 0f;
+        FadeDialog(fade, 1f);
+        yield return Wait.ForSeconds(DialogHold);
+        FadeDialog(fade, 0f);
+        yield return Wait.ForSeconds(DialogFade);
+        Scene.Destroy(dialog);
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Input;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>One input the tutorial asks for, and the game time it lets pass before the next.</summary>
+public sealed class TutorialInputAction
+{
+    public PlayerInputs playerInput;
+    public float delayAfterInput = 0.5f;
+}
+
+/// <summary>The inputs to give against one tutorial enemy, in order.</summary>
+public sealed class TutorialAction
+{
+    public EnemyType enemyType;
+    public List<TutorialInputAction> inputs = new();
+}
+
+/// <summary>An on-screen input button with its image and the pointer beside it.</summary>
+public sealed class TutorialButton
+{
+    public PlayerInputs playerInput;
+    public SceneObject? button;
+    public Image? buttonImg;
+    public SceneObject? buttonPointer;
+    /// <summary>The key or pad button that does the same, under the caption.</summary>
+    public Text? keyHint;
+}
+
+/// <summary>
+/// Walks a new player through the tutorial waves: for each scripted enemy it waits until the enemy is close,
+/// freezes the game, highlights the button of the one input that is wanted, and lets the game go on once the
+/// fighter has received exactly that input. While it runs the fighter refuses every other request.
+/// While frozen the keys and the gamepad answer as the highlighted button does, so no mouse is needed.
+/// </summary>
+public sealed class TutorialScripter : Behaviour, ITutorialGate
+{
+    public static TutorialScripter? instance;
+
+    const float PointerBob = 24f, PointerTime = 1f, PulseTime = 0.5f;
+
+    public List<TutorialButton> tutorialButtons = new();
+    public List<TutorialAction> tutorialActions = new();
+    public SceneObject? pauseButton;
+    public float minDistance = 2f;
+    public int currentAction;
+    public int currentInput;
+    public bool requiredActionExcecuted { get; set; }
+    /// <summary>
+    /// The fighter's gate is on: the script is under way and a player's run is on. The demo behind the menus
+    /// plays ungated, or its fighter would die to the lessons meant for the player.
+    /// </summary>
+    public bool running => scriptRunning && GameManager.instance is { realRunInProgress: true };
+    /// <summary>From the start of the script to its end.</summary>
+    public bool scriptRunning { get; private set; }
+    /// <summary>The game is frozen until the highlighted input arrives.</summary>
+    public bool waitingForInput { get; private set; }
+    /// <summary>The line that tells a frozen player what to do; hidden otherwise.</summary>
+    public Text? prompt;
+    /// <summary>The group that shows the buttons only during a run.</summary>
+    public CanvasGroup? group;
+    /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
+    public bool hintsForGamepad;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        foreach (var entry in tutorialButtons)
+        {
+            if (entry.buttonPointer == null) continue;
+            var pointer = entry.buttonPointer.Transform;
+            var to = pointer.LocalPosition + (entry.playerInput == PlayerInputs.ATTACK ? new Vector3(-PointerBob, 0f, 0f) : new Vector3(PointerBob, 0f, 0f));
+            pointer.MoveLocal(to, PointerTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear).SetUnscaled();
+        }
+        pauseButton ??= Scene.Find("PauseButton");
+        ShowHints();
+        if (prompt != null) prompt.Object.SetActive(false);
+        if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
+        // A player who beat the tutorial before sees the buttons as they are after it.
+        else EnableAllInputButtons();
+    }
+
+    protected override void Update()
+    {
+        if (group != null)
+        {
+            bool inRun = GameManager.instance is { realRunInProgress: true };
+            group.Alpha = inRun ? 1f : 0f;
+            group.BlocksRaycasts = group.Interactable = inRun;
+        }
+        TrackLastDevice();
+        if (!waitingForInput) return;
+        // The fighter's own keys are still while time stands; here they answer as the highlighted button.
+        var input = Scene.Input;
+        bool pad = input.GamepadConnected;
+        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp)) Request(PlayerInputs.UP);
+        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown)) Request(PlayerInputs.DOWN);
+        else if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) Request(PlayerInputs.ATTACK);
+    }
+
+    static readonly Key[] PlayKeys = [Key.Up, Key.Down, Key.Space, Key.Enter, Key.Escape];
+    static readonly GamepadButton[] PlayButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.Start];
+
+    // The hints follow the device the player last touched.
+    void TrackLastDevice()
+    {
+        var input = Scene.Input;
+        bool pad = hintsForGamepad;
+        foreach (var key in PlayKeys)
+            if (input.GetKeyDown(key)) pad = false;
+        if (input.GamepadConnected)
+            foreach (var button in PlayButtons)
+                if (input.GetButtonDown(button)) pad = true;
+        if (pad == hintsForGamepad) return;
+        hintsForGamepad = pad;
+        ShowHints();
+    }
+
+    /// <summary>Names the keys, or the pad's buttons, on the buttons and in a standing prompt.</summary>
+    public void ShowHints()
+    {
+        foreach (var entry in tutorialButtons)
+            if (entry.keyHint != null) entry.keyHint.Value = HintFor(entry.playerInput);
+        if (prompt != null && prompt.Object.ActiveSelf) prompt.Value = PromptFor(GetCurrentRequiredAction());
+    }
+
+    string HintFor(PlayerInputs input) => (input, hintsForGamepad) switch
+    {
+        (PlayerInputs.UP, false) => "Up key",
+        (PlayerInputs.DOWN, false) => "Down key",
+        (_, false) => "Space",
+        (PlayerInputs.UP, true) => "D-pad up",
+        (PlayerInputs.DOWN, true) => "D-pad down",
+        _ => "A button",
+    };
+
+    /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
+    public static void Request(PlayerInputs request)
+    {
+        var fighter = PlayerControl.instance;
+        if (fighter == null) return;
+        switch (request)
+        {
+            case PlayerInputs.UP: fighter.IncreaseLane(); break;
+            case PlayerInputs.DOWN: fighter.DecreaseLane(); break;
+            default: fighter.Attack(); break;
+        }
+    }
+
+    /// <summary>The input the script waits for. Between an action's last input and the next action it stays that last one.</summary>
+    public PlayerInputs GetCurrentRequiredAction()
+    {
+        if (tutorialActions.Count == 0) return PlayerInputs.ATTACK;
+        var inputs = tutorialActions[Math.Clamp(currentAction, 0, tutorialActions.Count - 1)].inputs;
+        if (inputs.Count == 0) return PlayerInputs.ATTACK;
+        return inputs[Math.Clamp(currentInput, 0, inputs.Count - 1)].playerInput;
+    }
+
+    IEnumerator<Wait> TutorialScripRoutine()
+    {
+        scriptRunning = true;
+        pauseButton?.SetActive(false);
+        while (WaveControlManager.instance is { demoGameplayEnabled: true }) yield return Wait.NextFrame;
+        currentAction = 0;
+        DisableAllInputButtons();
+        while (currentAction < tutorialActions.Count)
+        {
+            var action = tutorialActions[currentAction];
+            Enemy? enemy;
+            while ((enemy = HeadEnemy()) == null || enemy.enemyType != action.enemyType) yield return Wait.NextFrame;
+            currentInput = 0;
+            while (currentInput < action.inputs.Count)
+            {
+                while (StillFar(enemy)) yield return Wait.NextFrame;
+                Scene.Time.TimeScale = 0f;
+                HighLightInput(GetCurrentRequiredAction());
+                yield return Wait.For(TrackAction());
+                DisableAllInputButtons();
+                Scene.Time.TimeScale = 1f;
+                yield return Wait.ForSeconds(action.inputs[currentInput].delayAfterInput);
+                currentInput++;
+            }
+            while (HeadEnemy() == enemy) yield return Wait.NextFrame;
+            currentAction++;
+            yield return Wait.NextFrame;
+        }
+        EnableAllInputButtons();
+        pauseButton?.SetActive(true);
+        scriptRunning = false;
+    }
+
+    static Enemy? HeadEnemy()
+    {
+        var list = EnemiesManager.instance?.tutorialPhaseEnemies;
+        return list is { Count: > 0 } ? list[0] : null;
+    }
+
+    // A dead or removed enemy no longer approaches: the next input is asked for at once.
+    bool StillFar(Enemy enemy)
+    {
+        var fighter = PlayerControl.instance;
+        if (fighter == null || enemy.dead || enemy.Object.IsDestroyed) return false;
+        return enemy.Transform.Position.X - fighter.Transform.Position.X > minDistance;
+    }
+
+    IEnumerator<Wait> TrackAction()
+    {
+        waitingForInput = true;
+        while (!requiredActionExcecuted) yield return Wait.NextFrame;
+        requiredActionExcecuted = false;
+        waitingForInput = false;
+    }
+
+    public void HighLightInput(PlayerInputs input)
+    {
+        foreach (var entry in tutorialButtons)
+        {
+            if (entry.playerInput == input) continue;
+            if (entry.buttonImg != null) entry.buttonImg.Color = entry.buttonImg.Color.WithAlpha(0.2f);
+            entry.button?.SetActive(true);
+        }
+        GetInputButtonByType(input)?.SetActive(true);
+        var img = GetInputImgByType(input);
+        if (img != null)
+        {
+            Scene.Tweens.Kill(img);
+            Scene.Tweens.Kill(img.Transform);
+            img.Color = img.Color.WithAlpha(1f);
+            Scene.Tweens.To(() => img.Color.A, a => img.Color = img.Color.WithAlpha(a), 0.5f, PulseTime)
+                .SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutExpo).SetUnscaled().SetTarget(img);
+            img.Transform.Scale(new Vector3(1.1f, 1.1f, 1f), PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutExpo).SetUnscaled();
+        }
+        GetButtonPointerByType(input)?.SetActive(true);
+        if (prompt != null)
+        {
+            prompt.Value = PromptFor(input);
+            prompt.Object.SetActive(true);
+        }
+    }
+
+    string PromptFor(PlayerInputs input) => input switch
+    {
+        PlayerInputs.UP => "Move up a lane:  " + HintFor(input),
+        PlayerInputs.DOWN => "Move down a lane:  " + HintFor(input),
+        _ => "Strike:  " + HintFor(input),
+    };
+
+    public void DisableAllInputButtons()
+    {
+        foreach (var entry in tutorialButtons)
+        {
+            StopImageTweens(entry.buttonImg);
+            entry.button?.SetActive(false);
+            if (entry.buttonImg != null) entry.buttonImg.Transform.LocalScale = Vector3.One;
+            entry.buttonPointer?.SetActive(false);
+        }
+        prompt?.Object.SetActive(false);
+    }
+
+    public void EnableAllInputButtons()
+    {
+        foreach (var entry in tutorialButtons)
+        {
+            StopImageTweens(entry.buttonImg);
+            if (entry.buttonImg != null)
+            {
+                entry.buttonImg.Color = entry.buttonImg.Color.WithAlpha(0.4f);
+                entry.buttonImg.Transform.LocalScale = Vector3.One;
+            }
+            entry.button?.SetActive(true);
+        }
+    }
+
+    void StopImageTweens(Image? img)
+    {
+        if (img == null) return;
+        Scene.Tweens.Kill(img);
+        Scene.Tweens.Kill(img.Transform);
+    }
+
+    public SceneObject? GetInputButtonByType(PlayerInputs input) => Find(input)?.button;
+    public Image? GetInputImgByType(PlayerInputs input) => Find(input)?.buttonImg;
+    public SceneObject? GetButtonPointerByType(PlayerInputs input) => Find(input)?.buttonPointer;
+
+    TutorialButton? Find(PlayerInputs input)
+    {
+        foreach (var entry in tutorialButtons)
+            if (entry.playerInput == input) return entry;
+        return null;
+    }
+}

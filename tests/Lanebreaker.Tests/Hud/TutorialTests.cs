@@ -1,0 +1,120 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Input;
+using Lanebreaker.Presentation;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Tests.Hud;
+
+/// <summary>The tutorial of a new player, played through the real scene with the keyboard.</summary>
+public class TutorialTests
+{
+    static Key KeyFor(PlayerInputs input) => input switch
+    {
+        PlayerInputs.UP => Key.Up,
+        PlayerInputs.DOWN => Key.Down,
+        _ => Key.Space,
+    };
+
+    static (GameHarness game, TutorialScripter tutorial) NewPlayerRun()
+    {
+        var game = new GameHarness();
+        game.RunFrames(3);
+        var tutorial = TutorialScripter.instance!;
+        Assert.True(tutorial.scriptRunning);
+        Assert.False(tutorial.running, "the demo behind the menu plays ungated");
+        GameManager.instance!.ResetGame(false);
+        return (game, tutorial);
+    }
+
+    [Fact]
+    public void The_game_freezes_on_the_wanted_input_and_only_that_input_lets_it_go()
+    {
+        var (game, tutorial) = NewPlayerRun();
+        game.RunUntil(() => tutorial.waitingForInput, 30f, "the first freeze");
+        Assert.True(tutorial.running);
+        Assert.Equal(0f, game.Scene.Time.TimeScale);
+        Assert.Equal(PlayerInputs.ATTACK, tutorial.GetCurrentRequiredAction());
+        Assert.True(tutorial.GetInputButtonByType(PlayerInputs.ATTACK)!.ActiveSelf);
+        Assert.True(tutorial.GetButtonPointerByType(PlayerInputs.ATTACK)!.ActiveSelf);
+        Assert.False(tutorial.GetButtonPointerByType(PlayerInputs.UP)!.ActiveSelf);
+        Assert.Equal(0.2f, tutorial.GetInputImgByType(PlayerInputs.UP)!.Color.A, 3);
+        Assert.True(tutorial.prompt!.Object.ActiveInHierarchy);
+
+        // A wrong key while frozen is dropped and the freeze holds.
+        var fighter = PlayerControl.instance!;
+        game.Scene.Input.PressKey(Key.Up);
+        game.RunFrames(20);
+        Assert.Equal(0, fighter.currentLane);
+        Assert.True(tutorial.waitingForInput);
+        Assert.Equal(0f, game.Scene.Time.TimeScale);
+
+        // The hints name the device last used.
+        Assert.Equal("Strike:  Space", tutorial.prompt.Value);
+        game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
+        game.Scene.Input.SetGamepadButton(GamepadButton.East, true);
+        game.RunFrames(1);
+        game.Scene.Input.SetGamepadButton(GamepadButton.East, false);
+        game.RunFrames(1);
+        Assert.Equal("Strike:  A button", tutorial.prompt.Value);
+        Assert.Equal("D-pad up", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.UP).keyHint!.Value);
+
+        var enemy = EnemiesManager.instance!.tutorialPhaseEnemies[0];
+        game.Scene.Input.PressKey(Key.Space);
+        game.RunFrames(2);
+        Assert.False(tutorial.waitingForInput);
+        Assert.Equal(1f, game.Scene.Time.TimeScale);
+        Assert.False(tutorial.GetInputButtonByType(PlayerInputs.ATTACK)!.ActiveSelf, "the buttons hide again");
+        Assert.Equal("Space", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
+        game.RunUntil(() => enemy.dead, 2f, "the strike to kill the first enemy");
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_new_player_answering_each_prompt_gets_through_the_script_alive()
+    {
+        var (game, tutorial) = NewPlayerRun();
+        var fighter = PlayerControl.instance!;
+        int prompts = 0;
+        while (tutorial.scriptRunning)
+        {
+            game.RunUntil(() => tutorial.waitingForInput || !tutorial.scriptRunning || fighter.dead, 60f, $"prompt {prompts + 1} or the end");
+            Assert.False(fighter.dead, $"the fighter died after {prompts} prompts (action {tutorial.currentAction})");
+            if (!tutorial.waitingForInput) break;
+            game.Scene.Input.PressKey(KeyFor(tutorial.GetCurrentRequiredAction()));
+            game.RunFrames(2);
+            prompts++;
+        }
+        Assert.Equal(tutorial.tutorialActions.Sum(a => a.inputs.Count), prompts);
+        Assert.False(tutorial.running);
+        foreach (var entry in tutorial.tutorialButtons)
+        {
+            Assert.True(entry.button!.ActiveSelf, $"{entry.playerInput} shows after the tutorial");
+            Assert.Equal(0.4f, entry.buttonImg!.Color.A, 3);
+        }
+        // The rest of the tutorial waves are the player's own; a key now moves him at once.
+        int lane = fighter.currentLane;
+        game.Scene.Input.PressKey(lane < 2 ? Key.Up : Key.Down);
+        game.RunFrames(3);
+        Assert.NotEqual(lane, fighter.currentLane);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_player_who_beat_the_tutorial_gets_no_gate_and_dimmed_buttons()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(store: store);
+        game.RunFrames(3);
+        var tutorial = TutorialScripter.instance!;
+        GameManager.instance!.ResetGame(false);
+        game.RunSeconds(10f);
+        Assert.False(tutorial.scriptRunning);
+        Assert.False(tutorial.running);
+        Assert.Equal(1f, game.Scene.Time.TimeScale);
+        Assert.All(tutorial.tutorialButtons, b => Assert.Equal(0.4f, b.buttonImg!.Color.A, 3));
+        game.AssertNoExceptions();
+    }
+}
