@@ -41,7 +41,7 @@ public class ShippingTests
         Assert.Equal($"Lanebreaker {version} (build {GameBuild.Id})", r.Stdout.Trim());
 
         var scene = GameSession.Create(new GameSetup { Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 }).Scene;
-        var label = scene.Find("StartCanvas")?.FindChild(VersionLabelTemplate.ObjectName)?.GetBehaviour<Text>();
+        var label = scene.Find(MainMenuTemplate.CanvasName)?.FindChild("MainMenu/" + VersionLabelTemplate.ObjectName)?.GetBehaviour<Text>();
         Assert.True(label != null, "the title has no version label");
         Assert.Equal("v" + version, label.Value);
     }

@@ -28,6 +28,22 @@ namespace Lanebreaker.Core
         /// <summary>Called by the boss encounter when the fight ends either way: a new deal.</summary>
         public static Action? ResortMissions;
 
+        // ---- the mission list on the main menu ----
+
+        /// <summary>Called by the missions controller with a new deal: the main menu builds its mission items (UiManager.CreateMissionItens).</summary>
+        public static Action<List<MissionInfo>>? ShowMissionItems;
+        /// <summary>Called by the missions controller while missions are open and after a skip (UiManager.UpdateMissionsUI).</summary>
+        public static Action<List<MissionInfo>>? RefreshMissionItems;
+        /// <summary>Called by the missions controller: true shows the boss panel instead of the mission list.</summary>
+        public static Action<bool>? ShowBossPanel;
+        /// <summary>Called by the missions controller when a mission is completed: the HUD's completed-mission dialog.</summary>
+        public static Action<MissionInfo>? MissionCompleted;
+
+        // ---- the mission skip button of the main menu (menus → missions) ----
+
+        /// <summary>Called by a mission item's skip button with its mission; the missions controller asks and charges.</summary>
+        public static Action<MissionInfo>? SkipMission;
+
         // ---- the game-over rewards (rewards) ----
 
         /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
@@ -59,6 +75,11 @@ namespace Lanebreaker.Core
             TrackComboDone = null;
             CheckAllMissionsCompleted = static () => false;
             ResortMissions = null;
+            ShowMissionItems = null;
+            RefreshMissionItems = null;
+            ShowBossPanel = null;
+            MissionCompleted = null;
+            SkipMission = null;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;

@@ -87,8 +87,8 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
-            var start = StartPromptTemplate.Build(scene);
-            VersionLabelTemplate.Build(start);
+            var menus = MainMenuTemplate.Build(scene);
+            VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
 
@@ -96,7 +96,7 @@ public static class GameSceneBuilder
             {
                 // The bot presses the same start control a player clicks.
                 var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
-                bot.StartRun = start.Press;
+                bot.StartRun = menus.StartGame;
             }
         }
     }

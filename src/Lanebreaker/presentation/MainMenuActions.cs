@@ -1,0 +1,78 @@
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// What the main menu's own controls do beyond switching screens: the player summary, the quit question and
+/// the screens that may not be in the scene yet (a missing one says so in a warning instead of doing nothing).
+/// </summary>
+public sealed class MainMenuActions : Behaviour
+{
+    public const string QuitQuestion = "Quit Lanebreaker? Your progress is saved.";
+    public const string NotReadyYet = "This screen is not ready yet. It comes in a later version.";
+
+    public Text? coinsText, duplicateCoinsText, bestScoreText, lastScoreText;
+    /// <summary>The statistics screen (found by name when the scene has one).</summary>
+    public SceneObject? statisticsMenu;
+
+    protected override void Awake()
+    {
+        OnMessage("ConfirmQuit", ConfirmQuit);
+        OnMessage("DenyQuit", ClosePopUp);
+        OnMessage("CloseWarning", CloseWarning);
+    }
+
+    protected override void Start()
+    {
+        statisticsMenu ??= Scene.Find("StatisticsMenu");
+        if (MenuNavigation.instance != null) MenuNavigation.instance.statisticsMenu = statisticsMenu;
+    }
+
+    protected override void Update()
+    {
+        if (coinsText == null || !coinsText.Object.ActiveInHierarchy) return;
+        SetNumber(coinsText, 0, PlayerData.Coins);
+        SetNumber(duplicateCoinsText, 1, PlayerData.DuplicateCoins);
+        SetNumber(bestScoreText, 2, PlayerData.HigherScore);
+        SetNumber(lastScoreText, 3, Scene.Prefs.GetInt("LastScore", 0));
+    }
+
+    // The texts change only when the number does: no new string a frame.
+    readonly int[] _shown = { -1, -1, -1, -1 };
+
+    void SetNumber(Text? text, int slot, int value)
+    {
+        if (text == null || _shown[slot] == value) return;
+        _shown[slot] = value;
+        text.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void AskQuit() => PopUpManager.instance?.CreateDecisionPopUp(QuitQuestion, Object, "ConfirmQuit", "DenyQuit");
+
+    void ConfirmQuit()
+    {
+        ClosePopUp();
+        Scene.Screen.QuitRequested = true;
+    }
+
+    void ClosePopUp() => PopUpManager.instance?.ClosePopUpDecision();
+
+    void CloseWarning() => PopUpManager.instance?.CloseWarningPopUp();
+
+    /// <summary>Opens the statistics screen, or says it is not there yet.</summary>
+    public void OpenStatistics()
+    {
+        var ui = UiManager.instance;
+        if (statisticsMenu == null || statisticsMenu.IsDestroyed)
+        {
+            NotReady();
+            return;
+        }
+        statisticsMenu.SetActive(true);
+        statisticsMenu.SendMessage("Open");
+        ui?.mainMenu?.SetActive(false);
+    }
+
+    public void NotReady() => PopUpManager.instance?.CreateWarningPopUp(NotReadyYet, Object, "CloseWarning");
+}
