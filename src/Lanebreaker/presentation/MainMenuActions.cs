@@ -27,6 +27,7 @@ public sealed class MainMenuActions : Behaviour
     {
         statisticsMenu ??= Scene.Find("StatisticsMenu");
         if (MenuNavigation.instance != null) MenuNavigation.instance.statisticsMenu = statisticsMenu;
+        if (statisticsMenu != null) UiManager.instance?.screensThatRequireBlur.Add(statisticsMenu);
     }
 
     protected override void Update()

@@ -65,11 +65,12 @@ public sealed class MenuNavigation : Behaviour
         focused = Preferred();
     }
 
-    // The main menu opens on its start button; every other screen on its first control.
+    /// <summary>The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.</summary>
+    public Dictionary<SceneObject, Selectable> preferredFocus = new();
+
     Selectable? Preferred()
     {
-        var start = UiManager.instance?.startGameButton?.GetBehaviour<Button>();
-        if (start != null && _controls.Contains(start)) return start;
+        if (_layer != null && preferredFocus.TryGetValue(_layer, out var first) && _controls.Contains(first)) return first;
         return _controls.Count > 0 ? _controls[0] : null;
     }
 

@@ -39,6 +39,7 @@ public static class MainMenuTemplate
         BuildSummary(menu, actions);
         BuildNavigation(menu, ui, actions);
         BuildStart(menu, ui);
+        navigation.preferredFocus[menu] = ui.startGameButton!.GetBehaviour<Button>()!;
         var hint = UiStyle.Label(menu, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText);
         navigation.hints.Add(hint);

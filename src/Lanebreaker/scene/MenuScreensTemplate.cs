@@ -18,6 +18,8 @@ public static class MenuScreensTemplate
         BuildSettings(menuCanvas, ui, settings, navigation);
         BuildPause(scene, ui, settings, navigation, pause);
         BuildPopUps(scene, pop);
+        // The screens that take the whole view blur the stage behind them.
+        ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, pop.confirmUsePopUp!, pop.warningPopUp! });
         var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
         UiStyle.Edge(frame.Object, UiStyle.Amber, 3f);
@@ -91,7 +93,8 @@ public static class MenuScreensTemplate
         var body = Ui.Node(panel, "Body", Placement.Stretch(50f, 0f, 30f, 0f)).Object;
         settings.musicToggles.Add(Toggle(body, "MusicToggle", "Music on", settings.SetMusic, ref y));
         settings.sfxToggles.Add(Toggle(body, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
-        UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerCenter, 0f, -84f, 300f, 52f), pause.Resume, UiStyle.Cyan);
+        navigation.preferredFocus[screen] =
+            UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerCenter, 0f, -84f, 300f, 52f), pause.Resume, UiStyle.Cyan);
         UiStyle.Button(panel, "QuitRunButton", "QUIT RUN", Placement.At(UiAlignment.LowerCenter, 0f, -22f, 300f, 52f), pause.QuitRun, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
