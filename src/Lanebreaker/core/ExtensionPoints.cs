@@ -44,6 +44,11 @@ namespace Lanebreaker.Core
         /// <summary>Called by a mission item's skip button with its mission; the missions controller asks and charges.</summary>
         public static Action<MissionInfo>? SkipMission;
 
+        // ---- the ads adapter (rewards), asked by the end-of-run reward buttons ----
+
+        /// <summary>Asked by the reward buttons' deal: is a rewarded advertisement ready? False without the ads adapter.</summary>
+        public static Func<bool> RewardedAdReady = static () => false;
+
         // ---- the game-over rewards (rewards) ----
 
         /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
@@ -80,6 +85,7 @@ namespace Lanebreaker.Core
             ShowBossPanel = null;
             MissionCompleted = null;
             SkipMission = null;
+            RewardedAdReady = static () => false;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;

@@ -4,6 +4,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Rewards;
 
 namespace Lanebreaker.Presentation;
 
@@ -11,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// Switches the menu screens, keeps the in-run displays, the blur and the time scale in line with the open
 /// screen, builds and refreshes the mission list of the main menu and sets the start button's text.
 /// </summary>
-public sealed class UiManager : Behaviour, IMenuState, IScreenState
+public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
 {
     public static UiManager? instance;
 
@@ -35,7 +36,11 @@ public sealed class UiManager : Behaviour, IMenuState, IScreenState
     public SceneObject? startGameButton;
     public Text? startGameText;
     public List<SceneObject> screensThatRequireBlur = new();
+    public List<SceneObject> gameOverRewardButtons = new();
+    public List<Vector3> gameOverRewardButtonInitialPositions = new();
     public int currentAdCooldown;
+    /// <summary>Game overs between two advertisement offers.</summary>
+    public int showAdCooldownMatches = 3;
     /// <summary>The line the mission panel shows while no mission is dealt.</summary>
     public SceneObject? noMissionsText;
 
@@ -49,11 +54,19 @@ public sealed class UiManager : Behaviour, IMenuState, IScreenState
     {
         instance = this;
         _camera = Scene.MainCamera;
+        OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
+        gameOverRewardButtonInitialPositions.Clear();
+        foreach (var button in gameOverRewardButtons)
+        {
+            var p = button.GetBehaviour<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+            gameOverRewardButtonInitialPositions.Add(new Vector3(p, 0f));
+        }
         var hooks = GameManager.instance?.hooks;
         if (hooks != null)
         {
             hooks.OpenMainMenu = OpenMainMenu;
             hooks.ResetGameOverButtons = RunStarted;
+            hooks.GameOverRewardButtons = GameOverRewardButtons;
         }
     }
 
@@ -66,7 +79,11 @@ public sealed class UiManager : Behaviour, IMenuState, IScreenState
     }
 
     /// <summary>Hides every reward button of the end-of-run screen.</summary>
-    public void ResetGameOverButtons() { }
+    public void ResetGameOverButtons()
+    {
+        StopRoutine("ShowRewardButtons");
+        foreach (var button in gameOverRewardButtons) button.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {

@@ -4,6 +4,7 @@ using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.Presentation;
+using Lanebreaker.Rewards;
 
 namespace Lanebreaker.SceneSetup;
 
@@ -38,6 +39,7 @@ public static class MainMenuTemplate
         BuildMissions(scene, managers, menu, ui);
         BuildSummary(menu, actions);
         BuildNavigation(menu, ui, actions);
+        BuildRewardButtons(menu, ui);
         BuildStart(menu, ui);
         navigation.preferredFocus[menu] = ui.startGameButton!.GetBehaviour<Button>()!;
         var hint = UiStyle.Label(menu, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
@@ -124,6 +126,25 @@ public static class MainMenuTemplate
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
         Nav("QuitButton", "QUIT", actions.AskQuit, UiStyle.Pink);
+    }
+
+    // Three buttons between the missions and the summary; each slides in from the left after a run.
+    static void BuildRewardButtons(SceneObject menu, UiManager ui)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var button = UiStyle.Button(menu, "RewardButton" + i, "", Placement.At(UiAlignment.UpperCenter, 0f, Top + i * 74f, 320f, 62f), edge: UiStyle.Amber, fontSize: 19f);
+            var obj = button.Object;
+            var label = obj.FindChild("Text")!.GetBehaviour<Text>()!;
+            label.Wrap = true;
+            var holder = obj.AddBehaviour<GameOverRewardTypeHolder>();
+            holder.label = label;
+            var tag = UiStyle.Label(obj, "NotYet", "SOON", Placement.At(UiAlignment.UpperRight, -6f, 2f, 60f, 18f), 14f, UiStyle.Amber, TextAlign.Right);
+            holder.notYetTag = tag.Object;
+            button.OnClick += () => ui.RewardPlayer(obj);
+            obj.SetActive(false);
+            ui.gameOverRewardButtons.Add(obj);
+        }
     }
 
     static void BuildStart(SceneObject menu, UiManager ui)
