@@ -30,13 +30,20 @@ public sealed class MainMenuActions : Behaviour
         if (statisticsMenu != null) UiManager.instance?.screensThatRequireBlur.Add(statisticsMenu);
     }
 
+    bool _wasShowing;
+    int _lastScore;
+
     protected override void Update()
     {
-        if (coinsText == null || !coinsText.Object.ActiveInHierarchy) return;
+        bool showing = coinsText != null && coinsText.Object.ActiveInHierarchy;
+        // The last score sits in the preferences file: read it when the menu comes up, not every frame.
+        if (showing && !_wasShowing) _lastScore = Scene.Prefs.GetInt("LastScore", 0);
+        _wasShowing = showing;
+        if (!showing) return;
         SetNumber(coinsText, 0, PlayerData.Coins);
         SetNumber(duplicateCoinsText, 1, PlayerData.DuplicateCoins);
         SetNumber(bestScoreText, 2, PlayerData.HigherScore);
-        SetNumber(lastScoreText, 3, Scene.Prefs.GetInt("LastScore", 0));
+        SetNumber(lastScoreText, 3, _lastScore);
     }
 
     // The texts change only when the number does: no new string a frame.

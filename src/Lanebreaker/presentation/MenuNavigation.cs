@@ -128,8 +128,15 @@ public sealed class MenuNavigation : Behaviour
         if (pad) gamepadLastUsed = true;
         else if (input.AnyKeyDown) gamepadLastUsed = false;
         var mouse = input.MousePosition;
-        if (input.GetMouseButtonDown(0) || (mouse != _lastMouse && _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f)) showFocus = false;
+        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f;
         _lastMouse = mouse;
+        // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
+        if (mouseMoved || input.GetMouseButtonDown(0))
+        {
+            var hovered = Scene.EventSystem?.HoveredControl;
+            if (hovered != null && _controls.Contains(hovered)) { focused = hovered; showFocus = true; }
+            else showFocus = false;
+        }
         for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
     }
 

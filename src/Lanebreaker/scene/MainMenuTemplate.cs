@@ -133,7 +133,7 @@ public static class MainMenuTemplate
     {
         for (int i = 0; i < 3; i++)
         {
-            var button = UiStyle.Button(menu, "RewardButton" + i, "", Placement.At(UiAlignment.UpperCenter, 0f, Top + i * 74f, 320f, 62f), edge: UiStyle.Amber, fontSize: 19f);
+            var button = UiStyle.Button(menu, "RewardButton" + i, "", Placement.At(UiAlignment.UpperCenter, 90f, Top + i * 74f, 320f, 62f), edge: UiStyle.Amber, fontSize: 19f);
             var obj = button.Object;
             var label = obj.FindChild("Text")!.GetBehaviour<Text>()!;
             label.Wrap = true;

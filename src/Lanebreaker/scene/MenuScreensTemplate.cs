@@ -31,7 +31,7 @@ public static class MenuScreensTemplate
     {
         var screen = Ui.Node(menuCanvas, "SettingsMenu", Placement.Fill).Object;
         ui.settingsMenu = screen;
-        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 470f, 0f, -6f)).Object;
+        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 420f, 0f, -6f)).Object;
         UiStyle.Heading(panel, "SETTINGS", UiStyle.Pink, 10f);
 
         var sound = Ui.Node(panel, "Sound", Placement.Stretch(30f, 64f, 500f, 80f)).Object;
