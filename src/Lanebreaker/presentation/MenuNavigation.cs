@@ -31,6 +31,7 @@ public sealed class MenuNavigation : Behaviour
     readonly List<Selectable> _controls = new();
     SceneObject? _layer;
     System.Numerics.Vector2 _lastMouse;
+    bool _mouseLastUsed = true;
 
     protected override void Awake() => instance = this;
 
@@ -85,6 +86,8 @@ public sealed class MenuNavigation : Behaviour
             _layer = layer;
             Collect(layer);
             focused = Preferred();
+            // A screen opened from the keys or the pad shows where the focus is at once.
+            showFocus = !_mouseLastUsed;
         }
         else Collect(layer);
         if (focused == null || !_controls.Contains(focused)) focused = Preferred();
@@ -127,12 +130,14 @@ public sealed class MenuNavigation : Behaviour
         for (var b = GamepadButton.South; b <= GamepadButton.RightStick; b++) if (input.GetButtonDown(b)) { pad = true; break; }
         if (pad) gamepadLastUsed = true;
         else if (input.AnyKeyDown) gamepadLastUsed = false;
+        if (pad || input.AnyKeyDown) _mouseLastUsed = false;
         var mouse = input.MousePosition;
         bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f;
         _lastMouse = mouse;
         // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
         if (mouseMoved || input.GetMouseButtonDown(0))
         {
+            _mouseLastUsed = true;
             var hovered = Scene.EventSystem?.HoveredControl;
             if (hovered != null && _controls.Contains(hovered)) { focused = hovered; showFocus = true; }
             else showFocus = false;

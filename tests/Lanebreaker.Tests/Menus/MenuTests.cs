@@ -201,6 +201,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_screen_not_in_the_game_yet_says_so_instead_of_doing_nothing()
+    {
+        var game = OnMenu();
+        Ui.mainMenu!.FindChild("StatisticsButton")!.GetBehaviour<Button>()!.Click();
+        game.RunFrames(1);
+        Assert.True(PopUpManager.instance!.WarningShowing);
+        Assert.Equal(MainMenuActions.NotReadyYet, PopUpManager.instance.warningPopUpDescription!.Value);
+        Assert.Equal("OkButton", FocusName);
+        Press(game, Key.Enter);
+        Assert.False(PopUpManager.instance.WarningShowing, "OK closes the warning");
+        Assert.True(Ui.MainMenuShowing);
+    }
+
+    [Fact]
     public void The_joystick_setting_locks_the_control_type_toggle()
     {
         var game = OnMenu();
