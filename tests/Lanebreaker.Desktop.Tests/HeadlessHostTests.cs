@@ -3,6 +3,7 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Desktop.Tests;
 
+[Collection(InProcessScene.Name)]
 public class HeadlessHostTests
 {
     sealed class Faulty : Behaviour

@@ -17,6 +17,7 @@ public sealed class ToolsFactAttribute : FactAttribute
 }
 
 /// <summary>What a shipped build carries: one version everywhere, a painted icon, and a log file the player can send.</summary>
+[Collection(InProcessScene.Name)]
 public class ShippingTests
 {
     /// <summary>The checkout's root (where Lanebreaker.slnx is), found from the test binaries.</summary>

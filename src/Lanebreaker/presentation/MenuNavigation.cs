@@ -23,6 +23,11 @@ public sealed class MenuNavigation : Behaviour
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
 
+    /// <summary>This scene's menus (set by the scene build, so two scenes in one process never cross).</summary>
+    public UiManager? ui;
+    public PauseMenu? pause;
+    public PopUpManager? popUps;
+
     public Selectable? focused;
     public bool gamepadLastUsed;
     /// <summary>True once the keyboard or the pad moved the focus, until the mouse is used again.</summary>
@@ -43,14 +48,13 @@ public sealed class MenuNavigation : Behaviour
     /// <summary>The screen that takes the keys now: a pop-up, the pause screen, or the open menu screen.</summary>
     public SceneObject? CurrentLayer()
     {
-        var pop = PopUpManager.instance;
+        var pop = popUps;
         if (pop != null)
         {
             if (pop.DecisionShowing) return pop.confirmUsePopUp;
             if (pop.WarningShowing) return pop.warningPopUp;
         }
-        if (PauseMenu.instance is { isPaused: true } pause) return pause.screen;
-        var ui = UiManager.instance;
+        if (pause is { isPaused: true }) return pause.screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
         if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
@@ -96,13 +100,13 @@ public sealed class MenuNavigation : Behaviour
         if (layer == null)
         {
             // In a run: Esc or the pad's start button pauses.
-            if (back || input.GetButtonDown(GamepadButton.Start)) PauseMenu.instance?.Pause();
+            if (back || input.GetButtonDown(GamepadButton.Start)) pause?.Pause();
             PlaceFrame();
             return;
         }
 
         if (back) { Back(layer); PlaceFrame(); return; }
-        if (input.GetButtonDown(GamepadButton.Start) && PauseMenu.instance is { isPaused: true } paused) { paused.Resume(); PlaceFrame(); return; }
+        if (input.GetButtonDown(GamepadButton.Start) && pause is { isPaused: true }) { pause.Resume(); PlaceFrame(); return; }
 
         bool up = input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DPadUp) || input.GetKeyDown(Key.Tab) && Shift(input);
         bool down = input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetKeyDown(Key.Tab) && !Shift(input);
@@ -147,11 +151,10 @@ public sealed class MenuNavigation : Behaviour
 
     void Back(SceneObject layer)
     {
-        var pop = PopUpManager.instance;
-        var ui = UiManager.instance;
+        var pop = popUps;
         if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
         else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
-        else if (PauseMenu.instance is { isPaused: true } pause && layer == pause.screen) pause.Resume();
+        else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
         else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
         else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
         else askQuit?.Invoke();

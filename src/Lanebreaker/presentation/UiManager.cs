@@ -47,7 +47,11 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     /// <summary>Whether the rank-up screen holds the stage (its own flag); the rank display sets it.</summary>
     public Func<bool> shardMenuActive = static () => false;
 
+    /// <summary>This scene's pop-ups (set by the scene build).</summary>
+    public PopUpManager? popUps;
+
     Camera? _camera;
+    GameManager? _flow;
     readonly List<SceneObject> _strays = new();
 
     protected override void Awake()
@@ -61,7 +65,9 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
             var p = button.GetBehaviour<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
             gameOverRewardButtonInitialPositions.Add(new Vector3(p, 0f));
         }
-        var hooks = GameManager.instance?.hooks;
+        // This scene's flow controller: a second scene in the same process (tests) must not start the other's runs.
+        _flow = Scene.FindBehaviour<GameManager>() ?? GameManager.instance;
+        var hooks = _flow?.hooks;
         if (hooks != null)
         {
             hooks.OpenMainMenu = OpenMainMenu;
@@ -97,7 +103,7 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     /// <summary>True while a menu covers the game: play input is ignored.</summary>
     public bool AnyMenuActive() =>
         Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
-        || (PopUpManager.instance?.popUpActive ?? false) || Active(purchaseScreen);
+        || ((popUps ?? PopUpManager.instance)?.popUpActive ?? false) || Active(purchaseScreen);
 
     public bool IsAnyBlurScreenRequiredEnabled()
     {
@@ -161,13 +167,13 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     }
 
     /// <summary>The main menu screen is what the player sees (the start button can be pressed).</summary>
-    public bool MainMenuShowing => Active(mainMenuCanvas) && Active(mainMenu) && !(PopUpManager.instance?.AnyShowing ?? false);
+    public bool MainMenuShowing => Active(mainMenuCanvas) && Active(mainMenu) && !((popUps ?? PopUpManager.instance)?.AnyShowing ?? false);
 
     /// <summary>The start control: a run (a boss fight when the deal is done) with the menus out of the way.</summary>
     public void StartGame()
     {
         if (!MainMenuShowing) return;
-        GameManager.instance?.ResetGame(false);
+        (_flow ?? GameManager.instance)?.ResetGame(false);
     }
 
     // ---- every frame: the screen state ----

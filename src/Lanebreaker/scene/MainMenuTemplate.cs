@@ -46,6 +46,8 @@ public static class MainMenuTemplate
             UiStyle.SmallSize, UiStyle.DimText);
         navigation.hints.Add(hint);
         navigation.askQuit = actions.AskQuit;
+        (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
+        ui.popUps = popUps;
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
 

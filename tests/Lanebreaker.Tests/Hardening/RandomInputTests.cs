@@ -33,6 +33,10 @@ public class RandomInputTests
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
+        // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
+        var settings = scene.FindBehaviour<SettingsMenu>()!;
+        settings.joystickToggle!.IsOn = false;
+        settings.controlTypeToggle!.IsOn = false;
         game.RunFrames(3);
         Assert.False(scene.Input.AnyKeyDown, "a key stays down");
         Assert.False(scene.Input.PointerHeld, "the pointer stays down");
