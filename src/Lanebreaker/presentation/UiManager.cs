@@ -96,7 +96,12 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => CheckBossEncounter();
+    protected override void Start()
+    {
+        // The in-run displays are their own screen, found by name whichever template built first.
+        ingameUIDisplays ??= Scene.Find("IngameUIDisplays");
+        CheckBossEncounter();
+    }
 
     // ---- what other parts ask ----
 

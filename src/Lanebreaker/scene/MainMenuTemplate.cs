@@ -51,7 +51,6 @@ public static class MainMenuTemplate
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
 
-        ui.ingameUIDisplays = scene.Find("IngameUIDisplays");
         return ui;
     }
 
