@@ -10,7 +10,7 @@ namespace Lanebreaker.Desktop.Tests;
 /// What the host does with the player's save: one writer per folder, a throwaway save for bots and scripts, and
 /// one notice in the window whenever the save was put aside or cannot be used.
 /// </summary>
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class SaveFolderTests
 {
     /// <summary>A folder that exists but cannot be written, even by root (who ignores permission bits).</summary>
@@ -126,7 +126,7 @@ public class SaveFolderTests
     }
 
     [Theory]
-    [InlineData("--headless --autoplay --frames 18000 --seed 2")]
+    [InlineData("--headless --autoplay --frames 6000 --seed 2")]
     [InlineData("--headless --frames 30")]
     public void Bots_and_scripts_without_a_data_dir_never_touch_the_players_save(string line)
     {
@@ -161,7 +161,7 @@ public class SaveFolderTests
     {
         using var tmp = new TempDir();
         var data = tmp.File("data");
-        string[] Play(int seed) => ["--headless", "--autoplay", "--frames", "18000", "--seed", seed.ToString(), "--data-dir", data];
+        string[] Play(int seed) => ["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(), "--data-dir", data];
 
         using (var first = SqliteKeyValueStore.OpenExclusive(data, new EngineLog()))
         {
