@@ -53,7 +53,7 @@ public static class PaceBench
         figures.Add("killerVisibleMinS", "killer on screen in its lane: shortest s", warned.Count == 0 ? 0 : warned.At(0));
         figures.Add("killerVisibleMedianS", "killer on screen in its lane: median s", warned.Median);
         figures.Add("deathsUnder0_6S", "deaths from a threat on screen < 0.6 s", unwarned, "0", unwarned == 0);
-        figures.Add("capped", "runs that reached the cap", fresh.SelectMany(r => r).Concat(practised).Concat(bot).Count(r => r.Capped));
+        figures.Add("capped", "runs that reached the cap or beat a boss", fresh.SelectMany(r => r).Concat(practised).Concat(bot).Count(r => r.Capped));
         figures.Note("causes, new: " + Causes(fresh.SelectMany(r => r)));
         figures.Note("causes, practised: " + Causes(practised));
         figures.Note("causes, bot: " + Causes(bot));

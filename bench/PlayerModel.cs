@@ -123,12 +123,18 @@ public sealed class PlayerModel : Behaviour
         if (_runStart < 0)
         {
             // A new run starts with the fighter up again; until then the last run's fighter may still lie dead.
-            if (fighter.dead) return;
+            if (fighter.dead || !waves.spawnWaves) return;
             BeginRun();
         }
         if (fighter.dead)
         {
             EndRun(fighter, waves, capped: false);
+            return;
+        }
+        // A beaten boss ends the round with the fighter standing: not a death, and what follows is the demo's.
+        if (!waves.spawnWaves)
+        {
+            EndRun(fighter, waves, capped: true, ending: "beat the boss");
             return;
         }
         if (_now - _runStart >= capSeconds)
@@ -171,12 +177,12 @@ public sealed class PlayerModel : Behaviour
         _fallCause = null;
     }
 
-    void EndRun(PlayerControl fighter, WaveControlManager waves, bool capped)
+    void EndRun(PlayerControl fighter, WaveControlManager waves, bool capped, string? ending = null)
     {
         if (_runStart < 0) return;
         string cause = "unknown";
         double visible = 0;
-        if (capped) cause = "survived to the cap";
+        if (capped) cause = ending ?? "survived to the cap";
         else if (_fallCause != null) (cause, visible) = (_fallCause, _fallVisible);
         else if (FindKiller(fighter) is { } k) (cause, visible) = k;
         string wave = waves.currentWave?.name ?? "-";

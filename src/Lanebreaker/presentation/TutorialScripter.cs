@@ -52,10 +52,11 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public int currentInput;
     public bool requiredActionExcecuted { get; set; }
     /// <summary>
-    /// The fighter's gate is on: the script is under way and a player's run is on. The demo behind the menus
-    /// plays ungated, or its fighter would die to the lessons meant for the player.
+    /// The fighter's gate is on: the game stands frozen on a lesson in a player's run. Between lessons every
+    /// request passes: a gate that held back lane changes while holes and enemies came on would kill a new
+    /// player for obeying the screen. The demo behind the menus plays ungated.
     /// </summary>
-    public bool running => scriptRunning && GameManager.instance is { realRunInProgress: true };
+    public bool running => scriptRunning && waitingForInput && GameManager.instance is { realRunInProgress: true };
     /// <summary>From the start of the script to its end.</summary>
     public bool scriptRunning { get; private set; }
     /// <summary>The game is frozen until the highlighted input arrives.</summary>
