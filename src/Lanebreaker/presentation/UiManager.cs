@@ -282,8 +282,19 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     public void UpdateMissionsUI(List<MissionInfo> missionsInfo)
     {
         if (currentMissionItens.Count != missionsInfo.Count) return;
-        for (int i = 0; i < missionsInfo.Count; i++) Fill(currentMissionItens[i], missionsInfo[i]);
+        // Called every frame: an item is written again only when its mission changed, so a frame allocates nothing.
+        while (_shown.Count < missionsInfo.Count) _shown.Add(default);
+        for (int i = 0; i < missionsInfo.Count; i++)
+        {
+            var m = missionsInfo[i];
+            var seen = (currentMissionItens[i], m, m.currentValue, m.currentValueFloat, m.completed);
+            if (_shown[i] == seen) continue;
+            _shown[i] = seen;
+            Fill(currentMissionItens[i], m);
+        }
     }
+
+    readonly List<(SceneObject item, MissionInfo mission, int value, float valueFloat, bool completed)> _shown = new();
 
     void Fill(SceneObject item, MissionInfo mission)
     {

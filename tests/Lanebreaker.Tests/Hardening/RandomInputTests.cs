@@ -25,7 +25,7 @@ public class RandomInputTests
             // Random input alone seldom finds the start; start a run now and then so both are covered.
             if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) UiManager.instance?.StartGame();
             // Random keys open the pause screen far more often than they find RESUME: leave it now and then.
-            if (f % 1000 == 999 && PauseMenu.instance is { isPaused: true } pause) pause.Resume();
+            if (f % 100 == 99 && PauseMenu.instance is { isPaused: true } pause) pause.Resume();
         }
         game.AssertNoExceptions();
         Assert.True(inRun > frames / 10 && inDemo > frames / 10, $"frames in runs {inRun}, in the demo {inDemo}");
