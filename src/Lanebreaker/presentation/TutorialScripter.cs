@@ -168,22 +168,32 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         return inputs[Math.Clamp(currentInput, 0, inputs.Count - 1)].playerInput;
     }
 
+    // The run the lessons belong to is over (the fighter died): they start again with the next run.
+    static bool RunOver => PlayerControl.instance is not { dead: false } || GameManager.instance is not { realRunInProgress: true };
+
     IEnumerator<Wait> TutorialScripRoutine()
     {
         scriptRunning = true;
         pauseButton?.SetActive(false);
-        while (WaveControlManager.instance is { demoGameplayEnabled: true }) yield return Wait.NextFrame;
+    again:
+        while (WaveControlManager.instance is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
         currentAction = 0;
         DisableAllInputButtons();
         while (currentAction < tutorialActions.Count)
         {
             var action = tutorialActions[currentAction];
             Enemy? enemy;
-            while ((enemy = HeadEnemy()) == null || enemy.enemyType != action.enemyType) yield return Wait.NextFrame;
+            while ((enemy = HeadEnemy()) == null || enemy.enemyType != action.enemyType)
+            {
+                if (RunOver) goto again;
+                yield return Wait.NextFrame;
+            }
             currentInput = 0;
             while (currentInput < action.inputs.Count)
             {
                 while (StillFar(enemy)) yield return Wait.NextFrame;
+                // Never freeze a run that has ended: its game-over would wait for ever.
+                if (RunOver) goto again;
                 Scene.Time.TimeScale = 0f;
                 HighLightInput(GetCurrentRequiredAction());
                 yield return Wait.For(TrackAction());
