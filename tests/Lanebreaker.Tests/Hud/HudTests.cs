@@ -39,7 +39,7 @@ public class HudTests
         var game = Veteran();
         game.RunFrames(3);
         var hud = PlayerRoundDataUIDisplay.instance!;
-        Assert.Same(hud.Object, game.Scene.Find("IngameUIDisplays"));
+        Assert.Same(hud.Object, Presentation.UiManager.instance!.ingameUIDisplays);
         Assert.Equal(0f, hud.group!.Alpha);
 
         GameManager.instance!.ResetGame(false);

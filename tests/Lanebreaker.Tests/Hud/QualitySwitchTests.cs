@@ -61,7 +61,8 @@ public class QualitySwitchTests
         var (game, watch) = RunStarted();
         Assert.True(Play(game, Slow).Single(), "1 dip of 1 frame");
         watch.resetValues();
-        game.Scene.Time.TimeScale = 0f;
+        // Paused as the pause screen pauses it (the menus keep the time scale).
+        Presentation.PauseMenu.instance!.isPaused = true;
         Play(game, Slow, Slow, Slow);
         Assert.Equal((3, 0), (watch.counter, watch.dipCounter));
         Assert.False(watch.HighPerformanceMode);

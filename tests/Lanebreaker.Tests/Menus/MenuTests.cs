@@ -201,17 +201,17 @@ public class MenuTests
     }
 
     [Fact]
-    public void A_screen_not_in_the_game_yet_says_so_instead_of_doing_nothing()
+    public void The_statistics_button_opens_the_statistics_and_esc_comes_back_to_the_menu()
     {
         var game = OnMenu();
         Ui.mainMenu!.FindChild("StatisticsButton")!.GetBehaviour<Button>()!.Click();
         game.RunFrames(1);
-        Assert.True(PopUpManager.instance!.WarningShowing);
-        Assert.Equal(MainMenuActions.NotReadyYet, PopUpManager.instance.warningPopUpDescription!.Value);
-        Assert.Equal("OkButton", FocusName);
-        Press(game, Key.Enter);
-        Assert.False(PopUpManager.instance.WarningShowing, "OK closes the warning");
-        Assert.True(Ui.MainMenuShowing);
+        Assert.True(StatsScreen.instance!.IsOpen, "the statistics screen opens");
+        Assert.False(Ui.MainMenuShowing);
+        Press(game, Key.Escape);
+        Assert.False(StatsScreen.instance.IsOpen, "Esc closes it");
+        Assert.True(Ui.MainMenuShowing, "and the main menu is back, not a question to quit");
+        Assert.False(PopUpManager.instance!.AnyShowing);
     }
 
     [Fact]
