@@ -63,6 +63,7 @@ public class QualitySwitchTests
         watch.resetValues();
         // Paused as the pause screen pauses it (the menus keep the time scale).
         Presentation.PauseMenu.instance!.isPaused = true;
+        game.Scene.Time.TimeScale = 0f;
         Play(game, Slow, Slow, Slow);
         Assert.Equal((3, 0), (watch.counter, watch.dipCounter));
         Assert.False(watch.HighPerformanceMode);
