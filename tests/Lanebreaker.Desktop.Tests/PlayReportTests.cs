@@ -56,9 +56,7 @@ public class PlayReportTests
         var stats = new FrameStats();
         stats.BeginStep();
         stats.EndStep();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) { stats.BeginStep(); stats.EndStep(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => { for (int i = 0; i < 500; i++) { stats.BeginStep(); stats.EndStep(); } }));
 
         var sweep = new FrameStats();
         // 1000 frames of 0.001 .. 1.000 ms, and one slow frame of 250 ms beyond the fine bins.

@@ -126,7 +126,7 @@ public class SaveFolderTests
     }
 
     [Theory]
-    [InlineData("--headless --autoplay --frames 6000 --seed 2")]
+    [InlineData("--headless --autoplay --frames 18000 --seed 2")]
     [InlineData("--headless --frames 30")]
     public void Bots_and_scripts_without_a_data_dir_never_touch_the_players_save(string line)
     {
@@ -161,7 +161,7 @@ public class SaveFolderTests
     {
         using var tmp = new TempDir();
         var data = tmp.File("data");
-        string[] Play(int seed) => ["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(), "--data-dir", data];
+        string[] Play(int seed) => ["--headless", "--autoplay", "--frames", "18000", "--seed", seed.ToString(), "--data-dir", data];
 
         using (var first = SqliteKeyValueStore.OpenExclusive(data, new EngineLog()))
         {
