@@ -247,6 +247,7 @@ public sealed class GameHost
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
             int targetFps = 0;
+            int windowModeRequests = scene.Screen.WindowModeRequests;
             CrashScreen.Listening = Crashes != null;
             try
             {
@@ -278,7 +279,15 @@ public sealed class GameHost
                         float frameTime = Raylib.GetFrameTime();
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
+                    if (!hidden) scene.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
                     Step(session, dt);
+                    if (scene.Screen.QuitRequested) break;
+                    if (!hidden && scene.Screen.WindowModeRequests != windowModeRequests)
+                    {
+                        // The settings' window mode: follow it only when it differs from what the window is.
+                        windowModeRequests = scene.Screen.WindowModeRequests;
+                        if (scene.Screen.WantFullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                    }
 
                     bool shotNow = shotPath != null && _frames == _options.ScreenshotFrame;
                     var (nw, nh) = VirtualSize(scene.Screen, mw, mh);

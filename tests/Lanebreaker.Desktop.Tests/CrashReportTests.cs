@@ -9,7 +9,7 @@ namespace Lanebreaker.Desktop.Tests;
 /// A crash forced inside a frame (the debug variable) on the real binary: a report beside the log, a message the
 /// player sees, exit 3, the save as its last commit left it, and one notice at the next start.
 /// </summary>
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class CrashReportTests
 {
     sealed record Crashed(GameProcess.Result Run, string StateFolder, string ReportPath, string Report);

@@ -4,7 +4,7 @@ using Lanebreaker.Engine;
 namespace Lanebreaker.Desktop.Tests;
 
 /// <summary>The full-screen keys switch the window and never reach the game (Enter starts a run on the title).</summary>
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class FullScreenKeysTests
 {
     /// <summary>One frame of the keyboard as raylib reports it: what is held, and what went down since the last frame.</summary>

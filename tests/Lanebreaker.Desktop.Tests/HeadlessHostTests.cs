@@ -3,7 +3,7 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.Desktop.Tests;
 
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class HeadlessHostTests
 {
     sealed class Faulty : Behaviour

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Lanebreaker.Desktop.Tests;
 
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class PlayReportTests
 {
     static readonly string[] Keys =

@@ -10,7 +10,7 @@ namespace Lanebreaker.Desktop.Tests;
 /// What the host does with the player's save: one writer per folder, a throwaway save for bots and scripts, and
 /// one notice in the window whenever the save was put aside or cannot be used.
 /// </summary>
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class SaveFolderTests
 {
     /// <summary>A folder that exists but cannot be written, even by root (who ignores permission bits).</summary>

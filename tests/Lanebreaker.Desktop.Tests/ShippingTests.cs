@@ -17,7 +17,7 @@ public sealed class ToolsFactAttribute : FactAttribute
 }
 
 /// <summary>What a shipped build carries: one version everywhere, a painted icon, and a log file the player can send.</summary>
-[Collection(InProcessGame.Name)]
+[Collection(InProcessScene.Name)]
 public class ShippingTests
 {
     /// <summary>The checkout's root (where Lanebreaker.slnx is), found from the test binaries.</summary>
@@ -42,7 +42,7 @@ public class ShippingTests
         Assert.Equal($"Lanebreaker {version} (build {GameBuild.Id})", r.Stdout.Trim());
 
         var scene = GameSession.Create(new GameSetup { Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 }).Scene;
-        var label = scene.Find("StartCanvas")?.FindChild(VersionLabelTemplate.ObjectName)?.GetBehaviour<Text>();
+        var label = scene.Find(MainMenuTemplate.CanvasName)?.FindChild("MainMenu/" + VersionLabelTemplate.ObjectName)?.GetBehaviour<Text>();
         Assert.True(label != null, "the title has no version label");
         Assert.Equal("v" + version, label.Value);
     }

@@ -124,10 +124,11 @@ public class FlowTests
         GameManager.instance!.hooks.OpenMainMenu = () => menus++;
         GameManager.instance.ResetGame(false);
         GameManager.instance.GameOver();
-        game.Scene.Time.TimeScale = 0f;
+        // Frozen as the pause screen freezes it (the menus keep the time scale).
+        Lanebreaker.Presentation.PauseMenu.instance!.isPaused = true;
         game.RunSeconds(5f);
         Assert.Equal(0, menus);
-        game.Scene.Time.TimeScale = 1f;
+        Lanebreaker.Presentation.PauseMenu.instance!.isPaused = false;
         game.RunSeconds(0.7f);
         Assert.Equal(1, menus);
     }

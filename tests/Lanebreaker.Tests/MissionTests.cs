@@ -246,9 +246,9 @@ public class MissionTests
         Assert.True(panel[^1], "the boss panel replaces the mission list");
         // The rest of the run is not the point: the fighter falls.
         PlayerControl.instance!.KillPlayer();
-        game.RunUntil(() => StartPrompt.instance!.Showing, 10f, "the run to end");
+        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 10f, "the run to end");
         game.RunFrames(1);
-        Assert.Equal(StartPrompt.BossStartText, StartPrompt.instance!.startLabel!.Value);
+        Assert.Equal(UiManager.BossStartText, UiManager.instance!.startGameText!.Value);
         game.RunUntil(() => WaveControlManager.instance!.bossEncounter, 60f, "the bot to start the boss fight");
         game.RunUntil(() => PlayerData.BossLevel == 1 || PlayerControl.instance!.dead, 120f, "the boss fight to end");
         // Beaten: set 1; lost: set 0 again. Either way a whole new deal, none of it done.

@@ -88,6 +88,7 @@ public class ScenarioTests
             t.colorChangeTime = 100f;
             t.colorChangeStructs.Add(new ColorChangeStruct { colors = { red, blue }, colorChangeObjects = { a } });
         });
+        Lanebreaker.Presentation.UiManager.instance!.Enabled = false; // the menus would hold the time scale at 1
         game.Scene.Time.TimeScale = 45f; // one frame is one second of game time
         game.RunFrames(50);
         Assert.Equal(0.5f, renderer.Color.B, 2);

@@ -65,6 +65,13 @@ public sealed class AudioPlayer : Behaviour
 
     public bool Loop { get; set; }
     public bool Mute { get; set; }
+    /// <summary>The player's channel level (the settings' volume sliders), applied on top of <see cref="Volume"/> so fades keep working.</summary>
+    public float Gain
+    {
+        get => _gain;
+        set => _gain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+    float _gain = 1f;
     /// <summary>Starts the clip whenever the player is enabled.</summary>
     public bool PlayOnAwake { get; set; }
     /// <summary>When false the sound runs at the game's time scale (held while it is 0).</summary>
@@ -197,9 +204,10 @@ public sealed class AudioPlayer : Behaviour
         if (!IgnoreTimeScale) speed *= Scene.Time.TimeScale;
         if (speed <= 0) return;
 
-        bool audible = !Mute && _volume > 0f;
-        float left = _volume * (_pan > 0f ? 1f - _pan : 1f);
-        float right = _volume * (_pan < 0f ? 1f + _pan : 1f);
+        float level = _volume * _gain;
+        bool audible = !Mute && level > 0f;
+        float left = level * (_pan > 0f ? 1f - _pan : 1f);
+        float right = level * (_pan < 0f ? 1f + _pan : 1f);
 
         if (_playing && _clip != null)
         {

@@ -12,6 +12,20 @@ public sealed class ScreenInfo
     public bool FullScreen { get; set; }
     /// <summary>-1 means the screen never sleeps.</summary>
     public int SleepTimeout { get; set; } = -2;
+    /// <summary>False while the window has lost the focus or is minimised; the host keeps it current.</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>Set by the game to ask the host to close the window at the end of the frame.</summary>
+    public bool QuitRequested { get; set; }
+    /// <summary>The window mode the game asks for (full screen or a window); the host follows it.</summary>
+    public bool WantFullScreen { get; set; }
+    /// <summary>Counts the game's requests to change the window mode, so the host acts once per request.</summary>
+    public int WindowModeRequests { get; private set; }
+
+    public void RequestWindowMode(bool fullScreen)
+    {
+        WantFullScreen = fullScreen;
+        WindowModeRequests++;
+    }
 
     public void SetResolution(int width, int height, bool fullScreen)
     {

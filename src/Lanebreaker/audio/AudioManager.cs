@@ -27,6 +27,10 @@ public sealed class AudioManager : Behaviour
     float _weatherVolume = 1f;
 
     public const string MusicKey = "musicEnabled", SfxKey = "sfxEnabled";
+    public const string MasterVolumeKey = "masterVolume", MusicVolumeKey = "musicVolume", SfxVolumeKey = "sfxVolume";
+
+    /// <summary>The settings' three volume sliders, 0 to 100; heard from the next frame.</summary>
+    public static int masterVolume = 100, musicVolume = 100, sfxVolume = 100;
 
     // Copies of the effects and weather players that are still fading out; they follow the effects setting too.
     readonly List<AudioPlayer> _copies = new();
@@ -45,6 +49,7 @@ public sealed class AudioManager : Behaviour
         // The settings hold from the first frame: a sound played before the start steps must obey them too.
         musicEnabled = Scene.Store.GetBool(MusicKey, true);
         sfxEnabled = Scene.Store.GetBool(SfxKey, true);
+        ReadVolumes();
         if (themePlayer != null) themeVolume = themePlayer.Volume;
         if (weatherSoundPlayer != null) _weatherVolume = weatherSoundPlayer.Volume;
         _introEnded = () => themePlayer == null || !themePlayer.IsPlaying;
@@ -74,8 +79,21 @@ public sealed class AudioManager : Behaviour
     /// <summary>Mutes the players by the settings; a muted player keeps its place.</summary>
     protected override void Update() => ApplyMutes();
 
+    void ReadVolumes()
+    {
+        masterVolume = Math.Clamp(Scene.Store.GetInt(MasterVolumeKey, 100), 0, 100);
+        musicVolume = Math.Clamp(Scene.Store.GetInt(MusicVolumeKey, 100), 0, 100);
+        sfxVolume = Math.Clamp(Scene.Store.GetInt(SfxVolumeKey, 100), 0, 100);
+    }
+
     void ApplyMutes()
     {
+        // The sliders: the master level on the mixer, the music level on the music player, the effects level on
+        // every other player in the scene (the characters' own emitters included).
+        Scene.Audio.MasterVolume = masterVolume / 100f;
+        float music = musicVolume / 100f, effects = sfxVolume / 100f;
+        var players = Scene.Audio.Players;
+        for (int i = 0; i < players.Count; i++) players[i].Gain = players[i] == themePlayer ? music : effects;
         if (themePlayer != null) themePlayer.Mute = !musicEnabled;
         if (sfxPlayer != null) sfxPlayer.Mute = !sfxEnabled;
         if (weatherSoundPlayer != null) weatherSoundPlayer.Mute = !sfxEnabled;
@@ -101,6 +119,29 @@ public sealed class AudioManager : Behaviour
         sfxEnabled = value;
         Scene.Store.SetBool(SfxKey, value);
     }
+
+    /// <summary>Sets one of the three volume sliders (0 to 100) and stores it.</summary>
+    public void SetVolume(string key, int value)
+    {
+        value = Math.Clamp(value, 0, 100);
+        switch (key)
+        {
+            case MasterVolumeKey: masterVolume = value; break;
+            case MusicVolumeKey: musicVolume = value; break;
+            case SfxVolumeKey: sfxVolume = value; break;
+            default: return;
+        }
+        Scene.Store.SetInt(key, value);
+        ApplyMutes();
+    }
+
+    public static int GetVolume(string key) => key switch
+    {
+        MasterVolumeKey => masterVolume,
+        MusicVolumeKey => musicVolume,
+        SfxVolumeKey => sfxVolume,
+        _ => 0,
+    };
 
     // ---- music ----
 

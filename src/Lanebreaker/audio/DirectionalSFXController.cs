@@ -62,7 +62,7 @@ public sealed class DirectionalSFXController : Behaviour
 
     protected override void Update()
     {
-        var s = screens;
+        IScreenState? s = screens ?? Presentation.UiManager.instance;
         float volume = s != null && (s.AnyMenuActive() || s.IsAnyBlurScreenRequiredEnabled()) ? insideMenuVolume : 1f;
         bool mute = !AudioManager.sfxEnabled;
         Apply(effectSfxPlayerA, volume, mute);

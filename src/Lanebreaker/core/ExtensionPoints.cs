@@ -36,6 +36,11 @@ namespace Lanebreaker.Core
         /// <summary>Shows or hides the main menu canvas around a skip pop-up; the screen manager sets it.</summary>
         public static Action<bool>? SetMainMenuCanvas;
 
+        // ---- the ads adapter (rewards), asked by the end-of-run reward buttons ----
+
+        /// <summary>Asked by the reward buttons' deal: is a rewarded advertisement ready? False without the ads adapter.</summary>
+        public static Func<bool> RewardedAdReady = static () => false;
+
         // ---- the game-over rewards (rewards) ----
 
         /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
@@ -71,6 +76,7 @@ namespace Lanebreaker.Core
             ClosePopUpDecision = CloseWarningPopUp = null;
             SetMainMenuCanvas = null;
             SkipMission = null;
+            RewardedAdReady = static () => false;
             BossBeaten = null;
             TryPostHighScore = null;
             EquipBoss = null;

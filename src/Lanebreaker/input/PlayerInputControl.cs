@@ -48,8 +48,8 @@ public sealed class PlayerInputControl : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>True while a menu covers the game. The title over the demo run is the main menu.</summary>
-    public static bool AnyMenuActive() => (instance?.menus?.AnyMenuActive() ?? false) || (StartPrompt.instance?.Showing ?? false);
+    /// <summary>True while a menu covers the game.</summary>
+    public static bool AnyMenuActive() => (instance?.menus ?? UiManager.instance)?.AnyMenuActive() ?? false;
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -26,6 +26,8 @@ public sealed class StatsScreen : Behaviour
     public List<Graphic> neonAccents = new();
     /// <summary>Called after the screen closed (the menus go back to where they were).</summary>
     public Action? closed;
+    /// <summary>Esc and the pad's east button close it; off where the menus' navigation goes back for it.</summary>
+    public bool closesOnBack = true;
 
     public bool IsOpen => content != null && content.ActiveInHierarchy;
 
@@ -56,7 +58,7 @@ public sealed class StatsScreen : Behaviour
 
     protected override void Update()
     {
-        if (!IsOpen) return;
+        if (!IsOpen || !closesOnBack) return;
         var input = Scene.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East)) Close();
     }

@@ -88,9 +88,9 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
-            var start = StartPromptTemplate.Build(scene);
-            start.allMissionsCompleted = missions.CheckAllMissionsCompleted;
-            VersionLabelTemplate.Build(start);
+            var menus = MainMenuTemplate.Build(scene);
+            missions.pauseScreen = menus.pauseMenu;
+            VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
             HudTemplate.Build(scene);
@@ -101,7 +101,7 @@ public static class GameSceneBuilder
             {
                 // The bot presses the same start control a player clicks.
                 var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
-                bot.StartRun = start.Press;
+                bot.StartRun = menus.StartGame;
             }
         }
     }

@@ -44,6 +44,7 @@ public static class SceneStatics
         AudioManager.instance = null;
         AudioManager.sfxEnabled = AudioManager.musicEnabled = true;
         AudioManager.currentThemeTime = 0f;
+        AudioManager.masterVolume = AudioManager.musicVolume = AudioManager.sfxVolume = 100;
         StageAudioManager.instance = null;
         PlayerVoiceSfx.instance = null;
         DirectionalSFXController.screens = null;
@@ -52,11 +53,14 @@ public static class SceneStatics
         EnemyEffects.instance = null;
         CameraEffects.instance = null;
         GameImpactVFXSelector.instance = null;
-        StartPrompt.instance = null;
         MissionManager.instance = null;
         PerformanceCheckManager.instance = null;
         PlayerRoundDataUIDisplay.instance = null;
         StatsScreen.instance = null;
         TutorialScripter.instance = null;
+        UiManager.instance = null;
+        PopUpManager.instance = null;
+        PauseMenu.instance = null;
+        MenuNavigation.instance = null;
     }
 }

@@ -1,5 +1,4 @@
 using Lanebreaker.Engine;
-using Lanebreaker.Presentation;
 
 namespace Lanebreaker.SceneSetup;
 
@@ -11,10 +10,10 @@ public static class VersionLabelTemplate
     /// <summary>Text as the title shows it, e.g. "v0.1.0".</summary>
     public static string LabelText => "v" + GameBuild.Version;
 
-    /// <summary>Puts the label on the title's canvas, so it shows and hides with the title.</summary>
-    public static Text Build(StartPrompt title)
+    /// <summary>Puts the label on the main menu, so it shows and hides with it.</summary>
+    public static Text Build(SceneObject mainMenu)
     {
-        var label = Ui.Label(title.Object, ObjectName, LabelText, 16f, new Rgba(0.62f, 0.7f, 0.82f, 0.75f),
+        var label = Ui.Label(mainMenu, ObjectName, LabelText, 16f, new Rgba(0.62f, 0.7f, 0.82f, 0.75f),
             Placement.At(UiAlignment.LowerRight, -14f, -10f, 240f, 22f), TextAlign.Right);
         label.RichText = false;
         return label;

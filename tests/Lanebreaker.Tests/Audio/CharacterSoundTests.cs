@@ -24,6 +24,9 @@ public class CharacterSoundTests
     {
         var game = new GameHarness();
         game.RunFrames(1);
+        // The levels are those of play: the main menu over the demo would lower them.
+        Lanebreaker.Presentation.UiManager.instance!.SetMainMenuCanvas(false);
+        game.RunFrames(1);
         var root = PlayerControl.instance!.Object;
         return (game, root.GetBehaviour<CharacterAudioControl>()!, root.GetBehaviourInChildren<DirectionalSFXController>()!);
     }

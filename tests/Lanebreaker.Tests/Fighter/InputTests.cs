@@ -151,7 +151,7 @@ public class InputTests
         var run = new FighterFixture();
         switch (state)
         {
-            case "paused": run.Game.Scene.Time.TimeScale = 0f; break;
+            case "paused": PauseMenu.instance!.Pause(); break;
             case "menu": Controls.menus = new OpenMenu(); break;
             default: Waves.spawnWaves = false; break;
         }

@@ -72,9 +72,9 @@ public class LaneRequestTests
         stage.Game.RunFrames(4);
         stage.Input.PressKey(Key.Up, 2);
         stage.Game.RunFrames(2);
-        stage.Game.Scene.Time.TimeScale = 0f;
+        Lanebreaker.Presentation.PauseMenu.instance!.Pause();
         stage.Game.RunFrames(20);
-        stage.Game.Scene.Time.TimeScale = 1f;
+        Lanebreaker.Presentation.PauseMenu.instance!.Resume();
         stage.Game.RunFrames(45);
         Assert.Equal(1, InputStage.Fighter.currentLane);
     }

@@ -23,13 +23,22 @@ public class RandomInputTests
             game.Session.Step(GameHarness.Frame);
             if (GameManager.instance!.realRunInProgress) inRun++; else inDemo++;
             // Random input alone seldom finds the start; start a run now and then so both are covered.
-            if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) StartPrompt.instance?.Press();
+            if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) UiManager.instance?.StartGame();
+            // Random keys open the pause screen far more often than they find RESUME: leave it now and then.
+            if (f % 100 == 99 && PauseMenu.instance is { isPaused: true } pause) pause.Resume();
         }
         game.AssertNoExceptions();
         Assert.True(inRun > frames / 10 && inDemo > frames / 10, $"frames in runs {inRun}, in the demo {inDemo}");
 
-        // Let go of everything: nothing stays held.
+        // Let go of everything: nothing stays held. Random keys may have left the pause screen or a pop-up open.
         HostileInput.Release(scene.Input);
+        PopUpManager.instance!.ClosePopUpDecision();
+        PopUpManager.instance!.CloseWarningPopUp();
+        PauseMenu.instance!.Resume();
+        // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
+        var settings = scene.FindBehaviour<SettingsMenu>()!;
+        settings.joystickToggle!.IsOn = false;
+        settings.controlTypeToggle!.IsOn = false;
         game.RunFrames(3);
         Assert.False(scene.Input.AnyKeyDown, "a key stays down");
         Assert.False(scene.Input.PointerHeld, "the pointer stays down");
@@ -37,9 +46,9 @@ public class RandomInputTests
         Assert.Equal(1f, scene.Time.TimeScale);
 
         // The game still plays: back to the demo (as leaving a run or its end screen does), a run starts from the prompt's key.
-        if (!StartPrompt.instance!.Showing) GameManager.instance!.RestartDemoMode();
+        if (!UiManager.instance!.MainMenuShowing) { GameManager.instance!.RestartDemoMode(); UiManager.instance.OpenMainMenu(); }
         game.RunFrames(5);
-        Assert.True(StartPrompt.instance!.Showing, "the start prompt is back over the demo");
+        Assert.True(UiManager.instance!.MainMenuShowing, "the main menu is back over the demo");
         scene.Input.PressKey(Key.Enter);
         game.RunUntil(() => GameManager.instance!.realRunInProgress, 2f, "a run to start");
         // ...and the fighter strikes when told.

@@ -23,6 +23,9 @@ public class HudTests
         game.RunFrames(2);
         ExtensionPoints.CurrentMissions = () => missions;
         GameManager.instance!.ResetGame(false);
+        // No waves: the idle fighter would die in a few seconds, and the menus hide the HUD at the game over.
+        WaveControlManager.instance!.enemyWaves.Clear();
+        WaveControlManager.instance.tutorialWaves.Clear();
         game.RunFrames(1);
         return (game, PlayerRoundDataUIDisplay.instance!);
     }
@@ -39,7 +42,7 @@ public class HudTests
         var game = Veteran();
         game.RunFrames(3);
         var hud = PlayerRoundDataUIDisplay.instance!;
-        Assert.Same(hud.Object, game.Scene.Find("IngameUIDisplays"));
+        Assert.Same(hud.Object, Presentation.UiManager.instance!.ingameUIDisplays);
         Assert.Equal(0f, hud.group!.Alpha);
 
         GameManager.instance!.ResetGame(false);
@@ -61,7 +64,8 @@ public class HudTests
 
         GameManager.instance.GameOver();
         game.RunSeconds(3f);
-        Assert.Equal(0f, hud.group.Alpha);
+        // Off screen either way: faded out, or hidden with the rest of the in-run displays by the menus.
+        Assert.True(!hud.Object.ActiveInHierarchy || hud.group.Alpha == 0f, "the display is gone after the run");
         game.AssertNoExceptions();
     }
 

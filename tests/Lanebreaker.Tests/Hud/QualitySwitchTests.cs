@@ -61,6 +61,8 @@ public class QualitySwitchTests
         var (game, watch) = RunStarted();
         Assert.True(Play(game, Slow).Single(), "1 dip of 1 frame");
         watch.resetValues();
+        // Paused as the pause screen pauses it (the menus keep the time scale).
+        Presentation.PauseMenu.instance!.isPaused = true;
         game.Scene.Time.TimeScale = 0f;
         Play(game, Slow, Slow, Slow);
         Assert.Equal((3, 0), (watch.counter, watch.dipCounter));

@@ -17,7 +17,7 @@ sealed class InputStage
         store.SetBool("TutorialWaveBeaten", true);
         Game = new GameHarness(screenWidth: width, screenHeight: height, store: store);
         Game.RunFrames(2);
-        StartPrompt.instance!.Press();
+        UiManager.instance!.StartGame();
         WaveControlManager.instance!.Enabled = false;
         GameManager.instance!.currentGameSpeed = 0f;
         EnemiesManager.instance!.KillAllEnemies();

@@ -5,38 +5,38 @@ using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Tests.InputTests;
 
-/// <summary>The title's start prompt, pressed the ways a player presses it.</summary>
-public class StartPromptTests
+/// <summary>The main menu's start button, pressed the ways a player presses it.</summary>
+public class StartButtonTests
 {
     static GameHarness OnTitle()
     {
         var game = new GameHarness(screenWidth: 1280, screenHeight: 720);
         game.RunFrames(5);
-        Assert.True(StartPrompt.instance!.Showing, "the title shows the start prompt");
+        Assert.True(UiManager.instance!.MainMenuShowing, "the game opens on the main menu");
         return game;
     }
 
-    static UiRect ButtonRect() => StartPrompt.instance!.startButton!.Object.GetBehaviour<RectTransform>()!.Rect;
+    static UiRect ButtonRect() => UiManager.instance!.startGameButton!.GetBehaviour<RectTransform>()!.Rect;
 
     [Theory]
     [InlineData("centre", 0.5f, 0.5f, 2)]
     [InlineData("left end of the label", 0.25f, 0.5f, 2)]
     [InlineData("right end, over the attack quarter", 0.9f, 0.7f, 2)]
     [InlineData("a 0.2 s hold", 0.5f, 0.5f, 9)]
-    public void A_tap_on_the_prompt_starts_a_run(string how, float u, float v, int frames)
+    public void A_tap_on_the_start_button_starts_a_run(string how, float u, float v, int frames)
     {
         var game = OnTitle();
         var r = ButtonRect();
         game.Scene.Input.Tap(new Vector2(r.X + r.Width * u, r.Y + r.Height * v), frames);
         game.RunFrames(frames + 2);
-        Assert.True(GameManager.instance!.realRunInProgress, $"a tap ({how}) on the prompt starts a run");
-        Assert.False(StartPrompt.instance!.Showing);
+        Assert.True(GameManager.instance!.realRunInProgress, $"a tap ({how}) on the start button starts a run");
+        Assert.False(UiManager.instance!.MainMenuShowing);
         Assert.Equal(0, Lanebreaker.Combat.PlayerControl.instance!.meleeSequence);
         game.AssertNoExceptions();
     }
 
     [Fact]
-    public void A_right_click_or_a_tap_beside_the_prompt_starts_nothing()
+    public void A_right_click_or_a_tap_beside_the_button_starts_nothing()
     {
         var game = OnTitle();
         var r = ButtonRect();
@@ -49,7 +49,7 @@ public class StartPromptTests
         }
         input.Tap(new Vector2(r.X + r.Width / 2, r.Y - 40), 2);
         game.RunFrames(4);
-        Assert.False(GameManager.instance!.realRunInProgress, "a right click or a tap off the prompt is not a start");
+        Assert.False(GameManager.instance!.realRunInProgress, "a right click or a tap off the button is not a start");
     }
 
     [Theory]

@@ -1,0 +1,207 @@
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// Keyboard and gamepad for the menus: a visible focus on one control of the topmost open screen, arrows or
+/// the D-pad to move it, Enter, Space or the south button to press it, left and right to move a slider, and Esc
+/// or the east button to go back one screen (in a run, Esc pauses). Hints name the keys of the device last used.
+/// </summary>
+public sealed class MenuNavigation : Behaviour
+{
+    public static MenuNavigation? instance;
+
+    public const string KeyboardHint = "ARROWS  choose     ENTER  confirm     ESC  back";
+    public const string GamepadHint = "D-PAD  choose     (A)  confirm     (B)  back";
+
+    /// <summary>The focus frame drawn around the focused control.</summary>
+    public RectTransform? focusFrame;
+    /// <summary>The hint lines that follow the device last used.</summary>
+    public List<Text> hints = new();
+    /// <summary>The statistics screen, when the scene has one (found by name).</summary>
+    public SceneObject? statisticsMenu;
+    /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
+    public Action? askQuit;
+
+    /// <summary>This scene's menus (set by the scene build, so two scenes in one process never cross).</summary>
+    public UiManager? ui;
+    public PauseMenu? pause;
+    public PopUpManager? popUps;
+
+    public Selectable? focused;
+    public bool gamepadLastUsed;
+    /// <summary>True once the keyboard or the pad moved the focus, until the mouse is used again.</summary>
+    public bool showFocus;
+
+    readonly List<Selectable> _controls = new();
+    SceneObject? _layer;
+    System.Numerics.Vector2 _lastMouse;
+    bool _mouseLastUsed = true;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The screen that takes the keys now: a pop-up, the pause screen, or the open menu screen.</summary>
+    public SceneObject? CurrentLayer()
+    {
+        var pop = popUps;
+        if (pop != null)
+        {
+            if (pop.DecisionShowing) return pop.confirmUsePopUp;
+            if (pop.WarningShowing) return pop.warningPopUp;
+        }
+        if (pause is { isPaused: true }) return pause.screen;
+        if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
+        if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
+        if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
+        if (ui.mainMenu is { ActiveInHierarchy: true }) return ui.mainMenu;
+        return null;
+    }
+
+    /// <summary>Puts the focus on the first control of the current screen.</summary>
+    public void FocusFirst()
+    {
+        _layer = CurrentLayer();
+        Collect(_layer);
+        focused = Preferred();
+    }
+
+    /// <summary>The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.</summary>
+    public Dictionary<SceneObject, Selectable> preferredFocus = new();
+
+    Selectable? Preferred()
+    {
+        if (_layer != null && preferredFocus.TryGetValue(_layer, out var first) && _controls.Contains(first)) return first;
+        return _controls.Count > 0 ? _controls[0] : null;
+    }
+
+    protected override void Update()
+    {
+        var input = Scene.Input;
+        NoteDevice(input);
+
+        var layer = CurrentLayer();
+        if (layer != _layer)
+        {
+            _layer = layer;
+            Collect(layer);
+            focused = Preferred();
+            // A screen opened from the keys or the pad shows where the focus is at once.
+            showFocus = !_mouseLastUsed;
+        }
+        else Collect(layer);
+        if (focused == null || !_controls.Contains(focused)) focused = Preferred();
+
+        bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East);
+        if (layer == null)
+        {
+            // In a run: Esc or the pad's start button pauses.
+            if (back || input.GetButtonDown(GamepadButton.Start)) pause?.Pause();
+            PlaceFrame();
+            return;
+        }
+
+        if (back) { Back(layer); PlaceFrame(); return; }
+        if (input.GetButtonDown(GamepadButton.Start) && pause is { isPaused: true }) { pause.Resume(); PlaceFrame(); return; }
+
+        bool up = input.GetKeyDown(Key.Up) || input.GetButtonDown(GamepadButton.DPadUp) || input.GetKeyDown(Key.Tab) && Shift(input);
+        bool down = input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetKeyDown(Key.Tab) && !Shift(input);
+        bool left = input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft);
+        bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
+
+        if (up || down) { Move(down ? 1 : -1); showFocus = true; }
+        else if ((left || right) && focused is Slider slider)
+        {
+            float step = slider.WholeNumbers ? 5f : (slider.MaxValue - slider.MinValue) / 20f;
+            slider.Value += right ? step : -step;
+            showFocus = true;
+        }
+        else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
+        else if (confirm && focused != null && focused.IsInteractable()) Press(focused);
+        PlaceFrame();
+    }
+
+    static bool Shift(InputState input) => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+
+    void NoteDevice(InputState input)
+    {
+        bool pad = false;
+        for (var b = GamepadButton.South; b <= GamepadButton.RightStick; b++) if (input.GetButtonDown(b)) { pad = true; break; }
+        if (pad) gamepadLastUsed = true;
+        else if (input.AnyKeyDown) gamepadLastUsed = false;
+        if (pad || input.AnyKeyDown) _mouseLastUsed = false;
+        var mouse = input.MousePosition;
+        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f;
+        _lastMouse = mouse;
+        // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
+        if (mouseMoved || input.GetMouseButtonDown(0))
+        {
+            _mouseLastUsed = true;
+            var hovered = Scene.EventSystem?.HoveredControl;
+            if (hovered != null && _controls.Contains(hovered)) { focused = hovered; showFocus = true; }
+            else showFocus = false;
+        }
+        for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
+    }
+
+    void Back(SceneObject layer)
+    {
+        var pop = popUps;
+        if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
+        else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
+        else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
+        else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
+        else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
+        else askQuit?.Invoke();
+    }
+
+    static void Press(Selectable control)
+    {
+        switch (control)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+        }
+    }
+
+    void Move(int by)
+    {
+        if (_controls.Count == 0) { focused = null; return; }
+        int at = focused == null ? -1 : _controls.IndexOf(focused);
+        at = at < 0 ? (by > 0 ? 0 : _controls.Count - 1) : (at + by + _controls.Count) % _controls.Count;
+        focused = _controls[at];
+    }
+
+    void Collect(SceneObject? root)
+    {
+        _controls.Clear();
+        if (root != null && root.ActiveInHierarchy) Walk(root);
+    }
+
+    void Walk(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var list = obj.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Selectable s && s.Enabled && s.Interactable) { _controls.Add(s); break; }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    void PlaceFrame()
+    {
+        if (focusFrame == null) return;
+        bool show = showFocus && focused != null && focused.IsActiveAndEnabled && _layer != null;
+        if (focusFrame.Object.ActiveSelf != show) focusFrame.Object.SetActive(show);
+        if (!show) return;
+        var r = focused!.Object.GetBehaviour<RectTransform>()!.Rect;
+        const float pad = 5f;
+        focusFrame.Set(Placement.At(UiAlignment.UpperLeft, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+    }
+
+}

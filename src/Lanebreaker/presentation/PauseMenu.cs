@@ -1,0 +1,65 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// The pause screen over a run: the menus hold the time scale at 0 while it is up. Esc, the pad's start
+/// button or the window losing focus opens it during a run; Esc, start or "RESUME" closes it.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public static PauseMenu? instance;
+
+    public bool isPaused;
+    /// <summary>The screen object shown while paused.</summary>
+    public SceneObject? screen;
+
+    bool _wasFocused = true;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A run is under way and the fighter can still play it: the only time a pause means anything.</summary>
+    public static bool CanPause =>
+        GameManager.instance is { realRunInProgress: true }
+        && WaveControlManager.instance is { spawnWaves: true }
+        && Combat.PlayerControl.instance is { dead: false }
+        && !(UiManager.instance?.AnyMenuActive() ?? false);
+
+    public void Pause()
+    {
+        if (isPaused || !CanPause) return;
+        isPaused = true;
+        screen?.SetActive(true);
+        MenuNavigation.instance?.FocusFirst();
+    }
+
+    public void Resume()
+    {
+        if (!isPaused) return;
+        isPaused = false;
+        screen?.SetActive(false);
+        // The menus' next frame puts the time scale back; doing it now lets this frame's routines see it too.
+        if (!(Combat.PlayerControl.instance?.tutorial?.running ?? false)) Scene.Time.TimeScale = 1f;
+    }
+
+    /// <summary>Leaves the run for the main menu: the fighter gives up, and the round ends as a death would.</summary>
+    public void QuitRun()
+    {
+        Resume();
+        var fighter = Combat.PlayerControl.instance;
+        if (fighter != null && !fighter.dead) fighter.KillPlayer();
+    }
+
+    protected override void Update()
+    {
+        bool focused = Scene.Screen.Focused;
+        if (_wasFocused && !focused) Pause();
+        _wasFocused = focused;
+    }
+}

@@ -1,0 +1,100 @@
+using Lanebreaker.Audio;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Input;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// The settings (and the pause screen's own toggles): volumes heard live, music and effects on or off, the
+/// instant boss, the three control modes and the window mode. Every stored value is read at start and written
+/// when the player changes it; the control modes last until the game closes.
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    public const string FullScreenKey = "windowFullScreen";
+
+    /// <summary>The music and effects toggles of every screen that shows them (settings and pause).</summary>
+    public List<Toggle> musicToggles = new(), sfxToggles = new();
+    public Toggle? instantBossToggle, controlTypeToggle, joystickToggle, swipeToggle, fullScreenToggle;
+    /// <summary>Each volume slider with its store key and its value label.</summary>
+    public List<(Slider slider, string key, Text value)> volumeSliders = new();
+
+    // The flow controller and the input exist before the menus: the toggles that show their settings are handed over here.
+    protected override void Awake()
+    {
+        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = new ToggleView(instantBossToggle);
+        if (PlayerInputControl.instance != null) PlayerInputControl.instance.typeControlToggle = controlTypeToggle;
+    }
+
+    protected override void Start()
+    {
+        if (Scene.Store.TryGetBool(FullScreenKey, out bool full)) Scene.Screen.RequestWindowMode(full);
+        Refresh();
+    }
+
+    /// <summary>Shows every control as the setting stands now.</summary>
+    public void Refresh()
+    {
+        foreach (var t in musicToggles) t.SetIsOnWithoutNotify(AudioManager.musicEnabled);
+        foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(AudioManager.sfxEnabled);
+        instantBossToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
+        var controls = PlayerInputControl.instance;
+        controlTypeToggle?.SetIsOnWithoutNotify(controls?.type1ControlModeEnabled ?? false);
+        joystickToggle?.SetIsOnWithoutNotify(controls?.useVirtualJoystick ?? false);
+        if (controlTypeToggle != null) controlTypeToggle.Interactable = !(controls?.useVirtualJoystick ?? false);
+        swipeToggle?.SetIsOnWithoutNotify(GameManager.instance?.swipeIsOn ?? false);
+        fullScreenToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool(FullScreenKey, Scene.Screen.WantFullScreen));
+        foreach (var (slider, key, value) in volumeSliders)
+        {
+            slider.SetValueWithoutNotify(AudioManager.GetVolume(key));
+            value.Value = AudioManager.GetVolume(key) + "%";
+        }
+    }
+
+    public void SetMusic(bool on)
+    {
+        AudioManager.instance?.ToggleMusic(on);
+        foreach (var t in musicToggles) t.SetIsOnWithoutNotify(on);
+    }
+
+    public void SetSfx(bool on)
+    {
+        AudioManager.instance?.ToggleSFX(on);
+        foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(on);
+    }
+
+    public void SetInstantBoss(bool on) => GameManager.instance?.InstantBoss(on);
+
+    public void SetControlType(bool on) => PlayerInputControl.instance?.ToggleControlType(on);
+
+    public void SetJoystick(bool on)
+    {
+        PlayerInputControl.instance?.VirtualJoystickToggle(on);
+        if (controlTypeToggle != null) controlTypeToggle.Interactable = !on;
+    }
+
+    public void SetSwipe(bool on)
+    {
+        var game = GameManager.instance;
+        if (game != null && game.swipeIsOn != on) game.ToggleSwipe();
+    }
+
+    public void SetFullScreen(bool on)
+    {
+        Scene.Store.SetBool(FullScreenKey, on);
+        Scene.Screen.RequestWindowMode(on);
+    }
+
+    public void SetVolume(string key, float value, Text label)
+    {
+        AudioManager.instance?.SetVolume(key, (int)MathF.Round(value));
+        label.Value = AudioManager.GetVolume(key) + "%";
+    }
+}
+
+/// <summary>A settings toggle as the flow controller sets it at start.</summary>
+public sealed class ToggleView(Toggle toggle) : IToggleView
+{
+    public void SetIsOnWithoutNotify(bool value) => toggle.SetIsOnWithoutNotify(value);
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+using Lanebreaker.Audio;
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+using Lanebreaker.Rewards;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// Switches the menu screens, keeps the in-run displays, the blur and the time scale in line with the open
+/// screen, builds and refreshes the mission list of the main menu and sets the start button's text.
+/// </summary>
+public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
+{
+    public static UiManager? instance;
+
+    public const string StartText = "TOUCH TO START";
+    public const string BossStartText = "TOUCH TO START BOSS ENCOUNTER";
+
+    public SceneObject? ingameUIDisplays;
+    public SceneObject? mainMenuCanvas;
+    public SceneObject? equipmentMenu;
+    public SceneObject? mainMenu;
+    public SceneObject? settingsMenu;
+    public SceneObject? pauseMenu;
+    public SceneObject? shardUpgradeMenu;
+    public SceneObject? missionItensContainer;
+    public SceneObject? bossMissionContainer;
+    public SceneObject? missionItemPrefab;
+    public SceneObject? purchaseScreen;
+    public Rgba completedMissionColor = UiColors.Done;
+    public Rgba incompleteMissionColor = UiColors.Open;
+    public List<SceneObject> currentMissionItens = new();
+    public SceneObject? startGameButton;
+    public Text? startGameText;
+    public List<SceneObject> screensThatRequireBlur = new();
+    public List<SceneObject> gameOverRewardButtons = new();
+    public List<Vector3> gameOverRewardButtonInitialPositions = new();
+    public int currentAdCooldown;
+    /// <summary>Game overs between two advertisement offers.</summary>
+    public int showAdCooldownMatches = 3;
+    /// <summary>The line the mission panel shows while no mission is dealt.</summary>
+    public SceneObject? noMissionsText;
+
+    /// <summary>Whether the rank-up screen holds the stage (its own flag); the rank display sets it.</summary>
+    public Func<bool> shardMenuActive = static () => false;
+
+    /// <summary>This scene's pop-ups (set by the scene build).</summary>
+    public PopUpManager? popUps;
+
+    Camera? _camera;
+    GameManager? _flow;
+    readonly List<SceneObject> _strays = new();
+
+    protected override void Awake()
+    {
+        instance = this;
+        _camera = Scene.MainCamera;
+        OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
+        gameOverRewardButtonInitialPositions.Clear();
+        foreach (var button in gameOverRewardButtons)
+        {
+            var p = button.GetBehaviour<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+            gameOverRewardButtonInitialPositions.Add(new Vector3(p, 0f));
+        }
+        // This scene's flow controller: a second scene in the same process (tests) must not start the other's runs.
+        _flow = Scene.FindBehaviour<GameManager>() ?? GameManager.instance;
+        var hooks = _flow?.hooks;
+        if (hooks != null)
+        {
+            hooks.OpenMainMenu = OpenMainMenu;
+            hooks.ResetGameOverButtons = RunStarted;
+            hooks.GameOverRewardButtons = GameOverRewardButtons;
+        }
+    }
+
+    // Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.
+    void RunStarted()
+    {
+        ResetGameOverButtons();
+        SetMainMenuCanvas(false);
+        PauseMenu.instance?.Resume();
+    }
+
+    /// <summary>Hides every reward button of the end-of-run screen.</summary>
+    public void ResetGameOverButtons()
+    {
+        StopRoutine("ShowRewardButtons");
+        foreach (var button in gameOverRewardButtons) button.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        // The in-run displays are their own screen, found by name whichever template built first.
+        ingameUIDisplays ??= Scene.Find("IngameUIDisplays");
+        CheckBossEncounter();
+    }
+
+    // ---- what other parts ask ----
+
+    /// <summary>True while a menu covers the game: play input is ignored.</summary>
+    public bool AnyMenuActive() =>
+        Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
+        || ((popUps ?? PopUpManager.instance)?.popUpActive ?? false) || Active(purchaseScreen);
+
+    public bool IsAnyBlurScreenRequiredEnabled()
+    {
+        for (int i = 0; i < screensThatRequireBlur.Count; i++)
+            if (Active(screensThatRequireBlur[i])) return true;
+        return false;
+    }
+
+    static bool Active(SceneObject? obj) => obj != null && !obj.IsDestroyed && obj.ActiveInHierarchy;
+
+    /// <summary>The pause screen is up (its own flag).</summary>
+    public bool Paused => PauseMenu.instance?.isPaused ?? false;
+
+    public void changeBlurBloomState(bool blurState)
+    {
+        var camera = _camera ?? Scene.MainCamera;
+        if (camera == null) return;
+        var effects = camera.Effects & ~(ImageEffects.Blur | ImageEffects.Bloom);
+        camera.Effects = effects | (blurState ? ImageEffects.Blur : ImageEffects.Bloom);
+    }
+
+    // ---- navigation ----
+
+    public void GoToArsernal()
+    {
+        equipmentMenu?.SetActive(true);
+        mainMenu?.SetActive(false);
+    }
+
+    public void GoToMainScreen()
+    {
+        mainMenu?.SetActive(true);
+        equipmentMenu?.SetActive(false);
+        settingsMenu?.SetActive(false);
+        CheckBossEncounter();
+    }
+
+    public void GoToSettings()
+    {
+        settingsMenu?.SetActive(true);
+        mainMenu?.SetActive(false);
+    }
+
+    /// <summary>Shows the main menu canvas (the end of a run).</summary>
+    public void OpenMainMenu()
+    {
+        SetMainMenuCanvas(true);
+        GoToMainScreen();
+    }
+
+    public void SetMainMenuCanvas(bool value)
+    {
+        mainMenuCanvas?.SetActive(value);
+        if (value) CheckBossEncounter();
+    }
+
+    public void ClosePurchaseScreen()
+    {
+        if (shardMenuActive()) ingameUIDisplays?.SetActive(true);
+        else SetMainMenuCanvas(true);
+    }
+
+    /// <summary>The main menu screen is what the player sees (the start button can be pressed).</summary>
+    public bool MainMenuShowing => Active(mainMenuCanvas) && Active(mainMenu) && !((popUps ?? PopUpManager.instance)?.AnyShowing ?? false);
+
+    /// <summary>The start control: a run (a boss fight when the deal is done) with the menus out of the way.</summary>
+    public void StartGame()
+    {
+        if (!MainMenuShowing) return;
+        (_flow ?? GameManager.instance)?.ResetGame(Progress.MissionManager.instance?.CheckAllMissionsCompleted() == true);
+    }
+
+    // ---- every frame: the screen state ----
+
+    protected override void Update()
+    {
+        // The menus never cover a live run, however it was started.
+        if (RunIsLive && Active(mainMenuCanvas)) SetMainMenuCanvas(false);
+        var time = Scene.Time;
+        if (IsAnyBlurScreenRequiredEnabled())
+        {
+            changeBlurBloomState(true);
+            ingameUIDisplays?.SetActive(false);
+        }
+        else if (shardMenuActive())
+        {
+            ingameUIDisplays?.SetActive(true);
+            changeBlurBloomState(true);
+        }
+        else if (Paused)
+        {
+            ingameUIDisplays?.SetActive(true);
+            changeBlurBloomState(true);
+            time.TimeScale = 0f;
+        }
+        else
+        {
+            if (!TutorialRunning) time.TimeScale = 1f;
+            ingameUIDisplays?.SetActive(!Active(mainMenu));
+            changeBlurBloomState(false);
+        }
+        RemoveStrayMissionItems();
+        bool none = currentMissionItens.Count == 0;
+        if (noMissionsText != null && noMissionsText.ActiveSelf != none) noMissionsText.SetActive(none);
+    }
+
+    static bool RunIsLive =>
+        GameManager.instance is { realRunInProgress: true } && WaveControlManager.instance is { spawnWaves: true }
+        && PlayerControl.instance is { dead: false };
+
+    static bool TutorialRunning => PlayerControl.instance?.tutorial?.running ?? false;
+
+    void RemoveStrayMissionItems()
+    {
+        if (missionItensContainer == null) return;
+        var children = missionItensContainer.Children;
+        _strays.Clear();
+        for (int i = 0; i < children.Count; i++)
+            if (!currentMissionItens.Contains(children[i])) _strays.Add(children[i]);
+        for (int i = 0; i < _strays.Count; i++) Scene.Destroy(_strays[i]);
+    }
+
+    // ---- the start text ----
+
+    public void CheckBossEncounter()
+    {
+        if (startGameText == null) return;
+        bool boss = Progress.MissionManager.instance?.CheckAllMissionsCompleted() == true;
+        startGameText.Value = boss ? BossStartText : StartText;
+        startGameText.Color = boss ? incompleteMissionColor : completedMissionColor;
+    }
+
+    // ---- the mission list ----
+
+    /// <summary>"[12.3/500]" for a global distance, "[7/20]" for everything else.</summary>
+    public static string ProgressText(MissionInfo mission)
+    {
+        bool distance = mission.trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
+        if (mission.trackCategory == TrackCategory.GLOBAL && distance)
+            return "[" + mission.currentValueFloat.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "/" + mission.valueToReach + "]";
+        return "[" + mission.currentValue + "/" + mission.valueToReach + "]";
+    }
+
+    public void CreateMissionItens(List<MissionInfo> missionsInfo)
+    {
+        StopRoutine("CreateMissionItensRoutine");
+        StartRoutine("CreateMissionItensRoutine", CreateMissionItensRoutine(new List<MissionInfo>(missionsInfo)));
+    }
+
+    IEnumerator<Wait> CreateMissionItensRoutine(List<MissionInfo> missions)
+    {
+        for (int i = 0; i < currentMissionItens.Count; i++) Scene.Destroy(currentMissionItens[i]);
+        currentMissionItens.Clear();
+        yield return Wait.NextFrame;
+        currentMissionItens = new List<SceneObject>();
+        if (missionItemPrefab == null || missionItensContainer == null) yield break;
+        foreach (var mission in missions)
+        {
+            var item = Scene.Clone(missionItemPrefab, missionItensContainer);
+            item.SetActive(true);
+            item.Transform.LocalScale = Vector3.One;
+            var local = item.Transform.LocalPosition;
+            item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+            Fill(item, mission);
+            currentMissionItens.Add(item);
+        }
+        yield return Wait.NextFrame;
+        missionItensContainer.GetBehaviour<LayoutGroup>()?.LayoutNow();
+    }
+
+    public void UpdateMissionsUI(List<MissionInfo> missionsInfo)
+    {
+        if (currentMissionItens.Count != missionsInfo.Count) return;
+        // Called every frame: an item is written again only when its mission changed, so a frame allocates nothing.
+        while (_shown.Count < missionsInfo.Count) _shown.Add(default);
+        for (int i = 0; i < missionsInfo.Count; i++)
+        {
+            var m = missionsInfo[i];
+            var seen = (currentMissionItens[i], m, m.currentValue, m.currentValueFloat, m.completed);
+            if (_shown[i] == seen) continue;
+            _shown[i] = seen;
+            Fill(currentMissionItens[i], m);
+        }
+    }
+
+    readonly List<(SceneObject item, MissionInfo mission, int value, float valueFloat, bool completed)> _shown = new();
+
+    void Fill(SceneObject item, MissionInfo mission)
+    {
+        var text = item.FindChild("MissionText")?.GetBehaviour<Text>();
+        if (text != null) text.Value = mission.missionDescription;
+        var progress = item.FindChild("MissionProgress")?.GetBehaviour<Text>();
+        if (progress != null) progress.Value = ProgressText(mission);
+        var skip = item.GetBehaviourInChildren<MissionSkipSlot>(includeInactive: true);
+        if (skip != null)
+        {
+            skip.currentMission = mission;
+            skip.Object.SetActive(!mission.completed);
+        }
+        var arrow = item.FindChild("Arrow")?.GetBehaviour<Image>();
+        if (arrow != null) arrow.Color = mission.completed ? completedMissionColor : incompleteMissionColor;
+    }
+
+    /// <summary>The boss panel instead of the list once every mission is done.</summary>
+    public void ShowBossPanel(bool show)
+    {
+        bossMissionContainer?.SetActive(show);
+        missionItensContainer?.SetActive(!show);
+        CheckBossEncounter();
+    }
+}
+
+/// <summary>The colours of the mission arrows and the start text.</summary>
+public static class UiColors
+{
+    public static readonly Rgba Done = Rgba.FromHex("#39ff14");
+    public static readonly Rgba Open = Rgba.FromHex("#ff2a6d");
+}
+
+/// <summary>A mission item's skip button: it holds the mission it skips and hands it to the missions controller.</summary>
+public sealed class MissionSkipSlot : Behaviour
+{
+    public MissionInfo? currentMission;
+
+    public void Skip()
+    {
+        if (currentMission != null) ExtensionPoints.SkipMission?.Invoke(currentMission);
+    }
+}

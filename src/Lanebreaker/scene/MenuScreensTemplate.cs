@@ -1,0 +1,134 @@
+using System.Numerics;
+using Lanebreaker.Audio;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Input;
+using Lanebreaker.Presentation;
+
+namespace Lanebreaker.SceneSetup;
+
+/// <summary>The settings screen, the pause screen, the two pop-ups and the keyboard focus frame.</summary>
+public static class MenuScreensTemplate
+{
+    const float RowHeight = 44f;
+
+    public static void Build(Engine.Scene scene, SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation,
+        PauseMenu pause, PopUpManager pop)
+    {
+        BuildSettings(menuCanvas, ui, settings, navigation);
+        BuildPause(scene, ui, settings, navigation, pause);
+        BuildPopUps(scene, pop);
+        // The screens that take the whole view blur the stage behind them.
+        ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, pop.confirmUsePopUp!, pop.warningPopUp! });
+        var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
+        var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
+        UiStyle.Edge(frame.Object, UiStyle.Amber, 3f);
+        frame.Object.SetActive(false);
+        navigation.focusFrame = frame;
+    }
+
+    static void BuildSettings(SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation)
+    {
+        var screen = Ui.Node(menuCanvas, "SettingsMenu", Placement.Fill).Object;
+        ui.settingsMenu = screen;
+        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 420f, 0f, -6f)).Object;
+        UiStyle.Heading(panel, "SETTINGS", UiStyle.Pink, 10f);
+
+        var sound = Ui.Node(panel, "Sound", Placement.Stretch(30f, 64f, 500f, 80f)).Object;
+        UiStyle.Label(sound, "Caption", "SOUND", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
+        float y = 36f;
+        Volume(sound, settings, "MasterVolume", "MASTER", AudioManager.MasterVolumeKey, ref y);
+        Volume(sound, settings, "MusicVolume", "MUSIC", AudioManager.MusicVolumeKey, ref y);
+        Volume(sound, settings, "SfxVolume", "EFFECTS", AudioManager.SfxVolumeKey, ref y);
+        settings.musicToggles.Add(Toggle(sound, "MusicToggle", "Music on", settings.SetMusic, ref y));
+        settings.sfxToggles.Add(Toggle(sound, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
+
+        var game = Ui.Node(panel, "Game", Placement.Stretch(520f, 64f, 30f, 80f)).Object;
+        UiStyle.Label(game, "Caption", "GAME AND CONTROLS", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
+        y = 36f;
+        settings.instantBossToggle = Toggle(game, "InstantBossToggle", "Instant boss", settings.SetInstantBoss, ref y);
+        settings.controlTypeToggle = Toggle(game, "ControlTypeToggle", "Tap left half to change lane", settings.SetControlType, ref y);
+        settings.joystickToggle = Toggle(game, "JoystickToggle", "On-screen joystick", settings.SetJoystick, ref y);
+        settings.swipeToggle = Toggle(game, "SwipeToggle", "Swipe to change lane", settings.SetSwipe, ref y);
+        settings.fullScreenToggle = Toggle(game, "FullScreenToggle", "Full screen", settings.SetFullScreen, ref y);
+
+        UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 0f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
+        navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
+            UiStyle.SmallSize, UiStyle.DimText));
+        screen.SetActive(false);
+    }
+
+    static void Volume(SceneObject parent, SettingsMenu settings, string name, string caption, string key, ref float y)
+    {
+        UiStyle.Label(parent, name + "Caption", caption, Placement.At(UiAlignment.UpperLeft, 0f, y, 130f, RowHeight - 8f), UiStyle.BodySize);
+        var value = UiStyle.Label(parent, name + "Value", "100%", Placement.At(UiAlignment.UpperRight, 0f, y, 70f, RowHeight - 8f),
+            UiStyle.BodySize, UiStyle.Amber, TextAlign.Right);
+        var slider = Ui.Slider(parent, name, 0f, 100f, 100f, new Placement(new(0f, 0f), new(1f, 0f), new(0f, 0f), new(140f, y + 12f), new(-230f, 14f)));
+        slider.WholeNumbers = true;
+        slider.Object.GetBehaviour<Image>()!.Color = UiStyle.ButtonColor;
+        slider.FillRect!.Object.GetBehaviour<Image>()!.Color = UiStyle.Cyan;
+        slider.OnValueChanged += v => settings.SetVolume(key, v, value);
+        settings.volumeSliders.Add((slider, key, value));
+        y += RowHeight;
+    }
+
+    static Toggle Toggle(SceneObject parent, string name, string label, Action<bool> changed, ref float y)
+    {
+        var toggle = Ui.Toggle(parent, name, label, false, Placement.At(UiAlignment.UpperLeft, 0f, y, 420f, RowHeight - 6f), changed, UiStyle.BodySize);
+        var box = toggle.Object.FindChild("Background")!;
+        UiStyle.Edge(box, UiStyle.Cyan);
+        toggle.Checkmark!.Color = UiStyle.Cyan;
+        y += RowHeight;
+        return toggle;
+    }
+
+    static void BuildPause(Engine.Scene scene, UiManager ui, SettingsMenu settings, MenuNavigation navigation, PauseMenu pause)
+    {
+        var canvas = Ui.CreateCanvas(scene, "PauseCanvas", 30);
+        var screen = Ui.Node(canvas.Object, "PauseMenu", Placement.Fill).Object;
+        Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0f, 0.45f));
+        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(460f, 380f)).Object;
+        UiStyle.Heading(panel, "PAUSED", UiStyle.Pink, 12f).FontSize = 36f;
+        float y = 70f;
+        var body = Ui.Node(panel, "Body", Placement.Stretch(50f, 0f, 30f, 0f)).Object;
+        settings.musicToggles.Add(Toggle(body, "MusicToggle", "Music on", settings.SetMusic, ref y));
+        settings.sfxToggles.Add(Toggle(body, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
+        navigation.preferredFocus[screen] =
+            UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerCenter, 0f, -84f, 300f, 52f), pause.Resume, UiStyle.Cyan);
+        UiStyle.Button(panel, "QuitRunButton", "QUIT RUN", Placement.At(UiAlignment.LowerCenter, 0f, -22f, 300f, 52f), pause.QuitRun, UiStyle.Pink, 22f);
+        navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
+            UiStyle.SmallSize, UiStyle.DimText));
+        pause.screen = screen;
+        ui.pauseMenu = screen;
+        screen.SetActive(false);
+    }
+
+    static void BuildPopUps(Engine.Scene scene, PopUpManager pop)
+    {
+        var canvas = Ui.CreateCanvas(scene, "PopUpCanvas", 50);
+
+        var decision = Ui.Node(canvas.Object, "ConfirmPopUp", Placement.Fill).Object;
+        Ui.Panel(decision, "Dim", Placement.Fill, new Rgba(0f, 0f, 0f, 0.55f));
+        var panel = UiStyle.Panel(decision, "Panel", Placement.Center(620f, 250f), UiStyle.Amber).Object;
+        pop.confirmPopUpDescription = Description(panel);
+        UiStyle.Button(panel, "ConfirmButton", "YES", Placement.At(UiAlignment.LowerCenter, -120f, -24f, 200f, 52f), pop.ConfirmCurrentPopUp, UiStyle.Green);
+        UiStyle.Button(panel, "DenyButton", "NO", Placement.At(UiAlignment.LowerCenter, 120f, -24f, 200f, 52f), pop.DenyCurrentPopUp, UiStyle.Pink);
+        pop.confirmUsePopUp = decision;
+        decision.SetActive(false);
+
+        var warning = Ui.Node(canvas.Object, "WarningPopUp", Placement.Fill).Object;
+        Ui.Panel(warning, "Dim", Placement.Fill, new Rgba(0f, 0f, 0f, 0.55f));
+        panel = UiStyle.Panel(warning, "Panel", Placement.Center(620f, 250f), UiStyle.Amber).Object;
+        pop.warningPopUpDescription = Description(panel);
+        UiStyle.Button(panel, "OkButton", "OK", Placement.At(UiAlignment.LowerCenter, 0f, -24f, 220f, 52f), pop.SendWarningPopUp, UiStyle.Cyan);
+        pop.warningPopUp = warning;
+        warning.SetActive(false);
+    }
+
+    static Text Description(SceneObject panel)
+    {
+        var text = UiStyle.Label(panel, "Description", "", Placement.Stretch(30f, 24f, 30f, 96f), 24f, UiStyle.TextColor, TextAlign.Center);
+        text.Wrap = true;
+        return text;
+    }
+}
