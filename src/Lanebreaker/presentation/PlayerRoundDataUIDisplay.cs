@@ -130,17 +130,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             _lines[i] = now;
             var line = missionsDisplay[i];
             line.Color = mission.completed ? CompletedLineColor : Rgba.White;
-            line.Value = mission.missionDescription + " " + ProgressText(mission);
+            line.Value = mission.missionDescription + " " + mission.Progress();
         }
-    }
-
-    /// <summary>A mission's progress: "12.3/500" for a lifetime distance goal, "7/20" for every other goal.</summary>
-    public static string ProgressText(MissionInfo mission)
-    {
-        bool distanceGoal = mission.trackCategory == TrackCategory.GLOBAL
-            && mission.trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
-        string done = distanceGoal ? OneDecimal(mission.currentValueFloat) : mission.currentValue.ToString(CultureInfo.InvariantCulture);
-        return done + "/" + mission.valueToReach.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A float with one decimal, the same on every machine.</summary>
@@ -174,7 +165,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         var text = dialog.FindChild("MissionText")?.GetBehaviour<Text>();
         if (text != null) text.Value = mission.missionDescription;
         var progress = dialog.FindChild("MissionText/MissionProgress")?.GetBehaviour<Text>();
-        if (progress != null) progress.Value = "[" + ProgressText(mission) + "]";
+        if (progress != null) progress.Value = mission.ProgressText();
         var fade = Ui.Group(dialog);
         fade.BlocksRaycasts = false;
         fade.Alpha = 0f;

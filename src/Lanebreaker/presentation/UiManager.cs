@@ -243,15 +243,6 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
 
     // ---- the mission list ----
 
-    /// <summary>"[12.3/500]" for a global distance, "[7/20]" for everything else.</summary>
-    public static string ProgressText(MissionInfo mission)
-    {
-        bool distance = mission.trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
-        if (mission.trackCategory == TrackCategory.GLOBAL && distance)
-            return "[" + mission.currentValueFloat.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "/" + mission.valueToReach + "]";
-        return "[" + mission.currentValue + "/" + mission.valueToReach + "]";
-    }
-
     public void CreateMissionItens(List<MissionInfo> missionsInfo)
     {
         StopRoutine("CreateMissionItensRoutine");
@@ -301,7 +292,7 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         var text = item.FindChild("MissionText")?.GetBehaviour<Text>();
         if (text != null) text.Value = mission.missionDescription;
         var progress = item.FindChild("MissionProgress")?.GetBehaviour<Text>();
-        if (progress != null) progress.Value = ProgressText(mission);
+        if (progress != null) progress.Value = mission.ProgressText();
         var skip = item.GetBehaviourInChildren<MissionSkipSlot>(includeInactive: true);
         if (skip != null)
         {

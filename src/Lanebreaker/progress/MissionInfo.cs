@@ -35,12 +35,15 @@ public sealed class MissionInfo
     /// <summary>
     /// The progress as the mission lines show it: "[12.3/500]" for distances summed over runs, "[7/20]" for the rest.
     /// </summary>
-    public string ProgressText()
+    public string ProgressText() => "[" + Progress() + "]";
+
+    /// <summary>"12.3/500" for a distance summed over runs (one decimal), "7/20" for everything else.</summary>
+    public string Progress()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         bool summedDistance = trackCategory == TrackCategory.GLOBAL && trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
         string done = summedDistance ? currentValueFloat.ToString("0.0", inv) : currentValue.ToString(inv);
-        return "[" + done + "/" + valueToReach.ToString(inv) + "]";
+        return done + "/" + valueToReach.ToString(inv);
     }
 
     /// <summary>A fresh record with the template's goal; progress, flags and eligibility are not copied.</summary>

@@ -108,7 +108,7 @@ public class PopUpAndMissionListTests
         TrackCategory category, TrackType type, int value, float valueFloat, int goal, string expected)
     {
         var mission = new MissionInfo { trackCategory = category, trackType = type, currentValue = value, currentValueFloat = valueFloat, valueToReach = goal };
-        Assert.Equal(expected, UiManager.ProgressText(mission));
+        Assert.Equal(expected, mission.ProgressText());
     }
 
     static List<MissionInfo> Deal() => new()
