@@ -12,10 +12,10 @@ namespace Lanebreaker.SceneSetup;
 /// </summary>
 public static class HudTemplate
 {
-    /// <summary>The dark panels and neon edges shared with the other screens.</summary>
-    public static readonly Rgba PanelColor = new(0.03f, 0.02f, 0.08f, 0.72f);
-    public static readonly Rgba Neon = Rgba.FromHex("#00e5ff");
-    public static readonly Rgba SoftText = new(0.78f, 0.82f, 0.9f, 1f);
+    // The menus' colours (UiStyle); the HUD's panels are a little more see-through, as the run plays behind them.
+    public static readonly Rgba PanelColor = UiStyle.PanelColor.WithAlpha(0.72f);
+    public static readonly Rgba Neon = UiStyle.Cyan;
+    public static readonly Rgba SoftText = UiStyle.DimText;
     public const int MissionSlots = 4;
 
     public static PlayerRoundDataUIDisplay Build(Engine.Scene scene)
