@@ -131,7 +131,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
         }
     }
 
-    /// <summary>Space, swipes, arrows and the gamepad, once a frame while the fighter lives.</summary>
+    /// <summary>The player's keys, swipes and the gamepad, once a frame while the fighter lives.</summary>
     public void PlayerInputRoutines()
     {
         var input = Scene.Input;
@@ -143,16 +143,16 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
             return;
         }
 
-        bool pad = input.GamepadConnected;
-        // Space goes straight to the attack, past the tutorial's gate.
-        if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) TryAttack();
+        var keys = PlayerInputControl.Keys;
+        // The strike key goes straight to the attack, past the tutorial's gate.
+        if (keys.Pressed(input, PlayerInputs.ATTACK)) TryAttack();
         if (Flow?.swipeIsOn == true)
         {
             if (input.Swipes.SwipedUp) IncreaseLane();
             else if (input.Swipes.SwipedDown) DecreaseLane();
         }
-        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp) || stickEdge > 0) keptLaneRequest.Request(this, +1);
-        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown) || stickEdge < 0) keptLaneRequest.Request(this, -1);
+        if (keys.Pressed(input, PlayerInputs.UP) || stickEdge > 0) keptLaneRequest.Request(this, +1);
+        else if (keys.Pressed(input, PlayerInputs.DOWN) || stickEdge < 0) keptLaneRequest.Request(this, -1);
         else keptLaneRequest.CarryOut(this);
     }
 

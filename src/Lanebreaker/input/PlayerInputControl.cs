@@ -41,7 +41,17 @@ public sealed class PlayerInputControl : Behaviour
     bool _pressOnLaneSide;
     bool _pressWandered;
 
-    protected override void Awake() => instance = this;
+    /// <summary>The fighter's keys, as the player set them on the controls page (read from the store at creation).</summary>
+    public readonly KeyBindings keys = new();
+
+    /// <summary>This scene's keys, or the standard ones when there is no input controller.</summary>
+    public static KeyBindings Keys => instance?.keys ?? KeyBindings.Standard;
+
+    protected override void Awake()
+    {
+        instance = this;
+        keys.Load(Scene.Store);
+    }
 
     protected override void OnDestroy()
     {

@@ -27,6 +27,8 @@ public sealed class MenuNavigation : Behaviour
     public UiManager? ui;
     public PauseMenu? pause;
     public PopUpManager? popUps;
+    /// <summary>The settings' controls page: while it waits for a key, the keys are its own.</summary>
+    public ControlsMenu? controls;
 
     public Selectable? focused;
     public bool gamepadLastUsed;
@@ -57,6 +59,7 @@ public sealed class MenuNavigation : Behaviour
         if (pause is { isPaused: true }) return pause.screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
+        if (controls is { Showing: true }) return controls.screen;
         if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
         if (ui.mainMenu is { ActiveInHierarchy: true }) return ui.mainMenu;
         return null;
@@ -96,6 +99,7 @@ public sealed class MenuNavigation : Behaviour
         else Collect(layer);
         if (focused == null || !_controls.Contains(focused)) focused = Preferred();
 
+        if (controls is { TakesKeys: true }) { PlaceFrame(); return; }
         bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East);
         if (layer == null)
         {
@@ -156,6 +160,7 @@ public sealed class MenuNavigation : Behaviour
         else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
         else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
         else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
+        else if (controls != null && layer == controls.screen) controls.Close();
         else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
         else askQuit?.Invoke();
     }

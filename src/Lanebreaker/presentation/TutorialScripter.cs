@@ -104,13 +104,12 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         if (!waitingForInput) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
-        bool pad = input.GamepadConnected;
-        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp)) Request(PlayerInputs.UP);
-        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown)) Request(PlayerInputs.DOWN);
-        else if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) Request(PlayerInputs.ATTACK);
+        var keys = PlayerInputControl.Keys;
+        if (keys.Pressed(input, PlayerInputs.UP)) Request(PlayerInputs.UP);
+        else if (keys.Pressed(input, PlayerInputs.DOWN)) Request(PlayerInputs.DOWN);
+        else if (keys.Pressed(input, PlayerInputs.ATTACK)) Request(PlayerInputs.ATTACK);
     }
 
-    static readonly Key[] PlayKeys = [Key.Up, Key.Down, Key.Space, Key.Enter, Key.Escape];
     static readonly GamepadButton[] PlayButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.Start];
 
     // The hints follow the device the player last touched.
@@ -118,8 +117,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     {
         var input = Scene.Input;
         bool pad = hintsForGamepad;
-        foreach (var key in PlayKeys)
-            if (input.GetKeyDown(key)) pad = false;
+        if (input.AnyKeyDown) pad = false;
         if (input.GamepadConnected)
             foreach (var button in PlayButtons)
                 if (input.GetButtonDown(button)) pad = true;
@@ -136,15 +134,10 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         if (prompt != null && prompt.Object.ActiveSelf) prompt.Value = PromptFor(GetCurrentRequiredAction());
     }
 
-    string HintFor(PlayerInputs input) => (input, hintsForGamepad) switch
-    {
-        (PlayerInputs.UP, false) => "Up key",
-        (PlayerInputs.DOWN, false) => "Down key",
-        (_, false) => "Space",
-        (PlayerInputs.UP, true) => "D-pad up",
-        (PlayerInputs.DOWN, true) => "D-pad down",
-        _ => "A button",
-    };
+    // The key the player bound, or the pad's button, by name.
+    string HintFor(PlayerInputs input) => hintsForGamepad
+        ? KeyBindings.ButtonName(KeyBindings.ButtonFor(input))
+        : KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(input));
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
     public static void Request(PlayerInputs request)

@@ -24,6 +24,8 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     public SceneObject? equipmentMenu;
     public SceneObject? mainMenu;
     public SceneObject? settingsMenu;
+    /// <summary>The settings' controls page.</summary>
+    public SceneObject? controlsMenu;
     public SceneObject? pauseMenu;
     public SceneObject? shardUpgradeMenu;
     public SceneObject? missionItensContainer;
@@ -143,6 +145,7 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         mainMenu?.SetActive(true);
         equipmentMenu?.SetActive(false);
         settingsMenu?.SetActive(false);
+        controlsMenu?.SetActive(false);
         CheckBossEncounter();
     }
 

@@ -62,5 +62,7 @@ public static class SceneStatics
         PopUpManager.instance = null;
         PauseMenu.instance = null;
         MenuNavigation.instance = null;
+        SettingsMenu.instance = null;
+        ControlsMenu.instance = null;
     }
 }

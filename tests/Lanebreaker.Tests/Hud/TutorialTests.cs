@@ -51,14 +51,14 @@ public class TutorialTests
         Assert.Equal(0f, game.Scene.Time.TimeScale);
 
         // The hints name the device last used.
-        Assert.Equal("Strike:  Space", tutorial.prompt.Value);
+        Assert.Equal("Strike:  SPACE", tutorial.prompt.Value);
         game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
         game.Scene.Input.SetGamepadButton(GamepadButton.East, true);
         game.RunFrames(1);
         game.Scene.Input.SetGamepadButton(GamepadButton.East, false);
         game.RunFrames(1);
-        Assert.Equal("Strike:  A button", tutorial.prompt.Value);
-        Assert.Equal("D-pad up", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.UP).keyHint!.Value);
+        Assert.Equal("Strike:  (A)", tutorial.prompt.Value);
+        Assert.Equal("D-PAD UP", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.UP).keyHint!.Value);
 
         var enemy = EnemiesManager.instance!.tutorialPhaseEnemies[0];
         game.Scene.Input.PressKey(Key.Space);
@@ -66,7 +66,7 @@ public class TutorialTests
         Assert.False(tutorial.waitingForInput);
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         Assert.False(tutorial.GetInputButtonByType(PlayerInputs.ATTACK)!.ActiveSelf, "the buttons hide again");
-        Assert.Equal("Space", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
+        Assert.Equal("SPACE", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
         game.RunUntil(() => enemy.dead, 2f, "the strike to kill the first enemy");
         game.AssertNoExceptions();
     }
