@@ -449,6 +449,15 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     /// Kills the fighter. The killer is described by the type of the weapon it holds, or null when it wears no
     /// gear at all (that plays the fist death sound; an unarmed killer plays none).
     /// </summary>
+    /// <summary>What ended the current run (shown on the end screen); set by whatever kills the fighter.</summary>
+    public Presentation.DeathCause deathCause;
+
+    /// <summary>Notes what is killing the fighter, unless he is dead already.</summary>
+    public void NoteDeathCause(Presentation.DeathCause cause)
+    {
+        if (!dead) deathCause = cause;
+    }
+
     public void KillPlayer(WeaponType? killerWeapon = null) => StartRoutine("KillPlayerRoutine", KillPlayerRoutine(killerWeapon));
 
     public IEnumerator<Wait> KillPlayerRoutine(WeaponType? killerWeapon)
@@ -499,6 +508,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     {
         currentLane = 0;
         dead = false;
+        deathCause = default;
         var stand = StandPoint(0);
         if (stand != null) Transform.Position = stand.Position;
         // The draw order follows the lane as well as the collision layer.

@@ -59,7 +59,8 @@ public sealed class PlayerInputControl : Behaviour
     }
 
     /// <summary>True while a menu covers the game.</summary>
-    public static bool AnyMenuActive() => (instance?.menus ?? UiManager.instance)?.AnyMenuActive() ?? false;
+    public static bool AnyMenuActive() =>
+        ((instance?.menus ?? UiManager.instance)?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false);
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -63,6 +63,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public bool waitingForInput { get; private set; }
     /// <summary>The line that tells a frozen player what to do; hidden otherwise.</summary>
     public Text? prompt;
+    /// <summary>The dark band behind the prompt: it comes and goes with the prompt, never standing empty.</summary>
+    public SceneObject? promptBand;
     /// <summary>The group that shows the buttons only during a run.</summary>
     public CanvasGroup? group;
     /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
@@ -86,7 +88,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
         pauseButton ??= Scene.Find("PauseButton");
         ShowHints();
-        if (prompt != null) prompt.Object.SetActive(false);
+        ShowPrompt(false);
         if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
         // A player who beat the tutorial before sees the buttons as they are after it.
         else EnableAllInputButtons();
@@ -101,7 +103,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             group.BlocksRaycasts = group.Interactable = inRun;
         }
         TrackLastDevice();
-        if (!waitingForInput) return;
+        if (!waitingForInput || PlayerInputControl.AnyMenuActive()) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
         var keys = PlayerInputControl.Keys;
@@ -246,11 +248,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             img.Transform.Scale(new Vector3(1.1f, 1.1f, 1f), PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutExpo).SetUnscaled();
         }
         GetButtonPointerByType(input)?.SetActive(true);
-        if (prompt != null)
-        {
-            prompt.Value = PromptFor(input);
-            prompt.Object.SetActive(true);
-        }
+        if (prompt != null) prompt.Value = PromptFor(input);
+        ShowPrompt(true);
     }
 
     string PromptFor(PlayerInputs input) => input switch
@@ -269,7 +268,13 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             if (entry.buttonImg != null) entry.buttonImg.Transform.LocalScale = Vector3.One;
             entry.buttonPointer?.SetActive(false);
         }
-        prompt?.Object.SetActive(false);
+        ShowPrompt(false);
+    }
+
+    void ShowPrompt(bool show)
+    {
+        prompt?.Object.SetActive(show);
+        promptBand?.SetActive(show);
     }
 
     public void EnableAllInputButtons()

@@ -41,10 +41,16 @@ public static class MainMenuTemplate
         BuildNavigation(menu, ui, actions);
         BuildRewardButtons(menu, ui);
         BuildStart(menu, ui);
+        var cause = UiStyle.Label(menu, "DeathCause", "", Placement.At(UiAlignment.UpperCenter, 90f, Top + 226f, 320f, 28f), 22f, UiStyle.Pink, TextAlign.Center);
+        // Watched from the managers, which are never hidden: the line itself is hidden most of the time.
+        managers.AddBehaviour<DeathCauseLine>().text = cause;
+        cause.Object.SetActive(false);
         navigation.preferredFocus[menu] = ui.startGameButton!.GetBehaviour<Button>()!;
         var hint = UiStyle.Label(menu, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText);
         navigation.hints.Add(hint);
+        navigation.startHint = UiStyle.Label(menu, "StartHint", MenuNavigation.StartKeyboardHint, Placement.At(UiAlignment.LowerCenter, 0f, -110f, 640f, 24f),
+            UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
         navigation.askQuit = actions.AskQuit;
         (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
         ui.popUps = popUps;
