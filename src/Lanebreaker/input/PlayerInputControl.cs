@@ -27,8 +27,6 @@ public sealed class PlayerInputControl : Behaviour
     public bool type1ControlModeEnabled;
     public bool useVirtualJoystick;
     public bool screenAreaInputEnabled;
-    /// <summary>The menus; while one is open, screen input and keys are dropped.</summary>
-    public IMenuState? menus;
 
     /// <summary>How far (a share of the screen's height) a mouse press may wander and still be a held band press.</summary>
     public float mouseHoldSlop = 0.02f;
@@ -60,7 +58,8 @@ public sealed class PlayerInputControl : Behaviour
 
     /// <summary>True while a menu covers the game.</summary>
     public static bool AnyMenuActive() =>
-        ((instance?.menus ?? UiManager.instance)?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false);
+        (UiManager.instance?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false)
+        || (MenuNavigation.instance?.PressedThisFrame ?? false);
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -180,8 +180,14 @@ public sealed class MenuNavigation : Behaviour
         else askQuit?.Invoke();
     }
 
-    static void Press(Selectable control)
+    int _pressedAt = -1;
+
+    /// <summary>A key or pad button pressed a menu control this frame: that press belongs to the menu, not to play.</summary>
+    public bool PressedThisFrame => _pressedAt == Scene.Time.FrameCount;
+
+    void Press(Selectable control)
     {
+        _pressedAt = Scene.Time.FrameCount;
         switch (control)
         {
             case Button b: b.Click(); break;

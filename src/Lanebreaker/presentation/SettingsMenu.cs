@@ -38,7 +38,7 @@ public sealed class SettingsMenu : Behaviour
         instance = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
-        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = new ToggleView(instantBossToggle);
+        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = instantBossToggle;
         if (PlayerInputControl.instance != null) PlayerInputControl.instance.typeControlToggle = controlTypeToggle;
     }
 
@@ -127,10 +127,4 @@ public sealed class SettingsMenu : Behaviour
         AudioManager.instance?.SetVolume(key, (int)MathF.Round(value));
         label.Value = AudioManager.GetVolume(key) + "%";
     }
-}
-
-/// <summary>A settings toggle as the flow controller sets it at start.</summary>
-public sealed class ToggleView(Toggle toggle) : IToggleView
-{
-    public void SetIsOnWithoutNotify(bool value) => toggle.SetIsOnWithoutNotify(value);
 }

@@ -54,11 +54,6 @@ public static class MainMenuTemplate
         navigation.askQuit = actions.AskQuit;
         (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
         ui.popUps = popUps;
-        // The missions controller's skip asks through these pop-ups.
-        ExtensionPoints.CreateDecisionPopUp = popUps.CreateDecisionPopUp;
-        ExtensionPoints.CreateWarningPopUp = popUps.CreateWarningPopUp;
-        ExtensionPoints.ClosePopUpDecision = popUps.ClosePopUpDecision;
-        ExtensionPoints.CloseWarningPopUp = popUps.CloseWarningPopUp;
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
 
@@ -103,10 +98,6 @@ public static class MainMenuTemplate
         item.SetActive(false);
         ui.missionItemPrefab = item;
 
-        ExtensionPoints.ShowMissionItems = ui.CreateMissionItens;
-        ExtensionPoints.RefreshMissionItems = ui.UpdateMissionsUI;
-        ExtensionPoints.ShowBossPanel = ui.ShowBossPanel;
-        ExtensionPoints.SetMainMenuCanvas = ui.SetMainMenuCanvas;
         // Until the missions controller deals, the list says so rather than standing empty.
         ui.noMissionsText = UiStyle.Label(panel, "NoMissions", "No missions dealt yet.", Placement.Stretch(20f, 60f, 20f, 20f),
             UiStyle.BodySize, UiStyle.DimText, TextAlign.Center).Object;
