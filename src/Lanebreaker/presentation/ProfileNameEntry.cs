@@ -88,10 +88,9 @@ public sealed class ProfileNameEntry : Behaviour
     void Show()
     {
         if (nameText != null) nameText.Value = typed + ((int)(_blink * 2f) % 2 == 0 ? "_" : " ");
-        if (okButton != null) okButton.Interactable = typed.Length > 0;
     }
 
-    /// <summary>The OK key: keeps the name typed.</summary>
+    /// <summary>The OK key: keeps the name typed (it stays pressable, so Enter finds it: an empty name is not taken).</summary>
     public void Confirm()
     {
         if (typed.Length == 0) return;

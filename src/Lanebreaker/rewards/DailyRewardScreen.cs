@@ -20,7 +20,7 @@ public sealed class DailyRewardScreen : Behaviour
     public SceneObject? dailyRewardPrefab;
     public Rgba dailyRewardEmpty = new(0.16f, 0.14f, 0.26f, 1f);
     public Rgba dailyRewardFilled = new(0.22f, 0.62f, 0.3f, 1f);
-    public Rgba dailyRewardCurrent = new(1f, 0.69f, 0.13f, 1f);
+    public Rgba dailyRewardCurrent = new(0.6f, 0.36f, 0.02f, 1f);
     public List<SceneObject> rewardImageList = new();
     public List<int> dailyRewardCoinAmount = new() { 25, 50, 75, 100, 150, 200, 300 };
     public Button? claimRewardButton;

@@ -112,7 +112,7 @@ public static class RewardsTemplate
     {
         var screen = Ui.Node(canvas, name, Placement.Fill).Object;
         // Dims the stage and catches the pointer, so nothing underneath is pressed.
-        Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0.02f, 0.6f));
+        Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0.02f, 0.72f));
         panel = UiStyle.Panel(screen, "Panel", Placement.Center(width, height), edge).Object;
         screen.SetActive(false);
         return screen;
@@ -135,7 +135,7 @@ public static class RewardsTemplate
         provider.tips = Tips.ToList();
         var canvas = Ui.CreateCanvas(scene, "RewardedBreakCanvas", BreakOrder);
         var card = Ui.Node(canvas.Object, "RewardedBreak", Placement.Fill).Object;
-        Ui.Panel(card, "Back", Placement.Fill, new Rgba(0.02f, 0.01f, 0.06f, 0.96f));
+        Ui.Panel(card, "Back", Placement.Fill, new Rgba(0.02f, 0.01f, 0.06f, 0.985f));
         provider.cardGroup = Ui.Group(card);
         UiStyle.Label(card, "Caption", "A SHORT BREAK", Placement.At(UiAlignment.UpperCenter, 0f, 40f, 800f, 30f), 22f, UiStyle.Cyan, TextAlign.Center);
         var panel = UiStyle.Panel(card, "Panel", Placement.Center(860f, 360f, 0f, -20f), UiStyle.Pink).Object;
