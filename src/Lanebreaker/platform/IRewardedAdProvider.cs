@@ -10,8 +10,8 @@ public interface IRewardedAdProvider
     void SetSdkKey(string key);
     /// <summary>Starts the provider; <paramref name="initialised"/> runs once it is up.</summary>
     void Initialise(Action initialised);
-    /// <summary>Where the provider's events go (set once, before the first load).</summary>
-    void SetListener(IRewardedAdListener listener);
+    /// <summary>Where the provider's events go, set before the first load; null when the adapter lets the provider go.</summary>
+    void SetListener(IRewardedAdListener? listener);
     bool IsReady(string unitId);
     void Load(string unitId);
     void Show(string unitId);

@@ -40,6 +40,8 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
     public void UseProvider(IRewardedAdProvider next)
     {
         StopRoutine("RetryLoad");
+        // The provider let go says nothing more: its late events would be taken for the new one's.
+        if (provider != null && provider != next) provider.SetListener(null);
         provider = next;
         rewardedRetryDelay = 1f;
         next.SetSdkKey(sdkKey);

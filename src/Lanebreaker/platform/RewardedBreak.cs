@@ -54,7 +54,7 @@ public sealed class RewardedBreak : Behaviour, IRewardedAdProvider
         initialised();
     }
 
-    public void SetListener(IRewardedAdListener listener) => _listener = listener;
+    public void SetListener(IRewardedAdListener? listener) => _listener = listener;
 
     public bool IsReady(string unitId) => state == State.Ready && unitId == _unit;
 

@@ -14,7 +14,7 @@ namespace Lanebreaker.SceneSetup;
 public static class RewardsTemplate
 {
     /// <summary>The break provider's configuration: its key (86 characters) and units (16 hexadecimal digits).</summary>
-    public const string SdkKey = "lb-local-rewarded-break-0000000000000000000000000000000000000000000000000000000000000";
+    public const string SdkKey = "lanebreaker-local-rewarded-break-00000000000000000000000000000000000000000000000000000";
     public const string RewardedUnitId = "4c42524557415244", InterstitialUnitId = "4c42494e54455253";
     /// <summary>The game's store page and its leaderboard (18 characters, as the services console issues them).</summary>
     public const string StoreUrl = "https://lanebreaker.game/rate";

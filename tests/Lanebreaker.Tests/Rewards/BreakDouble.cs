@@ -13,11 +13,12 @@ public sealed class BreakDouble : IRewardedAdProvider
     public readonly List<double> loadTimes = new();
     public Func<double> clock = static () => 0;
     IRewardedAdListener? _listener;
+    public bool Attached => _listener != null;
     string _unit = "";
 
     public void SetSdkKey(string key) { }
     public void Initialise(Action initialised) => initialised();
-    public void SetListener(IRewardedAdListener listener) => _listener = listener;
+    public void SetListener(IRewardedAdListener? listener) => _listener = listener;
     public bool IsReady(string unitId) => ready;
 
     public void Load(string unitId)
