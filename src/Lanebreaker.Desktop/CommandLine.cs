@@ -20,6 +20,8 @@ public sealed record HostOptions
     public bool ShowVersion { get; init; }
     /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
     public string? IconFolder { get; init; }
+    /// <summary>How far --clock-offset moves the wall clock (for tests and debugging); null leaves it.</summary>
+    public string? ClockOffset { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -50,6 +52,8 @@ public static class CommandLine
           --windowed             start in a window (the default)
           --fullscreen           start in borderless full screen
           --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
+          --clock-offset D       for tests and debugging: move the wall clock the reward clocks read by D
+                                 (1d, -3h, 1d2h30m; LANEBREAKER_CLOCK_OFFSET does the same)
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
         a bad command line exits 2; a crash exits 3 after saving a report beside the log.
@@ -118,6 +122,7 @@ public static class CommandLine
                 case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--write-icons": o = o with { IconFolder = NonEmpty(Value(), ref error, arg) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--clock-offset": o = o with { ClockOffset = Desktop.ClockOffset.Check(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

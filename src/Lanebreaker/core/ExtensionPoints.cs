@@ -13,20 +13,6 @@ namespace Lanebreaker.Core
     /// <summary>Calls into subsystems that are not built yet; building a scene unsets them (<see cref="Reset"/>).</summary>
     public static class ExtensionPoints
     {
-        // ---- the ads adapter (rewards), asked by the end-of-run reward buttons ----
-
-        /// <summary>Asked by the reward buttons' deal: is a rewarded advertisement ready? False without the ads adapter.</summary>
-        public static Func<bool> RewardedAdReady = static () => false;
-
-        // ---- the game-over rewards (rewards) ----
-
-        /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
-        public static Action? BossBeaten;
-
-        // ---- the leaderboard adapter (rewards and services) ----
-
-        /// <summary>Called by the round data's statistics at every real round end with the run's score.</summary>
-        public static Action<int>? TryPostHighScore;
 
         // ---- the equipment catalogue (gear) ----
 
@@ -43,9 +29,6 @@ namespace Lanebreaker.Core
         /// <summary>Unsets every entry; the scene build calls it first.</summary>
         public static void Reset()
         {
-            RewardedAdReady = static () => false;
-            BossBeaten = null;
-            TryPostHighScore = null;
             EquipBoss = null;
             GrantOnUnlock = static _ => null;
             FadeOutShards = null;
@@ -54,13 +37,11 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the menus (the reward buttons), the game-over offers (the two offer screens) and the
-    /// rank progression's display (the shard).
+    /// subsystems that plug in beside it. Set by the rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
         public Action? InitShard;
-        public Action? GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed partial class UiManager : Behaviour
     public List<Vector3> gameOverRewardButtonInitialPositions = new();
     public int currentAdCooldown;
     /// <summary>Game overs between two advertisement offers.</summary>
-    public int showAdCooldownMatches = 3;
+    public int showAdCooldownMatches = RewardSettings.showAdCooldownMatches;
     /// <summary>The line the mission panel shows while no mission is dealt.</summary>
     public SceneObject? noMissionsText;
 
@@ -69,8 +69,6 @@ public sealed partial class UiManager : Behaviour
         }
         // This scene's flow controller: a second scene in the same process (tests) must not start the other's runs.
         _flow = Scene.FindBehaviour<GameManager>() ?? GameManager.instance;
-        var hooks = _flow?.hooks;
-        if (hooks != null) hooks.GameOverRewardButtons = GameOverRewardButtons;
     }
 
     /// <summary>Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.</summary>

@@ -56,6 +56,7 @@ public static class MenuScreensTemplate
         settings.swipeToggle = Toggle(game, "SwipeToggle", "Swipe to change lane", settings.SetSwipe, ref y);
         settings.fullScreenToggle = Toggle(game, "FullScreenToggle", "Full screen", settings.SetFullScreen, ref y);
         settings.reduceFlashesToggle = Toggle(game, "ReduceFlashesToggle", "Reduce flashes", settings.SetReduceFlashes, ref y);
+        ProfileNameRow.Build(game, y);
 
         UiStyle.Button(panel, "ControlsButton", "CONTROLS", Placement.At(UiAlignment.LowerCenter, -150f, -18f, 260f, 48f), controls.Open, UiStyle.Cyan, 22f);
         UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 150f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);

@@ -33,6 +33,8 @@ public class RandomInputTests
 
         // Let go of everything: nothing stays held. Random keys may have left the pause screen or a pop-up open.
         HostileInput.Release(scene.Input);
+        // Enough play brings up the rate prompt and the name card, which random input seldom answers.
+        Rewards.RewardScreens.AnswerAll(scene, waitingAsks: true);
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
@@ -50,9 +52,11 @@ public class RandomInputTests
 
         // The game still plays: back to the demo (as leaving a run or its end screen does), a run starts from the prompt's key.
         if (!UiManager.instance!.MainMenuShowing) { GameManager.instance!.RestartDemoMode(); UiManager.instance.OpenMainMenu(); }
-        game.RunFrames(5);
+        // A menu that comes up over play ignores confirm for a moment (mashed keys press nothing).
+        game.RunSeconds(MenuNavigation.OpenGrace + 0.1f);
         Assert.True(UiManager.instance!.MainMenuShowing, "the main menu is back over the demo");
         scene.Input.PressKey(Key.Enter);
+        game.RunFrames(2);
         game.RunUntil(() => GameManager.instance!.realRunInProgress, 2f, "a run to start");
         // ...and the fighter strikes when told.
         var fighter = PlayerControl.instance!;

@@ -141,7 +141,20 @@ public class LayoutTests
         PauseMenu.instance.Resume();
         PlayerControl.instance!.KillPlayer();
         game.RunUntil(() => ui.MainMenuShowing, 10f, "the end screen");
-        game.RunSeconds(1.5f);
+        // The reward buttons take 2.5 s to slide in; the offers and the name card come over the end screen alone.
+        game.RunSeconds(3f);
+        var offer = Lanebreaker.Rewards.GameOverAdReward.instance!;
+        if (offer.isBeingRewarded)
+        {
+            Look("coins-again offer", offer.gameOverRewardScreen);
+            offer.CloseDailyRewardScreen();
+        }
+        var nameCard = game.Scene.FindBehaviour<ProfileNameEntry>()!;
+        if (nameCard.IsOpen)
+        {
+            Look("name card", nameCard.screen);
+            nameCard.Skip();
+        }
         Look("end screen");
         Assert.True(problems.Count == 0, $"{problems.Count} layout faults at 1280x{height}:\n" + string.Join("\n", problems));
         game.AssertNoExceptions();
