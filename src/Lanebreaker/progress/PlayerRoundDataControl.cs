@@ -103,5 +103,6 @@ public sealed class PlayerRoundDataControl : Behaviour
         PlayerData.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
+        ReplayStore.Keep(Scene.Store, ReplayRecorder.RunEnded(Scene, total, distance));
     }
 }

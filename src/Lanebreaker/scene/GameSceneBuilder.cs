@@ -45,6 +45,7 @@ public static class GameSceneBuilder
             var flow = scene.CreateObject("GameManager");
             flow.AddBehaviour<GameManager>().counters = counters;
             flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
+            flow.AddBehaviour<ReplayPhaseWatch>();
 
             var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
             round.multiplierTotalLevelAmount = roundTuning.multiplierTotalLevelAmount;
