@@ -20,6 +20,10 @@ public sealed record HostOptions
     public bool ShowVersion { get; init; }
     /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
     public string? IconFolder { get; init; }
+    /// <summary>A recorded run to play instead of the game (--replay).</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Where --export-replay writes the player's best recorded run; null when not asked.</summary>
+    public string? ExportReplayPath { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -49,6 +53,8 @@ public static class CommandLine
           --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
           --windowed             start in a window (the default)
           --fullscreen           start in borderless full screen
+          --replay FILE          play a recorded run (headless with --report: check it and report it)
+          --export-replay FILE   write the best recorded run of the save (see --data-dir) to FILE, then exit
           --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
@@ -118,6 +124,8 @@ public static class CommandLine
                 case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--write-icons": o = o with { IconFolder = NonEmpty(Value(), ref error, arg) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--replay": o = o with { ReplayPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--export-replay": o = o with { ExportReplayPath = NonEmpty(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
