@@ -16,9 +16,15 @@ public static class ReplayWorker
 {
     public const string Flag = "--replay-worker";
 
+    public const string Ready = "ready";
+
     public static int Run(TextReader input, TextWriter output)
     {
         string contentRoot = GameSetup.DefaultContentRoot;
+        // The game's art and sound are made once per process, before the first replay arrives.
+        GamePreparation.Begin(contentRoot).Wait();
+        output.WriteLine(Ready);
+        output.Flush();
         while (input.ReadLine() is { } line)
         {
             output.WriteLine(JsonSerializer.Serialize(Play(line, contentRoot)));
@@ -62,12 +68,28 @@ public sealed class WorkerProcess : IDisposable
         return info;
     }
 
+    /// <summary>Starts the process if it is not running and waits until it has prepared the game.</summary>
+    public async Task<Process> StartAsync(CancellationToken ct)
+    {
+        if (_process is { HasExited: false } running) return running;
+        _process?.Dispose();
+        var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("the worker did not start");
+        _process = p;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(120));
+        try
+        {
+            if (await p.StandardOutput.ReadLineAsync(limit.Token) != ReplayWorker.Ready) throw new IOException("the worker did not start up");
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { throw new IOException("the worker took too long to start"); }
+        return p;
+    }
+
     public async Task<ReplayVerdict> PlayAsync(byte[] replay, TimeSpan timeout, CancellationToken ct)
     {
         try
         {
-            if (_process is not { HasExited: false }) _process = Process.Start(StartInfo()) ?? throw new InvalidOperationException("the worker did not start");
-            var p = _process;
+            var p = await StartAsync(ct);
             await p.StandardInput.WriteLineAsync(Convert.ToBase64String(replay).AsMemory(), ct);
             await p.StandardInput.FlushAsync(ct);
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);

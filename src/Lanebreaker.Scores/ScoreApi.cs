@@ -112,9 +112,10 @@ public static partial class ScoreApi
         int colon = token.IndexOf(':');
         if (colon <= 0 || !Guid.TryParse(token.AsSpan(0, colon), out var claimed)) return Results.Unauthorized();
         string secret = token[(colon + 1)..];
-        var player = await store.FindPlayerAsync(claimed, ct);
+        var known = http.RequestServices.GetRequiredService<KnownSecrets>();
+        var hash = await known.HashOfAsync(claimed, store, ct);
         // An unknown player costs the same comparison as a known one.
-        bool valid = Secrets.Matches(secret, player?.SecretHash ?? new byte[32]) && player != null;
+        bool valid = Secrets.Matches(secret, hash ?? new byte[32]) && hash != null;
         if (!valid) return Results.Unauthorized();
         return claimed == pathId ? null : Results.StatusCode(StatusCodes.Status403Forbidden);
     }

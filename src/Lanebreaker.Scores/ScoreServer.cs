@@ -24,6 +24,7 @@ public static class ScoreServer
         builder.Services.AddSingleton<IScoreStore>(_ =>
             options.Postgres != null ? new PostgresScoreStore(options.Postgres) : new SqliteScoreStore(options.DataDir));
         builder.Services.AddSingleton<Verifier>();
+        builder.Services.AddSingleton<KnownSecrets>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Verifier>());
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ScoreJson.Default));
         builder.Services.AddProblemDetails();

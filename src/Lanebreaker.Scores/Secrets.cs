@@ -18,3 +18,23 @@ public static class Secrets
 
     static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
+
+/// <summary>
+/// The secret hashes of players seen lately, so a post costs one query instead of two. A hash never changes once
+/// issued, so a cached one is never stale; the cache forgets everything when it grows past its bound.
+/// </summary>
+public sealed class KnownSecrets
+{
+    const int Bound = 200_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, byte[]> _hashes = new();
+
+    public async Task<byte[]?> HashOfAsync(Guid player, IScoreStore store, CancellationToken ct)
+    {
+        if (_hashes.TryGetValue(player, out var known)) return known;
+        var row = await store.FindPlayerAsync(player, ct);
+        if (row == null) return null;
+        if (_hashes.Count >= Bound) _hashes.Clear();
+        _hashes[player] = row.SecretHash;
+        return row.SecretHash;
+    }
+}

@@ -36,6 +36,9 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         using var worker = new WorkerProcess();
         try
         {
+            // Ready before the first run comes in, so a burst of posts never waits for a worker's start.
+            try { await worker.StartAsync(stop); }
+            catch (IOException e) { log.LogError("a re-play worker did not start: {Problem}", e.Message); }
             await foreach (var (player, runId) in _queue.Reader.ReadAllAsync(stop))
             {
                 try { await VerifyAsync(worker, player, runId, stop); }

@@ -3,25 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Lanebreaker.Scores.Tests;
-
-/// <summary>A test that needs PostgreSQL's server programs; skipped, saying why, where they are not installed.</summary>
-public sealed class PostgresTheoryAttribute : TheoryAttribute
-{
-    public PostgresTheoryAttribute()
-    {
-        if (PostgresCluster.BinFolder == null) Skip = PostgresCluster.Missing;
-    }
-}
-
-/// <inheritdoc cref="PostgresTheoryAttribute"/>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public PostgresFactAttribute()
-    {
-        if (PostgresCluster.BinFolder == null) Skip = PostgresCluster.Missing;
-    }
-}
+namespace Lanebreaker.Scores.Testing;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster: initdb into a temporary folder, the server on a free loopback port, stopped and
@@ -67,7 +49,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     public string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=100;Timeout=30";
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=200;Timeout=30";
 
     /// <summary>A new, empty database; its connection string.</summary>
     public string NewDatabase()

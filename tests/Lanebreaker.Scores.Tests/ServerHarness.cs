@@ -1,3 +1,4 @@
+using Lanebreaker.Scores.Testing;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Lanebreaker.Engine;

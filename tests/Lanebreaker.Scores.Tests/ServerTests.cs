@@ -1,3 +1,4 @@
+using Lanebreaker.Scores.Testing;
 using System.Net;
 using System.Text;
 using Lanebreaker.Progress;

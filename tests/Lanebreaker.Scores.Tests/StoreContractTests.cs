@@ -1,3 +1,4 @@
+using Lanebreaker.Scores.Testing;
 namespace Lanebreaker.Scores.Tests;
 
 /// <summary>One contract, both stores: every case runs against SQLite and against a real PostgreSQL.</summary>
