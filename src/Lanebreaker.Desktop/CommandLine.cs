@@ -24,6 +24,8 @@ public sealed record HostOptions
     public string? ReplayPath { get; init; }
     /// <summary>Where --export-replay writes the player's best recorded run; null when not asked.</summary>
     public string? ExportReplayPath { get; init; }
+    /// <summary>How far --clock-offset moves the wall clock (for tests and debugging); null leaves it.</summary>
+    public string? ClockOffset { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -56,6 +58,8 @@ public static class CommandLine
           --replay FILE          play a recorded run (headless with --report: check it and report it)
           --export-replay FILE   write the best recorded run of the save (see --data-dir) to FILE, then exit
           --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
+          --clock-offset D       for tests and debugging: move the wall clock the reward clocks read by D
+                                 (1d, -3h, 1d2h30m; LANEBREAKER_CLOCK_OFFSET does the same)
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
         a bad command line exits 2; a crash exits 3 after saving a report beside the log.
@@ -126,6 +130,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--replay": o = o with { ReplayPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--export-replay": o = o with { ExportReplayPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--clock-offset": o = o with { ClockOffset = Desktop.ClockOffset.Check(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

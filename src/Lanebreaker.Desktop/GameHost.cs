@@ -185,6 +185,8 @@ public sealed class GameHost
             Preparation = early.Game,
             Notices = notices,
             Unsaved = store.Unsaved,
+            Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
+            UrlOpener = new DesktopUrlOpener(),
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.

@@ -14,6 +14,8 @@ public sealed class GameSetup
     public IKeyValueStore Store { get; init; } = new MemoryKeyValueStore();
     public IPlainPreferences Prefs { get; init; } = new MemoryPlainPreferences();
     public IClock Clock { get; init; } = new SystemClock();
+    /// <summary>The host's opener of web addresses (the rate prompt's store page); none headless.</summary>
+    public Platform.IUrlOpener? UrlOpener { get; init; }
     /// <summary>The device's screen size in pixels, read for the resolution request.</summary>
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;

@@ -16,7 +16,8 @@ public sealed class GameHarness
 {
     public const float Frame = 1f / 45f;
 
-    public GameHarness(int seed = 1, int screenWidth = 1920, int screenHeight = 1080, IKeyValueStore? store = null, bool autoplay = false)
+    public GameHarness(int seed = 1, int screenWidth = 1920, int screenHeight = 1080, IKeyValueStore? store = null, bool autoplay = false,
+        IClock? clock = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Session = GameSession.Create(new GameSetup
@@ -25,7 +26,7 @@ public sealed class GameHarness
             Store = Store,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)),
+            Clock = clock ?? new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)),
             Autoplay = autoplay,
         });
     }

@@ -31,19 +31,19 @@ public class RoundEndSaveTests
         return string.Join("\n", rows);
     }
 
+    // The end screens as the player would see them: the menu (counted), the reward deal's advert cool-down (each
+    // deal with a ready break moves it) and the two offers.
     sealed class EndScreens
     {
-        public int Menus, RewardButtons, Offers, BossOffers;
+        public int Menus;
 
-        public void Watch(RunHooks hooks)
-        {
-            hooks.OpenMainMenu = () => Menus++;
-            hooks.GameOverRewardButtons = () => RewardButtons++;
-            hooks.TryGameOverRewardScreen = () => Offers++;
-            hooks.GameOverTryAgainBossRewardScreen = () => BossOffers++;
-        }
+        public void Watch(RunHooks hooks) => hooks.OpenMainMenu = () => Menus++;
 
-        public override string ToString() => $"menus {Menus}, reward buttons {RewardButtons}, offers {Offers}, boss offers {BossOffers}";
+        public static int AdCooldown => Lanebreaker.Presentation.UiManager.instance!.currentAdCooldown;
+        public static bool OfferOpen => Lanebreaker.Rewards.GameOverAdReward.instance!.isBeingRewarded;
+        public static bool BossOfferOpen => Lanebreaker.Rewards.GameOverBossTryAgain.instance!.isBeingRewarded;
+
+        public override string ToString() => $"menus {Menus}, advert cool-down {AdCooldown}, offer {OfferOpen}, boss offer {BossOfferOpen}";
     }
 
     [Fact]
@@ -53,9 +53,10 @@ public class RoundEndSaveTests
         var log = new EngineLog();
         var store = SqliteKeyValueStore.Open(dir, log, new ManualClock(Now));
         store.SetBool("TutorialWaveBeaten", true);
+        var clock = new ManualClock(Now);
         var session = GameSession.Create(new GameSetup
         {
-            Seed = 5, Store = store, Prefs = store.Preferences, Clock = new ManualClock(Now),
+            Seed = 5, Store = store, Prefs = store.Preferences, Clock = clock,
         });
         try
         {
@@ -69,7 +70,8 @@ public class RoundEndSaveTests
             var screens = new EndScreens();
             screens.Watch(flow.hooks);
 
-            // A real run that banks 4 coins and dies.
+            // A real run that banks 4 coins and dies, with the game-over offer due.
+            clock.Advance(TimeSpan.FromHours(1));
             flow.ResetGame(false);
             Run(3f);
             PlayerRoundDataControl.instance!.playerRoundData.coins += 4;
@@ -78,7 +80,12 @@ public class RoundEndSaveTests
             Assert.True(waves.demoGameplayEnabled, "the demo is back after the real run");
             Assert.Equal(4, store.GetInt("PlayerCoins"));
             Assert.Equal(1, screens.Menus);
-            Assert.Equal(1, screens.Offers);
+            Assert.True(EndScreens.OfferOpen, "the run's coins are offered again");
+            Assert.Equal(3, EndScreens.AdCooldown);
+            // Declined; an hour on, the offer would be due again, but demo deaths never make it.
+            Lanebreaker.Rewards.GameOverAdReward.instance!.CloseDailyRewardScreen();
+            clock.Advance(TimeSpan.FromHours(1));
+            Run(0.1f);
             int sceneryCount = ScenarioLoader.instance!.playerDeaths;
             string sceneryName = ScenarioLoader.instance.currentScenarioName;
             int runsEnded = session.Counters.RunsEnded, deaths = session.Counters.Deaths, banked = session.Counters.CoinsBanked;
@@ -106,7 +113,7 @@ public class RoundEndSaveTests
 
             Assert.Equal(before, Snapshot(store.DatabasePath));
             Assert.Equal(commits, store.CommitCount);
-            Assert.True(screens.Menus == 1 && screens.RewardButtons == 1 && screens.Offers == 1 && screens.BossOffers == 0, $"end screens opened in the demo: {screens}");
+            Assert.True(screens.Menus == 1 && EndScreens.AdCooldown == 3 && !EndScreens.OfferOpen && !EndScreens.BossOfferOpen, $"end screens opened in the demo: {screens}");
             Assert.Equal(sceneryCount, ScenarioLoader.instance!.playerDeaths);
             Assert.Equal(sceneryName, ScenarioLoader.instance.currentScenarioName);
             Assert.Equal((runsEnded, deaths, banked, scores),

@@ -38,7 +38,7 @@ public static class BossEncounter
                 using (waves.Scene.Store.BeginBatch())
                 {
                     registry?.UnlockBossGear();
-                    ExtensionPoints.BossBeaten?.Invoke();
+                    Rewards.GameOverBossTryAgain.instance?.BossBeaten();
                     PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
                     PlayerData.SavePlayerData();
                     MissionManager.instance?.ResortMissions();

@@ -36,21 +36,6 @@ namespace Lanebreaker.Core
         /// <summary>Shows or hides the main menu canvas around a skip pop-up; the screen manager sets it.</summary>
         public static Action<bool>? SetMainMenuCanvas;
 
-        // ---- the ads adapter (rewards), asked by the end-of-run reward buttons ----
-
-        /// <summary>Asked by the reward buttons' deal: is a rewarded advertisement ready? False without the ads adapter.</summary>
-        public static Func<bool> RewardedAdReady = static () => false;
-
-        // ---- the game-over rewards (rewards) ----
-
-        /// <summary>Called by the boss encounter on a victory: the boss try-again offer's first-try flag.</summary>
-        public static Action? BossBeaten;
-
-        // ---- the leaderboard adapter (rewards and services) ----
-
-        /// <summary>Called by the round data's statistics at every real round end with the run's score.</summary>
-        public static Action<int>? TryPostHighScore;
-
         // ---- the equipment catalogue (gear) ----
 
         /// <summary>Called by the enemy registry when it builds a boss: puts the boss record's hat and weapon on it.</summary>
@@ -76,9 +61,6 @@ namespace Lanebreaker.Core
             ClosePopUpDecision = CloseWarningPopUp = null;
             SetMainMenuCanvas = null;
             SkipMission = null;
-            RewardedAdReady = static () => false;
-            BossBeaten = null;
-            TryPostHighScore = null;
             EquipBoss = null;
             GrantOnUnlock = static _ => null;
             FadeOutShards = null;
@@ -87,13 +69,12 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
-    /// rank progression's display (the shard).
+    /// subsystems that plug in beside it. Set by: the menus (main menu, reward buttons) and the rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
         public Action? ResetGameOverButtons, InitShard;
-        public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
+        public Action? OpenMainMenu;
     }
 
     /// <summary>

@@ -219,9 +219,9 @@ public sealed class GameManager : Behaviour
     public void EnableEndGameScreens()
     {
         hooks.OpenMainMenu?.Invoke();
-        hooks.GameOverRewardButtons?.Invoke();
-        if (WaveControlManager.instance?.gameOverByBoss == true) hooks.GameOverTryAgainBossRewardScreen?.Invoke();
-        else hooks.TryGameOverRewardScreen?.Invoke();
+        Presentation.UiManager.instance?.GameOverRewardButtons();
+        if (WaveControlManager.instance?.gameOverByBoss == true) Rewards.GameOverBossTryAgain.instance?.GameOverTryAgainBossRewardScreen();
+        else Rewards.GameOverAdReward.instance?.TryGameOverRewardScreen();
     }
 
     /// <summary>After a beaten boss: back to the menus without ending the round again.</summary>

@@ -20,6 +20,8 @@ public sealed class MenuNavigation : Behaviour
     public List<Text> hints = new();
     /// <summary>The statistics screen, when the scene has one (found by name).</summary>
     public SceneObject? statisticsMenu;
+    /// <summary>Full-screen cards over the menus (rewards, leaderboard, name entry), each with what Esc does on it; the first open one takes the keys.</summary>
+    public readonly List<(SceneObject screen, Action back)> overlays = new();
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
 
@@ -54,6 +56,7 @@ public sealed class MenuNavigation : Behaviour
             if (pop.DecisionShowing) return pop.confirmUsePopUp;
             if (pop.WarningShowing) return pop.warningPopUp;
         }
+        foreach (var (screen, _) in overlays) if (screen.ActiveInHierarchy) return screen;
         if (pause is { isPaused: true }) return pause.screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
@@ -152,6 +155,7 @@ public sealed class MenuNavigation : Behaviour
     void Back(SceneObject layer)
     {
         var pop = popUps;
+        foreach (var (screen, goBack) in overlays) if (layer == screen) { goBack(); return; }
         if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
         else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
         else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();

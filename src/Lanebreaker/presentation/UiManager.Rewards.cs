@@ -9,19 +9,6 @@ namespace Lanebreaker.Presentation;
 // The end-of-run reward buttons: the deal, the slide-in and the click.
 public sealed partial class UiManager
 {
-    public const string NotYetText = "This offer is not in this version of the game yet.";
-
-    /// <summary>Tips the SHOWTIP button gives, one at random.</summary>
-    public static readonly string[] Tips =
-    {
-        "Strike three times in quick succession for a full chain.",
-        "A blocker backs off when struck: strike again before it comes back.",
-        "A jumper leaps to another lane when struck: follow it.",
-        "Enemies that pass you on another lane cost a multiplier level.",
-        "Coins in a row double when your multiplier is high.",
-        "Finish every mission and the next run is a boss fight.",
-    };
-
     readonly List<GameOverRewardTypes> _pool = new(4), _dealt = new(4);
 
     /// <summary>The reward buttons of the end of a run.</summary>
@@ -40,7 +27,7 @@ public sealed partial class UiManager
         var parameters = WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
         _pool.Clear();
         _dealt.Clear();
-        if (ExtensionPoints.RewardedAdReady() && currentAdCooldown <= 0)
+        if ((Platform.RewardAds.instance?.IsRewardedReady() ?? false) && currentAdCooldown <= 0)
         {
             _pool.Add(GameOverRewardTypes.WATCHADD);
             currentAdCooldown = showAdCooldownMatches;
@@ -75,7 +62,10 @@ public sealed partial class UiManager
         {
             var rt = gameOverRewardButtons[i].GetBehaviour<RectTransform>();
             var p = gameOverRewardButtonInitialPositions[i];
-            if (rt != null) rt.AnchoredPosition = new Vector2(p.X, p.Y);
+            if (rt == null) continue;
+            // A button still leaving from the last deal stops where it is and comes back.
+            Scene.Tweens.Kill(rt);
+            rt.AnchoredPosition = new Vector2(p.X, p.Y);
         }
         DealRewards();
         yield return Wait.ForSeconds(1f);
@@ -84,7 +74,7 @@ public sealed partial class UiManager
             var button = gameOverRewardButtons[i];
             var control = button.GetBehaviour<Button>();
             if (control != null) control.Interactable = true;
-            button.GetBehaviour<GameOverRewardTypeHolder>()?.SetRewardType(_dealt[i], RewardLabel(_dealt[i]), RewardAvailable(_dealt[i]));
+            button.GetBehaviour<GameOverRewardTypeHolder>()?.SetRewardType(_dealt[i]);
             button.SetActive(true);
             yield return Wait.For(MoveBoxFromPosition(button, 0.5f));
         }
@@ -107,36 +97,6 @@ public sealed partial class UiManager
         }
     }
 
-    string RewardLabel(GameOverRewardTypes type)
-    {
-        var parameters = WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
-        return type switch
-        {
-            GameOverRewardTypes.WATCHADD => "WATCH A VIDEO: " + parameters.watchAdMainMenuReward + " COINS",
-            GameOverRewardTypes.BUYANEWITEM => "NEW GEAR FOR " + parameters.gearRandomItemPrice + " COINS",
-            GameOverRewardTypes.BUYDUPLICATECOINITEM => "TRADE " + parameters.duplicateCoinPrice + " DUPLICATE COINS",
-            GameOverRewardTypes.SHOWTIP => "A TIP FOR THE NEXT RUN",
-            _ => "FREE GIFT",
-        };
-    }
-
-    // Only the tip is built so far; the others say "not yet" instead of doing nothing.
-    static bool RewardAvailable(GameOverRewardTypes type) => type == GameOverRewardTypes.SHOWTIP;
-
     /// <summary>The click of a reward button: the action of its kind.</summary>
-    public void RewardPlayer(SceneObject button)
-    {
-        var holder = button.GetBehaviour<GameOverRewardTypeHolder>();
-        var pop = PopUpManager.instance;
-        if (holder == null || pop == null) return;
-        var target = Object;
-        if (holder.rewardType == GameOverRewardTypes.SHOWTIP)
-        {
-            pop.CreateWarningPopUp(Tips[Scene.Random.Range(0, Tips.Length)], target, "CloseRewardPopUp");
-            // One tip per run's end: the button is spent.
-            var control = button.GetBehaviour<Button>();
-            if (control != null) control.Interactable = false;
-        }
-        else pop.CreateWarningPopUp(NotYetText, target, "CloseRewardPopUp");
-    }
+    public void RewardPlayer(SceneObject button) => RewardHandler.instance?.RewardPlayer(button);
 }

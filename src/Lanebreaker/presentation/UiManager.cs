@@ -40,7 +40,7 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     public List<Vector3> gameOverRewardButtonInitialPositions = new();
     public int currentAdCooldown;
     /// <summary>Game overs between two advertisement offers.</summary>
-    public int showAdCooldownMatches = 3;
+    public int showAdCooldownMatches = RewardSettings.showAdCooldownMatches;
     /// <summary>The line the mission panel shows while no mission is dealt.</summary>
     public SceneObject? noMissionsText;
 
@@ -72,7 +72,6 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         {
             hooks.OpenMainMenu = OpenMainMenu;
             hooks.ResetGameOverButtons = RunStarted;
-            hooks.GameOverRewardButtons = GameOverRewardButtons;
         }
     }
 

@@ -98,8 +98,9 @@ public sealed class PlayerRoundDataControl : Behaviour
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
         PlayerData.HigherScore = total;
-        Core.ExtensionPoints.TryPostHighScore?.Invoke(total);
         float distance = WaveControlManager.instance?.totalDistance ?? 0f;
+        // Every real run goes to the leaderboard, best or not: the board keeps the best runs.
+        Platform.LeaderboardManager.instance?.TryPostHighScore(total, distance);
         PlayerData.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);

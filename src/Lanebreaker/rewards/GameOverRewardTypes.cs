@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Rewards;
@@ -5,18 +6,98 @@ namespace Lanebreaker.Rewards;
 /// <summary>The kinds of reward an end-of-run button can offer.</summary>
 public enum GameOverRewardTypes { WATCHADD = 0, BUYANEWITEM = 1, CLAIMGIFT = 2, SHOWTIP = 3, BUYDUPLICATECOINITEM = 4 }
 
-/// <summary>The kind a reward button offers now, with the label that says so.</summary>
-public sealed class GameOverRewardTypeHolder : Behaviour
+/// <summary>The tint of the buttons of one kind.</summary>
+public sealed class RewardTypeColors
 {
     public GameOverRewardTypes rewardType;
+    public Rgba rewardColor = Rgba.White;
+}
+
+/// <summary>Reward settings shared by the deal and the offers.</summary>
+public static class RewardSettings
+{
+    /// <summary>Game overs after a dealt break offer during which no other is dealt.</summary>
+    public static int showAdCooldownMatches = 3;
+}
+
+/// <summary>The kind a reward button offers, with its tint and text; a free-gift button counts its clock down.</summary>
+public sealed class GameOverRewardTypeHolder : Behaviour
+{
+    public static readonly Rgba WaitingGiftColor = new(179f / 255f, 140f / 255f, 242f / 255f, 1f);
+
+    public GameOverRewardTypes rewardType;
     public Text? label;
-    /// <summary>The small tag that says an offer is not in this version yet.</summary>
+    public Image? image;
+    public Button? button;
+    /// <summary>The small tag on a kind whose screen is not in this version yet.</summary>
     public SceneObject? notYetTag;
 
-    public void SetRewardType(GameOverRewardTypes type, string text, bool available)
+    // The whole seconds the label shows (-1: the gift is ready); the text is built only when they change.
+    long _shownSeconds = long.MinValue;
+
+    public void SetRewardType(GameOverRewardTypes value)
     {
-        rewardType = type;
-        if (label != null) label.Value = text;
-        notYetTag?.SetActive(!available);
+        rewardType = value;
+        var handler = RewardHandler.instance;
+        if (image != null) image.Color = handler?.GetRewardColor(value) ?? Rgba.White;
+        if (label != null) label.Value = handler?.GetRewardText(value) ?? "";
+        notYetTag?.SetActive(!(handler?.Available(value) ?? false));
+    }
+
+    protected override void Update()
+    {
+        if (rewardType != GameOverRewardTypes.CLAIMGIFT) return;
+        var clocks = FreePrizeRealTimeManager.instance;
+        if (clocks == null) return;
+        var left = clocks.freePrizeTimeRemaining;
+        bool ready = left.TotalSeconds <= 0;
+        if (ready)
+        {
+            if (button != null) button.Interactable = true;
+            if (image != null) image.Color = RewardHandler.instance?.GetRewardColor(GameOverRewardTypes.CLAIMGIFT) ?? Rgba.White;
+        }
+        else
+        {
+            if (image != null) image.Color = WaitingGiftColor;
+            if (button != null) button.Interactable = false;
+        }
+        long seconds = ready ? -1 : (long)left.TotalSeconds;
+        if (label == null || seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        label.Value = ready ? "Surprise Gift!" : NextGiftText(left);
+    }
+
+    /// <summary>"Next Gift in: h:m:s", each part without leading zeros; whole days are not shown.</summary>
+    public static string NextGiftText(TimeSpan left) =>
+        "Next Gift in: " + left.Hours.ToString(CultureInfo.InvariantCulture) + ":" + left.Minutes.ToString(CultureInfo.InvariantCulture)
+        + ":" + left.Seconds.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>A button that retreats after its claim and then slides back home, to count its clock down there.</summary>
+public sealed class FreeGiftReturn : Behaviour
+{
+    System.Numerics.Vector2 _home;
+    RectTransform? _rect;
+
+    protected override void Start()
+    {
+        _rect = Object.GetBehaviour<RectTransform>();
+        if (_rect != null) _home = _rect.AnchoredPosition;
+    }
+
+    protected override void Update()
+    {
+        var rt = _rect;
+        // Home is within a unit of where it was built: nothing to do (and nothing made) on most frames.
+        if (rt == null || MathF.Abs(rt.AnchoredPosition.X - _home.X) < 1f || Scene.Tweens.IsTweening(rt)) return;
+        SlideHome(rt);
+    }
+
+    // Apart from the frame check: the tween's closure would otherwise be made on every frame.
+    void SlideHome(RectTransform rt)
+    {
+        rt.AnchoredPosition = _home - new System.Numerics.Vector2(500f, 0f);
+        Scene.Tweens.To(() => rt.AnchoredPosition.X, x => rt.AnchoredPosition = new System.Numerics.Vector2(x, _home.Y), _home.X, 0.5f)
+            .SetEase(Ease.OutExpo).SetUnscaled().SetTarget(rt);
     }
 }

@@ -91,6 +91,7 @@ public static class GameSceneBuilder
             ZoneTemplates.Build(scene, fighter);
             var menus = MainMenuTemplate.Build(scene);
             missions.pauseScreen = menus.pauseMenu;
+            RewardsTemplate.Build(scene, setup, menus);
             VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
@@ -103,6 +104,7 @@ public static class GameSceneBuilder
                 // The bot presses the same start control a player clicks.
                 var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
                 bot.StartRun = menus.StartGame;
+                bot.Object.AddBehaviour<Platform.AutoplayRewards>();
             }
         }
     }

@@ -132,6 +132,7 @@ public static class MainMenuTemplate
         }
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
+        Nav("LeaderboardButton", "LEADERBOARD", () => Platform.LeaderboardManager.instance?.TryOpenLeaderboards(), UiStyle.Amber);
         Nav("QuitButton", "QUIT", actions.AskQuit, UiStyle.Pink);
     }
 

@@ -51,6 +51,7 @@ public static class MenuScreensTemplate
         settings.joystickToggle = Toggle(game, "JoystickToggle", "On-screen joystick", settings.SetJoystick, ref y);
         settings.swipeToggle = Toggle(game, "SwipeToggle", "Swipe to change lane", settings.SetSwipe, ref y);
         settings.fullScreenToggle = Toggle(game, "FullScreenToggle", "Full screen", settings.SetFullScreen, ref y);
+        ProfileNameRow.Build(game, y);
 
         UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 0f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),

@@ -63,5 +63,13 @@ public static class SceneStatics
         PopUpManager.instance = null;
         PauseMenu.instance = null;
         MenuNavigation.instance = null;
+
+        Rewards.FreePrizeRealTimeManager.instance = null;
+        Rewards.RewardHandler.instance = null;
+        Rewards.DailyRewardScreen.instance = null;
+        Rewards.GameOverAdReward.instance = null;
+        Rewards.GameOverBossTryAgain.instance = null;
+        Platform.RewardAds.instance = null;
+        Platform.LeaderboardManager.instance = null;
     }
 }

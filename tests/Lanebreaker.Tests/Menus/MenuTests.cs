@@ -49,6 +49,8 @@ public class MenuTests
         Assert.Equal("StartButton", FocusName);
         Press(game, Key.Up);
         Assert.Equal("QuitButton", FocusName);
+        // Up past the leaderboard and the statistics.
+        Press(game, Key.Up);
         Press(game, Key.Up);
         Press(game, Key.Up);
         Assert.Equal("SettingsButton", FocusName);

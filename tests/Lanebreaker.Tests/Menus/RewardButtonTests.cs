@@ -33,7 +33,7 @@ public class RewardButtonTests
             var game = Game(seed);
             PlayerData.Coins = coins;
             PlayerData.DuplicateCoins = duplicates;
-            ExtensionPoints.RewardedAdReady = () => adReady;
+            Platform.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble { loads = adReady });
             Ui.DealRewards();
             var dealt = Ui.DealtRewards.ToList();
             var expected = new List<GameOverRewardTypes>();
@@ -54,7 +54,7 @@ public class RewardButtonTests
     public void With_adverts_always_ready_the_advert_is_offered_at_the_1st_5th_and_9th_game_over()
     {
         var game = Game();
-        ExtensionPoints.RewardedAdReady = static () => true;
+        Platform.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble());
         var offered = new List<int>();
         var cooldowns = new List<int>();
         for (int over = 1; over <= 9; over++)
@@ -83,16 +83,24 @@ public class RewardButtonTests
         Assert.True(rt.AnchoredPosition.X < target - 400f, $"it starts about 500 to the left, at {rt.AnchoredPosition.X}");
         game.RunSeconds(0.6f);
         Assert.Equal(target, rt.AnchoredPosition.X, 3);
-        int shown = Ui.gameOverRewardButtons.Count(b => b.ActiveSelf);
-        Assert.Equal(Ui.DealtRewards.Count, shown);
+        game.RunUntil(() => Ui.gameOverRewardButtons.Count(b => b.ActiveSelf) == Ui.DealtRewards.Count, 3f, "every dealt button, one after another");
+        game.RunSeconds(0.6f);
+        int shown = Ui.DealtRewards.Count;
 
-        // Each button answers: the tip with a tip, the others with a clear "not yet".
+        // Each button answers: the tip with a tip, the break with the break card, the gear kinds with a clear "not yet".
         for (int i = 0; i < shown; i++)
         {
             Ui.gameOverRewardButtons[i].GetBehaviour<Button>()!.Click();
+            if (Ui.DealtRewards[i] == WATCHADD)
+            {
+                var card = game.Scene.FindBehaviour<Platform.RewardedBreak>()!;
+                Assert.True(card.IsShowing, "the break card shows");
+                card.Leave();
+                continue;
+            }
             var text = PopUpManager.instance!.warningPopUpDescription!.Value;
-            if (Ui.DealtRewards[i] == SHOWTIP) Assert.Contains(text, UiManager.Tips);
-            else Assert.Equal(UiManager.NotYetText, text);
+            if (Ui.DealtRewards[i] == SHOWTIP) Assert.Contains(text, SceneSetup.RewardsTemplate.Tips);
+            else Assert.Equal(RewardHandler.NotYetText, text);
             PopUpManager.instance.SendWarningPopUp();
             Assert.False(PopUpManager.instance.WarningShowing, "the acknowledge closes it");
         }

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>The local leaderboard: the player's best runs with score, distance and date, the newest run marked.</summary>
+public sealed class LeaderboardScreen : Behaviour
+{
+    public SceneObject? screen;
+    /// <summary>One row per place: rank, name, score, distance, date.</summary>
+    public List<(Text rank, Text name, Text score, Text distance, Text date)> rows = new();
+    public Text? emptyText, playerText;
+    public Func<string> playerName = static () => "";
+
+    public bool IsOpen => screen is { ActiveInHierarchy: true };
+
+    /// <summary>The board as it was last shown.</summary>
+    public IReadOnlyList<LeaderboardEntry> Shown => _shown;
+    List<LeaderboardEntry> _shown = new();
+
+    public void Open()
+    {
+        screen?.SetActive(true);
+        Fill();
+        // The rows come in one after another.
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i].score.Object.Parent;
+            if (row == null) continue;
+            var group = Ui.Group(row);
+            group.Alpha = 0f;
+            Scene.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.25f).SetDelay(0.04f * i).SetUnscaled().SetTarget(this);
+        }
+    }
+
+    public void Close()
+    {
+        Scene.Tweens.Kill(this, complete: true);
+        screen?.SetActive(false);
+    }
+
+    void Fill()
+    {
+        _shown = LeaderboardRecords.Load(Scene.Store);
+        DateTime newest = _shown.Count == 0 ? default : _shown.Max(e => e.When);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (rank, name, score, distance, date) = rows[i];
+            bool has = i < _shown.Count;
+            rank.Object.Parent?.SetActive(has);
+            if (!has) continue;
+            var e = _shown[i];
+            rank.Value = (i + 1).ToString(CultureInfo.InvariantCulture) + ".";
+            name.Value = e.Name.Length > 0 ? e.Name : "YOU";
+            score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
+            distance.Value = e.Distance > 0f ? e.Distance.ToString("N0", CultureInfo.InvariantCulture) + " m" : "-";
+            date.Value = e.When.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+            var color = e.When == newest ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
+            score.Color = name.Color = color;
+        }
+        emptyText?.Object.SetActive(_shown.Count == 0);
+        if (playerText != null)
+        {
+            string who = playerName();
+            playerText.Value = who.Length > 0 ? "PLAYER: " + who : "NO PLAYER NAME YET";
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using Lanebreaker.Engine;
+using Lanebreaker.Platform;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// The player-name card: typed on the keyboard, or picked letter by letter from its keys with the mouse or the
+/// pad. A first ask waits for a quiet moment on the main menu after the player's first run; the leaderboard
+/// button and the settings ask at once.
+/// </summary>
+public sealed class ProfileNameEntry : Behaviour
+{
+    public SceneObject? screen;
+    public Text? nameText, captionText;
+    public Button? okButton;
+    /// <summary>While any of these shows, a waiting ask stays waiting.</summary>
+    public List<SceneObject> screensThatCantBeActive = new();
+
+    public string typed = "";
+    Action<string?>? _answer;
+    bool _waiting;
+    UiManager? _ui;
+    float _blink;
+
+    public bool IsOpen => screen is { ActiveInHierarchy: true };
+    /// <summary>An ask waits for its quiet moment.</summary>
+    public bool Waiting => _waiting;
+
+    protected override void Start() => _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+
+    /// <summary>Asks for a name; the answer is the name, or null when the player leaves without one.</summary>
+    public void Ask(SignInPrompt prompt, Action<string?> answer, string current = "", string caption = "YOUR NAME FOR THE LEADERBOARD")
+    {
+        _answer = answer;
+        typed = LeaderboardRecords.CleanName(current).Replace(" ", "");
+        if (captionText != null) captionText.Value = caption;
+        if (prompt == SignInPrompt.Always) Open();
+        else _waiting = true;
+    }
+
+    void Open()
+    {
+        _waiting = false;
+        screen?.SetActive(true);
+        Show();
+    }
+
+    protected override void Update()
+    {
+        if (_waiting && QuietMoment()) Open();
+        if (!IsOpen) return;
+        // The card never stands over a run: it steps aside and comes back at the next quiet moment.
+        if (Core.GameManager.instance is { realRunInProgress: true } && !(_ui?.mainMenuCanvas?.ActiveInHierarchy ?? false))
+        {
+            screen?.SetActive(false);
+            _waiting = true;
+            return;
+        }
+        var input = Scene.Input;
+        for (var k = Key.A; k <= Key.Z; k++) if (input.GetKeyDown(k)) Type((char)('A' + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.Digit0)));
+        if (input.GetKeyDown(Key.Backspace)) Erase();
+        _blink += Scene.Time.UnscaledDeltaTime;
+        Show();
+    }
+
+    // After a first run, on the main menu with nothing else up.
+    bool QuietMoment()
+    {
+        if (_ui == null || !_ui.MainMenuShowing) return false;
+        if (PlayerData.playerStats.totalDeaths == 0 && PlayerData.HigherScore == 0) return false;
+        for (int i = 0; i < screensThatCantBeActive.Count; i++)
+            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
+        return true;
+    }
+
+    public void Type(char c)
+    {
+        if (typed.Length < LeaderboardRecords.MaxNameLength) typed += c;
+    }
+
+    public void Erase()
+    {
+        if (typed.Length > 0) typed = typed[..^1];
+    }
+
+    void Show()
+    {
+        if (nameText != null) nameText.Value = typed + ((int)(_blink * 2f) % 2 == 0 ? "_" : " ");
+    }
+
+    /// <summary>The OK key: keeps the name typed (it stays pressable, so Enter finds it: an empty name is not taken).</summary>
+    public void Confirm()
+    {
+        if (typed.Length == 0) return;
+        Answer(typed);
+    }
+
+    /// <summary>The skip key and Esc: leaves without a name.</summary>
+    public void Skip() => Answer(null);
+
+    void Answer(string? name)
+    {
+        screen?.SetActive(false);
+        _waiting = false;
+        var answer = _answer;
+        _answer = null;
+        answer?.Invoke(name);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using Lanebreaker.Engine;
+using Lanebreaker.Platform;
+using Lanebreaker.Presentation;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Rewards;
+
+/// <summary>
+/// Once per daily cool-down, on the main menu: a row of reward days with the collected ones filled, the link to
+/// today drawn in, and today's coins, taken as they are or doubled through a rewarded break.
+/// </summary>
+public sealed class DailyRewardScreen : Behaviour
+{
+    public static DailyRewardScreen? instance;
+
+    public SceneObject? dailyRewardScreen;
+    public SceneObject? dailyRewardItensContainer;
+    public SceneObject? dailyRewardPrefab;
+    public Rgba dailyRewardEmpty = new(0.16f, 0.14f, 0.26f, 1f);
+    public Rgba dailyRewardFilled = new(0.22f, 0.62f, 0.3f, 1f);
+    public Rgba dailyRewardCurrent = new(0.6f, 0.36f, 0.02f, 1f);
+    public List<SceneObject> rewardImageList = new();
+    public List<int> dailyRewardCoinAmount = new() { 25, 50, 75, 100, 150, 200, 300 };
+    public Button? claimRewardButton;
+    public Button? watchAdButton;
+    public int rewardIndex;
+    public List<SceneObject> screensThatCantBeActive = new();
+    public bool isBeingRewarded;
+    /// <summary>Today's coins, on the screen.</summary>
+    public Text? todayText;
+
+    UiManager? _ui;
+    float _menuShownFor;
+
+    /// <summary>Real seconds the main menu stands before the screen opens over it.</summary>
+    public float openDelay = 0.75f;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+        BuildDayItems();
+    }
+
+    void BuildDayItems()
+    {
+        if (dailyRewardPrefab == null || dailyRewardItensContainer == null) return;
+        for (int i = 0; i < dailyRewardCoinAmount.Count; i++)
+        {
+            var item = Scene.Clone(dailyRewardPrefab, dailyRewardItensContainer);
+            item.Transform.LocalScale = Vector3.One;
+            item.SetActive(true);
+            rewardImageList.Add(item);
+            SetText(item, "Text", "DAY " + (i + 1).ToString(CultureInfo.InvariantCulture));
+            SetText(item, "RewardContent", "+" + dailyRewardCoinAmount[i].ToString(CultureInfo.InvariantCulture) + " coins");
+        }
+        dailyRewardPrefab.SetActive(false);
+        dailyRewardItensContainer.GetBehaviour<LayoutGroup>()?.LayoutNow();
+    }
+
+    static void SetText(SceneObject item, string child, string value)
+    {
+        var text = item.FindChild(child)?.GetBehaviour<Text>();
+        if (text != null) text.Value = value;
+    }
+
+    public bool CanEnableScreen()
+    {
+        for (int i = 0; i < screensThatCantBeActive.Count; i++)
+            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        var clocks = FreePrizeRealTimeManager.instance;
+        var canvas = _ui?.mainMenuCanvas;
+        // The menu comes up first and the day's reward a moment later, not in the same frame.
+        _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
+        if (PlayerData.playerDataLoaded && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
+            && clocks.DailyRewardAvailable() && !isBeingRewarded && CanEnableScreen())
+            StartDailyRewardScreen();
+    }
+
+    public void StartDailyRewardScreen()
+    {
+        _ui?.SetMainMenuCanvas(false);
+        StopRoutine("ActivateCurrentRewardAnimation");
+        StartRoutine("ActivateCurrentRewardAnimation", ActivateCurrentRewardAnimation());
+    }
+
+    IEnumerator<Wait> ActivateCurrentRewardAnimation()
+    {
+        isBeingRewarded = true;
+        dailyRewardScreen?.SetActive(true);
+        SetButtons(false);
+        rewardIndex = PlayerData.DailyRewardIndex;
+        PlayerData.SavePlayerRewardIndex();
+        int n = rewardImageList.Count;
+        int past = Math.Clamp(rewardIndex - 1, -1, Math.Max(-1, n - 2));
+        for (int i = 0; i < n; i++) Paint(i, i <= past ? dailyRewardFilled : dailyRewardEmpty, i <= past ? 1f : 0f);
+        if (todayText != null) todayText.Value = "TODAY: +" + TodayCoins.ToString(CultureInfo.InvariantCulture) + " COINS";
+        if (past >= 0)
+        {
+            // The link from the last collected day to today draws in over about a second.
+            var line = Line(past);
+            float timer = 1f;
+            while (timer > 0f)
+            {
+                timer -= Scene.Time.DeltaTime;
+                if (line != null) line.FillAmount = 1f - timer;
+                yield return Wait.NextFrame;
+            }
+        }
+        yield return Wait.ForSeconds(0.5f);
+        if (past + 1 < n)
+        {
+            Paint(past + 1, dailyRewardCurrent, 0f);
+            rewardImageList[past + 1].Transform.PunchScale(new Vector3(0.18f, 0.18f, 0f), 0.45f).SetTarget(this);
+        }
+        if (claimRewardButton != null) claimRewardButton.Interactable = true;
+        while (isBeingRewarded)
+        {
+            if (watchAdButton != null && !watchAdButton.Interactable && (RewardAds.instance?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    void Paint(int day, Rgba color, float lineFill)
+    {
+        var item = rewardImageList[day];
+        var image = item.GetBehaviour<Image>();
+        if (image != null) image.Color = color;
+        var line = Line(day);
+        if (line != null) line.FillAmount = lineFill;
+    }
+
+    Image? Line(int day) => rewardImageList[day].FindChild("ConnectionLine")?.GetBehaviour<Image>();
+
+    /// <summary>The colour a day item shows now (empty, filled or today's).</summary>
+    public Rgba DayColor(int day) => rewardImageList[day].GetBehaviour<Image>()?.Color ?? default;
+
+    /// <summary>How far a day's link to the next day is drawn, 0 to 1.</summary>
+    public float LineFill(int day) => Line(day)?.FillAmount ?? 0f;
+
+    void SetButtons(bool interactable)
+    {
+        if (claimRewardButton != null) claimRewardButton.Interactable = interactable;
+        if (watchAdButton != null) watchAdButton.Interactable = interactable;
+    }
+
+    /// <summary>Today's coins; a stored day past the list (the list was shortened) pays the last day's.</summary>
+    public int TodayCoins => dailyRewardCoinAmount.Count == 0 ? 0 : dailyRewardCoinAmount[Math.Clamp(rewardIndex, 0, dailyRewardCoinAmount.Count - 1)];
+
+    public void WatchDailyRewardAd()
+    {
+        SetButtons(false);
+        RewardAds.instance?.ShowDailyRewardAd();
+    }
+
+    public void ReceiveReward()
+    {
+        if (!isBeingRewarded) return;
+        SetButtons(false);
+        using var batch = Scene.Store.BeginBatch();
+        PlayerData.Coins += TodayCoins;
+        CloseDailyRewardScreen();
+    }
+
+    public void ReceiveDoubleReward()
+    {
+        // A payout that arrives after the screen closed (it never should) pays nothing twice.
+        if (!isBeingRewarded) return;
+        using var batch = Scene.Store.BeginBatch();
+        PlayerData.Coins += 2 * TodayCoins;
+        CloseDailyRewardScreen();
+    }
+
+    public void CloseDailyRewardScreen()
+    {
+        // The index, the clock and the purse go to the save together.
+        using var batch = Scene.Store.BeginBatch();
+        IncrementDailyRewardIndex();
+        FreePrizeRealTimeManager.instance?.SetNextDailyRewardDate();
+        PlayerData.SavePlayerRewardIndex();
+        dailyRewardScreen?.SetActive(false);
+        isBeingRewarded = false;
+        _ui?.SetMainMenuCanvas(true);
+    }
+
+    public void IncrementDailyRewardIndex()
+    {
+        int n = dailyRewardCoinAmount.Count;
+        PlayerData.DailyRewardIndex = PlayerData.DailyRewardIndex < n - 1 ? PlayerData.DailyRewardIndex + 1 : 0;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Platform;
+using Lanebreaker.Presentation;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Rewards;
+
+/// <summary>What each end-of-run reward button says and does, and how a spent button leaves.</summary>
+public sealed class RewardHandler : Behaviour
+{
+    public static RewardHandler? instance;
+
+    public const string NotYetText = "This offer opens with the gear screens, which are not in this version of the game yet.";
+
+    public List<string> rewardTips = new();
+    public List<RewardTypeColors> rewardColors = new();
+    /// <summary>The gear draw screen; showing it starts a paid draw. Absent until the gear screens are in the game.</summary>
+    public SceneObject? drawGearMenu;
+    /// <summary>The duplicate-coin trade screen, opened by its button; absent until the gear screens are in the game.</summary>
+    public SceneObject? duplicateCoinMenu;
+    /// <summary>Coins a claimed free gift pays, by the tier of the claim (the last entry for every later tier).</summary>
+    public List<int> freeGiftCoins = new() { 20 };
+
+    protected override void Awake()
+    {
+        instance = this;
+        OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        drawGearMenu ??= Scene.Find("DrawGearMenu");
+        duplicateCoinMenu ??= Scene.Find("DuplicateCoinMenu");
+    }
+
+    static GameplayParameters Parameters => WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
+
+    public string GetRewardText(GameOverRewardTypes type) => type switch
+    {
+        // A break, not an advertisement: the game shows none.
+        GameOverRewardTypes.WATCHADD => "Take a short break to get " + Parameters.watchAdMainMenuReward.ToString(CultureInfo.InvariantCulture) + " coins",
+        GameOverRewardTypes.BUYANEWITEM => "Buy a random item for " + Parameters.gearRandomItemPrice.ToString(CultureInfo.InvariantCulture) + " GCoins",
+        GameOverRewardTypes.CLAIMGIFT => "Claim your daily gift",
+        GameOverRewardTypes.SHOWTIP => GetRewardTip(),
+        GameOverRewardTypes.BUYDUPLICATECOINITEM => "Buy a new equipment with duplicate coins!",
+        _ => "",
+    };
+
+    public Rgba GetRewardColor(GameOverRewardTypes type)
+    {
+        for (int i = 0; i < rewardColors.Count; i++)
+            if (rewardColors[i].rewardType == type) return rewardColors[i].rewardColor;
+        return Rgba.White;
+    }
+
+    /// <summary>A random tip; with no tips the button says so rather than showing nothing.</summary>
+    public string GetRewardTip() => rewardTips.Count == 0 ? "No tips today: just keep running." : rewardTips[Scene.Random.Range(0, rewardTips.Count)];
+
+    /// <summary>Whether the button of that kind can do its part in this version (the gear kinds need the gear screens).</summary>
+    public bool Available(GameOverRewardTypes type) => type switch
+    {
+        GameOverRewardTypes.BUYANEWITEM => drawGearMenu != null,
+        GameOverRewardTypes.BUYDUPLICATECOINITEM => duplicateCoinMenu != null,
+        _ => true,
+    };
+
+    /// <summary>The click of a reward button: the action of its kind.</summary>
+    public void RewardPlayer(SceneObject button)
+    {
+        var holder = button.GetBehaviour<GameOverRewardTypeHolder>();
+        if (holder == null) return;
+        switch (holder.rewardType)
+        {
+            case GameOverRewardTypes.WATCHADD: WatchAdd(button); break;
+            case GameOverRewardTypes.BUYANEWITEM: BuyNewItem(button); break;
+            case GameOverRewardTypes.CLAIMGIFT: ClaimFreeGift(button); break;
+            case GameOverRewardTypes.SHOWTIP: ShowTip(button); break;
+            case GameOverRewardTypes.BUYDUPLICATECOINITEM: BuyDuplicateItem(button); break;
+        }
+    }
+
+    public void WatchAdd(SceneObject button)
+    {
+        RewardAds.instance?.WatchAdMainMenu();
+        RetreatButton(button);
+    }
+
+    public void BuyNewItem(SceneObject button)
+    {
+        if (drawGearMenu == null) { NotYet(); return; }
+        drawGearMenu.SetActive(true);
+        int price = Parameters.gearRandomItemPrice;
+        if (PlayerData.Coins - price < price) RetreatButton(button);
+    }
+
+    /// <summary>Claims the free prize when its clock allows: the clock restarts at the next tier and the gift pays its coins.</summary>
+    public void ClaimFreeGift(SceneObject button)
+    {
+        var clocks = FreePrizeRealTimeManager.instance;
+        if (clocks == null || !clocks.CanClaimGiftAvailable()) return;
+        int tier = clocks.NextClaimTier;
+        using var batch = Scene.Store.BeginBatch();
+        clocks.SetFreePrizeTime();
+        int coins = freeGiftCoins.Count == 0 ? 0 : freeGiftCoins[Math.Min(tier, freeGiftCoins.Count - 1)];
+        if (coins > 0)
+        {
+            PlayerData.Coins += coins;
+            PopUpManager.instance?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
+        }
+        RetreatButton(button);
+    }
+
+    /// <summary>Shows another tip, on the button and in a pop-up large enough to read.</summary>
+    public void ShowTip(SceneObject button)
+    {
+        string tip = GetRewardTip();
+        var label = button.FindChild("Text")?.GetBehaviour<Text>();
+        if (label != null) label.Value = tip;
+        PopUpManager.instance?.CreateWarningPopUp(tip, Object, "CloseRewardPopUp");
+    }
+
+    public void BuyDuplicateItem(SceneObject button)
+    {
+        if (duplicateCoinMenu == null) { NotYet(); return; }
+        duplicateCoinMenu.SetActive(true);
+        RetreatButton(button);
+    }
+
+    void NotYet() => PopUpManager.instance?.CreateWarningPopUp(NotYetText, Object, "CloseRewardPopUp");
+
+    /// <summary>A spent button slides 1000 units left in a real second and stays there until the next deal.</summary>
+    public void RetreatButton(SceneObject button)
+    {
+        var control = button.GetBehaviour<Button>();
+        if (control != null) control.Interactable = false;
+        var rt = button.GetBehaviour<RectTransform>();
+        if (rt != null)
+        {
+            float from = rt.AnchoredPosition.X;
+            Scene.Tweens.To(() => rt.AnchoredPosition.X, x => rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y), from - 1000f, 1f)
+                .SetEase(Ease.OutExpo).SetUnscaled().SetTarget(rt);
+        }
+        if (control != null) control.Interactable = false;
+    }
+}
