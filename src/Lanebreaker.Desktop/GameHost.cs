@@ -187,6 +187,7 @@ public sealed class GameHost
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
             UrlOpener = new DesktopUrlOpener(),
+            ScoresUrl = _options.ScoresUrl,
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.

@@ -92,6 +92,7 @@ public static class GameSceneBuilder
             var menus = MainMenuTemplate.Build(scene);
             missions.pauseScreen = menus.pauseMenu;
             RewardsTemplate.Build(scene, setup, menus);
+            scene.CreateObject("OnlineScores").AddBehaviour<Platform.OnlineScores>().url = setup.ScoresUrl ?? "";
             VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);

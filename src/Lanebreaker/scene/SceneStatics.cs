@@ -71,5 +71,6 @@ public static class SceneStatics
         Rewards.GameOverBossTryAgain.instance = null;
         Platform.RewardAds.instance = null;
         Platform.LeaderboardManager.instance = null;
+        Platform.OnlineScores.instance = null;
     }
 }
