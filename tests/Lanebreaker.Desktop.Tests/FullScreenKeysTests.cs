@@ -35,7 +35,8 @@ public class FullScreenKeysTests
     [Fact]
     public void Alt_Enter_and_F11_switch_the_window_without_starting_a_run_whichever_key_is_let_go_first()
     {
-        var session = GameSession.Create(new GameSetup { Seed = 1, ScreenWidth = 1280, ScreenHeight = 720 });
+        // A clock that stands still: the day's reward never comes up over the title and takes the Enter.
+        var session = GameSession.Create(new GameSetup { Seed = 1, ScreenWidth = 1280, ScreenHeight = 720, Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)) });
         var keys = new FullScreenKeys();
         for (int i = 0; i < 30; i++) session.Step(GameHost.HeadlessFrameSeconds);
         bool RunStarted() => GameManager.instance!.realRunInProgress;

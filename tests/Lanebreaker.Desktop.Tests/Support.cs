@@ -44,6 +44,7 @@ static class GameProcess
         // The games the tests start log and report crashes in a folder of their own, never in the user's.
         psi.Environment["XDG_STATE_HOME"] = TestStateHome;
         psi.Environment.Remove("LANEBREAKER_DEBUG_CRASH");
+        psi.Environment.Remove(ClockOffset.Variable);
         return psi;
     }
 

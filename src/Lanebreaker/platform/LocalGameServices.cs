@@ -60,7 +60,8 @@ public sealed class LocalGameServices : IGameServices
         if (score <= 0 && distance <= 0f) { completed?.Invoke(false); return; }
         if (distance <= 0f && LeaderboardRecords.Load(_store).Exists(e => e.Score >= score)) { completed?.Invoke(true); return; }
         var name = IsSignedIn ? PlayerName : "";
-        completed?.Invoke(LeaderboardRecords.Add(_store, new LeaderboardEntry(score, distance, _clock.Now, name)));
+        bool kept = LeaderboardRecords.Add(_store, new LeaderboardEntry(score, distance, _clock.Now, name));
+        completed?.Invoke(kept);
     }
 
     public void ShowBoard(string leaderboardId) => _showBoard(leaderboardId);

@@ -21,6 +21,11 @@ public sealed class RewardHandler : Behaviour
     public SceneObject? drawGearMenu;
     /// <summary>The duplicate-coin trade screen, opened by its button; absent until the gear screens are in the game.</summary>
     public SceneObject? duplicateCoinMenu;
+    /// <summary>
+    /// Opens the gear draw, or the duplicate-coin trade, where the gear screens give a call rather than an object to
+    /// show (set by the gear screens' build: <c>GearDrawScreen.instance?.Show(unique: false)</c>, <c>DuplicateCoinScreen.instance?.Show()</c>).
+    /// </summary>
+    public Action? openGearDraw, openDuplicateCoinTrade;
     /// <summary>Coins a claimed free gift pays, by the tier of the claim (the last entry for every later tier).</summary>
     public List<int> freeGiftCoins = new() { 20 };
 
@@ -67,8 +72,8 @@ public sealed class RewardHandler : Behaviour
     /// <summary>Whether the button of that kind can do its part in this version (the gear kinds need the gear screens).</summary>
     public bool Available(GameOverRewardTypes type) => type switch
     {
-        GameOverRewardTypes.BUYANEWITEM => drawGearMenu != null,
-        GameOverRewardTypes.BUYDUPLICATECOINITEM => duplicateCoinMenu != null,
+        GameOverRewardTypes.BUYANEWITEM => openGearDraw != null || drawGearMenu != null,
+        GameOverRewardTypes.BUYDUPLICATECOINITEM => openDuplicateCoinTrade != null || duplicateCoinMenu != null,
         _ => true,
     };
 
@@ -95,8 +100,9 @@ public sealed class RewardHandler : Behaviour
 
     public void BuyNewItem(SceneObject button)
     {
-        if (drawGearMenu == null) { NotYet(); return; }
-        drawGearMenu.SetActive(true);
+        if (openGearDraw != null) openGearDraw();
+        else if (drawGearMenu != null) drawGearMenu.SetActive(true);
+        else { NotYet(); return; }
         int price = Parameters.gearRandomItemPrice;
         if (PlayerData.Coins - price < price) RetreatButton(button);
     }
@@ -129,8 +135,9 @@ public sealed class RewardHandler : Behaviour
 
     public void BuyDuplicateItem(SceneObject button)
     {
-        if (duplicateCoinMenu == null) { NotYet(); return; }
-        duplicateCoinMenu.SetActive(true);
+        if (openDuplicateCoinTrade != null) openDuplicateCoinTrade();
+        else if (duplicateCoinMenu != null) duplicateCoinMenu.SetActive(true);
+        else { NotYet(); return; }
         RetreatButton(button);
     }
 

@@ -33,7 +33,7 @@ public class RandomInputTests
         // Let go of everything: nothing stays held. Random keys may have left the pause screen or a pop-up open.
         HostileInput.Release(scene.Input);
         // Enough play brings up the rate prompt and the name card, which random input seldom answers.
-        Rewards.RewardScreens.AnswerAll(scene);
+        Rewards.RewardScreens.AnswerAll(scene, waitingAsks: true);
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();

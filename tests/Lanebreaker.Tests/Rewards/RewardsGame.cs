@@ -52,6 +52,8 @@ public sealed class RewardsGame
     /// <summary>A real run that collects <paramref name="coins"/> and ends in a death; returns when the end screens are up.</summary>
     public void PlayRunAndDie(int coins)
     {
+        // As a player would: what stands over the menu is answered before the start is pressed.
+        RewardScreens.AnswerAll(Game.Scene);
         GameManager.instance!.ResetGame(false);
         Game.RunSeconds(0.5f);
         PlayerRoundDataControl.instance!.playerRoundData.coins += coins;
