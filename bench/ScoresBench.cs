@@ -18,8 +18,9 @@ namespace Lanebreaker.Bench;
 /// </summary>
 public static class ScoresBench
 {
-    public static int Run(int clients, int runsEach, int workers, string stores)
+    public static int Run(int clients, int runsEach, int workers, string stores, string chaos)
     {
+        if (chaos is not ("none" or "server" or "postgres")) throw new FormatException($"--chaos takes none, server or postgres, not \"{chaos}\"");
         var figures = new Figures("scores");
         var runs = RecordRuns(4);
         var longest = runs.MaxBy(r => r.FrameCount)!;
@@ -31,12 +32,14 @@ public static class ScoresBench
             {
                 if (PostgresCluster.BinFolder == null) { figures.Note("PostgreSQL skipped: " + PostgresCluster.Missing); continue; }
                 using var cluster = new PostgresCluster();
-                Load(figures, "postgres", ["--postgres", cluster.NewDatabase()], clients, runsEach, workers, runs, goals: true);
+                Action? outage = chaos == "postgres" ? cluster.Restart : null;
+                Load(figures, "postgres", ["--postgres", cluster.NewDatabase()], clients, runsEach, workers, runs, goals: chaos == "none", chaos, outage);
             }
             else if (store == "sqlite")
             {
                 string dir = Path.Combine(Path.GetTempPath(), "lanebreaker-scores-bench-" + Guid.NewGuid().ToString("N"));
-                try { Load(figures, "sqlite", ["--data-dir", dir], clients, runsEach, workers, runs, goals: false); }
+                if (chaos == "postgres") continue;
+                try { Load(figures, "sqlite", ["--data-dir", dir], clients, runsEach, workers, runs, goals: false, chaos, null); }
                 finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
             }
             else throw new FormatException($"--stores takes postgres and sqlite, not \"{store}\"");
@@ -101,10 +104,12 @@ public static class ScoresBench
         return Process.Start(info)!;
     }
 
-    static void Load(Figures figures, string name, string[] storeArgs, int clients, int runsEach, int workers, List<Replay> runs, bool goals)
+    static void Load(Figures figures, string name, string[] storeArgs, int clients, int runsEach, int workers, List<Replay> runs, bool goals,
+        string chaos, Action? outage)
     {
         string url = $"http://127.0.0.1:{FreePort()}";
-        using var server = StartServer(url, storeArgs, workers);
+        var server = StartServer(url, storeArgs, workers);
+        if (chaos != "none") name += "+" + chaos + " restart";
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 16, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(60) };
         try
@@ -133,7 +138,20 @@ public static class ScoresBench
 
             var latencies = new double[clients * runsEach];
             var accepted = new List<(Guid player, Guid run)>[clients];
-            int refused = 0;
+            int refused = 0, retries = 0, acknowledged = 0;
+            int half = clients * (runsEach - 1) / 2;
+            // Half-way through, the chosen failure: the server killed (SIGKILL) and started again, or the database restarted.
+            var failure = new Lazy<Task>(() => Task.Run(() =>
+            {
+                if (chaos == "server")
+                {
+                    server.Kill(entireProcessTree: true);
+                    server.WaitForExit();
+                    server.Dispose();
+                    server = StartServer(url, storeArgs, workers);
+                }
+                else outage?.Invoke();
+            }));
             var wall = Stopwatch.StartNew();
             Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
@@ -153,13 +171,35 @@ public static class ScoresBench
                     };
                     m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
                     long t0 = Stopwatch.GetTimestamp();
-                    using var r = await http.SendAsync(m);
+                    var status = await Send(http, m);
+                    // Like the game's outbox: a post without an answer goes again, same run id, until the server has it.
+                    var wait = TimeSpan.FromMilliseconds(50);
+                    while (chaos != "none" && status != HttpStatusCode.Accepted)
+                    {
+                        Interlocked.Increment(ref retries);
+                        await Task.Delay(wait);
+                        wait = TimeSpan.FromMilliseconds(Math.Min(1000, wait.TotalMilliseconds * 2));
+                        using var again = new HttpRequestMessage(HttpMethod.Post, m.RequestUri) { Content = JsonContent.Create(new
+                        {
+                            runId, score = replay.outcome.score, distance = (double)replay.outcome.distance,
+                            durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64,
+                        }) };
+                        again.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+                        status = await Send(http, again);
+                    }
                     latencies[c * runsEach + k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    if (r.StatusCode == HttpStatusCode.Accepted) accepted[c].Add((id, runId));
+                    if (status == HttpStatusCode.Accepted)
+                    {
+                        accepted[c].Add((id, runId));
+                        if (Interlocked.Increment(ref acknowledged) == half && chaos != "none") _ = failure.Value;
+                    }
                     else Interlocked.Increment(ref refused);
                 }
             }))).GetAwaiter().GetResult();
+            if (failure.IsValueCreated) failure.Value.GetAwaiter().GetResult();
             double seconds = wall.Elapsed.TotalSeconds;
+            if (chaos != "none")
+                figures.Add($"{name}_retries", $"{name}: posts sent again after no answer (outboxes drained)", $"{retries} ({(refused == 0 ? "all drained" : refused + " never taken")})");
             int total = accepted.Sum(a => a.Count);
             latencies = latencies.Where((_, i) => i % runsEach != runsEach - 1).ToArray();
             Array.Sort(latencies);
@@ -201,6 +241,16 @@ public static class ScoresBench
             try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             server.WaitForExit();
         }
+    }
+
+    static async Task<HttpStatusCode?> Send(HttpClient http, HttpRequestMessage m)
+    {
+        try
+        {
+            using var r = await http.SendAsync(m);
+            return r.StatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return null; }
     }
 
     static (int count, double gameSeconds, int rejected) Judged(HttpClient http, (Guid id, string auth)[] players, List<Replay> runs)
