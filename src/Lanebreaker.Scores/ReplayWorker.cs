@@ -75,6 +75,9 @@ public sealed class WorkerProcess : IDisposable
         _process?.Dispose();
         var p = Process.Start(StartInfo()) ?? throw new InvalidOperationException("the worker did not start");
         _process = p;
+        // Re-plays are background work: accepting posts comes first on a busy machine.
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(TimeSpan.FromSeconds(120));
         try

@@ -17,17 +17,30 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
     /// <summary>Re-plays done since start, and the worker time they took.</summary>
     public (long count, TimeSpan busy) Done => (Interlocked.Read(ref _replayed), TimeSpan.FromTicks(Interlocked.Read(ref _replayTicks)));
 
-    public void Enqueue(Guid player, Guid run) => _queue.Writer.TryWrite((player, run));
+    // Runs in the queue or being re-played, so a rescan does not queue them twice.
+    readonly HashSet<(Guid, Guid)> _pending = new();
+
+    public void Enqueue(Guid player, Guid run)
+    {
+        lock (_pending) if (!_pending.Add((player, run))) return;
+        _queue.Writer.TryWrite((player, run));
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var workers = Enumerable.Range(0, Math.Max(1, options.Workers)).Select(_ => Work(stop)).ToList();
+        // Older first: what was waiting before a restart goes before what comes in now. Every minute again, for runs
+        // whose verdict could not be written (the database was away).
         try
         {
-            // Older first: what was waiting before a restart goes before what comes in now.
-            foreach (var run in await store.QueuedRunsAsync(100_000, stop)) Enqueue(run.PlayerId, run.RunId);
+            while (!stop.IsCancellationRequested)
+            {
+                try { foreach (var run in await store.QueuedRunsAsync(100_000, stop)) Enqueue(run.PlayerId, run.RunId); }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogError(e, "could not read the queued runs"); }
+                await Task.Delay(TimeSpan.FromMinutes(1), stop);
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException) { log.LogError(e, "could not read the queued runs"); }
+        catch (OperationCanceledException) { }
         await Task.WhenAll(workers);
     }
 
@@ -44,9 +57,10 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
                 try { await VerifyAsync(worker, player, runId, stop); }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    // The store is down: the run stays queued and comes back at the next start.
+                    // The store is away: the run stays queued and the next rescan brings it back.
                     log.LogError(e, "verifying run {Run} of {Player} failed", runId, player);
                 }
+                finally { lock (_pending) _pending.Remove((player, runId)); }
             }
         }
         catch (OperationCanceledException) { }
