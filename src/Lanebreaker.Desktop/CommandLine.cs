@@ -20,6 +20,12 @@ public sealed record HostOptions
     public bool ShowVersion { get; init; }
     /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
     public string? IconFolder { get; init; }
+    /// <summary>A recorded run to play instead of the game (--replay).</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>The score server finished runs are posted to (--scores-url); null uses the game's setting.</summary>
+    public string? ScoresUrl { get; init; }
+    /// <summary>Where --export-replay writes the player's best recorded run; null when not asked.</summary>
+    public string? ExportReplayPath { get; init; }
     /// <summary>How far --clock-offset moves the wall clock (for tests and debugging); null leaves it.</summary>
     public string? ClockOffset { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
@@ -51,6 +57,9 @@ public static class CommandLine
           --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
           --windowed             start in a window (the default)
           --fullscreen           start in borderless full screen
+          --replay FILE          play a recorded run (headless with --report: check it and report it)
+          --export-replay FILE   write the best recorded run of the save (see --data-dir) to FILE, then exit
+          --scores-url URL       post finished runs to this score server and show its board
           --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
           --clock-offset D       for tests and debugging: move the wall clock the reward clocks read by D
                                  (1d, -3h, 1d2h30m; LANEBREAKER_CLOCK_OFFSET does the same)
@@ -122,6 +131,9 @@ public static class CommandLine
                 case "--report": o = o with { ReportPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--write-icons": o = o with { IconFolder = NonEmpty(Value(), ref error, arg) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--replay": o = o with { ReplayPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--export-replay": o = o with { ExportReplayPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--scores-url": o = o with { ScoresUrl = ScoresUrl(Value(), ref error, arg) }; break;
                 case "--clock-offset": o = o with { ClockOffset = Desktop.ClockOffset.Check(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
@@ -145,4 +157,12 @@ public static class CommandLine
     }
 
     static Result Fail(string message) => new(null, message);
+
+    static string ScoresUrl(string value, ref string? error, string arg)
+    {
+        if (error != null) return "";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            error = $"{arg} wants an http:// or https:// address, not \"{value}\"";
+        return value;
+    }
 }

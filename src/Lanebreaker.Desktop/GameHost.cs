@@ -48,11 +48,33 @@ public sealed class GameHost
         _options = options;
         _out = output;
         _createSession = createSession;
+        if (options.ReplayPath != null) _createSession = ReplaySession(ReplayHost.Load(options.ReplayPath));
+    }
+
+    // ---- a recorded run played instead of the game ----
+
+    Progress.ReplayPlayback? _replay;
+
+    Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup =>
+    {
+        _replay = ReplayHost.Begin(replay, setup.ContentRoot, setup.Preparation ?? GamePreparation.Begin(setup.ContentRoot), _out);
+        return _replay.Session;
+    };
+
+    // The replay sets each frame's length; once its run is over a headless host stops, a window plays on.
+    void StepReplay(Progress.ReplayPlayback replay, GameSession session, float seconds)
+    {
+        if (replay.Done) { session.Step(seconds); return; }
+        if (replay.StepFrame()) return;
+        ReplayHost.Finish(replay, _out);
+        if (_options.Headless) _stopRequested = true;
     }
 
     public int Run()
     {
         var o = _options;
+        if (o.ExportReplayPath != null)
+            return ReplayHost.Export(o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataFolder.DefaultPath(), o.ExportReplayPath, _out, _out);
         string? reportPath = o.ReportPath == null ? null : Path.GetFullPath(o.ReportPath);
         string? shotPath = o.ScreenshotPath == null ? null : Path.GetFullPath(o.ScreenshotPath);
         if (reportPath != null) RequireFolderOf(reportPath, "--report");
@@ -165,6 +187,7 @@ public sealed class GameHost
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
             UrlOpener = new DesktopUrlOpener(),
+            ScoresUrl = _options.ScoresUrl,
         });
         var log = session.Scene.Log;
         // Lines written while the game was being built come first.
@@ -185,7 +208,7 @@ public sealed class GameHost
     void Step(GameSession session, float seconds)
     {
         _stats!.BeginStep();
-        try { session.Step(seconds); }
+        try { if (_replay != null) StepReplay(_replay, session, seconds); else session.Step(seconds); }
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
         _frames++;

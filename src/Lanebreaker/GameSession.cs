@@ -28,6 +28,8 @@ public sealed class GameSetup
     public IReadOnlyList<string> Notices { get; init; } = [];
     /// <summary>Nothing played is kept: the store is in memory because the save could not be used.</summary>
     public bool Unsaved { get; init; }
+    /// <summary>The score server the finished runs are posted to; null uses the "ScoresUrl" setting (none: a local board).</summary>
+    public string? ScoresUrl { get; init; }
 }
 
 /// <summary>Counters for the play report; counts cover everything since launch.</summary>

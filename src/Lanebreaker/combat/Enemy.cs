@@ -162,7 +162,7 @@ public abstract class Enemy : Character
         _lanes.Clear();
         JumpCandidates(_lanes);
         if (_lanes.Count == 0) return;
-        int lane = _lanes[Scene.Random.Range(0, _lanes.Count)];
+        int lane = _lanes[Progress.ReplayRandom.For(Scene).Range(0, _lanes.Count)];
         var target = Transform.Position + new Vector3(backOffJump ? backOffJumpDistance : minBackOffJumpDistance, 0, 0);
         SpawnTeleportOutEffect();
         StartRoutine("SpawnTeleportInEffectRoutine", TeleportInRoutine());
@@ -191,7 +191,7 @@ public abstract class Enemy : Character
             var lanes = LanesManager.instance;
             if (copy.myCollider != null && lanes != null)
                 foreach (var ground in lanes.tilesColliders) Scene.Physics.IgnoreCollision(copy.myCollider, ground, false);
-            int pick = Scene.Random.Range(0, _lanes.Count);
+            int pick = Progress.ReplayRandom.For(Scene).Range(0, _lanes.Count);
             int lane = _lanes[pick];
             _lanes.RemoveAt(pick);
             copy.StartRoutine("JumpToLanePositionRoutine", copy.JumpToLanePositionRoutine(lane, target, true));

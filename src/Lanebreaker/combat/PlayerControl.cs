@@ -134,6 +134,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     /// <summary>The player's keys, swipes and the gamepad, once a frame while the fighter lives.</summary>
     public void PlayerInputRoutines()
     {
+        if (ReplayPlayback.Feed(this)) return;
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
         var waves = WaveControlManager.instance;
@@ -145,7 +146,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
 
         var keys = PlayerInputControl.Keys;
         // The strike key goes straight to the attack, past the tutorial's gate.
-        if (keys.Pressed(input, PlayerInputs.ATTACK)) TryAttack();
+        if (keys.Pressed(input, PlayerInputs.ATTACK)) { ReplayRecorder.Request(ReplayRequest.Strike); TryAttack(); }
         if (Flow?.swipeIsOn == true)
         {
             if (input.Swipes.SwipedUp) IncreaseLane();
@@ -171,6 +172,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     // While the tutorial runs only the request it waits for passes, and passing marks it done.
     bool PassesTutorial(PlayerInputs request)
     {
+        ReplayRecorder.Request(request);
         var t = tutorial;
         if (t == null || !t.running) return true;
         if (t.GetCurrentRequiredAction() != request) return false;

@@ -115,6 +115,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run; with true it begins with the boss encounter.</summary>
     public void ResetGame(bool bossFight)
     {
+        Progress.ReplayRecorder.RunStarting(this, bossFight);
         Presentation.PerformanceCheckManager.instance?.StartCollectingData();
         var waves = WaveControlManager.instance;
         if (waves != null) waves.Enabled = true;

@@ -196,20 +196,20 @@ public sealed class WaveControlManager : Behaviour
         int count = 0;
         foreach (var w in enemyWaves) if (w.waveDifficulty == wanted) count++;
         if (count == 0) return null;
-        int pick = Scene.Random.Range(0, count);
+        int pick = Progress.ReplayRandom.For(Scene).Range(0, count);
         foreach (var w in enemyWaves)
             if (w.waveDifficulty == wanted && pick-- == 0) return w;
         return null;
     }
 
-    int CoinFlip() => Scene.Random.Range(0, 2);
+    int CoinFlip() => Progress.ReplayRandom.For(Scene).Range(0, 2);
 
     public int GetWaveSpawnLane(EnemyWaveSpawn entry)
     {
         int last = lastEnemySpawnLane;
         switch (entry.spawnType)
         {
-            case SpawnType.RANDOMLANE: return Scene.Random.Range(0, MaxLanes);
+            case SpawnType.RANDOMLANE: return Progress.ReplayRandom.For(Scene).Range(0, MaxLanes);
             case SpawnType.SAMEASLAST: return last;
             case SpawnType.MANUAL: return entry.manualLaneToSpawn;
             case SpawnType.CLOSERLANE: return CloserLane(last);
@@ -236,7 +236,7 @@ public sealed class WaveControlManager : Behaviour
 
     public void GenerateCoin()
     {
-        PickUpManager.instance?.CreatePickUp(Scene.Random.Range(0, MaxLanes));
+        PickUpManager.instance?.CreatePickUp(Progress.ReplayRandom.For(Scene).Range(0, MaxLanes));
         generateCoin = false;
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
@@ -271,7 +271,7 @@ public sealed class WaveControlManager : Behaviour
     IEnumerator<Wait> CoinSpawnCounter()
     {
         while (!PlayerData.TutorialWaveBeaten) yield return Wait.NextFrame;
-        yield return Wait.ForSeconds(Scene.Random.Range(minCoinSpawnTime, maxCoinSpawnTime));
+        yield return Wait.ForSeconds(Progress.ReplayRandom.For(Scene).Range(minCoinSpawnTime, maxCoinSpawnTime));
         generateCoin = true;
     }
 

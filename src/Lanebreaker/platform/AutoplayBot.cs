@@ -25,12 +25,18 @@ public sealed class AutoplayBot : Behaviour
     readonly HashSet<Obstacle> _seen = new();
     readonly HashSet<Obstacle> _unseen = new();
 
+    // Its own dice: the bot's slips must not change what the run draws, or its runs would not replay.
+    RandomSource _random = new(0);
     float _cooldown;
     float _idle;
 
     // The bot acts in the routine pass, after every object's frame update, as the input does: a leap's first
     // step runs inside the attack call, and every object must see it the same number of times.
-    protected override void Start() => StartRoutine("AutoplayBot", Play());
+    protected override void Start()
+    {
+        _random = new RandomSource(unchecked(Scene.Random.Seed ^ 0x5BD1E995));
+        StartRoutine("AutoplayBot", Play());
+    }
 
     IEnumerator<Wait> Play()
     {
@@ -88,14 +94,14 @@ public sealed class AutoplayBot : Behaviour
         if (wanted != lane)
         {
             // A slip now and then: the step goes the wrong way.
-            if (Scene.Random.Value < mistakeChance) wanted = lane == 0 ? 1 : lane - 1;
+            if (_random.Value < mistakeChance) wanted = lane == 0 ? 1 : lane - 1;
             Step(fighter, wanted);
             return;
         }
         var slash = SlashAreaSetter.instance;
         bool inReach = slash != null && slash.GetLaneTarget() != null;
         if (fighter.negativeStagger) return;
-        if (inReach || (target != null && target.currentLane == lane && Scene.Random.Value < mistakeChance * 0.1f))
+        if (inReach || (target != null && target.currentLane == lane && _random.Value < mistakeChance * 0.1f))
         {
             // Now and then a swing comes too early and hits nothing.
             fighter.Attack();
@@ -165,7 +171,7 @@ public sealed class AutoplayBot : Behaviour
         if (_seen.Contains(hole)) return true;
         if (_unseen.Contains(hole)) return false;
         if (_seen.Count + _unseen.Count > 64) { _seen.Clear(); _unseen.Clear(); }
-        bool noticed = Scene.Random.Value >= holeBlindness;
+        bool noticed = _random.Value >= holeBlindness;
         (noticed ? _seen : _unseen).Add(hole);
         return noticed;
     }

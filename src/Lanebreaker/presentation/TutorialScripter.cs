@@ -103,6 +103,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             group.BlocksRaycasts = group.Interactable = inRun;
         }
         TrackLastDevice();
+        if (Progress.ReplayPlayback.Feed(Scene, Progress.ReplayPhase.Updates)) return;
         if (!waitingForInput || PlayerInputControl.AnyMenuActive()) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;

@@ -104,5 +104,8 @@ public sealed class PlayerRoundDataControl : Behaviour
         PlayerData.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
+        var replay = ReplayRecorder.RunEnded(Scene, total, distance);
+        ReplayStore.Keep(Scene.Store, replay);
+        Platform.OnlineScores.RoundSaved(Scene.Store, replay);
     }
 }

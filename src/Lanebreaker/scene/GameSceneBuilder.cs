@@ -45,6 +45,7 @@ public static class GameSceneBuilder
             var flow = scene.CreateObject("GameManager");
             flow.AddBehaviour<GameManager>().counters = counters;
             flow.AddBehaviour<GeneralGameVariables>().surfacesMask = PhysicsLayers.SurfacesMask;
+            flow.AddBehaviour<ReplayPhaseWatch>();
 
             var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
             round.multiplierTotalLevelAmount = roundTuning.multiplierTotalLevelAmount;
@@ -91,6 +92,7 @@ public static class GameSceneBuilder
             var menus = MainMenuTemplate.Build(scene);
             missions.pauseScreen = menus.pauseMenu;
             RewardsTemplate.Build(scene, setup, menus);
+            scene.CreateObject("OnlineScores").AddBehaviour<Platform.OnlineScores>().url = setup.ScoresUrl ?? "";
             VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);

@@ -37,6 +37,7 @@ public static class SceneStatics
         PlayerInputControl.instance = null;
 
         PlayerRoundDataControl.instance = null;
+        ReplayPhaseWatch.instance = null;
         ShardProgressionManager.instance = null;
         // Binds the player data to this scene's store and puts every member back to its state before loading.
         PlayerData.Attach(store);
@@ -71,5 +72,6 @@ public static class SceneStatics
         Rewards.GameOverBossTryAgain.instance = null;
         Platform.RewardAds.instance = null;
         Platform.LeaderboardManager.instance = null;
+        Platform.OnlineScores.instance = null;
     }
 }

@@ -64,10 +64,11 @@ public class WaveTests
         for (int f = 0; f < 45 * 5 && at < 0; f++)
         {
             run.RunFrames(1);
-            if (coins.Count > 0) at = waves.distanceCounter;
+            // The pending coin is dropped when the flag clears (another pick-up may come in meanwhile).
+            if (!waves.generateCoin) at = waves.distanceCounter;
         }
         Assert.InRange(at, 2.3f + 1e-5f, 2.4f);
-        Assert.False(waves.generateCoin);
+        Assert.NotEmpty(coins);
 
         // A frame that steps over the window leaves the coin pending for a later gap.
         var fast = RunWith(wave, 12f);

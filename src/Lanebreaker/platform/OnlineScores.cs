@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Platform;
+
+/// <summary>
+/// The game's side of the online leaderboard. Every finished run goes into the outbox with its round; when a score
+/// server is configured (<c>--scores-url</c>, or the "ScoresUrl" setting) a <see cref="ScoreClient"/> sends the
+/// outbox in the background and what it learns comes back here, where it is applied to the store once a frame.
+/// </summary>
+public sealed class OnlineScores : Behaviour
+{
+    public static OnlineScores? instance;
+
+    public const string UrlKey = "ScoresUrl", PlayerKey = "ScoresPlayerId", SecretKey = "ScoresSecret";
+
+    /// <summary>The server's address; empty keeps the leaderboard local.</summary>
+    public string url = "";
+
+    ScoreClient? _client;
+    readonly ConcurrentQueue<ScoreEvent> _events = new();
+
+    /// <summary>The online board as last fetched (empty until then).</summary>
+    public IReadOnlyList<OnlineBoardEntry> Board { get; private set; } = [];
+    public bool Configured => url.Length > 0;
+    /// <summary>This install's player id on the server, once registered.</summary>
+    public Guid? PlayerId => Guid.TryParse(Scene.Store.GetString(PlayerKey, ""), out var id) ? id : null;
+    /// <summary>The states of the last posts, newest first.</summary>
+    public List<PostState> States => ScoreOutbox.States(Scene.Store);
+    /// <summary>Runs in the outbox, not yet taken by the server.</summary>
+    public int Waiting => Scene.Store.GetStringList(ScoreOutbox.IndexKey).Count;
+    /// <summary>Raised on the game's thread when the board or a post's state changed.</summary>
+    public event Action? Changed;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        _client?.Dispose();
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (url.Length == 0) url = Scene.Store.GetString(UrlKey, "");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        {
+            if (url.Length > 0) Scene.Log.Write($"Scores: \"{url}\" is not an http address; the leaderboard stays local");
+            url = "";
+            return;
+        }
+        var store = Scene.Store;
+        (Guid, string)? credentials = Guid.TryParse(store.GetString(PlayerKey, ""), out var id) && store.GetString(SecretKey, "", encrypted: true) is { Length: > 0 } secret
+            ? (id, secret) : null;
+        _client = new ScoreClient(url, credentials, _events.Enqueue);
+        if (store.GetString(LocalGameServices.NameKey, "") is { Length: > 0 } name) _client.SetName(name);
+        var waiting = ScoreOutbox.Load(store);
+        foreach (var entry in waiting) _client.Send(entry);
+        foreach (var s in ScoreOutbox.States(store))
+            if (s.Status is "queued" or "sent") _client.Follow(s.RunId);
+        Scene.Log.Write($"Scores: posting to {url}; {waiting.Count} run(s) waiting in the outbox");
+        // The board screen shows the online board from now on; the local client keeps the profile.
+        var leaderboard = LeaderboardManager.instance;
+        if (leaderboard?.services is { } local and not OnlineGameServices)
+        {
+            var board = Scene.FindBehaviour<Presentation.LeaderboardScreen>(includeInactive: true);
+            string Me() => LeaderboardRecords.CleanName(Scene.Store.GetString(LocalGameServices.NameKey, ""));
+            leaderboard.services = new OnlineGameServices(local, this, () => board, Me);
+            Changed += () => OnlineGameServices.Fill(board, this, Me());
+        }
+    }
+
+    /// <summary>A round was saved with its replay: the run joins the outbox (in the round's batch) and goes out.</summary>
+    public static void RoundSaved(IKeyValueStore store, Replay? replay)
+    {
+        var entry = ScoreOutbox.Add(store, replay);
+        // It goes out once the round's batch is committed, at the next frame.
+        if (entry != null) instance?._saved.Enqueue(entry);
+    }
+
+    public void RefreshBoard() => _client?.RefreshBoard();
+
+    public void NameChanged(string name) => _client?.SetName(name);
+
+    readonly Queue<OutboxEntry> _saved = new();
+
+    protected override void Update()
+    {
+        while (_saved.TryDequeue(out var entry))
+        {
+            if (_client == null) continue;
+            _client.Send(entry);
+            Scene.Log.Write($"Scores: run {entry.RunId:N} (score {entry.Score}) is in the outbox");
+        }
+        if (_events.IsEmpty) return;
+        var store = Scene.Store;
+        while (_events.TryDequeue(out var e))
+        {
+            switch (e)
+            {
+                case ScoreEvent.Registered r:
+                    store.SetString(PlayerKey, r.PlayerId.ToString());
+                    store.SetString(SecretKey, r.Secret, encrypted: true);
+                    break;
+                case ScoreEvent.Posted p:
+                    using (store.BeginBatch())
+                    {
+                        ScoreOutbox.Remove(store, p.RunId);
+                        ScoreOutbox.SetState(store, new PostState(p.RunId, p.Score, p.Status == "queued" ? "sent" : p.Status, p.Reason));
+                    }
+                    break;
+                case ScoreEvent.StateChanged s:
+                    ScoreOutbox.SetState(store, new PostState(s.RunId, s.Score, s.Status, s.Reason));
+                    break;
+                case ScoreEvent.Board b:
+                    Board = b.Top;
+                    break;
+            }
+        }
+        Changed?.Invoke();
+    }
+}
