@@ -232,6 +232,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
 
     public void HighLightInput(PlayerInputs input)
     {
+        // The keys may have been rebound since the last lesson.
+        ShowHints();
         foreach (var entry in tutorialButtons)
         {
             if (entry.playerInput == input) continue;
