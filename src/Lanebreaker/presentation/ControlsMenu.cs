@@ -113,6 +113,8 @@ public sealed class ControlsMenu : Behaviour
         var keys = PlayerInputControl.Keys;
         foreach (var (request, label) in keyLabels)
             label.Value = listeningFor == request ? "PRESS A KEY" : KeyBindings.KeyName(keys.KeyFor(request));
+        // The tutorial's buttons name the keys as well.
+        TutorialScripter.instance?.ShowHints();
     }
 
     void SetStatus(string text, bool refused)

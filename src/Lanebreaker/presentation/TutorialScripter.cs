@@ -195,6 +195,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
                 yield return Wait.For(TrackAction());
                 DisableAllInputButtons();
                 Scene.Time.TimeScale = 1f;
+                // The run ended during the lesson (the player left it from the pause screen): the lessons wait for the next run.
+                if (RunOver) goto again;
                 yield return Wait.ForSeconds(action.inputs[currentInput].delayAfterInput);
                 currentInput++;
             }
@@ -224,13 +226,15 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     IEnumerator<Wait> TrackAction()
     {
         waitingForInput = true;
-        while (!requiredActionExcecuted) yield return Wait.NextFrame;
+        while (!requiredActionExcecuted && !RunOver) yield return Wait.NextFrame;
         requiredActionExcecuted = false;
         waitingForInput = false;
     }
 
     public void HighLightInput(PlayerInputs input)
     {
+        // The keys may have been rebound since the last lesson.
+        ShowHints();
         foreach (var entry in tutorialButtons)
         {
             if (entry.playerInput == input) continue;

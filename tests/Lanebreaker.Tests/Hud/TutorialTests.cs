@@ -141,4 +141,22 @@ public class TutorialTests
         Assert.False(tutorial.waitingForInput, "the lesson goes on after the pause");
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void Leaving_the_run_from_the_pause_screen_during_a_lesson_ends_it_and_brings_the_end_screen()
+    {
+        var (game, tutorial) = NewPlayerRun();
+        game.RunUntil(() => tutorial.waitingForInput, 30f, "the first freeze");
+        PauseMenu.instance!.Pause();
+        game.RunFrames(2);
+        PauseMenu.instance.QuitRun();
+        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 10f, "the end screen after leaving a frozen lesson");
+        Assert.False(tutorial.waitingForInput);
+        Assert.Equal(1f, game.Scene.Time.TimeScale);
+        // The lessons start again with the next run.
+        game.RunSeconds(0.6f);
+        UiManager.instance!.StartGame();
+        game.RunUntil(() => tutorial.waitingForInput, 30f, "the first lesson of the next run");
+        game.AssertNoExceptions();
+    }
 }

@@ -70,6 +70,7 @@ public class ControlsAndComfortTests
         game.Scene.Input.PressKey(Key.Z, 2);
         game.RunFrames(3);
         Assert.True(GameHarness.Fighter.doMeleeSequence, "Z strikes");
+        Assert.Equal("Z", TutorialScripter.instance!.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
         game.AssertNoExceptions();
     }
 
