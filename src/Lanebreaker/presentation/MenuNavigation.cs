@@ -22,6 +22,8 @@ public sealed class MenuNavigation : Behaviour
     public SceneObject? statisticsMenu;
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
+    /// <summary>Screens of other parts that take the keys while open (the topmost first), each with its way back.</summary>
+    public List<(SceneObject screen, Action back)> screens = new();
 
     /// <summary>This scene's menus (set by the scene build, so two scenes in one process never cross).</summary>
     public UiManager? ui;
@@ -55,6 +57,7 @@ public sealed class MenuNavigation : Behaviour
             if (pop.WarningShowing) return pop.warningPopUp;
         }
         if (pause is { isPaused: true }) return pause.screen;
+        for (int i = 0; i < screens.Count; i++) if (screens[i].screen.ActiveInHierarchy) return screens[i].screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
         if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
@@ -121,6 +124,11 @@ public sealed class MenuNavigation : Behaviour
             slider.Value += right ? step : -step;
             showFocus = true;
         }
+        else if ((left || right) && focused?.Object.GetBehaviour<IHorizontalControl>() is { } turning)
+        {
+            turning.Step(right ? 1 : -1);
+            showFocus = true;
+        }
         else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
         else if (confirm && focused != null && focused.IsInteractable()) Press(focused);
         PlaceFrame();
@@ -155,6 +163,7 @@ public sealed class MenuNavigation : Behaviour
         if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
         else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
         else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
+        else if (screens.FindIndex(s => s.screen == layer) is >= 0 and var at) screens[at].back();
         else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
         else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
         else askQuit?.Invoke();
@@ -204,4 +213,10 @@ public sealed class MenuNavigation : Behaviour
         focusFrame.Set(Placement.At(UiAlignment.UpperLeft, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
     }
 
+}
+
+/// <summary>A control that left and right turn instead of moving the focus (a carousel).</summary>
+public interface IHorizontalControl
+{
+    void Step(int direction);
 }
