@@ -51,18 +51,6 @@ namespace Lanebreaker.Core
         /// <summary>Called by the round data's statistics at every real round end with the run's score.</summary>
         public static Action<int>? TryPostHighScore;
 
-        // ---- the equipment catalogue (gear) ----
-
-        /// <summary>Called by the enemy registry when it builds a boss: puts the boss record's hat and weapon on it.</summary>
-        public static Action<Combat.Enemy, Boss>? EquipBoss;
-        /// <summary>Asked by the registry when a beaten boss's gear is unlocked: is the item granted as well (null: unknown id)?</summary>
-        public static Func<string, bool?> GrantOnUnlock = static _ => null;
-
-        // ---- the rank shard display (menus) ----
-
-        /// <summary>Called by the fighter's death routine: the shard display fades out.</summary>
-        public static Action? FadeOutShards;
-
         /// <summary>Unsets every entry; the scene build calls it first.</summary>
         public static void Reset()
         {
@@ -79,9 +67,6 @@ namespace Lanebreaker.Core
             RewardedAdReady = static () => false;
             BossBeaten = null;
             TryPostHighScore = null;
-            EquipBoss = null;
-            GrantOnUnlock = static _ => null;
-            FadeOutShards = null;
         }
     }
 
@@ -92,7 +77,7 @@ namespace Lanebreaker.Core
     /// </summary>
     public sealed class RunHooks
     {
-        public Action? ResetGameOverButtons, InitShard;
+        public Action? ResetGameOverButtons;
         public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }
 
@@ -153,16 +138,6 @@ namespace Lanebreaker.Combat
         bool AnyMenuActive();
     }
 
-    /// <summary>What the character base and the zones need of the gear a character wears; the character equipment (gear) will implement it.</summary>
-    public interface ICharacterEquipment
-    {
-        /// <summary>Orders the hat and weapon renderers around the body's base order and the hands' orders.</summary>
-        void ApplySortOrder(int baseOrder, int rightHandOrder, int leftHandOrder);
-        void SetAnimationAttackID();
-        /// <summary>The type of the weapon held, or none when the hands are empty.</summary>
-        WeaponType? currentWeaponType { get; }
-    }
-
     public enum EnemyEffect { Hit, Block, BackOff, BlockHit, CloneOut, CloneInReal, CloneInFake }
 
     /// <summary>What an enemy asks of the presentation and progress sides when struck or killed; the enemy effects implement it.</summary>
@@ -176,15 +151,6 @@ namespace Lanebreaker.Combat
 
 namespace Lanebreaker.Audio
 {
-    /// <summary>
-    /// The weapon a character holds, as its sound control sees it (null: no equipment). The fighter implements it
-    /// with the weapon type he fights with; the character equipment (gear) will take over.
-    /// </summary>
-    public interface IHeldWeapon
-    {
-        Progress.WeaponType? HeldWeaponType { get; }
-    }
-
     /// <summary>Whether a menu or a blurred screen is up, asked by the characters' sound players; the menus will implement it.</summary>
     public interface IScreenState
     {

@@ -122,7 +122,7 @@ public sealed class GameManager : Behaviour
         MissionManager.instance?.ResetTrackers();
         hooks.ResetGameOverButtons?.Invoke();
         ComboCounter.instance?.ResetComboHard();
-        hooks.InitShard?.Invoke();
+        Progress.ShardManager.instance?.Init();
         PlayCounting.RunStarted();
     }
 
@@ -148,7 +148,7 @@ public sealed class GameManager : Behaviour
         waves?.Reset(false);
         MissionManager.instance?.ResetTrackers();
         ComboCounter.instance?.ResetComboHard();
-        hooks.InitShard?.Invoke();
+        Progress.ShardManager.instance?.Init();
         // Only a player's rounds count towards the next scenery; the demo's deaths would switch it every minute.
         if (afterRealRound) ScenarioLoader.instance?.AddPlayerDeaths();
     }

@@ -38,6 +38,7 @@ public static class MainMenuTemplate
         BuildTitle(menu);
         BuildMissions(scene, managers, menu, ui);
         BuildSummary(menu, actions);
+        RankShardTemplate.BuildMenuBadge(menu);
         BuildNavigation(menu, ui, actions);
         BuildRewardButtons(menu, ui);
         BuildStart(menu, ui);
