@@ -48,6 +48,8 @@ public sealed class AutoplayBot : Behaviour
         var fighter = PlayerControl.instance;
         if (flow == null || waves == null || fighter == null) return;
         float dt = Scene.Time.DeltaTime;
+        // A boss beaten: the rank-up screen waits for its close button, for the bot as for a player.
+        if (Presentation.RankUpScreen.instance is { CanClose: true } rankUp) { rankUp.Close(); return; }
 
         if (!flow.realRunInProgress)
         {

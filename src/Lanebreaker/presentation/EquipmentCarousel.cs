@@ -229,6 +229,24 @@ public sealed class CarouselEquipmentMenu : Behaviour
         lerpTimer = 0f;
     }
 
+    /// <summary>Puts the first slot that matches at the selection position at once (opening on the item in hand).</summary>
+    public bool ShowSlot(Func<SceneObject, bool> match)
+    {
+        if (!_built) return false;
+        int at = weaponSlots.FindIndex(s => match(s.Object));
+        if (at < 0) return false;
+        for (int i = at; i < selectionIndex; i++) RotateRight();
+        for (int i = selectionIndex; i < at; i++) RotateLeft();
+        StopRoutine("AutoRotateCursorSpeed");
+        isSwipping = _pressInside = false;
+        dragAmount = 0f;
+        lerpPage = selectionIndex * Pitch;
+        screenPosition = lastScreenPosition = -lerpPage;
+        lerpTimer = SnapTime;
+        Layout(snapScales: true);
+        return true;
+    }
+
     IEnumerator<Wait> AutoRotateCursorSpeed(float speed)
     {
         bool left = speed <= 0f;

@@ -84,6 +84,7 @@ public static class GameSceneBuilder
             ZoneTemplates.Build(scene, fighter);
             RankShardTemplate.BuildSceneShard(scene, fighter, rank);
             var menus = MainMenuTemplate.Build(scene);
+            GearScreensTemplate.Build(scene, menus);
             missions.pauseScreen = menus.pauseMenu;
             VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);

@@ -131,6 +131,7 @@ public static class MainMenuTemplate
             y += 52f;
             return b;
         }
+        Nav("ArsenalButton", "ARSENAL", () => ArsenalScreen.instance?.Open(), UiStyle.Amber);
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
         Nav("QuitButton", "QUIT", actions.AskQuit, UiStyle.Pink);
