@@ -50,6 +50,7 @@ public static class FighterTemplate
         gear.swordSlot = gear.axeSlot = gear.poleSlot = gear.fistFront = front;
         gear.fistBack = Mount(Presentation.LimbName.LowerLeftArm, CharacterFigures.BackHandWeapon);
         gear.hatSlot = Mount(Presentation.LimbName.Head, CharacterFigures.Hat);
+        gear.BuildHolders();
         return gear;
     }
 
