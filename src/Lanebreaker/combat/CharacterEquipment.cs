@@ -199,8 +199,8 @@ public sealed class CharacterEquipment : Behaviour
     // ---- the pictures ----
 
     /// <summary>
-    /// Builds the three holders of the gear's pictures (front hand, back hand, head), each with a base and a glow
-    /// renderer hung on the figure. Built with the character's template, they are part of every pooled copy, so
+    /// Builds the three holders of the gear's pictures (front hand, back hand, head), each with a base renderer
+    /// hung on the figure and a glow renderer. Built with the character's template, they are part of every pooled copy, so
     /// dressing a copy again creates nothing. Only the glows' names hold an "n".
     /// </summary>
     public void BuildHolders()
@@ -225,7 +225,10 @@ public sealed class CharacterEquipment : Behaviour
         {
             var r = scene.CreateObject(prefix + layer, root).AddBehaviour<SpriteRenderer>();
             r.FlipX = Owner is not PlayerControl;
-            figure?.AddRenderer(r);
+            if (figure == null) continue;
+            r.SortingLayer = figure.SortingLayer;
+            // The metal follows the figure's tint like a limb; the glow keeps its own colour.
+            if (layer == "Base") figure.AddRenderer(r);
         }
         return root;
     }
