@@ -63,6 +63,8 @@ public class CatalogueTests
 
         Start(store);
         Assert.Equal(("axe_twin_moon", "hat_cap"), (Fighter.equipment!.currentWeapon!.weaponID, Fighter.equipment.currentHat!.weaponID));
+        Assert.Equal(("axe_twin_moon", "hat_cap"), (PlayerData.CurrentWeapon, PlayerData.CurrentHat));
+        Assert.Equal("hat_cap", store.GetString("CurrentHat"));
         // The axe's moves and leap: the animation set of axes.
         Assert.Equal(WeaponType.Axes, Fighter.currentWeaponType);
         Assert.Equal(3, Fighter.currentWeaponAnimIndex);
