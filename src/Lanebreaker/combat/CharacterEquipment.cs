@@ -28,6 +28,7 @@ public sealed class CharacterEquipment : Behaviour
     Character? _character;
     Figure? _figure;
     static readonly List<SpriteRenderer> Renderers = new();
+    SceneObject? _front, _back, _hat;
 
     Character? Owner => _character ??= Object.GetBehaviour<Character>();
     bool IsFighter => Owner is PlayerControl;
@@ -68,43 +69,34 @@ public sealed class CharacterEquipment : Behaviour
     public void EquipCharacter(Equipment? item, bool equipSameHelmet)
     {
         if (item == null) return;
+        // Bare hands have no picture.
+        var art = item.weaponType == WeaponType.Unarmed ? null : EquipmentArt.For(item);
         switch (item.weaponType)
         {
             case WeaponType.Hats:
                 if (currentHat != null && !equipSameHelmet && currentHat.weaponID == item.weaponID)
                 {
-                    RemoveGraphic(ref hatEquipped);
+                    hatEquipped = Show(HatHolder, null);
                     currentHat = null;
                     return;
                 }
-                if (currentHat != item || hatEquipped == null)
-                {
-                    RemoveGraphic(ref hatEquipped);
-                    hatEquipped = Spawn(EquipmentArt.For(item).Worn, hatSlot, "Hat_" + item.weaponID, "Hat");
-                }
+                hatEquipped = Show(HatHolder, art!.Worn);
                 currentHat = item;
                 break;
             case WeaponType.Unarmed:
-                RemoveWeaponGraphics();
+                frontHandWeaponEquipped = Show(FrontHolder, null);
+                backHandWeaponEquipped = Show(BackHolder, null);
                 currentWeapon = item;
                 break;
             case WeaponType.Fists:
-                if (currentWeapon != item || frontHandWeaponEquipped == null)
-                {
-                    RemoveWeaponGraphics();
-                    var art = EquipmentArt.For(item);
-                    frontHandWeaponEquipped = Spawn(art.Held, fistFront, "R_" + item.weaponID, "FistR");
-                    backHandWeaponEquipped = Spawn(art.HeldBack, fistBack, "L_" + item.weaponID, "FistL");
-                }
+                frontHandWeaponEquipped = Show(FrontHolder, art!.Held, fistFront);
+                backHandWeaponEquipped = Show(BackHolder, art.HeldBack, fistBack);
                 currentWeapon = item;
                 break;
             case WeaponType.Swords or WeaponType.Axes or WeaponType.Polearms:
-                if (currentWeapon != item || frontHandWeaponEquipped == null)
-                {
-                    RemoveWeaponGraphics();
-                    var slot = item.weaponType switch { WeaponType.Swords => swordSlot, WeaponType.Axes => axeSlot, _ => poleSlot };
-                    frontHandWeaponEquipped = Spawn(EquipmentArt.For(item).Held, slot, "W_" + item.weaponID, "Arm");
-                }
+                var slot = item.weaponType switch { WeaponType.Swords => swordSlot, WeaponType.Axes => axeSlot, _ => poleSlot };
+                frontHandWeaponEquipped = Show(FrontHolder, art!.Held, slot);
+                backHandWeaponEquipped = Show(BackHolder, null);
                 currentWeapon = item;
                 break;
             default:
@@ -118,8 +110,9 @@ public sealed class CharacterEquipment : Behaviour
     /// <summary>Takes every item off (a pooled boss before its next record dresses it).</summary>
     public void TakeOffAll()
     {
-        RemoveWeaponGraphics();
-        RemoveGraphic(ref hatEquipped);
+        frontHandWeaponEquipped = Show(FrontHolder, null);
+        backHandWeaponEquipped = Show(BackHolder, null);
+        hatEquipped = Show(HatHolder, null);
         currentWeapon = null;
         currentHat = null;
     }
@@ -205,50 +198,74 @@ public sealed class CharacterEquipment : Behaviour
 
     // ---- the pictures ----
 
-    // Layer objects are named prefix + "Base" / "Neon": unique on the figure, and only the glow's name holds an "n".
-    SceneObject? Spawn(IReadOnlyList<GearLayer> layers, Transform? slot, string name, string prefix)
+    /// <summary>
+    /// Builds the three holders of the gear's pictures (front hand, back hand, head), each with a base renderer
+    /// hung on the figure and a glow renderer. Built with the character's template, they are part of every pooled copy, so
+    /// dressing a copy again creates nothing. Only the glows' names hold an "n".
+    /// </summary>
+    public void BuildHolders()
     {
-        if (slot == null || layers.Count == 0) return null;
+        if (_front != null) return;
+        _front = Holder(swordSlot ?? fistFront, "FrontGear", "Arm");
+        _back = Holder(fistBack, "BackGear", "FistL");
+        _hat = Holder(hatSlot, "HatGear", "Hat");
+    }
+
+    SceneObject? FrontHolder { get { BuildHolders(); return _front; } }
+    SceneObject? BackHolder { get { BuildHolders(); return _back; } }
+    SceneObject? HatHolder { get { BuildHolders(); return _hat; } }
+
+    SceneObject? Holder(Transform? slot, string name, string prefix)
+    {
+        if (slot == null) return null;
+        var scene = slot.Object.Scene;
+        var root = scene.CreateObject(name, slot.Object);
         var figure = Figure;
-        var root = Scene.CreateObject(name, slot.Object);
-        root.Transform.LocalPosition = Vector3.Zero;
-        root.Transform.LocalRotation = 0f;
-        root.Transform.LocalScale = Vector3.One;
-        bool mirrored = Owner is not PlayerControl;
-        foreach (var layer in layers)
+        foreach (var layer in new[] { "Base", "Neon" })
         {
-            var obj = Scene.CreateObject(prefix + layer.Name, root);
-            var r = obj.AddBehaviour<SpriteRenderer>();
-            r.Sprite = layer.Sprite;
-            r.Blend = layer.Additive ? BlendMode.Additive : BlendMode.Alpha;
-            r.Color = layer.Color;
-            r.FlipX = mirrored;
-            // On the figure the gear follows its tint (a copy's see-through look, the fade of death).
-            if (figure != null)
-            {
-                r.SortingLayer = figure.SortingLayer;
-                figure.AddRenderer(r);
-            }
+            var r = scene.CreateObject(prefix + layer, root).AddBehaviour<SpriteRenderer>();
+            r.FlipX = Owner is not PlayerControl;
+            if (figure == null) continue;
+            r.SortingLayer = figure.SortingLayer;
+            // The metal follows the figure's tint like a limb; the glow keeps its own colour.
+            if (layer == "Base") figure.AddRenderer(r);
         }
         return root;
     }
 
-    void RemoveWeaponGraphics()
+    /// <summary>
+    /// Shows the layers on the holder (moved to the slot given), or empties it for none; returns the holder while
+    /// it shows something. The renderers take their pictures again every time: a copy the pool hands out comes
+    /// back with its renderers as the template built them.
+    /// </summary>
+    SceneObject? Show(SceneObject? holder, IReadOnlyList<GearLayer>? layers, Transform? slot = null)
     {
-        RemoveGraphic(ref frontHandWeaponEquipped);
-        RemoveGraphic(ref backHandWeaponEquipped);
-    }
-
-    void RemoveGraphic(ref SceneObject? gear)
-    {
-        if (gear == null) return;
-        var figure = Figure;
-        if (figure != null)
+        if (holder == null) return null;
+        if (slot != null && holder.Parent != slot.Object)
         {
-            gear.GetBehavioursInChildren(Renderers, true);
-            foreach (var r in Renderers) figure.RemoveRenderer(r);
+            holder.SetParent(slot.Object, keepWorldPosition: false);
+            holder.Transform.LocalPosition = Vector3.Zero;
+            holder.Transform.LocalRotation = 0f;
         }
-        if (!gear.IsDestroyed) Scene.Destroy(gear);
-        gear = null;
+        var figure = Figure;
+        bool mirrored = Owner is not PlayerControl;
+        var children = holder.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var r = children[i].GetBehaviour<SpriteRenderer>();
+            if (r == null) continue;
+            var layer = layers != null && i < layers.Count ? layers[i] : null;
+            r.Sprite = layer?.Sprite;
+            r.Blend = layer is { Additive: true } ? BlendMode.Additive : BlendMode.Alpha;
+            r.FlipX = mirrored;
+            var colour = layer?.Color ?? Rgba.White;
+            if (figure != null && figure.IndexOf(r) >= 0)
+            {
+                r.SortingLayer = figure.SortingLayer;
+                figure.SetBaseColor(r.Object.Name, colour);
+            }
+            else r.Color = colour;
+        }
+        return layers is { Count: > 0 } ? holder : null;
     }
 }

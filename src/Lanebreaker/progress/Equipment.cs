@@ -34,6 +34,9 @@ public sealed class Equipment
     /// <summary>Menu picture, pulsing glow layer.</summary>
     [JsonIgnore] public Sprite weaponUISpriteNeonEffect => Art.EquipmentArt.For(this).MenuNeonEffect;
 
+    /// <summary>The painted pictures, once asked for (see <see cref="Art.EquipmentArt.For"/>).</summary>
+    [JsonIgnore] internal Art.GearPictures? pictures;
+
     [JsonIgnore] public bool IsWeapon => weaponType is WeaponType.Swords or WeaponType.Axes or WeaponType.Fists or WeaponType.Polearms or WeaponType.Unarmed;
 
     public override string ToString() => weaponID;

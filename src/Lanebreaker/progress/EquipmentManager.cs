@@ -159,7 +159,8 @@ public sealed class EquipmentManager : Behaviour
     public void EquipMainCharacter(Equipment item)
     {
         var fighter = PlayerControl.instance;
-        string wornHat = fighter?.equipment?.currentHat?.weaponID ?? PlayerData.CurrentHat;
+        // The hat on his head decides, not the stored id: at start the stored hat is not on yet.
+        string? wornHat = fighter?.equipment != null ? fighter.equipment.currentHat?.weaponID : PlayerData.CurrentHat;
         bool takingHatOff = item.weaponType == WeaponType.Hats && item.weaponID == wornHat;
         fighter?.equipment?.EquipCharacter(item, equipSameHelmet: false);
         if (item.WeaponSlot == WeaponSlot.HEAD)

@@ -50,6 +50,11 @@ public static class FighterTemplate
         gear.swordSlot = gear.axeSlot = gear.poleSlot = gear.fistFront = front;
         gear.fistBack = Mount(Presentation.LimbName.LowerLeftArm, CharacterFigures.BackHandWeapon);
         gear.hatSlot = Mount(Presentation.LimbName.Head, CharacterFigures.Hat);
+        // The forearms are the hands the weapons sit over and under.
+        var character = root.GetBehaviour<Character>()!;
+        character.rightHand = figure.GetRenderer(Presentation.LimbName.LowerRightArm.ToString());
+        character.leftHand = figure.GetRenderer(Presentation.LimbName.LowerLeftArm.ToString());
+        gear.BuildHolders();
         return gear;
     }
 

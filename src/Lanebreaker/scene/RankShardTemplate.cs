@@ -11,17 +11,18 @@ namespace Lanebreaker.SceneSetup;
 /// </summary>
 public static class RankShardTemplate
 {
-    const float Scale = 0.55f;
+    const float Scale = 1.1f;
 
     public static ShardManager BuildSceneShard(Engine.Scene scene, PlayerControl fighter, ShardProgressionManager rank)
     {
-        // Where the swarm settles: above and behind the fighter, moving with him (his leaps drag it a little).
-        var anchor = scene.CreateObject("ShardHolder", fighter.Object);
-        anchor.Transform.LocalPosition = new Vector3(-0.85f, 1.75f, 0f);
-        fighter.shardHolder = anchor.Transform;
+        // Where the swarm settles: above and behind the fighter, moving with him.
+        var anchor = scene.CreateObject("ShardPlace", fighter.Object);
+        anchor.Transform.LocalPosition = new Vector3(-0.8f, 0.85f, 0f);
 
+        // The swarm itself: his leaps push it back, and it drifts to its place again.
         var holder = scene.CreateObject("ShardsHolder");
         holder.Transform.Position = anchor.Transform.Position;
+        fighter.shardHolder = holder.Transform;
         var managerObject = scene.CreateObject("ShardManager", holder);
         var manager = managerObject.AddBehaviour<ShardManager>();
         var target = scene.CreateObject("PosSetter", managerObject);
@@ -47,6 +48,7 @@ public static class RankShardTemplate
         manager.miniShard = rig;
         manager.scale = Scale;
         rank.shardManager = manager;
+        rank.rankUpSFX = Art.Sound.SoundBank.Instance.Get("RankUp");
         return manager;
     }
 

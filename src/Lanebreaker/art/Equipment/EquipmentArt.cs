@@ -45,7 +45,14 @@ public static class EquipmentArt
         _ => Array.Empty<string>(),
     };
 
-    public static GearPictures For(Equipment item) => Cache.GetOrAdd(item.weaponID + "|" + item.look.shape, _ => Paint(item));
+    /// <summary>The item's pictures (painted on first request; the same look of the same id is painted once per process).</summary>
+    public static GearPictures For(Equipment item)
+    {
+        if (item.pictures != null) return item.pictures;
+        var l = item.look;
+        string key = string.Join("|", item.weaponID, item.weaponType, l.shape, l.length, l.width, l.metal, l.trim);
+        return item.pictures = Cache.GetOrAdd(key, _ => Paint(item));
+    }
 
     /// <summary>Paints every item of the catalogue (start-up).</summary>
     public static void PaintAll(IEnumerable<Equipment> items)
@@ -99,7 +106,7 @@ public static class EquipmentArt
     // Long polearms are painted smaller so every menu picture has about the same size.
     static float MenuScale(WeaponType type) => type switch
     {
-        WeaponType.Polearms => 0.62f,
+        WeaponType.Polearms => 0.75f,
         WeaponType.Fists => 2.2f,
         WeaponType.Hats => 1.7f,
         _ => 1f,

@@ -181,8 +181,8 @@ static class GearShapes
 
     static void Polearm(GearSketch s, string shape, float L, float W)
     {
-        float back = -0.45f, end = 0.95f * L + 0.25f, h = W;
-        s.Capsule(V(back, 0f), V(end, 0f), 0.018f, 0.018f, trim: true);
+        float back = -0.4f, end = 0.75f * L + 0.2f, h = W;
+        s.Capsule(V(back, 0f), V(end, 0f), 0.022f, 0.022f, trim: true);
         s.Capsule(V(back - 0.04f, 0f), V(back + 0.02f, 0f), 0.024f, 0.022f);
         s.Box(V(end - 0.02f, 0f), V(0.035f, 0.026f), 0.008f);
         switch (shape)
@@ -329,16 +329,14 @@ static class GearShapes
                 s.Box(V(0f, b + 0.03f), V(hw, 0.03f), 0.015f, trim: true);
                 foreach (float side in new[] { -1f, 1f })
                 {
-                    var pts = new List<Vector2>(); var inner = new List<Vector2>();
+                    // A horn tapering from the band, curving out and up.
+                    var edge = new Vector2[9];
                     for (int i = 0; i <= 8; i++)
                     {
-                        float t = i / 8f, x = side * (hw * 0.7f + 0.14f * W * MathF.Sin(t * 1.8f)), y = b + 0.05f + 0.2f * L * t;
-                        float thick = 0.04f * (1f - t);
-                        pts.Add(V(x + side * thick, y)); inner.Add(V(x - side * thick, y));
+                        float t = i / 8f;
+                        edge[i] = V(side * (hw * 0.6f + 0.16f * W * MathF.Sin(t * 1.8f)), b + 0.05f + 0.2f * L * t);
                     }
-                    var edge = pts.ToArray();
-                    inner.Reverse();
-                    s.Poly(pts.Concat(inner).ToArray());
+                    for (int i = 0; i < 8; i++) s.Capsule(edge[i], edge[i + 1], 0.04f * (1f - i / 8f) + 0.004f, 0.04f * (1f - (i + 1) / 8f) + 0.004f);
                     s.Stroke(0.006f, edge);
                 }
                 break;

@@ -35,57 +35,55 @@ public static class ShardArt
     {
         var tex = new Texture($"shard_{facets}_{step}", Size, Size);
         var p = new Painter(tex);
-        var c = new Vector2(Size / 2f, Size / 2f + 4f);
-        p.Glow(c.X, c.Y, Size * 0.48f, Rgba.White.WithAlpha(0.28f));
-        // Side crystals first, behind the main one: one more per step, alternating sides.
+        var c = new Vector2(Size / 2f, Size / 2f);
+        p.Glow(c.X, c.Y, Size * 0.5f, Rgba.White.WithAlpha(0.3f));
+        // Side crystals first, behind the main one: one more per step, alternating sides, leaning out.
         for (int i = 0; i < step; i++)
         {
             float side = i % 2 == 0 ? 1f : -1f;
-            float lean = side * (0.55f + 0.18f * (i / 2));
-            var foot = c + new Vector2(side * (10f + 5f * (i / 2)), 22f);
-            Crystal(p, foot, 22f - 2f * (i / 2), 6.5f, lean, Math.Max(3, facets - 1), 0.62f);
+            int pair = i / 2;
+            float lean = side * (0.5f + 0.3f * pair);
+            var at = c + new Vector2(side * (14f + 4f * pair), 18f - 10f * pair);
+            Crystal(p, at, 26f - 3f * pair, 8f, lean, facets, 0.7f);
         }
-        // Taller with every step.
-        Crystal(p, c + new Vector2(0f, 26f), 44f + 4f * step, 15f + facets * 0.6f, 0f, facets, 1f);
+        // The main crystal grows a little with every step.
+        Crystal(p, c + new Vector2(0f, 2f), 78f + 5f * step, 22f, 0f, facets, 1f);
         return new Sprite(tex.Name, tex, Ppu, new Vector2(0.5f, 0.5f));
     }
 
-    /// <summary>A crystal standing on <paramref name="foot"/>: an outline of that many points, its facets lit from the upper left.</summary>
-    static void Crystal(Painter p, Vector2 foot, float height, float halfWidth, float lean, int facets, float brightness)
+    /// <summary>
+    /// A crystal around <paramref name="centre"/>: a polygon of that many corners, stretched to the height and
+    /// turned by <paramref name="lean"/>, one corner at the tip; its facets meet in the middle and are lit from
+    /// the upper left.
+    /// </summary>
+    static void Crystal(Painter p, Vector2 centre, float height, float halfWidth, float lean, int facets, float brightness)
     {
-        var axis = Vector2.Normalize(new Vector2(MathF.Sin(lean), -MathF.Cos(lean)));
-        var across = new Vector2(-axis.Y, axis.X);
-        var tip = foot + axis * height;
-        // Outline: the tip, then points down one side, across the foot and up the other.
-        var pts = new List<Vector2> { tip };
-        int perSide = Math.Max(1, (facets - 1) / 2);
-        for (int i = 1; i <= perSide; i++)
+        var pts = new Vector2[facets];
+        float cos = MathF.Cos(lean), sin = MathF.Sin(lean);
+        for (int k = 0; k < facets; k++)
         {
-            float t = i / (float)(perSide + 0.6f);
-            pts.Add(foot + axis * (height * (1f - t)) + across * (halfWidth * (0.75f + 0.25f * MathF.Sin(t * MathF.PI))));
+            float a = -MathF.PI / 2f + 2f * MathF.PI * k / facets;
+            // Sharper at the tip than at the foot.
+            float ry = height / 2f * (MathF.Sin(a) < 0f ? 1f : 0.55f);
+            var q = new Vector2(MathF.Cos(a) * halfWidth, MathF.Sin(a) * ry);
+            pts[k] = centre + new Vector2(q.X * cos - q.Y * sin, q.X * sin + q.Y * cos);
         }
-        if (facets % 2 == 0) pts.Add(foot);
-        for (int i = perSide; i >= 1; i--)
-        {
-            float t = i / (float)(perSide + 0.6f);
-            pts.Add(foot + axis * (height * (1f - t)) - across * (halfWidth * (0.75f + 0.25f * MathF.Sin(t * MathF.PI))));
-        }
-        var centre = foot + axis * (height * 0.42f);
+        var middle = centre + new Vector2(-0.15f * halfWidth, -0.1f * height);
         var light = Vector2.Normalize(new Vector2(-0.6f, -0.8f));
-        for (int i = 0; i < pts.Count; i++)
+        for (int i = 0; i < facets; i++)
         {
-            var a = pts[i]; var b = pts[(i + 1) % pts.Count];
+            var a = pts[i]; var b = pts[(i + 1) % facets];
             var mid = (a + b) / 2f - centre;
             float lit = 0.5f + 0.5f * Vector2.Dot(Vector2.Normalize(mid), light);
-            float v = (0.35f + 0.6f * lit) * brightness;
-            p.Polygon(new (float, float)[] { (centre.X, centre.Y), (a.X, a.Y), (b.X, b.Y) }, new Rgba(v, v, v, 1f));
+            float v = (0.3f + 0.65f * lit) * brightness;
+            p.Polygon(new (float, float)[] { (middle.X, middle.Y), (a.X, a.Y), (b.X, b.Y) }, new Rgba(v, v, v, 1f));
         }
-        for (int i = 0; i < pts.Count; i++)
+        for (int i = 0; i < facets; i++)
         {
-            var a = pts[i]; var b = pts[(i + 1) % pts.Count];
-            p.Line(a.X, a.Y, b.X, b.Y, 1.4f, Rgba.White.WithAlpha(0.9f * brightness));
-            p.Line(centre.X, centre.Y, a.X, a.Y, 0.9f, Rgba.White.WithAlpha(0.45f * brightness));
+            var a = pts[i]; var b = pts[(i + 1) % facets];
+            p.Line(a.X, a.Y, b.X, b.Y, 1.6f, Rgba.White.WithAlpha(0.95f * brightness));
+            p.Line(middle.X, middle.Y, a.X, a.Y, 1f, Rgba.White.WithAlpha(0.5f * brightness));
         }
-        p.Glow(tip.X, tip.Y, 6f, Rgba.White.WithAlpha(0.8f * brightness));
+        p.Glow(pts[0].X, pts[0].Y, 8f, Rgba.White.WithAlpha(0.85f * brightness));
     }
 }
