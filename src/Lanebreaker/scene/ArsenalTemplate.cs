@@ -80,12 +80,8 @@ public static class ArsenalTemplate
             ring.dragArea = row;
             ring.acceptsInput = () => arsenal.TakesInput;
             ring.selectSound = Art.Sound.SoundBank.Instance.Get("UiClick");
-            ring.slotScaleFactor = ArsenalScreen.Kinds[i] switch
-            {
-                Progress.WeaponType.Hats => 2f / 1.5f,
-                Progress.WeaponType.Fists => 1.5f / 1.5f,
-                _ => 1f,
-            };
+            // Every picture is fitted to its slot already, so hats and fists need no larger scale of their own.
+            ring.slotScaleFactor = 1f;
             var container = Ui.Node(holder, "WeaponsContainer", Placement.Center(SlotSize, SlotSize));
             ring.weaponsContainer = container.Object;
             SlotTemplate(container.Object);
