@@ -217,7 +217,7 @@ public sealed class GameHost
         var early = new EarlyWork(dataDir, _options.ContentRoot);
         var fontBaking = GameFont.BeginBaking();
         var iconPainting = WindowIcon.BeginPainting();
-        Raylib.InitWindow(1280, 720, "Lanebreaker");
+        ScreenshotKey.OpenWindowAwayFromWorkingFolder(() => Raylib.InitWindow(1280, 720, "Lanebreaker"));
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
         try
         {
@@ -243,6 +243,7 @@ public sealed class GameHost
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump();
             var fullScreenKeys = new FullScreenKeys();
+            var screenshotKey = new ScreenshotKey();
             var target = Raylib.LoadRenderTexture(vw, vh);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
@@ -264,6 +265,8 @@ public sealed class GameHost
                             Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
                             Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
                         Raylib.ToggleBorderlessWindowed();
+                    // Read with the other window keys: raylib's drawing below polls the devices again.
+                    bool shotKey = !hidden && Raylib.IsKeyPressed(KeyboardKey.F12);
                     if (scene.Time.TargetFrameRate != targetFps && !hidden)
                     {
                         targetFps = scene.Time.TargetFrameRate;
@@ -276,6 +279,7 @@ public sealed class GameHost
                     {
                         pump.Fill(scene.Input, box);
                         fullScreenKeys.HideFrom(scene.Input);
+                        ScreenshotKey.HideFrom(scene.Input);
                         float frameTime = Raylib.GetFrameTime();
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
@@ -308,6 +312,14 @@ public sealed class GameHost
                             _presented = true;
                             scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
                         }
+                    }
+                    // F12: the frame just drawn goes to the pictures folder; the notice shows from the next frame.
+                    if (shotKey)
+                    {
+                        var said = screenshotKey.Save(target, DateTime.Now);
+                        session.ShowNotice(said);
+                        scene.Log.Write(said);
+                        ScreenshotKey.SweepRaylibCopies();
                     }
                     audio?.Pump(scene);
                     CollectYoungGarbage();

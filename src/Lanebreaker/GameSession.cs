@@ -60,6 +60,9 @@ public sealed class GameSession
         return session;
     }
 
+    /// <summary>Shows a short line in the window (the host's screenshot key says where the picture went).</summary>
+    public void ShowNotice(string text) => Scene.FindBehaviour<Presentation.ScreenshotNotice>()?.Show(text);
+
     /// <summary>Runs one frame of the given real length.</summary>
     public void Step(float unscaledDeltaSeconds) => Scene.Step(unscaledDeltaSeconds);
 }

@@ -89,8 +89,7 @@ public class FlowTests
         game.RunFrames(2);
         var flow = GameManager.instance!;
         var waves = WaveControlManager.instance!;
-        int menus = 0;
-        flow.hooks.OpenMainMenu = () => menus++;
+        var menu = Lanebreaker.Presentation.UiManager.instance!.mainMenuCanvas!;
 
         flow.ResetGame(false);
         Assert.False(waves.demoGameplayEnabled);
@@ -98,9 +97,9 @@ public class FlowTests
         flow.GameOver();
         Assert.False(waves.spawnWaves);
         game.RunSeconds(0.6f);
-        Assert.Equal(0, menus);
+        Assert.False(menu.ActiveSelf, "the main menu waits");
         game.RunSeconds(0.1f);
-        Assert.Equal(1, menus);
+        Assert.True(menu.ActiveSelf, "the main menu opens after the waits");
         game.RunSeconds(2.05f);
         Assert.True(waves.demoGameplayEnabled, "the demo restarts 2.0 s after the end screens");
 
@@ -120,17 +119,16 @@ public class FlowTests
     {
         var game = new GameHarness();
         game.RunFrames(2);
-        int menus = 0;
-        GameManager.instance!.hooks.OpenMainMenu = () => menus++;
-        GameManager.instance.ResetGame(false);
+        var menu = Lanebreaker.Presentation.UiManager.instance!.mainMenuCanvas!;
+        GameManager.instance!.ResetGame(false);
         GameManager.instance.GameOver();
         // Frozen as the pause screen freezes it (the menus keep the time scale).
         Lanebreaker.Presentation.PauseMenu.instance!.isPaused = true;
         game.RunSeconds(5f);
-        Assert.Equal(0, menus);
+        Assert.False(menu.ActiveSelf, "the frozen waits hold the main menu back");
         Lanebreaker.Presentation.PauseMenu.instance!.isPaused = false;
         game.RunSeconds(0.7f);
-        Assert.Equal(1, menus);
+        Assert.True(menu.ActiveSelf);
     }
 
     [Fact]

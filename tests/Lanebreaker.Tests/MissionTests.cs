@@ -128,13 +128,16 @@ public class MissionTests
         var all = Mission(TrackCategory.GLOBAL, TrackType.ENEMY, 100, EnemyType.ALL);
         var anyInRun = Mission(TrackCategory.ROUND, TrackType.ENEMY, 3, EnemyType.ALL);
         var swords = Mission(TrackCategory.GLOBAL, TrackType.WEAPONTYPE, 100);
-        var (_, missions) = WithDeal(true, jumpers, manyJumpers, all, anyInRun, swords);
-        var completed = new List<MissionInfo>();
-        ExtensionPoints.MissionCompleted = completed.Add;
+        var (game, missions) = WithDeal(true, jumpers, manyJumpers, all, anyInRun, swords);
+        // The run's first frame brings its HUD up.
+        game.RunFrames(1);
+        // Each completion in play pops the HUD's completed-mission dialog.
+        var dialogs = PlayerRoundDataUIDisplay.instance!.completedMissionDialogContainer!;
+        string[] Completed() => dialogs.Children.Select(d => d.FindChild("MissionText")!.GetBehaviour<Text>()!.Value).ToArray();
 
         for (int i = 0; i < 4; i++) missions.TrackEnemyKilled(EnemyType.JUMPER);
         Assert.False(jumpers.completed);
-        Assert.Equal(anyInRun, Assert.Single(completed));
+        Assert.Equal(anyInRun.missionDescription, Assert.Single(Completed()));
         missions.TrackEnemyKilled(EnemyType.BOSS);
         missions.TrackEnemyKilled(EnemyType.JUMPER);
         Assert.True(jumpers.completed, "the fifth jumper of the run");
@@ -181,19 +184,21 @@ public class MissionTests
         var deal = Enumerable.Range(0, 4).Select(i => Mission(TrackCategory.ROUND, TrackType.COMBO, 50 + i)).ToArray();
         var (game, missions) = WithDeal(false, deal);
         missions.skipMissionPrices = new() { 100, 200, 300, 500 };
-        string? decision = null, warning = null, answer = null, deny = null;
-        SceneObject? target = null;
-        ExtensionPoints.CreateDecisionPopUp = (text, to, confirm, no) => (decision, target, answer, deny) = (text, to, confirm, no);
-        ExtensionPoints.CreateWarningPopUp = (text, to, ok) => (warning, target, answer) = (text, to, ok);
+        // The real pop-ups answer; the main menu steps aside for each question asked from it.
+        var pop = PopUpManager.instance!;
+        var menu = UiManager.instance!.mainMenuCanvas!;
         var menuShown = new List<bool>();
-        ExtensionPoints.SetMainMenuCanvas = menuShown.Add;
         var button = game.Scene.CreateObject("Line").AddBehaviour<MissionSkipButton>();
 
         PlayerData.Coins = 90;
         button.currentMission = deal[0];
         button.CheckSkipMissionMainMenu();
-        Assert.Equal("You need at least 100 coins to skip this mission.", warning);
-        target!.SendMessage(answer!);
+        menuShown.Add(menu.ActiveSelf);
+        Assert.True(pop.WarningShowing);
+        Assert.Equal("You need at least 100 coins to skip this mission.", pop.warningPopUpDescription!.Value);
+        pop.SendWarningPopUp();
+        menuShown.Add(menu.ActiveSelf);
+        Assert.False(pop.AnyShowing);
         Assert.Equal((90, false), (PlayerData.Coins, deal[0].completed));
 
         PlayerData.Coins = 1000;
@@ -201,9 +206,12 @@ public class MissionTests
         {
             button.currentMission = mission;
             button.CheckSkipMissionMainMenu();
-            Assert.Equal($"Do you want to skip this mission by paying {cost} coins?", decision);
+            menuShown.Add(menu.ActiveSelf);
+            Assert.True(pop.DecisionShowing);
+            Assert.Equal($"Do you want to skip this mission by paying {cost} coins?", pop.confirmPopUpDescription!.Value);
             int before = PlayerData.Coins;
-            target!.SendMessage(answer!);
+            pop.ConfirmCurrentPopUp();
+            menuShown.Add(menu.ActiveSelf);
             Assert.Equal((before - cost, true, true, mission.valueToReach), (PlayerData.Coins, mission.completed, mission.skippedMission, mission.currentValue));
         }
         Skip(deal[0], 100);
@@ -215,7 +223,7 @@ public class MissionTests
         missions.pauseScreen = pause;
         button.currentMission = deal[3];
         button.CheckSkipMissionPauseMenu();
-        target!.SendMessage(deny!);
+        pop.DenyCurrentPopUp();
         Assert.Equal((700, false, true), (PlayerData.Coins, deal[3].completed, pause.ActiveSelf));
 
         // One open mission left: the last price, whatever the skips before.
@@ -226,11 +234,10 @@ public class MissionTests
         Assert.Equal([false, true, false, true, false, true, false, true], menuShown);
 
         // A completed line's skip button does nothing, whichever way it reaches the controller.
-        decision = null;
         button.currentMission = deal[2];
         button.CheckSkipMissionMainMenu();
-        ExtensionPoints.SkipMission!(deal[2]);
-        Assert.Null(decision);
+        missions.SkipFromMainMenu(deal[2]);
+        Assert.False(pop.AnyShowing, "a completed line asks nothing");
     }
 
     [Fact]
@@ -239,11 +246,10 @@ public class MissionTests
         var game = new GameHarness(seed: 5, autoplay: true);
         game.RunFrames(1);
         PlayerData.CurrentMissions = new() { Mission(TrackCategory.ROUND, TrackType.ENEMY, 3, EnemyType.ALL) };
-        var panel = new List<bool>();
-        ExtensionPoints.ShowBossPanel = panel.Add;
         game.RunUntil(() => MissionManager.instance!.CheckAllMissionsCompleted(), 120f, "the bot to finish the deal in a run");
         game.RunFrames(1);
-        Assert.True(panel[^1], "the boss panel replaces the mission list");
+        Assert.True(UiManager.instance!.bossMissionContainer!.ActiveSelf, "the boss panel replaces the mission list");
+        Assert.False(UiManager.instance.missionItensContainer!.ActiveSelf);
         // The rest of the run is not the point: the fighter falls.
         PlayerControl.instance!.KillPlayer();
         game.RunUntil(() => UiManager.instance!.MainMenuShowing, 10f, "the run to end");

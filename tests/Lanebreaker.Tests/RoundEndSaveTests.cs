@@ -35,12 +35,25 @@ public class RoundEndSaveTests
     {
         public int Menus, RewardButtons, Offers, BossOffers;
 
+        bool _menuWasOpen, _watching;
+
         public void Watch(RunHooks hooks)
         {
-            hooks.OpenMainMenu = () => Menus++;
+            _menuWasOpen = MenuOpen;
+            _watching = true;
             hooks.GameOverRewardButtons = () => RewardButtons++;
             hooks.TryGameOverRewardScreen = () => Offers++;
             hooks.GameOverTryAgainBossRewardScreen = () => BossOffers++;
+        }
+
+        static bool MenuOpen => Lanebreaker.Presentation.UiManager.instance?.mainMenuCanvas?.ActiveSelf ?? false;
+
+        /// <summary>Counts the real main menu opening; called every frame.</summary>
+        public void Sample()
+        {
+            bool open = MenuOpen;
+            if (open && !_menuWasOpen && _watching) Menus++;
+            _menuWasOpen = open;
         }
 
         public override string ToString() => $"menus {Menus}, reward buttons {RewardButtons}, offers {Offers}, boss offers {BossOffers}";
@@ -59,14 +72,18 @@ public class RoundEndSaveTests
         });
         try
         {
+            var screens = new EndScreens();
             void Run(float seconds)
             {
-                for (int i = 0; i < (int)MathF.Ceiling(seconds / GameHarness.Frame); i++) session.Step(GameHarness.Frame);
+                for (int i = 0; i < (int)MathF.Ceiling(seconds / GameHarness.Frame); i++)
+                {
+                    session.Step(GameHarness.Frame);
+                    screens.Sample();
+                }
             }
             Run(0.1f);
             var flow = GameManager.instance!;
             var waves = WaveControlManager.instance!;
-            var screens = new EndScreens();
             screens.Watch(flow.hooks);
 
             // A real run that banks 4 coins and dies.

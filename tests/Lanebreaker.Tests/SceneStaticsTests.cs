@@ -23,7 +23,6 @@ public class SceneStaticsTests
         // State the first scene leaves behind in statics.
         PlayerData.Coins = 99;
         AudioManager.instance!.ToggleSFX(false);
-        DirectionalSFXController.screens = new NoScreens();
 
         IKeyValueStore store = new MemoryKeyValueStore();
         store.SetInt("PlayerCoins", 7);
@@ -36,15 +35,8 @@ public class SceneStaticsTests
             Assert.True(Instances().Single(x => x.type == type).value != null, $"{type.Name} of the second scene is missing");
         Assert.Equal(7, PlayerData.Coins);
         Assert.True(AudioManager.sfxEnabled, "the second scene's store holds no sound setting");
-        Assert.Null(DirectionalSFXController.screens);
         second.RunSeconds(2f);
         second.AssertNoExceptions();
         first.Scene.Clear();
-    }
-
-    sealed class NoScreens : IScreenState
-    {
-        public bool AnyMenuActive() => false;
-        public bool IsAnyBlurScreenRequiredEnabled() => false;
     }
 }

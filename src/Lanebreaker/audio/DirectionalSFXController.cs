@@ -12,8 +12,6 @@ public sealed class DirectionalSFXController : Behaviour
     public float insideMenuVolume = 0.15f;
     public bool canPlayVoice = true;
 
-    /// <summary>The screens, set by the presentation side; without it no menu is ever up.</summary>
-    public static IScreenState? screens;
 
     Func<bool>? _voiceSilent;
 
@@ -62,7 +60,7 @@ public sealed class DirectionalSFXController : Behaviour
 
     protected override void Update()
     {
-        IScreenState? s = screens ?? Presentation.UiManager.instance;
+        var s = Presentation.UiManager.instance;
         float volume = s != null && (s.AnyMenuActive() || s.IsAnyBlurScreenRequiredEnabled()) ? insideMenuVolume : 1f;
         bool mute = !AudioManager.sfxEnabled;
         Apply(effectSfxPlayerA, volume, mute);

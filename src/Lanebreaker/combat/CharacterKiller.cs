@@ -9,7 +9,11 @@ public sealed class CharacterKiller : Behaviour
     {
         var character = other.Object.GetBehaviour<Character>();
         if (character == null || character.dead) return;
-        if (character is PlayerControl fighter) FighterLink.KillPlayer(fighter, null);
+        if (character is PlayerControl fighter)
+        {
+            fighter.NoteDeathCause(Presentation.DeathCause.Fall);
+            FighterLink.KillPlayer(fighter, null);
+        }
         else if (character is Enemy enemy) enemy.Die();
     }
 }

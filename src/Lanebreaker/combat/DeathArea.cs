@@ -46,6 +46,7 @@ public sealed class DeathArea : Behaviour
     /// <summary>The enemy steps in front of the fighter and strikes; he dies by its weapon.</summary>
     public void KillPlayerRoutine(Enemy enemy)
     {
+        PlayerControl.instance?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
         enemy.KillPlayer();
         WeaponType? weapon = enemy.equipment?.currentWeaponType;
         // The fighter's ragdoll is thrown the way that weapon throws.

@@ -131,7 +131,7 @@ public class PlayerControl : Character, IFighterMotion
         }
     }
 
-    /// <summary>Space, swipes, arrows and the gamepad, once a frame while the fighter lives.</summary>
+    /// <summary>The player's keys, swipes and the gamepad, once a frame while the fighter lives.</summary>
     public void PlayerInputRoutines()
     {
         var input = Scene.Input;
@@ -143,16 +143,16 @@ public class PlayerControl : Character, IFighterMotion
             return;
         }
 
-        bool pad = input.GamepadConnected;
-        // Space goes straight to the attack, past the tutorial's gate.
-        if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) TryAttack();
+        var keys = PlayerInputControl.Keys;
+        // The strike key goes straight to the attack, past the tutorial's gate.
+        if (keys.Pressed(input, PlayerInputs.ATTACK)) TryAttack();
         if (Flow?.swipeIsOn == true)
         {
             if (input.Swipes.SwipedUp) IncreaseLane();
             else if (input.Swipes.SwipedDown) DecreaseLane();
         }
-        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp) || stickEdge > 0) keptLaneRequest.Request(this, +1);
-        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown) || stickEdge < 0) keptLaneRequest.Request(this, -1);
+        if (keys.Pressed(input, PlayerInputs.UP) || stickEdge > 0) keptLaneRequest.Request(this, +1);
+        else if (keys.Pressed(input, PlayerInputs.DOWN) || stickEdge < 0) keptLaneRequest.Request(this, -1);
         else keptLaneRequest.CarryOut(this);
     }
 
@@ -449,6 +449,15 @@ public class PlayerControl : Character, IFighterMotion
     /// Kills the fighter. The killer is described by the type of the weapon it holds, or null when it wears no
     /// gear at all (that plays the fist death sound; an unarmed killer plays none).
     /// </summary>
+    /// <summary>What ended the current run (shown on the end screen); set by whatever kills the fighter.</summary>
+    public Presentation.DeathCause deathCause;
+
+    /// <summary>Notes what is killing the fighter, unless he is dead already.</summary>
+    public void NoteDeathCause(Presentation.DeathCause cause)
+    {
+        if (!dead) deathCause = cause;
+    }
+
     public void KillPlayer(WeaponType? killerWeapon = null) => StartRoutine("KillPlayerRoutine", KillPlayerRoutine(killerWeapon));
 
     public IEnumerator<Wait> KillPlayerRoutine(WeaponType? killerWeapon)
@@ -499,6 +508,7 @@ public class PlayerControl : Character, IFighterMotion
     {
         currentLane = 0;
         dead = false;
+        deathCause = default;
         var stand = StandPoint(0);
         if (stand != null) Transform.Position = stand.Position;
         // The draw order follows the lane as well as the collision layer.

@@ -13,29 +13,6 @@ namespace Lanebreaker.Core
     /// <summary>Calls into subsystems that are not built yet; building a scene unsets them (<see cref="Reset"/>).</summary>
     public static class ExtensionPoints
     {
-        // ---- the mission list on the main menu (menus; the completed-mission dialog: hud) ----
-
-        /// <summary>Called by the missions controller with a new deal: builds the mission lines (the screen manager sets it).</summary>
-        public static Action<List<MissionInfo>>? ShowMissionItems;
-        /// <summary>Called by the missions controller every frame while missions are open and after a skip: refreshes the lines.</summary>
-        public static Action<List<MissionInfo>>? RefreshMissionItems;
-        /// <summary>Called by the missions controller every frame: true shows the boss panel instead of the mission list.</summary>
-        public static Action<bool>? ShowBossPanel;
-        /// <summary>Called by the missions controller when a mission's goal is reached in play (not when skipped).</summary>
-        public static Action<MissionInfo>? MissionCompleted;
-        /// <summary>The current deal, for the HUD; the missions controller sets it.</summary>
-        public static Func<IReadOnlyList<MissionInfo>> CurrentMissions = static () => Array.Empty<MissionInfo>();
-        /// <summary>Called by a mission item's skip button on the main menu with its mission; the missions controller sets it.</summary>
-        public static Action<MissionInfo>? SkipMission;
-        /// <summary>The decision pop-up (text, answer target, confirm and deny message names); the pop-up manager sets it.</summary>
-        public static Action<string, SceneObject, string, string>? CreateDecisionPopUp;
-        /// <summary>The warning pop-up (text, answer target, acknowledge message name); the pop-up manager sets it.</summary>
-        public static Action<string, SceneObject, string>? CreateWarningPopUp;
-        /// <summary>Close the decision or the warning pop-up; the pop-up manager sets them.</summary>
-        public static Action? ClosePopUpDecision, CloseWarningPopUp;
-        /// <summary>Shows or hides the main menu canvas around a skip pop-up; the screen manager sets it.</summary>
-        public static Action<bool>? SetMainMenuCanvas;
-
         // ---- the ads adapter (rewards), asked by the end-of-run reward buttons ----
 
         /// <summary>Asked by the reward buttons' deal: is a rewarded advertisement ready? False without the ads adapter.</summary>
@@ -54,16 +31,6 @@ namespace Lanebreaker.Core
         /// <summary>Unsets every entry; the scene build calls it first.</summary>
         public static void Reset()
         {
-            ShowMissionItems = null;
-            RefreshMissionItems = null;
-            ShowBossPanel = null;
-            MissionCompleted = null;
-            CurrentMissions = static () => Array.Empty<MissionInfo>();
-            CreateDecisionPopUp = null;
-            CreateWarningPopUp = null;
-            ClosePopUpDecision = CloseWarningPopUp = null;
-            SetMainMenuCanvas = null;
-            SkipMission = null;
             RewardedAdReady = static () => false;
             BossBeaten = null;
             TryPostHighScore = null;
@@ -72,13 +39,12 @@ namespace Lanebreaker.Core
 
     /// <summary>
     /// The calls the flow controller (<see cref="GameManager.hooks"/>) makes at the start and end of a run into
-    /// subsystems that plug in beside it. Set by: the menus (main menu, reward buttons), the game-over offers (the two offer screens) and the
+    /// subsystems that plug in beside it. Set by: the menus (the reward buttons), the game-over offers (the two offer screens) and the
     /// rank progression's display (the shard).
     /// </summary>
     public sealed class RunHooks
     {
-        public Action? ResetGameOverButtons;
-        public Action? OpenMainMenu, GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
+        public Action? GameOverRewardButtons, GameOverTryAgainBossRewardScreen, TryGameOverRewardScreen;
     }
 
     /// <summary>
@@ -91,12 +57,6 @@ namespace Lanebreaker.Core
         bool isLeapingAtEnemy { get; }
         /// <summary>World units per frame of the current leap.</summary>
         float currentPlayerLeapSpeed { get; }
-    }
-
-    /// <summary>The instant-boss settings toggle as the flow controller sets it at start; the menus will implement it.</summary>
-    public interface IToggleView
-    {
-        void SetIsOnWithoutNotify(bool value);
     }
 
     /// <summary>The camera effects a scenery carries, stopped by the scenery loader with the scenery; the camera effects implement it.</summary>
@@ -132,12 +92,6 @@ namespace Lanebreaker.Combat
         void PlaySfx(AudioClip clip);
     }
 
-    /// <summary>Whether a menu covers the game, asked by the input (screen input and keys are dropped); the menus will implement it.</summary>
-    public interface IMenuState
-    {
-        bool AnyMenuActive();
-    }
-
     public enum EnemyEffect { Hit, Block, BackOff, BlockHit, CloneOut, CloneInReal, CloneInFake }
 
     /// <summary>What an enemy asks of the presentation and progress sides when struck or killed; the enemy effects implement it.</summary>
@@ -146,15 +100,5 @@ namespace Lanebreaker.Combat
         void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint);
         void ShakeCamera();
         void PlayRandomHitSound(Enemy enemy);
-    }
-}
-
-namespace Lanebreaker.Audio
-{
-    /// <summary>Whether a menu or a blurred screen is up, asked by the characters' sound players; the menus will implement it.</summary>
-    public interface IScreenState
-    {
-        bool AnyMenuActive();
-        bool IsAnyBlurScreenRequiredEnabled();
     }
 }

@@ -19,7 +19,7 @@ public sealed class GameManager : Behaviour
     public float currentGameSpeed;
     public bool instantBossEnabled = true;
     /// <summary>The settings toggle that shows the instant-boss setting; the menus set it.</summary>
-    public IToggleView? instantBoss;
+    public Toggle? instantBoss;
 
     /// <summary>The fighter's state the world speed depends on (the fighter when none is set).</summary>
     public IFighterMotion? fighter;
@@ -27,6 +27,10 @@ public sealed class GameManager : Behaviour
     public PlayCounters counters = new();
     /// <summary>The calls a run start and end make into the other subsystems, wired as they are built.</summary>
     public readonly RunHooks hooks = new();
+
+    // This scene's menus (a second scene in the same process has its own).
+    Presentation.UiManager? _menus;
+    Presentation.UiManager? Menus => _menus is { Object.IsDestroyed: false } ? _menus : _menus = Scene.FindBehaviour<Presentation.UiManager>();
 
     // The world's step of this frame, fixed once before anything moves (see FixWorldStep).
     float _worldStep;
@@ -120,7 +124,7 @@ public sealed class GameManager : Behaviour
         ClearStage();
         waves?.Reset(bossFight);
         MissionManager.instance?.ResetTrackers();
-        hooks.ResetGameOverButtons?.Invoke();
+        Menus?.RunStarted();
         ComboCounter.instance?.ResetComboHard();
         Progress.ShardManager.instance?.Init();
         PlayCounting.RunStarted();
@@ -217,7 +221,7 @@ public sealed class GameManager : Behaviour
 
     public void EnableEndGameScreens()
     {
-        hooks.OpenMainMenu?.Invoke();
+        Menus?.OpenMainMenu();
         hooks.GameOverRewardButtons?.Invoke();
         if (WaveControlManager.instance?.gameOverByBoss == true) hooks.GameOverTryAgainBossRewardScreen?.Invoke();
         else hooks.TryGameOverRewardScreen?.Invoke();

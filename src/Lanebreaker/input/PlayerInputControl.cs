@@ -27,8 +27,6 @@ public sealed class PlayerInputControl : Behaviour
     public bool type1ControlModeEnabled;
     public bool useVirtualJoystick;
     public bool screenAreaInputEnabled;
-    /// <summary>The menus; while one is open, screen input and keys are dropped.</summary>
-    public IMenuState? menus;
 
     /// <summary>How far (a share of the screen's height) a mouse press may wander and still be a held band press.</summary>
     public float mouseHoldSlop = 0.02f;
@@ -41,7 +39,17 @@ public sealed class PlayerInputControl : Behaviour
     bool _pressOnLaneSide;
     bool _pressWandered;
 
-    protected override void Awake() => instance = this;
+    /// <summary>The fighter's keys, as the player set them on the controls page (read from the store at creation).</summary>
+    public readonly KeyBindings keys = new();
+
+    /// <summary>This scene's keys, or the standard ones when there is no input controller.</summary>
+    public static KeyBindings Keys => instance?.keys ?? KeyBindings.Standard;
+
+    protected override void Awake()
+    {
+        instance = this;
+        keys.Load(Scene.Store);
+    }
 
     protected override void OnDestroy()
     {
@@ -49,7 +57,9 @@ public sealed class PlayerInputControl : Behaviour
     }
 
     /// <summary>True while a menu covers the game.</summary>
-    public static bool AnyMenuActive() => (instance?.menus ?? UiManager.instance)?.AnyMenuActive() ?? false;
+    public static bool AnyMenuActive() =>
+        (UiManager.instance?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false)
+        || (MenuNavigation.instance?.PressedThisFrame ?? false);
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -117,7 +117,10 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
     {
         var camera = targetCamera!.Transform;
         ResetCamera();
-        camera.ShakePosition(shakeTime, ShakeAmplitude);
+        // The player's "screen shake" setting scales it; at 0 the camera stays still.
+        float strength = (SettingsMenu.instance?.screenShake ?? 100) / 100f;
+        if (strength <= 0f) yield break;
+        camera.ShakePosition(shakeTime, ShakeAmplitude * strength);
         do yield return Wait.NextFrame;
         while (Scene.Tweens.IsTweening(camera));
         camera.LocalPosition = initialTargetCameraPos;

@@ -63,23 +63,36 @@ public sealed class FlashScreen : Behaviour
         Scene.Destroy(bolt, BoltLifeTime);
     }
 
-    /// <summary>Fades the white-out up and down twice, ending clear.</summary>
+    /// <summary>The sky's shade when flashes are reduced: the storm dims the screen instead of lighting it.</summary>
+    public static readonly Rgba DimShade = new(0.02f, 0.02f, 0.07f, 0f);
+    /// <summary>How long one half of the dimming lasts, in flash times: slow enough not to flicker.</summary>
+    public const float DimSlowdown = 4f;
+
+    // The halves of the tween the current flash ends after: four for the double flash, two for a dimming.
+    int _lastLoop = 3;
+
+    /// <summary>
+    /// Fades the white-out up and down twice, ending clear; with "reduce flashes" on, darkens the sky once,
+    /// slowly and half as deep, instead.
+    /// </summary>
     public void WhiteOutLightining()
     {
         loops = 0;
         if (weatherWhiteOut == null) return;
         _fade.Kill();
-        weatherWhiteOut.Color = Rgba.White.WithAlpha(0f);
-        _fade = Scene.Tweens.To(_getAlpha!, _setAlpha!, maxAlpha, time)
+        bool reduced = SettingsMenu.instance?.reduceFlashes ?? false;
+        _lastLoop = reduced ? 1 : 3;
+        weatherWhiteOut.Color = reduced ? DimShade : Rgba.White.WithAlpha(0f);
+        _fade = Scene.Tweens.To(_getAlpha!, _setAlpha!, reduced ? maxAlpha * 0.5f : maxAlpha, reduced ? time * DimSlowdown : time)
             .SetLoops(-1, LoopType.Yoyo)
             .SetTarget(weatherWhiteOut)
             .OnStepComplete(_countLoops);
     }
 
-    /// <summary>Counts a finished half of the flash; the fourth ends it.</summary>
+    /// <summary>Counts a finished half of the flash; the last one ends it.</summary>
     public void CountLoops()
     {
-        if (loops == 3)
+        if (loops == _lastLoop)
         {
             _fade.Kill();
             // The curve's end can miss zero by a hair; the screen ends clear.

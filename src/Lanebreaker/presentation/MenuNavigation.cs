@@ -1,3 +1,4 @@
+using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Presentation;
@@ -13,11 +14,15 @@ public sealed class MenuNavigation : Behaviour
 
     public const string KeyboardHint = "ARROWS  choose     ENTER  confirm     ESC  back";
     public const string GamepadHint = "D-PAD  choose     (A)  confirm     (B)  back";
+    public const string StartKeyboardHint = "PRESS  ENTER  TO START";
+    public const string StartGamepadHint = "PRESS  (A)  TO START";
 
     /// <summary>The focus frame drawn around the focused control.</summary>
     public RectTransform? focusFrame;
     /// <summary>The hint lines that follow the device last used.</summary>
     public List<Text> hints = new();
+    /// <summary>The line over the start button that names the key or button that starts a run.</summary>
+    public Text? startHint;
     /// <summary>The statistics screen, when the scene has one (found by name).</summary>
     public SceneObject? statisticsMenu;
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
@@ -29,13 +34,20 @@ public sealed class MenuNavigation : Behaviour
     public UiManager? ui;
     public PauseMenu? pause;
     public PopUpManager? popUps;
+    /// <summary>The settings' controls page: while it waits for a key, the keys are its own.</summary>
+    public ControlsMenu? controls;
 
     public Selectable? focused;
     public bool gamepadLastUsed;
     /// <summary>True once the keyboard or the pad moved the focus, until the mouse is used again.</summary>
     public bool showFocus;
 
+    /// <summary>Seconds after a screen opens out of play (the end of a run, the pause) during which confirm is ignored.</summary>
+    public const float OpenGrace = 0.5f;
+
     readonly List<Selectable> _controls = new();
+    double _graceUntil = double.NegativeInfinity;
+    double _lastPlayedAt = double.NegativeInfinity;
     SceneObject? _layer;
     System.Numerics.Vector2 _lastMouse;
     bool _mouseLastUsed = true;
@@ -60,6 +72,7 @@ public sealed class MenuNavigation : Behaviour
         for (int i = 0; i < screens.Count; i++) if (screens[i].screen.ActiveInHierarchy) return screens[i].screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
+        if (controls is { Showing: true }) return controls.screen;
         if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
         if (ui.mainMenu is { ActiveInHierarchy: true }) return ui.mainMenu;
         return null;
@@ -90,6 +103,9 @@ public sealed class MenuNavigation : Behaviour
         var layer = CurrentLayer();
         if (layer != _layer)
         {
+            // A screen that comes up over play meets the keys the player was mashing: they press nothing yet.
+            if (_layer == null && layer != null && Scene.Time.UnscaledTime - _lastPlayedAt < 3.0)
+                _graceUntil = Scene.Time.UnscaledTime + OpenGrace;
             _layer = layer;
             Collect(layer);
             focused = Preferred();
@@ -99,7 +115,9 @@ public sealed class MenuNavigation : Behaviour
         else Collect(layer);
         if (focused == null || !_controls.Contains(focused)) focused = Preferred();
 
+        if (controls is { TakesKeys: true }) { PlaceFrame(); return; }
         bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East);
+        if (layer == null && (GameManager.instance?.realRunInProgress ?? false)) _lastPlayedAt = Scene.Time.UnscaledTime;
         if (layer == null)
         {
             // In a run: Esc or the pad's start button pauses.
@@ -130,7 +148,7 @@ public sealed class MenuNavigation : Behaviour
             showFocus = true;
         }
         else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
-        else if (confirm && focused != null && focused.IsInteractable()) Press(focused);
+        else if (confirm && focused != null && focused.IsInteractable() && Scene.Time.UnscaledTime >= _graceUntil) Press(focused);
         PlaceFrame();
     }
 
@@ -155,6 +173,7 @@ public sealed class MenuNavigation : Behaviour
             else showFocus = false;
         }
         for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
+        if (startHint != null) startHint.Value = gamepadLastUsed ? StartGamepadHint : StartKeyboardHint;
     }
 
     void Back(SceneObject layer)
@@ -165,12 +184,19 @@ public sealed class MenuNavigation : Behaviour
         else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
         else if (screens.FindIndex(s => s.screen == layer) is >= 0 and var at) screens[at].back();
         else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
+        else if (controls != null && layer == controls.screen) controls.Close();
         else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
         else askQuit?.Invoke();
     }
 
-    static void Press(Selectable control)
+    int _pressedAt = -1;
+
+    /// <summary>A key or pad button pressed a menu control this frame: that press belongs to the menu, not to play.</summary>
+    public bool PressedThisFrame => _pressedAt == Scene.Time.FrameCount;
+
+    void Press(Selectable control)
     {
+        _pressedAt = Scene.Time.FrameCount;
         switch (control)
         {
             case Button b: b.Click(); break;

@@ -16,6 +16,13 @@ public sealed class PauseMenu : Behaviour
     public SceneObject? screen;
 
     bool _wasFocused = true;
+    int _resumedAt = -1;
+
+    /// <summary>
+    /// The pause holds the play keys: while it is up, and in the frame it closes (the Space or (A) that pressed
+    /// RESUME must not also strike or answer a lesson).
+    /// </summary>
+    public bool HoldsInput => isPaused || _resumedAt == Scene.Time.FrameCount;
 
     protected override void Awake() => instance = this;
 
@@ -43,6 +50,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (!isPaused) return;
         isPaused = false;
+        _resumedAt = Scene.Time.FrameCount;
         screen?.SetActive(false);
         // The menus' next frame puts the time scale back; doing it now lets this frame's routines see it too.
         if (!(Combat.PlayerControl.instance?.tutorial?.running ?? false)) Scene.Time.TimeScale = 1f;
@@ -53,7 +61,11 @@ public sealed class PauseMenu : Behaviour
     {
         Resume();
         var fighter = Combat.PlayerControl.instance;
-        if (fighter != null && !fighter.dead) fighter.KillPlayer();
+        if (fighter != null && !fighter.dead)
+        {
+            fighter.NoteDeathCause(DeathCause.GaveUp);
+            fighter.KillPlayer();
+        }
     }
 
     protected override void Update()

@@ -104,7 +104,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
 
     void RefreshMissionLines()
     {
-        var missions = ExtensionPoints.CurrentMissions();
+        var missions = PlayerData.CurrentMissions;
         while (_lines.Count < missionsDisplay.Count) _lines.Add(default);
         for (int i = 0; i < missionsDisplay.Count; i++)
         {

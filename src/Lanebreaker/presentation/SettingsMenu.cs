@@ -7,12 +7,24 @@ namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// The settings (and the pause screen's own toggles): volumes heard live, music and effects on or off, the
-/// instant boss, the three control modes and the window mode. Every stored value is read at start and written
+/// instant boss, the three control modes, the window mode, reduced flashes and the screen shake. Every stored value is read at start and written
 /// when the player changes it; the control modes last until the game closes.
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
+    public static SettingsMenu? instance;
+
     public const string FullScreenKey = "windowFullScreen";
+    public const string ReduceFlashesKey = "reduceFlashes";
+    public const string ScreenShakeKey = "screenShake";
+
+    /// <summary>The storm's lightning only dims the sky.</summary>
+    public bool reduceFlashes;
+    /// <summary>How much the camera shakes, 0–100 %.</summary>
+    public int screenShake = 100;
+    public Toggle? reduceFlashesToggle;
+    public Slider? screenShakeSlider;
+    public Text? screenShakeValue;
 
     /// <summary>The music and effects toggles of every screen that shows them (settings and pause).</summary>
     public List<Toggle> musicToggles = new(), sfxToggles = new();
@@ -23,8 +35,16 @@ public sealed class SettingsMenu : Behaviour
     // The flow controller and the input exist before the menus: the toggles that show their settings are handed over here.
     protected override void Awake()
     {
-        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = new ToggleView(instantBossToggle);
+        instance = this;
+        reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
+        screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
+        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = instantBossToggle;
         if (PlayerInputControl.instance != null) PlayerInputControl.instance.typeControlToggle = controlTypeToggle;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
     }
 
     protected override void Start()
@@ -45,6 +65,9 @@ public sealed class SettingsMenu : Behaviour
         if (controlTypeToggle != null) controlTypeToggle.Interactable = !(controls?.useVirtualJoystick ?? false);
         swipeToggle?.SetIsOnWithoutNotify(GameManager.instance?.swipeIsOn ?? false);
         fullScreenToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool(FullScreenKey, Scene.Screen.WantFullScreen));
+        reduceFlashesToggle?.SetIsOnWithoutNotify(reduceFlashes);
+        screenShakeSlider?.SetValueWithoutNotify(screenShake);
+        if (screenShakeValue != null) screenShakeValue.Value = screenShake + "%";
         foreach (var (slider, key, value) in volumeSliders)
         {
             slider.SetValueWithoutNotify(AudioManager.GetVolume(key));
@@ -86,15 +109,22 @@ public sealed class SettingsMenu : Behaviour
         Scene.Screen.RequestWindowMode(on);
     }
 
+    public void SetReduceFlashes(bool on)
+    {
+        reduceFlashes = on;
+        Scene.Store.SetBool(ReduceFlashesKey, on);
+    }
+
+    public void SetScreenShake(float value)
+    {
+        screenShake = Math.Clamp((int)MathF.Round(value), 0, 100);
+        Scene.Store.SetInt(ScreenShakeKey, screenShake);
+        if (screenShakeValue != null) screenShakeValue.Value = screenShake + "%";
+    }
+
     public void SetVolume(string key, float value, Text label)
     {
         AudioManager.instance?.SetVolume(key, (int)MathF.Round(value));
         label.Value = AudioManager.GetVolume(key) + "%";
     }
-}
-
-/// <summary>A settings toggle as the flow controller sets it at start.</summary>
-public sealed class ToggleView(Toggle toggle) : IToggleView
-{
-    public void SetIsOnWithoutNotify(bool value) => toggle.SetIsOnWithoutNotify(value);
 }

@@ -63,6 +63,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public bool waitingForInput { get; private set; }
     /// <summary>The line that tells a frozen player what to do; hidden otherwise.</summary>
     public Text? prompt;
+    /// <summary>The dark band behind the prompt: it comes and goes with the prompt, never standing empty.</summary>
+    public SceneObject? promptBand;
     /// <summary>The group that shows the buttons only during a run.</summary>
     public CanvasGroup? group;
     /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
@@ -86,7 +88,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
         pauseButton ??= Scene.Find("PauseButton");
         ShowHints();
-        if (prompt != null) prompt.Object.SetActive(false);
+        ShowPrompt(false);
         if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
         // A player who beat the tutorial before sees the buttons as they are after it.
         else EnableAllInputButtons();
@@ -101,16 +103,15 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             group.BlocksRaycasts = group.Interactable = inRun;
         }
         TrackLastDevice();
-        if (!waitingForInput) return;
+        if (!waitingForInput || PlayerInputControl.AnyMenuActive()) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
-        bool pad = input.GamepadConnected;
-        if (input.GetKeyDown(Key.Up) || pad && input.GetButtonDown(GamepadButton.DPadUp)) Request(PlayerInputs.UP);
-        else if (input.GetKeyDown(Key.Down) || pad && input.GetButtonDown(GamepadButton.DPadDown)) Request(PlayerInputs.DOWN);
-        else if (input.GetKeyDown(Key.Space) || pad && input.GetButtonDown(GamepadButton.South)) Request(PlayerInputs.ATTACK);
+        var keys = PlayerInputControl.Keys;
+        if (keys.Pressed(input, PlayerInputs.UP)) Request(PlayerInputs.UP);
+        else if (keys.Pressed(input, PlayerInputs.DOWN)) Request(PlayerInputs.DOWN);
+        else if (keys.Pressed(input, PlayerInputs.ATTACK)) Request(PlayerInputs.ATTACK);
     }
 
-    static readonly Key[] PlayKeys = [Key.Up, Key.Down, Key.Space, Key.Enter, Key.Escape];
     static readonly GamepadButton[] PlayButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.Start];
 
     // The hints follow the device the player last touched.
@@ -118,8 +119,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     {
         var input = Scene.Input;
         bool pad = hintsForGamepad;
-        foreach (var key in PlayKeys)
-            if (input.GetKeyDown(key)) pad = false;
+        if (input.AnyKeyDown) pad = false;
         if (input.GamepadConnected)
             foreach (var button in PlayButtons)
                 if (input.GetButtonDown(button)) pad = true;
@@ -136,15 +136,10 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         if (prompt != null && prompt.Object.ActiveSelf) prompt.Value = PromptFor(GetCurrentRequiredAction());
     }
 
-    string HintFor(PlayerInputs input) => (input, hintsForGamepad) switch
-    {
-        (PlayerInputs.UP, false) => "Up key",
-        (PlayerInputs.DOWN, false) => "Down key",
-        (_, false) => "Space",
-        (PlayerInputs.UP, true) => "D-pad up",
-        (PlayerInputs.DOWN, true) => "D-pad down",
-        _ => "A button",
-    };
+    // The key the player bound, or the pad's button, by name.
+    string HintFor(PlayerInputs input) => hintsForGamepad
+        ? KeyBindings.ButtonName(KeyBindings.ButtonFor(input))
+        : KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(input));
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
     public static void Request(PlayerInputs request)
@@ -253,11 +248,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             img.Transform.Scale(new Vector3(1.1f, 1.1f, 1f), PulseTime).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.OutExpo).SetUnscaled();
         }
         GetButtonPointerByType(input)?.SetActive(true);
-        if (prompt != null)
-        {
-            prompt.Value = PromptFor(input);
-            prompt.Object.SetActive(true);
-        }
+        if (prompt != null) prompt.Value = PromptFor(input);
+        ShowPrompt(true);
     }
 
     string PromptFor(PlayerInputs input) => input switch
@@ -276,7 +268,13 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             if (entry.buttonImg != null) entry.buttonImg.Transform.LocalScale = Vector3.One;
             entry.buttonPointer?.SetActive(false);
         }
-        prompt?.Object.SetActive(false);
+        ShowPrompt(false);
+    }
+
+    void ShowPrompt(bool show)
+    {
+        prompt?.Object.SetActive(show);
+        promptBand?.SetActive(show);
     }
 
     public void EnableAllInputButtons()

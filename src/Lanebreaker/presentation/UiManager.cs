@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// Switches the menu screens, keeps the in-run displays, the blur and the time scale in line with the open
 /// screen, builds and refreshes the mission list of the main menu and sets the start button's text.
 /// </summary>
-public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
+public sealed partial class UiManager : Behaviour
 {
     public static UiManager? instance;
 
@@ -24,6 +24,8 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
     public SceneObject? equipmentMenu;
     public SceneObject? mainMenu;
     public SceneObject? settingsMenu;
+    /// <summary>The settings' controls page.</summary>
+    public SceneObject? controlsMenu;
     public SceneObject? pauseMenu;
     public SceneObject? shardUpgradeMenu;
     public SceneObject? missionItensContainer;
@@ -68,16 +70,11 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         // This scene's flow controller: a second scene in the same process (tests) must not start the other's runs.
         _flow = Scene.FindBehaviour<GameManager>() ?? GameManager.instance;
         var hooks = _flow?.hooks;
-        if (hooks != null)
-        {
-            hooks.OpenMainMenu = OpenMainMenu;
-            hooks.ResetGameOverButtons = RunStarted;
-            hooks.GameOverRewardButtons = GameOverRewardButtons;
-        }
+        if (hooks != null) hooks.GameOverRewardButtons = GameOverRewardButtons;
     }
 
-    // Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.
-    void RunStarted()
+    /// <summary>Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.</summary>
+    public void RunStarted()
     {
         ResetGameOverButtons();
         SetMainMenuCanvas(false);
@@ -143,6 +140,7 @@ public sealed partial class UiManager : Behaviour, IMenuState, IScreenState
         mainMenu?.SetActive(true);
         equipmentMenu?.SetActive(false);
         settingsMenu?.SetActive(false);
+        controlsMenu?.SetActive(false);
         CheckBossEncounter();
     }
 
@@ -326,6 +324,6 @@ public sealed class MissionSkipSlot : Behaviour
 
     public void Skip()
     {
-        if (currentMission != null) ExtensionPoints.SkipMission?.Invoke(currentMission);
+        if (currentMission != null) MissionManager.instance?.SkipFromMainMenu(currentMission);
     }
 }

@@ -1,6 +1,7 @@
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Progress;
 
@@ -32,9 +33,6 @@ public sealed class MissionManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        ExtensionPoints.CurrentMissions = static () => PlayerData.CurrentMissions;
-        // A line that is already done has nothing to skip.
-        ExtensionPoints.SkipMission = mission => { if (!mission.completed) SkipMissionPopUpMainMenu(mission); };
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -48,6 +46,10 @@ public sealed class MissionManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    // The main menu's mission list and start text.
+    static UiManager? Menus => UiManager.instance;
+    PlayerRoundDataUIDisplay? _hud;
+
     /// <summary>After the player data is loaded: shows the stored deal, or deals the first set.</summary>
     protected override void Start()
     {
@@ -55,7 +57,7 @@ public sealed class MissionManager : Behaviour
         bool stored = store.GetBool("SavedData", false) && store.GetBool("MissionSet", false);
         if (stored && IsPlayable(PlayerData.CurrentMissions))
         {
-            ExtensionPoints.ShowMissionItems?.Invoke(PlayerData.CurrentMissions);
+            Menus?.CreateMissionItens(PlayerData.CurrentMissions);
             return;
         }
         if (stored) Scene.Log.Write("The stored missions could not be read; a new set is dealt");
@@ -77,8 +79,8 @@ public sealed class MissionManager : Behaviour
         var deal = PlayerData.currentMission;
         if (deal == null) return;
         bool allDone = CheckAllMissionsCompleted();
-        ExtensionPoints.ShowBossPanel?.Invoke(allDone);
-        if (!allDone) ExtensionPoints.RefreshMissionItems?.Invoke(deal);
+        Menus?.ShowBossPanel(allDone);
+        if (!allDone) Menus?.UpdateMissionsUI(deal);
     }
 
     // ---- dealing ----
@@ -115,7 +117,7 @@ public sealed class MissionManager : Behaviour
             copy.valueToReach = copy.baseValue;
             deal.Add(copy);
         }
-        ExtensionPoints.ShowMissionItems?.Invoke(deal);
+        Menus?.CreateMissionItens(deal);
         PlayerData.CurrentMissions = deal;
         // Some forty keys: one commit keeps the deal whole and off the frame's budget.
         using (Scene.Store.BeginBatch()) PlayerData.SaveMissions();
@@ -260,7 +262,8 @@ public sealed class MissionManager : Behaviour
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
         PlayCounting.MissionCompleted();
-        ExtensionPoints.MissionCompleted?.Invoke(m);
+        // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
+        (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
     }
 
     // ---- run boundaries ----
@@ -300,6 +303,12 @@ public sealed class MissionManager : Behaviour
     }
 
     public void SkipMissionPopUpMainMenu(MissionInfo mission) => OpenSkipPopUp(mission, mainMenu: true);
+
+    /// <summary>A mission line's SKIP on the main menu: a line that is already done has nothing to skip.</summary>
+    public void SkipFromMainMenu(MissionInfo mission)
+    {
+        if (!mission.completed) SkipMissionPopUpMainMenu(mission);
+    }
     public void SkipMissionPopUpPauseMenu(MissionInfo mission) => OpenSkipPopUp(mission, mainMenu: false);
 
     void OpenSkipPopUp(MissionInfo mission, bool mainMenu)
@@ -307,13 +316,13 @@ public sealed class MissionManager : Behaviour
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
         if (PlayerData.Coins < cost)
-            ExtensionPoints.CreateWarningPopUp?.Invoke(WarningText(cost), Object,
+            PopUpManager.instance?.CreateWarningPopUp(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
-            ExtensionPoints.CreateDecisionPopUp?.Invoke(DecisionText(cost), Object,
+            PopUpManager.instance?.CreateDecisionPopUp(DecisionText(cost), Object,
                 mainMenu ? SkipMissionMainMenuMessage : SkipMissionPauseMenuMessage,
                 mainMenu ? CancelSkipMissionMainMenuMessage : CancelSkipMissionPauseMenuMessage);
-        if (mainMenu) ExtensionPoints.SetMainMenuCanvas?.Invoke(false);
+        if (mainMenu) Menus?.SetMainMenuCanvas(false);
     }
 
     public static string WarningText(int cost) => "You need at least " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins to skip this mission.";
@@ -322,8 +331,8 @@ public sealed class MissionManager : Behaviour
     public void SkipMissionMainMenu()
     {
         SkipMission();
-        ExtensionPoints.RefreshMissionItems?.Invoke(PlayerData.CurrentMissions);
-        ExtensionPoints.SetMainMenuCanvas?.Invoke(true);
+        Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
+        Menus?.SetMainMenuCanvas(true);
     }
 
     public void SkipMissionPauseMenu()
@@ -349,30 +358,30 @@ public sealed class MissionManager : Behaviour
             PlayerData.SaveMissions();
         }
         currentMissionSelected = null;
-        ExtensionPoints.ClosePopUpDecision?.Invoke();
+        PopUpManager.instance?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionMainMenu()
     {
-        ExtensionPoints.SetMainMenuCanvas?.Invoke(true);
-        ExtensionPoints.ClosePopUpDecision?.Invoke();
+        Menus?.SetMainMenuCanvas(true);
+        PopUpManager.instance?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        ExtensionPoints.ClosePopUpDecision?.Invoke();
+        PopUpManager.instance?.ClosePopUpDecision();
     }
 
     public void CloseWarningPopUpMainMenu()
     {
-        ExtensionPoints.SetMainMenuCanvas?.Invoke(true);
-        ExtensionPoints.CloseWarningPopUp?.Invoke();
+        Menus?.SetMainMenuCanvas(true);
+        PopUpManager.instance?.CloseWarningPopUp();
     }
 
     public void CloseWarningPopUpPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        ExtensionPoints.CloseWarningPopUp?.Invoke();
+        PopUpManager.instance?.CloseWarningPopUp();
     }
 }

@@ -89,6 +89,7 @@ public static class GameSceneBuilder
             VersionLabelTemplate.Build(menus.mainMenu!);
             DebugPanelTemplate.Build(scene);
             SaveNoticeTemplate.Build(scene, setup);
+            SaveNoticeTemplate.BuildScreenshotNotice(scene);
             HudTemplate.Build(scene);
             StatisticsTemplate.Build(scene);
             TutorialTemplate.Build(scene, fighter);

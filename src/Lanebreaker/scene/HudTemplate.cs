@@ -58,7 +58,6 @@ public static class HudTemplate
             alignment: UiAlignment.UpperRight);
         hud.completedMissionDialogContainer = dialogs.Object;
         hud.completedMissionDialogPrefab = CompletedMissionDialog(root);
-        ExtensionPoints.MissionCompleted = hud.CompletedMissionDialog;
         return hud;
     }
 

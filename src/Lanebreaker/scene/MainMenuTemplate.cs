@@ -42,18 +42,19 @@ public static class MainMenuTemplate
         BuildNavigation(menu, ui, actions);
         BuildRewardButtons(menu, ui);
         BuildStart(menu, ui);
+        var cause = UiStyle.Label(menu, "DeathCause", "", Placement.At(UiAlignment.UpperCenter, 90f, Top + 226f, 320f, 28f), 22f, UiStyle.Pink, TextAlign.Center);
+        // Watched from the managers, which are never hidden: the line itself is hidden most of the time.
+        managers.AddBehaviour<DeathCauseLine>().text = cause;
+        cause.Object.SetActive(false);
         navigation.preferredFocus[menu] = ui.startGameButton!.GetBehaviour<Button>()!;
         var hint = UiStyle.Label(menu, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText);
         navigation.hints.Add(hint);
+        navigation.startHint = UiStyle.Label(menu, "StartHint", MenuNavigation.StartKeyboardHint, Placement.At(UiAlignment.LowerCenter, 0f, -110f, 640f, 24f),
+            UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
         navigation.askQuit = actions.AskQuit;
         (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
         ui.popUps = popUps;
-        // The missions controller's skip asks through these pop-ups.
-        ExtensionPoints.CreateDecisionPopUp = popUps.CreateDecisionPopUp;
-        ExtensionPoints.CreateWarningPopUp = popUps.CreateWarningPopUp;
-        ExtensionPoints.ClosePopUpDecision = popUps.ClosePopUpDecision;
-        ExtensionPoints.CloseWarningPopUp = popUps.CloseWarningPopUp;
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
 
@@ -98,10 +99,6 @@ public static class MainMenuTemplate
         item.SetActive(false);
         ui.missionItemPrefab = item;
 
-        ExtensionPoints.ShowMissionItems = ui.CreateMissionItens;
-        ExtensionPoints.RefreshMissionItems = ui.UpdateMissionsUI;
-        ExtensionPoints.ShowBossPanel = ui.ShowBossPanel;
-        ExtensionPoints.SetMainMenuCanvas = ui.SetMainMenuCanvas;
         // Until the missions controller deals, the list says so rather than standing empty.
         ui.noMissionsText = UiStyle.Label(panel, "NoMissions", "No missions dealt yet.", Placement.Stretch(20f, 60f, 20f, 20f),
             UiStyle.BodySize, UiStyle.DimText, TextAlign.Center).Object;

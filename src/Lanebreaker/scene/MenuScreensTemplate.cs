@@ -7,19 +7,20 @@ using Lanebreaker.Presentation;
 
 namespace Lanebreaker.SceneSetup;
 
-/// <summary>The settings screen, the pause screen, the two pop-ups and the keyboard focus frame.</summary>
+/// <summary>The settings screen (and its controls page), the pause screen, the two pop-ups and the keyboard focus frame.</summary>
 public static class MenuScreensTemplate
 {
-    const float RowHeight = 44f;
+    const float RowHeight = 40f;
 
     public static void Build(Engine.Scene scene, SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation,
         PauseMenu pause, PopUpManager pop)
     {
-        BuildSettings(menuCanvas, ui, settings, navigation);
+        var controls = ControlsTemplate.Build(menuCanvas, ui, navigation);
+        BuildSettings(menuCanvas, ui, settings, navigation, controls);
         BuildPause(scene, ui, settings, navigation, pause);
         BuildPopUps(scene, pop);
         // The screens that take the whole view blur the stage behind them.
-        ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, pop.confirmUsePopUp!, pop.warningPopUp! });
+        ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, controls.screen!, pop.confirmUsePopUp!, pop.warningPopUp! });
         var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
         UiStyle.Edge(frame.Object, UiStyle.Amber, 3f);
@@ -27,7 +28,7 @@ public static class MenuScreensTemplate
         navigation.focusFrame = frame;
     }
 
-    static void BuildSettings(SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation)
+    static void BuildSettings(SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation, ControlsMenu controls)
     {
         var screen = Ui.Node(menuCanvas, "SettingsMenu", Placement.Fill).Object;
         ui.settingsMenu = screen;
@@ -42,6 +43,9 @@ public static class MenuScreensTemplate
         Volume(sound, settings, "SfxVolume", "EFFECTS", AudioManager.SfxVolumeKey, ref y);
         settings.musicToggles.Add(Toggle(sound, "MusicToggle", "Music on", settings.SetMusic, ref y));
         settings.sfxToggles.Add(Toggle(sound, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
+        var (shake, shakeValue) = Slider(sound, "ScreenShake", "SCREEN SHAKE", ref y);
+        shake.OnValueChanged += settings.SetScreenShake;
+        (settings.screenShakeSlider, settings.screenShakeValue) = (shake, shakeValue);
 
         var game = Ui.Node(panel, "Game", Placement.Stretch(520f, 64f, 30f, 80f)).Object;
         UiStyle.Label(game, "Caption", "GAME AND CONTROLS", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
@@ -51,8 +55,10 @@ public static class MenuScreensTemplate
         settings.joystickToggle = Toggle(game, "JoystickToggle", "On-screen joystick", settings.SetJoystick, ref y);
         settings.swipeToggle = Toggle(game, "SwipeToggle", "Swipe to change lane", settings.SetSwipe, ref y);
         settings.fullScreenToggle = Toggle(game, "FullScreenToggle", "Full screen", settings.SetFullScreen, ref y);
+        settings.reduceFlashesToggle = Toggle(game, "ReduceFlashesToggle", "Reduce flashes", settings.SetReduceFlashes, ref y);
 
-        UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 0f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
+        UiStyle.Button(panel, "ControlsButton", "CONTROLS", Placement.At(UiAlignment.LowerCenter, -150f, -18f, 260f, 48f), controls.Open, UiStyle.Cyan, 22f);
+        UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 150f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
         screen.SetActive(false);
@@ -60,16 +66,23 @@ public static class MenuScreensTemplate
 
     static void Volume(SceneObject parent, SettingsMenu settings, string name, string caption, string key, ref float y)
     {
-        UiStyle.Label(parent, name + "Caption", caption, Placement.At(UiAlignment.UpperLeft, 0f, y, 130f, RowHeight - 8f), UiStyle.BodySize);
+        var (slider, value) = Slider(parent, name, caption, ref y);
+        slider.OnValueChanged += v => settings.SetVolume(key, v, value);
+        settings.volumeSliders.Add((slider, key, value));
+    }
+
+    // A 0–100 slider with its caption on the left and its value on the right.
+    static (Slider slider, Text value) Slider(SceneObject parent, string name, string caption, ref float y)
+    {
+        UiStyle.Label(parent, name + "Caption", caption, Placement.At(UiAlignment.UpperLeft, 0f, y, 150f, RowHeight - 8f), UiStyle.BodySize);
         var value = UiStyle.Label(parent, name + "Value", "100%", Placement.At(UiAlignment.UpperRight, 0f, y, 70f, RowHeight - 8f),
             UiStyle.BodySize, UiStyle.Amber, TextAlign.Right);
-        var slider = Ui.Slider(parent, name, 0f, 100f, 100f, new Placement(new(0f, 0f), new(1f, 0f), new(0f, 0f), new(140f, y + 12f), new(-230f, 14f)));
+        var slider = Ui.Slider(parent, name, 0f, 100f, 100f, new Placement(new(0f, 0f), new(1f, 0f), new(0f, 0f), new(160f, y + 10f), new(-250f, 14f)));
         slider.WholeNumbers = true;
         slider.Object.GetBehaviour<Image>()!.Color = UiStyle.ButtonColor;
         slider.FillRect!.Object.GetBehaviour<Image>()!.Color = UiStyle.Cyan;
-        slider.OnValueChanged += v => settings.SetVolume(key, v, value);
-        settings.volumeSliders.Add((slider, key, value));
         y += RowHeight;
+        return (slider, value);
     }
 
     static Toggle Toggle(SceneObject parent, string name, string label, Action<bool> changed, ref float y)

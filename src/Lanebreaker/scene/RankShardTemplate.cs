@@ -52,14 +52,14 @@ public static class RankShardTemplate
         return manager;
     }
 
-    /// <summary>The rank badge on the main menu, under the missions.</summary>
+    /// <summary>The rank badge on the main menu, in the right-hand column under its buttons (clear of the demo's fighter).</summary>
     public static RankBadge BuildMenuBadge(SceneObject menu)
     {
-        var panel = UiStyle.Panel(menu, "RankBadge", Placement.At(UiAlignment.UpperLeft, 30f, 392f, 520f, 84f), UiStyle.Cyan).Object;
+        var panel = UiStyle.Panel(menu, "RankBadge", Placement.At(UiAlignment.UpperRight, -30f, 434f, 340f, 76f), UiStyle.Cyan).Object;
         var badge = panel.AddBehaviour<RankBadge>();
-        badge.shard = Ui.Picture(panel, "Shard", Placement.At(UiAlignment.MiddleLeft, 14f, 0f, 72f, 72f), null);
-        badge.rankText = UiStyle.Label(panel, "Rank", "RANK 1", Placement.At(UiAlignment.UpperLeft, 100f, 10f, 400f, 32f), 26f, UiStyle.TextColor);
-        badge.tierText = UiStyle.Label(panel, "Tier", "", Placement.At(UiAlignment.UpperLeft, 100f, 44f, 400f, 26f), UiStyle.BodySize, UiStyle.DimText);
+        badge.shard = Ui.Picture(panel, "Shard", Placement.At(UiAlignment.MiddleLeft, 10f, 0f, 64f, 64f), null);
+        badge.rankText = UiStyle.Label(panel, "Rank", "RANK 1", Placement.At(UiAlignment.UpperLeft, 84f, 8f, 240f, 30f), 24f, UiStyle.TextColor);
+        badge.tierText = UiStyle.Label(panel, "Tier", "", Placement.At(UiAlignment.UpperLeft, 84f, 42f, 250f, 24f), UiStyle.SmallSize, UiStyle.DimText);
         return badge;
     }
 }

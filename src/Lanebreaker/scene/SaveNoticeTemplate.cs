@@ -50,4 +50,23 @@ public static class SaveNoticeTemplate
         }
         return notice;
     }
+
+    /// <summary>The line that says where a screenshot was saved: the notices' look, a single line at the top.</summary>
+    public static ScreenshotNotice BuildScreenshotNotice(Engine.Scene scene)
+    {
+        var canvas = Ui.CreateCanvas(scene, "ScreenshotNotice", sortOrder: 960);
+        var root = canvas.Object;
+        var notice = root.AddBehaviour<ScreenshotNotice>();
+        var panel = Ui.Panel(root, "Notice", Placement.At(UiAlignment.UpperCenter, 0f, 16f, Width, 48f), Ui.PanelColor, raycastTarget: false);
+        notice.group = Ui.Group(panel.Object);
+        notice.group.Alpha = 0f;
+        Ui.Panel(panel.Object, "Stripe", new Placement(new(0f, 0f), new(0f, 1f), new(0f, 0.5f), System.Numerics.Vector2.Zero, new(6f, 0f)),
+            Amber, raycastTarget: false);
+        var message = Ui.Label(panel.Object, "Message", "", 18f, Ui.TextColor, Placement.Stretch(22f, 4f, 14f, 4f), TextAlign.Left, shadow: false);
+        message.RichText = false;
+        message.ShrinkToFit = true;
+        message.MinFontSize = 14f;
+        notice.message = message;
+        return notice;
+    }
 }

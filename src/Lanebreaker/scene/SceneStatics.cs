@@ -47,7 +47,6 @@ public static class SceneStatics
         AudioManager.masterVolume = AudioManager.musicVolume = AudioManager.sfxVolume = 100;
         StageAudioManager.instance = null;
         PlayerVoiceSfx.instance = null;
-        DirectionalSFXController.screens = null;
 
         RagdollForceSetter.instance = null;
         EnemyEffects.instance = null;
@@ -62,5 +61,7 @@ public static class SceneStatics
         PopUpManager.instance = null;
         PauseMenu.instance = null;
         MenuNavigation.instance = null;
+        SettingsMenu.instance = null;
+        ControlsMenu.instance = null;
     }
 }

@@ -29,9 +29,9 @@ public static class TutorialTemplate
         tutorial.tutorialActions = Script();
         fighter.tutorial = tutorial;
 
-        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.UP, "UP", "Up key", Placement.At(UiAlignment.LowerLeft, 20f, -112f, 150f, 72f), pointerLeft: false));
-        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.DOWN, "DOWN", "Down key", Placement.At(UiAlignment.LowerLeft, 20f, -28f, 150f, 72f), pointerLeft: false));
-        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.ATTACK, "STRIKE", "Space", Placement.At(UiAlignment.LowerRight, -20f, -28f, 200f, 112f), pointerLeft: true));
+        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.UP, "UP", "UP", Placement.At(UiAlignment.LowerLeft, 20f, -112f, 150f, 72f), pointerLeft: false));
+        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.DOWN, "DOWN", "DOWN", Placement.At(UiAlignment.LowerLeft, 20f, -28f, 150f, 72f), pointerLeft: false));
+        tutorial.tutorialButtons.Add(InputButton(root, PlayerInputs.ATTACK, "STRIKE", "SPACE", Placement.At(UiAlignment.LowerRight, -20f, -28f, 200f, 112f), pointerLeft: true));
 
         var promptPanel = Ui.Panel(root, "Prompt", Placement.At(UiAlignment.UpperCenter, 0f, 280f, 760f, 56f), HudTemplate.PanelColor, raycastTarget: false);
         var prompt = Ui.Label(promptPanel.Object, "PromptText", "", 28f, Rgba.White, Placement.Stretch(12f, 0f, 12f, 0f));
@@ -39,6 +39,7 @@ public static class TutorialTemplate
         prompt.MinFontSize = 16f;
         prompt.OutlineColor = HudTemplate.Neon.WithAlpha(0.5f);
         tutorial.prompt = prompt;
+        tutorial.promptBand = promptPanel.Object;
 
         // A click on a button is the button's, not the lane side's press underneath.
         var raycaster = root.AddBehaviour<CanvasUIRaycaster>();

@@ -19,13 +19,6 @@ public class CharacterSoundTests
         gear.EquipCharacter(item, equipSameHelmet: false);
     }
 
-    sealed class Screens : IScreenState
-    {
-        public bool Menu;
-        public bool AnyMenuActive() => Menu;
-        public bool IsAnyBlurScreenRequiredEnabled() => false;
-    }
-
     static (GameHarness game, CharacterAudioControl control, DirectionalSFXController emitter) Fighter()
     {
         var game = new GameHarness();
@@ -137,18 +130,18 @@ public class CharacterSoundTests
     public void A_menu_lowers_every_character_player_and_closing_it_restores_them_next_frame()
     {
         var (game, _, emitter) = Fighter();
-        var screens = new Screens { Menu = true };
-        DirectionalSFXController.screens = screens;
+        // The real main menu over the stage.
+        var menus = Lanebreaker.Presentation.UiManager.instance!;
+        menus.SetMainMenuCanvas(true);
         game.RunFrames(1);
         var players = new[] { emitter.effectSfxPlayerA!, emitter.effectSfxPlayerB!, emitter.voiceSfxPlayer! };
         Assert.All(players, p => Assert.Equal(0.15f, p.Volume));
-        screens.Menu = false;
+        menus.SetMainMenuCanvas(false);
         game.RunFrames(1);
         Assert.All(players, p => Assert.Equal(1f, p.Volume));
         AudioManager.instance!.ToggleSFX(false);
         game.RunFrames(1);
         Assert.All(players, p => Assert.True(p.Mute));
-        DirectionalSFXController.screens = null;
     }
 
     [Fact]

@@ -152,7 +152,8 @@ public class InputTests
         switch (state)
         {
             case "paused": PauseMenu.instance!.Pause(); break;
-            case "menu": Controls.menus = new OpenMenu(); break;
+            // A pop-up is the menu that can stand over a live run; the Space that answers it is not a strike.
+            case "menu": PopUpManager.instance!.CreateDecisionPopUp("A question over the run", Controls.Object, "Yes", "No"); break;
             default: Waves.spawnWaves = false; break;
         }
         run.Game.Input.Tap(run.Game.Screen(1500, 100));
@@ -161,11 +162,6 @@ public class InputTests
         run.Game.RunFrames(2);
         Assert.Equal(0, run.Sounds.Wooshes);
         Assert.Equal(0, Fighter.currentLane);
-    }
-
-    sealed class OpenMenu : IMenuState
-    {
-        public bool AnyMenuActive() => true;
     }
 
     [Fact]

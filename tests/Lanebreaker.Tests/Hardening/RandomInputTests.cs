@@ -1,6 +1,7 @@
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
+using Lanebreaker.Input;
 using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Tests.Hardening;
@@ -41,6 +42,8 @@ public class RandomInputTests
         var settings = scene.FindBehaviour<SettingsMenu>()!;
         settings.joystickToggle!.IsOn = false;
         settings.controlTypeToggle!.IsOn = false;
+        // ...and the controls page, where random keys rebind the fighter's.
+        PlayerInputControl.Keys.ResetToDefaults(scene.Store);
         game.RunFrames(3);
         Assert.False(scene.Input.AnyKeyDown, "a key stays down");
         Assert.False(scene.Input.PointerHeld, "the pointer stays down");

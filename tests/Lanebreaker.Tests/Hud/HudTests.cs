@@ -21,12 +21,13 @@ public class HudTests
     {
         var game = Veteran();
         game.RunFrames(2);
-        ExtensionPoints.CurrentMissions = () => missions;
         GameManager.instance!.ResetGame(false);
         // No waves: the idle fighter would die in a few seconds, and the menus hide the HUD at the game over.
         WaveControlManager.instance!.enemyWaves.Clear();
         WaveControlManager.instance.tutorialWaves.Clear();
         game.RunFrames(1);
+        // The deal the missions controller tracks, set after the frame so the run's distance has not moved it yet.
+        PlayerData.CurrentMissions = missions.ToList();
         return (game, PlayerRoundDataUIDisplay.instance!);
     }
 
@@ -109,8 +110,8 @@ public class HudTests
     {
         var (game, hud) = StartRun();
         var container = hud.completedMissionDialogContainer!;
-        ExtensionPoints.MissionCompleted!(Mission(TrackCategory.GLOBAL, TrackType.DISTANCE, 0, 1234.56f, 2000));
-        ExtensionPoints.MissionCompleted!(Mission(TrackCategory.ROUND, TrackType.ENEMY, 7, 0f, 7));
+        hud.CompletedMissionDialog(Mission(TrackCategory.GLOBAL, TrackType.DISTANCE, 0, 1234.56f, 2000));
+        hud.CompletedMissionDialog(Mission(TrackCategory.ROUND, TrackType.ENEMY, 7, 0f, 7));
         Assert.Equal(2, container.Children.Count);
         var dialog = container.Children[0];
         Assert.Equal("Do it", dialog.FindChild("MissionText")!.GetBehaviour<Text>()!.Value);

@@ -51,14 +51,14 @@ public class TutorialTests
         Assert.Equal(0f, game.Scene.Time.TimeScale);
 
         // The hints name the device last used.
-        Assert.Equal("Strike:  Space", tutorial.prompt.Value);
+        Assert.Equal("Strike:  SPACE", tutorial.prompt.Value);
         game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
-        game.Scene.Input.SetGamepadButton(GamepadButton.East, true);
+        game.Scene.Input.SetGamepadButton(GamepadButton.DPadUp, true);
         game.RunFrames(1);
-        game.Scene.Input.SetGamepadButton(GamepadButton.East, false);
+        game.Scene.Input.SetGamepadButton(GamepadButton.DPadUp, false);
         game.RunFrames(1);
-        Assert.Equal("Strike:  A button", tutorial.prompt.Value);
-        Assert.Equal("D-pad up", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.UP).keyHint!.Value);
+        Assert.Equal("Strike:  (A)", tutorial.prompt.Value);
+        Assert.Equal("D-PAD UP", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.UP).keyHint!.Value);
 
         var enemy = EnemiesManager.instance!.tutorialPhaseEnemies[0];
         game.Scene.Input.PressKey(Key.Space);
@@ -66,7 +66,8 @@ public class TutorialTests
         Assert.False(tutorial.waitingForInput);
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         Assert.False(tutorial.GetInputButtonByType(PlayerInputs.ATTACK)!.ActiveSelf, "the buttons hide again");
-        Assert.Equal("Space", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
+        Assert.False(tutorial.promptBand!.ActiveInHierarchy, "the prompt's band leaves with its text");
+        Assert.Equal("SPACE", tutorial.tutorialButtons.Single(b => b.playerInput == PlayerInputs.ATTACK).keyHint!.Value);
         game.RunUntil(() => enemy.dead, 2f, "the strike to kill the first enemy");
         game.AssertNoExceptions();
     }
@@ -115,6 +116,29 @@ public class TutorialTests
         Assert.False(tutorial.running);
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         Assert.All(tutorial.tutorialButtons, b => Assert.Equal(0.4f, b.buttonImg!.Color.A, 3));
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Esc_pauses_a_frozen_lesson_and_resuming_leaves_the_lesson_frozen()
+    {
+        var (game, tutorial) = NewPlayerRun();
+        game.RunUntil(() => tutorial.waitingForInput, 30f, "the first freeze");
+        game.Scene.Input.PressKey(Key.Escape, 2);
+        game.RunFrames(3);
+        Assert.True(PauseMenu.instance!.isPaused, "Esc pauses during a lesson");
+        Assert.True(PauseMenu.instance.screen!.ActiveInHierarchy);
+        // Space presses the focused RESUME, and only that: the lesson still waits for its own press.
+        game.Scene.Input.PressKey(Key.Space, 2);
+        game.RunFrames(3);
+        Assert.False(PauseMenu.instance.isPaused, "Space on RESUME resumes");
+        Assert.True(tutorial.waitingForInput, "the press that resumed did not answer the lesson");
+        Assert.True(tutorial.waitingForInput);
+        Assert.Equal(0f, game.Scene.Time.TimeScale);
+        Assert.True(tutorial.promptBand!.ActiveInHierarchy, "the lesson's prompt is back");
+        game.Scene.Input.PressKey(Key.Space, 2);
+        game.RunFrames(3);
+        Assert.False(tutorial.waitingForInput, "the lesson goes on after the pause");
         game.AssertNoExceptions();
     }
 }

@@ -79,6 +79,7 @@ public class MenuTests
         Assert.False(PauseMenu.instance.isPaused, "east goes back out of the pause");
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         Assert.Equal(MenuNavigation.GamepadHint, Nav.hints[0].Value);
+        Assert.Equal(MenuNavigation.StartGamepadHint, Nav.startHint!.Value);
         game.AssertNoExceptions();
     }
 
@@ -149,6 +150,72 @@ public class MenuTests
         Press(game, Key.Escape);
         Press(game, Key.Enter);
         Assert.True(game.Scene.Screen.QuitRequested, "yes closes the game");
+    }
+
+    [Fact]
+    public void Space_mashed_through_a_death_presses_nothing_on_the_end_screen_until_its_grace_is_over()
+    {
+        var game = OnMenu();
+        Ui.StartGame();
+        game.RunSeconds(0.5f);
+        PlayerControl.instance!.KillPlayer();
+        // A player still mashing the strike key: a press every five frames from the death on.
+        int frames = 0;
+        while (!Ui.MainMenuShowing && frames < 400)
+        {
+            if (frames % 5 == 0) game.Scene.Input.PressKey(Key.Space, 2);
+            game.RunFrames(1);
+            frames++;
+        }
+        Assert.True(Ui.MainMenuShowing, "the end screen came up");
+        game.RunFrames(1);
+        Assert.Equal("StartButton", FocusName);
+        double opened = game.Scene.Time.UnscaledTime;
+        while (game.Scene.Time.UnscaledTime - opened < MenuNavigation.OpenGrace - 0.1f)
+        {
+            game.Scene.Input.PressKey(Key.Space, 2);
+            game.RunFrames(4);
+            Assert.True(Ui.MainMenuShowing, "a press in the grace started a run");
+        }
+        game.RunSeconds(0.2f);
+        Press(game, Key.Space);
+        Assert.False(Ui.MainMenuShowing, "after the grace Space presses the start button");
+        Assert.False(PlayerControl.instance!.dead, "a new run is on");
+        game.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData("blocker", "HIT BY A BLOCKER")]
+    [InlineData("fall", "FELL INTO A HOLE")]
+    [InlineData("quit", "YOU LEFT THE RUN")]
+    public void The_end_screen_says_what_ended_the_run_and_the_next_run_takes_the_line_away(string how, string line)
+    {
+        var game = OnMenu();
+        Ui.StartGame();
+        game.RunFrames(5);
+        GameHarness.Waves.StopSpawns();
+        game.ClearStage();
+        var fighter = PlayerControl.instance!;
+        switch (how)
+        {
+            case "blocker": game.SpawnEnemyAhead<Enemy>(EnemyType.BLOCKER, fighter.currentLane, 0.3f); break;
+            case "fall":
+                var p = fighter.Transform.Position;
+                fighter.Transform.Position = new System.Numerics.Vector3(p.X, p.Y - 30f, p.Z);
+                break;
+            default: PauseMenu.instance!.Pause(); PauseMenu.instance.QuitRun(); break;
+        }
+        game.RunUntil(() => fighter.dead, 3f, "the fighter's death");
+        game.RunUntil(() => Ui.MainMenuShowing, 10f, "the end screen");
+        game.RunFrames(1);
+        var cause = Ui.mainMenu!.FindChild("DeathCause")!;
+        Assert.True(cause.ActiveInHierarchy, "the cause shows on the end screen");
+        Assert.Equal(line, cause.GetBehaviour<Text>()!.Value);
+        game.RunSeconds(0.6f);
+        Ui.StartGame();
+        game.RunFrames(2);
+        Assert.False(cause.ActiveInHierarchy, "a new run takes the line away");
+        game.AssertNoExceptions();
     }
 
     [Fact]

@@ -127,7 +127,7 @@ public class PopUpAndMissionListTests
         var deal = Deal();
         // The missions controller refreshes the list from the player's deal every frame: this is that deal.
         Progress.PlayerData.CurrentMissions = deal;
-        ExtensionPoints.ShowMissionItems!(deal);
+        ui.CreateMissionItens(deal);
         game.RunFrames(3);
         Assert.Equal(3, ui.currentMissionItens.Count);
         Assert.Equal(3, ui.missionItensContainer!.Children.Count);
@@ -140,16 +140,18 @@ public class PopUpAndMissionListTests
         Assert.Equal(ui.incompleteMissionColor, Arrow(0).Color);
         Assert.False(ui.currentMissionItens[2].FindChild("SkipButton")!.ActiveSelf, "a completed mission has nothing to skip");
 
-        // The skip button hands its own mission to the missions controller.
-        MissionInfo? skipped = null;
-        ExtensionPoints.SkipMission = m => skipped = m;
+        // The skip button hands its own mission to the missions controller, which asks about it.
         ui.currentMissionItens[1].FindChild("SkipButton")!.GetBehaviour<Button>()!.Click();
-        Assert.Same(deal[1], skipped);
+        Assert.Same(deal[1], Progress.MissionManager.instance!.currentMissionSelected);
+        Assert.True(PopUpManager.instance!.AnyShowing, "the skip asks first");
+        if (PopUpManager.instance.DecisionShowing) PopUpManager.instance.DenyCurrentPopUp();
+        else PopUpManager.instance.SendWarningPopUp();
+        Assert.False(deal[1].completed, "nothing skipped without a yes");
 
         deal[0].currentValue = 8;
-        ExtensionPoints.RefreshMissionItems!(deal);
+        ui.UpdateMissionsUI(deal);
         Assert.Equal("[8/20]", Text(0, "MissionProgress"));
-        ExtensionPoints.RefreshMissionItems!(deal.Take(2).ToList());
+        ui.UpdateMissionsUI(deal.Take(2).ToList());
         deal[0].currentValue = 9;
         Assert.Equal("[8/20]", Text(0, "MissionProgress"));
 
@@ -169,7 +171,7 @@ public class PopUpAndMissionListTests
         Assert.Equal(UiManager.StartText, ui.startGameText!.Value);
         Assert.Equal(ui.completedMissionColor.WithAlpha(1f), ui.startGameText.Color.WithAlpha(1f));
         foreach (var mission in Progress.PlayerData.CurrentMissions) mission.completed = true;
-        ExtensionPoints.ShowBossPanel!(true);
+        ui.ShowBossPanel(true);
         Assert.Equal(UiManager.BossStartText, ui.startGameText.Value);
         Assert.Equal(ui.incompleteMissionColor.WithAlpha(1f), ui.startGameText.Color.WithAlpha(1f));
         Assert.True(ui.bossMissionContainer!.ActiveInHierarchy);

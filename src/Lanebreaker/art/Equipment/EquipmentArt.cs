@@ -30,7 +30,7 @@ public static class EquipmentArt
     /// <summary>Pixels per world unit of the pictures on the figures (the figures' own density).</summary>
     public const float FigurePpu = 140f;
     /// <summary>Pixels per world unit of the menu pictures.</summary>
-    public const float MenuPpu = 190f;
+    public const float MenuPpu = 140f;
 
     static readonly ConcurrentDictionary<string, GearPictures> Cache = new(StringComparer.Ordinal);
 

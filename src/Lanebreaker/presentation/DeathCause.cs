@@ -1,0 +1,61 @@
+using Lanebreaker.Combat;
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>How the fighter's last run ended.</summary>
+public enum DeathCauseKind { None, Enemy, Fall, GaveUp }
+
+/// <summary>What ended a run: an enemy of a kind, a fall, or the player leaving it.</summary>
+public readonly record struct DeathCause(DeathCauseKind Kind, EnemyType Enemy = EnemyType.COMMON)
+{
+    public static DeathCause By(EnemyType enemy) => new(DeathCauseKind.Enemy, enemy);
+    public static readonly DeathCause Fall = new(DeathCauseKind.Fall);
+    public static readonly DeathCause GaveUp = new(DeathCauseKind.GaveUp);
+
+    /// <summary>The short line the end screen shows.</summary>
+    public string Line => Kind switch
+    {
+        DeathCauseKind.Fall => "FELL INTO A HOLE",
+        DeathCauseKind.GaveUp => "YOU LEFT THE RUN",
+        DeathCauseKind.Enemy => Enemy switch
+        {
+            EnemyType.BLOCKER => "HIT BY A BLOCKER",
+            EnemyType.JUMPER => "HIT BY A JUMPER",
+            EnemyType.CLONER => "HIT BY A CLONER",
+            EnemyType.BOSS => "BEATEN BY THE BOSS",
+            _ => "HIT BY AN ENEMY",
+        },
+        _ => "",
+    };
+}
+
+/// <summary>
+/// The end screen's line saying what killed the fighter in the run just played. It shows on the main menu after
+/// a real run ends in a death and leaves with the next run.
+/// </summary>
+public sealed class DeathCauseLine : Behaviour
+{
+    public Text? text;
+
+    bool _wasDead = true;
+    bool _shown;
+
+    protected override void Update()
+    {
+        var fighter = PlayerControl.instance;
+        bool dead = fighter is { dead: true };
+        bool inRun = GameManager.instance is { realRunInProgress: true };
+        if (dead && !_wasDead && inRun && fighter!.deathCause.Kind != DeathCauseKind.None)
+        {
+            if (text != null) text.Value = fighter.deathCause.Line;
+            _shown = true;
+        }
+        // A new run takes the line away.
+        if (!dead && inRun) _shown = false;
+        _wasDead = dead;
+        bool show = _shown && (UiManager.instance?.MainMenuShowing ?? false);
+        if (text != null && text.Object.ActiveSelf != show) text.Object.SetActive(show);
+    }
+}
