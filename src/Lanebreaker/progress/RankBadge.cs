@@ -31,6 +31,6 @@ public sealed class RankBadge : Behaviour
         }
         if (rankText != null) rankText.Value = "RANK " + (boss + 1);
         if (tierText != null)
-            tierText.Value = t.name + " TIER · STEP " + (Math.Clamp(step, 0, rank.levelImageCount - 1) + 1) + "/" + rank.levelImageCount;
+            tierText.Value = t.name + " " + (Math.Clamp(step, 0, rank.levelImageCount - 1) + 1) + "/" + rank.levelImageCount;
     }
 }

@@ -52,14 +52,15 @@ public static class RankShardTemplate
         return manager;
     }
 
-    /// <summary>The rank badge on the main menu, in the right-hand column under its buttons (clear of the demo's fighter).</summary>
+    /// <summary>The rank badge on the main menu: top right, beside the title, clear of the columns and the controls below.</summary>
     public static RankBadge BuildMenuBadge(SceneObject menu)
     {
-        var panel = UiStyle.Panel(menu, "RankBadge", Placement.At(UiAlignment.UpperRight, -30f, 434f, 340f, 76f), UiStyle.Cyan).Object;
+        var panel = UiStyle.Panel(menu, "RankBadge", Placement.At(UiAlignment.UpperRight, -30f, 16f, 150f, 90f), UiStyle.Cyan).Object;
         var badge = panel.AddBehaviour<RankBadge>();
-        badge.shard = Ui.Picture(panel, "Shard", Placement.At(UiAlignment.MiddleLeft, 10f, 0f, 64f, 64f), null);
-        badge.rankText = UiStyle.Label(panel, "Rank", "RANK 1", Placement.At(UiAlignment.UpperLeft, 84f, 8f, 240f, 30f), 24f, UiStyle.TextColor);
-        badge.tierText = UiStyle.Label(panel, "Tier", "", Placement.At(UiAlignment.UpperLeft, 84f, 42f, 250f, 24f), UiStyle.SmallSize, UiStyle.DimText);
+        badge.shard = Ui.Picture(panel, "Shard", Placement.At(UiAlignment.MiddleLeft, 2f, 0f, 64f, 64f), null);
+        badge.rankText = UiStyle.Label(panel, "Rank", "RANK 1", Placement.At(UiAlignment.UpperLeft, 62f, 12f, 84f, 28f), 20f, UiStyle.TextColor);
+        badge.tierText = UiStyle.Label(panel, "Tier", "", Placement.At(UiAlignment.UpperLeft, 62f, 44f, 84f, 36f), UiStyle.SmallSize, UiStyle.DimText);
+        badge.tierText.Wrap = true;
         return badge;
     }
 }
