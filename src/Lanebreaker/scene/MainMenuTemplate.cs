@@ -128,7 +128,7 @@ public static class MainMenuTemplate
             y += 52f;
             return b;
         }
-        UiStyle.Button(menu, "ArsenalButton", "ARSENAL", Placement.At(UiAlignment.UpperLeft, Side, Top + 274f, ColumnWidth, 48f), () => ArsenalScreen.instance?.Open(), UiStyle.Amber, 24f);
+        Nav("ArsenalButton", "ARSENAL", () => ArsenalScreen.instance?.Open(), UiStyle.Amber);
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
         Nav("QuitButton", "QUIT", actions.AskQuit, UiStyle.Pink);
