@@ -51,10 +51,10 @@ public static class LogicBench
     }
 
     /// <summary>Simulated minutes of the autoplay bot, as `--headless --autoplay` plays them.</summary>
-    public static int Logic(double minutes, int seed, bool trace)
+    public static int Logic(double minutes, int seed, bool trace, string? weapon = null, string? hat = null)
     {
         using var allocations = trace ? new AllocationTrace() : null;
-        using var game = new BenchGame(seed, autoplay: true);
+        using var game = new BenchGame(seed, autoplay: true, weapon: weapon, hat: hat);
         int frames = (int)(minutes * 60 * 45);
         const int warmup = 450;
         for (int i = 0; i < warmup; i++) game.Step();
@@ -79,6 +79,7 @@ public static class LogicBench
 
         var figures = new Figures("logic");
         figures.Note($"{frames} frames ({minutes:0.##} simulated minutes, seed {seed}) after {warmup} warm-up frames; real SQLite store");
+        if (weapon != null || hat != null) figures.Note($"the fighter holds {PlayerDataGear()}");
         AddFrameFigures(figures, f, goals: true, events);
         int gen2 = GC.CollectionCount(2) - g2;
         double fps = frames / wall.Elapsed.TotalSeconds;
@@ -134,4 +135,6 @@ public static class LogicBench
         int over1 = f.Ms.Count(ms => ms >= 1.0), allocatingOver1 = Enumerable.Range(0, f.Ms.Length).Count(i => f.Ms[i] >= 1.0 && f.Bytes[i] > 0);
         figures.Note($"{over1} frames took 1 ms or more; {allocatingOver1} of them allocated");
     }
+
+    static string PlayerDataGear() => $"{Progress.PlayerData.CurrentWeapon} and wears {(Progress.PlayerData.CurrentHat.Length > 0 ? Progress.PlayerData.CurrentHat : "no hat")}";
 }

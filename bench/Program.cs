@@ -16,9 +16,9 @@ public static class Program
     {
         new("stage", "[--frames N]", "the demo stage alone: logic time and allocation",
             o => LogicBench.Stage(o.Int("frames", 1000))),
-        new("logic", "[--minutes M] [--seed N] [--trace allocations]",
-            "simulated minutes of headless autoplay (default 10); the trace names the types the allocating frames allocate",
-            o => LogicBench.Logic(o.Number("minutes", 10), o.Int("seed", 3), o.Text("trace") == "allocations")),
+        new("logic", "[--minutes M] [--seed N] [--trace allocations] [--weapon ID] [--hat ID]",
+            "simulated minutes of headless autoplay (default 10); the trace names the types the allocating frames allocate; the fighter may start with other gear",
+            o => LogicBench.Logic(o.Number("minutes", 10), o.Int("seed", 3), o.Text("trace") == "allocations", o.Text("weapon"), o.Text("hat"))),
         new("render", "[--blocks N] [--block-frames N] [--bot-seconds S] [--seed N]",
             "the game's drawing against a plain Raylib-cs replay (display)",
             o => RenderBench.Run(o.Int("blocks", 20), o.Int("block-frames", 30), o.Number("bot-seconds", 60), o.Int("seed", 5))),

@@ -13,7 +13,7 @@ public sealed class BenchGame : IDisposable
     readonly SqliteKeyValueStore? _store;
     readonly string _dir;
 
-    public BenchGame(int seed, bool autoplay, bool realStore = true, int screenWidth = 1920, int screenHeight = 1080)
+    public BenchGame(int seed, bool autoplay, bool realStore = true, int screenWidth = 1920, int screenHeight = 1080, string? weapon = null, string? hat = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "lanebreaker-bench-" + Guid.NewGuid().ToString("N"));
         IKeyValueStore store = new MemoryKeyValueStore();
@@ -24,6 +24,11 @@ public sealed class BenchGame : IDisposable
             store = _store;
             prefs = _store.Preferences;
         }
+        // Gear the player owns and wears from the start, as a save would hold it.
+        var owned = new List<string>();
+        if (weapon != null) { owned.Add(weapon); store.SetString("CurrentWeapon", weapon); }
+        if (hat != null) { owned.Add(hat); store.SetString("CurrentHat", hat); }
+        if (owned.Count > 0) store.SetStringList("EquipmentsOwned", owned);
         Session = GameSession.Create(new GameSetup
         {
             Seed = seed,

@@ -6,7 +6,8 @@ using Lanebreaker.Engine;
 namespace Lanebreaker;
 
 /// <summary>The data files the scene is built from, read and checked.</summary>
-public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTuning RoundTuning, List<EnemyWave> Waves, BossData Bosses);
+public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTuning RoundTuning, List<EnemyWave> Waves, BossData Bosses,
+    Progress.EquipmentCatalogueData Equipment, Progress.RankTiers Tiers);
 
 /// <summary>
 /// The slow part of starting the game, begun on worker threads as early as the host can so that it overlaps
@@ -81,7 +82,15 @@ public sealed class GamePreparation
         // Every wave now too: a broken wave file stops the start with its name, not a run without waves.
         var waves = ContentFiles.LoadWaves(resources);
         var bosses = ContentFiles.LoadBossData(resources);
-        return new PreparedContent(parameters, roundTuning, waves, bosses);
+        var equipment = ContentFiles.LoadEquipment(resources);
+        var tiers = ContentFiles.LoadRankTiers(resources);
+        // Every item's pictures and every shard side by side, so equipping or ranking up never paints mid-game.
+        Task.WaitAll(
+            Task.Run(() => EquipmentArt.PaintAll(equipment.swords.Concat(equipment.axes))),
+            Task.Run(() => EquipmentArt.PaintAll(equipment.polearms.Concat(equipment.fists))),
+            Task.Run(() => EquipmentArt.PaintAll(equipment.hats)),
+            Task.Run(() => ShardArt.PaintAll(tiers)));
+        return new PreparedContent(parameters, roundTuning, waves, bosses, equipment, tiers);
     }
 
     static Task PaintAll()

@@ -18,9 +18,11 @@ public class PlayerDataTests
         // Nothing was stored, so the missions controller dealt the first set.
         Assert.Equal(3, PlayerData.CurrentMissions.Count);
         Assert.All(PlayerData.CurrentMissions, m => Assert.Equal((false, 0), (m.completed, m.currentValue)));
-        Assert.Empty(PlayerData.EquipmentOwned);
+        // The catalogue gives and equips the initial weapon (and saves it).
+        Assert.Equal(new[] { "sword_rookie" }, PlayerData.EquipmentOwned);
         Assert.Empty(PlayerData.EquipmentUnlocked);
-        Assert.Equal("", PlayerData.CurrentWeapon);
+        Assert.Equal("sword_rookie", PlayerData.CurrentWeapon);
+        Assert.Equal("sword_rookie", game.Scene.Store.GetString("CurrentWeapon"));
         Assert.Equal("", PlayerData.CurrentHat);
         Assert.Equal(ShardProgressionManager.instance!.tierLevelColors[0], PlayerData.CurrentNeonColor);
         Assert.Equivalent(new PlayerStats(), PlayerData.playerStats);
@@ -66,7 +68,7 @@ public class PlayerDataTests
         int writes = memory.Writes;
         PlayerData.AddGearToArsenal("sword_neon");
         Assert.Equal(writes, memory.Writes);
-        Assert.Equal(new[] { "sword_neon" }, store.GetStringList("EquipmentsOwned"));
+        Assert.Equal(new[] { "sword_rookie", "sword_neon" }, store.GetStringList("EquipmentsOwned"));
     }
 
     [Fact]

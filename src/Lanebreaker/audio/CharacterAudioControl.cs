@@ -20,8 +20,8 @@ public sealed class CharacterAudioControl : Behaviour, ICharacterSounds
     public int slashHitIndex;
     public int wooshHitIndex;
 
-    /// <summary>Where the held weapon is read; when unset, the first one on this object or a parent.</summary>
-    public IHeldWeapon? weapon;
+    /// <summary>The gear whose weapon picks the sounds; when unset, the first on this object or a parent.</summary>
+    public CharacterEquipment? equipment;
 
     DirectionalSFXController? _player;
     SpriteRenderer? _renderer;
@@ -57,7 +57,7 @@ public sealed class CharacterAudioControl : Behaviour, ICharacterSounds
         _anim = null;
     }
 
-    WeaponType? HeldWeapon => (weapon ?? Object.GetBehaviourInParent<IHeldWeapon>())?.HeldWeaponType;
+    WeaponType? HeldWeapon => (equipment ??= Object.GetBehaviourInParent<CharacterEquipment>())?.currentWeaponType;
 
     /// <summary>The swing sound of the held weapon, the clips of its list in turn.</summary>
     public void PlayWooshSFX()

@@ -29,7 +29,7 @@ public abstract class Character : Behaviour, ILaneCharacter
     public int sortingorderForWeapons = 8;
 
     /// <summary>The character's gear, when it wears any; draw order then follows the gear rules.</summary>
-    public ICharacterEquipment? equipment;
+    public CharacterEquipment? equipment;
 
     readonly List<Collider2D> _probe = new(4);
     static readonly List<SpriteRenderer> Renderers = new();
@@ -108,6 +108,9 @@ public abstract class Character : Behaviour, ILaneCharacter
     public void SetSortOrderEquipableCharacter(int lane)
     {
         int baseOrder = laneMultiplier * (MaxLanes - lane);
+        // The figure's limbs keep their layering (the far arm and leg behind, the near ones in front) around the base.
+        var figure = anim?.Object.GetBehaviour<Figure>();
+        if (figure != null) figure.BaseSortingOrder = baseOrder;
         foreach (var r in body) r.SortingOrder = baseOrder;
         if (leftHand != null) leftHand.SortingOrder = baseOrder - sortingorderForWeapons;
         if (rightHand != null) rightHand.SortingOrder = baseOrder + sortingorderForWeapons;

@@ -116,7 +116,14 @@ public sealed class EnemiesManager : Behaviour
         if (enemy == null) return;
         var record = list[index];
         currentBossData = record;
-        ExtensionPoints.EquipBoss?.Invoke(enemy, record);
+        // The pooled boss may still wear the last record's gear: hat first, then the weapon.
+        if (enemy.equipment is { } gear)
+        {
+            gear.TakeOffAll();
+            var catalogue = EquipmentManager.instance;
+            catalogue?.EquipCharacter(gear, record.hatIndentifier);
+            catalogue?.EquipCharacter(gear, record.weaponIdentifier);
+        }
         if (enemy is EnemyBoss boss)
         {
             boss.bossActions.Clear();
@@ -124,7 +131,11 @@ public sealed class EnemiesManager : Behaviour
             boss.responseTimeMultiplier = record.responseTimeMultiplier;
             boss.gameSpeed = record.gameSpeed;
             // Every boss with a neon entry glows the same fixed green, whatever the entry says.
-            if (!string.IsNullOrEmpty(record.bossNeonColor)) boss.SetNeonColor(BossNeon);
+            if (!string.IsNullOrEmpty(record.bossNeonColor))
+            {
+                boss.SetNeonColor(BossNeon);
+                enemy.equipment?.SetEquipmentNeonColor(BossNeon);
+            }
         }
         enemies.Add(enemy);
         currentBoss = enemy.Object;
@@ -140,9 +151,36 @@ public sealed class EnemiesManager : Behaviour
     {
         var record = currentBossData;
         if (record == null) return;
-        if (record.weaponIdentifier != null && ExtensionPoints.GrantOnUnlock(record.weaponIdentifier) == true) PlayerData.AddGearToArsenal(record.weaponIdentifier);
-        if (record.hatIndentifier != null && ExtensionPoints.GrantOnUnlock(record.hatIndentifier) == true) PlayerData.AddGearToArsenal(record.hatIndentifier);
-        if (record.weaponIdentifier != null) PlayerData.UnlockGear(record.weaponIdentifier);
-        if (record.hatIndentifier != null) PlayerData.UnlockGear(record.hatIndentifier);
+        var catalogue = EquipmentManager.instance;
+        var weapon = catalogue?.GetEquipmentByID(record.weaponIdentifier);
+        var hat = catalogue?.GetEquipmentByID(record.hatIndentifier);
+        if (weapon is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(weapon.weaponID);
+        if (hat is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(hat.weaponID);
+        if (!string.IsNullOrEmpty(record.weaponIdentifier)) PlayerData.UnlockGear(record.weaponIdentifier);
+        if (!string.IsNullOrEmpty(record.hatIndentifier)) PlayerData.UnlockGear(record.hatIndentifier);
+    }
+
+    /// <summary>"… CAN NOW BE PURCHASED IN SWORDS MENU" (EQUIPPED when it is given too) for the last boss's weapon.</summary>
+    public string GetCurrentBossWeaponText() => UnlockText(currentBossData?.weaponIdentifier, "red");
+
+    /// <summary>The same for the last boss's hat, in blue.</summary>
+    public string GetCurrentBossHatText() => UnlockText(currentBossData?.hatIndentifier, "blue");
+
+    static string UnlockText(string? id, string colour)
+    {
+        var item = EquipmentManager.instance?.GetEquipmentByID(id);
+        if (item == null) return "";
+        string how = item.grantOnUnlock ? "EQUIPPED" : "PURCHASED";
+        return $"<color={colour}>{item.weaponDisplayName}</color> CAN NOW BE <color={colour}>{how}</color> IN {item.weaponType.ToString().ToUpperInvariant()} MENU";
+    }
+
+    /// <summary>The last boss's weapon, then its hat, each only if the catalogue has it.</summary>
+    public List<Equipment> GetCurrentUnlockedEquipment()
+    {
+        var list = new List<Equipment>(2);
+        var catalogue = EquipmentManager.instance;
+        if (catalogue?.GetEquipmentByID(currentBossData?.weaponIdentifier) is { } weapon) list.Add(weapon);
+        if (catalogue?.GetEquipmentByID(currentBossData?.hatIndentifier) is { } hat) list.Add(hat);
+        return list;
     }
 }

@@ -11,7 +11,7 @@ namespace Lanebreaker.Combat;
 /// until the target stands a weapon's length away, then he strikes. Strikes chain in steps of three; a strike
 /// that does not kill freezes the world for a moment, a strike at nothing costs a short penalty.
 /// </summary>
-public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
+public class PlayerControl : Character, IFighterMotion
 {
     public static PlayerControl? instance;
 
@@ -45,13 +45,13 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
     public Enemy? currentPlayerEnemyTarget;
 
     /// <summary>
-    /// The type of the weapon he holds. Until the fighter wears gear this is a sword; equipping sets it
-    /// (through <see cref="SetPlayerWeaponAnim"/>) and it picks the leap offset.
+    /// The type of the weapon he fights with: equipping sets it (through <see cref="SetPlayerWeaponAnim"/>), and it
+    /// picks his animation set and his leap offset.
     /// </summary>
     public WeaponType currentWeaponType = WeaponType.Swords;
 
-    /// <summary>What his swings and hits sound like: the weapon type he fights with, until gear says otherwise.</summary>
-    public WeaponType? HeldWeaponType => currentWeaponType;
+    /// <summary>The type of the weapon in his hand (missions count kills by it).</summary>
+    public WeaponType? HeldWeaponType => equipment?.currentWeaponType ?? currentWeaponType;
 
     public ITutorialGate? tutorial;
     public ICharacterSounds? sounds;
@@ -485,7 +485,7 @@ public class PlayerControl : Character, IFighterMotion, Audio.IHeldWeapon
             ragdoll.Transform.LocalRotation = 0f;
         }
         SetActiveOnDeathComponents(false);
-        ExtensionPoints.FadeOutShards?.Invoke();
+        ShardManager.instance?.FadeOutShards();
     }
 
     /// <summary>The death sound for the killer's weapon; no gear at all sounds like fists.</summary>

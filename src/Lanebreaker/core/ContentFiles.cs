@@ -12,6 +12,12 @@ public static class ContentFiles
     public const string BossFolder = "Bosses";
     public const string BossFile = "BossData";
 
+    /// <summary>Every weapon and hat of the folders under "Equipment", checked, and the catalogue's settings.</summary>
+    public static Progress.EquipmentCatalogueData LoadEquipment(ResourceLoader resources) => Progress.EquipmentFiles.Load(resources);
+
+    /// <summary>The rank tiers: colour, shard facets and orbiting shards of each.</summary>
+    public static Progress.RankTiers LoadRankTiers(ResourceLoader resources) => Progress.RankTiers.Load(resources);
+
     /// <summary>The boss file, read and checked (it must list at least one boss).</summary>
     public static BossData LoadBossData(ResourceLoader resources) =>
         BossDataControl.Parse(resources.LoadText(BossFolder + "/" + BossFile), $"{BossFolder}/{BossFile}.xml");

@@ -25,8 +25,6 @@ public sealed class GameManager : Behaviour
     public IFighterMotion? fighter;
     /// <summary>The play report's counters (the host reads them); <see cref="PlayCounting"/> changes them.</summary>
     public PlayCounters counters = new();
-    /// <summary>The calls a run start and end make into the other subsystems, wired as they are built.</summary>
-    public readonly RunHooks hooks = new();
 
     // This scene's menus (a second scene in the same process has its own).
     Presentation.UiManager? _menus;
@@ -127,7 +125,7 @@ public sealed class GameManager : Behaviour
         MissionManager.instance?.ResetTrackers();
         Menus?.RunStarted();
         ComboCounter.instance?.ResetComboHard();
-        hooks.InitShard?.Invoke();
+        Progress.ShardManager.instance?.Init();
         PlayCounting.RunStarted();
     }
 
@@ -153,7 +151,7 @@ public sealed class GameManager : Behaviour
         waves?.Reset(false);
         MissionManager.instance?.ResetTrackers();
         ComboCounter.instance?.ResetComboHard();
-        hooks.InitShard?.Invoke();
+        Progress.ShardManager.instance?.Init();
         // Only a player's rounds count towards the next scenery; the demo's deaths would switch it every minute.
         if (afterRealRound) ScenarioLoader.instance?.AddPlayerDeaths();
     }

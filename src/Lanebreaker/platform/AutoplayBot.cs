@@ -54,6 +54,13 @@ public sealed class AutoplayBot : Behaviour
         var fighter = PlayerControl.instance;
         if (flow == null || waves == null || fighter == null) return;
         float dt = Scene.Time.DeltaTime;
+        // A boss beaten: the rank-up screen waits for its close button, for the bot as for a player (who reads it first).
+        if (Presentation.RankUpScreen.instance is { CanClose: true } rankUp)
+        {
+            _idle += dt;
+            if (_idle >= startDelay) { _idle = 0f; rankUp.Close(); }
+            return;
+        }
 
         if (!flow.realRunInProgress)
         {

@@ -29,6 +29,8 @@ public sealed class MenuNavigation : Behaviour
     public readonly List<(SceneObject screen, Action back)> overlays = new();
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
+    /// <summary>Screens of other parts that take the keys while open (the topmost first), each with its way back.</summary>
+    public List<(SceneObject screen, Action back)> screens = new();
 
     /// <summary>This scene's menus (set by the scene build, so two scenes in one process never cross).</summary>
     public UiManager? ui;
@@ -70,6 +72,7 @@ public sealed class MenuNavigation : Behaviour
         }
         foreach (var (screen, _) in overlays) if (screen.ActiveInHierarchy) return screen;
         if (pause is { isPaused: true }) return pause.screen;
+        for (int i = 0; i < screens.Count; i++) if (screens[i].screen.ActiveInHierarchy) return screens[i].screen;
         if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
         if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
         if (controls is { Showing: true }) return controls.screen;
@@ -142,6 +145,11 @@ public sealed class MenuNavigation : Behaviour
             slider.Value += right ? step : -step;
             showFocus = true;
         }
+        else if ((left || right) && focused?.Object.GetBehaviour<IHorizontalControl>() is { } turning)
+        {
+            turning.Step(right ? 1 : -1);
+            showFocus = true;
+        }
         else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
         else if (confirm && focused != null && focused.IsInteractable() && Scene.Time.UnscaledTime >= _graceUntil) Press(focused);
         PlaceFrame();
@@ -178,6 +186,7 @@ public sealed class MenuNavigation : Behaviour
         if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
         else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
         else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
+        else if (screens.FindIndex(s => s.screen == layer) is >= 0 and var at) screens[at].back();
         else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
         else if (controls != null && layer == controls.screen) controls.Close();
         else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
@@ -234,4 +243,10 @@ public sealed class MenuNavigation : Behaviour
         focusFrame.Set(Placement.At(UiAlignment.UpperLeft, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
     }
 
+}
+
+/// <summary>A control that left and right turn instead of moving the focus (a carousel).</summary>
+public interface IHorizontalControl
+{
+    void Step(int direction);
 }

@@ -144,6 +144,9 @@ public static class PlayerData
         Store.SetFloat("CurrentNeonB", currentNeonColor.B, encrypted);
     }
 
+    /// <summary>Forgets the stored hat, so a hat taken off stays off after a restart.</summary>
+    public static void ClearStoredHat() => Store.SetString("CurrentHat", "", encrypted);
+
     public static void SaveMissions()
     {
         var deal = CurrentMissions;

@@ -1,67 +1,186 @@
+using System.Globalization;
+using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Progress;
 
-/// <summary>The player's rank: a shard whose colour marks the tier; the tier colour is also the gear's glow.</summary>
+/// <summary>What the rank-up screen shows after a boss victory (the rank is already raised and the bonus paid).</summary>
+/// <param name="RankNumber">The rank number the player sees: boss level + 1.</param>
+/// <param name="RankText">"&lt;color=#RRGGBBAA&gt; NEW RANK n&lt;/color&gt;" in the new glow colour.</param>
+/// <param name="CoinRewardText">"BONUS COINS: n".</param>
+/// <param name="NewWeaponText">"… CAN NOW BE PURCHASED (or EQUIPPED) IN SWORDS MENU" for the boss's weapon.</param>
+/// <param name="NewHatText">The same for its hat.</param>
+/// <param name="Unlocked">The boss's weapon, then its hat, each only if the catalogue has it.</param>
+public sealed record RankUp(int OldStep, int OldTier, int NewStep, int NewTier, int RankNumber, int Bonus, string RankText,
+    string CoinRewardText, string NewWeaponText, string NewHatText, IReadOnlyList<Equipment> Unlocked, bool MaximumReached)
+{
+    public Rgba OldColour { get; init; }
+    public Rgba NewColour { get; init; }
+    public Sprite? OldShard { get; init; }
+    public Sprite? NewShard { get; init; }
+}
+
+/// <summary>
+/// The player's rank: a shard whose picture marks the step within a tier and whose colour (and facets) mark the
+/// tier; the tier colour is also the gear's glow. After a boss victory it raises the rank, pays the bonus and
+/// plays the rank-up moment.
+/// </summary>
 public sealed class ShardProgressionManager : Behaviour
 {
     public static ShardProgressionManager? instance;
 
-    /// <summary>One colour per tier.</summary>
-    public List<Rgba> tierLevelColors = new();
-    /// <summary>Steps per tier (one shard picture each).</summary>
-    public int levelImageCount = 5;
+    /// <summary>The tiers: colours, facets and orbiting shards (from the tier file).</summary>
+    public RankTiers tiers = new();
     public bool shardMenuActive = true;
-    /// <summary>Seconds the rank-up moment holds before the menus come back.</summary>
+    /// <summary>Seconds the rank-up moment holds before the menus come back, when no screen waits for its close button.</summary>
     public float rankUpHoldTime = 2.5f;
+    public AudioClip? rankUpSFX;
+    /// <summary>The scene shard.</summary>
+    public ShardManager? shardManager;
+    /// <summary>The rank-up in progress (or the last one), for the screen.</summary>
+    public RankUp? currentRankUp;
+
+    /// <summary>
+    /// The rank-up screen: shown with the rank-up one second into the routine; it calls <see cref="Close"/> from
+    /// its close button. Without one the routine closes by itself after <see cref="rankUpHoldTime"/>.
+    /// </summary>
+    public Action<RankUp>? showRankUpScreen;
+    /// <summary>Called when the shard animation is over (1.5 s after the screen): the close button shows.</summary>
+    public Action? rankUpAnimationDone;
+
+    public List<Rgba> tierLevelColors => tiers.tiers.ConvertAll(static t => t.Colour);
+    public int levelImageCount => tiers.stepsPerTier;
+
+    bool _closed;
 
     protected override void Awake() => instance = this;
-
-    /// <summary>The colour of that tier, or none outside the list.</summary>
-    public Rgba? TierColor(int tier) => tier >= 0 && tier < tierLevelColors.Count ? tierLevelColors[tier] : null;
-
-    /// <summary>Raises the rank after a beaten boss, pays the bonus, then returns to the menus.</summary>
-    public void UpgradeShardAnimation() => StartRoutine("AnimateShardUpgrade", AnimateShardUpgrade());
-
-    IEnumerator<Wait> AnimateShardUpgrade()
-    {
-        shardMenuActive = true;
-        IncreasePlayerProgressionLevel();
-        var parameters = Core.WaveControlManager.instance?.gameplayParameters;
-        if (parameters != null)
-            PlayerData.Coins += parameters.rankUpBaseReward + parameters.rankUpMultiplierReward * (PlayerData.BossLevel + 1);
-        yield return Wait.ForSeconds(1f);
-        yield return Wait.ForSeconds(rankUpHoldTime);
-        Close();
-        Core.GameManager.instance?.BossCleared();
-    }
-
-    /// <summary>One step up; a full tier moves to the next colour, and the top rank stays.</summary>
-    public void IncreasePlayerProgressionLevel()
-    {
-        int step = PlayerData.ProgressionLevel + 1;
-        int tier = PlayerData.TierLevel;
-        if (step >= levelImageCount)
-        {
-            step = 0;
-            tier++;
-            if (tier >= tierLevelColors.Count)
-            {
-                step = levelImageCount - 1;
-                tier = tierLevelColors.Count - 1;
-                Scene.Log.Write("Maximum Level Reached");
-            }
-            if (tier >= 0 && tier < tierLevelColors.Count) PlayerData.CurrentNeonColor = tierLevelColors[tier];
-        }
-        PlayerData.ProgressionLevel = step;
-        PlayerData.TierLevel = tier;
-        PlayerData.SaveProgressData();
-    }
-
-    public void Close() => shardMenuActive = false;
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>The colour of that tier, or none outside the list.</summary>
+    public Rgba? TierColor(int tier) => tier >= 0 && tier < tiers.Count ? tiers.tiers[tier].Colour : null;
+
+    /// <summary>The shard picture of a rank (clamped into the tiers).</summary>
+    public Sprite? ShardSprite(int tier, int step) => tiers.Count == 0 ? null : Art.ShardArt.For(tiers, tier, step);
+
+    /// <summary>Small shards orbiting the rank shard of that tier.</summary>
+    public int MiniShardCount(int tier) => tiers.Count == 0 ? 0 : tiers.tiers[Math.Clamp(tier, 0, tiers.Count - 1)].miniShards;
+
+    /// <summary>Raises the rank after a beaten boss, pays the bonus, then plays the rank-up moment.</summary>
+    public void UpgradeShardAnimation() => StartRoutine("AnimateShardUpgrade", AnimateShardUpgrade());
+
+    /// <summary>
+    /// The rank-up's data and its payment, at once (the boss victory's commit holds it): old and new rank, texts,
+    /// the bonus added to the purse and the unlocked items.
+    /// </summary>
+    public RankUp RankUpNow()
+    {
+        shardMenuActive = true;
+        _closed = false;
+        int oldStep = PlayerData.ProgressionLevel, oldTier = PlayerData.TierLevel;
+        var oldColour = TierColor(oldTier) ?? PlayerData.CurrentNeonColor;
+        var registry = EnemiesManager.instance;
+        string weaponText = registry?.GetCurrentBossWeaponText() ?? "";
+        string hatText = registry?.GetCurrentBossHatText() ?? "";
+        bool max = IncreasePlayerProgressionLevel();
+        var unlocked = registry?.GetCurrentUnlockedEquipment() ?? new List<Equipment>();
+        int rank = PlayerData.BossLevel + 1;
+        var p = Core.WaveControlManager.instance?.gameplayParameters ?? new Core.GameplayParameters();
+        int bonus = p.rankUpBaseReward + p.rankUpMultiplierReward * rank;
+        PlayerData.Coins += bonus;
+        var colour = TierColor(PlayerData.TierLevel) ?? PlayerData.CurrentNeonColor;
+        var rankUp = new RankUp(oldStep, oldTier, PlayerData.ProgressionLevel, PlayerData.TierLevel, rank, bonus,
+            "<color=#" + Hex(PlayerData.CurrentNeonColor) + "> NEW RANK " + rank.ToString(CultureInfo.InvariantCulture) + "</color>",
+            "BONUS COINS: " + bonus.ToString(CultureInfo.InvariantCulture), weaponText, hatText, unlocked, max)
+        {
+            OldColour = oldColour,
+            NewColour = colour,
+            OldShard = ShardSprite(oldTier, oldStep),
+            NewShard = ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel),
+        };
+        currentRankUp = rankUp;
+        return rankUp;
+    }
+
+    IEnumerator<Wait> AnimateShardUpgrade()
+    {
+        var rankUp = RankUpNow();
+        yield return Wait.ForSeconds(1f);
+        Audio.AudioManager.PlaySfx(rankUpSFX);
+        var screen = showRankUpScreen;
+        screen?.Invoke(rankUp);
+        yield return Wait.ForSeconds(1.5f);
+        UpdatePlayerShard();
+        RedressFighter();
+        rankUpAnimationDone?.Invoke();
+        if (screen == null)
+        {
+            yield return Wait.ForSeconds(Math.Max(0f, rankUpHoldTime - 1.5f));
+            Close();
+        }
+    }
+
+    /// <summary>The fighter's gear again, so the new glow colour shows; the worn hat stays on.</summary>
+    static void RedressFighter()
+    {
+        var catalogue = EquipmentManager.instance;
+        var gear = PlayerControl.instance?.equipment;
+        if (catalogue == null || gear == null) return;
+        gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentWeapon), false);
+        gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentHat), true);
+        gear.SetEquipmentNeonColor();
+    }
+
+    /// <summary>
+    /// One step up; a full tier moves to the next tier and its colour, and the top rank stays where it is
+    /// (true then). Saved at once.
+    /// </summary>
+    public bool IncreasePlayerProgressionLevel()
+    {
+        int steps = levelImageCount, count = tiers.Count;
+        int step = PlayerData.ProgressionLevel + 1;
+        int tier = PlayerData.TierLevel;
+        bool max = false;
+        if (step >= steps)
+        {
+            step = 0;
+            tier++;
+            if (tier >= count)
+            {
+                step = steps - 1;
+                tier = count - 1;
+                max = true;
+                Scene.Log.Write("Maximum Level Reached");
+            }
+            if (TierColor(tier) is { } colour) PlayerData.CurrentNeonColor = colour;
+        }
+        PlayerData.ProgressionLevel = step;
+        PlayerData.TierLevel = tier;
+        PlayerData.SaveProgressData();
+        // The glow colour is part of the saved gear.
+        PlayerData.SavePlayerGear();
+        return max;
+    }
+
+    /// <summary>The scene shard shows the stored rank.</summary>
+    public void UpdatePlayerShard() => shardManager?.Init();
+
+    /// <summary>The close button of the rank-up screen: back to the menus.</summary>
+    public void Close()
+    {
+        shardMenuActive = false;
+        if (_closed) return;
+        _closed = true;
+        Core.GameManager.instance?.BossCleared();
+    }
+
+    /// <summary>"RRGGBBAA", each channel of 0-1 scaled to 0-255 and rounded.</summary>
+    public static string Hex(Rgba c)
+    {
+        static string B(float v) => ((int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f)).ToString("X2", CultureInfo.InvariantCulture);
+        return B(c.R) + B(c.G) + B(c.B) + B(c.A);
     }
 }

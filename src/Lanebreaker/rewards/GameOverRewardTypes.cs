@@ -29,8 +29,6 @@ public sealed class GameOverRewardTypeHolder : Behaviour
     public Text? label;
     public Image? image;
     public Button? button;
-    /// <summary>The small tag on a kind whose screen is not in this version yet.</summary>
-    public SceneObject? notYetTag;
 
     // The whole seconds the label shows (-1: the gift is ready); the text is built only when they change.
     long _shownSeconds = long.MinValue;
@@ -41,7 +39,6 @@ public sealed class GameOverRewardTypeHolder : Behaviour
         var handler = RewardHandler.instance;
         if (image != null) image.Color = handler?.GetRewardColor(value) ?? Rgba.White;
         if (label != null) label.Value = handler?.GetRewardText(value) ?? "";
-        notYetTag?.SetActive(!(handler?.Available(value) ?? false));
     }
 
     protected override void Update()

@@ -13,19 +13,9 @@ public sealed class RewardHandler : Behaviour
 {
     public static RewardHandler? instance;
 
-    public const string NotYetText = "This offer opens with the gear screens, which are not in this version of the game yet.";
 
     public List<string> rewardTips = new();
     public List<RewardTypeColors> rewardColors = new();
-    /// <summary>The gear draw screen; showing it starts a paid draw. Absent until the gear screens are in the game.</summary>
-    public SceneObject? drawGearMenu;
-    /// <summary>The duplicate-coin trade screen, opened by its button; absent until the gear screens are in the game.</summary>
-    public SceneObject? duplicateCoinMenu;
-    /// <summary>
-    /// Opens the gear draw, or the duplicate-coin trade, where the gear screens give a call rather than an object to
-    /// show (set by the gear screens' build: <c>GearDrawScreen.instance?.Show(unique: false)</c>, <c>DuplicateCoinScreen.instance?.Show()</c>).
-    /// </summary>
-    public Action? openGearDraw, openDuplicateCoinTrade;
     /// <summary>Coins a claimed free gift pays, by the tier of the claim (the last entry for every later tier).</summary>
     public List<int> freeGiftCoins = new() { 20 };
 
@@ -38,12 +28,6 @@ public sealed class RewardHandler : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-    }
-
-    protected override void Start()
-    {
-        drawGearMenu ??= Scene.Find("DrawGearMenu");
-        duplicateCoinMenu ??= Scene.Find("DuplicateCoinMenu");
     }
 
     static GameplayParameters Parameters => WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
@@ -69,14 +53,6 @@ public sealed class RewardHandler : Behaviour
     /// <summary>A random tip; with no tips the button says so rather than showing nothing.</summary>
     public string GetRewardTip() => rewardTips.Count == 0 ? "No tips today: just keep running." : rewardTips[Scene.Random.Range(0, rewardTips.Count)];
 
-    /// <summary>Whether the button of that kind can do its part in this version (the gear kinds need the gear screens).</summary>
-    public bool Available(GameOverRewardTypes type) => type switch
-    {
-        GameOverRewardTypes.BUYANEWITEM => openGearDraw != null || drawGearMenu != null,
-        GameOverRewardTypes.BUYDUPLICATECOINITEM => openDuplicateCoinTrade != null || duplicateCoinMenu != null,
-        _ => true,
-    };
-
     /// <summary>The click of a reward button: the action of its kind.</summary>
     public void RewardPlayer(SceneObject button)
     {
@@ -100,9 +76,9 @@ public sealed class RewardHandler : Behaviour
 
     public void BuyNewItem(SceneObject button)
     {
-        if (openGearDraw != null) openGearDraw();
-        else if (drawGearMenu != null) drawGearMenu.SetActive(true);
-        else { NotYet(); return; }
+        var draw = Presentation.GearDrawScreen.instance;
+        if (draw == null) return;
+        draw.Show(unique: false);
         int price = Parameters.gearRandomItemPrice;
         if (PlayerData.Coins - price < price) RetreatButton(button);
     }
@@ -135,13 +111,11 @@ public sealed class RewardHandler : Behaviour
 
     public void BuyDuplicateItem(SceneObject button)
     {
-        if (openDuplicateCoinTrade != null) openDuplicateCoinTrade();
-        else if (duplicateCoinMenu != null) duplicateCoinMenu.SetActive(true);
-        else { NotYet(); return; }
+        var trade = Presentation.DuplicateCoinScreen.instance;
+        if (trade == null) return;
+        trade.Show();
         RetreatButton(button);
     }
-
-    void NotYet() => PopUpManager.instance?.CreateWarningPopUp(NotYetText, Object, "CloseRewardPopUp");
 
     /// <summary>A spent button slides 1000 units left in a real second and stays there until the next deal.</summary>
     public void RetreatButton(SceneObject button)

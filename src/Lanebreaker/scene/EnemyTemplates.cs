@@ -47,6 +47,16 @@ public static class EnemyTemplates
         });
     }
 
+    /// <summary>What each kind holds: a plain sword, a heavy axe for the blocker, fists for the nimble jumper, a spear for the cloner.</summary>
+    static string DefaultWeapon(EnemyType type) => type switch
+    {
+        EnemyType.COMMON => "sword_rookie",
+        EnemyType.BLOCKER => "axe_hatchet",
+        EnemyType.JUMPER => "fists_knuckles",
+        EnemyType.CLONER => "polearm_spear",
+        _ => "",
+    };
+
     static T Build<T>(SceneObject root, FigureKind kind, EnemyType type, int score, Rgba colour, Vector2? size = null) where T : Enemy, new()
     {
         root.Tag = "Enemy";
@@ -62,6 +72,9 @@ public static class EnemyTemplates
         var rb = root.AddBehaviour<Rigidbody2D>();
         rb.FreezeRotation = true;
         enemy.anim = CharacterFigures.Build(root, kind);
+        // Every enemy carries a weapon of its own; a boss is dressed by its record when it is placed.
+        enemy.equipment = FighterTemplate.Dress(root, enemy.anim, useLevelNeonColor: false, neon: colour);
+        enemy.equipment.defaultWeaponId = DefaultWeapon(type);
         root.AddBehaviour<AudioPlayer>();
         AudioTemplate.DressEnemy(enemy);
         return enemy;

@@ -22,6 +22,8 @@ public static class FighterTemplate
         var rb = root.AddBehaviour<Rigidbody2D>();
         rb.FreezeRotation = true;
         fighter.anim = CharacterFigures.Build(root, FigureKind.Fighter);
+        // His gear glows in the rank's colour; the catalogue puts the stored weapon and hat on at start.
+        fighter.equipment = Dress(root, fighter.anim, useLevelNeonColor: true);
         // The ragdoll takes the body's place at death.
         fighter.disableOnDeath.Add(fighter.anim.Object);
 
@@ -34,6 +36,26 @@ public static class FighterTemplate
         fighter.sounds = AudioTemplate.DressFighter(fighter);
         fighter.sfx = new Audio.EffectsPlayer();
         return fighter;
+    }
+
+    /// <summary>The character's gear slots on its figure's mounts: weapons in the front hand, a back fist, the hat.</summary>
+    public static CharacterEquipment Dress(SceneObject root, Animator anim, bool useLevelNeonColor, Rgba? neon = null)
+    {
+        var gear = root.AddBehaviour<CharacterEquipment>();
+        gear.useLevelNeonColor = useLevelNeonColor;
+        if (neon is { } colour) gear.gearNeonColor = colour;
+        var figure = anim.Object.GetBehaviour<Figure>()!;
+        Transform? Mount(Presentation.LimbName limb, string name) => figure.GetLimb(limb.ToString())?.FindChild(name)?.Transform;
+        var front = Mount(Presentation.LimbName.LowerRightArm, CharacterFigures.FrontHandWeapon);
+        gear.swordSlot = gear.axeSlot = gear.poleSlot = gear.fistFront = front;
+        gear.fistBack = Mount(Presentation.LimbName.LowerLeftArm, CharacterFigures.BackHandWeapon);
+        gear.hatSlot = Mount(Presentation.LimbName.Head, CharacterFigures.Hat);
+        // The forearms are the hands the weapons sit over and under.
+        var character = root.GetBehaviour<Character>()!;
+        character.rightHand = figure.GetRenderer(Presentation.LimbName.LowerRightArm.ToString());
+        character.leftHand = figure.GetRenderer(Presentation.LimbName.LowerLeftArm.ToString());
+        gear.BuildHolders();
+        return gear;
     }
 
     // A short spray of sparks in front of the blade when an enemy comes within reach.

@@ -9,13 +9,6 @@ namespace Lanebreaker.SceneSetup;
 /// <summary>Builds the game's scene: the camera, the managers in their creation order, and the stage.</summary>
 public static class GameSceneBuilder
 {
-    /// <summary>One colour per rank tier; tier 0 is the glow of a new player.</summary>
-    static readonly Rgba[] TierColors =
-    {
-        new(1f, 0f, 0f), Rgba.FromHex("#ff8a00"), Rgba.FromHex("#ffe600"), Rgba.FromHex("#39ff14"),
-        Rgba.FromHex("#00e5ff"), Rgba.FromHex("#4d6bff"), Rgba.FromHex("#c13cff"), Rgba.FromHex("#ffffff"),
-    };
-
     public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
     {
         // Nothing of an earlier scene's managers or player survives into this one.
@@ -40,7 +33,8 @@ public static class GameSceneBuilder
 
             // The rank exists before the flow controller starts: loading reads its tier colours.
             var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
-            rank.tierLevelColors = TierColors.ToList();
+            rank.tiers = content.Tiers;
+            EquipmentTemplate.BuildCatalogue(scene, content.Equipment, parameters);
 
             var flow = scene.CreateObject("GameManager");
             flow.AddBehaviour<GameManager>().counters = counters;
@@ -89,7 +83,9 @@ public static class GameSceneBuilder
 
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
+            RankShardTemplate.BuildSceneShard(scene, fighter, rank);
             var menus = MainMenuTemplate.Build(scene);
+            GearScreensTemplate.Build(scene, menus);
             missions.pauseScreen = menus.pauseMenu;
             RewardsTemplate.Build(scene, setup, menus);
             scene.CreateObject("OnlineScores").AddBehaviour<Platform.OnlineScores>().url = setup.ScoresUrl ?? "";

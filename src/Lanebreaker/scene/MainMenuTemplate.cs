@@ -38,6 +38,7 @@ public static class MainMenuTemplate
         BuildTitle(menu);
         BuildMissions(scene, managers, menu, ui);
         BuildSummary(menu, actions);
+        RankShardTemplate.BuildMenuBadge(menu);
         BuildNavigation(menu, ui, actions);
         BuildRewardButtons(menu, ui);
         BuildStart(menu, ui);
@@ -127,6 +128,7 @@ public static class MainMenuTemplate
             y += 52f;
             return b;
         }
+        Nav("ArsenalButton", "ARSENAL", () => ArsenalScreen.instance?.Open(), UiStyle.Amber);
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
         Nav("LeaderboardButton", "LEADERBOARD", () => Platform.LeaderboardManager.instance?.TryOpenLeaderboards(), UiStyle.Amber);
@@ -144,8 +146,6 @@ public static class MainMenuTemplate
             label.Wrap = true;
             var holder = obj.AddBehaviour<GameOverRewardTypeHolder>();
             holder.label = label;
-            var tag = UiStyle.Label(obj, "NotYet", "SOON", Placement.At(UiAlignment.UpperRight, -6f, 2f, 60f, 18f), 14f, UiStyle.Amber, TextAlign.Right);
-            holder.notYetTag = tag.Object;
             button.OnClick += () => ui.RewardPlayer(obj);
             obj.SetActive(false);
             ui.gameOverRewardButtons.Add(obj);

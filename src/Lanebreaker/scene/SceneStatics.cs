@@ -28,7 +28,6 @@ public static class SceneStatics
         BossDataControl.dataLoaded = false;
         XMLHandler.instance = null;
         DebugHardCode.debugText = "";
-        ExtensionPoints.Reset();
 
         PlayerControl.instance = null;
         EnemiesManager.instance = null;

@@ -8,9 +8,15 @@ namespace Lanebreaker.Tests.Audio;
 
 public class CharacterSoundTests
 {
-    sealed class Held(WeaponType? type) : IHeldWeapon
+    /// <summary>The fighter takes a catalogue weapon of that type in hand (bare hands for Unarmed, nothing for null).</summary>
+    static void Hold(WeaponType? type)
     {
-        public WeaponType? HeldWeaponType { get; } = type;
+        var gear = PlayerControl.instance!.equipment!;
+        if (type == null) { gear.TakeOffAll(); return; }
+        var item = type == WeaponType.Unarmed
+            ? new Equipment { weaponID = "bare_hands", weaponType = WeaponType.Unarmed }
+            : EquipmentManager.instance!.ItemsOf(type.Value)[0];
+        gear.EquipCharacter(item, equipSameHelmet: false);
     }
 
     static (GameHarness game, CharacterAudioControl control, DirectionalSFXController emitter) Fighter()
@@ -38,13 +44,11 @@ public class CharacterSoundTests
     [InlineData(WeaponType.Fists, 0.31f, 0.32f)]
     [InlineData(WeaponType.Polearms, 0.41f, 0.42f)]
     [InlineData(WeaponType.Unarmed, 0.31f, 0f)]
-    [InlineData(WeaponType.Hats, 0f, 0f)]
-    [InlineData(WeaponType.ANY, 0f, 0f)]
     [InlineData(null, 0f, 0f)]
     public void Swings_and_hits_follow_the_held_weapon(WeaponType? type, float swing, float hit)
     {
         var (game, control, emitter) = Fighter();
-        control.weapon = new Held(type);
+        Hold(type);
         control.randomWooshSword = new() { Level("ws", 0.11f) }; control.randomSlashSword = new() { Level("ss", 0.12f) };
         control.randomWooshAxe = new() { Level("wa", 0.21f) }; control.randomSlashAxe = new() { Level("sa", 0.22f) };
         control.randomWooshFist = new() { Level("wf", 0.31f) }; control.randomSlashFist = new() { Level("sf", 0.32f) };
@@ -61,8 +65,7 @@ public class CharacterSoundTests
     public void A_list_plays_in_turn_and_one_counter_serves_every_weapon()
     {
         var (game, control, emitter) = Fighter();
-        var held = new Held(WeaponType.Swords);
-        control.weapon = held;
+        Hold(WeaponType.Swords);
         control.randomWooshSword = new() { Level("s0", 0.1f), Level("s1", 0.2f) };
         control.randomWooshAxe = new() { Level("a0", 0.5f), Level("a1", 0.6f), Level("a2", 0.7f) };
         control.wooshHitIndex = 0;
@@ -70,7 +73,7 @@ public class CharacterSoundTests
 
         var heard = new List<float>();
         for (int i = 0; i < 3; i++) { control.PlayWooshSFX(); heard.Add(Heard(game, emitter)); }
-        control.weapon = new Held(WeaponType.Axes);
+        Hold(WeaponType.Axes);
         control.PlayWooshSFX(); heard.Add(Heard(game, emitter));
         Assert.Equal(new[] { 0.1f, 0.2f, 0.1f, 0.6f }, heard);
     }

@@ -24,7 +24,8 @@ public class StrikeSoundTests
         WaveControlManager.instance!.enemyWaves.Clear();
         var fighter = PlayerControl.instance!;
         game.RunUntil(() => fighter.grounded, 2f, "the fighter to stand");
-        fighter.SetPlayerWeaponAnim(weapon);
+        // A weapon of that kind from the catalogue, in hand and in his moves.
+        EquipmentManager.instance!.EquipMainCharacter(EquipmentManager.instance.ItemsOf(weapon)[0]);
 
         // The fighter's own sound control, found as the game builds it, with clips told apart by their level.
         var control = fighter.Object.GetBehaviourInChildren<CharacterAudioControl>()!;

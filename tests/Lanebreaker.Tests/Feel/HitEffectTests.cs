@@ -171,10 +171,10 @@ public class HitEffectTests
         var setter = RagdollForceSetter.instance!;
         if (byContact)
         {
-            // A common enemy carries no gear: the zone reports bare hands.
+            // A common enemy carries a sword: the zone reports it.
             var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 0, 3f);
             scene.FindBehaviour<DeathArea>()!.KillPlayerRoutine(enemy);
-            Assert.Equal(WeaponType.Unarmed, setter.playerDeathWeapon);
+            Assert.Equal(WeaponType.Swords, setter.playerDeathWeapon);
         }
         else Fighter.KillPlayer(null); // a fall: nothing reports a weapon
         run.RunUntil(() => scene.Roots.Any(o => o.TemplateName == EffectTemplates.FighterRagdoll), 1f, "the fighter's ragdoll");
@@ -184,7 +184,8 @@ public class HitEffectTests
         StartProbe.After(scene, () => head = ragdoll.GetLimb(LimbName.Head)!.rb!.Velocity);
         run.RunFrames(1);
 
-        var list = byContact ? setter.unarmedHit1LimbRagdoll : setter.swordHit1LimbRagdoll;
+        // The common enemy's sword and the fall's default both throw him as a sword does.
+        var list = setter.swordHit1LimbRagdoll;
         Assert.Equal(list.Single(e => e.limb == LimbName.Head).forceOnLimb, head);
         Assert.False(ragdoll.GetLimb(LimbName.Head)!.hinge!.IsJoined);
     }

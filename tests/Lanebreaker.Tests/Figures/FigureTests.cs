@@ -266,24 +266,6 @@ public class FigureTests
     }
 
     [Fact]
-    public void The_swords_glow_takes_the_players_neon_colour()
-    {
-        var (_, anim) = Build(FigureKind.Fighter);
-        var figure = anim.Object.GetBehaviour<Figure>()!;
-        var glow = figure.GetRenderer("BladeGlow")!;
-        Assert.Equal(BlendMode.Additive, glow.Blend);
-        Assert.Equal(CharacterFigures.DefaultSword, glow.Object.Parent!.Name);
-        Assert.Equal(CharacterFigures.FrontHandWeapon, glow.Object.Parent!.Parent!.Name);
-        var green = new Rgba(0.2f, 1f, 0.3f);
-        CharacterFigures.SetWeaponGlow(anim, green);
-        Assert.Equal(green, glow.Color);
-        // The glow follows the figure's tint and sorting like a limb.
-        figure.BaseSortingOrder = 15;
-        Assert.Equal(17, glow.SortingOrder);
-        Assert.Null(Build(FigureKind.Common).anim.Object.GetBehaviour<Figure>()!.GetRenderer("BladeGlow"));
-    }
-
-    [Fact]
     public void Ten_animated_figures_allocate_nothing_per_frame()
     {
         var scene = new Scene(9);

@@ -126,4 +126,27 @@ public sealed class HostileContentTests : IDisposable
             }
         }
     }
+
+    /// <summary>Item and tier files that parse but do not make sense: refused at start with the file and the field.</summary>
+    [Theory]
+    [InlineData("Equipment/Swords/sword_duelist.json", "\"rapier\"", "\"pinwheel\"", "look.shape")]
+    [InlineData("Equipment/Swords/sword_duelist.json", "\"Swords\"", "\"Hats\"", "weaponType")]
+    [InlineData("Equipment/Swords/sword_duelist.json", "\"sword_duelist\"", "\"sword_rookie\"", "weaponID")]
+    [InlineData("Equipment/Hats/hat_cap.json", "\"HEAD\"", "\"LEFTHAND\"", "WeaponSlot")]
+    [InlineData("Equipment/Hats/hat_cap.json", "\"#3050c0\"", "\"blue\"", "look.metal")]
+    [InlineData("Equipment/Catalogue.json", "\"sword_rookie\"", "\"sword_warden_blade\"", "initialWeapon")]
+    [InlineData("RankTiers.json", "\"facets\": 4, \"miniShards\": 1", "\"facets\": 3, \"miniShards\": 0", "facets")]
+    public void A_gear_or_rank_file_that_makes_no_sense_is_named_with_its_field(string file, string from, string to, string field)
+    {
+        var dir = CopyContent();
+        var path = Path.Combine(dir, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+        var (thrown, session) = Start(dir);
+        session?.Scene.Clear();
+        Assert.NotNull(thrown);
+        Assert.Contains(Path.GetFileNameWithoutExtension(file), thrown!.Message);
+        Assert.Contains(field, thrown.Message);
+    }
 }

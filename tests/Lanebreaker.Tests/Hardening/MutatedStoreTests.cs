@@ -47,8 +47,10 @@ public sealed class MutatedStoreTests : IDisposable
         ("BossLevel", s => s.SetFloat("BossLevel", 2.5f), () => PlayerData.bossLevel == 0),
         ("PlayerDuplicateCoins", s => s.SetBool("PlayerDuplicateCoins", true), () => PlayerData.duplicateCoins == 0),
         ("TutorialWaveBeaten", s => s.SetInt("TutorialWaveBeaten", 1), () => !PlayerData.tutorialWaveBeaten),
-        ("EquipmentsOwned", s => s.SetString("EquipmentsOwned", "Katana"), () => PlayerData.EquipmentOwned.Count == 0),
-        ("CurrentWeapon", s => s.SetInt("CurrentWeapon", 3), () => PlayerData.currentWeaponEquipped == ""),
+        // Read as no items (the catalogue then gives the initial weapon back).
+        ("EquipmentsOwned", s => s.SetString("EquipmentsOwned", "Katana"), () => !PlayerData.EquipmentOwned.Contains("Katana")),
+        // Read as no weapon, so the catalogue puts the initial weapon back in hand.
+        ("CurrentWeapon", s => s.SetInt("CurrentWeapon", 3), () => PlayerData.currentWeaponEquipped == "sword_rookie"),
         ("higherScore", s => s.SetString("higherScore", "999"), () => PlayerData.playerStats.higherScore == 0),
     ];
 

@@ -38,6 +38,8 @@ public class RandomInputTests
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
+        // ...or the statistics screen, which stands over the main menu.
+        MenuNavigation.instance!.statisticsMenu?.SetActive(false);
         // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
         var settings = scene.FindBehaviour<SettingsMenu>()!;
         settings.joystickToggle!.IsOn = false;

@@ -22,6 +22,7 @@ public class StatsScreenTests
         s.totalDistanceTraveled = 1234.56f;
         PlayerData.BossLevel = 0;
         PlayerData.CurrentNeonColor = new Rgba(1f, 0f, 0f, 1f);
+        PlayerData.EquipmentOwned.Clear();
         PlayerData.EquipmentOwned.AddRange(["sword_a", "hat_b", "axe_c"]);
         screen.Open();
         Assert.True(screen.IsOpen);

@@ -87,7 +87,7 @@ public class RewardButtonTests
         game.RunSeconds(0.6f);
         int shown = Ui.DealtRewards.Count;
 
-        // Each button answers: the tip with a tip, the break with the break card, the gear kinds with a clear "not yet".
+        // Each button answers: the tip with a tip, the break with the break card, the gear kinds with their screens.
         for (int i = 0; i < shown; i++)
         {
             Ui.gameOverRewardButtons[i].GetBehaviour<Button>()!.Click();
@@ -98,9 +98,25 @@ public class RewardButtonTests
                 card.Leave();
                 continue;
             }
+            if (Ui.DealtRewards[i] == BUYANEWITEM)
+            {
+                Assert.True(GearDrawScreen.instance!.Showing, "the gear draw opens");
+                game.RunUntil(() => !GearDrawScreen.instance.Drawing, 5f, "the draw to land");
+                GearDrawScreen.instance.Back();
+                Assert.False(GearDrawScreen.instance.Showing, "back leaves the draw");
+                continue;
+            }
+            if (Ui.DealtRewards[i] == BUYDUPLICATECOINITEM)
+            {
+                Assert.True(DuplicateCoinScreen.instance!.screen!.ActiveInHierarchy, "the duplicate-coin trade opens");
+                game.RunSeconds(2f);
+                DuplicateCoinScreen.instance.ReceiveUniqueItem();
+                Assert.False(DuplicateCoinScreen.instance.screen.ActiveInHierarchy, "its button leaves the trade");
+                continue;
+            }
             var text = PopUpManager.instance!.warningPopUpDescription!.Value;
-            if (Ui.DealtRewards[i] == SHOWTIP) Assert.Contains(text, SceneSetup.RewardsTemplate.Tips);
-            else Assert.Equal(RewardHandler.NotYetText, text);
+            Assert.Equal(SHOWTIP, Ui.DealtRewards[i]);
+            Assert.Contains(text, SceneSetup.RewardsTemplate.Tips);
             PopUpManager.instance.SendWarningPopUp();
             Assert.False(PopUpManager.instance.WarningShowing, "the acknowledge closes it");
         }

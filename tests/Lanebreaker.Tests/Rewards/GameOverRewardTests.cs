@@ -174,7 +174,7 @@ public class GameOverRewardTests
     }
 }
 
-/// <summary>The gear buttons: the draw stays offered while a second draw is affordable; each opens its screen, or says it is not in yet.</summary>
+/// <summary>The gear buttons: each opens its screen; the draw stays offered while a second draw is affordable.</summary>
 public class GearRewardButtonTests
 {
     [Theory]
@@ -183,27 +183,24 @@ public class GearRewardButtonTests
     public void A_draw_keeps_its_button_while_a_second_one_is_affordable(int coins, bool retreats)
     {
         var r = new RewardsGame();
-        int opened = 0;
-        RewardHandler.instance!.openGearDraw = () => opened++;
         var button = UiManager.instance!.gameOverRewardButtons[0];
         button.SetActive(true);
         button.GetBehaviour<GameOverRewardTypeHolder>()!.SetRewardType(GameOverRewardTypes.BUYANEWITEM);
         PlayerData.Coins = coins;
         button.GetBehaviour<Button>()!.Click();
-        Assert.Equal(1, opened);
+        Assert.True(GearDrawScreen.instance!.Showing, "the gear draw opens");
         Assert.Equal(!retreats, button.GetBehaviour<Button>()!.Interactable);
-        Assert.False(button.FindChild("NotYet")!.ActiveSelf, "the draw is in the game");
     }
 
     [Fact]
-    public void Without_the_gear_screens_the_gear_buttons_say_so()
+    public void The_duplicate_coin_button_opens_the_trade_and_retreats()
     {
         var r = new RewardsGame();
         var button = UiManager.instance!.gameOverRewardButtons[0];
         button.SetActive(true);
         button.GetBehaviour<GameOverRewardTypeHolder>()!.SetRewardType(GameOverRewardTypes.BUYDUPLICATECOINITEM);
-        Assert.True(button.FindChild("NotYet")!.ActiveSelf);
         button.GetBehaviour<Button>()!.Click();
-        Assert.Equal(RewardHandler.NotYetText, PopUpManager.instance!.warningPopUpDescription!.Value);
+        Assert.True(DuplicateCoinScreen.instance!.screen!.ActiveInHierarchy, "the duplicate-coin trade opens");
+        Assert.False(button.GetBehaviour<Button>()!.Interactable);
     }
 }

@@ -17,13 +17,6 @@ public enum FigureKind { Fighter, Common, Blocker, Jumper, Cloner, Boss }
 public static class CharacterFigures
 {
     public const string FrontHandWeapon = "FrontHandWeapon", BackHandWeapon = "BackHandWeapon", Hat = "Hat";
-    /// <summary>The fighter's own sword under the front hand mount; gear that replaces it hides or removes it.</summary>
-    public const string DefaultSword = "DefaultSword";
-    const string Blade = "Blade", BladeGlow = "BladeGlow";
-
-    // Neon cyan until the player's rank colour is known.
-    static readonly Rgba FallbackNeon = Rgba.FromHex("#39e6ff");
-
     /// <summary>Builds the figure of that kind under a child "Body" of the parent and returns its animator.</summary>
     public static Animator Build(SceneObject parent, FigureKind kind)
     {
@@ -44,28 +37,15 @@ public static class CharacterFigures
 
         using (scene.Building())
         {
-            var front = Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f));
+            // The gear (Combat.CharacterEquipment) hangs on these.
+            Mount(figure, LimbName.LowerRightArm, FrontHandWeapon, art.FrontHand * new Vector2(m, 1f));
             Mount(figure, LimbName.LowerLeftArm, BackHandWeapon, art.BackHand * new Vector2(m, 1f));
             Mount(figure, LimbName.Head, Hat, art.HatMount * new Vector2(m, 1f));
-            if (art.Blade != null && art.BladeGlow != null)
-            {
-                var sword = scene.CreateObject(DefaultSword, front);
-                var neon = PlayerData.CurrentNeonColor;
-                AddSprite(figure, sword, Blade, art.Blade, BlendMode.Alpha, new Rgba(0.8f, 0.86f, 0.95f), art.Mirrored);
-                AddSprite(figure, sword, BladeGlow, art.BladeGlow, BlendMode.Additive, neon.A > 0f ? neon : FallbackNeon, art.Mirrored);
-            }
         }
 
         var animator = body.AddBehaviour<Animator>();
         animator.Controller = ControllerFor(kind);
         return animator;
-    }
-
-    /// <summary>Colours the glowing edge of the fighter's own sword (the player's neon colour).</summary>
-    public static void SetWeaponGlow(Animator fighterAnim, Rgba colour)
-    {
-        var figure = fighterAnim.Object.GetBehaviour<Figure>();
-        figure?.SetBaseColor(BladeGlow, colour);
     }
 
     /// <summary>The run state of a weapon animation index (0 sword, 1 polearm, 2 fists, 3 axe, 4 unarmed).</summary>
@@ -92,17 +72,5 @@ public static class CharacterFigures
         var mount = figure.Scene.CreateObject(name, figure.GetLimb(limb.ToString()));
         mount.Transform.LocalPosition = new Vector3(at, 0f);
         return mount;
-    }
-
-    static void AddSprite(Figure figure, SceneObject parent, string name, Sprite sprite, BlendMode blend, Rgba colour, bool flip)
-    {
-        var obj = figure.Scene.CreateObject(name, parent);
-        var r = obj.AddBehaviour<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.Blend = blend;
-        r.Color = colour;
-        r.FlipX = flip;
-        // In the front hand: over the near arm.
-        figure.AddRenderer(r, 2);
     }
 }

@@ -24,6 +24,8 @@ static class EnemyMoves
         };
         var b = new AnimatorController.Builder(art.Kind.ToString())
             .Bool("isGrounded", true).Trigger("Die").Trigger("Attack").Trigger("Stop").Trigger("Defend").Trigger("Fall")
+            // What the character's gear says it holds (its type number; 2 and an idle of 4 to 7 when unarmed).
+            .Float("WeaponIndex").Float("IdleIndex")
             .State(Run, m.Run).State(Attack, m.Attack).State(Defend, m.Defend).State(Die, m.Die).State(Stop, m.Stop).State(Fall, m.Fall);
 
         // No any-state moves: once down, an enemy stays down.

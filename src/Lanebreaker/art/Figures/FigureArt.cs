@@ -23,8 +23,6 @@ sealed class FigureArt
     public required Vector2 FrontHand { get; init; }
     public required Vector2 BackHand { get; init; }
     public required Vector2 HatMount { get; init; }
-    public Sprite? Blade { get; init; }
-    public Sprite? BladeGlow { get; init; }
 
     static readonly Dictionary<FigureKind, FigureArt> Cache = new();
 
@@ -123,8 +121,6 @@ sealed class FigureArt
             };
         }
 
-        Sprite? blade = null, glow = null;
-        if (kind == FigureKind.Fighter) (blade, glow) = PaintSword(ppu);
         return new FigureArt
         {
             Kind = kind,
@@ -134,8 +130,6 @@ sealed class FigureArt
             FrontHand = new Vector2(0f, -b.Forearm),
             BackHand = new Vector2(0f, -b.Forearm),
             HatMount = new Vector2(0.03f, 0.3f),
-            Blade = blade,
-            BladeGlow = glow,
         };
     }
 
@@ -316,34 +310,5 @@ sealed class FigureArt
                 .Poly(new(-0.07f, -0.14f), new(-0.16f, -0.18f), new(-0.07f, -0.22f));
         foreach (var lower in new[] { LimbName.LowerRightLeg, LimbName.LowerLeftLeg })
             S(lower).Circle(new(0.03f, 0f), 0.085f).Seam(new(0.02f, -0.1f), new(0.02f, -b.Shin + 0.1f), 0.02f, 0.4f);
-    }
-
-    /// <summary>A dark blade and, on its own sprite, the glowing edge drawn additively in the neon colour.</summary>
-    static (Sprite blade, Sprite glow) PaintSword(float ppu)
-    {
-        var blade = new LimbSketch { Ambient = 0.55f }
-            .Capsule(new(-0.1f, 0f), new(0.05f, 0f), 0.024f, 0.022f)
-            .Box(new(0.065f, 0f), new(0.018f, 0.07f), 0.01f)
-            .Poly(new(0.08f, -0.028f), new(0.72f, -0.024f), new(0.86f, 0.012f), new(0.08f, 0.03f))
-            .Circle(new(-0.11f, 0f), 0.03f)
-            .Paint("figure/Fighter/Blade", ppu, new RandomSource(7));
-
-        // The glow shares the blade's frame so both hang on one pivot.
-        var tex = new Texture("figure/Fighter/BladeGlow", blade.Texture.Width, blade.Texture.Height);
-        var p = new Painter(tex);
-        var pivot = new Vector2(blade.Pivot.X * tex.Width, (1f - blade.Pivot.Y) * tex.Height);
-        Vector2 Px(float x, float y) => new(pivot.X + x * ppu, pivot.Y - y * ppu);
-        var a = Px(0.09f, 0.026f); var b = Px(0.85f, 0.012f); var c = Px(0.72f, -0.02f);
-        for (int i = 0; i <= 12; i++)
-        {
-            float t = i / 12f;
-            p.Glow(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, 9f, Rgba.White.WithAlpha(0.32f));
-        }
-        p.Line(a.X, a.Y, b.X, b.Y, 2.4f, Rgba.White);
-        p.Line(b.X, b.Y, c.X, c.Y, 1.6f, Rgba.White.WithAlpha(0.85f));
-        p.Glow(b.X, b.Y, 7f, Rgba.White.WithAlpha(0.8f));
-        var guard = Px(0.065f, 0f);
-        p.Line(guard.X, guard.Y - 0.06f * ppu, guard.X, guard.Y + 0.06f * ppu, 1.3f, Rgba.White.WithAlpha(0.6f));
-        return (blade, new Sprite(tex.Name, tex, ppu, blade.Pivot));
     }
 }

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Art;
+
+/// <summary>One layer of an item's picture on a figure: "Base" (metal, through the figure's tint) or "Neon" (the glow).</summary>
+public sealed record GearLayer(string Name, Sprite Sprite, bool Additive, Rgba Color);
+
+/// <summary>Everything drawn of one item: the three menu layers and the pictures on the figures.</summary>
+public sealed class GearPictures
+{
+    public required Sprite MenuBase { get; init; }
+    public required Sprite MenuNeon { get; init; }
+    public required Sprite MenuNeonEffect { get; init; }
+    /// <summary>The weapon in the front hand (for fists: the front fist); empty for a hat.</summary>
+    public required IReadOnlyList<GearLayer> Held { get; init; }
+    /// <summary>The back fist; empty for everything else.</summary>
+    public required IReadOnlyList<GearLayer> HeldBack { get; init; }
+    /// <summary>The hat on the head; empty for a weapon.</summary>
+    public required IReadOnlyList<GearLayer> Worn { get; init; }
+}
+
+/// <summary>
+/// The pictures of every item, painted by code from its look (a shape of its kind, proportions, two colours),
+/// once per process. <see cref="PaintAll"/> runs at start-up on a worker; a later request paints on demand.
+/// </summary>
+public static class EquipmentArt
+{
+    /// <summary>Pixels per world unit of the pictures on the figures (the figures' own density).</summary>
+    public const float FigurePpu = 140f;
+    /// <summary>Pixels per world unit of the menu pictures.</summary>
+    public const float MenuPpu = 140f;
+
+    static readonly ConcurrentDictionary<string, GearPictures> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>The shapes an item of that kind can take.</summary>
+    public static IReadOnlyList<string> Shapes(WeaponType type) => type switch
+    {
+        WeaponType.Swords => GearShapes.SwordShapes,
+        WeaponType.Axes => GearShapes.AxeShapes,
+        WeaponType.Polearms => GearShapes.PolearmShapes,
+        WeaponType.Fists => GearShapes.FistShapes,
+        WeaponType.Hats => GearShapes.HatShapes,
+        _ => Array.Empty<string>(),
+    };
+
+    /// <summary>The item's pictures (painted on first request; the same look of the same id is painted once per process).</summary>
+    public static GearPictures For(Equipment item)
+    {
+        if (item.pictures != null) return item.pictures;
+        var l = item.look;
+        string key = string.Join("|", item.weaponID, item.weaponType, l.shape, l.length, l.width, l.metal, l.trim);
+        return item.pictures = Cache.GetOrAdd(key, _ => Paint(item));
+    }
+
+    /// <summary>Paints every item of the catalogue (start-up).</summary>
+    public static void PaintAll(IEnumerable<Equipment> items)
+    {
+        foreach (var item in items) _ = For(item);
+    }
+
+    static GearPictures Paint(Equipment item)
+    {
+        // Sprite names carry no "n" but in the glow layers: the menus tell the layers apart by it.
+        string key = Hash(item.weaponID);
+        var look = item.look;
+        var metal = Rgba.FromHex(look.metal);
+        var trim = Rgba.FromHex(look.trim);
+        var sketch = new GearSketch { Metal = metal, Trim = trim };
+        GearShapes.Draw(sketch, item.weaponType, look);
+
+        // Weapons lie at a slant in the menus, hats stand upright.
+        float slant = item.weaponType switch { WeaponType.Hats => 0f, WeaponType.Fists => 20f, _ => 45f };
+        var (menuBase, menuNeon, menuPulse) = sketch.Paint("gear_" + key, MenuPpu * MenuScale(item.weaponType), slant, centred: true);
+        var (heldBase, heldNeon, _) = sketch.Paint("held_" + key, FigurePpu);
+
+        var layers = new[]
+        {
+            new GearLayer("Base", heldBase, false, Rgba.White),
+            new GearLayer("Neon", heldNeon, true, Rgba.White),
+        };
+        IReadOnlyList<GearLayer> none = Array.Empty<GearLayer>();
+        IReadOnlyList<GearLayer> back = none;
+        if (item.weaponType == WeaponType.Fists)
+        {
+            // The back fist is the same piece, a shade darker: it stands in the shadow of the body.
+            back = new[]
+            {
+                new GearLayer("Base", heldBase, false, new Rgba(0.62f, 0.62f, 0.66f)),
+                new GearLayer("Neon", heldNeon, true, Rgba.White),
+            };
+        }
+        bool hat = item.weaponType == WeaponType.Hats;
+        return new GearPictures
+        {
+            MenuBase = menuBase,
+            MenuNeon = menuNeon,
+            MenuNeonEffect = menuPulse,
+            Held = hat ? none : layers,
+            HeldBack = back,
+            Worn = hat ? layers : none,
+        };
+    }
+
+    // Long polearms are painted smaller so every menu picture has about the same size.
+    static float MenuScale(WeaponType type) => type switch
+    {
+        WeaponType.Polearms => 0.75f,
+        WeaponType.Fists => 2.2f,
+        WeaponType.Hats => 1.7f,
+        _ => 1f,
+    };
+
+    static string Hash(string id)
+    {
+        uint h = 2166136261;
+        foreach (char c in id) h = (h ^ c) * 16777619;
+        return h.ToString("x8");
+    }
+}

@@ -1,0 +1,273 @@
+using Lanebreaker.Core;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// The arsenal: five carousels (swords, axes, polearms, fists, hats) behind tabs, the selected item's name and
+/// state (owned, equipped, locked with what unlocks it, for sale with its prices), and the buttons that equip it,
+/// buy it, trade duplicate coins for it, or open the gear draw. The shoulders, the wheel and left/right turn the
+/// carousel shown.
+/// </summary>
+public sealed class ArsenalScreen : Behaviour
+{
+    public static ArsenalScreen? instance;
+
+    /// <summary>The carousel kinds in tab order.</summary>
+    public static readonly WeaponType[] Kinds = { WeaponType.Swords, WeaponType.Axes, WeaponType.Polearms, WeaponType.Fists, WeaponType.Hats };
+    public static readonly string[] KindNames = { "SWORDS", "AXES", "POLEARMS", "FISTS", "HATS" };
+
+    public const string KeyboardHint = "ARROWS  turn / choose     ENTER  equip or buy     ESC  back";
+    public const string GamepadHint = "D-PAD / LB RB  turn     (A)  equip or buy     (B)  back";
+
+    public SceneObject? screen;
+    /// <summary>The key hint, following the device last used.</summary>
+    public Text? hint;
+    public List<CarouselEquipmentMenu> carousels = new();
+    public List<Button> tabs = new();
+    public int currentTab;
+
+    public Text? equipmentName, stateText, coinsText, duplicateCoinsText;
+    public Button? equipButton, buyButton, purchaseDCoinsButton, drawButton;
+    public Text? equipButtonText, purchaseDCoinsText, drawText, duplicateCoinsButtonText;
+    public SceneObject? lockedEquipmentButton;
+    public Text? lockedText;
+    /// <summary>The gear draw offer, shown while the purse holds its price.</summary>
+    public SceneObject? buyGearContainer;
+    /// <summary>The focusable row over the carousel: Enter there equips or buys, left/right turn.</summary>
+    public Button? carouselControl;
+
+    public Rgba equipColor = Rgba.FromHex("#05d9e8"), unequipColor = Rgba.FromHex("#ff2a6d"), equippedColor = Rgba.FromHex("#39ff14");
+
+    bool _built;
+    EquipmentManager? _catalogue;
+
+    protected override void Awake()
+    {
+        instance = this;
+        OnMessage("CloseWarning", () => PopUpManager.instance?.CloseWarningPopUp());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (_catalogue != null) _catalogue.Changed -= Refresh;
+    }
+
+    protected override void Start() => Build();
+
+    /// <summary>Fills the carousels from the catalogue (once) and listens for its changes.</summary>
+    public void Build()
+    {
+        if (_built) return;
+        _catalogue = EquipmentManager.instance;
+        if (_catalogue == null) return;
+        _built = true;
+        _catalogue.Changed += Refresh;
+        for (int i = 0; i < carousels.Count && i < Kinds.Length; i++)
+        {
+            var ring = carousels[i];
+            var template = ring.weaponsContainer?.FindChild("SlotTemplate");
+            foreach (var item in _catalogue.ItemsOf(Kinds[i]))
+            {
+                if (item.weaponType == WeaponType.Unarmed || template == null) continue;
+                var slot = Scene.Clone(template, ring.weaponsContainer);
+                slot.SetActive(true);
+                ring.weaponSlots.Add(slot.GetBehaviour<RectTransform>()!);
+                slot.Name = "equipment_" + ring.weaponSlots.Count;
+                slot.GetBehaviour<EquipmentButton>()!.SetItem(item);
+                slot.Transform.LocalScale = System.Numerics.Vector3.One;
+            }
+            ring.InitiateCarrouselMenu();
+        }
+    }
+
+    /// <summary>Opens the arsenal on the tab of the weapon in hand.</summary>
+    public void Open()
+    {
+        Build();
+        var ui = UiManager.instance;
+        ui?.GoToArsernal();
+        var held = _catalogue?.GetEquipmentByID(PlayerData.CurrentWeapon);
+        if (held != null)
+        {
+            int tab = Math.Max(0, Array.IndexOf(Kinds, held.weaponType));
+            carousels[tab].ShowSlot(o => o.GetBehaviour<EquipmentButton>()?.thisEquipment == held);
+            currentTab = tab;
+        }
+        // Each other ring opens on what is worn or on its first item.
+        var hat = _catalogue?.GetEquipmentByID(PlayerData.CurrentHat);
+        int hats = Array.IndexOf(Kinds, WeaponType.Hats);
+        if (hat != null && hats < carousels.Count) carousels[hats].ShowSlot(o => o.GetBehaviour<EquipmentButton>()?.thisEquipment == hat);
+        ShowTab(currentTab);
+    }
+
+    /// <summary>Back to the main menu.</summary>
+    public void Close() => UiManager.instance?.GoToMainScreen();
+
+    public void ShowTab(int tab)
+    {
+        currentTab = Math.Clamp(tab, 0, Math.Max(0, carousels.Count - 1));
+        for (int i = 0; i < carousels.Count; i++) carousels[i].Object.SetActive(i == currentTab);
+        for (int i = 0; i < tabs.Count; i++) SetTabLook(tabs[i], i == currentTab);
+        // The ring shown names its selection at once, so the display never shows another tab's item.
+        if (Ring?.SelectedSlot?.Object.GetBehaviour<EquipmentButton>() is { } slot) slot.UpdateEquipmentUI();
+        Refresh();
+    }
+
+    static void SetTabLook(Button tab, bool on)
+    {
+        var label = tab.Object.FindChild("Text")?.GetBehaviour<Text>();
+        if (label != null) label.Color = on ? Rgba.FromHex("#ffb020") : Rgba.White;
+        var marker = tab.Object.FindChild("Marker");
+        marker?.SetActive(on);
+    }
+
+    /// <summary>The carousel shown.</summary>
+    public CarouselEquipmentMenu? Ring => currentTab >= 0 && currentTab < carousels.Count ? carousels[currentTab] : null;
+
+    /// <summary>The arsenal is what the player sees and no pop-up holds the input.</summary>
+    public bool TakesInput => screen is { ActiveInHierarchy: true } && !(PopUpManager.instance?.AnyShowing ?? false);
+
+    protected override void Update()
+    {
+        if (!TakesInput) return;
+        var input = Scene.Input;
+        int turn = 0;
+        if (input.GetButtonDown(GamepadButton.RightShoulder)) turn++;
+        if (input.GetButtonDown(GamepadButton.LeftShoulder)) turn--;
+        // The wheel: down brings the next item, as scrolling a list does.
+        float wheel = input.ScrollDelta.Y;
+        if (wheel < 0f) turn++;
+        else if (wheel > 0f) turn--;
+        if (turn != 0) Ring?.Turn(turn);
+        RefreshPurse();
+        if (hint != null) hint.Value = MenuNavigation.instance?.gamepadLastUsed == true ? GamepadHint : KeyboardHint;
+    }
+
+    // ---- the selection display ----
+
+    /// <summary>Redraws the name, the state and the buttons for the selected item.</summary>
+    public void Refresh()
+    {
+        RefreshPurse();
+        var item = _catalogue?.currentEquipmentSelected;
+        if (buyGearContainer != null) buyGearContainer.SetActive(_catalogue?.CheckIfShouldShowBuyGearContainer() ?? false);
+        if (drawText != null && _catalogue != null) drawText.Value = "RANDOM GEAR  " + _catalogue.gameplayParameters.gearRandomItemPrice + "c";
+        if (duplicateCoinsButtonText != null && _catalogue != null)
+            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + PlayerData.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
+        if (item == null) return;
+        if (equipmentName != null) equipmentName.Value = item.weaponDisplayName.ToUpperInvariant();
+        var state = EquipmentManager.StateOf(item);
+        bool owned = state == EquipmentState.Owned, locked = state == EquipmentState.Locked, forSale = state == EquipmentState.ForSale;
+        equipButton?.Object.SetActive(owned);
+        buyButton?.Object.SetActive(forSale);
+        purchaseDCoinsButton?.Object.SetActive(forSale);
+        lockedEquipmentButton?.SetActive(locked);
+        if (stateText != null) (stateText.Value, stateText.Color) = StateLine(item, state);
+        if (owned && equipButtonText != null && equipButton != null)
+        {
+            var (text, look) = EquipmentManager.EquipButtonText(item, rankUpScreen: false);
+            equipButtonText.Value = text;
+            equipButtonText.Color = Look(look);
+        }
+        if (forSale && purchaseDCoinsButton != null && purchaseDCoinsText != null)
+        {
+            purchaseDCoinsText.Value = "TRADE " + item.equipmentCost + " DUPLICATE COINS";
+            purchaseDCoinsButton.Interactable = _catalogue!.CanBuyWithDuplicateCoins(item);
+        }
+        if (buyButton != null) buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!.Value = "BUY FOR " + _catalogue!.CoinPrice + "c";
+        if (locked && lockedText != null) lockedText.Value = UnlockCondition(item);
+    }
+
+    public Rgba Look(EquipButtonLook look) => look switch
+    {
+        EquipButtonLook.Unequip => unequipColor,
+        EquipButtonLook.Equipped => equippedColor,
+        _ => equipColor,
+    };
+
+    static (string, Rgba) StateLine(Equipment item, EquipmentState state)
+    {
+        if (state == EquipmentState.Owned)
+            return EquipmentManager.IsEquipped(item)
+                ? (item.weaponType == WeaponType.Hats ? "OWNED  ·  WORN" : "OWNED  ·  IN HAND", Rgba.FromHex("#39ff14"))
+                : ("OWNED", Rgba.FromHex("#05d9e8"));
+        if (state == EquipmentState.Locked) return ("LOCKED", Rgba.FromHex("#ff2a6d"));
+        return ("FOR SALE", Rgba.FromHex("#ffb020"));
+    }
+
+    /// <summary>What lifts an item's lock: the boss that carries it ("BEAT BOSS 3, NAME, TO UNLOCK").</summary>
+    public static string UnlockCondition(Equipment item)
+    {
+        var bosses = BossDataControl.instance?.myData?.bosses;
+        if (bosses != null)
+            for (int i = 0; i < bosses.Count; i++)
+                if (bosses[i].weaponIdentifier == item.weaponID || bosses[i].hatIndentifier == item.weaponID)
+                {
+                    string name = string.IsNullOrWhiteSpace(bosses[i].bossName) ? "" : ", " + bosses[i].bossName!.ToUpperInvariant() + ",";
+                    return "BEAT BOSS " + (i + 1) + name + " TO UNLOCK";
+                }
+        return "A BOSS VICTORY UNLOCKS IT";
+    }
+
+    void RefreshPurse()
+    {
+        if (coinsText != null) coinsText.Value = PlayerData.Coins.ToString();
+        if (duplicateCoinsText != null) duplicateCoinsText.Value = PlayerData.DuplicateCoins.ToString();
+    }
+
+    // ---- the buttons ----
+
+    /// <summary>The equip button: equips the selected item (the worn hat comes off).</summary>
+    public void EquipSelected()
+    {
+        _catalogue?.EquipPlayer();
+        Refresh();
+    }
+
+    /// <summary>Opens the purchase screen for the selected item.</summary>
+    public void BuySelected()
+    {
+        var item = _catalogue?.currentEquipmentSelected;
+        if (item != null) PurchaseScreen.instance?.SetEquipment(item);
+    }
+
+    /// <summary>Trades duplicate coins for the selected item; a short count says so.</summary>
+    public void TradeSelected()
+    {
+        var item = _catalogue?.currentEquipmentSelected;
+        if (item == null || _catalogue == null) return;
+        if (!_catalogue.PurchaseWithDuplicateCoins(item))
+            PopUpManager.instance?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
+                + " and hold " + PlayerData.DuplicateCoins + ".", Object, "CloseWarning");
+        Refresh();
+    }
+
+    /// <summary>Enter on the carousel: equips an owned item, opens the purchase of one for sale, says what unlocks a locked one.</summary>
+    public void ConfirmSelected()
+    {
+        var item = _catalogue?.currentEquipmentSelected;
+        if (item == null) return;
+        switch (EquipmentManager.StateOf(item))
+        {
+            case EquipmentState.Owned: EquipSelected(); break;
+            case EquipmentState.ForSale: BuySelected(); break;
+            default:
+                PopUpManager.instance?.CreateWarningPopUp(item.weaponDisplayName.ToUpperInvariant() + " IS LOCKED. " + UnlockCondition(item) + ".",
+                    Object, "CloseWarning");
+                break;
+        }
+    }
+
+    /// <summary>Opens the gear draw.</summary>
+    public void OpenGearDraw() => GearDrawScreen.instance?.Show(unique: false);
+}
+
+/// <summary>Left and right on the arsenal's carousel row turn the ring shown.</summary>
+public sealed class CarouselTurner : Behaviour, IHorizontalControl
+{
+    public ArsenalScreen? arsenal;
+    public void Step(int direction) => arsenal?.Ring?.Turn(direction);
+}

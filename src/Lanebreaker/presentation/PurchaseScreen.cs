@@ -1,0 +1,112 @@
+using System.Numerics;
+using Lanebreaker.Engine;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Presentation;
+
+/// <summary>
+/// Sells the selected item for coins: its picture and name, the price, the purse, a coin button that can only be
+/// pressed when the purse holds the price (and says how many coins are missing when it does not), and cancel.
+/// Opened from the arsenal or the rank-up screen; closing returns to the screen underneath.
+/// </summary>
+public sealed class PurchaseScreen : Behaviour
+{
+    public static PurchaseScreen? instance;
+
+    public SceneObject? screen;
+    public SceneObject? equipmentRoot;
+    public Image? gearBase, gearNeon;
+    public Text? gearName;
+    public Vector3 initialRotation;
+    public Equipment? currentEquipment;
+    public Button? purchaseCoinButton;
+    public Text? priceText, purseText, messageText;
+
+    /// <summary>What the screen was opened over: the rank-up screen keeps the stage, the menus come back otherwise.</summary>
+    bool _overRankUp;
+
+    protected override void Awake() => instance = this;
+
+    // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
+    protected override void Update()
+    {
+        if (Showing && UiManager.instance?.mainMenu is { ActiveInHierarchy: true })
+        {
+            screen?.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public bool Showing => screen is { ActiveInHierarchy: true };
+
+    /// <summary>Opens the screen for an item: hides the menus and poses the item's picture.</summary>
+    public void SetEquipment(Equipment item)
+    {
+        currentEquipment = item;
+        _overRankUp = RankUpScreen.instance?.Showing ?? false;
+        UiManager.instance?.SetMainMenuCanvas(false);
+        if (gearName != null) gearName.Value = item.weaponDisplayName.ToUpperInvariant();
+        GearPicture.Pose(equipmentRoot, gearBase, gearNeon, item, initialRotation);
+        screen?.SetActive(true);
+        Refresh();
+    }
+
+    /// <summary>The price, the purse and whether the coin button can be pressed.</summary>
+    public void Refresh()
+    {
+        var item = currentEquipment;
+        var catalogue = EquipmentManager.instance;
+        if (item == null || catalogue == null) return;
+        int price = catalogue.CoinPrice;
+        if (priceText != null) priceText.Value = "PRICE  " + price + "c";
+        if (purseText != null) purseText.Value = "YOUR COINS  " + PlayerData.Coins + "c";
+        bool shown = EquipmentManager.CoinPurchaseShown(item);
+        bool canBuy = catalogue.CanBuyWithCoins(item);
+        if (purchaseCoinButton != null)
+        {
+            purchaseCoinButton.Object.SetActive(shown);
+            purchaseCoinButton.Interactable = canBuy;
+            var label = purchaseCoinButton.Object.FindChild("Text")?.GetBehaviour<Text>();
+            if (label != null) label.Value = catalogue.CoinPurchaseText;
+        }
+        if (messageText != null)
+        {
+            (messageText.Value, messageText.Color) =
+                !shown ? ("LOCKED: " + ArsenalScreen.UnlockCondition(item), Rgba.FromHex("#ff2a6d"))
+                : EquipmentManager.IsOwned(item) ? ("YOU OWN THIS ALREADY", Rgba.FromHex("#39ff14"))
+                : !canBuy ? ("NOT ENOUGH COINS: " + (price - PlayerData.Coins) + "c MORE NEEDED", Rgba.FromHex("#ff2a6d"))
+                : ("IT WILL BE EQUIPPED AT ONCE", Rgba.FromHex("#05d9e8"));
+        }
+    }
+
+    /// <summary>The coin button: buys and equips the item, then returns to the screen underneath.</summary>
+    public void CompletePurchaseByCoins()
+    {
+        var item = currentEquipment;
+        var catalogue = EquipmentManager.instance;
+        if (item == null || catalogue == null) return;
+        if (!catalogue.CompletePurchaseByCoins(item)) { Refresh(); return; }
+        AudioCue();
+        Close();
+    }
+
+    static void AudioCue()
+    {
+        var clip = Art.Sound.SoundBank.Instance.Get("Coin");
+        Audio.AudioManager.PlayUiSfx(clip);
+    }
+
+    /// <summary>Leaves without buying, back to the screen underneath.</summary>
+    public void Close()
+    {
+        screen?.SetActive(false);
+        var ui = UiManager.instance;
+        if (_overRankUp) return;
+        ui?.ClosePurchaseScreen();
+        ArsenalScreen.instance?.Refresh();
+    }
+}
