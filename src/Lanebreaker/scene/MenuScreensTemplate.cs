@@ -32,7 +32,8 @@ public static class MenuScreensTemplate
     {
         var screen = Ui.Node(menuCanvas, "SettingsMenu", Placement.Fill).Object;
         ui.settingsMenu = screen;
-        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 420f, 0f, -6f)).Object;
+        // Tall enough for the longer column (six toggles and the name row) above the two buttons.
+        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 480f, 0f, -6f)).Object;
         UiStyle.Heading(panel, "SETTINGS", UiStyle.Pink, 10f);
 
         var sound = Ui.Node(panel, "Sound", Placement.Stretch(30f, 64f, 500f, 80f)).Object;

@@ -11,12 +11,35 @@ public class DailyRewardTests
 
     static void WaitForOpen(RewardsGame r) => r.Game.RunUntil(() => Daily.isBeingRewarded, 3f, "the daily reward screen");
 
+    /// <summary>A player who has finished a run before (and was asked his name).</summary>
+    static RewardsGame Returning(Engine.IKeyValueStore? store = null)
+    {
+        store ??= new Engine.MemoryKeyValueStore();
+        store.SetBool(Platform.LocalGameServices.NameAskedKey, true);
+        var r = new RewardsGame(store);
+        PlayerData.playerStats.totalDeaths = 1;
+        PlayerData.SavePlayerStats();
+        return r;
+    }
+
+    [Fact]
+    public void A_new_player_meets_it_only_after_his_first_run()
+    {
+        var r = new RewardsGame();
+        r.Advance(TimeSpan.FromSeconds(1));
+        r.Game.RunSeconds(3f);
+        Assert.False(Daily.isBeingRewarded, "not over the first sight of the game");
+        r.PlayRunAndDie(0);
+        RewardScreens.AnswerAll(r.Game.Scene, waitingAsks: true);
+        WaitForOpen(r);
+    }
+
     static void WaitForClaim(RewardsGame r) => r.Game.RunUntil(() => Daily.claimRewardButton!.Interactable, 3f, "the claim button");
 
     [Fact]
     public void It_opens_once_per_cool_down_across_restarts_and_pays_each_day_its_amount()
     {
-        var r = new RewardsGame();
+        var r = Returning();
         r.Advance(TimeSpan.FromSeconds(1));
         WaitForOpen(r);
         Assert.False(UiManager.instance!.mainMenuCanvas!.ActiveSelf, "the menu gives way to it");
@@ -50,7 +73,7 @@ public class DailyRewardTests
     {
         var store = new Engine.MemoryKeyValueStore();
         store.SetInt("CurrentDailyRewardIndex", 6);
-        var r = new RewardsGame(store);
+        var r = Returning(store);
         r.Advance(TimeSpan.FromSeconds(1));
         WaitForOpen(r);
         r.Game.RunSeconds(0.5f);
@@ -70,7 +93,7 @@ public class DailyRewardTests
     [Fact]
     public void The_double_pays_twice_the_day_after_a_whole_break_and_nothing_when_the_break_is_left()
     {
-        var r = new RewardsGame();
+        var r = Returning();
         r.Advance(TimeSpan.FromSeconds(1));
         WaitForOpen(r);
         r.Game.RunUntil(() => Daily.watchAdButton!.Interactable, 3f, "the watch button once a break is ready");
@@ -98,7 +121,7 @@ public class DailyRewardTests
     [Fact]
     public void It_waits_while_another_screen_is_up_or_the_menu_is_hidden()
     {
-        var r = new RewardsGame();
+        var r = Returning();
         UiManager.instance!.GoToSettings();
         r.Advance(TimeSpan.FromSeconds(1));
         r.Game.RunSeconds(2f);
