@@ -64,6 +64,19 @@ public class LayoutTests
         }
     }
 
+    static IEnumerable<(string Name, RectangleF Box, Button Control)> VisibleButtons(Engine.Scene scene, SceneObject? within)
+    {
+        foreach (var button in scene.FindBehaviours<Button>())
+        {
+            if (within != null && !Under(button.Object, within)) continue;
+            if (!button.IsActiveAndEnabled) continue;
+            var canvas = button.Object.GetBehaviourInParent<Canvas>();
+            if (canvas is not { IsVisible: true }) continue;
+            if (!UiTree.ResolveChain(button.Object, out var state) || state.Alpha <= 0.05f) continue;
+            yield return (Path(button.Object), Transform(state.Rect, state.Matrix), button);
+        }
+    }
+
     static bool Under(SceneObject o, SceneObject root) => o == root || o.Parent != null && Under(o.Parent, root);
 
     static string Path(SceneObject o) => o.Parent == null ? o.Name : Path(o.Parent) + "/" + o.Name;
@@ -80,6 +93,11 @@ public class LayoutTests
             if (!t.Box.Inside(screenBox, 1f)) problems.Add($"{screen}: {t.Name} \"{t.Value}\" leaves the screen {t.Box}");
             if (!t.Box.Inside(t.Room, 2f)) problems.Add($"{screen}: {t.Name} \"{t.Value}\" overflows its box {t.Box} in {t.Room}");
         }
+        // A text under another control's face (a button drawn over a label) is as hidden as one under a text.
+        foreach (var (name, box, control) in VisibleButtons(scene, modal))
+            foreach (var t in inks)
+                if (!t.Name.StartsWith(name + "/", StringComparison.Ordinal) && t.Box.Overlaps(box, 2f))
+                    problems.Add($"{screen}: \"{t.Value}\" {t.Box} lies under the button {control.Object.Name} {box}");
         for (int i = 0; i < inks.Count; i++)
             for (int j = i + 1; j < inks.Count; j++)
                 if (inks[i].Box.Overlaps(inks[j].Box, 1f))
@@ -128,6 +146,16 @@ public class LayoutTests
         actions.AskQuit();
         Look("quit question", PopUpManager.instance!.confirmUsePopUp);
         PopUpManager.instance!.ClosePopUpDecision();
+        ui.SetMainMenuCanvas(true);
+        var board = game.Scene.FindBehaviour<LeaderboardScreen>()!;
+        board.Open();
+        Look("leaderboard", board.screen);
+        board.Close();
+        var daily = Lanebreaker.Rewards.DailyRewardScreen.instance!;
+        daily.StartDailyRewardScreen();
+        game.RunSeconds(1.5f);
+        Look("daily reward", daily.dailyRewardScreen);
+        daily.CloseDailyRewardScreen();
         ui.SetMainMenuCanvas(true);
         actions.NotReady();
         Look("warning", PopUpManager.instance.warningPopUp);
