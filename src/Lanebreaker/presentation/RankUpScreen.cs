@@ -68,7 +68,8 @@ public sealed class RankUpScreen : Behaviour
         if (rankText != null) rankText.Value = rankUp.RankText;
         if (coinRewardText != null) coinRewardText.Value = rankUp.CoinRewardText;
         if (newWeaponText != null) newWeaponText.Value = rankUp.NewWeaponText;
-        if (newHatText != null) newHatText.Value = rankUp.NewHatText;
+        // Pure blue all but vanishes on the dark panel: the hat's line shows in the stage's neon blue.
+        if (newHatText != null) newHatText.Value = rankUp.NewHatText.Replace("<color=blue>", "<color=#5a8cff>", StringComparison.Ordinal);
         if (maximumText != null) maximumText.SetActive(rankUp.MaximumReached);
         screen?.SetActive(true);
         CreateWeaponsScroll(rankUp.Unlocked);

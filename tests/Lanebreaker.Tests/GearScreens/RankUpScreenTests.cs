@@ -41,7 +41,8 @@ public class RankUpScreenTests
         Assert.Equal("BONUS COINS: " + bonus, Screen.coinRewardText!.Value);
         Assert.Equal(bonus, PlayerData.Coins);
         Assert.Equal(registry.GetCurrentBossWeaponText(), Screen.newWeaponText!.Value);
-        Assert.Equal(registry.GetCurrentBossHatText(), Screen.newHatText!.Value);
+        // The hat's words as the registry gives them, its blue lightened to read on the dark panel.
+        Assert.Equal(registry.GetCurrentBossHatText().Replace("<color=blue>", "<color=#5a8cff>"), Screen.newHatText!.Value);
         Assert.Matches("CAN NOW BE .*(PURCHASED|EQUIPPED).* IN [A-Z]+ MENU", Screen.newWeaponText.Value);
         Assert.True(unlocked.Count > 0, "the first boss unlocks gear");
         Assert.Equal(unlocked, Screen.equipmentMenu!.weaponSlots.Select(s => s.Object.GetBehaviour<EquipmentButton>()!.thisEquipment));
