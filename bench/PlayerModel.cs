@@ -89,6 +89,9 @@ public sealed class PlayerModel : Behaviour
 
     protected override void Start()
     {
+        // The screens between runs (the day's coins, the offers, the name card) get the answers a player in a
+        // hurry gives them, the same as the bot's.
+        Object.AddBehaviour<Platform.AutoplayRewards>();
         _reaction = DrawReaction();
         StartRoutine("PlayerModel", Play());
     }
