@@ -195,7 +195,7 @@ public sealed class PlayerModel : Behaviour
         runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave, _bossFight));
         if (trace != null)
         {
-            trace.WriteLine($"-- {profile.Name}{(_bossFight ? " boss fight" : "")} death at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
+            trace.WriteLine($"-- {profile.Name}{(_bossFight ? " boss fight" : "")} {(capped ? "run end" : "death")} at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
             foreach (var line in _log.TakeLast(12)) trace.WriteLine("   " + line);
         }
         _log.Clear();
