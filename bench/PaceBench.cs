@@ -38,9 +38,18 @@ public static class PaceBench
         figures.Add("newMedianS", $"new player, first {newRuns} runs: median s", newAll.Median);
         figures.Add("newQ1S", $"new player, first {newRuns} runs: lower quartile s", newAll.At(0.25));
         figures.Add("newQ3S", $"new player, first {newRuns} runs: upper quartile s", newAll.At(0.75));
-        figures.Add("practisedMedianS", "practised player: median s", pr.Median, "120-240", pr.Median is >= 120 and <= 240);
-        figures.Add("practisedQ1S", "practised player: lower quartile s", pr.At(0.25));
-        figures.Add("practisedQ3S", "practised player: upper quartile s", pr.At(0.75));
+        // With every run's missions done, every other practised run is a boss fight of a few strikes: this median
+        // counts how often those come, the one below (wave runs) the pace.
+        figures.Add("practisedMedianS", "practised player, all runs: median s", pr.Median);
+        figures.Add("practisedQ1S", "practised player, all runs: lower quartile s", pr.At(0.25));
+        figures.Add("practisedQ3S", "practised player, all runs: upper quartile s", pr.At(0.75));
+        // Boss fights are a few strikes long: the wave runs apart, and the fights' outcomes.
+        var prWaves = new Samples(practised.Where(r => !r.BossFight).Select(r => r.Seconds));
+        figures.Add("practisedWaveRunsMedianS", "practised player, runs that are not boss fights: median s", prWaves.Median, "120-240", prWaves.Median is >= 120 and <= 240);
+        figures.Add("practisedWaveRunsQ1S", "practised player, runs that are not boss fights: lower quartile s", prWaves.At(0.25));
+        var fights = fresh.SelectMany(r => r).Concat(practised).Where(r => r.BossFight).ToList();
+        figures.Add("bossFights", "boss fights by the model players", fights.Count);
+        figures.Add("bossFightsWon", "boss fights won", fights.Count(r => r.Capped));
         figures.Add("botMedianS", "autoplay bot: median s", bo.Median, "120-240", bo.Median is >= 120 and <= 240);
         figures.Add("botQ1S", "autoplay bot: lower quartile s", bo.At(0.25));
         figures.Add("botQ3S", "autoplay bot: upper quartile s", bo.At(0.75));
@@ -90,15 +99,17 @@ public static class PaceBench
         var runs = new List<RunRecord>();
         var flow = () => Core.GameManager.instance;
         double started = -1, now = 0;
+        bool bossFight = false;
         RunUntil(game, () =>
         {
             now += BenchGame.Frame;
             bool inRun = flow()?.realRunInProgress == true && Combat.PlayerControl.instance is { dead: false };
-            if (inRun && started < 0) started = now;
+            if (inRun && started < 0) (started, bossFight) = (now, false);
+            bossFight |= Core.WaveControlManager.instance?.bossEncounter == true;
             bool capped = inRun && now - started >= capMinutes * 60;
             if (started >= 0 && (!inRun || capped))
             {
-                runs.Add(new RunRecord(now - started, capped, capped ? "survived to the cap" : "died", 0, 0, "-"));
+                runs.Add(new RunRecord(now - started, capped, capped ? "survived to the cap" : "died", 0, 0, "-", bossFight));
                 if (capped) Combat.PlayerControl.instance?.KillPlayer();
                 started = -1;
             }

@@ -45,8 +45,8 @@ public sealed record PlayerProfile
     };
 }
 
-/// <summary>One ended run as the model lived it.</summary>
-public sealed record RunRecord(double Seconds, bool Capped, string Cause, double KillerVisibleSeconds, float Speed, string Wave);
+/// <summary>One ended run as the model lived it; <see cref="BossFight"/> when it was a boss encounter.</summary>
+public sealed record RunRecord(double Seconds, bool Capped, string Cause, double KillerVisibleSeconds, float Speed, string Wave, bool BossFight = false);
 
 /// <summary>
 /// A player in front of the screen. Every frame it notes what the camera shows (enemies, holes, coins); it acts
@@ -86,9 +86,13 @@ public sealed class PlayerModel : Behaviour
     readonly Dictionary<Obstacle, double> _holeSince = new();
     string? _fallCause;
     double _fallVisible;
+    bool _bossFight;
 
     protected override void Start()
     {
+        // The screens between runs (the day's coins, the offers, the name card) get the answers a player in a
+        // hurry gives them, the same as the bot's.
+        Object.AddBehaviour<Platform.AutoplayRewards>();
         _reaction = DrawReaction();
         StartRoutine("PlayerModel", Play());
     }
@@ -143,6 +147,7 @@ public sealed class PlayerModel : Behaviour
             fighter.KillPlayer();
             return;
         }
+        _bossFight |= waves.bossEncounter;
         Look(fighter);
         WatchThreats(fighter);
         if (!waves.spawnWaves) return;
@@ -175,6 +180,7 @@ public sealed class PlayerModel : Behaviour
         _enemyInLane.Clear();
         _holeSince.Clear();
         _fallCause = null;
+        _bossFight = false;
     }
 
     void EndRun(PlayerControl fighter, WaveControlManager waves, bool capped, string? ending = null)
@@ -186,10 +192,10 @@ public sealed class PlayerModel : Behaviour
         else if (_fallCause != null) (cause, visible) = (_fallCause, _fallVisible);
         else if (FindKiller(fighter) is { } k) (cause, visible) = k;
         string wave = waves.currentWave?.name ?? "-";
-        runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave));
+        runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave, _bossFight));
         if (trace != null)
         {
-            trace.WriteLine($"-- {profile.Name} death at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
+            trace.WriteLine($"-- {profile.Name}{(_bossFight ? " boss fight" : "")} {(capped ? "run end" : "death")} at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
             foreach (var line in _log.TakeLast(12)) trace.WriteLine("   " + line);
         }
         _log.Clear();

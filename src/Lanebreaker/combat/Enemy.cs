@@ -157,13 +157,16 @@ public abstract class Enemy : Character
 
     readonly List<int> _lanes = new(3);
 
+    /// <summary>World units behind the point where it was struck that a lane jump lands.</summary>
+    protected virtual float LaneJumpDistance(bool backOffJump) => backOffJump ? backOffJumpDistance : minBackOffJumpDistance;
+
     public void JumpToAnotherLane(bool backOffJump)
     {
         _lanes.Clear();
         JumpCandidates(_lanes);
         if (_lanes.Count == 0) return;
         int lane = _lanes[Progress.ReplayRandom.For(Scene).Range(0, _lanes.Count)];
-        var target = Transform.Position + new Vector3(backOffJump ? backOffJumpDistance : minBackOffJumpDistance, 0, 0);
+        var target = Transform.Position + new Vector3(LaneJumpDistance(backOffJump), 0, 0);
         SpawnTeleportOutEffect();
         StartRoutine("SpawnTeleportInEffectRoutine", TeleportInRoutine());
         StartRoutine("JumpToLanePositionRoutine", JumpToLanePositionRoutine(lane, target, backOffJump));

@@ -134,6 +134,11 @@ public sealed class EnemyBoss : Enemy
     public float responseTimeMultiplier = 1.0f;
     public float gameSpeed = 7.0f;
     public AudioClip? blockSfx;
+    /// <summary>
+    /// Seconds, at the boss's world speed, from where a lane jump lands to the fighter: time to see the landing,
+    /// change lanes and strike. The boss kills on any lane, so a landing nearer than this cannot be answered.
+    /// </summary>
+    public float jumpReachSeconds = 1.2f;
 
     /// <summary>The neon colour of the boss's gear; the equipment side reads it.</summary>
     public Rgba? neonColor;
@@ -167,6 +172,16 @@ public sealed class EnemyBoss : Enemy
         boss.responseTimeMultiplier = responseTimeMultiplier;
         boss.gameSpeed = gameSpeed;
         boss.neonColor = neonColor;
+    }
+
+    // Never nearer the fighter than the reach time allows; a back-off jump keeps its extra distance on top.
+    protected override float LaneJumpDistance(bool backOffJump)
+    {
+        float distance = base.LaneJumpDistance(backOffJump);
+        if (PlayerControl.instance is not { } fighter) return distance;
+        float ahead = Transform.Position.X - fighter.Transform.Position.X;
+        float extra = backOffJump ? backOffJumpDistance - minBackOffJumpDistance : 0f;
+        return MathF.Max(distance, gameSpeed * jumpReachSeconds + extra - ahead);
     }
 
     protected override void JumpCandidates(List<int> into)
