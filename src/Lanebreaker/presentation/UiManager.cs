@@ -269,19 +269,21 @@ public sealed partial class UiManager : Behaviour
     public void UpdateMissionsUI(List<MissionInfo> missionsInfo)
     {
         if (currentMissionItens.Count != missionsInfo.Count) return;
-        // Called every frame: an item is written again only when its mission changed, so a frame allocates nothing.
+        // Called every frame: the list is written only while the menu shows it (a run moves the distance every
+        // frame), and an item only when what it shows changed (its value to a tenth), so a frame allocates nothing.
+        if (mainMenuCanvas is not { ActiveInHierarchy: true }) return;
         while (_shown.Count < missionsInfo.Count) _shown.Add(default);
         for (int i = 0; i < missionsInfo.Count; i++)
         {
             var m = missionsInfo[i];
-            var seen = (currentMissionItens[i], m, m.currentValue, m.currentValueFloat, m.completed);
+            var seen = (currentMissionItens[i], m, m.currentValue, (int)MathF.Round(m.currentValueFloat * 10f), m.completed);
             if (_shown[i] == seen) continue;
             _shown[i] = seen;
             Fill(currentMissionItens[i], m);
         }
     }
 
-    readonly List<(SceneObject item, MissionInfo mission, int value, float valueFloat, bool completed)> _shown = new();
+    readonly List<(SceneObject item, MissionInfo mission, int value, int tenths, bool completed)> _shown = new();
 
     void Fill(SceneObject item, MissionInfo mission)
     {

@@ -155,6 +155,21 @@ public class PopUpAndMissionListTests
         deal[0].currentValue = 9;
         Assert.Equal("[8/20]", Text(0, "MissionProgress"));
 
+        // Hidden under a run, the list is left alone (a distance moves every frame); it catches up when it shows.
+        ui.SetMainMenuCanvas(false);
+        deal[0].currentValue = 10;
+        deal[1].currentValueFloat = 12.34f;
+        long written = Allocations.During(() => ui.UpdateMissionsUI(deal));
+        Assert.Equal(0, written);
+        Assert.Equal("[8/20]", Text(0, "MissionProgress"));
+        ui.SetMainMenuCanvas(true);
+        ui.UpdateMissionsUI(deal);
+        Assert.Equal("[10/20]", Text(0, "MissionProgress"));
+        Assert.Equal("[12.3/500]", Text(1, "MissionProgress"));
+        // A change finer than the tenth it shows writes nothing.
+        deal[1].currentValueFloat = 12.31f;
+        Assert.Equal(0, Allocations.During(() => ui.UpdateMissionsUI(deal)));
+
         // A stray object under the list is gone on the next frame.
         game.Scene.CreateObject("Stray", ui.missionItensContainer);
         game.RunFrames(2);
