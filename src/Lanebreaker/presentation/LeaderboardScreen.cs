@@ -13,6 +13,9 @@ public sealed class LeaderboardScreen : Behaviour
     public Text? emptyText, playerText;
     public Func<string> playerName = static () => "";
 
+    /// <summary>Plays the save's best run; says why not when there is none.</summary>
+    public WatchBestRunButton? watchButton;
+
     public bool IsOpen => screen is { ActiveInHierarchy: true };
 
     /// <summary>The board as it was last shown.</summary>
@@ -23,6 +26,7 @@ public sealed class LeaderboardScreen : Behaviour
     {
         screen?.SetActive(true);
         Fill();
+        if (screen?.FindChild("Panel") is { } panel) (watchButton ??= WatchBestRunButton.Build(panel, UiAlignment.LowerRight, -20f, -20f, Close)).Refresh();
         // The rows come in one after another.
         for (int i = 0; i < rows.Count; i++)
         {
