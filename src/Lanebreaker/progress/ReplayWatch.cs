@@ -19,20 +19,23 @@ public sealed class ReplayWatch
     static (Scene by, Replay replay)? _request;
 
     readonly ReplayPlayback _playback;
+    readonly GameSession _live;
     readonly ClassWideState _game;
     // A bare scene that only turns the host's key and pointer reports into presses for this frame.
     readonly Scene _controls = new();
-    float _sinceEnd;
+    float _sinceEnd, _owed;
     bool _left;
 
-    public Scene Scene => _playback.Session.Scene;
+    /// <summary>The scene to show: the watched run's, and the game's again once the watch has ended.</summary>
+    public Scene Scene => _game.Restored ? _live.Scene : _playback.Session.Scene;
     public ReplayPlayback Playback => _playback;
     public InputState Input => _controls.Input;
     /// <summary>What the watch shows over the run (its banner and LEAVE button).</summary>
     public Presentation.WatchReplayOverlay? Overlay { get; }
 
-    ReplayWatch(ReplayPlayback playback, ClassWideState game)
+    ReplayWatch(GameSession live, ReplayPlayback playback, ClassWideState game)
     {
+        _live = live;
         _playback = playback;
         _game = game;
         Overlay = Presentation.WatchReplayOverlay.Build(Scene, playback.Replay, Leave);
@@ -73,7 +76,7 @@ public sealed class ReplayWatch
             var screen = playback.Session.Scene.Screen;
             screen.Width = live.Scene.Screen.Width;
             screen.Height = live.Scene.Screen.Height;
-            var watch = new ReplayWatch(playback, game);
+            var watch = new ReplayWatch(live, playback, game);
             live.Scene.Log.Write($"Watching the best run: score {request.replay.outcome.score}, {request.replay.DurationSeconds:0.0} s");
             return watch;
         }
@@ -88,7 +91,11 @@ public sealed class ReplayWatch
     /// <summary>The player leaves the watch; the next <see cref="Step"/> returns to the game.</summary>
     public void Leave() => _left = true;
 
-    /// <summary>Plays the next frame of the watch; false once it has ended and the game's scene is back.</summary>
+    /// <summary>
+    /// Plays the next frame of the watch; false once it has ended and the game's scene is back. The key or button that
+    /// left is kept from the game until it is let go (the game's frames play on meanwhile), so the Esc that left the
+    /// watch does not also ask to quit.
+    /// </summary>
     public bool Step(float seconds)
     {
         try { return StepWatch(seconds); }
@@ -102,6 +109,12 @@ public sealed class ReplayWatch
 
     bool StepWatch(float seconds)
     {
+        if (_game.Restored)
+        {
+            _controls.Step(seconds);
+            _live.Step(seconds);
+            return LeaveKeysHeld;
+        }
         if (_left) return End();
         _controls.Step(seconds);
         var keys = _controls.Input;
@@ -109,7 +122,7 @@ public sealed class ReplayWatch
             || keys.GetButtonDown(GamepadButton.East) || keys.GetButtonDown(GamepadButton.Select))
             return End();
         if (keys.PointerPressed && Overlay?.Hits(keys.PointerPosition) == true) return End();
-        if (!_playback.Done) _playback.StepFrame();
+        if (!_playback.Done) PlayRecordedFrames(seconds);
         else
         {
             // The end of the run stays a moment, moving on as the game does.
@@ -121,13 +134,39 @@ public sealed class ReplayWatch
         return true;
     }
 
+    // The run plays at the speed it was played: each recorded frame once its length of real time has gone by,
+    // however fast the window draws (a slow window catches up a few frames at a time).
+    void PlayRecordedFrames(float seconds)
+    {
+        const int MostPerFrame = 4;
+        _owed += seconds;
+        for (int i = 0; i < MostPerFrame && !_playback.Done; i++)
+        {
+            float next = _playback.NextFrameSeconds;
+            if (_owed + 1e-4f < next) return;
+            _owed = MathF.Max(0f, _owed - next);
+            _playback.StepFrame();
+        }
+        _owed = MathF.Min(_owed, 0.1f);
+    }
+
+    bool LeaveKeysHeld
+    {
+        get
+        {
+            var keys = _controls.Input;
+            return keys.GetKey(Key.Escape) || keys.GetKey(Key.Backspace) || keys.GetButton(GamepadButton.East)
+                || keys.GetButton(GamepadButton.Select) || keys.PointerHeld;
+        }
+    }
+
     bool End()
     {
         _left = true;
         if (_game.Restored) return false;
-        Scene.Clear();
+        _playback.Session.Scene.Clear();
         _game.Restore();
-        return false;
+        return LeaveKeysHeld;
     }
 
     /// <summary>

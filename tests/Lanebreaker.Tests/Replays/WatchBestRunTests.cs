@@ -149,9 +149,15 @@ public class WatchBestRunTests
         var watch = TakeWatch(session);
         for (int i = 0; i < 60; i++) Assert.True(watch.Step(GameHarness.Frame), "the watch plays on until asked to leave");
         Assert.True(GameManager.instance!.realRunInProgress, "the watched run is under way");
-        watch.Input.PressKey(Key.Escape);
-        Assert.False(watch.Step(GameHarness.Frame));
+        // Esc held for a few frames, as a player's press is: the game gets its scene back at once, and the key only
+        // once it is let go, so it does not also open the quit prompt.
+        watch.Input.PressKey(Key.Escape, frames: 6);
+        int held = 0;
+        while (watch.Step(GameHarness.Frame)) held++;
+        Assert.InRange(held, 4, 6);
+        Assert.Same(session.Scene, watch.Scene);
         AssertBackAtTheMenu(session, flow);
+        Assert.False(PopUpManager.instance!.AnyShowing, "the Esc that left the watch asked nothing of the menu");
         // The board opens again, and so does the watch.
         OpenBoard(session).watchButton!.Watch();
         TakeWatch(session).Leave();
