@@ -26,7 +26,7 @@ public sealed class LeaderboardScreen : Behaviour
     {
         screen?.SetActive(true);
         Fill();
-        if (screen?.FindChild("Panel") is { } panel) (watchButton ??= WatchBestRunButton.Build(panel, UiAlignment.LowerRight, -20f, -20f, Close)).Refresh();
+        watchButton = WatchBestRunButton.Ensure(screen?.FindChild("Panel"), -20f, -20f, Close);
         // The rows come in one after another.
         for (int i = 0; i < rows.Count; i++)
         {

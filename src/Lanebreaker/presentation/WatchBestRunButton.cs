@@ -29,6 +29,15 @@ public sealed class WatchBestRunButton : Behaviour
         return watch;
     }
 
+    /// <summary>The panel's button in its lower right corner, built the first time; refreshed for a screen opening.</summary>
+    public static WatchBestRunButton? Ensure(SceneObject? panel, float x, float y, Action? closeScreen = null)
+    {
+        if (panel == null) return null;
+        var watch = panel.FindChild("WatchBestRunButton")?.GetBehaviour<WatchBestRunButton>() ?? Build(panel, UiAlignment.LowerRight, x, y, closeScreen);
+        watch.Refresh();
+        return watch;
+    }
+
     /// <summary>Why the button is greyed out, or null when it plays the best run.</summary>
     public string? Reason { get; private set; }
 
