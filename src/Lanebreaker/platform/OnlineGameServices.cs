@@ -45,7 +45,7 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
             rank.Value = e.Rank.ToString(CultureInfo.InvariantCulture) + ".";
             name.Value = e.Name.Length > 0 ? e.Name : "PLAYER";
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
-            distance.Value = "-";
+            distance.Value = "";
             date.Value = mine ? "YOU" : "";
             score.Color = name.Color = mine ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
         }
