@@ -25,6 +25,8 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
     public void ShowBoard(string leaderboardId)
     {
         local.ShowBoard(leaderboardId);
+        // A name given at the first start's card went to the local profile before the server was wired in.
+        if (playerName() is { Length: > 0 } name) online.NameChanged(name);
         online.RefreshBoard();
         Fill(screen(), online, playerName());
     }
