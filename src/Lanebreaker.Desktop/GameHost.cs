@@ -70,6 +70,22 @@ public sealed class GameHost
         if (_options.Headless) _stopRequested = true;
     }
 
+    // ---- the save's best run watched from the menus, in a scene the host shows instead of the game's ----
+
+    Progress.ReplayWatch? _watch;
+    GamePreparation? _preparation;
+
+    void StepWatchOrGame(GameSession session, float seconds)
+    {
+        if (_watch != null)
+        {
+            if (!_watch.Step(seconds)) _watch = null;
+            return;
+        }
+        session.Step(seconds);
+        _watch = Progress.ReplayWatch.TakeRequest(session, _options.ContentRoot, _preparation);
+    }
+
     public int Run()
     {
         var o = _options;
@@ -182,7 +198,7 @@ public sealed class GameHost
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
             ContentRoot = early.Game.ContentRoot,
-            Preparation = early.Game,
+            Preparation = _preparation = early.Game,
             Notices = notices,
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
@@ -208,7 +224,7 @@ public sealed class GameHost
     void Step(GameSession session, float seconds)
     {
         _stats!.BeginStep();
-        try { if (_replay != null) StepReplay(_replay, session, seconds); else session.Step(seconds); }
+        try { if (_replay != null) StepReplay(_replay, session, seconds); else StepWatchOrGame(session, seconds); }
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
         _frames++;
@@ -302,9 +318,10 @@ public sealed class GameHost
                     if (hidden) dt = HeadlessFrameSeconds;
                     else
                     {
-                        pump.Fill(scene.Input, box);
-                        fullScreenKeys.HideFrom(scene.Input);
-                        ScreenshotKey.HideFrom(scene.Input);
+                        var input = _watch?.Input ?? scene.Input;
+                        pump.Fill(input, box);
+                        fullScreenKeys.HideFrom(input);
+                        ScreenshotKey.HideFrom(input);
                         float frameTime = Raylib.GetFrameTime();
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
@@ -329,7 +346,7 @@ public sealed class GameHost
                     }
                     if (!hidden || shotNow)
                     {
-                        renderer.Render(sceneRenderer.Build(scene), target);
+                        renderer.Render(sceneRenderer.Build(_watch?.Scene ?? scene), target);
                         Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
                         if (!_presented)
                         {
@@ -346,7 +363,7 @@ public sealed class GameHost
                         scene.Log.Write(said);
                         ScreenshotKey.SweepRaylibCopies();
                     }
-                    audio?.Pump(scene);
+                    audio?.Pump(_watch?.Scene ?? scene);
                     CollectYoungGarbage();
                     if (shotNow)
                     {

@@ -25,6 +25,8 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
     public void ShowBoard(string leaderboardId)
     {
         local.ShowBoard(leaderboardId);
+        // A name given at the first start's card went to the local profile before the server was wired in.
+        if (playerName() is { Length: > 0 } name) online.NameChanged(name);
         online.RefreshBoard();
         Fill(screen(), online, playerName());
     }
@@ -45,7 +47,7 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
             rank.Value = e.Rank.ToString(CultureInfo.InvariantCulture) + ".";
             name.Value = e.Name.Length > 0 ? e.Name : "PLAYER";
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
-            distance.Value = "-";
+            distance.Value = "";
             date.Value = mine ? "YOU" : "";
             score.Color = name.Color = mine ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
         }

@@ -90,6 +90,7 @@ public sealed class OnlineScores : Behaviour
         while (_saved.TryDequeue(out var entry))
         {
             if (_client == null) continue;
+            if (Scene.Store.GetString(LocalGameServices.NameKey, "") is { Length: > 0 } name) _client.SetName(name);
             _client.Send(entry);
             Scene.Log.Write($"Scores: run {entry.RunId:N} (score {entry.Score}) is in the outbox");
         }

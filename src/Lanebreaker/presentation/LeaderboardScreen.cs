@@ -13,6 +13,9 @@ public sealed class LeaderboardScreen : Behaviour
     public Text? emptyText, playerText;
     public Func<string> playerName = static () => "";
 
+    /// <summary>Plays the save's best run; says why not when there is none.</summary>
+    public WatchBestRunButton? watchButton;
+
     public bool IsOpen => screen is { ActiveInHierarchy: true };
 
     /// <summary>The board as it was last shown.</summary>
@@ -23,6 +26,8 @@ public sealed class LeaderboardScreen : Behaviour
     {
         screen?.SetActive(true);
         Fill();
+        watchButton = WatchBestRunButton.Ensure(screen?.FindChild("Panel"), -20f, -20f, Close);
+        ShowColumnHeads(online: Platform.OnlineScores.instance is { Configured: true });
         // The rows come in one after another.
         for (int i = 0; i < rows.Count; i++)
         {
@@ -32,6 +37,15 @@ public sealed class LeaderboardScreen : Behaviour
             group.Alpha = 0f;
             Scene.Tweens.To(() => group.Alpha, a => group.Alpha = a, 1f, 0.25f).SetDelay(0.04f * i).SetUnscaled().SetTarget(this);
         }
+    }
+
+    // The online board knows each player's best score only: its distance and date columns stay unnamed, the player's
+    // own row marked in the last one.
+    void ShowColumnHeads(bool online)
+    {
+        if (screen?.FindChild("Panel") is not { } panel) return;
+        if (panel.FindChild("Head3")?.GetBehaviour<Text>() is { } distanceHead) distanceHead.Value = online ? "" : "DISTANCE";
+        if (panel.FindChild("Head4")?.GetBehaviour<Text>() is { } dateHead) dateHead.Value = online ? "" : "DATE";
     }
 
     public void Close()

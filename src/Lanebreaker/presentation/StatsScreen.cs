@@ -47,6 +47,7 @@ public sealed class StatsScreen : Behaviour
     {
         content?.SetActive(true);
         Fill();
+        WatchBestRunButton.Ensure(backButton?.Object.Parent, -20f, -14f, Close);
     }
 
     public void Close()
