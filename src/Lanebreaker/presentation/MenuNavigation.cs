@@ -135,7 +135,7 @@ public sealed class MenuNavigation : Behaviour
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
 
-        if (up || down) { Move(down ? 1 : -1); showFocus = true; }
+        if (up || down) { MoveVertically(down); showFocus = true; }
         else if ((left || right) && focused is Slider slider)
         {
             float step = slider.WholeNumbers ? 5f : (slider.MaxValue - slider.MinValue) / 20f;
@@ -205,6 +205,44 @@ public sealed class MenuNavigation : Behaviour
         int at = focused == null ? -1 : _controls.IndexOf(focused);
         at = at < 0 ? (by > 0 ? 0 : _controls.Count - 1) : (at + by + _controls.Count) % _controls.Count;
         focused = _controls[at];
+    }
+
+    // In a grid of controls (the name card's letters, a row of buttons under it) up and down go to the nearest control
+    // above or below that shares some of the focused one's width, so the focus moves by rows; a plain list of
+    // controls, one to a row, walks in its order as before.
+    void MoveVertically(bool down)
+    {
+        var from = focused?.Object.GetBehaviour<RectTransform>();
+        if (from == null || !HasRowNeighbour(from.Rect)) { Move(down ? 1 : -1); return; }
+        var a = from.Rect;
+        float ay = a.Y + a.Height / 2;
+        Selectable? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var c in _controls)
+        {
+            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var b = rt.Rect;
+            float dy = (b.Y + b.Height / 2 - ay) * (down ? 1 : -1);
+            if (dy < Math.Max(4f, Math.Min(a.Height, b.Height) / 2)) continue;
+            float overlap = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
+            if (overlap <= 0) continue;
+            float score = dy - overlap * 0.01f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) focused = best;
+        else Move(down ? 1 : -1);
+    }
+
+    bool HasRowNeighbour(UiRect a)
+    {
+        float ay = a.Y + a.Height / 2;
+        foreach (var c in _controls)
+        {
+            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var b = rt.Rect;
+            if (Math.Abs(b.Y + b.Height / 2 - ay) < Math.Min(a.Height, b.Height) / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
+        }
+        return false;
     }
 
     void Collect(SceneObject? root)

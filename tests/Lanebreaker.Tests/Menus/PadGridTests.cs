@@ -1,0 +1,54 @@
+using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
+using Lanebreaker.Platform;
+using Lanebreaker.Progress;
+
+namespace Lanebreaker.Tests.Menus;
+
+/// <summary>The pad's D-pad on a grid of keys: up and down move by rows, so a name is typed in a few presses.</summary>
+public class PadGridTests
+{
+    static void PressPad(GameHarness game, GamepadButton button)
+    {
+        game.Scene.Input.SetGamepadButton(button, true);
+        game.RunFrames(2);
+        game.Scene.Input.SetGamepadButton(button, false);
+        game.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_name_cards_letters_move_by_rows_and_reach_the_buttons_under_them()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(screenWidth: 1280, screenHeight: 720, store: store);
+        game.RunFrames(3);
+        var card = game.Scene.FindBehaviour<ProfileNameEntry>()!;
+        string? answer = "none yet";
+        card.Ask(SignInPrompt.Always, name => answer = name);
+        game.RunFrames(2);
+        Assert.True(card.IsOpen);
+        game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
+        var nav = MenuNavigation.instance!;
+        nav.focused = game.Scene.Find("KeyA")!.GetBehaviour<Selectable>();
+
+        // A, down to M, down to Y, right to Z, up to N: the letters of a grid, by rows and columns.
+        var walk = new (GamepadButton button, string expect)[]
+        {
+            (GamepadButton.DPadDown, "KeyM"), (GamepadButton.DPadDown, "KeyY"), (GamepadButton.DPadRight, "KeyZ"),
+            (GamepadButton.DPadUp, "KeyN"),
+        };
+        foreach (var (button, expect) in walk)
+        {
+            PressPad(game, button);
+            Assert.Equal(expect, nav.focused?.Object.Name);
+        }
+        PressPad(game, GamepadButton.South);
+        Assert.Equal("N", card.typed);
+        // Down from the last row lands on a button under the letters, and on down again nothing is lost: the list wraps.
+        PressPad(game, GamepadButton.DPadDown);
+        PressPad(game, GamepadButton.DPadDown);
+        Assert.Contains(nav.focused?.Object.Name, new[] { "EraseButton", "OkButton", "SkipButton" });
+        game.AssertNoExceptions();
+    }
+}
