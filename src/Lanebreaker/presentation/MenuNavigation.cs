@@ -21,6 +21,8 @@ public sealed class MenuNavigation : Behaviour
     public RectTransform? focusFrame;
     /// <summary>The hint lines that follow the device last used.</summary>
     public List<Text> hints = new();
+    /// <summary>Other texts that name a key: each shows its keyboard words or its pad words, by the device last used.</summary>
+    public readonly List<(Text text, string keyboard, string gamepad)> deviceTexts = new();
     /// <summary>The line over the start button that names the key or button that starts a run.</summary>
     public Text? startHint;
     /// <summary>The statistics screen, when the scene has one (found by name).</summary>
@@ -169,6 +171,7 @@ public sealed class MenuNavigation : Behaviour
         }
         for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
         if (startHint != null) startHint.Value = gamepadLastUsed ? StartGamepadHint : StartKeyboardHint;
+        foreach (var (text, keyboard, gamepad) in deviceTexts) text.Value = gamepadLastUsed ? gamepad : keyboard;
     }
 
     void Back(SceneObject layer)

@@ -51,4 +51,22 @@ public class PadGridTests
         Assert.Contains(nav.focused?.Object.Name, new[] { "EraseButton", "OkButton", "SkipButton" });
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void The_statistics_back_button_names_the_pads_button_after_the_pad_is_used()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(screenWidth: 1280, screenHeight: 720, store: store);
+        game.RunFrames(3);
+        var label = game.Scene.FindBehaviour<StatsScreen>()!.backButton!.Object.FindChild("Text")!.GetBehaviour<Text>()!;
+        Assert.Equal("BACK  (Esc)", label.Value);
+        game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
+        PressPad(game, GamepadButton.DPadDown);
+        Assert.Equal("BACK  (B)", label.Value);
+        game.Scene.Input.PressKey(Key.Down, 2);
+        game.RunFrames(3);
+        Assert.Equal("BACK  (Esc)", label.Value);
+        game.AssertNoExceptions();
+    }
 }
