@@ -210,9 +210,9 @@ public sealed class MenuNavigation : Behaviour
         focused = _controls[at];
     }
 
-    // In a grid of controls (the name card's letters, a row of buttons under it) up and down go to the nearest control
-    // above or below that shares some of the focused one's width, so the focus moves by rows; a plain list of
-    // controls, one to a row, walks in its order as before.
+    // In a grid of like controls (the name card's letters, the row of buttons under them) up and down go to the nearest
+    // control above or below that shares some of the focused one's width, so the focus moves by rows. Anything else
+    // (a list, or screens that mix sliders and toggles side by side) walks in its order, which reaches every control.
     void MoveVertically(bool down)
     {
         var from = focused?.Object.GetBehaviour<RectTransform>();
@@ -243,7 +243,8 @@ public sealed class MenuNavigation : Behaviour
         {
             if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
             var b = rt.Rect;
-            if (Math.Abs(b.Y + b.Height / 2 - ay) < Math.Min(a.Height, b.Height) / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
+            bool sameSize = Math.Abs(b.Width - a.Width) < 1f && Math.Abs(b.Height - a.Height) < 1f;
+            if (sameSize && Math.Abs(b.Y + b.Height / 2 - ay) < a.Height / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
         }
         return false;
     }

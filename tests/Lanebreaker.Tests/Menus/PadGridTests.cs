@@ -69,4 +69,34 @@ public class PadGridTests
         Assert.Equal("BACK  (Esc)", label.Value);
         game.AssertNoExceptions();
     }
+
+    [Fact]
+    public void Down_alone_reaches_every_control_of_the_settings_screen_before_it_wraps()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(screenWidth: 1280, screenHeight: 720, store: store);
+        game.RunFrames(3);
+        UiManager.instance!.GoToSettings();
+        game.RunFrames(2);
+        game.Scene.Input.SetGamepad(true, System.Numerics.Vector2.Zero);
+        var nav = MenuNavigation.instance!;
+        var settings = UiManager.instance.settingsMenu!;
+        int controls = 0;
+        void Count(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.Behaviours.Any(b => b is Selectable { Enabled: true, Interactable: true })) controls++;
+            foreach (var c in o.Children) Count(c);
+        }
+        Count(settings);
+        var seen = new HashSet<Selectable>();
+        for (int i = 0; i < controls; i++)
+        {
+            seen.Add(nav.focused!);
+            PressPad(game, GamepadButton.DPadDown);
+        }
+        Assert.Equal(controls, seen.Count);
+        game.AssertNoExceptions();
+    }
 }
