@@ -28,6 +28,10 @@ public sealed record HostOptions
     public string? ExportReplayPath { get; init; }
     /// <summary>How far --clock-offset moves the wall clock (for tests and debugging); null leaves it.</summary>
     public string? ClockOffset { get; init; }
+    /// <summary>A file of timed gamepad input played as a connected pad (--pad-script, for tests and debugging).</summary>
+    public string? PadScriptPath { get; init; }
+    /// <summary>Where the pad script's screenshots go; null puts them beside the script.</summary>
+    public string? PadShotsDir { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
     internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
 }
@@ -63,6 +67,10 @@ public static class CommandLine
           --write-icons DIR      write the game's icon (PNGs from 16 to 256 px and an .ico) into DIR, then exit
           --clock-offset D       for tests and debugging: move the wall clock the reward clocks read by D
                                  (1d, -3h, 1d2h30m; LANEBREAKER_CLOCK_OFFSET does the same)
+          --pad-script FILE      for tests and debugging: play FILE's timed gamepad input as a connected pad
+                                 (lines like "at 2 s press South", "after 0.5 s hold DPadDown 0.2 s",
+                                 "after 1 s stick -0.8 0 for 0.5 s", "after 1 s shot NAME", "after 2 s quit")
+          --pad-shots DIR        where the pad script's shots go as NAME.png (default: beside the script)
         
         In the window: F11 or Alt+Enter toggles full screen. A headless run that saw an exception exits 1;
         a bad command line exits 2; a crash exits 3 after saving a report beside the log.
@@ -134,6 +142,8 @@ public static class CommandLine
                 case "--replay": o = o with { ReplayPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--export-replay": o = o with { ExportReplayPath = NonEmpty(Value(), ref error, arg) }; break;
                 case "--scores-url": o = o with { ScoresUrl = ScoresUrl(Value(), ref error, arg) }; break;
+                case "--pad-script": o = o with { PadScriptPath = NonEmpty(Value(), ref error, arg) }; break;
+                case "--pad-shots": o = o with { PadShotsDir = NonEmpty(Value(), ref error, arg) }; break;
                 case "--clock-offset": o = o with { ClockOffset = Desktop.ClockOffset.Check(Value(), ref error, arg) }; break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
@@ -145,6 +155,7 @@ public static class CommandLine
         if (sawWindowed && sawFullscreen) return Fail("--windowed and --fullscreen exclude each other");
         if (o.Headless && (sawWindowed || sawFullscreen)) return Fail("--headless opens no window; drop --windowed/--fullscreen");
         if (sawAtFrame && o.ScreenshotPath == null) return Fail("--at-frame needs --screenshot FILE");
+        if (o.PadShotsDir != null && o.PadScriptPath == null) return Fail("--pad-shots needs --pad-script FILE");
         if (o.ScreenshotPath != null && o.Frames is int frames && o.ScreenshotFrame > frames)
             return Fail($"--at-frame {o.ScreenshotFrame} comes after the last frame (--frames {frames})");
         return new Result(o with { Fullscreen = sawFullscreen }, null);

@@ -33,6 +33,8 @@ public sealed class GameHost
     bool _throwawaySave;
     bool _shotTaken;
     bool _presented;
+    PadScriptPlayer? _padScript;
+    float _lastStepSeconds;
 
     readonly Func<GameSetup, GameSession> _createSession;
     DebugCrash? _debugCrash;
@@ -95,7 +97,8 @@ public sealed class GameHost
         string? shotPath = o.ScreenshotPath == null ? null : Path.GetFullPath(o.ScreenshotPath);
         if (reportPath != null) RequireFolderOf(reportPath, "--report");
         if (shotPath != null) RequireFolderOf(shotPath, "--screenshot");
-        bool needsWindow = !o.Headless || shotPath != null;
+        if (o.PadScriptPath != null) _padScript = PadScriptPlayer.Open(o.PadScriptPath, o.PadShotsDir);
+        bool needsWindow = !o.Headless || shotPath != null || _padScript is { TakesShots: true };
         if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
 
         // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
@@ -227,6 +230,8 @@ public sealed class GameHost
         try { if (_replay != null) StepReplay(_replay, session, seconds); else StepWatchOrGame(session, seconds); }
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
+        _lastStepSeconds = seconds;
+        if (_padScript is { QuitRequested: true }) _stopRequested = true;
         _frames++;
         _debugCrash?.AtFrame(_frames);
     }
@@ -240,7 +245,11 @@ public sealed class GameHost
         var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
-        while (!_stopRequested && !FramesDone) Step(session, HeadlessFrameSeconds);
+        while (!_stopRequested && !FramesDone)
+        {
+            _padScript?.Fill(session.Scene.Input, _lastStepSeconds);
+            Step(session, HeadlessFrameSeconds);
+        }
         return 0;
     }
 
@@ -282,7 +291,7 @@ public sealed class GameHost
             using var renderer = new DrawListRenderer(font);
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
-            var pump = new InputPump();
+            var pump = new InputPump { Script = _padScript };
             var fullScreenKeys = new FullScreenKeys();
             var screenshotKey = new ScreenshotKey();
             var target = Raylib.LoadRenderTexture(vw, vh);
@@ -315,11 +324,15 @@ public sealed class GameHost
                     }
                     var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh);
                     float dt;
-                    if (hidden) dt = HeadlessFrameSeconds;
+                    if (hidden)
+                    {
+                        dt = HeadlessFrameSeconds;
+                        _padScript?.Fill(scene.Input, _lastStepSeconds);
+                    }
                     else
                     {
                         var input = _watch?.Input ?? scene.Input;
-                        pump.Fill(input, box);
+                        pump.Fill(input, box, _lastStepSeconds);
                         fullScreenKeys.HideFrom(input);
                         ScreenshotKey.HideFrom(input);
                         float frameTime = Raylib.GetFrameTime();
@@ -336,6 +349,7 @@ public sealed class GameHost
                     }
 
                     bool shotNow = shotPath != null && _frames == _options.ScreenshotFrame;
+                    bool padShots = _padScript is { ShotsDue.Count: > 0 };
                     var (nw, nh) = VirtualSize(scene.Screen, mw, mh);
                     if (nw != vw || nh != vh)
                     {
@@ -344,7 +358,7 @@ public sealed class GameHost
                         target = Raylib.LoadRenderTexture(vw, vh);
                         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
                     }
-                    if (!hidden || shotNow)
+                    if (!hidden || shotNow || padShots)
                     {
                         renderer.Render(sceneRenderer.Build(_watch?.Scene ?? scene), target);
                         Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
@@ -363,6 +377,7 @@ public sealed class GameHost
                         scene.Log.Write(said);
                         ScreenshotKey.SweepRaylibCopies();
                     }
+                    if (padShots) SavePadShots(target, scene.Log);
                     audio?.Pump(_watch?.Scene ?? scene);
                     CollectYoungGarbage();
                     if (shotNow)
@@ -457,6 +472,16 @@ public sealed class GameHost
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         Raylib.DrawTexturePro(target.Texture, src, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+    }
+
+    void SavePadShots(RenderTexture2D target, EngineLog log)
+    {
+        foreach (var name in _padScript!.ShotsDue)
+        {
+            string path = _padScript.ShotPath(name);
+            SaveScreenshot(target, path);
+            log.Write($"Pad script shot: {path} at {_padScript.Seconds:0.00} s, frame {_frames}");
+        }
     }
 
     static void SaveScreenshot(RenderTexture2D target, string path)

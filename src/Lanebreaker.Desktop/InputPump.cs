@@ -12,6 +12,7 @@ namespace Lanebreaker.Desktop;
 /// the way a scripted tap does, so touch-reading code works on the desktop; <see cref="InputState.TouchSupported"/>
 /// stays false there, which sends the game's lane and attack rules down their mouse path. A device that reports
 /// real touch points gets those instead, and <see cref="InputState.TouchSupported"/> turns true.
+/// With a pad script (--pad-script) the script is the connected pad and real pads are not read.
 /// </summary>
 sealed class InputPump
 {
@@ -50,7 +51,11 @@ sealed class InputPump
         return list.ToArray();
     }
 
-    public void Fill(InputState input, in Letterbox box)
+    /// <summary>The scripted pad that stands in for a real one; null reads the real pads.</summary>
+    public PadScriptPlayer? Script { get; init; }
+
+    /// <param name="elapsed">The length of the frame before (the pad script's clock).</param>
+    public void Fill(InputState input, in Letterbox box, double elapsed = 0)
     {
         input.BeginHostFrame();
         foreach (var (key, raylib) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylib));
@@ -84,6 +89,11 @@ sealed class InputPump
         input.SetTouches(_points.AsSpan(0, count));
         input.TouchSupported = _touchScreen;
 
+        if (Script != null)
+        {
+            Script.Fill(input, elapsed);
+            return;
+        }
         bool pad = Raylib.IsGamepadAvailable(0);
         var stick = pad
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))

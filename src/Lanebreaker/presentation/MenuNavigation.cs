@@ -21,6 +21,8 @@ public sealed class MenuNavigation : Behaviour
     public RectTransform? focusFrame;
     /// <summary>The hint lines that follow the device last used.</summary>
     public List<Text> hints = new();
+    /// <summary>Other texts that name a key: each shows its keyboard words or its pad words, by the device last used.</summary>
+    public readonly List<(Text text, string keyboard, string gamepad)> deviceTexts = new();
     /// <summary>The line over the start button that names the key or button that starts a run.</summary>
     public Text? startHint;
     /// <summary>The statistics screen, when the scene has one (found by name).</summary>
@@ -138,7 +140,7 @@ public sealed class MenuNavigation : Behaviour
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
 
-        if (up || down) { Move(down ? 1 : -1); showFocus = true; }
+        if (up || down) { MoveVertically(down); showFocus = true; }
         else if ((left || right) && focused is Slider slider)
         {
             float step = slider.WholeNumbers ? 5f : (slider.MaxValue - slider.MinValue) / 20f;
@@ -177,6 +179,7 @@ public sealed class MenuNavigation : Behaviour
         }
         for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
         if (startHint != null) startHint.Value = gamepadLastUsed ? StartGamepadHint : StartKeyboardHint;
+        foreach (var (text, keyboard, gamepad) in deviceTexts) text.Value = gamepadLastUsed ? gamepad : keyboard;
     }
 
     void Back(SceneObject layer)
@@ -214,6 +217,45 @@ public sealed class MenuNavigation : Behaviour
         int at = focused == null ? -1 : _controls.IndexOf(focused);
         at = at < 0 ? (by > 0 ? 0 : _controls.Count - 1) : (at + by + _controls.Count) % _controls.Count;
         focused = _controls[at];
+    }
+
+    // In a grid of like controls (the name card's letters, the row of buttons under them) up and down go to the nearest
+    // control above or below that shares some of the focused one's width, so the focus moves by rows. Anything else
+    // (a list, or screens that mix sliders and toggles side by side) walks in its order, which reaches every control.
+    void MoveVertically(bool down)
+    {
+        var from = focused?.Object.GetBehaviour<RectTransform>();
+        if (from == null || !HasRowNeighbour(from.Rect)) { Move(down ? 1 : -1); return; }
+        var a = from.Rect;
+        float ay = a.Y + a.Height / 2;
+        Selectable? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var c in _controls)
+        {
+            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var b = rt.Rect;
+            float dy = (b.Y + b.Height / 2 - ay) * (down ? 1 : -1);
+            if (dy < Math.Max(4f, Math.Min(a.Height, b.Height) / 2)) continue;
+            float overlap = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
+            if (overlap <= 0) continue;
+            float score = dy - overlap * 0.01f;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) focused = best;
+        else Move(down ? 1 : -1);
+    }
+
+    bool HasRowNeighbour(UiRect a)
+    {
+        float ay = a.Y + a.Height / 2;
+        foreach (var c in _controls)
+        {
+            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var b = rt.Rect;
+            bool sameSize = Math.Abs(b.Width - a.Width) < 1f && Math.Abs(b.Height - a.Height) < 1f;
+            if (sameSize && Math.Abs(b.Y + b.Height / 2 - ay) < a.Height / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
+        }
+        return false;
     }
 
     void Collect(SceneObject? root)

@@ -72,6 +72,8 @@ public static class StatisticsTemplate
 
         screen.backButton = Ui.Button(panel, "BackButton", "BACK  (Esc)", Placement.At(UiAlignment.LowerCenter, 0f, -14f, 220f, 46f),
             fontSize: 22f);
+        if (scene.FindBehaviour<MenuNavigation>() is { } navigation && screen.backButton.Object.FindChild("Text")?.GetBehaviour<Text>() is { } backLabel)
+            navigation.deviceTexts.Add((backLabel, "BACK  (Esc)", "BACK  (B)"));
         root.SetActive(false);
         return screen;
     }
