@@ -138,7 +138,7 @@ public class PlayerControl : Character, IFighterMotion
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
         var waves = WaveControlManager.instance;
-        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true))
+        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true) || tutorial is { answeredThisFrame: true })
         {
             keptLaneRequest.Clear();
             return;
@@ -176,6 +176,9 @@ public class PlayerControl : Character, IFighterMotion
         var t = tutorial;
         if (t == null || !t.running) return true;
         if (t.GetCurrentRequiredAction() != request) return false;
+        // One answer a lesson: the same press heard twice in its frame (the keys and the lesson's button) would
+        // change lane twice.
+        if (t.requiredActionExcecuted) return false;
         t.requiredActionExcecuted = true;
         return true;
     }

@@ -108,9 +108,20 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
         var keys = PlayerInputControl.Keys;
-        if (keys.Pressed(input, PlayerInputs.UP)) Request(PlayerInputs.UP);
-        else if (keys.Pressed(input, PlayerInputs.DOWN)) Request(PlayerInputs.DOWN);
-        else if (keys.Pressed(input, PlayerInputs.ATTACK)) Request(PlayerInputs.ATTACK);
+        if (keys.Pressed(input, PlayerInputs.UP)) Answer(PlayerInputs.UP);
+        else if (keys.Pressed(input, PlayerInputs.DOWN)) Answer(PlayerInputs.DOWN);
+        else if (keys.Pressed(input, PlayerInputs.ATTACK)) Answer(PlayerInputs.ATTACK);
+    }
+
+    int _answeredFrame = -1;
+
+    /// <summary>A key answered the lesson in this frame: the fighter's own reading of it must not act on it again.</summary>
+    public bool answeredThisFrame => _answeredFrame == Scene.Time.FrameCount;
+
+    void Answer(PlayerInputs request)
+    {
+        _answeredFrame = Scene.Time.FrameCount;
+        Request(request);
     }
 
     static readonly GamepadButton[] PlayButtons = [GamepadButton.South, GamepadButton.East, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.Start];
@@ -187,7 +198,9 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             currentInput = 0;
             while (currentInput < action.inputs.Count)
             {
-                while (StillFar(enemy)) yield return Wait.NextFrame;
+                // A strike is asked for only once the fighter stands on his lane: one frozen in the air after a lane
+                // change would swing at nothing and the lesson's enemy would kill him.
+                while (StillFar(enemy) || !ReadyFor(action.inputs[currentInput].playerInput)) yield return Wait.NextFrame;
                 // Never freeze a run that has ended: its game-over would wait for ever.
                 if (RunOver) goto again;
                 Scene.Time.TimeScale = 0f;
@@ -222,6 +235,9 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         if (fighter == null || enemy.dead || enemy.Object.IsDestroyed) return false;
         return enemy.Transform.Position.X - fighter.Transform.Position.X > minDistance;
     }
+
+    static bool ReadyFor(PlayerInputs input) =>
+        input != PlayerInputs.ATTACK || PlayerControl.instance is not { } fighter || fighter.grounded || fighter.dead;
 
     IEnumerator<Wait> TrackAction()
     {

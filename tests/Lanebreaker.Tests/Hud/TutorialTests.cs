@@ -72,19 +72,35 @@ public class TutorialTests
         game.AssertNoExceptions();
     }
 
-    [Fact]
-    public void A_new_player_answering_each_prompt_gets_through_the_script_alive()
+    // A window's frame time varies with the machine: 60 and 45 frames a second, and a slow 22 and 15.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(45)]
+    [InlineData(22)]
+    [InlineData(15)]
+    public void A_new_player_answering_each_prompt_gets_through_the_script_alive(int framesPerSecond)
     {
         var (game, tutorial) = NewPlayerRun();
         var fighter = PlayerControl.instance!;
+        float dt = 1f / framesPerSecond;
+        void Until(Func<bool> condition, string what)
+        {
+            for (int f = 0; f < 60 * framesPerSecond; f++)
+            {
+                if (condition()) return;
+                game.Session.Step(dt);
+            }
+            Assert.Fail($"timed out waiting for {what}");
+        }
         int prompts = 0;
         while (tutorial.scriptRunning)
         {
-            game.RunUntil(() => tutorial.waitingForInput || !tutorial.scriptRunning || fighter.dead, 60f, $"prompt {prompts + 1} or the end");
+            Until(() => tutorial.waitingForInput || !tutorial.scriptRunning || fighter.dead, $"prompt {prompts + 1} or the end");
             Assert.False(fighter.dead, $"the fighter died after {prompts} prompts (action {tutorial.currentAction})");
             if (!tutorial.waitingForInput) break;
             game.Scene.Input.PressKey(KeyFor(tutorial.GetCurrentRequiredAction()));
-            game.RunFrames(2);
+            game.Session.Step(dt);
+            game.Session.Step(dt);
             prompts++;
         }
         Assert.Equal(tutorial.tutorialActions.Sum(a => a.inputs.Count), prompts);
