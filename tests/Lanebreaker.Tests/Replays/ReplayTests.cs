@@ -114,7 +114,7 @@ public class ReplayTests
     {
         var replay = new Replay
         {
-            buildId = GameBuild.Id, runSeed = -5, bossFight = true, scenery = "Forest", weapon = WeaponType.Axes,
+            buildId = GameBuild.Id, runSeed = -5, bossFight = true, bossLevel = 300, scenery = "Forest", weapon = WeaponType.Axes,
             inputs = { new ReplayInput(0, ReplayRequest.Up), new ReplayInput(2, ReplayRequest.Strike), new ReplayInput(2, ReplayRequest.Attack) },
             outcome = new ReplayOutcome(1234, 56.5f, 7, 4),
         };
@@ -124,12 +124,16 @@ public class ReplayTests
         Assert.Equal(bytes, back.ToBytes());
         Assert.Equal(replay.inputs, back.inputs);
         Assert.Equal(replay.outcome, back.outcome);
+        Assert.Equal(300, back.bossLevel);
 
         for (int cut = 0; cut < bytes.Length; cut++)
             Assert.Throws<FormatException>(() => Replay.FromBytes(bytes.AsSpan(0, cut)));
         var bad = (byte[])bytes.Clone();
         bad[4] = 99;
         Assert.Contains("format 99", Assert.Throws<FormatException>(() => Replay.FromBytes(bad)).Message);
+        // A file from before the boss level was kept would replay a boss fight against the wrong boss.
+        bad[4] = 1;
+        Assert.Contains("format 1 is not supported", Assert.Throws<FormatException>(() => Replay.FromBytes(bad)).Message);
         Assert.Throws<FormatException>(() => Replay.FromBytes([.. bytes, 0]));
         Assert.Null(Replay.TryFromBase64("not base64 at all!"));
     }
