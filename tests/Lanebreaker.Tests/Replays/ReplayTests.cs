@@ -20,9 +20,11 @@ public class ReplayTests
     }
 
     // A player's run: a tap on the start button after some demo, then keys and taps at uneven moments.
-    static Replay? PlayerRun(int seed, int demoFrames, bool boss = false)
+    static Replay? PlayerRun(int seed, int demoFrames, bool boss = false, int bossLevel = 0)
     {
-        var game = new GameHarness(seed, screenWidth: 1280, screenHeight: 720);
+        var store = new MemoryKeyValueStore();
+        if (bossLevel > 0) store.SetInt("BossLevel", bossLevel);
+        var game = new GameHarness(seed, screenWidth: 1280, screenHeight: 720, store: store);
         game.RunFrames(demoFrames);
         var start = UiManager.instance!.startGameButton!.GetBehaviour<RectTransform>()!.Rect;
         if (boss)
@@ -62,8 +64,18 @@ public class ReplayTests
     public void A_players_run_replays_to_the_same_end(int seed, int demoFrames) =>
         AssertReplays(PlayerRun(seed, demoFrames), $"seed {seed} after {demoFrames} demo frames");
 
-    [Fact]
-    public void A_boss_fight_replays_to_the_same_end() => AssertReplays(PlayerRun(8, 30, boss: true), "boss fight");
+    // Each boss level brings another boss; past the list's end the last one comes back.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void A_boss_fight_replays_to_the_same_end_against_the_same_boss(int bossLevel)
+    {
+        var run = PlayerRun(8, 30, boss: true, bossLevel: bossLevel);
+        Assert.Equal(bossLevel, run?.bossLevel);
+        AssertReplays(run, $"boss fight at boss level {bossLevel}");
+    }
 
     [Theory]
     [InlineData(5)]

@@ -10,9 +10,10 @@ namespace Lanebreaker.Tests.Replays;
 public class RunAfterBossTests
 {
     [Fact]
-    public void Every_run_of_a_bot_session_through_boss_victories_replays_to_its_recorded_end()
+    public void Every_run_of_a_bot_session_through_a_boss_victory_replays_to_its_recorded_end()
     {
-        // Ten minutes of the bot on one save: with this seed it beats two bosses, then tries the third.
+        // Ten minutes of the bot on one save: with this seed it beats the first boss in its second run and fights
+        // the second boss in its fourth.
         var game = new GameHarness(7, autoplay: true);
         var runs = new List<(Replay replay, int bossesBefore)>();
         int bossesBeforeRun = 0;
