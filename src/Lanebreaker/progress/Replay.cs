@@ -28,23 +28,27 @@ public readonly record struct ReplayOutcome(int score, float distance, int kills
 
 /// <summary>
 /// Everything a real run depends on: the build that played it, the seed of its random stream, how it started
-/// (boss fight, scenery, weapon, tutorial), every frame's length and every request the fighter received. The game
+/// (boss fight and the boss it brings, scenery, weapon, tutorial), every frame's length and every request the fighter received. The game
 /// is deterministic, so playing these again gives the same run. Stored compactly: frame lengths run-length coded,
 /// requests as (frames since the last one, request).
 /// </summary>
 public sealed class Replay
 {
     static ReadOnlySpan<byte> Magic => "LBRP"u8;
-    const byte FormatVersion = 1;
+    const byte FormatVersion = 2;
     const int PhaseShift = 6;
     const byte RequestMask = 0x3F;
     /// <summary>No honest run is this long (an hour at 45 frames a second, twice over); a bigger file is refused.</summary>
     public const int MaxFrames = 2 * 3600 * 45;
     public const int MaxInputs = MaxFrames;
+    /// <summary>Far past any boss list; past the list's end the last boss comes back.</summary>
+    public const int MaxBossLevel = 100_000;
 
     public string buildId = "";
     public int runSeed;
     public bool bossFight;
+    /// <summary>The player's boss level when the run started: which boss a boss fight in the run brings.</summary>
+    public int bossLevel;
     public string scenery = "";
     public WeaponType weapon = WeaponType.Swords;
     public bool tutorialBeaten = true;
@@ -88,6 +92,7 @@ public sealed class Replay
         w.Write(buildId);
         w.Write(runSeed);
         w.Write(bossFight);
+        w.Write7BitEncodedInt(bossLevel);
         w.Write(scenery);
         w.Write((byte)weapon);
         w.Write(tutorialBeaten);
@@ -130,6 +135,7 @@ public sealed class Replay
                 buildId = ReadText(r, 64),
                 runSeed = r.ReadInt32(),
                 bossFight = r.ReadBoolean(),
+                bossLevel = r.Read7BitEncodedInt(),
                 scenery = ReadText(r, 64),
                 weapon = (WeaponType)r.ReadByte(),
                 tutorialBeaten = r.ReadBoolean(),
@@ -137,6 +143,7 @@ public sealed class Replay
                 physicsCarry = r.ReadSingle(),
             };
             if (!float.IsFinite(replay.physicsCarry) || replay.physicsCarry < 0f || replay.physicsCarry > 1f) throw new FormatException("the physics carry is out of range");
+            if (replay.bossLevel < 0 || replay.bossLevel > MaxBossLevel) throw new FormatException("the boss level is out of range");
             if (!Enum.IsDefined(replay.weapon)) throw new FormatException("unknown weapon type");
             if (!Enum.IsDefined(replay.startPhase)) throw new FormatException("unknown start phase");
             replay.outcome = new ReplayOutcome(r.ReadInt32(), r.ReadSingle(), r.ReadInt32(), r.ReadInt32());

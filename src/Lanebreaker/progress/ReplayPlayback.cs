@@ -26,7 +26,7 @@ public sealed record ReplayResult(bool ended, ReplayOutcome outcome, ReplayOutco
 }
 
 /// <summary>
-/// Plays a <see cref="Replay"/> in a scene of its own: a fresh game on an empty save, its scenery and weapon as
+/// Plays a <see cref="Replay"/> in a scene of its own: a fresh game on an empty save at the recorded boss level, its scenery and weapon as
 /// recorded, the run started in the frame it started in and the fighter's requests handed to him in the frames he
 /// received them. The game reads no live input meanwhile. The host steps it (<see cref="StepFrame"/>) to watch it,
 /// or <see cref="Verify"/> plays it to the end headless.
@@ -79,6 +79,8 @@ public sealed class ReplayPlayback
         if (replay.buildId != GameBuild.Id) throw new ReplayBuildMismatchException(replay.buildId);
         var store = new MemoryKeyValueStore();
         store.SetBool("TutorialWaveBeaten", replay.tutorialBeaten);
+        // The save's boss level picks the boss a fight brings; the rest of the save does not touch the run.
+        store.SetInt("BossLevel", replay.bossLevel);
         var session = GameSession.Create(new GameSetup
         {
             Seed = replay.runSeed,

@@ -4,7 +4,7 @@ using Lanebreaker.Engine;
 namespace Lanebreaker.Progress;
 
 /// <summary>
-/// Records every real run as a <see cref="Replay"/>: its start (seed, boss fight, scenery, weapon, tutorial), every
+/// Records every real run as a <see cref="Replay"/>: its start (seed, boss fight and boss level, scenery, weapon, tutorial), every
 /// frame's length and every request the fighter receives. Frames the pause screen holds still are left out: nothing
 /// moves in them, and a replay has no pause screen to open. The finished replay is handed to the round's end, which
 /// saves it with the round.
@@ -46,6 +46,7 @@ public static class ReplayRecorder
             buildId = GameBuild.Id,
             runSeed = seed,
             bossFight = bossFight,
+            bossLevel = PlayerData.BossLevel,
             scenery = ScenarioLoader.instance?.currentScenarioName ?? "",
             weapon = Combat.PlayerControl.instance?.currentWeaponType ?? WeaponType.Swords,
             tutorialBeaten = PlayerData.TutorialWaveBeaten,

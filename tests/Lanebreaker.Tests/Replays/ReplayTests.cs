@@ -20,9 +20,11 @@ public class ReplayTests
     }
 
     // A player's run: a tap on the start button after some demo, then keys and taps at uneven moments.
-    static Replay? PlayerRun(int seed, int demoFrames, bool boss = false)
+    static Replay? PlayerRun(int seed, int demoFrames, bool boss = false, int bossLevel = 0)
     {
-        var game = new GameHarness(seed, screenWidth: 1280, screenHeight: 720);
+        var store = new MemoryKeyValueStore();
+        if (bossLevel > 0) store.SetInt("BossLevel", bossLevel);
+        var game = new GameHarness(seed, screenWidth: 1280, screenHeight: 720, store: store);
         game.RunFrames(demoFrames);
         var start = UiManager.instance!.startGameButton!.GetBehaviour<RectTransform>()!.Rect;
         if (boss)
@@ -62,8 +64,18 @@ public class ReplayTests
     public void A_players_run_replays_to_the_same_end(int seed, int demoFrames) =>
         AssertReplays(PlayerRun(seed, demoFrames), $"seed {seed} after {demoFrames} demo frames");
 
-    [Fact]
-    public void A_boss_fight_replays_to_the_same_end() => AssertReplays(PlayerRun(8, 30, boss: true), "boss fight");
+    // Each boss level brings another boss; past the list's end the last one comes back.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void A_boss_fight_replays_to_the_same_end_against_the_same_boss(int bossLevel)
+    {
+        var run = PlayerRun(8, 30, boss: true, bossLevel: bossLevel);
+        Assert.Equal(bossLevel, run?.bossLevel);
+        AssertReplays(run, $"boss fight at boss level {bossLevel}");
+    }
 
     [Theory]
     [InlineData(5)]
@@ -114,7 +126,7 @@ public class ReplayTests
     {
         var replay = new Replay
         {
-            buildId = GameBuild.Id, runSeed = -5, bossFight = true, scenery = "Forest", weapon = WeaponType.Axes,
+            buildId = GameBuild.Id, runSeed = -5, bossFight = true, bossLevel = 300, scenery = "Forest", weapon = WeaponType.Axes,
             inputs = { new ReplayInput(0, ReplayRequest.Up), new ReplayInput(2, ReplayRequest.Strike), new ReplayInput(2, ReplayRequest.Attack) },
             outcome = new ReplayOutcome(1234, 56.5f, 7, 4),
         };
@@ -124,12 +136,16 @@ public class ReplayTests
         Assert.Equal(bytes, back.ToBytes());
         Assert.Equal(replay.inputs, back.inputs);
         Assert.Equal(replay.outcome, back.outcome);
+        Assert.Equal(300, back.bossLevel);
 
         for (int cut = 0; cut < bytes.Length; cut++)
             Assert.Throws<FormatException>(() => Replay.FromBytes(bytes.AsSpan(0, cut)));
         var bad = (byte[])bytes.Clone();
         bad[4] = 99;
         Assert.Contains("format 99", Assert.Throws<FormatException>(() => Replay.FromBytes(bad)).Message);
+        // A file from before the boss level was kept would replay a boss fight against the wrong boss.
+        bad[4] = 1;
+        Assert.Contains("format 1 is not supported", Assert.Throws<FormatException>(() => Replay.FromBytes(bad)).Message);
         Assert.Throws<FormatException>(() => Replay.FromBytes([.. bytes, 0]));
         Assert.Null(Replay.TryFromBase64("not base64 at all!"));
     }
