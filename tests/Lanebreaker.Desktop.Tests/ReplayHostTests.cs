@@ -14,7 +14,8 @@ public class ReplayHostTests
         try
         {
             string save = Path.Combine(dir, "save"), file = Path.Combine(dir, "best.lbr"), report = Path.Combine(dir, "report.json");
-            var played = GameProcess.Run("--headless", "--autoplay", "--seed", "9", "--frames", "9000", "--data-dir", save);
+            // Ten minutes of play: the bot's first run (the tutorial's) lasts over three.
+            var played = GameProcess.Run("--headless", "--autoplay", "--seed", "9", "--frames", "27000", "--data-dir", save);
             Assert.Equal(0, played.ExitCode);
             var export = GameProcess.Run("--export-replay", file, "--data-dir", save);
             Assert.True(export.ExitCode == 0, export.Stdout + export.Stderr);
