@@ -111,12 +111,21 @@ public sealed class PlayerModel : Behaviour
     float DrawReaction() => Scene.Random.Range(profile.MinReaction, profile.MaxReaction);
     bool Chance(float p) => Scene.Random.Value < p;
 
+    double _rankUpSince = -1;
+
     void Tick()
     {
         var flow = GameManager.instance;
         var waves = WaveControlManager.instance;
         var fighter = PlayerControl.instance;
         if (flow == null || waves == null || fighter == null) return;
+        // A boss beaten: the rank-up screen holds the round until its close button; he reads it a moment first.
+        if (Presentation.RankUpScreen.instance is { CanClose: true } rankUp)
+        {
+            if (_rankUpSince < 0) _rankUpSince = _now;
+            if (_now - _rankUpSince >= 1.2) { _rankUpSince = -1; rankUp.Close(); }
+            return;
+        }
 
         if (!flow.realRunInProgress || waves.demoGameplayEnabled)
         {
