@@ -138,7 +138,7 @@ public class PlayerControl : Character, IFighterMotion
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
         var waves = WaveControlManager.instance;
-        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true) || tutorial is { answeredThisFrame: true })
+        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true))
         {
             keptLaneRequest.Clear();
             return;

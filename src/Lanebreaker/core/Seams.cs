@@ -32,8 +32,6 @@ namespace Lanebreaker.Combat
         bool running { get; }
         PlayerInputs GetCurrentRequiredAction();
         bool requiredActionExcecuted { get; set; }
-        /// <summary>A key answered a lesson this frame (the fighter does not act on it a second time).</summary>
-        bool answeredThisFrame { get; }
     }
 
     /// <summary>The swing and hit sounds the fighter's strike plays; the character's sound control implements it, tests count it.</summary>

@@ -56,10 +56,10 @@ public sealed class PlayerInputControl : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>True while a menu covers the game.</summary>
+    /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>
     public static bool AnyMenuActive() =>
         (UiManager.instance?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false)
-        || (MenuNavigation.instance?.PressedThisFrame ?? false);
+        || (MenuNavigation.instance?.PressedThisFrame ?? false) || (TutorialScripter.instance?.answeredThisFrame ?? false);
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -82,6 +82,9 @@ public static class PlayerData
         set { tutorialWaveBeaten = value; Store.SetBool("TutorialWaveBeaten", value, encrypted); }
     }
 
+    /// <summary>The player has finished a run before (the screens that wait for a new player's first run ask it).</summary>
+    public static bool HasFinishedARun => playerStats.totalDeaths > 0 || playerStats.higherScore > 0;
+
     /// <summary>Keeps the best score: a smaller value changes nothing.</summary>
     public static int HigherScore
     {

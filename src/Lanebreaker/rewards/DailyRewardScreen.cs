@@ -85,13 +85,11 @@ public sealed class DailyRewardScreen : Behaviour
         var canvas = _ui?.mainMenuCanvas;
         // The menu comes up first and the day's reward a moment later, not in the same frame.
         _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
-        if (PlayerData.playerDataLoaded && HasPlayed && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
+        // A new player meets the game first: the day's reward waits for the end of his first run.
+        if (PlayerData.playerDataLoaded && PlayerData.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
             && clocks.DailyRewardAvailable() && !isBeingRewarded && CanEnableScreen())
             StartDailyRewardScreen();
     }
-
-    // A new player meets the game first: the day's reward waits for the end of his first run.
-    static bool HasPlayed => PlayerData.playerStats.totalDeaths > 0 || PlayerData.HigherScore > 0;
 
     public void StartDailyRewardScreen()
     {

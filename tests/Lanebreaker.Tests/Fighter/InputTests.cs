@@ -195,7 +195,6 @@ public class InputTests
         public bool running => true;
         public PlayerInputs GetCurrentRequiredAction() => required;
         public bool requiredActionExcecuted { get; set; }
-        public bool answeredThisFrame => false;
     }
 
     [Fact]

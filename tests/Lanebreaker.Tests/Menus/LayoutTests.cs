@@ -43,10 +43,7 @@ public class LayoutTests
         foreach (var text in scene.FindBehaviours<Text>())
         {
             if (within != null && !Under(text.Object, within)) continue;
-            if (text.Value.Trim().Length == 0 || !text.IsActiveAndEnabled || text.Color.A <= 0.05f) continue;
-            var canvas = text.Object.GetBehaviourInParent<Canvas>();
-            if (canvas is not { IsVisible: true }) continue;
-            if (!UiTree.ResolveChain(text.Object, out var state) || state.Alpha <= 0.05f) continue;
+            if (text.Value.Trim().Length == 0 || text.Color.A <= 0.05f || !Shown(text, out var state)) continue;
             var r = state.Rect;
             var size = text.Measure(Measurer);
             float k = 1f;
@@ -69,12 +66,17 @@ public class LayoutTests
         foreach (var button in scene.FindBehaviours<Button>())
         {
             if (within != null && !Under(button.Object, within)) continue;
-            if (!button.IsActiveAndEnabled) continue;
-            var canvas = button.Object.GetBehaviourInParent<Canvas>();
-            if (canvas is not { IsVisible: true }) continue;
-            if (!UiTree.ResolveChain(button.Object, out var state) || state.Alpha <= 0.05f) continue;
+            if (!Shown(button, out var state)) continue;
             yield return (Path(button.Object), Transform(state.Rect, state.Matrix), button);
         }
+    }
+
+    // On screen: enabled, on a visible canvas, not faded out by its groups.
+    static bool Shown(Behaviour ui, out UiState state)
+    {
+        state = default;
+        return ui.IsActiveAndEnabled && ui.Object.GetBehaviourInParent<Canvas>() is { IsVisible: true }
+            && UiTree.ResolveChain(ui.Object, out state) && state.Alpha > 0.05f;
     }
 
     static bool Under(SceneObject o, SceneObject root) => o == root || o.Parent != null && Under(o.Parent, root);
