@@ -107,7 +107,7 @@ public class RoundEndSaveTests
             Run(0.1f);
             Assert.Equal(1, screens.Menus); // the menu under the offer shows once it is declined
             // The title's own asks (the daily reward, the name card) come and are answered before the demo is watched.
-            Run(1f);
+            Run(3.5f);
             Rewards.RewardScreens.AnswerAll(session.Scene, waitingAsks: true);
             Run(0.1f);
             int sceneryCount = ScenarioLoader.instance!.playerDeaths;

@@ -34,8 +34,8 @@ public sealed class DailyRewardScreen : Behaviour
     UiManager? _ui;
     float _menuShownFor;
 
-    /// <summary>Real seconds the main menu stands before the screen opens over it.</summary>
-    public float openDelay = 0.75f;
+    /// <summary>Real seconds the main menu stands before the screen opens over it: the end of a run shows first.</summary>
+    public float openDelay = 3f;
 
     protected override void Awake() => instance = this;
 

@@ -9,7 +9,7 @@ public class DailyRewardTests
 {
     static DailyRewardScreen Daily => DailyRewardScreen.instance!;
 
-    static void WaitForOpen(RewardsGame r) => r.Game.RunUntil(() => Daily.isBeingRewarded, 3f, "the daily reward screen");
+    static void WaitForOpen(RewardsGame r) => r.Game.RunUntil(() => Daily.isBeingRewarded, 5f, "the daily reward screen");
 
     /// <summary>A player who has finished a run before (and was asked his name).</summary>
     static RewardsGame Returning(Engine.IKeyValueStore? store = null)
