@@ -128,6 +128,14 @@ public sealed class GameHarness
         }
     }
 
+    /// <summary>Waits for the end-of-run card after a run and leaves it with MENU: the menu and its offers come up.</summary>
+    public void LeaveRunEndCard(float seconds = 5f)
+    {
+        RunUntil(() => Presentation.UiManager.instance!.RunEndShowing, seconds, "the end-of-run card");
+        Presentation.UiManager.instance!.runEndCard!.Menu();
+        RunFrames(1);
+    }
+
     /// <summary>A screen point given from the bottom-left corner, as the engine reports it (from the top left).</summary>
     public Vector2 Screen(float x, float yFromBottom) => new(x, Scene.Screen.Height - yFromBottom);
 }

@@ -211,7 +211,7 @@ public sealed class GameManager : Behaviour
     {
         yield return Wait.ForSeconds(0.65f);
         // The demo's death goes straight back to the demo: no menu to reopen, no offer.
-        if (realRound) EnableEndGameScreens();
+        if (realRound) { if (Menus is { } menus) menus.ShowRunEnd(EnableEndGameScreens); else EnableEndGameScreens(); }
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
         var waves = WaveControlManager.instance;

@@ -50,11 +50,14 @@ public sealed class MenuNavigation : Behaviour
     public const float OpenGrace = 0.5f;
 
     readonly List<Selectable> _controls = new();
+    readonly Dictionary<SceneObject, Selectable> _lastFocus = new();
+    Selectable? _tinted;
     double _graceUntil = double.NegativeInfinity;
     double _lastPlayedAt = double.NegativeInfinity;
     SceneObject? _layer;
     System.Numerics.Vector2 _lastMouse;
     bool _mouseLastUsed = true;
+    bool _wasFocused = true;
 
     protected override void Awake() => instance = this;
 
@@ -89,6 +92,10 @@ public sealed class MenuNavigation : Behaviour
         _layer = CurrentLayer();
         Collect(_layer);
         focused = Preferred();
+        // A screen the game opens by itself (the pause on Esc, on the pad's start or on a lost focus) shows its focus:
+        // the player's next move is as likely a key as the mouse.
+        showFocus = true;
+        _mouseLastUsed = false;
     }
 
     /// <summary>The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.</summary>
@@ -111,9 +118,12 @@ public sealed class MenuNavigation : Behaviour
             // A screen that comes up over play meets the keys the player was mashing: they press nothing yet.
             if (_layer == null && layer != null && Scene.Time.UnscaledTime - _lastPlayedAt < 3.0)
                 _graceUntil = Scene.Time.UnscaledTime + OpenGrace;
+            // Leaving a screen for one on top of it keeps its focus for the way back; a run forgets them all.
+            if (_layer != null && focused != null) _lastFocus[_layer] = focused;
+            if (layer == null) _lastFocus.Clear();
             _layer = layer;
             Collect(layer);
-            focused = Preferred();
+            focused = layer != null && _lastFocus.Remove(layer, out var was) && _controls.Contains(was) ? was : Preferred();
             // A screen opened from the keys or the pad shows where the focus is at once.
             showFocus = !_mouseLastUsed;
         }
@@ -140,7 +150,7 @@ public sealed class MenuNavigation : Behaviour
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
 
-        if (up || down) { MoveVertically(down); showFocus = true; }
+        if (up || down) { MoveToward(0, down ? 1 : -1); showFocus = true; }
         else if ((left || right) && focused is Slider slider)
         {
             float step = slider.WholeNumbers ? 5f : (slider.MaxValue - slider.MinValue) / 20f;
@@ -152,7 +162,7 @@ public sealed class MenuNavigation : Behaviour
             turning.Step(right ? 1 : -1);
             showFocus = true;
         }
-        else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
+        else if (left || right) { MoveToward(right ? 1 : -1, 0); showFocus = true; }
         else if (confirm && focused != null && focused.IsInteractable() && Scene.Time.UnscaledTime >= _graceUntil) Press(focused);
         PlaceFrame();
     }
@@ -167,7 +177,10 @@ public sealed class MenuNavigation : Behaviour
         else if (input.AnyKeyDown) gamepadLastUsed = false;
         if (pad || input.AnyKeyDown) _mouseLastUsed = false;
         var mouse = input.MousePosition;
-        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f;
+        // Without the window's focus (switching away, the full-screen switch) the pointer's place jumps with the
+        // window: that is no move of the player's.
+        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f && Scene.Screen.Focused && _wasFocused;
+        _wasFocused = Scene.Screen.Focused;
         _lastMouse = mouse;
         // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
         if (mouseMoved || input.GetMouseButtonDown(0))
@@ -217,6 +230,47 @@ public sealed class MenuNavigation : Behaviour
         int at = focused == null ? -1 : _controls.IndexOf(focused);
         at = at < 0 ? (by > 0 ? 0 : _controls.Count - 1) : (at + by + _controls.Count) % _controls.Count;
         focused = _controls[at];
+    }
+
+    // An arrow walks the screen's order (a list, a row of tabs) as long as that goes the way it points; where the
+    // order would turn back or wrap round, it goes to the nearest control that way instead, and stays without one.
+    void MoveToward(int dx, int dy)
+    {
+        var before = focused;
+        if (dy != 0) MoveVertically(dy > 0);
+        else Move(dx);
+        if (before?.Object.GetBehaviour<RectTransform>() is not { } from) return;
+        if (focused != null && focused != before && Toward(from.Rect, focused, dx, dy) > 0f) return;
+        // Past the end of a column the order wraps round to its other end; sideways there is nowhere to go.
+        focused = Nearest(from.Rect, dx, dy) ?? (dy != 0 ? focused : before);
+    }
+
+    // How far the control's centre lies beyond the rectangle's centre in the direction; 0 or less when it does not.
+    static float Toward(UiRect from, Selectable to, int dx, int dy)
+    {
+        if (to.Object.GetBehaviour<RectTransform>() is not { } rt) return 0f;
+        var b = rt.Rect;
+        float ax = from.X + from.Width / 2, ay = from.Y + from.Height / 2, bx = b.X + b.Width / 2, by = b.Y + b.Height / 2;
+        float along = dx != 0 ? (bx - ax) * dx : (by - ay) * dy;
+        return along > 2f ? along : 0f;
+    }
+
+    Selectable? Nearest(UiRect from, int dx, int dy)
+    {
+        Selectable? best = null;
+        float bestScore = float.PositiveInfinity;
+        float ax = from.X + from.Width / 2, ay = from.Y + from.Height / 2;
+        foreach (var c in _controls)
+        {
+            float along = Toward(from, c, dx, dy);
+            if (along <= 0f || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var b = rt.Rect;
+            float across = dx != 0 ? Math.Abs(b.Y + b.Height / 2 - ay) : Math.Abs(b.X + b.Width / 2 - ax);
+            // Straight ahead before off to the side.
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        return best;
     }
 
     // In a grid of like controls (the name card's letters, the row of buttons under them) up and down go to the nearest
@@ -276,12 +330,20 @@ public sealed class MenuNavigation : Behaviour
 
     void PlaceFrame()
     {
-        if (focusFrame == null) return;
         bool show = showFocus && focused != null && focused.IsActiveAndEnabled && _layer != null;
+        // The focused control lights up as under the pointer, besides the frame around it.
+        var lit = show ? focused : null;
+        if (_tinted != lit)
+        {
+            if (_tinted != null) _tinted.IsFocused = false;
+            if (lit != null) lit.IsFocused = true;
+            _tinted = lit;
+        }
+        if (focusFrame == null) return;
         if (focusFrame.Object.ActiveSelf != show) focusFrame.Object.SetActive(show);
         if (!show) return;
         var r = focused!.Object.GetBehaviour<RectTransform>()!.Rect;
-        const float pad = 5f;
+        const float pad = 8f;
         focusFrame.Set(Placement.At(UiAlignment.UpperLeft, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
     }
 

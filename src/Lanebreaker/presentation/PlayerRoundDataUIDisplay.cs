@@ -35,6 +35,12 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     /// <summary>The panel edges drawn in the player's neon colour, set each time a run shows the display.</summary>
     public List<Graphic> neonAccents = new();
 
+    /// <summary>The line that says the tutorial is over, shown a few seconds in the run that ends it.</summary>
+    public Text? tutorialDoneLine;
+    public const string TutorialDoneText = "TUTORIAL COMPLETE!  NOW THE WAVES ARE YOURS";
+    const float TutorialDoneHold = 4f;
+
+    bool _tutorialBeaten;
     int _shownScore = -1, _shownCoins = -1, _shownCombo = -1, _shownMultiplier = -1;
     int _shownTenths = -1;
     float _sinceRefresh = float.MaxValue;
@@ -67,12 +73,25 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (!inRun)
         {
             _shown = false;
+            if (tutorialDoneLine != null && tutorialDoneLine.Object.ActiveSelf)
+            {
+                StopRoutine("TutorialDoneRoutine");
+                tutorialDoneLine.Object.SetActive(false);
+            }
             return;
         }
         if (!_shown)
         {
             _shown = true;
             NeonAccents.Apply(neonAccents);
+            // The display comes up with this run's numbers, not the last run's.
+            _sinceRefresh = RefreshInterval;
+            _tutorialBeaten = PlayerData.TutorialWaveBeaten;
+        }
+        if (!_tutorialBeaten && PlayerData.TutorialWaveBeaten)
+        {
+            _tutorialBeaten = true;
+            StartRoutine("TutorialDoneRoutine", TutorialDoneRoutine());
         }
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
@@ -144,6 +163,15 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (text == null || value == shown) return;
         shown = value;
         text.Value = prefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    IEnumerator<Wait> TutorialDoneRoutine()
+    {
+        if (tutorialDoneLine == null) yield break;
+        tutorialDoneLine.Value = TutorialDoneText;
+        tutorialDoneLine.Object.SetActive(true);
+        yield return Wait.ForSeconds(TutorialDoneHold);
+        tutorialDoneLine.Object.SetActive(false);
     }
 
     void FadeDialog(CanvasGroup fade, float alpha)

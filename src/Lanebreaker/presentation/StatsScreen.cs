@@ -69,7 +69,16 @@ public sealed class StatsScreen : Behaviour
     {
         var stats = PlayerData.playerStats;
         var neon = PlayerData.CurrentNeonColor;
-        if (currentShard != null) currentShard.Color = neon.WithAlpha(1f);
+        if (currentShard != null)
+        {
+            // The rank's own shard, as the stage and the menu badge show it.
+            if (ShardProgressionManager.instance?.ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel) is { } sprite)
+            {
+                currentShard.Sprite = sprite;
+                currentShard.SetNativeSize();
+            }
+            currentShard.Color = neon.WithAlpha(1f);
+        }
         NeonAccents.Apply(neonAccents);
         Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(PlayerData.BossLevel + 1) + "</color>");
         Set(totalDistanceTraveled, stats.totalDistanceTraveled.ToString("0.0", CultureInfo.InvariantCulture) + "m");

@@ -58,6 +58,15 @@ public static class HudTemplate
             alignment: UiAlignment.UpperRight);
         hud.completedMissionDialogContainer = dialogs.Object;
         hud.completedMissionDialogPrefab = CompletedMissionDialog(root);
+
+        // Under the numbers' row, over the lanes' sky: the tutorial's last word.
+        var done = Ui.Label(root, "TutorialDone", "", 30f, UiStyle.Green, Placement.At(UiAlignment.UpperCenter, 0f, 150f, 900f, 44f), TextAlign.Center);
+        done.ShrinkToFit = true;
+        done.MinFontSize = 14f;
+        done.OutlineColor = new Rgba(0f, 0f, 0f, 0.85f);
+        done.OutlineWidth = 2f;
+        done.Object.SetActive(false);
+        hud.tutorialDoneLine = done;
         return hud;
     }
 

@@ -57,6 +57,7 @@ public static class MainMenuTemplate
         ui.popUps = popUps;
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
+        RunEndCardTemplate.Build(scene, managers, ui, navigation);
 
         return ui;
     }

@@ -19,11 +19,13 @@ public static class MenuScreensTemplate
         BuildSettings(menuCanvas, ui, settings, navigation, controls);
         BuildPause(scene, ui, settings, navigation, pause);
         BuildPopUps(scene, pop);
+        // A question opens on NO: an Enter meant for the screen behind never quits or pays.
+        navigation.preferredFocus[pop.confirmUsePopUp!] = pop.confirmUsePopUp!.FindChild("Panel/DenyButton")!.GetBehaviour<Button>()!;
         // The screens that take the whole view blur the stage behind them.
         ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, controls.screen!, pop.confirmUsePopUp!, pop.warningPopUp! });
         var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
-        UiStyle.Edge(frame.Object, UiStyle.Amber, 3f);
+        UiStyle.FocusRing(frame.Object);
         frame.Object.SetActive(false);
         navigation.focusFrame = frame;
     }

@@ -71,7 +71,8 @@ public class RankUpScreenTests
         // Closing ends the round: the menus come back.
         Press(game, Key.Escape);
         Assert.False(Screen.Showing);
-        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 3f, "the main menu after the rank-up");
+        game.LeaveRunEndCard(3f);
+        Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after the rank-up");
         Assert.Equal(1, PlayerData.BossLevel);
         game.AssertNoExceptions();
     }

@@ -132,7 +132,8 @@ public class MenuTests
         game.RunFrames(2);
         Assert.False(PauseMenu.instance.isPaused, "a death is no run to pause");
         game.Scene.Screen.Focused = true;
-        game.RunUntil(() => Ui.MainMenuShowing, 2f, "the main menu after the death");
+        game.LeaveRunEndCard(2f);
+        Assert.True(Ui.MainMenuShowing, "the main menu after the death");
     }
 
     [Fact]
@@ -143,13 +144,13 @@ public class MenuTests
         game.RunFrames(1);
         Assert.True(Ui.AnyMenuActive());
         Assert.False(Ui.MainMenuShowing, "the start button waits behind the question");
-        Assert.Equal("ConfirmButton", FocusName);
-        Press(game, Key.Right);
         Assert.Equal("DenyButton", FocusName);
         Press(game, Key.Enter);
-        Assert.False(game.Scene.Screen.QuitRequested);
+        Assert.False(game.Scene.Screen.QuitRequested, "the question opens on NO");
         Assert.False(PopUpManager.instance!.popUpActive);
         Press(game, Key.Escape);
+        Press(game, Key.Left);
+        Assert.Equal("ConfirmButton", FocusName);
         Press(game, Key.Enter);
         Assert.True(game.Scene.Screen.QuitRequested, "yes closes the game");
     }
@@ -163,26 +164,28 @@ public class MenuTests
         PlayerControl.instance!.KillPlayer();
         // A player still mashing the strike key: a press every five frames from the death on.
         int frames = 0;
-        while (!Ui.MainMenuShowing && frames < 400)
+        while (!Ui.RunEndShowing && frames < 400)
         {
             if (frames % 5 == 0) game.Scene.Input.PressKey(Key.Space, 2);
             game.RunFrames(1);
             frames++;
         }
-        Assert.True(Ui.MainMenuShowing, "the end screen came up");
+        Assert.True(Ui.RunEndShowing, "the end-of-run card came up");
         game.RunFrames(1);
-        Assert.Equal("StartButton", FocusName);
+        Assert.Equal("RetryButton", FocusName);
         double opened = game.Scene.Time.UnscaledTime;
         while (game.Scene.Time.UnscaledTime - opened < MenuNavigation.OpenGrace - 0.1f)
         {
             game.Scene.Input.PressKey(Key.Space, 2);
             game.RunFrames(4);
-            Assert.True(Ui.MainMenuShowing, "a press in the grace started a run");
+            Assert.True(Ui.RunEndShowing, "a press in the grace started a run");
         }
         game.RunSeconds(0.2f);
         Press(game, Key.Space);
-        Assert.False(Ui.MainMenuShowing, "after the grace Space presses the start button");
+        Assert.False(Ui.RunEndShowing, "after the grace Space presses RETRY");
+        Assert.False(Ui.MainMenuShowing, "RETRY goes straight into the next run");
         Assert.False(PlayerControl.instance!.dead, "a new run is on");
+        Assert.True(GameManager.instance!.realRunInProgress);
         game.AssertNoExceptions();
     }
 
@@ -208,7 +211,10 @@ public class MenuTests
             default: PauseMenu.instance!.Pause(); PauseMenu.instance.QuitRun(); break;
         }
         game.RunUntil(() => fighter.dead, 3f, "the fighter's death");
-        game.RunUntil(() => Ui.MainMenuShowing, 10f, "the end screen");
+        game.RunUntil(() => Ui.RunEndShowing, 10f, "the end-of-run card");
+        Assert.Equal(line, Ui.runEndCard!.cause!.Value);
+        Press(game, Key.Escape);
+        Assert.True(Ui.MainMenuShowing, "Esc on the card is its MENU");
         game.RunFrames(1);
         var cause = Ui.mainMenu!.FindChild("DeathCause")!;
         Assert.True(cause.ActiveInHierarchy, "the cause shows on the end screen");

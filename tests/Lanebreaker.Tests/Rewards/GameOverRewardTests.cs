@@ -51,7 +51,7 @@ public class GameOverRewardTests
     {
         r.Game.RunUntil(() => EnemiesManager.instance!.currentBoss != null, 10f, "the boss to arrive");
         PlayerControl.instance!.KillPlayer();
-        r.Game.RunSeconds(1f);
+        r.Game.LeaveRunEndCard();
     }
 
     [Fact]

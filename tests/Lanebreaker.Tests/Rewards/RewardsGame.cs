@@ -58,6 +58,6 @@ public sealed class RewardsGame
         Game.RunSeconds(0.5f);
         PlayerRoundDataControl.instance!.playerRoundData.coins += coins;
         PlayerControl.instance!.KillPlayer();
-        Game.RunSeconds(1f);
+        Game.LeaveRunEndCard();
     }
 }
