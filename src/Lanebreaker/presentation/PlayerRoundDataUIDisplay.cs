@@ -41,6 +41,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     const float TutorialDoneHold = 4f;
 
     bool _tutorialBeaten;
+    int _run = -1;
     int _shownScore = -1, _shownCoins = -1, _shownCombo = -1, _shownMultiplier = -1;
     int _shownTenths = -1;
     float _sinceRefresh = float.MaxValue;
@@ -80,11 +81,13 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             }
             return;
         }
-        if (!_shown)
+        // A new run (from the menu, or straight from the end-of-run card) shows its own numbers from its first frame.
+        int run = GameManager.instance!.counters.RunsStarted;
+        if (!_shown || run != _run)
         {
             _shown = true;
+            _run = run;
             NeonAccents.Apply(neonAccents);
-            // The display comes up with this run's numbers, not the last run's.
             _sinceRefresh = RefreshInterval;
             _tutorialBeaten = PlayerData.TutorialWaveBeaten;
         }
