@@ -15,6 +15,9 @@ public sealed class DailyRewardScreen : Behaviour
 {
     public static DailyRewardScreen? instance;
 
+    /// <summary>What the row does: the day moves on with each collection, whenever it comes, and the seventh starts it again.</summary>
+    public const string Subtitle = "One reward a day: each one you collect moves you a day along, up to day 7.";
+
     public SceneObject? dailyRewardScreen;
     public SceneObject? dailyRewardItensContainer;
     public SceneObject? dailyRewardPrefab;
@@ -174,6 +177,12 @@ public sealed class DailyRewardScreen : Behaviour
         using var batch = Scene.Store.BeginBatch();
         PlayerData.Coins += TodayCoins;
         CloseDailyRewardScreen();
+    }
+
+    /// <summary>Esc or the pad's back: the claim button's press, and only while that button can be pressed.</summary>
+    public void Back()
+    {
+        if (claimRewardButton != null && claimRewardButton.IsInteractable()) ReceiveReward();
     }
 
     public void ReceiveDoubleReward()

@@ -161,7 +161,7 @@ public static class RewardsTemplate
         var screen = Screen(canvas, "DailyRewardScreen", 1040f, 470f, UiStyle.Amber, out var panel);
         daily.dailyRewardScreen = screen;
         UiStyle.Heading(panel, "DAILY REWARD", UiStyle.Amber, 14f).FontSize = 36f;
-        UiStyle.Label(panel, "Subtitle", "Come back every day: the coins grow with each day in a row.", Placement.TopStrip(26f, 60f),
+        UiStyle.Label(panel, "Subtitle", DailyRewardScreen.Subtitle, Placement.TopStrip(26f, 60f),
             UiStyle.BodySize, UiStyle.DimText, TextAlign.Center);
         var row = Ui.HorizontalList(panel, "Days", Placement.Stretch(20f, 104f, 20f, 190f), spacing: 22f);
         daily.dailyRewardItensContainer = row.Object;
@@ -182,7 +182,7 @@ public static class RewardsTemplate
         daily.claimRewardButton = UiStyle.Button(panel, "ClaimButton", "TAKE THE COINS", Placement.At(UiAlignment.LowerCenter, -200f, -28f, 360f, 60f), daily.ReceiveReward, UiStyle.Green);
         daily.watchAdButton = UiStyle.Button(panel, "WatchButton", "DOUBLE THEM: SHORT BREAK", Placement.At(UiAlignment.LowerCenter, 200f, -28f, 360f, 60f), daily.WatchDailyRewardAd, UiStyle.Amber, 22f);
         navigation.preferredFocus[screen] = daily.claimRewardButton;
-        navigation.overlays.Add((screen, daily.ReceiveReward));
+        navigation.overlays.Add((screen, daily.Back));
         return daily;
     }
 

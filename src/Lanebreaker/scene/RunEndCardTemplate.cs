@@ -6,7 +6,7 @@ namespace Lanebreaker.SceneSetup;
 /// <summary>The end-of-run card: what ended the run, its numbers in a grid, a note line, RETRY and MENU.</summary>
 public static class RunEndCardTemplate
 {
-    const float Width = 660f, Height = 440f, CellWidth = 190f, CellHeight = 74f;
+    const float Width = 660f, Height = 390f, CellWidth = 190f, CellHeight = 74f;
 
     public static RunEndCard Build(Engine.Scene scene, SceneObject managers, UiManager ui, MenuNavigation navigation)
     {
