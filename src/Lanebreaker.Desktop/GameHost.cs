@@ -200,6 +200,7 @@ public sealed class GameHost
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
+            DebugTools = _options.Debug,
             ContentRoot = early.Game.ContentRoot,
             Preparation = _preparation = early.Game,
             Notices = notices,

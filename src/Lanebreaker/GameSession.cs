@@ -21,6 +21,8 @@ public sealed class GameSetup
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>A bot starts and plays real runs.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The testers' tools are on: the debug panel's key and the pause screen's instant-boss switch.</summary>
+    public bool DebugTools { get; init; }
     /// <summary>
     /// What the player must hear at start, shown one after another: the last run crashed, the save was put aside, is in
     /// use or cannot be written. Empty when all is well.

@@ -17,7 +17,7 @@ public sealed class GameHarness
     public const float Frame = 1f / 45f;
 
     public GameHarness(int seed = 1, int screenWidth = 1920, int screenHeight = 1080, IKeyValueStore? store = null, bool autoplay = false,
-        IClock? clock = null)
+        IClock? clock = null, bool debugTools = false)
     {
         Store = store ?? new MemoryKeyValueStore();
         Session = GameSession.Create(new GameSetup
@@ -28,6 +28,7 @@ public sealed class GameHarness
             ScreenHeight = screenHeight,
             Clock = clock ?? new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)),
             Autoplay = autoplay,
+            DebugTools = debugTools,
         });
     }
 

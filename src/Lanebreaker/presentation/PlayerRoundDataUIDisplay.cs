@@ -28,6 +28,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     public Image? multiplierBar;
     public List<Text> missionsDisplay = new();
     public List<SceneObject> missionsContainers = new();
+    /// <summary>The list of mission lines: the pause screen shows the missions itself (with their skip), so it gives way there.</summary>
+    public SceneObject? missionsList;
     public SceneObject? completedMissionDialogContainer;
     public SceneObject? completedMissionDialogPrefab;
     /// <summary>The group that hides the whole display outside a run.</summary>
@@ -96,6 +98,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             _tutorialBeaten = true;
             StartRoutine("TutorialDoneRoutine", TutorialDoneRoutine());
         }
+        bool paused = PauseMenu.instance is { isPaused: true };
+        if (missionsList != null && missionsList.ActiveSelf == paused) missionsList.SetActive(!paused);
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
         _sinceRefresh = 0f;

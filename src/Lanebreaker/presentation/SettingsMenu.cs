@@ -28,7 +28,9 @@ public sealed class SettingsMenu : Behaviour
 
     /// <summary>The music and effects toggles of every screen that shows them (settings and pause).</summary>
     public List<Toggle> musicToggles = new(), sfxToggles = new();
-    public Toggle? instantBossToggle, controlTypeToggle, joystickToggle, swipeToggle, fullScreenToggle;
+    public Toggle? controlTypeToggle, joystickToggle, swipeToggle, fullScreenToggle;
+    /// <summary>The instant-boss switches: the debug panel's and the pause screen's, both only with the testers' tools.</summary>
+    public List<Toggle> instantBossToggles = new();
     /// <summary>Each volume slider with its store key and its value label.</summary>
     public List<(Slider slider, string key, Text value)> volumeSliders = new();
 
@@ -38,7 +40,6 @@ public sealed class SettingsMenu : Behaviour
         instance = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
-        if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = instantBossToggle;
         if (PlayerInputControl.instance != null) PlayerInputControl.instance.typeControlToggle = controlTypeToggle;
     }
 
@@ -58,7 +59,7 @@ public sealed class SettingsMenu : Behaviour
     {
         foreach (var t in musicToggles) t.SetIsOnWithoutNotify(AudioManager.musicEnabled);
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(AudioManager.sfxEnabled);
-        instantBossToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
+        foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
         var controls = PlayerInputControl.instance;
         controlTypeToggle?.SetIsOnWithoutNotify(controls?.type1ControlModeEnabled ?? false);
         joystickToggle?.SetIsOnWithoutNotify(controls?.useVirtualJoystick ?? false);
@@ -87,7 +88,11 @@ public sealed class SettingsMenu : Behaviour
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(on);
     }
 
-    public void SetInstantBoss(bool on) => GameManager.instance?.InstantBoss(on);
+    public void SetInstantBoss(bool on)
+    {
+        GameManager.instance?.InstantBoss(on);
+        foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(on);
+    }
 
     public void SetControlType(bool on) => PlayerInputControl.instance?.ToggleControlType(on);
 

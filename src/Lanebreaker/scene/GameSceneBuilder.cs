@@ -84,13 +84,13 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             RankShardTemplate.BuildSceneShard(scene, fighter, rank);
-            var menus = MainMenuTemplate.Build(scene);
+            var menus = MainMenuTemplate.Build(scene, setup.DebugTools);
             GearScreensTemplate.Build(scene, menus);
             missions.pauseScreen = menus.pauseMenu;
             RewardsTemplate.Build(scene, setup, menus);
             scene.CreateObject("OnlineScores").AddBehaviour<Platform.OnlineScores>().url = setup.ScoresUrl ?? "";
             VersionLabelTemplate.Build(menus.mainMenu!);
-            DebugPanelTemplate.Build(scene);
+            DebugPanelTemplate.Build(scene, setup.DebugTools, menus.Object.GetBehaviour<Presentation.SettingsMenu>()!);
             SaveNoticeTemplate.Build(scene, setup);
             SaveNoticeTemplate.BuildScreenshotNotice(scene);
             HudTemplate.Build(scene);

@@ -39,6 +39,7 @@ public static class HudTemplate
 
         var missions = Ui.VerticalList(root, "Missions", Placement.At(UiAlignment.UpperLeft, 16f, 138f, 460f, MissionSlots * 34f), spacing: 4f,
             alignment: UiAlignment.UpperLeft);
+        hud.missionsList = missions.Object;
         for (int i = 0; i < MissionSlots; i++)
         {
             var slot = Ui.Panel(missions.Object, "Mission" + i, Placement.At(UiAlignment.UpperLeft, 0f, 0f, 460f, 30f), PanelColor, raycastTarget: false);

@@ -18,7 +18,7 @@ public static class MainMenuTemplate
     public const string CanvasName = "MainMenuCanvas";
     const float Side = 30f, Top = 118f, ColumnWidth = 520f, RightWidth = 340f;
 
-    public static UiManager Build(Engine.Scene scene)
+    public static UiManager Build(Engine.Scene scene, bool toolsEnabled = false)
     {
         Ui.EventSystem(scene);
         // The managers live on an object that is never hidden: the menu canvas comes and goes, they do not.
@@ -56,7 +56,7 @@ public static class MainMenuTemplate
         (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
         ui.popUps = popUps;
 
-        MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
+        MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps, toolsEnabled);
         RunEndCardTemplate.Build(scene, managers, ui, navigation);
 
         return ui;

@@ -255,7 +255,7 @@ public class MenuTests
         var sfx = settings.volumeSliders.Single(v => v.key == AudioManager.SfxVolumeKey).slider;
         sfx.Value = 40f;
         settings.volumeSliders.Single(v => v.key == AudioManager.MasterVolumeKey).slider.Value = 70f;
-        settings.instantBossToggle!.IsOn = true;
+        settings.instantBossToggles[0].IsOn = true;
         settings.musicToggles[0].IsOn = false;
         settings.fullScreenToggle!.IsOn = true;
         var effects = AudioManager.instance!.sfxPlayer!;
@@ -269,7 +269,8 @@ public class MenuTests
         Assert.Equal(0.4f, AudioManager.instance!.sfxPlayer!.Gain, 3);
         Assert.Equal(0.7f, again.Scene.Audio.MasterVolume, 3);
         Assert.Equal(40f, settings.volumeSliders.Single(v => v.key == AudioManager.SfxVolumeKey).slider.Value);
-        Assert.True(settings.instantBossToggle!.IsOn);
+        Assert.True(settings.instantBossToggles[0].IsOn, "the debug panel's instant boss keeps its stored key");
+        Assert.True(again.Store.GetBool("instantBoosEnabled"));
         Assert.False(settings.musicToggles[0].IsOn);
         Assert.True(again.Scene.Screen.WantFullScreen, "the window mode is asked for at start");
         Assert.True(AudioManager.instance.themePlayer!.Mute);
