@@ -36,7 +36,7 @@ public sealed class RewardHandler : Behaviour
     {
         // A break, not an advertisement: the game shows none.
         GameOverRewardTypes.WATCHADD => "Take a short break to get " + Parameters.watchAdMainMenuReward.ToString(CultureInfo.InvariantCulture) + " coins",
-        GameOverRewardTypes.BUYANEWITEM => "Buy a random item for " + Parameters.gearRandomItemPrice.ToString(CultureInfo.InvariantCulture) + " GCoins",
+        GameOverRewardTypes.BUYANEWITEM => "Buy a random item for " + Parameters.gearRandomItemPrice.ToString(CultureInfo.InvariantCulture) + " coins",
         GameOverRewardTypes.CLAIMGIFT => "Claim your daily gift",
         GameOverRewardTypes.SHOWTIP => GetRewardTip(),
         GameOverRewardTypes.BUYDUPLICATECOINITEM => "Buy a new equipment with duplicate coins!",

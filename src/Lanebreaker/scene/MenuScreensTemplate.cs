@@ -23,7 +23,8 @@ public static class MenuScreensTemplate
         navigation.preferredFocus[pop.confirmUsePopUp!] = pop.confirmUsePopUp!.FindChild("Panel/DenyButton")!.GetBehaviour<Button>()!;
         // The screens that take the whole view blur the stage behind them.
         ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, controls.screen!, pop.confirmUsePopUp!, pop.warningPopUp! });
-        var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
+        // Over every screen the keys can reach (the statistics screen sits at 600).
+        var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 800);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
         UiStyle.FocusRing(frame.Object);
         frame.Object.SetActive(false);

@@ -41,7 +41,7 @@ public static class StatisticsTemplate
 
         var rows = new (string caption, Action<Text> bind)[]
         {
-            ("HIGHSCORE", t => screen.higherScore = t),
+            ("BEST SCORE", t => screen.higherScore = t),
             ("ENEMIES KILLED", t => screen.enemiesKilled = t),
             ("DEATHS", t => screen.totalDeaths = t),
             ("HIGHEST COMBO", t => screen.highestCombo = t),
@@ -49,7 +49,7 @@ public static class StatisticsTemplate
             ("COINS COLLECTED", t => screen.totalCoinsCollected = t),
             ("COINS SPENT", t => screen.totalCoinsSpent = t),
             ("ITEMS OWNED", t => screen.totalItens = t),
-            ("DUPLICATE POINTS", t => screen.totalDuplicatePoints = t),
+            ("DUPLICATE COINS EARNED", t => screen.totalDuplicatePoints = t),
         };
         for (int i = 0; i < rows.Length; i++)
         {

@@ -177,6 +177,24 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_focus_frame_is_drawn_over_every_screen_the_keys_can_reach()
+    {
+        var game = OnMenu();
+        var frame = Nav.focusFrame!.Object;
+        Canvas CanvasOf(SceneObject o)
+        {
+            for (var at = o; at != null; at = at.Parent) if (at.GetBehaviour<Canvas>() is { } c) return c;
+            throw new InvalidOperationException(o.Name + " is on no canvas");
+        }
+        var own = CanvasOf(frame);
+        // The testers' panel is worked with the mouse; every other screen with buttons can hold the focus.
+        var under = game.Scene.FindBehaviours<Canvas>(includeInactive: true)
+            .Where(c => c != own && c.Object.Name != "GameplayDebug" && c.Object.GetBehavioursInChildren<Button>(includeInactive: true).Count > 0)
+            .Where(c => c.SortOrder >= own.SortOrder).Select(c => $"{c.Object.Name} ({c.SortOrder})").ToList();
+        Assert.True(under.Count == 0, $"the focus frame ({own.SortOrder}) hides under: " + string.Join(", ", under));
+    }
+
+    [Fact]
     public void The_pause_that_a_lost_window_focus_opens_shows_the_focus_though_the_pointer_jumped()
     {
         var game = OnMenu();

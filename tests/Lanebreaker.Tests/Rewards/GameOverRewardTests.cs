@@ -146,7 +146,7 @@ public class GameOverRewardTests
         };
         Assert.Equal(new Rgba(1f, 0f, 0f, 1f), handler.GetRewardColor(GameOverRewardTypes.SHOWTIP));
         Assert.Equal(Rgba.White, handler.GetRewardColor(GameOverRewardTypes.WATCHADD));
-        Assert.Equal("Buy a random item for 100 GCoins", handler.GetRewardText(GameOverRewardTypes.BUYANEWITEM));
+        Assert.Equal("Buy a random item for 100 coins", handler.GetRewardText(GameOverRewardTypes.BUYANEWITEM));
         Assert.Equal("", handler.GetRewardText((GameOverRewardTypes)9));
         handler.rewardTips.Clear();
         Assert.False(string.IsNullOrEmpty(handler.GetRewardTip()), "no tips still says something");
