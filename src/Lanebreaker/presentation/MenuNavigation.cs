@@ -29,6 +29,8 @@ public sealed class MenuNavigation : Behaviour
     public SceneObject? statisticsMenu;
     /// <summary>Full-screen cards over the menus (rewards, leaderboard, name entry), each with what Esc does on it; the first open one takes the keys.</summary>
     public readonly List<(SceneObject screen, Action back)> overlays = new();
+    /// <summary>Screens where Space is typed (the name card), so it confirms nothing there.</summary>
+    public readonly HashSet<SceneObject> typingScreens = new();
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
     /// <summary>Screens of other parts that take the keys while open (the topmost first), each with its way back.</summary>
@@ -148,7 +150,8 @@ public sealed class MenuNavigation : Behaviour
         bool down = input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetKeyDown(Key.Tab) && !Shift(input);
         bool left = input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft);
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
-        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) && !typingScreens.Contains(layer)
+            || input.GetButtonDown(GamepadButton.South);
 
         if (up || down) { MoveToward(0, down ? 1 : -1); showFocus = true; }
         else if ((left || right) && focused is Slider slider)

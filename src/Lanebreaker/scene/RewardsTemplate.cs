@@ -264,7 +264,7 @@ public static class RewardsTemplate
         entry.captionText = UiStyle.Heading(panel, "YOUR NAME FOR THE LEADERBOARD", UiStyle.Cyan, 14f);
         var field = UiStyle.Panel(panel, "Field", Placement.At(UiAlignment.UpperCenter, 0f, 64f, 420f, 56f), UiStyle.Amber).Object;
         entry.nameText = UiStyle.Label(field, "Name", "", Placement.Fill, 34f, UiStyle.TextColor, TextAlign.Center);
-        UiStyle.Label(panel, "Hint", "Type it, or pick the letters below.", Placement.TopStrip(24f, 126f), UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
+        entry.hintText = UiStyle.Label(panel, "Hint", ProfileNameEntry.HintFor(0), Placement.TopStrip(24f, 126f), UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
         const string keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
         for (int i = 0; i < keys.Length; i++)
         {
@@ -277,6 +277,7 @@ public static class RewardsTemplate
         UiStyle.Button(panel, "SkipButton", "SKIP", Placement.At(UiAlignment.LowerCenter, 240f, -26f, 200f, 54f), entry.Skip, UiStyle.Pink, 22f);
         navigation.preferredFocus[screen] = entry.okButton;
         navigation.overlays.Add((screen, entry.Skip));
+        navigation.typingScreens.Add(screen);
         return entry;
     }
 
