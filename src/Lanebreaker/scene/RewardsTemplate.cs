@@ -31,6 +31,7 @@ public static class RewardsTemplate
     };
 
     const int OverlayOrder = 40, BreakOrder = 45;
+    public const float OpaqueAlpha = 0.97f;
 
     public static void Build(Engine.Scene scene, GameSetup setup, UiManager ui)
     {
@@ -114,6 +115,8 @@ public static class RewardsTemplate
         // Dims the stage and catches the pointer, so nothing underneath is pressed.
         Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0.02f, 0.72f));
         panel = UiStyle.Panel(screen, "Panel", Placement.Center(width, height), edge).Object;
+        // Solid: the menu's buttons must not show through the card's own lines.
+        panel.GetBehaviour<Image>()!.Color = UiStyle.PanelColor.WithAlpha(OpaqueAlpha);
         screen.SetActive(false);
         return screen;
     }
