@@ -177,6 +177,30 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_button_under_the_pointer_or_the_focus_lifts_its_face_visibly()
+    {
+        var game = OnMenu();
+        var settings = Ui.mainMenu!.FindChild("SettingsButton")!;
+        var button = settings.GetBehaviour<Button>()!;
+        var r = button.Object.GetBehaviour<RectTransform>()!.Rect;
+        game.Scene.Input.SetMouse(new Vector2(r.X + 10, r.Y + r.Height / 2), false);
+        game.RunFrames(2);
+        game.Scene.Input.SetMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), false);
+        game.RunFrames(3);
+        Assert.True(button.IsHovered, "the pointer is over SETTINGS");
+        Assert.True(Nav.focused == button, "and the focus follows it");
+        // Every menu button's face, lifted: at least half as bright again as it stands.
+        foreach (var root in game.Scene.Roots)
+        foreach (var b in root.GetBehavioursInChildren<Button>(includeInactive: true))
+        {
+            if (b.Object.FindChild("EdgeTop") == null || b.Object.GetBehaviour<Image>() is not { } face) continue;
+            var c = face.Color;
+            var lit = new Rgba(Math.Min(1f, c.R * b.HighlightedColor.R), Math.Min(1f, c.G * b.HighlightedColor.G), Math.Min(1f, c.B * b.HighlightedColor.B));
+            Assert.True(Contrast(lit, c) >= 1.2f, $"{b.Object.Name}'s hover barely shows ({Contrast(lit, c):0.00}:1)");
+        }
+    }
+
+    [Fact]
     public void The_focus_frame_is_drawn_over_every_screen_the_keys_can_reach()
     {
         var game = OnMenu();
