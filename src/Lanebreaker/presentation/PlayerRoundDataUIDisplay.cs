@@ -37,6 +37,13 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     /// <summary>The panel edges drawn in the player's neon colour, set each time a run shows the display.</summary>
     public List<Graphic> neonAccents = new();
 
+    /// <summary>The boss's name and what is left of him, shown while a boss stands on the stage.</summary>
+    public SceneObject? bossPanel;
+    public Text? bossName;
+    public Image? bossBar;
+    EnemyBoss? _boss;
+    int _bossHits;
+
     /// <summary>The line that says the tutorial is over, shown a few seconds in the run that ends it.</summary>
     public Text? tutorialDoneLine;
     public const string TutorialDoneText = "TUTORIAL COMPLETE!  NOW THE WAVES ARE YOURS";
@@ -126,6 +133,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         }
         SetNumber(combo, "COMBO: ", ComboCounter.instance?.currentCombo ?? 0, ref _shownCombo);
         RefreshMissionLines();
+        RefreshBoss();
     }
 
     void RefreshMissionLines()
@@ -158,6 +166,32 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             line.Color = mission.completed ? CompletedLineColor : Rgba.White;
             line.Value = mission.missionDescription + " " + mission.Progress();
         }
+    }
+
+    /// <summary>The hits a boss still takes: one per action left, and the last one that beats him.</summary>
+    public static int HitsLeft(EnemyBoss boss)
+    {
+        if (boss.dead) return 0;
+        int hits = 1;
+        foreach (var action in boss.bossActions) hits += Math.Max(0, action.actionTimes);
+        return hits;
+    }
+
+    void RefreshBoss()
+    {
+        var registry = EnemiesManager.instance;
+        var boss = registry?.currentBoss?.GetBehaviour<EnemyBoss>();
+        if (boss != null && boss.dead) boss = null;
+        if (bossPanel != null && bossPanel.ActiveSelf != (boss != null)) bossPanel.SetActive(boss != null);
+        if (boss == null) { _boss = null; return; }
+        if (boss != _boss)
+        {
+            // A new fight: its full bar is what the boss can take from now.
+            _boss = boss;
+            _bossHits = HitsLeft(boss);
+            if (bossName != null) bossName.Value = (registry!.currentBossData?.bossName ?? "THE BOSS").ToUpperInvariant();
+        }
+        if (bossBar != null) bossBar.FillAmount = _bossHits <= 0 ? 0f : (float)HitsLeft(boss) / _bossHits;
     }
 
     /// <summary>A float with one decimal, the same on every machine.</summary>

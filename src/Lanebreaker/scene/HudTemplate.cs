@@ -60,6 +60,13 @@ public static class HudTemplate
         hud.completedMissionDialogContainer = dialogs.Object;
         hud.completedMissionDialogPrefab = CompletedMissionDialog(root);
 
+        // Between the numbers and the multiplier: who the boss is and what is left of him.
+        var boss = NeonPanel(root, "Boss", Placement.At(UiAlignment.UpperCenter, 0f, 16f, 420f, 64f));
+        hud.bossName = Line(boss, "BossName", "", 22f, 6f, 28f, UiStyle.Pink);
+        hud.bossBar = Ui.Bar(boss, "BossHealth", Placement.At(UiAlignment.UpperLeft, 18f, 40f, 384f, 14f), new Rgba(1f, 1f, 1f, 0.12f), UiStyle.Pink, 1f);
+        hud.bossPanel = boss;
+        boss.SetActive(false);
+
         // Under the numbers' row, over the lanes' sky: the tutorial's last word.
         var done = Ui.Label(root, "TutorialDone", "", 30f, UiStyle.Green, Placement.At(UiAlignment.UpperCenter, 0f, 150f, 900f, 44f), TextAlign.Center);
         done.ShrinkToFit = true;
