@@ -315,7 +315,11 @@ public sealed class GameHost
                     if (!hidden && fullScreenKeys.Update(
                             Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
                             Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
+                    {
                         Raylib.ToggleBorderlessWindowed();
+                        // The game's "Full screen" setting follows the keys' switch.
+                        scene.Screen.WantFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                    }
                     // Read with the other window keys: raylib's drawing below polls the devices again.
                     bool shotKey = !hidden && Raylib.IsKeyPressed(KeyboardKey.F12);
                     if (scene.Time.TargetFrameRate != targetFps && !hidden)

@@ -65,7 +65,8 @@ public sealed class SettingsMenu : Behaviour
         joystickToggle?.SetIsOnWithoutNotify(controls?.useVirtualJoystick ?? false);
         if (controlTypeToggle != null) controlTypeToggle.Interactable = !(controls?.useVirtualJoystick ?? false);
         swipeToggle?.SetIsOnWithoutNotify(GameManager.instance?.swipeIsOn ?? false);
-        fullScreenToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool(FullScreenKey, Scene.Screen.WantFullScreen));
+        fullScreenToggle?.SetIsOnWithoutNotify(Scene.Screen.WantFullScreen);
+        _shownFullScreen = Scene.Screen.WantFullScreen;
         reduceFlashesToggle?.SetIsOnWithoutNotify(reduceFlashes);
         screenShakeSlider?.SetValueWithoutNotify(screenShake);
         if (screenShakeValue != null) screenShakeValue.Value = screenShake + "%";
@@ -74,6 +75,18 @@ public sealed class SettingsMenu : Behaviour
             slider.SetValueWithoutNotify(AudioManager.GetVolume(key));
             value.Value = AudioManager.GetVolume(key) + "%";
         }
+    }
+
+    bool _shownFullScreen;
+
+    // F11 and Alt+Enter switch the window outside the game: the box and the stored choice follow them.
+    protected override void Update()
+    {
+        bool full = Scene.Screen.WantFullScreen;
+        if (full == _shownFullScreen) return;
+        _shownFullScreen = full;
+        fullScreenToggle?.SetIsOnWithoutNotify(full);
+        if (Scene.Store.GetBool(FullScreenKey, !full) != full) Scene.Store.SetBool(FullScreenKey, full);
     }
 
     public void SetMusic(bool on)
@@ -112,6 +125,7 @@ public sealed class SettingsMenu : Behaviour
     {
         Scene.Store.SetBool(FullScreenKey, on);
         Scene.Screen.RequestWindowMode(on);
+        _shownFullScreen = on;
     }
 
     public void SetReduceFlashes(bool on)
