@@ -177,9 +177,21 @@ public sealed class ArsenalScreen : Behaviour
             purchaseDCoinsText.Value = "TRADE " + item.equipmentCost + " DUPLICATE COINS";
             purchaseDCoinsButton.Interactable = _catalogue!.CanBuyWithDuplicateCoins(item);
         }
-        if (buyButton != null) buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!.Value = "BUY FOR " + _catalogue!.CoinPrice + "c";
+        if (buyButton != null)
+        {
+            // A purse too short shows it: the button greys out and the line says what is missing.
+            bool affordable = PlayerData.Coins >= _catalogue!.CoinPrice;
+            var label = buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!;
+            label.Value = "BUY FOR " + _catalogue.CoinPrice + "c";
+            label.Color = affordable ? Rgba.White : ShortPurseText;
+            buyButton.Interactable = affordable;
+            if (forSale && !affordable && stateText != null)
+                stateText.Value = "FOR SALE  ·  " + (_catalogue.CoinPrice - PlayerData.Coins) + "c SHORT";
+        }
         if (locked && lockedText != null) lockedText.Value = UnlockCondition(item);
     }
+
+    public static readonly Rgba ShortPurseText = new(0.55f, 0.56f, 0.62f, 1f);
 
     public Rgba Look(EquipButtonLook look) => look switch
     {
