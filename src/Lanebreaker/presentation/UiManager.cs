@@ -210,6 +210,8 @@ public sealed partial class UiManager : Behaviour
         {
             changeBlurBloomState(true);
             ingameUIDisplays?.SetActive(false);
+            // A run left in a frozen lesson ends on the card: time runs again behind it.
+            if (!Paused && !TutorialRunning) time.TimeScale = 1f;
         }
         else if (shardMenuActive())
         {

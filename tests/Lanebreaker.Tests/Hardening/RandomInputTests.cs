@@ -50,11 +50,15 @@ public class RandomInputTests
         Assert.False(scene.Input.AnyKeyDown, "a key stays down");
         Assert.False(scene.Input.PointerHeld, "the pointer stays down");
         Assert.Equal(0, scene.Input.TouchCount);
-        Assert.Equal(1f, scene.Time.TimeScale);
+        // A lesson the random keys have not answered holds the time by design; anything else lets it run.
+        if (PlayerControl.instance!.tutorial?.running != true) Assert.Equal(1f, scene.Time.TimeScale);
 
         // The game still plays: back to the demo (as leaving a run or its end screen does), a run starts from the prompt's key.
         if (!UiManager.instance!.MainMenuShowing) { GameManager.instance!.RestartDemoMode(); UiManager.instance.OpenMainMenu(); }
         // A menu that comes up over play ignores confirm for a moment (mashed keys press nothing).
+        game.RunSeconds(MenuNavigation.OpenGrace + 0.1f);
+        // The menu's return may be the rate prompt's moment: answered too.
+        Rewards.RewardScreens.AnswerAll(scene);
         game.RunSeconds(MenuNavigation.OpenGrace + 0.1f);
         Assert.True(UiManager.instance!.MainMenuShowing, "the main menu is back over the demo");
         scene.Input.PressKey(Key.Enter);

@@ -109,6 +109,25 @@ public class RunEndCardTests
     }
 
     [Fact]
+    public void A_run_left_in_a_frozen_lesson_ends_on_a_card_with_time_running_again()
+    {
+        var game = new GameHarness(screenWidth: 1280, screenHeight: 720);
+        game.RunFrames(3);
+        var tutorial = TutorialScripter.instance!;
+        GameManager.instance!.ResetGame(false);
+        game.RunUntil(() => tutorial.waitingForInput, 30f, "the first freeze");
+        PauseMenu.instance!.Pause();
+        game.RunFrames(2);
+        PauseMenu.instance.QuitRun();
+        game.RunUntil(() => Ui.RunEndShowing, 5f, "the end-of-run card");
+        game.RunFrames(2);
+        Assert.Equal(1f, game.Scene.Time.TimeScale);
+        // The stage behind the card goes back to the demo, as after any run.
+        game.RunUntil(() => GameHarness.Waves.demoGameplayEnabled, 4f, "the demo behind the card");
+        Assert.True(Ui.RunEndShowing, "the card waits for the player");
+    }
+
+    [Fact]
     public void The_run_that_ends_the_tutorial_says_so_in_the_run_and_on_its_card()
     {
         // A new player, played by the bot through the lessons.
