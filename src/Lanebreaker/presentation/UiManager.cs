@@ -315,7 +315,7 @@ public sealed partial class UiManager : Behaviour
         if (text != null) text.Value = mission.missionDescription;
         var progress = item.FindChild("MissionProgress")?.GetBehaviour<Text>();
         if (progress != null) progress.Value = mission.ProgressText();
-        var skip = item.GetBehaviourInChildren<MissionSkipSlot>(includeInactive: true);
+        var skip = item.GetBehaviourInChildren<MissionSkipButton>(includeInactive: true);
         if (skip != null)
         {
             skip.currentMission = mission;
@@ -341,13 +341,3 @@ public static class UiColors
     public static readonly Rgba Open = Rgba.FromHex("#ff2a6d");
 }
 
-/// <summary>A mission item's skip button: it holds the mission it skips and hands it to the missions controller.</summary>
-public sealed class MissionSkipSlot : Behaviour
-{
-    public MissionInfo? currentMission;
-
-    public void Skip()
-    {
-        if (currentMission != null) MissionManager.instance?.SkipFromMainMenu(currentMission);
-    }
-}

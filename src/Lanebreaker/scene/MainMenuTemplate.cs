@@ -95,8 +95,7 @@ public static class MainMenuTemplate
         description.Wrap = true;
         UiStyle.Label(item, "MissionProgress", "", Placement.At(UiAlignment.LowerLeft, 26f, -2f, 300f, 22f), UiStyle.SmallSize, UiStyle.Amber);
         var skip = UiStyle.Button(item, "SkipButton", "SKIP", Placement.At(UiAlignment.MiddleRight, -6f, 0f, 96f, 40f), edge: UiStyle.Amber, fontSize: 18f);
-        var slot = skip.Object.AddBehaviour<MissionSkipSlot>();
-        skip.OnClick += slot.Skip;
+        skip.OnClick += skip.Object.AddBehaviour<Progress.MissionSkipButton>().CheckSkipMissionMainMenu;
         item.SetActive(false);
         ui.missionItemPrefab = item;
 

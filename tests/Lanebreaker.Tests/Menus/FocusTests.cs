@@ -201,6 +201,26 @@ public class FocusTests
     }
 
     [Fact]
+    public void On_the_statistics_screen_back_and_watch_best_run_look_alike_until_one_is_focused()
+    {
+        var game = OnMenu();
+        var layer = Open(game, "statistics");
+        var back = StatsScreen.instance!.backButton!;
+        var watch = layer.GetBehavioursInChildren<WatchBestRunButton>().Single().button!;
+        Assert.Equal(back.Object.GetBehaviour<Image>()!.Color, watch.Object.GetBehaviour<Image>()!.Color);
+        Assert.NotNull(back.Object.FindChild("EdgeTop"));
+        Assert.NotNull(watch.Object.FindChild("EdgeTop"));
+        // The focus alone tells them apart: the ring goes round the one Enter presses.
+        Nav.focused = watch;
+        Press(game, Key.Left);
+        Assert.Same(back, Nav.focused);
+        Assert.True(back.IsFocused && !watch.IsFocused);
+        var ring = Nav.focusFrame!.Rect;
+        var r = back.Object.GetBehaviour<RectTransform>()!.Rect;
+        Assert.True(ring.X < r.X && ring.X + ring.Width > r.X + r.Width, "the ring is round BACK");
+    }
+
+    [Fact]
     public void The_focus_frame_is_drawn_over_every_screen_the_keys_can_reach()
     {
         var game = OnMenu();
