@@ -235,26 +235,20 @@ public sealed class MenuNavigation : Behaviour
         focused = _controls[at];
     }
 
-    // An arrow walks the screen's order (a list, a row of tabs) as long as that goes the way it points; where the
-    // order would turn back or wrap round, it goes to the nearest control that way instead, and stays without one.
+    // An arrow goes to the nearest control the way it points: straight ahead first (a control whose span faces this
+    // one's), then off to the side. Past the end of a column the order wraps round; sideways there is nowhere to go.
     void MoveToward(int dx, int dy)
     {
-        var before = focused;
-        if (dy != 0) MoveVertically(dy > 0);
-        else Move(dx);
-        if (before?.Object.GetBehaviour<RectTransform>() is not { } from) return;
-        if (focused != null && focused != before && Toward(from.Rect, focused, dx, dy) > 0f) return;
-        // Past the end of a column the order wraps round to its other end; sideways there is nowhere to go.
-        focused = Nearest(from.Rect, dx, dy) ?? (dy != 0 ? focused : before);
+        if (focused?.Object.GetBehaviour<RectTransform>() is not { } from) { Move(dx + dy > 0 ? 1 : -1); return; }
+        var next = Nearest(from.Rect, dx, dy);
+        if (next != null) focused = next;
+        else if (dy != 0) Move(dy);
     }
 
     // How far the control's centre lies beyond the rectangle's centre in the direction; 0 or less when it does not.
-    static float Toward(UiRect from, Selectable to, int dx, int dy)
+    static float Toward(UiRect from, UiRect to, int dx, int dy)
     {
-        if (to.Object.GetBehaviour<RectTransform>() is not { } rt) return 0f;
-        var b = rt.Rect;
-        float ax = from.X + from.Width / 2, ay = from.Y + from.Height / 2, bx = b.X + b.Width / 2, by = b.Y + b.Height / 2;
-        float along = dx != 0 ? (bx - ax) * dx : (by - ay) * dy;
+        float along = dx != 0 ? (to.X + to.Width / 2 - from.X - from.Width / 2) * dx : (to.Y + to.Height / 2 - from.Y - from.Height / 2) * dy;
         return along > 2f ? along : 0f;
     }
 
@@ -262,57 +256,20 @@ public sealed class MenuNavigation : Behaviour
     {
         Selectable? best = null;
         float bestScore = float.PositiveInfinity;
-        float ax = from.X + from.Width / 2, ay = from.Y + from.Height / 2;
         foreach (var c in _controls)
         {
-            float along = Toward(from, c, dx, dy);
-            if (along <= 0f || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
-            var b = rt.Rect;
-            float across = dx != 0 ? Math.Abs(b.Y + b.Height / 2 - ay) : Math.Abs(b.X + b.Width / 2 - ax);
-            // Straight ahead before off to the side.
+            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
+            var to = rt.Rect;
+            float along = Toward(from, to, dx, dy);
+            if (along <= 0f) continue;
+            // Sideways distance between the two spans across the move: none when they face each other.
+            float across = dx != 0
+                ? Math.Max(0f, Math.Max(from.Y, to.Y) - Math.Min(from.Y + from.Height, to.Y + to.Height))
+                : Math.Max(0f, Math.Max(from.X, to.X) - Math.Min(from.X + from.Width, to.X + to.Width));
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
-    }
-
-    // In a grid of like controls (the name card's letters, the row of buttons under them) up and down go to the nearest
-    // control above or below that shares some of the focused one's width, so the focus moves by rows. Anything else
-    // (a list, or screens that mix sliders and toggles side by side) walks in its order, which reaches every control.
-    void MoveVertically(bool down)
-    {
-        var from = focused?.Object.GetBehaviour<RectTransform>();
-        if (from == null || !HasRowNeighbour(from.Rect)) { Move(down ? 1 : -1); return; }
-        var a = from.Rect;
-        float ay = a.Y + a.Height / 2;
-        Selectable? best = null;
-        float bestScore = float.PositiveInfinity;
-        foreach (var c in _controls)
-        {
-            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
-            var b = rt.Rect;
-            float dy = (b.Y + b.Height / 2 - ay) * (down ? 1 : -1);
-            if (dy < Math.Max(4f, Math.Min(a.Height, b.Height) / 2)) continue;
-            float overlap = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
-            if (overlap <= 0) continue;
-            float score = dy - overlap * 0.01f;
-            if (score < bestScore) { bestScore = score; best = c; }
-        }
-        if (best != null) focused = best;
-        else Move(down ? 1 : -1);
-    }
-
-    bool HasRowNeighbour(UiRect a)
-    {
-        float ay = a.Y + a.Height / 2;
-        foreach (var c in _controls)
-        {
-            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
-            var b = rt.Rect;
-            bool sameSize = Math.Abs(b.Width - a.Width) < 1f && Math.Abs(b.Height - a.Height) < 1f;
-            if (sameSize && Math.Abs(b.Y + b.Height / 2 - ay) < a.Height / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
-        }
-        return false;
     }
 
     void Collect(SceneObject? root)
