@@ -236,7 +236,7 @@ public sealed class MenuNavigation : Behaviour
     }
 
     // An arrow goes to the nearest control the way it points: straight ahead first (a control whose span faces this
-    // one's), then off to the side. Past the end of a column the order wraps round; sideways there is nowhere to go.
+    // one's), else the nearest off to the side. Past the end of a column the order wraps round; sideways there is nowhere to go.
     void MoveToward(int dx, int dy)
     {
         if (focused?.Object.GetBehaviour<RectTransform>() is not { } from) { Move(dx + dy > 0 ? 1 : -1); return; }
@@ -266,7 +266,9 @@ public sealed class MenuNavigation : Behaviour
             float across = dx != 0
                 ? Math.Max(0f, Math.Max(from.Y, to.Y) - Math.Min(from.Y + from.Height, to.Y + to.Height))
                 : Math.Max(0f, Math.Max(from.X, to.X) - Math.Min(from.X + from.Width, to.X + to.Width));
-            float score = along + 2f * across;
+            // A control straight ahead always beats one off to the side; among equals the one most in line.
+            float offset = dx != 0 ? Math.Abs(to.Y + to.Height / 2 - from.Y - from.Height / 2) : Math.Abs(to.X + to.Width / 2 - from.X - from.Width / 2);
+            float score = (across > 0f ? 100000f + 2f * across : 0f) + along + 0.01f * offset;
             if (score < bestScore) { bestScore = score; best = c; }
         }
         return best;
