@@ -67,8 +67,8 @@ public static class HudTemplate
         hud.bossPanel = boss;
         boss.SetActive(false);
 
-        // Under the numbers' row, over the lanes' sky: the tutorial's last word.
-        var done = Ui.Label(root, "TutorialDone", "", 30f, UiStyle.Green, Placement.At(UiAlignment.UpperCenter, 0f, 150f, 900f, 44f), TextAlign.Center);
+        // Over the skyline, under the combo counter and its title: the tutorial's last word.
+        var done = Ui.Label(root, "TutorialDone", "", 30f, UiStyle.Green, Placement.At(UiAlignment.UpperCenter, 0f, 300f, 900f, 44f), TextAlign.Center);
         done.ShrinkToFit = true;
         done.MinFontSize = 14f;
         done.OutlineColor = new Rgba(0f, 0f, 0f, 0.85f);
