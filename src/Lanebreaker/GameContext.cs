@@ -14,7 +14,7 @@ namespace Lanebreaker;
 /// One game: everything a game scene holds beyond its objects. Each manager puts itself here when it is created and
 /// takes itself out when it is destroyed; the player's profile, the run's recorder and random stream, the sound
 /// settings and the watch request live here too. Two scenes are two games: a watched replay, tests side by side
-/// and a server's re-plays each have their own. The class-wide names (<c>GameManager.instance</c>,
+/// and a server's re-plays each have their own. The class-wide names (<c>Scene.Game().GameManager</c>,
 /// <c>PlayerData.Coins</c>, ...) forward to <see cref="Current"/>.
 /// </summary>
 public sealed class GameContext
@@ -25,6 +25,7 @@ public sealed class GameContext
         Profile = new PlayerProfile(scene.Store, this);
         Recorder = new ReplayRecorder(this);
         RunRandom = new ReplayRandom(scene);
+        Counting = new PlayCounting(this);
     }
 
     /// <summary>The scene this game is.</summary>
@@ -48,6 +49,8 @@ public sealed class GameContext
     public ReplayRecorder Recorder { get; }
     /// <summary>The random stream of the run being played.</summary>
     public ReplayRandom RunRandom { get; }
+    /// <summary>The play report's counters, changed under one rule.</summary>
+    public PlayCounting Counting { get; }
     /// <summary>Set when this scene plays a recorded run instead of live input.</summary>
     public ReplayPlayback? Playback { get; set; }
     /// <summary>The best run the player asked to watch; the host takes it after the frame.</summary>

@@ -1,4 +1,5 @@
 using Lanebreaker.Audio;
+using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
@@ -27,6 +28,11 @@ public class SceneStaticsTests
             Assert.True(manager != null && manager.Scene == second.Scene, $"{manager?.GetType().Name ?? "a manager"} is not the second scene's");
         Assert.Equal(7, PlayerData.Coins);
         Assert.True(AudioManager.sfxEnabled, "the second scene's store holds no sound setting");
+
+        // The clips a character is dressed with are its own lists: emptying one character's changes no other game's.
+        var firstSteps = first.Scene.FindBehaviour<PlayerControl>()!.Object.GetBehaviourInChildren<CharacterAudioControl>()!.footStepSounds;
+        firstSteps.Clear();
+        Assert.NotEmpty(PlayerControl.instance!.Object.GetBehaviourInChildren<CharacterAudioControl>()!.footStepSounds);
 
         // Stepping the first again brings its game back, untouched by the second.
         first.RunFrames(1);

@@ -40,7 +40,7 @@ public sealed class CharacterEquipment : Behaviour
 
     protected override void Start()
     {
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         if (defaultWeaponId.Length > 0)
         {
             if (IsFighter)

@@ -40,13 +40,13 @@ public sealed class ComboCounter : Behaviour
         if (Scene.Game().ComboCounter == this) Scene.Game().ComboCounter = null;
     }
 
-    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
+    bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
 
     public void IncreaseCombo()
     {
         bool first = currentCombo == 0;
         currentCombo++;
-        PlayCounting.Combo(currentCombo);
+        Scene.Game().Counting.Combo(currentCombo);
         // The first kill counts but is not shown.
         if (first) return;
         for (int i = 0; i < comboTitles.Count; i++)
@@ -60,7 +60,7 @@ public sealed class ComboCounter : Behaviour
             t.LocalScale = Vector3.One;
             t.PunchScale(PunchSize, FadeTime);
         }
-        MissionManager.instance?.TrackComboDone();
+        Scene.Game().MissionManager?.TrackComboDone();
         SetComboTitle(currentCombo);
     }
 

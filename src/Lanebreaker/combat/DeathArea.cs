@@ -16,13 +16,13 @@ public sealed class DeathArea : Behaviour
     protected override void OnTriggerStay(Collider2D other)
     {
         var enemy = other.Object.GetBehaviour<Enemy>();
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (enemy == null || fighter == null) return;
         bool onHisLane = enemy.currentLane == fighter.currentLane;
         if (enemy.enemyType != EnemyType.BOSS)
         {
             if (passedEnemeies.Contains(enemy) && !onHisLane) return;
-            var round = PlayerRoundDataControl.instance;
+            var round = Scene.Game().PlayerRoundDataControl;
             if (round != null && round.MultiplierLevel > 1 && !onHisLane)
             {
                 passedEnemeies.Add(enemy);
@@ -46,12 +46,12 @@ public sealed class DeathArea : Behaviour
     /// <summary>The enemy steps in front of the fighter and strikes; he dies by its weapon.</summary>
     public void KillPlayerRoutine(Enemy enemy)
     {
-        PlayerControl.instance?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
+        Scene.Game().PlayerControl?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
         enemy.KillPlayer();
         WeaponType? weapon = enemy.equipment?.currentWeaponType;
         // The fighter's ragdoll is thrown the way that weapon throws.
-        if (Presentation.RagdollForceSetter.instance is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
-        FighterLink.KillPlayer(PlayerControl.instance, weapon);
+        if (Scene.Game().RagdollForceSetter is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
+        FighterLink.KillPlayer(Scene.Game().PlayerControl, weapon);
     }
 }
 

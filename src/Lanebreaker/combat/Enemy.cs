@@ -81,12 +81,12 @@ public abstract class Enemy : Character
     /// <summary>The kind's answer to the fighter's strike.</summary>
     public abstract void HitEnemy();
 
-    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
+    bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
 
     public virtual void Die()
     {
         if (dead) return;
-        EnemiesManager.instance?.RemoveEnemy(this);
+        Scene.Game().EnemiesManager?.RemoveEnemy(this);
         var rb = Object.GetBehaviourInParent<Rigidbody2D>();
         if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
         if (myCollider != null) myCollider.Enabled = false;
@@ -100,15 +100,15 @@ public abstract class Enemy : Character
         Scene.Destroy(Object, 2.0f);
         Effects?.ShakeCamera();
         Effects?.PlayRandomHitSound(this);
-        PlayerRoundDataControl.instance?.AddScore(scoreValue);
+        Scene.Game().PlayerRoundDataControl?.AddScore(scoreValue);
         if (InDemo) return;
         PlayerData.playerStats.enemiesKilled++;
-        PlayCounting.Killed(enemyType);
-        MissionManager.instance?.TrackEnemyKilled(enemyType);
-        if (PlayerControl.instance is { dead: false })
+        Scene.Game().Counting.Killed(enemyType);
+        Scene.Game().MissionManager?.TrackEnemyKilled(enemyType);
+        if (Scene.Game().PlayerControl is { dead: false })
         {
-            PlayerRoundDataControl.instance?.AddMultiplier(1);
-            ComboCounter.instance?.IncreaseCombo();
+            Scene.Game().PlayerRoundDataControl?.AddMultiplier(1);
+            Scene.Game().ComboCounter?.IncreaseCombo();
         }
     }
 
@@ -116,14 +116,14 @@ public abstract class Enemy : Character
     public void DieWithoutAnim()
     {
         if (dead) return;
-        EnemiesManager.instance?.enemies.Remove(this);
+        Scene.Game().EnemiesManager?.enemies.Remove(this);
         Scene.DestroyImmediate(Object);
     }
 
     /// <summary>Steps onto the fighter's lane right in front of him and strikes.</summary>
     public void KillPlayer()
     {
-        KillPlayerChangeLane(PlayerControl.instance?.currentLane ?? currentLane);
+        KillPlayerChangeLane(Scene.Game().PlayerControl?.currentLane ?? currentLane);
         anim?.SetTrigger("Attack");
     }
 
@@ -191,7 +191,7 @@ public abstract class Enemy : Character
             var copyObject = copy.Object;
             copyObject.Transform.Position = Transform.Position;
             // A copy keeps no lane of its own: it may stand on any ground it lands on.
-            var lanes = LanesManager.instance;
+            var lanes = Scene.Game().LanesManager;
             if (copy.myCollider != null && lanes != null)
                 foreach (var ground in lanes.tilesColliders) Scene.Physics.IgnoreCollision(copy.myCollider, ground, false);
             int pick = Progress.ReplayRandom.For(Scene).Range(0, _lanes.Count);
@@ -205,7 +205,7 @@ public abstract class Enemy : Character
             clonesLink.Add(copyObject);
             var figure = copy.anim?.Object.GetBehaviour<Figure>();
             if (figure != null) figure.Tint = cloneColor;
-            EnemiesManager.instance?.enemies.Add(copy);
+            Scene.Game().EnemiesManager?.enemies.Add(copy);
         }
         StartRoutine("JumpToLanePositionRoutine", JumpToLanePositionRoutine(_lanes[0], target, true));
         StartRoutine("SpawnCloneEffects", CloneEffectsRoutine());
@@ -248,7 +248,7 @@ public abstract class Enemy : Character
 
     // ---- effects (their templates come with the hit effects) ----
 
-    static IEnemyEffects? Effects => EnemiesManager.instance?.effects;
+    IEnemyEffects? Effects => Scene.Game().EnemiesManager?.effects;
 
     public void SpawnHitEffect() => Effects?.Spawn(this, EnemyEffect.Hit, new Vector2(0f, 1f), neonTint: true);
     public void SpawnBlockEffect() => Effects?.Spawn(this, EnemyEffect.Block, new Vector2(0f, 1f), neonTint: true);

@@ -34,7 +34,7 @@ public sealed class SlashAreaSetter : Behaviour
         var enemy = LiveEnemy(other);
         if (enemy == null || enemiesInSlashArea.Contains(enemy)) return;
         enemiesInSlashArea.Add(enemy);
-        FighterLink.PlayAttackFlash(PlayerControl.instance);
+        FighterLink.PlayAttackFlash(Scene.Game().PlayerControl);
     }
 
     protected override void OnTriggerExit(Collider2D other)
@@ -56,7 +56,7 @@ public sealed class SlashAreaSetter : Behaviour
     /// <summary>The listed character on the fighter's lane nearest to him; on a tie the first listed.</summary>
     public Character? GetLaneTarget()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return null;
         var from = Flat(fighter.Transform.Position);
         Character? best = null;

@@ -42,7 +42,7 @@ public sealed class ObstacleManager : Behaviour
     public void CreateObstacle(int currentLane, ObstacleType obstacleType)
     {
         var template = GetObstacleByType(obstacleType);
-        var lanes = LanesManager.instance;
+        var lanes = Scene.Game().LanesManager;
         if (template == null || lanes == null || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
         var spawn = lanes.enemySpawnPoints[currentLane].Position;
         var obj = Scene.Pool.Take(template, Scene.Find("Obstacles"));
@@ -61,7 +61,7 @@ public sealed class ObstacleManager : Behaviour
         }
         hole.OnPlaced();
         obstacles.Add(hole);
-        PlayCounting.HolePlaced();
+        Scene.Game().Counting.HolePlaced();
     }
 
     static readonly string[] TileNames = { "Tile1", "Tile2", "Tile3" };

@@ -29,7 +29,7 @@ public sealed class PickUpManager : Behaviour
 
     public void CreatePickUp(int currentLane)
     {
-        var lanes = LanesManager.instance;
+        var lanes = Scene.Game().LanesManager;
         if (lanes == null || coinPrefab.Length == 0 || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
         var obj = Scene.Pool.Take(coinPrefab, Scene.Find("PickUps"));
         obj.Transform.Position = lanes.enemySpawnPoints[currentLane].Position;
@@ -95,8 +95,8 @@ public sealed class PickUpBehaviour : Behaviour
     {
         if (_taken) return;
         _taken = true;
-        PlayerRoundDataControl.instance?.AddCoin(1);
-        PlayCounting.CoinCollected();
+        Scene.Game().PlayerRoundDataControl?.AddCoin(1);
+        Scene.Game().Counting.CoinCollected();
         if (pickUpSound != null)
         {
             // The sound outlives the coin: it leaves the coin before the coin goes.

@@ -61,7 +61,7 @@ public sealed class OnlineScores : Behaviour
             if (s.Status is "queued" or "sent") _client.Follow(s.RunId);
         Scene.Log.Write($"Scores: posting to {url}; {waiting.Count} run(s) waiting in the outbox");
         // The board screen shows the online board from now on; the local client keeps the profile.
-        var leaderboard = LeaderboardManager.instance;
+        var leaderboard = Scene.Game().LeaderboardManager;
         if (leaderboard?.services is { } local and not OnlineGameServices)
         {
             var board = Scene.FindBehaviour<Presentation.LeaderboardScreen>(includeInactive: true);

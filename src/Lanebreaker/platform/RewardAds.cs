@@ -109,12 +109,12 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
         switch (rewardedType)
         {
             case MainMenuCoins:
-                int reward = Core.WaveControlManager.instance?.gameplayParameters.watchAdMainMenuReward ?? 0;
+                int reward = Scene.Game().WaveControlManager?.gameplayParameters.watchAdMainMenuReward ?? 0;
                 PlayerData.Coins += reward;
                 break;
-            case DailyReward: DailyRewardScreen.instance?.ReceiveDoubleReward(); break;
-            case GameOverReward: GameOverAdReward.instance?.ReceiveReward(); break;
-            case BossTryAgain: GameOverBossTryAgain.instance?.ReceiveReward(); break;
+            case DailyReward: Scene.Game().DailyRewardScreen?.ReceiveDoubleReward(); break;
+            case GameOverReward: Scene.Game().GameOverAdReward?.ReceiveReward(); break;
+            case BossTryAgain: Scene.Game().GameOverBossTryAgain?.ReceiveReward(); break;
         }
     }
 }

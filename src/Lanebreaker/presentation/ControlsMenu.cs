@@ -114,7 +114,7 @@ public sealed class ControlsMenu : Behaviour
         foreach (var (request, label) in keyLabels)
             label.Value = listeningFor == request ? "PRESS A KEY" : KeyBindings.KeyName(keys.KeyFor(request));
         // The tutorial's buttons name the keys as well.
-        TutorialScripter.instance?.ShowHints();
+        Scene.Game().TutorialScripter?.ShowHints();
     }
 
     void SetStatus(string text, bool refused)

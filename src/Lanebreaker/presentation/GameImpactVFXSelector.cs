@@ -25,7 +25,7 @@ public sealed class GameImpactVFXSelector : Behaviour
     /// <summary>A hit effect for the fighter's weapon and chain step, or none for an unarmed fighter.</summary>
     public string? GetCurrentHitVFX()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return null;
         var list = HitList(fighter.currentWeaponAnimIndex, fighter.meleeSequence);
         return list == null ? null : RandomEntry(list);

@@ -42,7 +42,7 @@ public sealed class GearDrawScreen : Behaviour
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
     {
-        if (Showing && UiManager.instance?.mainMenu is { ActiveInHierarchy: true })
+        if (Showing && Scene.Game().UiManager?.mainMenu is { ActiveInHierarchy: true })
         {
             StopRoutine("DrawGearRoutine");
             Drawing = false;
@@ -76,14 +76,14 @@ public sealed class GearDrawScreen : Behaviour
 
     IEnumerator<Wait> DrawGearRoutine()
     {
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         Drawing = true;
         outcome = null;
         currentGear = null;
         SetButton(backButton, visible: true, clickable: false);
         if (equipButtonText != null) equipButtonText.Value = "EQUIP";
         SetButton(equipButton, visible: true, clickable: false);
-        UiManager.instance?.SetMainMenuCanvas(false);
+        Scene.Game().UiManager?.SetMainMenuCanvas(false);
         if (gearName != null) gearName.Value = "";
         if (resultText != null) resultText.Value = "";
         bool unique = drawUniqueEquipment;
@@ -158,13 +158,13 @@ public sealed class GearDrawScreen : Behaviour
         {
             gotDuplicatedCoin = false;
             screen?.SetActive(false);
-            DuplicateCoinScreen.instance?.Show();
+            Scene.Game().DuplicateCoinScreen?.Show();
             return;
         }
         screen?.SetActive(false);
-        UiManager.instance?.SetMainMenuCanvas(true);
-        EquipmentManager.instance?.EquipMainCharacter(currentGear);
-        ArsenalScreen.instance?.Refresh();
+        Scene.Game().UiManager?.SetMainMenuCanvas(true);
+        Scene.Game().EquipmentManager?.EquipMainCharacter(currentGear);
+        Scene.Game().ArsenalScreen?.Refresh();
     }
 
     /// <summary>The back button: leaves for the menus.</summary>
@@ -173,8 +173,8 @@ public sealed class GearDrawScreen : Behaviour
         if (Drawing) return;
         SetGearSpriteToUI(null);
         screen?.SetActive(false);
-        UiManager.instance?.SetMainMenuCanvas(true);
-        ArsenalScreen.instance?.Refresh();
+        Scene.Game().UiManager?.SetMainMenuCanvas(true);
+        Scene.Game().ArsenalScreen?.Refresh();
     }
 
     /// <summary>Esc or the pad's east button: back when the back button can be pressed, else on as the main button.</summary>

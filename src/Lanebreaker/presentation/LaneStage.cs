@@ -10,9 +10,9 @@ public static class LaneStage
     public const int LaneOrderStep = 5;
 
     /// <summary>The lane whose standing height is nearest to y; lane 0 without a stage.</summary>
-    public static int LaneAt(float y)
+    public static int LaneAt(Scene scene, float y)
     {
-        var points = LanesManager.instance?.playerTilePositions;
+        var points = scene.Game().LanesManager?.playerTilePositions;
         if (points == null) return 0;
         int best = 0;
         float bestDistance = float.MaxValue;
@@ -27,7 +27,7 @@ public static class LaneStage
     /// <summary>Every collider under the root touches that lane's ground and no other.</summary>
     public static void KeepToLane(SceneObject root, int lane)
     {
-        var lanes = LanesManager.instance;
+        var lanes = root.Scene.Game().LanesManager;
         if (lanes == null) return;
         var physics = root.Scene.Physics;
         var colliders = root.Scene.Scratch<Collider2D>();
@@ -38,7 +38,7 @@ public static class LaneStage
     }
 
     /// <summary>The base order of a character on that lane.</summary>
-    public static int OrderFor(int lane) => LaneOrderStep * ((LanesManager.instance?.maxLanes ?? 3) - lane);
+    public static int OrderFor(Scene scene, int lane) => LaneOrderStep * ((scene.Game().LanesManager?.maxLanes ?? 3) - lane);
 
     /// <summary>
     /// Lifts every renderer's own order (its offset within the body) to the lane's base order. It adds to the
@@ -46,7 +46,7 @@ public static class LaneStage
     /// </summary>
     public static void SortForLane(SceneObject root, int lane)
     {
-        int baseOrder = OrderFor(lane);
+        int baseOrder = OrderFor(root.Scene, lane);
         var renderers = root.Scene.Scratch<SpriteRenderer>();
         root.GetBehavioursInChildren(renderers, true);
         foreach (var r in renderers) r.SortingOrder += baseOrder;

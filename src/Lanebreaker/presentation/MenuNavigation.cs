@@ -122,7 +122,7 @@ public sealed class MenuNavigation : Behaviour
 
         if (controls is { TakesKeys: true }) { PlaceFrame(); return; }
         bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East);
-        if (layer == null && (GameManager.instance?.realRunInProgress ?? false)) _lastPlayedAt = Scene.Time.UnscaledTime;
+        if (layer == null && (Scene.Game().GameManager?.realRunInProgress ?? false)) _lastPlayedAt = Scene.Time.UnscaledTime;
         if (layer == null)
         {
             // In a run: Esc or the pad's start button pauses.

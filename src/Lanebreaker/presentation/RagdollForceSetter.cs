@@ -38,7 +38,7 @@ public sealed class RagdollForceSetter : Behaviour
     /// <summary>The list for the fighter's weapon and chain step right now, or none.</summary>
     public List<RagdollLimbsForcer>? GetEnemyRagdollLimbForces()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         return fighter == null ? null : ForcesFor(fighter.currentWeaponAnimIndex, fighter.meleeSequence);
     }
 

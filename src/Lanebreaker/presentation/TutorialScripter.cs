@@ -56,7 +56,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     /// request passes: a gate that held back lane changes while holes and enemies came on would kill a new
     /// player for obeying the screen. The demo behind the menus plays ungated.
     /// </summary>
-    public bool running => scriptRunning && waitingForInput && GameManager.instance is { realRunInProgress: true };
+    public bool running => scriptRunning && waitingForInput && Scene.Game().GameManager is { realRunInProgress: true };
     /// <summary>From the start of the script to its end.</summary>
     public bool scriptRunning { get; private set; }
     /// <summary>The game is frozen until the highlighted input arrives.</summary>
@@ -98,13 +98,13 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     {
         if (group != null)
         {
-            bool inRun = GameManager.instance is { realRunInProgress: true };
+            bool inRun = Scene.Game().GameManager is { realRunInProgress: true };
             group.Alpha = inRun ? 1f : 0f;
             group.BlocksRaycasts = group.Interactable = inRun;
         }
         TrackLastDevice();
         if (Progress.ReplayPlayback.Feed(Scene, Progress.ReplayPhase.Updates)) return;
-        if (!waitingForInput || PlayerInputControl.AnyMenuActive()) return;
+        if (!waitingForInput || PlayerInputControl.AnyMenuActive(Scene)) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
         var keys = PlayerInputControl.Keys;
@@ -154,9 +154,9 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         : KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(input));
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
-    public static void Request(PlayerInputs request)
+    public void Request(PlayerInputs request)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return;
         switch (request)
         {
@@ -176,14 +176,14 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     }
 
     // The run the lessons belong to is over (the fighter died): they start again with the next run.
-    static bool RunOver => PlayerControl.instance is not { dead: false } || GameManager.instance is not { realRunInProgress: true };
+    bool RunOver => Scene.Game().PlayerControl is not { dead: false } || Scene.Game().GameManager is not { realRunInProgress: true };
 
     IEnumerator<Wait> TutorialScripRoutine()
     {
         scriptRunning = true;
         pauseButton?.SetActive(false);
     again:
-        while (WaveControlManager.instance is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
+        while (Scene.Game().WaveControlManager is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
         currentAction = 0;
         DisableAllInputButtons();
         while (currentAction < tutorialActions.Count)
@@ -222,22 +222,22 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         scriptRunning = false;
     }
 
-    static Enemy? HeadEnemy()
+    Enemy? HeadEnemy()
     {
-        var list = EnemiesManager.instance?.tutorialPhaseEnemies;
+        var list = Scene.Game().EnemiesManager?.tutorialPhaseEnemies;
         return list is { Count: > 0 } ? list[0] : null;
     }
 
     // A dead or removed enemy no longer approaches: the next input is asked for at once.
     bool StillFar(Enemy enemy)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null || enemy.dead || enemy.Object.IsDestroyed) return false;
         return enemy.Transform.Position.X - fighter.Transform.Position.X > minDistance;
     }
 
-    static bool ReadyFor(PlayerInputs input) =>
-        input != PlayerInputs.ATTACK || PlayerControl.instance is not { } fighter || fighter.grounded || fighter.dead;
+    bool ReadyFor(PlayerInputs input) =>
+        input != PlayerInputs.ATTACK || Scene.Game().PlayerControl is not { } fighter || fighter.grounded || fighter.dead;
 
     IEnumerator<Wait> TrackAction()
     {

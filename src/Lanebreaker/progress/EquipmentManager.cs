@@ -158,7 +158,7 @@ public sealed class EquipmentManager : Behaviour
     /// </summary>
     public void EquipMainCharacter(Equipment item)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         // The hat on his head decides, not the stored id: at start the stored hat is not on yet.
         string? wornHat = fighter?.equipment != null ? fighter.equipment.currentHat?.weaponID : PlayerData.CurrentHat;
         bool takingHatOff = item.weaponType == WeaponType.Hats && item.weaponID == wornHat;

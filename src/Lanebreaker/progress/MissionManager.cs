@@ -47,7 +47,7 @@ public sealed class MissionManager : Behaviour
     }
 
     // The main menu's mission list and start text.
-    static UiManager? Menus => UiManager.instance;
+    UiManager? Menus => Scene.Game().UiManager;
     PlayerRoundDataUIDisplay? _hud;
 
     /// <summary>After the player data is loaded: shows the stored deal, or deals the first set.</summary>
@@ -143,7 +143,7 @@ public sealed class MissionManager : Behaviour
     // ---- tracking ----
 
     // The demo run behind the menu plays by itself: what it does is not the player's progress.
-    static bool Tracking => GameManager.instance is { realRunInProgress: true };
+    bool Tracking => Scene.Game().GameManager is { realRunInProgress: true };
 
     public void TrackEnemyKilled(EnemyType type)
     {
@@ -156,7 +156,7 @@ public sealed class MissionManager : Behaviour
             case EnemyType.CLONER: clonerEnemyRoundKills++; break;
         }
         anyEnemy++;
-        var weapon = PlayerControl.instance?.HeldWeaponType;
+        var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed) continue;
@@ -194,7 +194,7 @@ public sealed class MissionManager : Behaviour
     {
         if (!Tracking) return;
         resetNoCoinMission = true;
-        int roundCoins = PlayerRoundDataControl.instance?.Coins ?? 0;
+        int roundCoins = Scene.Game().PlayerRoundDataControl?.Coins ?? 0;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COIN) continue;
@@ -215,7 +215,7 @@ public sealed class MissionManager : Behaviour
     public void TrackComboDone()
     {
         if (!Tracking) return;
-        int combo = ComboCounter.instance?.currentCombo ?? 0;
+        int combo = Scene.Game().ComboCounter?.currentCombo ?? 0;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COMBO) continue;
@@ -229,7 +229,7 @@ public sealed class MissionManager : Behaviour
     public void TrackDistanceTravelled(float step)
     {
         if (!Tracking) return;
-        float runDistance = WaveControlManager.instance?.totalDistance ?? 0f;
+        float runDistance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed) continue;
@@ -261,7 +261,7 @@ public sealed class MissionManager : Behaviour
     {
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
-        PlayCounting.MissionCompleted();
+        Scene.Game().Counting.MissionCompleted();
         // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
         (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
     }
@@ -316,10 +316,10 @@ public sealed class MissionManager : Behaviour
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
         if (PlayerData.Coins < cost)
-            PopUpManager.instance?.CreateWarningPopUp(WarningText(cost), Object,
+            Scene.Game().PopUpManager?.CreateWarningPopUp(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
-            PopUpManager.instance?.CreateDecisionPopUp(DecisionText(cost), Object,
+            Scene.Game().PopUpManager?.CreateDecisionPopUp(DecisionText(cost), Object,
                 mainMenu ? SkipMissionMainMenuMessage : SkipMissionPauseMenuMessage,
                 mainMenu ? CancelSkipMissionMainMenuMessage : CancelSkipMissionPauseMenuMessage);
         if (mainMenu) Menus?.SetMainMenuCanvas(false);
@@ -358,30 +358,30 @@ public sealed class MissionManager : Behaviour
             PlayerData.SaveMissions();
         }
         currentMissionSelected = null;
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CloseWarningPopUpMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 
     public void CloseWarningPopUpPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 }

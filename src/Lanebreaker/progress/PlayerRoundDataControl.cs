@@ -43,7 +43,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         if (Scene.Game().PlayerRoundDataControl == this) Scene.Game().PlayerRoundDataControl = null;
     }
 
-    public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(WaveControlManager.instance?.totalDistance ?? 0f);
+    public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(Scene.Game().WaveControlManager?.totalDistance ?? 0f);
     public int Coins => playerRoundData.coins;
     public int LastRoundCoins => playerRoundData.lastRoundCoins;
     public int MultiplierLevel => playerRoundData.multiplierLevel;
@@ -56,7 +56,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         AddScore(count * coinScoreMultiplier);
         int gained = 2 * count * playerRoundData.multiplierLevel;
         playerRoundData.coins += Math.Abs(gained);
-        MissionManager.instance?.TrackCoinCollected(gained);
+        Scene.Game().MissionManager?.TrackCoinCollected(gained);
     }
 
     int Need(int level) => multiplierTotalLevelAmount[Math.Min(level, multiplierTotalLevelAmount.Count) - 1];
@@ -98,9 +98,9 @@ public sealed class PlayerRoundDataControl : Behaviour
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
         PlayerData.HigherScore = total;
-        float distance = WaveControlManager.instance?.totalDistance ?? 0f;
+        float distance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         // Every real run goes to the leaderboard, best or not: the board keeps the best runs.
-        Platform.LeaderboardManager.instance?.TryPostHighScore(total, distance);
+        Scene.Game().LeaderboardManager?.TryPostHighScore(total, distance);
         PlayerData.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);

@@ -125,7 +125,7 @@ public sealed class ShardManager : Behaviour
             if (!m.gameObject.IsDestroyed) Scene.Destroy(m.gameObject);
         }
         miniShards.Clear();
-        var rank = ShardProgressionManager.instance;
+        var rank = Scene.Game().ShardProgressionManager;
         if (srPrefab == null) return;
         var colour = PlayerData.CurrentNeonColor.WithAlpha(1f);
         if (rank != null && rank.ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel) is { } sprite) srPrefab.Sprite = sprite;

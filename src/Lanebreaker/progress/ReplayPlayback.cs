@@ -60,7 +60,7 @@ public sealed class ReplayPlayback
     // The last warm-up frame is as long as it takes to leave the physics carry the recorded run began with.
     float CarryingFrame()
     {
-        float carry = ReplayPhaseWatch.instance?.Carry ?? 0f;
+        float carry = Session.Scene.Game().ReplayPhaseWatch?.Carry ?? 0f;
         float want = _replay.physicsCarry;
         float fixedStep = Session.Scene.Time.FixedDeltaTime;
         return want >= carry ? want - carry : want + fixedStep - carry;
@@ -90,7 +90,7 @@ public sealed class ReplayPlayback
         });
         var playback = new ReplayPlayback(replay, session);
         session.Scene.Game().Playback = playback;
-        var scenery = ScenarioLoader.instance;
+        var scenery = session.Scene.Game().ScenarioLoader;
         if (scenery != null && replay.scenery.Length > 0 && scenery.scenarios.Contains(replay.scenery))
         {
             scenery.debugScenario = true;
@@ -105,10 +105,10 @@ public sealed class ReplayPlayback
         if (Done) return false;
         float seconds = NextFrameSeconds;
         // The run starts at the point of its first frame the recorded run started at.
-        if (_frame == 0) ReplayPhaseWatch.instance?.AtNextFrame(_replay.startPhase, StartRun);
+        if (_frame == 0) Session.Scene.Game().ReplayPhaseWatch?.AtNextFrame(_replay.startPhase, StartRun);
         // Requests made before a frame's physics (on-screen buttons) come from a start hook, as early.
         if (HasInputAt(_frame, ReplayPhase.BeforePhysics))
-            ReplayPhaseWatch.instance?.AtNextFrame(ReplayPhase.BeforePhysics, () => Feed(Session.Scene, ReplayPhase.BeforePhysics));
+            Session.Scene.Game().ReplayPhaseWatch?.AtNextFrame(ReplayPhase.BeforePhysics, () => Feed(Session.Scene, ReplayPhase.BeforePhysics));
         Session.Step(seconds);
         if (_frame >= 0) _inRun++;
         _frame++;
@@ -124,9 +124,9 @@ public sealed class ReplayPlayback
 
     void StartRun()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Session.Scene.Game().PlayerControl;
         fighter?.SetPlayerWeaponAnim(_replay.weapon);
-        GameManager.instance?.ResetGame(_replay.bossFight);
+        Session.Scene.Game().GameManager?.ResetGame(_replay.bossFight);
     }
 
     /// <summary>Plays the replay to its end, headless, and compares it with the recorded run.</summary>
@@ -173,7 +173,7 @@ public sealed class ReplayPlayback
     {
         var p = For(scene);
         if (p == null) return false;
-        var fighter = PlayerControl.instance;
+        var fighter = scene.Game().PlayerControl;
         if (fighter != null) p.FeedFrame(fighter, phase);
         return true;
     }

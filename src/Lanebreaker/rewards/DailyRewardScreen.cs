@@ -46,7 +46,7 @@ public sealed class DailyRewardScreen : Behaviour
 
     protected override void Start()
     {
-        _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+        _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
         BuildDayItems();
     }
 
@@ -81,7 +81,7 @@ public sealed class DailyRewardScreen : Behaviour
 
     protected override void Update()
     {
-        var clocks = FreePrizeRealTimeManager.instance;
+        var clocks = Scene.Game().FreePrizeRealTimeManager;
         var canvas = _ui?.mainMenuCanvas;
         // The menu comes up first and the day's reward a moment later, not in the same frame.
         _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
@@ -130,7 +130,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (claimRewardButton != null) claimRewardButton.Interactable = true;
         while (isBeingRewarded)
         {
-            if (watchAdButton != null && !watchAdButton.Interactable && (RewardAds.instance?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
+            if (watchAdButton != null && !watchAdButton.Interactable && (Scene.Game().RewardAds?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
             yield return Wait.NextFrame;
         }
     }
@@ -164,7 +164,7 @@ public sealed class DailyRewardScreen : Behaviour
     public void WatchDailyRewardAd()
     {
         SetButtons(false);
-        RewardAds.instance?.ShowDailyRewardAd();
+        Scene.Game().RewardAds?.ShowDailyRewardAd();
     }
 
     public void ReceiveReward()
@@ -190,7 +190,7 @@ public sealed class DailyRewardScreen : Behaviour
         // The index, the clock and the purse go to the save together.
         using var batch = Scene.Store.BeginBatch();
         IncrementDailyRewardIndex();
-        FreePrizeRealTimeManager.instance?.SetNextDailyRewardDate();
+        Scene.Game().FreePrizeRealTimeManager?.SetNextDailyRewardDate();
         PlayerData.SavePlayerRewardIndex();
         dailyRewardScreen?.SetActive(false);
         isBeingRewarded = false;

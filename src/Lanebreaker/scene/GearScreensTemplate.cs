@@ -164,7 +164,7 @@ public static class GearScreensTemplate
         strip.dragArea = window;
         strip.spaceBetweenProfileImages = 200;
         strip.selectSound = SoundBank.Instance.Get("UiClick");
-        strip.acceptsInput = () => !(PopUpManager.instance?.AnyShowing ?? false) && !(PurchaseScreen.instance?.Showing ?? false);
+        strip.acceptsInput = () => !(strip.Scene.Game().PopUpManager?.AnyShowing ?? false) && !(strip.Scene.Game().PurchaseScreen?.Showing ?? false);
         rankUp.equipmentMenu = strip;
         var template = Ui.Node(managers, "RankUpSlotTemplate", Placement.Center(150f, 150f)).Object;
         ArsenalTemplate.Layers(template);
