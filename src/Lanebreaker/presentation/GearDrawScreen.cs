@@ -46,6 +46,7 @@ public sealed class GearDrawScreen : Behaviour
         {
             StopRoutine("DrawGearRoutine");
             Drawing = false;
+            drawUniqueEquipment = false;
             SetGearSpriteToUI(null);
             screen?.SetActive(false);
         }
@@ -59,10 +60,11 @@ public sealed class GearDrawScreen : Behaviour
     public bool Showing => screen is { ActiveInHierarchy: true };
     public bool Drawing { get; private set; }
 
-    /// <summary>Shows the screen and starts a draw (a duplicate-coin draw when armed or asked).</summary>
+    /// <summary>Shows the screen and starts a draw of the kind asked.</summary>
     public void Show(bool unique)
     {
-        if (unique) drawUniqueEquipment = true;
+        // A duplicate-coin draw the menus closed before it landed left the flag armed: every draw says its kind.
+        drawUniqueEquipment = unique;
         screen?.SetActive(true);
         DrawGear();
     }
