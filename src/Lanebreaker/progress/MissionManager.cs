@@ -330,6 +330,8 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionMainMenu()
     {
+        // The menu coming back saves the play time too: one commit with the payment.
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
         Menus?.SetMainMenuCanvas(true);
@@ -337,6 +339,7 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionPauseMenu()
     {
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         pauseScreen?.SetActive(true);
     }
@@ -352,6 +355,8 @@ public sealed class MissionManager : Behaviour
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
             PlayerData.Coins -= cost;
+            PlayerData.playerStats.totalCoinsSpent += cost;
+            PlayerData.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;
             mission.currentValue = mission.valueToReach;
