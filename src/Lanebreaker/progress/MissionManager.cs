@@ -170,7 +170,12 @@ public sealed class MissionManager : Behaviour
             else if (m.trackType == TrackType.WEAPONTYPE)
             {
                 bool holding = weapon == m.weaponType;
-                if (round) { if (holding && anyEnemy >= m.valueToReach) Complete(m); }
+                if (round)
+                {
+                    // The line counts the run's kills as the rule does: at a kill with that weapon in hand.
+                    if (holding) m.currentValue = Math.Min(anyEnemy, m.valueToReach);
+                    if (holding && anyEnemy >= m.valueToReach) Complete(m);
+                }
                 else
                 {
                     if (holding) m.currentValue++;
@@ -243,6 +248,7 @@ public sealed class MissionManager : Behaviour
             switch (m.trackType)
             {
                 case TrackType.DISTANCE when round:
+                    m.currentValue = (int)runDistance;
                     if (runDistance >= m.valueToReach) Complete(m);
                     break;
                 case TrackType.DISTANCENOCOIN when round:
