@@ -27,7 +27,7 @@ public sealed class CharacterEquipment : Behaviour
     /// <summary>The streak a strike leaves behind the weapon's tip; only the fighter has one.</summary>
     public Presentation.SpriteTrail? weaponTrail;
     /// <summary>Seconds a strike's streak is laid for: about the swing of the blade.</summary>
-    public float strikeTrailSeconds = 0.2f;
+    public float strikeTrailSeconds = 0.25f;
 
     Character? _character;
     Figure? _figure;

@@ -66,7 +66,7 @@ public static class FighterTemplate
         var trail = root.Scene.CreateObject("WeaponTrail", root).AddBehaviour<Presentation.SpriteTrail>();
         trail.segment = TrailArt.Segment;
         trail.segmentCount = 14;
-        trail.lifetime = 0.16f;
+        trail.lifetime = 0.15f;
         trail.width = 0.16f;
         trail.sortingLayer = SortingLayers.Effects;
         trail.sortingOrder = -10;
