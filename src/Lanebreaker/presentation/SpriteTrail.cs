@@ -14,6 +14,7 @@ public sealed class SpriteTrail : Behaviour
     /// <summary>What leaves the trail (none: this object), and the point on it in its own units.</summary>
     public Transform? follow;
     public Vector2 offset;
+    /// <summary>The picture of a piece, stretched from one place of the point to the next.</summary>
     public Sprite? segment;
     public Rgba color = Rgba.White;
     public float lifetime = 0.16f;
@@ -131,8 +132,8 @@ public sealed class SpriteTrail : Behaviour
         var t = piece.Transform;
         t.Position = new Vector3(mid.X, mid.Y, t.Position.Z);
         t.Rotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        // Pieces overlap a little, so a fast swing reads as one streak, not as dashes.
-        piece.Size = new Vector2(length + width * 0.5f, width);
+        // A soft round glow stretched over the step, overlapping its neighbours: one streak, not dashes.
+        piece.Size = new Vector2(length + width, width);
         piece.Color = color;
         piece.Enabled = true;
     }

@@ -64,10 +64,10 @@ public static class FighterTemplate
     static Presentation.SpriteTrail WeaponTrail(SceneObject root)
     {
         var trail = root.Scene.CreateObject("WeaponTrail", root).AddBehaviour<Presentation.SpriteTrail>();
-        trail.segment = TrailArt.Segment;
+        trail.segment = EffectArt.Flare;
         trail.segmentCount = 14;
         trail.lifetime = 0.15f;
-        trail.width = 0.16f;
+        trail.width = 0.3f;
         trail.sortingLayer = SortingLayers.Effects;
         trail.sortingOrder = -10;
         return trail;

@@ -34,10 +34,10 @@ public static class RankShardTemplate
         main.Blend = BlendMode.Alpha;
         // Its streak, in the rank's colour, just behind it (the manager switches and colours it).
         var trail = main.Object.AddBehaviour<Presentation.SpriteTrail>();
-        trail.segment = Art.TrailArt.Segment;
+        trail.segment = Art.EffectArt.Flare;
         trail.segmentCount = 16;
         trail.lifetime = 0.35f;
-        trail.width = 0.12f;
+        trail.width = 0.22f;
         trail.color = Rgba.White.WithAlpha(0.7f);
         trail.sortingLayer = SortingLayers.Characters;
         trail.sortingOrder = 39;

@@ -34,7 +34,7 @@ public class TrailTests
                 most = Math.Max(most, WeaponTrail.VisibleCount);
                 foreach (var p in WeaponTrail.Pieces.Where(p => p.Enabled))
                 {
-                    Assert.Same(TrailArt.Segment, p.Sprite);
+                    Assert.Same(EffectArt.Flare, p.Sprite);
                     Assert.True(SameHue(p.Color, PlayerData.CurrentNeonColor), $"piece {p.Color} in the glow {PlayerData.CurrentNeonColor}");
                     Assert.True(p.Size!.Value.X > 0.05f);
                 }
