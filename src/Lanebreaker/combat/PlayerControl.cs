@@ -218,6 +218,7 @@ public class PlayerControl : Character, IFighterMotion
         if (!grounded) return;
         if (!doMeleeSequence || meleeSequence >= comboSize) meleeSequence = 0;
         ExcecuteAttackAnimation();
+        equipment?.StrikeTrail();
         sounds?.PlayWooshSFX();
         StopRoutine("PlayerLeapMovement");
         if (enemy != null) StartRoutine("PlayerLeapMovement", PlayerLeapMovement(enemy));

@@ -39,6 +39,12 @@ public sealed class GearDrawScreen : Behaviour
 
     protected override void Awake() => Scene.Game().GearDrawScreen = this;
 
+    // The pose of a weapon's picture is the catalogue's (its data file says it).
+    protected override void Start()
+    {
+        if (EquipmentManager.instance is { } catalogue) initialRotation = catalogue.InitialPose;
+    }
+
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
     {
@@ -46,6 +52,7 @@ public sealed class GearDrawScreen : Behaviour
         {
             StopRoutine("DrawGearRoutine");
             Drawing = false;
+            drawUniqueEquipment = false;
             SetGearSpriteToUI(null);
             screen?.SetActive(false);
         }
@@ -59,10 +66,11 @@ public sealed class GearDrawScreen : Behaviour
     public bool Showing => screen is { ActiveInHierarchy: true };
     public bool Drawing { get; private set; }
 
-    /// <summary>Shows the screen and starts a draw (a duplicate-coin draw when armed or asked).</summary>
+    /// <summary>Shows the screen and starts a draw of the kind asked.</summary>
     public void Show(bool unique)
     {
-        if (unique) drawUniqueEquipment = true;
+        // A duplicate-coin draw the menus closed before it landed left the flag armed: every draw says its kind.
+        drawUniqueEquipment = unique;
         screen?.SetActive(true);
         DrawGear();
     }

@@ -138,6 +138,10 @@ public sealed class EquipmentManager : Behaviour
         return (rankUpScreen ? "EQUIP NOW" : "EQUIP", EquipButtonLook.Equip);
     }
 
+    /// <summary>The catalogue's picture pose as the screens take it.</summary>
+    public System.Numerics.Vector3 InitialPose =>
+        initialRotation.Length == 3 ? new(initialRotation[0], initialRotation[1], initialRotation[2]) : default;
+
     // ---- selection ----
 
     /// <summary>Selects an item for the selection display.</summary>

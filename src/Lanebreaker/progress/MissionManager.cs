@@ -170,7 +170,12 @@ public sealed class MissionManager : Behaviour
             else if (m.trackType == TrackType.WEAPONTYPE)
             {
                 bool holding = weapon == m.weaponType;
-                if (round) { if (holding && anyEnemy >= m.valueToReach) Complete(m); }
+                if (round)
+                {
+                    // The line counts the run's kills as the rule does: at a kill with that weapon in hand.
+                    if (holding) m.currentValue = Math.Min(anyEnemy, m.valueToReach);
+                    if (holding && anyEnemy >= m.valueToReach) Complete(m);
+                }
                 else
                 {
                     if (holding) m.currentValue++;
@@ -243,6 +248,7 @@ public sealed class MissionManager : Behaviour
             switch (m.trackType)
             {
                 case TrackType.DISTANCE when round:
+                    m.currentValue = (int)runDistance;
                     if (runDistance >= m.valueToReach) Complete(m);
                     break;
                 case TrackType.DISTANCENOCOIN when round:
@@ -330,6 +336,8 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionMainMenu()
     {
+        // The menu coming back saves the play time too: one commit with the payment.
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
         Menus?.SetMainMenuCanvas(true);
@@ -337,6 +345,7 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionPauseMenu()
     {
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         pauseScreen?.SetActive(true);
     }
@@ -352,6 +361,8 @@ public sealed class MissionManager : Behaviour
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
             PlayerData.Coins -= cost;
+            PlayerData.playerStats.totalCoinsSpent += cost;
+            PlayerData.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;
             mission.currentValue = mission.valueToReach;

@@ -73,7 +73,6 @@ public static class GearScreensTemplate
         purchase.screen = screen;
         UiStyle.Heading(panel, "BUY GEAR", UiStyle.Amber, 10f);
         (purchase.equipmentRoot, purchase.gearBase, purchase.gearNeon) = Picture(panel, 44f);
-        purchase.initialRotation = new Vector3(0f, 0f, 0f);
         purchase.gearName = UiStyle.Label(panel, "GearName", "", Placement.At(UiAlignment.UpperCenter, 0f, 326f, 600f, 36f), 30f, UiStyle.TextColor, TextAlign.Center);
         purchase.priceText = UiStyle.Label(panel, "Price", "", Placement.At(UiAlignment.UpperCenter, -150f, 366f, 280f, 28f), 22f, UiStyle.Amber, TextAlign.Center);
         purchase.purseText = UiStyle.Label(panel, "Purse", "", Placement.At(UiAlignment.UpperCenter, 150f, 366f, 300f, 28f), 22f, UiStyle.TextColor, TextAlign.Center);
