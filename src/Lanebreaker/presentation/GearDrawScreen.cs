@@ -42,7 +42,7 @@ public sealed class GearDrawScreen : Behaviour
     // The pose of a weapon's picture is the catalogue's (its data file says it).
     protected override void Start()
     {
-        if (EquipmentManager.instance is { } catalogue) initialRotation = catalogue.InitialPose;
+        if (Scene.Game().EquipmentManager is { } catalogue) initialRotation = catalogue.InitialPose;
     }
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
