@@ -378,7 +378,7 @@ public sealed class GameHost
                         ScreenshotKey.SweepRaylibCopies();
                     }
                     if (padShots) SavePadShots(target, scene.Log);
-                    audio?.Pump(_watch?.Scene ?? scene);
+                    audio?.Follow((_watch?.Scene ?? scene).Audio);
                     CollectYoungGarbage();
                     if (shotNow)
                     {
