@@ -339,6 +339,7 @@ public sealed class GameHost
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
                     if (!hidden) scene.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                    if (!hidden) WindowOnTop.Follow(Raylib.IsWindowFocused(), scene.Log);
                     Step(session, dt);
                     if (scene.Screen.QuitRequested) break;
                     if (!hidden && scene.Screen.WindowModeRequests != windowModeRequests)

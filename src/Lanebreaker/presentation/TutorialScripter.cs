@@ -37,6 +37,9 @@ public sealed class TutorialButton
 /// freezes the game, highlights the button of the one input that is wanted, and lets the game go on once the
 /// fighter has received exactly that input. While it runs the fighter refuses every other request.
 /// While frozen the keys and the gamepad answer as the highlighted button does, so no mouse is needed.
+/// A lane lesson wants the fighter on a lane, not a key: one who went there before it is not asked (a second
+/// step would take him out of the enemy's lane), one who went too far is asked back. A strike lesson whose
+/// enemy is already dead is not asked either.
 /// </summary>
 public sealed class TutorialScripter : Behaviour, ITutorialGate
 {
@@ -50,6 +53,8 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public float minDistance = 2f;
     public int currentAction;
     public int currentInput;
+    /// <summary>The lane the script's lane steps lead to so far; a lane lesson is done once the fighter stands there.</summary>
+    public int wantedLane;
     public bool requiredActionExcecuted { get; set; }
     /// <summary>
     /// The fighter's gate is on: the game stands frozen on a lesson in a player's run. Between lessons every
@@ -166,14 +171,31 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
     }
 
-    /// <summary>The input the script waits for. Between an action's last input and the next action it stays that last one.</summary>
+    /// <summary>
+    /// The input the script waits for. Between an action's last input and the next action it stays that last one.
+    /// A lane lesson asks for the way to its lane from where the fighter stands.
+    /// </summary>
     public PlayerInputs GetCurrentRequiredAction()
+    {
+        var scripted = ScriptedInput();
+        if (scripted == PlayerInputs.ATTACK || PlayerControl.instance is not { } fighter || fighter.currentLane == wantedLane) return scripted;
+        return wantedLane > fighter.currentLane ? PlayerInputs.UP : PlayerInputs.DOWN;
+    }
+
+    PlayerInputs ScriptedInput()
     {
         if (tutorialActions.Count == 0) return PlayerInputs.ATTACK;
         var inputs = tutorialActions[Math.Clamp(currentAction, 0, tutorialActions.Count - 1)].inputs;
         if (inputs.Count == 0) return PlayerInputs.ATTACK;
         return inputs[Math.Clamp(currentInput, 0, inputs.Count - 1)].playerInput;
     }
+
+    static int LaneStep(PlayerInputs input) => input switch { PlayerInputs.UP => 1, PlayerInputs.DOWN => -1, _ => 0 };
+
+    // The lesson's aim is met already: the fighter stands on its lane, or its enemy is dead before the strike.
+    bool AlreadyDone(PlayerInputs input, Enemy enemy) => input == PlayerInputs.ATTACK
+        ? enemy.dead || enemy.Object.IsDestroyed
+        : PlayerControl.instance is { } fighter && fighter.currentLane == wantedLane;
 
     // The run the lessons belong to is over (the fighter died): they start again with the next run.
     static bool RunOver => PlayerControl.instance is not { dead: false } || GameManager.instance is not { realRunInProgress: true };
@@ -185,6 +207,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     again:
         while (WaveControlManager.instance is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
         currentAction = 0;
+        wantedLane = PlayerControl.instance?.currentLane ?? 0;
         DisableAllInputButtons();
         while (currentAction < tutorialActions.Count)
         {
@@ -198,18 +221,25 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             currentInput = 0;
             while (currentInput < action.inputs.Count)
             {
+                var input = action.inputs[currentInput].playerInput;
+                wantedLane = Math.Clamp(wantedLane + LaneStep(input), 0, (LanesManager.instance?.maxLanes ?? 3) - 1);
                 // A strike is asked for only once the fighter stands on his lane: one frozen in the air after a lane
                 // change would swing at nothing and the lesson's enemy would kill him.
-                while (StillFar(enemy) || !ReadyFor(action.inputs[currentInput].playerInput)) yield return Wait.NextFrame;
+                while (!AlreadyDone(input, enemy) && (StillFar(enemy) || !ReadyFor(input))) yield return Wait.NextFrame;
                 // Never freeze a run that has ended: its game-over would wait for ever.
                 if (RunOver) goto again;
-                Scene.Time.TimeScale = 0f;
-                HighLightInput(GetCurrentRequiredAction());
-                yield return Wait.For(TrackAction());
-                DisableAllInputButtons();
-                Scene.Time.TimeScale = 1f;
-                // The run ended during the lesson (the player left it from the pause screen): the lessons wait for the next run.
-                if (RunOver) goto again;
+                // A lane lesson holds until he stands on its lane, however many presses that takes.
+                while (!AlreadyDone(input, enemy))
+                {
+                    Scene.Time.TimeScale = 0f;
+                    HighLightInput(GetCurrentRequiredAction());
+                    yield return Wait.For(TrackAction());
+                    DisableAllInputButtons();
+                    Scene.Time.TimeScale = 1f;
+                    // The run ended during the lesson (the player left it from the pause screen): the lessons wait for the next run.
+                    if (RunOver) goto again;
+                    if (input == PlayerInputs.ATTACK) break;
+                }
                 yield return Wait.ForSeconds(action.inputs[currentInput].delayAfterInput);
                 currentInput++;
             }

@@ -118,6 +118,55 @@ public class TutorialTests
         game.AssertNoExceptions();
     }
 
+    // A player who reads the road moves to the enemy's lane before the lesson asks him to. Every lane lesson is
+    // tried so, one run each; the early press must neither be asked again (a second step would leave the lane)
+    // nor kill him.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(45)]
+    [InlineData(144)]
+    public void A_lane_change_made_before_its_lesson_counts_and_the_lessons_go_on(int framesPerSecond)
+    {
+        var (game, tutorial) = NewPlayerRun();
+        var fighter = PlayerControl.instance!;
+        float dt = 1f / framesPerSecond;
+        var early = new HashSet<int>();
+        int prompts = 0, steps = 0;
+        for (int f = 0; f < 240 * framesPerSecond && tutorial.scriptRunning; f++)
+        {
+            Assert.False(fighter.dead, $"the fighter died in action {tutorial.currentAction} after {prompts} prompts");
+            if (tutorial.waitingForInput)
+            {
+                game.Scene.Input.PressKey(KeyFor(tutorial.GetCurrentRequiredAction()));
+                prompts++;
+            }
+            else if (EarlyLaneStep(tutorial, fighter) is { } key && early.Add(tutorial.currentAction))
+            {
+                game.Scene.Input.PressKey(key);
+                steps++;
+            }
+            game.Session.Step(dt);
+        }
+        Assert.False(tutorial.scriptRunning, "the lessons ended");
+        Assert.False(fighter.dead);
+        Assert.True(steps >= 3, $"only {steps} lane changes were made early");
+        Assert.Equal(tutorial.tutorialActions.Sum(a => a.inputs.Count) - steps, prompts);
+        game.AssertNoExceptions();
+    }
+
+    // The key that would take the fighter into the lane of the lesson's enemy, once it is near but not yet frozen on.
+    static Key? EarlyLaneStep(TutorialScripter tutorial, PlayerControl fighter)
+    {
+        var enemies = EnemiesManager.instance!.tutorialPhaseEnemies;
+        if (enemies.Count == 0 || fighter.isChangingLanes) return null;
+        var action = tutorial.tutorialActions[tutorial.currentAction];
+        if (action.inputs[0].playerInput == PlayerInputs.ATTACK) return null;
+        var enemy = enemies[0];
+        float ahead = enemy.Transform.Position.X - fighter.Transform.Position.X;
+        if (ahead > 7f || ahead < tutorial.minDistance + 1f || enemy.currentLane == fighter.currentLane) return null;
+        return enemy.currentLane > fighter.currentLane ? Key.Up : Key.Down;
+    }
+
     [Fact]
     public void A_player_who_beat_the_tutorial_gets_no_gate_and_dimmed_buttons()
     {
