@@ -131,30 +131,36 @@ public class TutorialTests
         var fighter = PlayerControl.instance!;
         float dt = 1f / framesPerSecond;
         var early = new HashSet<int>();
+        var asked = new List<string>();
         int prompts = 0, steps = 0;
         for (int f = 0; f < 240 * framesPerSecond && tutorial.scriptRunning; f++)
         {
             Assert.False(fighter.dead, $"the fighter died in action {tutorial.currentAction} after {prompts} prompts");
             if (tutorial.waitingForInput)
             {
+                // One press a prompt, held over the frame that answers it.
                 game.Scene.Input.PressKey(KeyFor(tutorial.GetCurrentRequiredAction()));
+                asked.Add($"action {tutorial.currentAction}: {tutorial.GetCurrentRequiredAction()} in lane {fighter.currentLane}");
+                game.Session.Step(dt);
                 prompts++;
             }
             else if (EarlyLaneStep(tutorial, fighter) is { } key && early.Add(tutorial.currentAction))
             {
                 game.Scene.Input.PressKey(key);
+                asked.Add($"action {tutorial.currentAction}: early {key} from lane {fighter.currentLane}");
+                game.Session.Step(dt);
                 steps++;
             }
             game.Session.Step(dt);
         }
-        Assert.False(tutorial.scriptRunning, "the lessons ended");
+        Assert.False(tutorial.scriptRunning, $"the lessons ended (stuck at action {tutorial.currentAction} input {tutorial.currentInput}, waiting {tutorial.waitingForInput}, wants {tutorial.GetCurrentRequiredAction()}, lane {fighter.currentLane} wanted {tutorial.wantedLane}, enemies {string.Join(" ", EnemiesManager.instance!.tutorialPhaseEnemies.Select(e => $"{e.currentLane}:{e.Transform.Position.X - fighter.Transform.Position.X:0.0}"))}, steps {steps} prompts {prompts})");
         Assert.False(fighter.dead);
         Assert.True(steps >= 3, $"only {steps} lane changes were made early");
-        Assert.Equal(tutorial.tutorialActions.Sum(a => a.inputs.Count) - steps, prompts);
+        Assert.True(tutorial.tutorialActions.Sum(a => a.inputs.Count) - steps == prompts, "asked again after an early step: " + string.Join("; ", asked));
         game.AssertNoExceptions();
     }
 
-    // The key that would take the fighter into the lane of the lesson's enemy, once it is near but not yet frozen on.
+    // The key that would take the fighter into the lane of the lesson's enemy, once it is on screen and near.
     static Key? EarlyLaneStep(TutorialScripter tutorial, PlayerControl fighter)
     {
         var enemies = EnemiesManager.instance!.tutorialPhaseEnemies;
@@ -163,7 +169,7 @@ public class TutorialTests
         if (action.inputs[0].playerInput == PlayerInputs.ATTACK) return null;
         var enemy = enemies[0];
         float ahead = enemy.Transform.Position.X - fighter.Transform.Position.X;
-        if (ahead > 7f || ahead < tutorial.minDistance + 1f || enemy.currentLane == fighter.currentLane) return null;
+        if (ahead > 14f || ahead < tutorial.laneLessonDistance + 1f || enemy.currentLane == fighter.currentLane) return null;
         return enemy.currentLane > fighter.currentLane ? Key.Up : Key.Down;
     }
 
