@@ -58,13 +58,13 @@ public static class PaceBench
         var deaths = fresh.SelectMany(r => r).Concat(practised).Where(r => !r.Capped).ToList();
         var warned = new Samples(deaths.Select(d => d.KillerVisibleSeconds));
         int unwarned = deaths.Count(d => d.KillerVisibleSeconds < 0.6);
-        int steppedIn = deaths.Count(d => d.KillerInLaneSeconds < 0.6);
+        int steppedIn = deaths.Count(d => d.KillerInLaneSeconds < 0.6 && !d.Cause.StartsWith("BOSS", StringComparison.Ordinal));
         int unfair = deaths.Count(d => d.Unfair);
         figures.Add("deaths", "model deaths", deaths.Count);
         figures.Add("killerVisibleMinS", "killer on screen in its lane: shortest s", warned.Count == 0 ? 0 : warned.At(0));
         figures.Add("killerVisibleMedianS", "killer on screen in its lane: median s", warned.Median);
         figures.Add("deathsUnder0_6S", "deaths from a threat on screen < 0.6 s", unwarned);
-        figures.Add("deathsSteppedInUnder0_6S", "deaths from an enemy in his lane < 0.6 s before the hit", steppedIn);
+        figures.Add("deathsSteppedInUnder0_6S", "deaths from an enemy in his lane < 0.6 s before the hit (the boss strikes every lane)", steppedIn);
         figures.Add("unfairDeaths", "unfair deaths (either of the two above)", unfair, "0", unfair == 0);
         figures.Add("capped", "runs that reached the cap or beat a boss", fresh.SelectMany(r => r).Concat(practised).Concat(bot).Count(r => r.Capped));
         figures.Note("causes, new: " + Causes(fresh.SelectMany(r => r)));

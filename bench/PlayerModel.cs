@@ -59,8 +59,11 @@ public sealed record PlayerProfile
 public sealed record RunRecord(double Seconds, bool Capped, string Cause, double KillerVisibleSeconds, float Speed, string Wave,
     bool BossFight = false, double KillerInLaneSeconds = double.PositiveInfinity)
 {
-    /// <summary>Too little warning to answer: the killer on screen under 0.6 s, or in his lane under 0.6 s before the hit.</summary>
-    public bool Unfair => !Capped && (KillerVisibleSeconds < 0.6 || KillerInLaneSeconds < 0.6);
+    /// <summary>
+    /// Too little warning to answer: the killer on screen under 0.6 s, or in his lane under 0.6 s before the hit.
+    /// The boss strikes every lane from its own (it never steps), so only its time on screen counts.
+    /// </summary>
+    public bool Unfair => !Capped && (KillerVisibleSeconds < 0.6 || KillerInLaneSeconds < 0.6 && !Cause.StartsWith("BOSS", StringComparison.Ordinal));
 }
 
 /// <summary>

@@ -33,6 +33,11 @@ sealed unsafe class AudioOutput : IDisposable
     /// <summary>Halves of the stream the feeder has filled, for checks.</summary>
     public long BuffersFed => Interlocked.Read(ref _buffersFed);
     long _buffersFed;
+    /// <summary>Refills that found both halves played: the device had run dry (a gap), said in the log at the end.</summary>
+    long _lateRefills;
+    /// <summary>The feeder's longest time between two looks, ms: what a loaded machine or a collection held it up.</summary>
+    double _longestWaitMs;
+    EngineLog? _log;
 
     public static AudioOutput Open(AudioMixer mixer, EngineLog log)
     {
@@ -52,11 +57,13 @@ sealed unsafe class AudioOutput : IDisposable
             return output;
         }
         output._open = true;
+        output._log = log;
         // From now on the device's pace, not the frame time, moves the players.
         mixer.AttachOutput();
         output._mixer = mixer;
         // Both halves start full, then the device plays and the feeder refills.
         output.Feed();
+        output._lateRefills = 0;
         Raylib.PlayAudioStream(output._stream);
         output._feeder = new Thread(output.FeedLoop) { IsBackground = true, Name = "Audio feed", Priority = ThreadPriority.AboveNormal };
         output._feeder.Start();
@@ -79,8 +86,12 @@ sealed unsafe class AudioOutput : IDisposable
 
     void FeedLoop()
     {
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!_stopping)
         {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _longestWaitMs = Math.Max(_longestWaitMs, System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
             Feed();
             Thread.Sleep(PollMilliseconds);
         }
@@ -91,6 +102,8 @@ sealed unsafe class AudioOutput : IDisposable
     {
         for (int guard = 0; guard < 2 && !_stopping && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
+            // The second half played as well: the device has been playing silence.
+            if (guard == 1) _lateRefills++;
             var mixer = _mixer;
             if (mixer == null) Array.Clear(_buffer);
             else
@@ -105,6 +118,7 @@ sealed unsafe class AudioOutput : IDisposable
     {
         _stopping = true;
         _feeder?.Join();
+        if (_feeder != null) _log?.Write($"Audio: {BuffersFed} halves fed, {_lateRefills} after the device ran dry; the feeder's longest wait {_longestWaitMs:0} ms");
         _feeder = null;
         _mixer?.DetachOutput();
         _mixer = null;

@@ -31,11 +31,14 @@ public abstract class Enemy : Character
     public float cloneDistance = 4.0f;
     public List<SceneObject> clonesLink = new();
     /// <summary>Seconds before it would reach the fighter that the tell may start.</summary>
-    public const float LaneStepTellLead = 1.6f;
+    public const float LaneStepTellLead = 1.8f;
     /// <summary>How long the tell shows before the step.</summary>
     public const float LaneStepTellSeconds = 0.5f;
-    /// <summary>The latest step, in seconds before it would reach him: time to see it and strike.</summary>
-    public const float LaneStepLatest = 0.6f;
+    /// <summary>
+    /// The latest step, in seconds before it would reach him: standing in his lane (the move takes a lane
+    /// change's 0.25 s) at least 0.6 s before it arrives, time to see it and strike.
+    /// </summary>
+    public const float LaneStepLatest = 0.9f;
     /// <summary>The warning blip of the tell.</summary>
     public AudioClip? laneStepSFX;
     /// <summary>The tell's mark (shown while it runs) and its arrow, pointed at the fighter's lane.</summary>
@@ -117,7 +120,8 @@ public abstract class Enemy : Character
             if (_tellShown < LaneStepTellSeconds) return;
             EndTell();
             // He may have come to meet it, or moved on: it steps to where he stands now, if that is still fair.
-            if (fighter != null && ComesFor(fighter) && SecondsToReach(fighter) >= LaneStepLatest) ChangeLane(fighter.currentLane);
+            if (fighter != null && ComesFor(fighter) && SecondsToReach(fighter) >= LaneStepLatest)
+                StartRoutine("LaneStepRoutine", LaneStepRoutine(fighter.currentLane));
             return;
         }
         if (_laneStepSpent || fighter == null || !ComesFor(fighter)) return;
@@ -137,6 +141,25 @@ public abstract class Enemy : Character
         laneStepTell?.SetActive(true);
         ShowTell(fighter);
         EnemyBrute.PlayClip(this, laneStepSFX);
+    }
+
+    // Across to his lane in a lane change's time, going on with the world meanwhile (the fighter's own lane change
+    // also walks to his stand point, which is not the enemy's place).
+    IEnumerator<Wait> LaneStepRoutine(int lane)
+    {
+        SetCollisionAndSortOrder(lane);
+        currentLane = lane;
+        isChangingLanes = true;
+        float fromY = Transform.Position.Y;
+        float toY = LanesManager.instance is { } lanes && lane < lanes.playerTilePositions.Count ? lanes.playerTilePositions[lane].Position.Y : fromY;
+        for (float t = 0f; t < changeLaneTime; )
+        {
+            t += Scene.Time.DeltaTime;
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, fromY + (toY - fromY) * Math.Clamp(t / changeLaneTime, 0f, 1f), p.Z);
+            yield return Wait.NextFrame;
+        }
+        isChangingLanes = false;
     }
 
     // In another lane, free to move, and the multiplier gives no level to lose: it will come for him.
