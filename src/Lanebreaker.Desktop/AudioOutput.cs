@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lanebreaker.Engine;
 using Raylib_cs;
 
@@ -19,6 +20,11 @@ sealed unsafe class AudioOutput : IDisposable
     const int FramesPerChunk = 256;
     /// <summary>How often the feeder looks for a played half; a few ms against a half's 46.</summary>
     const int PollMilliseconds = 3;
+    /// <summary>
+    /// The sound server's own buffer for the device, ms. raylib leaves PulseAudio's at about 30 ms, which a loaded
+    /// machine's scheduler overruns (gaps of 6 ms); 40 stays under one half of the stream, which raylib needs.
+    /// </summary>
+    const string PulseLatencyMilliseconds = "40";
 
     readonly float[] _buffer = new float[FramesPerBuffer * Channels];
     AudioStream _stream;
@@ -42,6 +48,7 @@ sealed unsafe class AudioOutput : IDisposable
     public static AudioOutput Open(AudioMixer mixer, EngineLog log)
     {
         var output = new AudioOutput();
+        AskForPulseLatency();
         Raylib.InitAudioDevice();
         output._device = Raylib.IsAudioDeviceReady();
         if (!output._device)
@@ -69,6 +76,17 @@ sealed unsafe class AudioOutput : IDisposable
         output._feeder.Start();
         log.Write($"Audio: streaming {SampleRate} Hz stereo");
         return output;
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    // libpulse reads its latency from the process's native environment; a player's own setting wins.
+    static void AskForPulseLatency()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") != null) return;
+        try { SetNativeEnvironment("PULSE_LATENCY_MSEC", PulseLatencyMilliseconds, 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>
