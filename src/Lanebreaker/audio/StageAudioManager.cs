@@ -5,7 +5,7 @@ namespace Lanebreaker.Audio;
 /// <summary>Holds the stage's music and offers the named music changes, and the random playlist.</summary>
 public sealed class StageAudioManager : Behaviour
 {
-    public static StageAudioManager? instance;
+    public static StageAudioManager? instance => GameContext.Current?.StageAudioManager;
 
     public AudioClip? stageThemeIntro, stageThemeLoop;
     public AudioClip? intenseThemeIntro, intenseThemeLoop;
@@ -18,13 +18,13 @@ public sealed class StageAudioManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        Scene.Game().StageAudioManager = this;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (instance == this) instance = null;
+        if (Scene.Game().StageAudioManager == this) Scene.Game().StageAudioManager = null;
     }
 
     public void PlayStageThemeSimple() => AudioManager.PlayTheme(stageThemeLoop, true, false);

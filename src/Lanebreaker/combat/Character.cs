@@ -32,7 +32,8 @@ public abstract class Character : Behaviour, ILaneCharacter
     public CharacterEquipment? equipment;
 
     readonly List<Collider2D> _probe = new(4);
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
     Character? _template;
 
     public abstract LaneOwner LaneOwner { get; }

@@ -27,7 +27,8 @@ public sealed class CharacterEquipment : Behaviour
 
     Character? _character;
     Figure? _figure;
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
     SceneObject? _front, _back, _hat;
 
     Character? Owner => _character ??= Object.GetBehaviour<Character>();

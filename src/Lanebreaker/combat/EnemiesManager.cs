@@ -14,7 +14,7 @@ public sealed class EnemyTypePrefabs
 /// <summary>Creates every enemy, keeps the list of those alive and builds the boss of a boss fight.</summary>
 public sealed class EnemiesManager : Behaviour
 {
-    public static EnemiesManager? instance;
+    public static EnemiesManager? instance => GameContext.Current?.EnemiesManager;
 
     public List<EnemyTypePrefabs> enemyPrefabs = new();
     public string bosseBasePreafab = "";
@@ -30,11 +30,11 @@ public sealed class EnemiesManager : Behaviour
         set => _currentBoss = value;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().EnemiesManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().EnemiesManager == this) Scene.Game().EnemiesManager = null;
     }
 
     protected override void Start()

@@ -13,7 +13,7 @@ namespace Lanebreaker.Combat;
 /// </summary>
 public class PlayerControl : Character, IFighterMotion
 {
-    public static PlayerControl? instance;
+    public static PlayerControl? instance => GameContext.Current?.PlayerControl;
 
     public GameplayParameters gameplayParameters = new();
     public int comboSize = 3;
@@ -75,12 +75,12 @@ public class PlayerControl : Character, IFighterMotion
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        Scene.Game().PlayerControl = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerControl == this) Scene.Game().PlayerControl = null;
     }
 
     protected override void Start()
@@ -146,7 +146,7 @@ public class PlayerControl : Character, IFighterMotion
 
         var keys = PlayerInputControl.Keys;
         // The strike key goes straight to the attack, past the tutorial's gate.
-        if (keys.Pressed(input, PlayerInputs.ATTACK)) { ReplayRecorder.Request(ReplayRequest.Strike); TryAttack(); }
+        if (keys.Pressed(input, PlayerInputs.ATTACK)) { Scene.Game().Recorder.Request(ReplayRequest.Strike); TryAttack(); }
         if (Flow?.swipeIsOn == true)
         {
             if (input.Swipes.SwipedUp) IncreaseLane();
@@ -172,7 +172,7 @@ public class PlayerControl : Character, IFighterMotion
     // While the tutorial runs only the request it waits for passes, and passing marks it done.
     bool PassesTutorial(PlayerInputs request)
     {
-        ReplayRecorder.Request(request);
+        Scene.Game().Recorder.Request(request);
         var t = tutorial;
         if (t == null || !t.running) return true;
         if (t.GetCurrentRequiredAction() != request) return false;

@@ -9,21 +9,21 @@ namespace Lanebreaker.Combat;
 /// </summary>
 public sealed class SlashAreaSetter : Behaviour
 {
-    public static SlashAreaSetter? instance;
+    public static SlashAreaSetter? instance => GameContext.Current?.SlashAreaSetter;
 
     public List<Character> enemiesInSlashArea = new();
     public Collider2D? areaCollider;
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().SlashAreaSetter = this;
         enemiesInSlashArea = new List<Character>();
         areaCollider ??= Object.GetBehaviour<Collider2D>();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().SlashAreaSetter == this) Scene.Game().SlashAreaSetter = null;
     }
 
     // Only enemies are listed: the fighter is never his own target.

@@ -9,7 +9,7 @@ public enum GameState { RUNNING = 0, PAUSED = 1 }
 /// <summary>The single controller of the game's flow and of how far the world moves each frame.</summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance => GameContext.Current?.GameManager;
 
     public GameState gamestate = GameState.RUNNING;
     /// <summary>Factor of the lane term of the spawn distance; nothing changes it, so it stays 0.</summary>
@@ -40,7 +40,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().GameManager = this;
         _fixWorldStep = FixWorldStep;
         Scene.BeforeUpdates += _fixWorldStep;
         currentGameSpeed = demoGameSpeed;
@@ -67,7 +67,7 @@ public sealed class GameManager : Behaviour
     protected override void OnDestroy()
     {
         Scene.BeforeUpdates -= _fixWorldStep;
-        if (instance == this) instance = null;
+        if (Scene.Game().GameManager == this) Scene.Game().GameManager = null;
     }
 
     /// <summary>
@@ -113,7 +113,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run; with true it begins with the boss encounter.</summary>
     public void ResetGame(bool bossFight)
     {
-        Progress.ReplayRecorder.RunStarting(this, bossFight);
+        Scene.Game().Recorder.RunStarting(this, bossFight);
         Presentation.PerformanceCheckManager.instance?.StartCollectingData();
         var waves = WaveControlManager.instance;
         if (waves != null) waves.Enabled = true;

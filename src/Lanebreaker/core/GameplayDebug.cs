@@ -11,7 +11,7 @@ namespace Lanebreaker.Core;
 /// </summary>
 public sealed class GameplayDebug : Behaviour
 {
-    public static GameplayDebug? instance;
+    public static GameplayDebug? instance => GameContext.Current?.GameplayDebug;
 
     /// <summary>Draw order of an open drop-down list, above the panel.</summary>
     public const int ListSortOrder = 32000;
@@ -50,11 +50,11 @@ public sealed class GameplayDebug : Behaviour
         set => Scene.Store.SetBool("ScenarioReflections", value);
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameplayDebug = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameplayDebug == this) Scene.Game().GameplayDebug = null;
     }
 
     /// <summary>The speed offset the world speed adds while the forced speed is on.</summary>

@@ -13,16 +13,16 @@ public sealed class ObstacleTypePrefabs
 /// <summary>Creates holes in the lanes and keeps them so a new run can clear the stage.</summary>
 public sealed class ObstacleManager : Behaviour
 {
-    public static ObstacleManager? instance;
+    public static ObstacleManager? instance => GameContext.Current?.ObstacleManager;
 
     public List<ObstacleTypePrefabs> obstaclePrefabs = new();
     public List<Obstacle> obstacles = new();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ObstacleManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ObstacleManager == this) Scene.Game().ObstacleManager = null;
     }
 
     protected override void Start()

@@ -7,17 +7,17 @@ namespace Lanebreaker.Core;
 /// <summary>Creates coins in the lanes and keeps them so a new run can clear the stage.</summary>
 public sealed class PickUpManager : Behaviour
 {
-    public static PickUpManager? instance;
+    public static PickUpManager? instance => GameContext.Current?.PickUpManager;
 
     public string coinPrefab = "";
     public List<PickUpBehaviour> pickUps = new();
     public SceneObject? currentBoss;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PickUpManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PickUpManager == this) Scene.Game().PickUpManager = null;
     }
 
     protected override void Start()
@@ -55,7 +55,8 @@ public sealed class PickUpBehaviour : Behaviour
     public SceneObject? pickUpSound;
     bool _taken;
     int _templateLane;
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
 
     protected override void OnCreatedForPool()
     {

@@ -10,7 +10,7 @@ namespace Lanebreaker.Core;
 /// </summary>
 public sealed class WaveControlManager : Behaviour
 {
-    public static WaveControlManager? instance;
+    public static WaveControlManager? instance => GameContext.Current?.WaveControlManager;
 
     public const float spawnUnitSize = 1.15f;
 
@@ -52,11 +52,11 @@ public sealed class WaveControlManager : Behaviour
     /// <summary>The boss warning banner.</summary>
     public Animator? warningAnim;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().WaveControlManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().WaveControlManager == this) Scene.Game().WaveControlManager = null;
     }
 
     protected override void Start()

@@ -17,7 +17,7 @@ namespace Lanebreaker.Input;
 /// </remarks>
 public sealed class PlayerInputControl : Behaviour
 {
-    public static PlayerInputControl? instance;
+    public static PlayerInputControl? instance => GameContext.Current?.PlayerInputControl;
 
     public List<CanvasUIRaycaster> canvasToRaycast = new();
     public bool aiIsRunning;
@@ -47,13 +47,13 @@ public sealed class PlayerInputControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().PlayerInputControl = this;
         keys.Load(Scene.Store);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerInputControl == this) Scene.Game().PlayerInputControl = null;
     }
 
     /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>

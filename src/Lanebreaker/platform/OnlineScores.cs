@@ -11,7 +11,7 @@ namespace Lanebreaker.Platform;
 /// </summary>
 public sealed class OnlineScores : Behaviour
 {
-    public static OnlineScores? instance;
+    public static OnlineScores? instance => GameContext.Current?.OnlineScores;
 
     public const string UrlKey = "ScoresUrl", PlayerKey = "ScoresPlayerId", SecretKey = "ScoresSecret";
 
@@ -33,12 +33,12 @@ public sealed class OnlineScores : Behaviour
     /// <summary>Raised on the game's thread when the board or a post's state changed.</summary>
     public event Action? Changed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().OnlineScores = this;
 
     protected override void OnDestroy()
     {
         _client?.Dispose();
-        if (instance == this) instance = null;
+        if (Scene.Game().OnlineScores == this) Scene.Game().OnlineScores = null;
     }
 
     protected override void Start()

@@ -10,7 +10,7 @@ namespace Lanebreaker.Platform;
 /// </summary>
 public sealed class RewardAds : Behaviour, IRewardedAdListener
 {
-    public static RewardAds? instance;
+    public static RewardAds? instance => GameContext.Current?.RewardAds;
 
     /// <summary>What the provider's last shown break was for: the main menu coins, the doubled daily reward, the run's coins again, the boss try-again.</summary>
     public const int MainMenuCoins = 0, DailyReward = 1, GameOverReward = 2, BossTryAgain = 3;
@@ -27,13 +27,13 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
     protected override void Awake()
     {
         Scene.Log.Write("Initializing");
-        instance = this;
+        Scene.Game().RewardAds = this;
         if (provider != null) UseProvider(provider);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RewardAds == this) Scene.Game().RewardAds = null;
     }
 
     /// <summary>Starts a provider and loads its first break (tests swap in a double this way).</summary>

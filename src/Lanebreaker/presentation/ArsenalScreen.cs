@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class ArsenalScreen : Behaviour
 {
-    public static ArsenalScreen? instance;
+    public static ArsenalScreen? instance => GameContext.Current?.ArsenalScreen;
 
     /// <summary>The carousel kinds in tab order.</summary>
     public static readonly WeaponType[] Kinds = { WeaponType.Swords, WeaponType.Axes, WeaponType.Polearms, WeaponType.Fists, WeaponType.Hats };
@@ -45,13 +45,13 @@ public sealed class ArsenalScreen : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().ArsenalScreen = this;
         OnMessage("CloseWarning", () => PopUpManager.instance?.CloseWarningPopUp());
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ArsenalScreen == this) Scene.Game().ArsenalScreen = null;
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 

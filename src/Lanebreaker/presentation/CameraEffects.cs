@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMotion
 {
-    public static CameraEffects? instance;
+    public static CameraEffects? instance => GameContext.Current?.CameraEffects;
 
     public Transform? initialPosition;
     public Transform? attackPosition;
@@ -30,7 +30,7 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().CameraEffects = this;
         // The fighter swings the rig of the scenery shown; a new scenery's rig takes over.
         if (PlayerControl.instance != null) PlayerControl.instance.cameraEffects = this;
         var camera = Scene.MainCamera;
@@ -47,7 +47,7 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().CameraEffects == this) Scene.Game().CameraEffects = null;
         if (PlayerControl.instance?.cameraEffects == this) PlayerControl.instance.cameraEffects = null;
     }
 

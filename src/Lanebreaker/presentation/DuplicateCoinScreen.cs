@@ -10,7 +10,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class DuplicateCoinScreen : Behaviour
 {
-    public static DuplicateCoinScreen? instance;
+    public static DuplicateCoinScreen? instance => GameContext.Current?.DuplicateCoinScreen;
 
     public const string CloseText = "CLOSE";
     public const string ReceiveText = "RECEIVE UNIQUE ITEM";
@@ -24,7 +24,7 @@ public sealed class DuplicateCoinScreen : Behaviour
     public Text? buttonText, countText;
     public GearDrawScreen? gearDrawScreen;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().DuplicateCoinScreen = this;
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
@@ -38,7 +38,7 @@ public sealed class DuplicateCoinScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().DuplicateCoinScreen == this) Scene.Game().DuplicateCoinScreen = null;
     }
 
     protected override void Start() => BuildSlots();

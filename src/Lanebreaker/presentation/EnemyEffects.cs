@@ -13,7 +13,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class EnemyEffects : Behaviour, IEnemyEffects
 {
-    public static EnemyEffects? instance;
+    public static EnemyEffects? instance => GameContext.Current?.EnemyEffects;
 
     /// <summary>Seconds a spawned effect lives.</summary>
     public const float EffectLifeTime = 3.0f;
@@ -27,7 +27,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().EnemyEffects = this;
         Hook();
     }
 
@@ -65,7 +65,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().EnemyEffects == this) Scene.Game().EnemyEffects = null;
         if (EnemiesManager.instance?.effects == this) EnemiesManager.instance.effects = null;
     }
 

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class GearDrawScreen : Behaviour
 {
-    public static GearDrawScreen? instance;
+    public static GearDrawScreen? instance => GameContext.Current?.GearDrawScreen;
 
     public const string NothingLeftText = "YOU ALREADY OWN EVERYTHING UNLOCKED";
     public const string ClaimText = "CLAIM DUPLICATED POINT";
@@ -37,7 +37,7 @@ public sealed class GearDrawScreen : Behaviour
     /// <summary>How the last draw ended (none while it shuffles).</summary>
     public GearDrawOutcome? outcome;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GearDrawScreen = this;
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
@@ -53,7 +53,7 @@ public sealed class GearDrawScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GearDrawScreen == this) Scene.Game().GearDrawScreen = null;
     }
 
     public bool Showing => screen is { ActiveInHierarchy: true };

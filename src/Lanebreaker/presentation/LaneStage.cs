@@ -24,19 +24,15 @@ public static class LaneStage
         return best;
     }
 
-    // Scratch lists for the walks below (the game runs on one thread).
-    static readonly List<Collider2D> Colliders = new();
-    static readonly List<SpriteRenderer> Renderers = new();
-    static readonly List<ParticleEmitter> Emitters = new();
-
     /// <summary>Every collider under the root touches that lane's ground and no other.</summary>
     public static void KeepToLane(SceneObject root, int lane)
     {
         var lanes = LanesManager.instance;
         if (lanes == null) return;
         var physics = root.Scene.Physics;
-        root.GetBehavioursInChildren(Colliders, true);
-        foreach (var collider in Colliders)
+        var colliders = root.Scene.Scratch<Collider2D>();
+        root.GetBehavioursInChildren(colliders, true);
+        foreach (var collider in colliders)
             for (int i = 0; i < lanes.tilesColliders.Count; i++)
                 physics.IgnoreCollision(collider, lanes.tilesColliders[i], i != lane);
     }
@@ -51,9 +47,11 @@ public static class LaneStage
     public static void SortForLane(SceneObject root, int lane)
     {
         int baseOrder = OrderFor(lane);
-        root.GetBehavioursInChildren(Renderers, true);
-        foreach (var r in Renderers) r.SortingOrder += baseOrder;
-        root.GetBehavioursInChildren(Emitters, true);
-        foreach (var p in Emitters) p.SortingOrder += baseOrder;
+        var renderers = root.Scene.Scratch<SpriteRenderer>();
+        root.GetBehavioursInChildren(renderers, true);
+        foreach (var r in renderers) r.SortingOrder += baseOrder;
+        var emitters = root.Scene.Scratch<ParticleEmitter>();
+        root.GetBehavioursInChildren(emitters, true);
+        foreach (var p in emitters) p.SortingOrder += baseOrder;
     }
 }

@@ -9,7 +9,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    public static PauseMenu? instance;
+    public static PauseMenu? instance => GameContext.Current?.PauseMenu;
 
     public bool isPaused;
     /// <summary>The screen object shown while paused.</summary>
@@ -24,11 +24,11 @@ public sealed class PauseMenu : Behaviour
     /// </summary>
     public bool HoldsInput => isPaused || _resumedAt == Scene.Time.FrameCount;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PauseMenu = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PauseMenu == this) Scene.Game().PauseMenu = null;
     }
 
     /// <summary>A run is under way and the fighter can still play it: the only time a pause means anything.</summary>

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PlayerRoundDataUIDisplay : Behaviour
 {
-    public static PlayerRoundDataUIDisplay? instance;
+    public static PlayerRoundDataUIDisplay? instance => GameContext.Current?.PlayerRoundDataUIDisplay;
 
     public static readonly Rgba CompletedLineColor = new(0.5f, 0.5f, 0.5f, 1f);
     const float DialogFade = 0.5f, DialogHold = 5f;
@@ -49,11 +49,11 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         public bool completed;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PlayerRoundDataUIDisplay = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerRoundDataUIDisplay == this) Scene.Game().PlayerRoundDataUIDisplay = null;
     }
 
     protected override void Update()

@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PurchaseScreen : Behaviour
 {
-    public static PurchaseScreen? instance;
+    public static PurchaseScreen? instance => GameContext.Current?.PurchaseScreen;
 
     public SceneObject? screen;
     public SceneObject? equipmentRoot;
@@ -25,7 +25,7 @@ public sealed class PurchaseScreen : Behaviour
     /// <summary>What the screen was opened over: the rank-up screen keeps the stage, the menus come back otherwise.</summary>
     bool _overRankUp;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PurchaseScreen = this;
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
@@ -38,7 +38,7 @@ public sealed class PurchaseScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PurchaseScreen == this) Scene.Game().PurchaseScreen = null;
     }
 
     public bool Showing => screen is { ActiveInHierarchy: true };

@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class RankUpScreen : Behaviour
 {
-    public static RankUpScreen? instance;
+    public static RankUpScreen? instance => GameContext.Current?.RankUpScreen;
 
     public SceneObject? screen;
     public Image? currentShard, nextLevelShard;
@@ -33,11 +33,11 @@ public sealed class RankUpScreen : Behaviour
     public RankUp? showing;
     EquipmentManager? _catalogue;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().RankUpScreen = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RankUpScreen == this) Scene.Game().RankUpScreen = null;
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
-    public static SettingsMenu? instance;
+    public static SettingsMenu? instance => GameContext.Current?.SettingsMenu;
 
     public const string FullScreenKey = "windowFullScreen";
     public const string ReduceFlashesKey = "reduceFlashes";
@@ -35,7 +35,7 @@ public sealed class SettingsMenu : Behaviour
     // The flow controller and the input exist before the menus: the toggles that show their settings are handed over here.
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().SettingsMenu = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
         if (GameManager.instance != null && instantBossToggle != null) GameManager.instance.instantBoss = instantBossToggle;
@@ -44,7 +44,7 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().SettingsMenu == this) Scene.Game().SettingsMenu = null;
     }
 
     protected override void Start()

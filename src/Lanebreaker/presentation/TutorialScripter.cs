@@ -44,7 +44,7 @@ public sealed class TutorialButton
 /// </summary>
 public sealed class TutorialScripter : Behaviour, ITutorialGate
 {
-    public static TutorialScripter? instance;
+    public static TutorialScripter? instance => GameContext.Current?.TutorialScripter;
 
     const float PointerBob = 24f, PointerTime = 1f, PulseTime = 0.5f;
     /// <summary>How far ahead an enemy in another lane shows its tell for a lane lesson: a step would come about here.</summary>
@@ -78,11 +78,11 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
     public bool hintsForGamepad;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().TutorialScripter = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().TutorialScripter == this) Scene.Game().TutorialScripter = null;
     }
 
     protected override void Start()

@@ -14,7 +14,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed partial class UiManager : Behaviour
 {
-    public static UiManager? instance;
+    public static UiManager? instance => GameContext.Current?.UiManager;
 
     public const string StartText = "TOUCH TO START";
     public const string BossStartText = "TOUCH TO START BOSS ENCOUNTER";
@@ -58,7 +58,7 @@ public sealed partial class UiManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().UiManager = this;
         _camera = Scene.MainCamera;
         OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
         gameOverRewardButtonInitialPositions.Clear();
@@ -88,7 +88,7 @@ public sealed partial class UiManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().UiManager == this) Scene.Game().UiManager = null;
     }
 
     protected override void Start()

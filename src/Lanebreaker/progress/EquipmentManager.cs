@@ -20,7 +20,7 @@ public enum EquipButtonLook { Equip, Unequip, Equipped }
 /// </summary>
 public sealed class EquipmentManager : Behaviour
 {
-    public static EquipmentManager? instance;
+    public static EquipmentManager? instance => GameContext.Current?.EquipmentManager;
 
     public List<Equipment> sword = new(), axes = new(), fists = new(), polearms = new(), hats = new();
     /// <summary>Swords, then axes, polearms, hats and fists.</summary>
@@ -51,12 +51,12 @@ public sealed class EquipmentManager : Behaviour
     // After the player data is loaded (-100), before the characters' own starts.
     public override int StartOrder => -90;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().EquipmentManager = this;
 
     protected override void OnDestroy()
     {
         if (_endStartBatch != null) EndStartBatch();
-        if (instance == this) instance = null;
+        if (Scene.Game().EquipmentManager == this) Scene.Game().EquipmentManager = null;
     }
 
     /// <summary>Fills the lists from the files read at start-up, in catalogue order.</summary>

@@ -11,7 +11,7 @@ namespace Lanebreaker.Progress;
 /// </summary>
 public sealed class MissionManager : Behaviour
 {
-    public static MissionManager? instance;
+    public static MissionManager? instance => GameContext.Current?.MissionManager;
 
     public const string SkipMissionMainMenuMessage = "SkipMissionMainMenu", SkipMissionPauseMenuMessage = "SkipMissionPauseMenu";
     public const string CancelSkipMissionMainMenuMessage = "CancelSkipMissionMainMenu", CancelSkipMissionPauseMenuMessage = "CancelSkipMissionPauseMenu";
@@ -32,7 +32,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().MissionManager = this;
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -43,7 +43,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().MissionManager == this) Scene.Game().MissionManager = null;
     }
 
     // The main menu's mission list and start text.

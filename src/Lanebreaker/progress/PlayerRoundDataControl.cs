@@ -24,7 +24,7 @@ public sealed class PlayerRoundData
 /// <summary>Keeps the run's score, coins and multiplier; records the run's statistics at its end.</summary>
 public sealed class PlayerRoundDataControl : Behaviour
 {
-    public static PlayerRoundDataControl? instance;
+    public static PlayerRoundDataControl? instance => GameContext.Current?.PlayerRoundDataControl;
 
     /// <summary>Entry i is the progress needed to leave multiplier level i + 1.</summary>
     public List<int> multiplierTotalLevelAmount = new() { 5 };
@@ -34,13 +34,13 @@ public sealed class PlayerRoundDataControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().PlayerRoundDataControl = this;
         playerRoundData = new PlayerRoundData();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerRoundDataControl == this) Scene.Game().PlayerRoundDataControl = null;
     }
 
     public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(WaveControlManager.instance?.totalDistance ?? 0f);
@@ -104,7 +104,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         PlayerData.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
-        var replay = ReplayRecorder.RunEnded(Scene, total, distance);
+        var replay = Scene.Game().Recorder.RunEnded(total, distance);
         ReplayStore.Keep(Scene.Store, replay);
         Platform.OnlineScores.RoundSaved(Scene.Store, replay);
     }

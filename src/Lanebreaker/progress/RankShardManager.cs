@@ -81,7 +81,7 @@ public sealed class MiniShard
 /// </summary>
 public sealed class ShardManager : Behaviour
 {
-    public static ShardManager? instance;
+    public static ShardManager? instance => GameContext.Current?.ShardManager;
 
     /// <summary>The rig of one small shard: four nested children (z-spin, x-spin, y-spin, marker).</summary>
     public SceneObject? miniShard;
@@ -101,11 +101,11 @@ public sealed class ShardManager : Behaviour
     RandomSource? _random;
     float _fadeToken;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ShardManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ShardManager == this) Scene.Game().ShardManager = null;
     }
 
     protected override void Start()

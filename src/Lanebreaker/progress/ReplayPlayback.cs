@@ -34,7 +34,6 @@ public sealed record ReplayResult(bool ended, ReplayOutcome outcome, ReplayOutco
 public sealed class ReplayPlayback
 {
     const int WarmUpFrames = 2;
-    static ReplayPlayback? _active;
 
     readonly Replay _replay;
     int _frame = -WarmUpFrames;
@@ -90,7 +89,7 @@ public sealed class ReplayPlayback
             Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
         });
         var playback = new ReplayPlayback(replay, session);
-        _active = playback;
+        session.Scene.Game().Playback = playback;
         var scenery = ScenarioLoader.instance;
         if (scenery != null && replay.scenery.Length > 0 && scenery.scenarios.Contains(replay.scenery))
         {
@@ -104,7 +103,6 @@ public sealed class ReplayPlayback
     public bool StepFrame()
     {
         if (Done) return false;
-        _active = this;
         float seconds = NextFrameSeconds;
         // The run starts at the point of its first frame the recorded run started at.
         if (_frame == 0) ReplayPhaseWatch.instance?.AtNextFrame(_replay.startPhase, StartRun);
@@ -143,7 +141,6 @@ public sealed class ReplayPlayback
         finally
         {
             playback.Session.Scene.Clear();
-            if (_active == playback) _active = null;
         }
     }
 
@@ -151,7 +148,7 @@ public sealed class ReplayPlayback
 
     // ---- the game's side: the fighter and the recorder ask ----
 
-    static ReplayPlayback? For(Scene scene) => _active is { } p && p.Session.Scene == scene ? p : null;
+    static ReplayPlayback? For(Scene scene) => scene.Game().Playback;
 
     /// <summary>The seed of the run being replayed in this scene, or null when the scene plays live.</summary>
     public static int? RunSeedFor(Scene scene) => For(scene)?._replay.runSeed;
@@ -183,7 +180,7 @@ public sealed class ReplayPlayback
 
     void FeedFrame(PlayerControl fighter, ReplayPhase phase)
     {
-        int frame = ReplayRecorder.CurrentFrame(fighter.Scene);
+        int frame = fighter.Scene.Game().Recorder.CurrentFrame();
         var inputs = _replay.inputs;
         while (frame >= 0 && _nextInput < inputs.Count && inputs[_nextInput].frame <= frame)
         {
@@ -195,7 +192,7 @@ public sealed class ReplayPlayback
                 case ReplayRequest.Up: fighter.IncreaseLane(); break;
                 case ReplayRequest.Down: fighter.DecreaseLane(); break;
                 case ReplayRequest.Attack: fighter.Attack(); break;
-                case ReplayRequest.Strike: ReplayRecorder.Request(ReplayRequest.Strike); fighter.TryAttack(); break;
+                case ReplayRequest.Strike: fighter.Scene.Game().Recorder.Request(ReplayRequest.Strike); fighter.TryAttack(); break;
             }
         }
     }

@@ -27,7 +27,7 @@ public sealed record RankUp(int OldStep, int OldTier, int NewStep, int NewTier, 
 /// </summary>
 public sealed class ShardProgressionManager : Behaviour
 {
-    public static ShardProgressionManager? instance;
+    public static ShardProgressionManager? instance => GameContext.Current?.ShardProgressionManager;
 
     /// <summary>The tiers: colours, facets and orbiting shards (from the tier file).</summary>
     public RankTiers tiers = new();
@@ -53,11 +53,11 @@ public sealed class ShardProgressionManager : Behaviour
 
     bool _closed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ShardProgressionManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ShardProgressionManager == this) Scene.Game().ShardProgressionManager = null;
     }
 
     /// <summary>The colour of that tier, or none outside the list.</summary>

@@ -13,7 +13,7 @@ namespace Lanebreaker.Rewards;
 /// </summary>
 public sealed class DailyRewardScreen : Behaviour
 {
-    public static DailyRewardScreen? instance;
+    public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
     public SceneObject? dailyRewardScreen;
     public SceneObject? dailyRewardItensContainer;
@@ -37,11 +37,11 @@ public sealed class DailyRewardScreen : Behaviour
     /// <summary>Real seconds the main menu stands before the screen opens over it: the end of a run shows first.</summary>
     public float openDelay = 3f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().DailyRewardScreen = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().DailyRewardScreen == this) Scene.Game().DailyRewardScreen = null;
     }
 
     protected override void Start()

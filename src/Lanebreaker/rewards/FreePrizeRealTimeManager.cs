@@ -15,7 +15,7 @@ namespace Lanebreaker.Rewards;
 /// </remarks>
 public sealed class FreePrizeRealTimeManager : Behaviour
 {
-    public static FreePrizeRealTimeManager? instance;
+    public static FreePrizeRealTimeManager? instance => GameContext.Current?.FreePrizeRealTimeManager;
 
     public const string FreePrizeKey = "FreePrizeResetDate", PrizeIndexKey = "CurrentPrizeIndex";
     public const string DailyRewardKey = "DailyRewardResetDate", GameOverRewardKey = "GameOverRewardResetDate";
@@ -40,11 +40,11 @@ public sealed class FreePrizeRealTimeManager : Behaviour
     DateTime Now => Scene.Clock.Now;
     static bool Encrypted => PlayerData.encrypted;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().FreePrizeRealTimeManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().FreePrizeRealTimeManager == this) Scene.Game().FreePrizeRealTimeManager = null;
     }
 
     protected override void Start() => LoadFreePrizesResetDate();

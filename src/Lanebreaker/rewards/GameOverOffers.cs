@@ -45,16 +45,16 @@ public abstract class GameOverOffer : Behaviour
 /// <summary>After an ordinary death with coins: the run's coins once more for a rewarded break, once per cool-down.</summary>
 public sealed class GameOverAdReward : GameOverOffer
 {
-    public static GameOverAdReward? instance;
+    public static GameOverAdReward? instance => GameContext.Current?.GameOverAdReward;
 
     public SceneObject? gameOverRewardScreen;
     public Text? totalCoinsText;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameOverAdReward = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameOverAdReward == this) Scene.Game().GameOverAdReward = null;
     }
 
     static int LastRoundCoins => PlayerRoundDataControl.instance?.LastRoundCoins ?? 0;
@@ -98,16 +98,16 @@ public sealed class GameOverAdReward : GameOverOffer
 /// <summary>After a death in a boss fight: the same boss again at once for a rewarded break, offered once per boss.</summary>
 public sealed class GameOverBossTryAgain : GameOverOffer
 {
-    public static GameOverBossTryAgain? instance;
+    public static GameOverBossTryAgain? instance => GameContext.Current?.GameOverBossTryAgain;
 
     public SceneObject? gameOverBossTryAgain;
     public bool bossFirstTry = true;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameOverBossTryAgain = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameOverBossTryAgain == this) Scene.Game().GameOverBossTryAgain = null;
     }
 
     /// <summary>At the end of a run lost to a boss: the offer, the first time only for this boss.</summary>

@@ -17,7 +17,7 @@ public sealed class RewardTypeColors
 public static class RewardSettings
 {
     /// <summary>Game overs after a dealt break offer during which no other is dealt.</summary>
-    public static int showAdCooldownMatches = 3;
+    public const int showAdCooldownMatches = 3;
 }
 
 /// <summary>The kind a reward button offers, with its tint and text; a free-gift button counts its clock down.</summary>

@@ -11,7 +11,7 @@ namespace Lanebreaker.Rewards;
 /// <summary>What each end-of-run reward button says and does, and how a spent button leaves.</summary>
 public sealed class RewardHandler : Behaviour
 {
-    public static RewardHandler? instance;
+    public static RewardHandler? instance => GameContext.Current?.RewardHandler;
 
 
     public List<string> rewardTips = new();
@@ -21,13 +21,13 @@ public sealed class RewardHandler : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().RewardHandler = this;
         OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RewardHandler == this) Scene.Game().RewardHandler = null;
     }
 
     static GameplayParameters Parameters => WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
