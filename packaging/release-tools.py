@@ -97,7 +97,8 @@ def notices(publish_dir, packages_dir, texts_dir, out, debian=False):
     target = deps["targets"][deps["runtimeTarget"]["name"]]
     project = deps_files[0][: -len(".deps.json")]
     version = next(k.split("/")[1] for k in deps["libraries"] if k.startswith(project + "/"))
-    rid = deps["runtimeTarget"]["name"].split("/")[-1]
+    target_name = deps["runtimeTarget"]["name"]
+    rid = target_name.split("/")[1] if "/" in target_name else "framework-dependent"
 
     sections, summary = [], []
     rule = "=" * 100
@@ -132,7 +133,10 @@ def notices(publish_dir, packages_dir, texts_dir, out, debian=False):
             fail(f"{key} names no licence in its .nuspec")
         family = families.setdefault((licence, spec["copyright"], spec["authors"]), {"packages": [], "texts": texts, "url": spec["url"]})
         family["packages"].append(f"{spec['id']} {spec['version']}")
-        for native in target.get(key, {}).get("native", {}):
+        # A self-contained build lists its platform's native files; a framework-dependent one every platform's.
+        entry = target.get(key, {})
+        natives = list(entry.get("native", {})) + [p for p, a in entry.get("runtimeTargets", {}).items() if a.get("assetType") == "native"]
+        for native in natives:
             embedded.append((key, os.path.join(folder, native)))
 
     for (licence, copyright_line, authors), family in families.items():
@@ -147,7 +151,7 @@ def notices(publish_dir, packages_dir, texts_dir, out, debian=False):
     seen = set()
     for package, path in embedded:
         base = os.path.basename(path)
-        stem = re.sub(r"^lib|\.(so|dylib|dll)(\.\d+)*$", "", base)
+        stem = re.sub(r"^lib|\.(so|dylib|dll|a)(\.\d+)*$", "", base)
         credit = EMBEDDED.get(stem)
         if credit is None:
             fail(f"{package} ships the native library {base}, which this script does not credit: add it to EMBEDDED")
