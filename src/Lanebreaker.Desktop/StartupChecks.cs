@@ -65,8 +65,14 @@ static unsafe class StartupChecks
         IntPtr display = IntPtr.Zero;
         try
         {
-            display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return null; // the display check already said why
+            // The display check has just had an answer from this server, yet a new connection right after one closed
+            // is now and then refused (seen with Xvfb on a busy machine): a refusal is tried again before giving up.
+            for (int attempt = 0; attempt < 5 && display == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(20);
+                display = XOpenDisplay(name);
+            }
+            if (display == IntPtr.Zero) return null; // raylib will not reach it either, and says so
             if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
                 !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
                 !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
