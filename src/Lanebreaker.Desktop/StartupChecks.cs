@@ -72,7 +72,7 @@ static unsafe class StartupChecks
                 if (attempt > 0) Thread.Sleep(20);
                 display = XOpenDisplay(name);
             }
-            if (display == IntPtr.Zero) return null; // raylib will not reach it either, and says so
+            if (display == IntPtr.Zero) return null; // refused five times: left to raylib, as before this check
             if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
                 !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
                 !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
