@@ -108,7 +108,7 @@ tools() { python3 packaging/release-tools.py "$@"; }
 licences() {
   local from="$1" into="$2" suffix="${3:-}"
   cp LICENSE "$into/LICENSE$suffix"
-  tools notices "$from" "$packages" packaging/licenses "$into/THIRD-PARTY-NOTICES$suffix" 2>/dev/null
+  tools notices "$from" "$packages" packaging/licenses "$into/THIRD-PARTY-NOTICES$suffix"
 }
 
 # The program's .pdb files go to an archive of their own, beside the player's build.
@@ -146,7 +146,7 @@ debian_package() {
   cp -a "$out/share/icons" "$pkg/usr/share/"
   { cat packaging/debian/copyright.head LICENSE
     printf '\nWhat the game bundles in /usr/lib/lanebreaker, with the licences it is under:\n\n'
-    tools notices "$out" "$packages" packaging/licenses /dev/stdout --debian 2>/dev/null; } > "$pkg/usr/share/doc/lanebreaker/copyright"
+    tools notices "$out" "$packages" packaging/licenses /dev/stdout --debian; } > "$pkg/usr/share/doc/lanebreaker/copyright"
   sed "s/@VERSION@/$version/; s/@DATE@/$(date -u -R)/" packaging/debian/changelog | gzip -9n > "$pkg/usr/share/doc/lanebreaker/changelog.gz"
   cp packaging/debian/lintian-overrides "$pkg/usr/share/lintian/overrides/lanebreaker"
   sed "s/@VERSION@/$version/; s/@DATE@/$(date -u +%Y-%m-%d)/" packaging/debian/lanebreaker.6 | gzip -9n > "$pkg/usr/share/man/man6/lanebreaker.6.gz"
@@ -195,7 +195,8 @@ mac_bundle() {
   local machos; mapfile -t machos < <(find "$macos" -type f \( -name '*.dylib' -o -name Lanebreaker.Desktop -o -name createdump \))
   # Apple silicon runs no unsigned code: every library and the program must carry a signature (ad-hoc at least).
   tools signed "${machos[@]}" || fail "osx-arm64: the files above are not signed"
-  local minos; minos="$(tools minos "${machos[@]}" 2>/dev/null)"
+  local minos versions="$dist/build-macos-versions.log"
+  minos="$(tools minos "${machos[@]}" 2>"$versions")" || fail "osx-arm64: $(tail -1 "$versions")"
   tools info-plist "$app/Contents/Info.plist" \
     CFBundleName=Lanebreaker CFBundleDisplayName=Lanebreaker CFBundleIdentifier=$id \
     CFBundleExecutable=Lanebreaker.Desktop CFBundleIconFile=lanebreaker CFBundlePackageType=APPL \
