@@ -146,7 +146,7 @@ debian_package() {
   cp -a "$out/share/icons" "$pkg/usr/share/"
   { cat packaging/debian/copyright.head LICENSE
     printf '\nWhat the game bundles in /usr/lib/lanebreaker, with the licences it is under:\n\n'
-    tools notices "$out" "$packages" packaging/licenses /dev/stdout --debian; } > "$pkg/usr/share/doc/lanebreaker/copyright"
+    tools notices "$out" "$packages" packaging/licenses - --debian; } > "$pkg/usr/share/doc/lanebreaker/copyright"
   sed "s/@VERSION@/$version/; s/@DATE@/$(date -u -R)/" packaging/debian/changelog | gzip -9n > "$pkg/usr/share/doc/lanebreaker/changelog.gz"
   cp packaging/debian/lintian-overrides "$pkg/usr/share/lintian/overrides/lanebreaker"
   sed "s/@VERSION@/$version/; s/@DATE@/$(date -u +%Y-%m-%d)/" packaging/debian/lanebreaker.6 | gzip -9n > "$pkg/usr/share/man/man6/lanebreaker.6.gz"

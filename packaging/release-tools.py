@@ -2,7 +2,7 @@
 """What the release script needs beyond the shell: the third-party notices, the macOS bundle's pieces and a look
 into the Windows program's version resource. Each command fails with one line naming what is wrong.
 
-  release-tools.py notices PUBLISH_DIR PACKAGES_DIR LICENSE_TEXTS_DIR OUT [--debian]
+  release-tools.py notices PUBLISH_DIR PACKAGES_DIR LICENSE_TEXTS_DIR OUT [--debian]     (OUT - is standard output)
                                             --debian: a licence Debian keeps in /usr/share/common-licenses is
                                             named there instead of written out (as Debian's copyright files do)
   release-tools.py minos FILE...            the newest macOS a set of Mach-O files asks for (LC_BUILD_VERSION)
@@ -181,8 +181,11 @@ def notices(publish_dir, packages_dir, texts_dir, out, debian=False):
             "Lanebreaker (see LICENSE) is shipped with the software below. Each part is listed with its licence;\n"
             "the notices and licence texts follow, as each part's authors give them.\n\n"
             + "\n".join(summary) + "\n\n" + "\n\n".join(sections))
-    with open(out, "w", encoding="utf-8", newline="\n") as f:
-        f.write(text)
+    if out == "-":
+        sys.stdout.write(text)
+    else:
+        with open(out, "w", encoding="utf-8", newline="\n") as f:
+            f.write(text)
     print(f"{out}: {len(summary)} parts", file=sys.stderr)
 
 

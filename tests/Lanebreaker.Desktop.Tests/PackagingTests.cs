@@ -157,7 +157,11 @@ public class PackagingTests(ReleaseBuilds builds)
             Assert.Contains("/usr/games/lanebreaker", files);
             Assert.Contains("/usr/share/doc/lanebreaker/copyright", files);
             Assert.Contains("/usr/share/applications/net.lanebreaker.Lanebreaker.desktop", files);
-            Assert.Contains("Microsoft Public License", File.ReadAllText("/usr/share/doc/lanebreaker/copyright"));
+            // The game's own licence first, then the notices of what it bundles (Apache's text named where Debian keeps it).
+            var copyright = File.ReadAllText("/usr/share/doc/lanebreaker/copyright");
+            Assert.Contains(File.ReadAllText(Path.Combine(ShippingTests.RepositoryRoot(), "LICENSE")), copyright);
+            Assert.Contains("Microsoft Public License", copyright);
+            Assert.Contains("/usr/share/common-licenses/Apache-2.0", copyright);
 
             using var tmp = new TempDir();
             var r = ShippingTests.Tool("/usr/games/lanebreaker", "--version");
