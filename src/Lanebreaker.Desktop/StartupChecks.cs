@@ -60,48 +60,56 @@ static unsafe class StartupChecks
     {
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return null;
+        // No libX11: the display check has let GLFW speak.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return "no OpenGL library (libGL.so.1) is installed; the game needs OpenGL 3.3 (install the graphics driver, e.g. apt-get install libgl1)";
+        if (!Glx.TryLoad(x11, gl, out var glx))
+            return "the OpenGL library (libGL.so.1) has no GLX; the game needs OpenGL 3.3 on X11";
+
         IntPtr display = IntPtr.Zero;
+        bool keepOpen = false;
+        var utf8Name = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         try
         {
             // The display check has just had an answer from this server, yet a new connection right after one closed
             // is now and then refused (seen with Xvfb on a busy machine): a refusal is tried again before giving up.
-            for (int attempt = 0; attempt < 5 && display == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0) Thread.Sleep(20);
-                display = XOpenDisplay(name);
-            }
+            fixed (byte* displayName = utf8Name)
+                for (int attempt = 0; attempt < 5 && display == IntPtr.Zero; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(20);
+                    display = glx.OpenDisplay(displayName);
+                }
             if (display == IntPtr.Zero) return null; // refused five times: left to raylib, as before this check
-            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
-                !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
-                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
-                return "the OpenGL library (libGL.so.1) has no GLX; the game needs OpenGL 3.3 on X11";
             int* attributes = stackalloc int[] { GLX_X_RENDERABLE, 1, GLX_DRAWABLE_TYPE, GLX_WINDOW_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, 0 };
             int count = 0;
-            IntPtr* configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)choose)(display, XDefaultScreen(display), attributes, &count);
+            IntPtr* configs = glx.ChooseFBConfig(display, glx.DefaultScreen(display), attributes, &count);
             if (configs == null || count == 0)
                 return $"the display \"{name}\" offers no OpenGL (GLX); the game needs OpenGL 3.3";
             try
             {
                 IntPtr create;
-                fixed (byte* procName = "glXCreateContextAttribsARB\0"u8) create = ((delegate* unmanaged<byte*, IntPtr>)getProc)(procName);
+                fixed (byte* procName = "glXCreateContextAttribsARB\0"u8) create = glx.GetProcAddress(procName);
                 if (create == IntPtr.Zero)
                     return "the graphics driver cannot make an OpenGL 3 context (no GLX_ARB_create_context); the game needs OpenGL 3.3 (update the graphics driver)";
-                if (CanCreate(display, configs[0], create, destroy, 3, 3)) return null;
-                var best = new[] { (3, 2), (3, 1), (3, 0), (2, 1) }.FirstOrDefault(v => CanCreate(display, configs[0], create, destroy, v.Item1, v.Item2));
+                var createContext = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create;
+                if (CanCreate(glx, createContext, display, configs[0], 3, 3))
+                {
+                    // The connection stays open for the game's life, and with it the GL driver it loaded: raylib's
+                    // window then finds the driver loaded instead of loading it again (the title came some 100 ms
+                    // sooner so on a busy machine, as soon as without this check).
+                    keepOpen = true;
+                    return null;
+                }
+                var best = new[] { (3, 2), (3, 1), (3, 0), (2, 1) }.FirstOrDefault(v => CanCreate(glx, createContext, display, configs[0], v.Item1, v.Item2));
                 string offered = best == default ? "no OpenGL context at all" : $"OpenGL {best.Item1}.{best.Item2} at most";
                 return $"the graphics driver offers {offered}, and the game needs OpenGL 3.3 (update the graphics driver)";
             }
-            finally { XFree((IntPtr)configs); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null; // no libX11: the display check has let GLFW speak
+            finally { glx.Free((IntPtr)configs); }
         }
         finally
         {
-            if (display != IntPtr.Zero) XCloseDisplay(display);
+            if (display != IntPtr.Zero && !keepOpen) glx.CloseDisplay(display);
         }
     }
 
@@ -109,22 +117,64 @@ static unsafe class StartupChecks
     /// Makes and drops a context of that version. A refusal comes as an X error, which Xlib's own handler would end
     /// the process for: a handler that ignores errors stands in while the server answers.
     /// </summary>
-    static bool CanCreate(IntPtr display, IntPtr config, IntPtr create, IntPtr destroy, int major, int minor)
+    static bool CanCreate(Glx glx, delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr> createContext, IntPtr display, IntPtr config, int major, int minor)
     {
         // The profile is named from 3.2 on; older versions have only the one.
         int* attributes = stackalloc int[] { GLX_CONTEXT_MAJOR_VERSION, major, GLX_CONTEXT_MINOR_VERSION, minor,
             major * 10 + minor >= 32 ? GLX_CONTEXT_PROFILE_MASK : 0, GLX_CONTEXT_CORE_PROFILE_BIT, 0 };
-        var previous = XSetErrorHandler(&IgnoreXError);
+        var previous = glx.SetErrorHandler(&IgnoreXError);
         try
         {
-            var context = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create)(display, config, IntPtr.Zero, 1, attributes);
-            XSync(display, 0);
+            var context = createContext(display, config, IntPtr.Zero, 1, attributes);
+            glx.Sync(display, 0);
             if (context == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, IntPtr, void>)destroy)(display, context);
-            XSync(display, 0);
+            glx.DestroyContext(display, context);
+            glx.Sync(display, 0);
             return true;
         }
-        finally { XSetErrorHandler(previous); }
+        finally { glx.SetErrorHandler(previous); }
+    }
+
+    /// <summary>
+    /// The Xlib and GLX calls the check makes, as plain function pointers: called directly, they need no marshalling
+    /// code made at run time (a DllImport's first call cost some 50 ms of it here).
+    /// </summary>
+    readonly struct Glx
+    {
+        public delegate* unmanaged<byte*, IntPtr> OpenDisplay { get; init; }
+        public delegate* unmanaged<IntPtr, int> CloseDisplay { get; init; }
+        public delegate* unmanaged<IntPtr, int> DefaultScreen { get; init; }
+        public delegate* unmanaged<IntPtr, int, int> Sync { get; init; }
+        public delegate* unmanaged<IntPtr, int> Free { get; init; }
+        public delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, delegate* unmanaged<IntPtr, IntPtr, int>> SetErrorHandler { get; init; }
+        public delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*> ChooseFBConfig { get; init; }
+        public delegate* unmanaged<byte*, IntPtr> GetProcAddress { get; init; }
+        public delegate* unmanaged<IntPtr, IntPtr, void> DestroyContext { get; init; }
+
+        public static bool TryLoad(IntPtr x11, IntPtr gl, out Glx glx)
+        {
+            glx = default;
+            IntPtr open, close, screen, sync, free, handler, choose, proc, destroy;
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out close) ||
+                !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out screen) || !NativeLibrary.TryGetExport(x11, "XSync", out sync) ||
+                !NativeLibrary.TryGetExport(x11, "XFree", out free) || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out handler) ||
+                !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out choose) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out proc) ||
+                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out destroy))
+                return false;
+            glx = new Glx
+            {
+                OpenDisplay = (delegate* unmanaged<byte*, IntPtr>)open,
+                CloseDisplay = (delegate* unmanaged<IntPtr, int>)close,
+                DefaultScreen = (delegate* unmanaged<IntPtr, int>)screen,
+                Sync = (delegate* unmanaged<IntPtr, int, int>)sync,
+                Free = (delegate* unmanaged<IntPtr, int>)free,
+                SetErrorHandler = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, delegate* unmanaged<IntPtr, IntPtr, int>>)handler,
+                ChooseFBConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)choose,
+                GetProcAddress = (delegate* unmanaged<byte*, IntPtr>)proc,
+                DestroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)destroy,
+            };
+            return true;
+        }
     }
 
     [UnmanagedCallersOnly]
@@ -170,22 +220,4 @@ static unsafe class StartupChecks
 
     [DllImport("libc", EntryPoint = "gnu_get_libc_version")]
     static extern IntPtr GnuGetLibcVersion();
-
-    [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XDefaultScreen(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XSync(IntPtr display, int discard);
-
-    [DllImport("libX11.so.6")]
-    static extern int XFree(IntPtr data);
-
-    [DllImport("libX11.so.6")]
-    static extern delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
 }
