@@ -59,6 +59,16 @@ public class StartupCheckTests
     }
 
     [Fact]
+    public void The_glibc_asked_for_is_the_newest_the_bundled_raylib_names()
+    {
+        // The version needs of a Linux library are in its dynamic string table as GLIBC_x.y.
+        var raylib = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"));
+        var newest = System.Text.RegularExpressions.Regex.Matches(System.Text.Encoding.Latin1.GetString(raylib), @"GLIBC_(\d+\.\d+(\.\d+)?)\0")
+            .Select(m => Version.Parse(m.Groups[1].Value)).Max();
+        Assert.Equal(newest, StartupChecks.MinimumGlibc);
+    }
+
+    [Fact]
     public void A_headless_run_needs_no_window_and_is_not_stopped_by_an_old_glibc()
     {
         var r = GameProcess.RunWith(new Dictionary<string, string?>
