@@ -103,6 +103,12 @@ public class PackagingTests(ReleaseBuilds builds)
         Assert.True(File.Exists(Path.Combine(app, "MacOS", "Lanebreaker.Desktop")), "the program is not in Contents/MacOS");
         Assert.True(File.Exists(Path.Combine(app, "Resources", "content", "GameplayParameters.json")), "the data files are not in Contents/Resources");
         Assert.False(Directory.Exists(Path.Combine(app, "MacOS", "content")));
+        // Finder starts only what the zip marks executable.
+        using (var zip = ZipFile.OpenRead(builds.File($"lanebreaker-{builds.Version}-osx-arm64.zip")))
+        {
+            var program = zip.Entries.Single(e => e.FullName.EndsWith("Lanebreaker.app/Contents/MacOS/Lanebreaker.Desktop", StringComparison.Ordinal));
+            Assert.True(((program.ExternalAttributes >> 16) & 0b001_001_001) != 0, "the program is not executable in the zip");
+        }
 
         var plist = ShippingTests.Tool("python3", "-c",
             "import plistlib,sys; d=plistlib.load(open(sys.argv[1],'rb')); print('\\n'.join(f'{k}={v}' for k,v in d.items()))",

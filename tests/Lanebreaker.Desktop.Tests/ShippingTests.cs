@@ -156,6 +156,22 @@ public class ShippingTests
     }
 
     [Fact]
+    public void The_data_files_are_found_beside_the_program_or_in_a_mac_apps_resources()
+    {
+        using var tmp = new TempDir();
+        var macos = tmp.File("Lanebreaker.app/Contents/MacOS");
+        var resources = tmp.File("Lanebreaker.app/Contents/Resources/content");
+        Directory.CreateDirectory(macos);
+        // Neither: the folder beside the program is named, and reading it says what is missing there.
+        Assert.Equal(Path.Combine(macos, "content"), HostOptions.ContentRootBeside(macos));
+        Directory.CreateDirectory(resources);
+        Assert.Equal(resources, HostOptions.ContentRootBeside(macos));
+        Directory.CreateDirectory(Path.Combine(macos, "content"));
+        Assert.Equal(Path.Combine(macos, "content"), HostOptions.ContentRootBeside(macos));
+        Assert.Equal(GameSetup.DefaultContentRoot, new HostOptions().ContentRoot);
+    }
+
+    [Fact]
     public void The_icon_reads_at_every_size_and_is_written_as_pngs_and_an_ico()
     {
         foreach (int size in IconArt.Sizes)
