@@ -340,6 +340,7 @@ public sealed class GameHost
                         dt = frameTime > 0f ? Math.Min(frameTime, MaxFrameSeconds) : 1f / Math.Max(1, targetFps);
                     }
                     if (!hidden) scene.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+                    if (!hidden) WindowOnTop.Follow(Raylib.IsWindowFocused(), scene.Log);
                     Step(session, dt);
                     if (scene.Screen.QuitRequested) break;
                     if (!hidden && scene.Screen.WindowModeRequests != windowModeRequests)
@@ -379,7 +380,7 @@ public sealed class GameHost
                         ScreenshotKey.SweepRaylibCopies();
                     }
                     if (padShots) SavePadShots(target, scene.Log);
-                    audio?.Pump(_watch?.Scene ?? scene);
+                    audio?.Follow((_watch?.Scene ?? scene).Audio);
                     CollectYoungGarbage();
                     if (shotNow)
                     {

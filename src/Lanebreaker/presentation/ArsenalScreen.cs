@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class ArsenalScreen : Behaviour
 {
-    public static ArsenalScreen? instance;
+    public static ArsenalScreen? instance => GameContext.Current?.ArsenalScreen;
 
     /// <summary>The carousel kinds in tab order.</summary>
     public static readonly WeaponType[] Kinds = { WeaponType.Swords, WeaponType.Axes, WeaponType.Polearms, WeaponType.Fists, WeaponType.Hats };
@@ -45,13 +45,13 @@ public sealed class ArsenalScreen : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
-        OnMessage("CloseWarning", () => PopUpManager.instance?.CloseWarningPopUp());
+        Scene.Game().ArsenalScreen = this;
+        OnMessage("CloseWarning", () => Scene.Game().PopUpManager?.CloseWarningPopUp());
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ArsenalScreen == this) Scene.Game().ArsenalScreen = null;
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 
@@ -61,7 +61,7 @@ public sealed class ArsenalScreen : Behaviour
     public void Build()
     {
         if (_built) return;
-        _catalogue = EquipmentManager.instance;
+        _catalogue = Scene.Game().EquipmentManager;
         if (_catalogue == null) return;
         _built = true;
         _catalogue.Changed += Refresh;
@@ -87,7 +87,7 @@ public sealed class ArsenalScreen : Behaviour
     public void Open()
     {
         Build();
-        var ui = UiManager.instance;
+        var ui = Scene.Game().UiManager;
         ui?.GoToArsernal();
         var held = _catalogue?.GetEquipmentByID(PlayerData.CurrentWeapon);
         if (held != null)
@@ -104,7 +104,7 @@ public sealed class ArsenalScreen : Behaviour
     }
 
     /// <summary>Back to the main menu.</summary>
-    public void Close() => UiManager.instance?.GoToMainScreen();
+    public void Close() => Scene.Game().UiManager?.GoToMainScreen();
 
     public void ShowTab(int tab)
     {
@@ -128,7 +128,7 @@ public sealed class ArsenalScreen : Behaviour
     public CarouselEquipmentMenu? Ring => currentTab >= 0 && currentTab < carousels.Count ? carousels[currentTab] : null;
 
     /// <summary>The arsenal is what the player sees and no pop-up holds the input.</summary>
-    public bool TakesInput => screen is { ActiveInHierarchy: true } && !(PopUpManager.instance?.AnyShowing ?? false);
+    public bool TakesInput => screen is { ActiveInHierarchy: true } && !(Scene.Game().PopUpManager?.AnyShowing ?? false);
 
     protected override void Update()
     {
@@ -143,7 +143,7 @@ public sealed class ArsenalScreen : Behaviour
         else if (wheel > 0f) turn--;
         if (turn != 0) Ring?.Turn(turn);
         RefreshPurse();
-        if (hint != null) hint.Value = MenuNavigation.instance?.gamepadLastUsed == true ? GamepadHint : KeyboardHint;
+        if (hint != null) hint.Value = Scene.Game().MenuNavigation?.gamepadLastUsed == true ? GamepadHint : KeyboardHint;
     }
 
     // ---- the selection display ----
@@ -178,7 +178,7 @@ public sealed class ArsenalScreen : Behaviour
             purchaseDCoinsButton.Interactable = _catalogue!.CanBuyWithDuplicateCoins(item);
         }
         if (buyButton != null) buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!.Value = "BUY FOR " + _catalogue!.CoinPrice + "c";
-        if (locked && lockedText != null) lockedText.Value = UnlockCondition(item);
+        if (locked && lockedText != null) lockedText.Value = UnlockCondition(Scene.Game(), item);
     }
 
     public Rgba Look(EquipButtonLook look) => look switch
@@ -199,9 +199,9 @@ public sealed class ArsenalScreen : Behaviour
     }
 
     /// <summary>What lifts an item's lock: the boss that carries it ("BEAT BOSS 3, NAME, TO UNLOCK").</summary>
-    public static string UnlockCondition(Equipment item)
+    public static string UnlockCondition(GameContext game, Equipment item)
     {
-        var bosses = BossDataControl.instance?.myData?.bosses;
+        var bosses = game.BossDataControl?.myData?.bosses;
         if (bosses != null)
             for (int i = 0; i < bosses.Count; i++)
                 if (bosses[i].weaponIdentifier == item.weaponID || bosses[i].hatIndentifier == item.weaponID)
@@ -231,7 +231,7 @@ public sealed class ArsenalScreen : Behaviour
     public void BuySelected()
     {
         var item = _catalogue?.currentEquipmentSelected;
-        if (item != null) PurchaseScreen.instance?.SetEquipment(item);
+        if (item != null) Scene.Game().PurchaseScreen?.SetEquipment(item);
     }
 
     /// <summary>Trades duplicate coins for the selected item; a short count says so.</summary>
@@ -240,7 +240,7 @@ public sealed class ArsenalScreen : Behaviour
         var item = _catalogue?.currentEquipmentSelected;
         if (item == null || _catalogue == null) return;
         if (!_catalogue.PurchaseWithDuplicateCoins(item))
-            PopUpManager.instance?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
+            Scene.Game().PopUpManager?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
                 + " and hold " + PlayerData.DuplicateCoins + ".", Object, "CloseWarning");
         Refresh();
     }
@@ -255,14 +255,14 @@ public sealed class ArsenalScreen : Behaviour
             case EquipmentState.Owned: EquipSelected(); break;
             case EquipmentState.ForSale: BuySelected(); break;
             default:
-                PopUpManager.instance?.CreateWarningPopUp(item.weaponDisplayName.ToUpperInvariant() + " IS LOCKED. " + UnlockCondition(item) + ".",
+                Scene.Game().PopUpManager?.CreateWarningPopUp(item.weaponDisplayName.ToUpperInvariant() + " IS LOCKED. " + UnlockCondition(Scene.Game(), item) + ".",
                     Object, "CloseWarning");
                 break;
         }
     }
 
     /// <summary>Opens the gear draw.</summary>
-    public void OpenGearDraw() => GearDrawScreen.instance?.Show(unique: false);
+    public void OpenGearDraw() => Scene.Game().GearDrawScreen?.Show(unique: false);
 }
 
 /// <summary>Left and right on the arsenal's carousel row turn the ring shown.</summary>

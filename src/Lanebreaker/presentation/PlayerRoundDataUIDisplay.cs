@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PlayerRoundDataUIDisplay : Behaviour
 {
-    public static PlayerRoundDataUIDisplay? instance;
+    public static PlayerRoundDataUIDisplay? instance => GameContext.Current?.PlayerRoundDataUIDisplay;
 
     public static readonly Rgba CompletedLineColor = new(0.5f, 0.5f, 0.5f, 1f);
     const float DialogFade = 0.5f, DialogHold = 5f;
@@ -49,16 +49,16 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         public bool completed;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PlayerRoundDataUIDisplay = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerRoundDataUIDisplay == this) Scene.Game().PlayerRoundDataUIDisplay = null;
     }
 
     protected override void Update()
     {
-        bool inRun = GameManager.instance is { realRunInProgress: true };
+        bool inRun = Scene.Game().GameManager is { realRunInProgress: true };
         if (group != null)
         {
             group.Alpha = inRun ? 1f : 0f;
@@ -83,7 +83,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     /// <summary>Rewrites every text that changed since the last refresh.</summary>
     public void Refresh()
     {
-        var round = PlayerRoundDataControl.instance;
+        var round = Scene.Game().PlayerRoundDataControl;
         if (round != null)
         {
             SetNumber(score, "SCORE: ", round.TotalRoundScore, ref _shownScore);
@@ -91,14 +91,14 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             SetNumber(multiplierText, "Multiplier X ", round.MultiplierLevel, ref _shownMultiplier);
             if (multiplierBar != null) multiplierBar.FillAmount = round.GetCurrentMultiplierLevelPercent();
         }
-        float travelled = WaveControlManager.instance?.totalDistance ?? 0f;
+        float travelled = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         int tenths = Tenths(travelled);
         if (distance != null && tenths != _shownTenths)
         {
             _shownTenths = tenths;
             distance.Value = "DISTANCE: " + OneDecimal(travelled) + "m";
         }
-        SetNumber(combo, "COMBO: ", ComboCounter.instance?.currentCombo ?? 0, ref _shownCombo);
+        SetNumber(combo, "COMBO: ", Scene.Game().ComboCounter?.currentCombo ?? 0, ref _shownCombo);
         RefreshMissionLines();
     }
 

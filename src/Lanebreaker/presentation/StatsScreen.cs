@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class StatsScreen : Behaviour
 {
-    public static StatsScreen? instance;
+    public static StatsScreen? instance => GameContext.Current?.StatsScreen;
 
     public Text? higherScore, shardRank, enemiesKilled, totalDeaths, totalCoinsCollected, highestCombo;
     public Text? totalCoinsSpent, totalItens, totalDuplicatePoints, totalDistanceTraveled;
@@ -33,13 +33,13 @@ public sealed class StatsScreen : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().StatsScreen = this;
         if (backButton != null) backButton.OnClick += Close;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().StatsScreen == this) Scene.Game().StatsScreen = null;
     }
 
     /// <summary>Shows the screen with the numbers as they are now.</summary>

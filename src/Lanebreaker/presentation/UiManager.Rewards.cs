@@ -24,10 +24,10 @@ public sealed partial class UiManager
     /// <summary>The deal of the end of a run: draws and trades first, then the pool, the tip moved to the front.</summary>
     public void DealRewards()
     {
-        var parameters = WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
+        var parameters = Scene.Game().WaveControlManager?.gameplayParameters ?? new GameplayParameters();
         _pool.Clear();
         _dealt.Clear();
-        if ((Platform.RewardAds.instance?.IsRewardedReady() ?? false) && currentAdCooldown <= 0)
+        if ((Scene.Game().RewardAds?.IsRewardedReady() ?? false) && currentAdCooldown <= 0)
         {
             _pool.Add(GameOverRewardTypes.WATCHADD);
             currentAdCooldown = showAdCooldownMatches;
@@ -98,5 +98,5 @@ public sealed partial class UiManager
     }
 
     /// <summary>The click of a reward button: the action of its kind.</summary>
-    public void RewardPlayer(SceneObject button) => RewardHandler.instance?.RewardPlayer(button);
+    public void RewardPlayer(SceneObject button) => Scene.Game().RewardHandler?.RewardPlayer(button);
 }

@@ -20,7 +20,7 @@ public enum EquipButtonLook { Equip, Unequip, Equipped }
 /// </summary>
 public sealed class EquipmentManager : Behaviour
 {
-    public static EquipmentManager? instance;
+    public static EquipmentManager? instance => GameContext.Current?.EquipmentManager;
 
     public List<Equipment> sword = new(), axes = new(), fists = new(), polearms = new(), hats = new();
     /// <summary>Swords, then axes, polearms, hats and fists.</summary>
@@ -51,12 +51,12 @@ public sealed class EquipmentManager : Behaviour
     // After the player data is loaded (-100), before the characters' own starts.
     public override int StartOrder => -90;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().EquipmentManager = this;
 
     protected override void OnDestroy()
     {
         if (_endStartBatch != null) EndStartBatch();
-        if (instance == this) instance = null;
+        if (Scene.Game().EquipmentManager == this) Scene.Game().EquipmentManager = null;
     }
 
     /// <summary>Fills the lists from the files read at start-up, in catalogue order.</summary>
@@ -138,6 +138,10 @@ public sealed class EquipmentManager : Behaviour
         return (rankUpScreen ? "EQUIP NOW" : "EQUIP", EquipButtonLook.Equip);
     }
 
+    /// <summary>The catalogue's picture pose as the screens take it.</summary>
+    public System.Numerics.Vector3 InitialPose =>
+        initialRotation.Length == 3 ? new(initialRotation[0], initialRotation[1], initialRotation[2]) : default;
+
     // ---- selection ----
 
     /// <summary>Selects an item for the selection display.</summary>
@@ -158,7 +162,7 @@ public sealed class EquipmentManager : Behaviour
     /// </summary>
     public void EquipMainCharacter(Equipment item)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         // The hat on his head decides, not the stored id: at start the stored hat is not on yet.
         string? wornHat = fighter?.equipment != null ? fighter.equipment.currentHat?.weaponID : PlayerData.CurrentHat;
         bool takingHatOff = item.weaponType == WeaponType.Hats && item.weaponID == wornHat;

@@ -11,7 +11,7 @@ namespace Lanebreaker.Progress;
 /// </summary>
 public sealed class MissionManager : Behaviour
 {
-    public static MissionManager? instance;
+    public static MissionManager? instance => GameContext.Current?.MissionManager;
 
     public const string SkipMissionMainMenuMessage = "SkipMissionMainMenu", SkipMissionPauseMenuMessage = "SkipMissionPauseMenu";
     public const string CancelSkipMissionMainMenuMessage = "CancelSkipMissionMainMenu", CancelSkipMissionPauseMenuMessage = "CancelSkipMissionPauseMenu";
@@ -32,7 +32,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().MissionManager = this;
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -43,11 +43,11 @@ public sealed class MissionManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().MissionManager == this) Scene.Game().MissionManager = null;
     }
 
     // The main menu's mission list and start text.
-    static UiManager? Menus => UiManager.instance;
+    UiManager? Menus => Scene.Game().UiManager;
     PlayerRoundDataUIDisplay? _hud;
 
     /// <summary>After the player data is loaded: shows the stored deal, or deals the first set.</summary>
@@ -143,7 +143,7 @@ public sealed class MissionManager : Behaviour
     // ---- tracking ----
 
     // The demo run behind the menu plays by itself: what it does is not the player's progress.
-    static bool Tracking => GameManager.instance is { realRunInProgress: true };
+    bool Tracking => Scene.Game().GameManager is { realRunInProgress: true };
 
     public void TrackEnemyKilled(EnemyType type)
     {
@@ -156,7 +156,7 @@ public sealed class MissionManager : Behaviour
             case EnemyType.CLONER: clonerEnemyRoundKills++; break;
         }
         anyEnemy++;
-        var weapon = PlayerControl.instance?.HeldWeaponType;
+        var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed) continue;
@@ -170,7 +170,12 @@ public sealed class MissionManager : Behaviour
             else if (m.trackType == TrackType.WEAPONTYPE)
             {
                 bool holding = weapon == m.weaponType;
-                if (round) { if (holding && anyEnemy >= m.valueToReach) Complete(m); }
+                if (round)
+                {
+                    // The line counts the run's kills as the rule does: at a kill with that weapon in hand.
+                    if (holding) m.currentValue = Math.Min(anyEnemy, m.valueToReach);
+                    if (holding && anyEnemy >= m.valueToReach) Complete(m);
+                }
                 else
                 {
                     if (holding) m.currentValue++;
@@ -194,7 +199,7 @@ public sealed class MissionManager : Behaviour
     {
         if (!Tracking) return;
         resetNoCoinMission = true;
-        int roundCoins = PlayerRoundDataControl.instance?.Coins ?? 0;
+        int roundCoins = Scene.Game().PlayerRoundDataControl?.Coins ?? 0;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COIN) continue;
@@ -215,7 +220,7 @@ public sealed class MissionManager : Behaviour
     public void TrackComboDone()
     {
         if (!Tracking) return;
-        int combo = ComboCounter.instance?.currentCombo ?? 0;
+        int combo = Scene.Game().ComboCounter?.currentCombo ?? 0;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COMBO) continue;
@@ -229,7 +234,7 @@ public sealed class MissionManager : Behaviour
     public void TrackDistanceTravelled(float step)
     {
         if (!Tracking) return;
-        float runDistance = WaveControlManager.instance?.totalDistance ?? 0f;
+        float runDistance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         foreach (var m in PlayerData.CurrentMissions)
         {
             if (m.completed) continue;
@@ -243,6 +248,7 @@ public sealed class MissionManager : Behaviour
             switch (m.trackType)
             {
                 case TrackType.DISTANCE when round:
+                    m.currentValue = (int)runDistance;
                     if (runDistance >= m.valueToReach) Complete(m);
                     break;
                 case TrackType.DISTANCENOCOIN when round:
@@ -261,7 +267,7 @@ public sealed class MissionManager : Behaviour
     {
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
-        PlayCounting.MissionCompleted();
+        Scene.Game().Counting.MissionCompleted();
         // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
         (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
     }
@@ -316,10 +322,10 @@ public sealed class MissionManager : Behaviour
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
         if (PlayerData.Coins < cost)
-            PopUpManager.instance?.CreateWarningPopUp(WarningText(cost), Object,
+            Scene.Game().PopUpManager?.CreateWarningPopUp(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
-            PopUpManager.instance?.CreateDecisionPopUp(DecisionText(cost), Object,
+            Scene.Game().PopUpManager?.CreateDecisionPopUp(DecisionText(cost), Object,
                 mainMenu ? SkipMissionMainMenuMessage : SkipMissionPauseMenuMessage,
                 mainMenu ? CancelSkipMissionMainMenuMessage : CancelSkipMissionPauseMenuMessage);
         if (mainMenu) Menus?.SetMainMenuCanvas(false);
@@ -330,6 +336,8 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionMainMenu()
     {
+        // The menu coming back saves the play time too: one commit with the payment.
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
         Menus?.SetMainMenuCanvas(true);
@@ -337,6 +345,7 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionPauseMenu()
     {
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         pauseScreen?.SetActive(true);
     }
@@ -352,36 +361,38 @@ public sealed class MissionManager : Behaviour
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
             PlayerData.Coins -= cost;
+            PlayerData.playerStats.totalCoinsSpent += cost;
+            PlayerData.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;
             mission.currentValue = mission.valueToReach;
             PlayerData.SaveMissions();
         }
         currentMissionSelected = null;
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CloseWarningPopUpMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 
     public void CloseWarningPopUpPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 }

@@ -27,7 +27,7 @@ public sealed record RankUp(int OldStep, int OldTier, int NewStep, int NewTier, 
 /// </summary>
 public sealed class ShardProgressionManager : Behaviour
 {
-    public static ShardProgressionManager? instance;
+    public static ShardProgressionManager? instance => GameContext.Current?.ShardProgressionManager;
 
     /// <summary>The tiers: colours, facets and orbiting shards (from the tier file).</summary>
     public RankTiers tiers = new();
@@ -53,11 +53,11 @@ public sealed class ShardProgressionManager : Behaviour
 
     bool _closed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ShardProgressionManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ShardProgressionManager == this) Scene.Game().ShardProgressionManager = null;
     }
 
     /// <summary>The colour of that tier, or none outside the list.</summary>
@@ -82,13 +82,13 @@ public sealed class ShardProgressionManager : Behaviour
         _closed = false;
         int oldStep = PlayerData.ProgressionLevel, oldTier = PlayerData.TierLevel;
         var oldColour = TierColor(oldTier) ?? PlayerData.CurrentNeonColor;
-        var registry = EnemiesManager.instance;
+        var registry = Scene.Game().EnemiesManager;
         string weaponText = registry?.GetCurrentBossWeaponText() ?? "";
         string hatText = registry?.GetCurrentBossHatText() ?? "";
         bool max = IncreasePlayerProgressionLevel();
         var unlocked = registry?.GetCurrentUnlockedEquipment() ?? new List<Equipment>();
         int rank = PlayerData.BossLevel + 1;
-        var p = Core.WaveControlManager.instance?.gameplayParameters ?? new Core.GameplayParameters();
+        var p = Scene.Game().WaveControlManager?.gameplayParameters ?? new Core.GameplayParameters();
         int bonus = p.rankUpBaseReward + p.rankUpMultiplierReward * rank;
         PlayerData.Coins += bonus;
         var colour = TierColor(PlayerData.TierLevel) ?? PlayerData.CurrentNeonColor;
@@ -124,10 +124,10 @@ public sealed class ShardProgressionManager : Behaviour
     }
 
     /// <summary>The fighter's gear again, so the new glow colour shows; the worn hat stays on.</summary>
-    static void RedressFighter()
+    void RedressFighter()
     {
-        var catalogue = EquipmentManager.instance;
-        var gear = PlayerControl.instance?.equipment;
+        var catalogue = Scene.Game().EquipmentManager;
+        var gear = Scene.Game().PlayerControl?.equipment;
         if (catalogue == null || gear == null) return;
         gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentWeapon), false);
         gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentHat), true);
@@ -174,7 +174,7 @@ public sealed class ShardProgressionManager : Behaviour
         shardMenuActive = false;
         if (_closed) return;
         _closed = true;
-        Core.GameManager.instance?.BossCleared();
+        Scene.Game().GameManager?.BossCleared();
     }
 
     /// <summary>"RRGGBBAA", each channel of 0-1 scaled to 0-255 and rounded.</summary>

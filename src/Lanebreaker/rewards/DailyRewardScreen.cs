@@ -13,7 +13,7 @@ namespace Lanebreaker.Rewards;
 /// </summary>
 public sealed class DailyRewardScreen : Behaviour
 {
-    public static DailyRewardScreen? instance;
+    public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
     public SceneObject? dailyRewardScreen;
     public SceneObject? dailyRewardItensContainer;
@@ -37,16 +37,16 @@ public sealed class DailyRewardScreen : Behaviour
     /// <summary>Real seconds the main menu stands before the screen opens over it: the end of a run shows first.</summary>
     public float openDelay = 3f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().DailyRewardScreen = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().DailyRewardScreen == this) Scene.Game().DailyRewardScreen = null;
     }
 
     protected override void Start()
     {
-        _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+        _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
         BuildDayItems();
     }
 
@@ -81,7 +81,7 @@ public sealed class DailyRewardScreen : Behaviour
 
     protected override void Update()
     {
-        var clocks = FreePrizeRealTimeManager.instance;
+        var clocks = Scene.Game().FreePrizeRealTimeManager;
         var canvas = _ui?.mainMenuCanvas;
         // The menu comes up first and the day's reward a moment later, not in the same frame.
         _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
@@ -130,7 +130,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (claimRewardButton != null) claimRewardButton.Interactable = true;
         while (isBeingRewarded)
         {
-            if (watchAdButton != null && !watchAdButton.Interactable && (RewardAds.instance?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
+            if (watchAdButton != null && !watchAdButton.Interactable && (Scene.Game().RewardAds?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
             yield return Wait.NextFrame;
         }
     }
@@ -164,7 +164,7 @@ public sealed class DailyRewardScreen : Behaviour
     public void WatchDailyRewardAd()
     {
         SetButtons(false);
-        RewardAds.instance?.ShowDailyRewardAd();
+        Scene.Game().RewardAds?.ShowDailyRewardAd();
     }
 
     public void ReceiveReward()
@@ -190,7 +190,7 @@ public sealed class DailyRewardScreen : Behaviour
         // The index, the clock and the purse go to the save together.
         using var batch = Scene.Store.BeginBatch();
         IncrementDailyRewardIndex();
-        FreePrizeRealTimeManager.instance?.SetNextDailyRewardDate();
+        Scene.Game().FreePrizeRealTimeManager?.SetNextDailyRewardDate();
         PlayerData.SavePlayerRewardIndex();
         dailyRewardScreen?.SetActive(false);
         isBeingRewarded = false;
