@@ -81,6 +81,7 @@ public sealed class GameHost
         if (o.PadScriptPath != null) _padScript = PadScriptPlayer.Open(o.PadScriptPath, o.PadShotsDir);
         bool needsWindow = !o.Headless || shotPath != null || _padScript is { TakesShots: true };
         if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
+        if (needsWindow) StartupChecks.RequireWindowSupport();
 
         // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
         _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
