@@ -35,7 +35,7 @@ public static class PaceBench
         figures.Add("newFirstRunMedianS", "new player, first run: median s", firstRuns.Median, ">= 60", firstRuns.Median >= 60);
         figures.Add("newFirstRunQ1S", "new player, first run: lower quartile s", firstRuns.At(0.25));
         figures.Add("newFirstRunQ3S", "new player, first run: upper quartile s", firstRuns.At(0.75));
-        figures.Add("newMedianS", $"new player, first {newRuns} runs: median s", newAll.Median);
+        figures.Add("newMedianS", $"new player, first {newRuns} runs: median s", newAll.Median, ">= 45", newAll.Median >= 45);
         figures.Add("newQ1S", $"new player, first {newRuns} runs: lower quartile s", newAll.At(0.25));
         figures.Add("newQ3S", $"new player, first {newRuns} runs: upper quartile s", newAll.At(0.75));
         // With every run's missions done, every other practised run is a boss fight of a few strikes: this median
@@ -58,10 +58,14 @@ public static class PaceBench
         var deaths = fresh.SelectMany(r => r).Concat(practised).Where(r => !r.Capped).ToList();
         var warned = new Samples(deaths.Select(d => d.KillerVisibleSeconds));
         int unwarned = deaths.Count(d => d.KillerVisibleSeconds < 0.6);
+        int steppedIn = deaths.Count(d => d.KillerInLaneSeconds < 0.6 && !d.Cause.StartsWith("BOSS", StringComparison.Ordinal));
+        int unfair = deaths.Count(d => d.Unfair);
         figures.Add("deaths", "model deaths", deaths.Count);
         figures.Add("killerVisibleMinS", "killer on screen in its lane: shortest s", warned.Count == 0 ? 0 : warned.At(0));
         figures.Add("killerVisibleMedianS", "killer on screen in its lane: median s", warned.Median);
-        figures.Add("deathsUnder0_6S", "deaths from a threat on screen < 0.6 s", unwarned, "0", unwarned == 0);
+        figures.Add("deathsUnder0_6S", "deaths from a threat on screen < 0.6 s", unwarned);
+        figures.Add("deathsSteppedInUnder0_6S", "deaths from an enemy in his lane < 0.6 s before the hit (the boss strikes every lane)", steppedIn);
+        figures.Add("unfairDeaths", "unfair deaths (either of the two above)", unfair, "0", unfair == 0);
         figures.Add("capped", "runs that reached the cap or beat a boss", fresh.SelectMany(r => r).Concat(practised).Concat(bot).Count(r => r.Capped));
         figures.Note("causes, new: " + Causes(fresh.SelectMany(r => r)));
         figures.Note("causes, practised: " + Causes(practised));

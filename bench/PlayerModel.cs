@@ -14,6 +14,12 @@ public sealed record PlayerProfile
     /// <summary>Seconds between something showing on screen and the player acting on it, drawn anew per action.</summary>
     public required float MinReaction { get; init; }
     public required float MaxReaction { get; init; }
+    /// <summary>Chance that a reaction is a slow one, drawn from <see cref="SlowReactionFrom"/> to <see cref="SlowReactionTo"/>: a blink, a glance at the score.</summary>
+    public required float SlowReaction { get; init; }
+    public float SlowReactionFrom { get; init; } = 0.5f;
+    public float SlowReactionTo { get; init; } = 0.8f;
+    /// <summary>Knows that an enemy in another lane may step into his; otherwise he learns it the first time he sees one do it.</summary>
+    public required bool KnowsLaneSteps { get; init; }
     /// <summary>Chance that a lane press goes the wrong way.</summary>
     public required float WrongLane { get; init; }
     /// <summary>Chance per enemy that the strike comes late, by <see cref="Lateness"/> seconds at most.</summary>
@@ -33,28 +39,42 @@ public sealed record PlayerProfile
 
     public static readonly PlayerProfile New = new()
     {
-        Name = "new", MinReaction = 0.30f, MaxReaction = 0.35f, WrongLane = 0.05f, LateStrike = 0.10f,
-        MissedStrike = 0.05f, HoleBlindness = 0.10f, LaneStepGap = 0.42f, KnowsKinds = false,
+        Name = "new", MinReaction = 0.30f, MaxReaction = 0.35f, SlowReaction = 0.15f, WrongLane = 0.05f, LateStrike = 0.10f,
+        MissedStrike = 0.05f, HoleBlindness = 0.10f, LaneStepGap = 0.42f, KnowsKinds = false, KnowsLaneSteps = false,
     };
 
     public static readonly PlayerProfile Practised = new()
     {
-        Name = "practised", MinReaction = 0.25f, MaxReaction = 0.30f, WrongLane = 0.02f, LateStrike = 0.04f,
-        MissedStrike = 0.02f, Lateness = 0.2f, HoleBlindness = 0.03f, LaneStepGap = 0.32f, KnowsKinds = true,
+        Name = "practised", MinReaction = 0.25f, MaxReaction = 0.30f, SlowReaction = 0.05f, WrongLane = 0.02f, LateStrike = 0.04f,
+        MissedStrike = 0.02f, Lateness = 0.2f, HoleBlindness = 0.03f, LaneStepGap = 0.32f, KnowsKinds = true, KnowsLaneSteps = true,
         StrikeFrom = 1.6f, StrikeTo = 3.6f,
     };
 }
 
-/// <summary>One ended run as the model lived it; <see cref="BossFight"/> when it was a boss encounter.</summary>
-public sealed record RunRecord(double Seconds, bool Capped, string Cause, double KillerVisibleSeconds, float Speed, string Wave, bool BossFight = false);
+/// <summary>
+/// One ended run as the model lived it; <see cref="BossFight"/> when it was a boss encounter.
+/// <see cref="KillerInLaneSeconds"/>: how long before the hit the killer had come into the fighter's lane
+/// (0 when it stepped in to strike).
+/// </summary>
+public sealed record RunRecord(double Seconds, bool Capped, string Cause, double KillerVisibleSeconds, float Speed, string Wave,
+    bool BossFight = false, double KillerInLaneSeconds = double.PositiveInfinity)
+{
+    /// <summary>
+    /// Too little warning to answer: the killer on screen under 0.6 s, or in his lane under 0.6 s before the hit.
+    /// The boss strikes every lane from its own (it never steps), so only its time on screen counts.
+    /// </summary>
+    public bool Unfair => !Capped && (KillerVisibleSeconds < 0.6 || KillerInLaneSeconds < 0.6 && !Cause.StartsWith("BOSS", StringComparison.Ordinal));
+}
 
 /// <summary>
 /// A player in front of the screen. Every frame it notes what the camera shows (enemies, holes, coins); it acts
 /// on what it saw a reaction time ago, moved on by how far the world has scrolled since (a player sees motion
 /// and expects it to go on, but a lane jump, a split or a push-back is news only once seen). It knows its own
 /// presses at once. It acts through the three requests the input makes, and now and then errs.
-/// Besides playing it writes down every death: the cause and how long the killer had been on screen in the
-/// lane it killed from.
+/// Besides playing it writes down every death: the cause, how long the killer had been on screen in the
+/// lane it killed from, and how long before the hit it had come into the fighter's lane.
+/// A player who does not know that enemies step into his lane goes only for what is in his own, until he has
+/// once seen one do it (or died of it).
 /// </summary>
 public sealed class PlayerModel : Behaviour
 {
@@ -84,6 +104,10 @@ public sealed class PlayerModel : Behaviour
     // Who could kill him: since when each enemy has stood on screen in its present lane, and each hole on screen.
     readonly Dictionary<Enemy, (int lane, double since)> _enemyInLane = new();
     readonly Dictionary<Obstacle, double> _holeSince = new();
+    // When each enemy came into the lane it stands in, on screen or not.
+    readonly Dictionary<Enemy, (int lane, double since)> _laneSince = new();
+    /// <summary>He has seen an enemy step into his lane: from then on he goes to meet enemies in theirs.</summary>
+    public bool seenLaneStep;
     string? _fallCause;
     double _fallVisible;
     bool _bossFight;
@@ -108,7 +132,9 @@ public sealed class PlayerModel : Behaviour
         }
     }
 
-    float DrawReaction() => Scene.Random.Range(profile.MinReaction, profile.MaxReaction);
+    float DrawReaction() => Chance(profile.SlowReaction)
+        ? Scene.Random.Range(profile.SlowReactionFrom, profile.SlowReactionTo)
+        : Scene.Random.Range(profile.MinReaction, profile.MaxReaction);
     bool Chance(float p) => Scene.Random.Value < p;
 
     double _rankUpSince = -1;
@@ -188,6 +214,7 @@ public sealed class PlayerModel : Behaviour
         _settledAt = double.NegativeInfinity;
         _enemyInLane.Clear();
         _holeSince.Clear();
+        _laneSince.Clear();
         _fallCause = null;
         _bossFight = false;
     }
@@ -196,15 +223,17 @@ public sealed class PlayerModel : Behaviour
     {
         if (_runStart < 0) return;
         string cause = "unknown";
-        double visible = 0;
+        double visible = 0, inLane = double.PositiveInfinity;
         if (capped) cause = ending ?? "survived to the cap";
         else if (_fallCause != null) (cause, visible) = (_fallCause, _fallVisible);
-        else if (FindKiller(fighter) is { } k) (cause, visible) = k;
+        else if (FindKiller(fighter) is { } k) (cause, visible, inLane) = k;
+        // Killed by an enemy that stepped into his lane: now he knows they do.
+        if (inLane < 0.6) seenLaneStep = true;
         string wave = waves.currentWave?.name ?? "-";
-        runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave, _bossFight));
+        runs.Add(new RunRecord(_now - _runStart, capped, cause, visible, GameManager.instance?.GetRawTotalGameSpeed() ?? 0f, wave, _bossFight, inLane));
         if (trace != null)
         {
-            trace.WriteLine($"-- {profile.Name}{(_bossFight ? " boss fight" : "")} {(capped ? "run end" : "death")} at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen), fighter lane {fighter.currentLane}");
+            trace.WriteLine($"-- {profile.Name}{(_bossFight ? " boss fight" : "")} {(capped ? "run end" : "death")} at {_now - _runStart:0.00} s in {wave}: {cause} ({visible:0.00} s on screen, {inLane:0.00} s in his lane), fighter lane {fighter.currentLane}");
             foreach (var line in _log.TakeLast(12)) trace.WriteLine("   " + line);
         }
         _log.Clear();
@@ -263,9 +292,12 @@ public sealed class PlayerModel : Behaviour
         // Where each thing he saw should be by now.
         float Ahead(Thing t) => t.X - (float)scrolled - fx;
         Thing? target = null;
+        bool ownLaneOnly = !profile.KnowsLaneSteps && !seenLaneStep;
         foreach (var t in seen.Things)
         {
             if (t.IsHole || Ahead(t) < -0.3f || AwaitingOutcome(t.Key, seen.Time)) continue;
+            // Not yet knowing they come to him, he lets an enemy in another lane pass.
+            if (ownLaneOnly && t.Lane != lane) continue;
             if (target == null || Before(t, target)) target = t;
         }
         // Of two arriving together: a practised player goes for the maker of copies (it keeps its colour,
@@ -407,8 +439,17 @@ public sealed class PlayerModel : Behaviour
         if (registry == null) return;
         foreach (var e in _enemyInLane.Keys.ToList())
             if (e.dead || !registry.enemies.Contains(e)) _enemyInLane.Remove(e);
+        foreach (var e in _laneSince.Keys.ToList())
+            if (e.dead || !registry.enemies.Contains(e)) _laneSince.Remove(e);
         foreach (var e in registry.enemies)
         {
+            if (!_laneSince.TryGetValue(e, out var was)) _laneSince[e] = (e.currentLane, _now);
+            else if (was.lane != e.currentLane)
+            {
+                _laneSince[e] = (e.currentLane, _now);
+                // Seen stepping into his lane (a jump that lands there is a strike's answer, not a step).
+                if (e.currentLane == fighter.currentLane && e.anim is { } a && a.Object.ActiveInHierarchy && Visible(e, view.Value)) seenLaneStep = true;
+            }
             bool shown = !e.dead && !e.isChangingLanes && Visible(e, view.Value);
             if (!shown) _enemyInLane.Remove(e);
             else if (!_enemyInLane.TryGetValue(e, out var seen) || seen.lane != e.currentLane) _enemyInLane[e] = (e.currentLane, _now);
@@ -430,7 +471,7 @@ public sealed class PlayerModel : Behaviour
     }
 
     // The killer steps in front of him (his lane, his stand point plus its offset) in the frame he dies.
-    (string cause, double visible)? FindKiller(PlayerControl fighter)
+    (string cause, double visible, double inLane)? FindKiller(PlayerControl fighter)
     {
         var registry = EnemiesManager.instance;
         if (registry == null) return null;
@@ -441,9 +482,11 @@ public sealed class PlayerModel : Behaviour
             float dx = e.Transform.Position.X - fighter.Transform.Position.X;
             if (MathF.Abs(dx - e.playerOffset) < 0.01f) { killer = e; break; }
         }
-        if (killer == null) return ("killed below the stage", 0);
-        if (!_enemyInLane.TryGetValue(killer, out var seen)) return ($"{killer.enemyType} unseen", 0);
+        if (killer == null) return ("killed below the stage", 0, 0);
+        // Its lane as last noted: one that stepped in to strike did so in this frame.
+        double inLane = _laneSince.TryGetValue(killer, out var entered) && entered.lane == fighter.currentLane ? _now - entered.since : 0;
+        if (!_enemyInLane.TryGetValue(killer, out var seen)) return ($"{killer.enemyType} unseen", 0, inLane);
         string where = seen.lane == fighter.currentLane ? "on his lane" : "from another lane";
-        return ($"{killer.enemyType} {where}", _now - seen.since);
+        return ($"{killer.enemyType} {where}", _now - seen.since, inLane);
     }
 }

@@ -1,4 +1,5 @@
 using Lanebreaker.Engine;
+using Raylib_cs;
 
 namespace Lanebreaker.Desktop;
 
@@ -25,5 +26,25 @@ sealed class FullScreenKeys
     {
         if (_enterHidden) input.SetKey(Key.Enter, false);
         input.SetKey(Key.F11, false);
+    }
+}
+
+/// <summary>
+/// raylib's borderless full screen also sets the window above all others, and keeps it there after the
+/// player switches away: the other window would stay hidden behind the paused game. Above others only while
+/// full screen and focused.
+/// </summary>
+static class WindowOnTop
+{
+    public static bool Wanted(bool fullScreen, bool focused) => fullScreen && focused;
+
+    /// <summary>Brings the window's above-others state in line with its focus; says so in the log when it changes.</summary>
+    public static void Follow(bool focused, EngineLog log)
+    {
+        bool wanted = Wanted(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), focused);
+        if (wanted == Raylib.IsWindowState(ConfigFlags.TopmostWindow)) return;
+        if (wanted) Raylib.SetWindowState(ConfigFlags.TopmostWindow);
+        else Raylib.ClearWindowState(ConfigFlags.TopmostWindow);
+        log.Write(wanted ? "Window: above others while full screen and focused" : "Window: no longer above others");
     }
 }

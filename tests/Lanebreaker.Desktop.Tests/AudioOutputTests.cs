@@ -25,9 +25,35 @@ public class AudioOutputTests
             for (int i = 0; i < 10; i++)
             {
                 scene.Step(1f / 45f);
-                output.Pump(scene);
+                output.Follow(scene.Audio);
             }
         }
         Assert.False(scene.Audio.OutputAttached);
+    }
+
+    // Needs a sound server (PLAYTEST.md starts one); without a device there is nothing to feed.
+    [Fact]
+    public void The_device_is_fed_while_the_game_thread_stands_and_follows_the_scene_it_is_told()
+    {
+        var game = new Scene();
+        var watched = new Scene();
+        using var output = AudioOutput.Open(game.Audio, game.Log);
+        if (!output.IsOpen) return;
+        long before = output.BuffersFed;
+        // A frame of half a second: no step, no call into the output.
+        Thread.Sleep(500);
+        long fed = output.BuffersFed - before;
+        Assert.True(fed >= 8, $"only {fed} halves of ~46 ms were fed in 500 ms while the game thread slept");
+        long mixed = game.Audio.FramesMixed;
+        Assert.True(mixed >= 8 * 2048, $"the game's mixer gave {mixed} frames");
+
+        output.Follow(watched.Audio);
+        Assert.True(watched.Audio.OutputAttached);
+        Assert.False(game.Audio.OutputAttached, "the scene no longer heard goes back to frame time");
+        Thread.Sleep(200);
+        Assert.True(watched.Audio.FramesMixed > 0, "the watched scene is heard");
+        long left = game.Audio.FramesMixed;
+        Thread.Sleep(200);
+        Assert.Equal(left, game.Audio.FramesMixed);
     }
 }

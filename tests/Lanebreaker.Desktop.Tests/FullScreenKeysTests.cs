@@ -54,3 +54,15 @@ public class FullScreenKeysTests
         Assert.True(RunStarted(), "a plain Enter no longer starts a run");
     }
 }
+
+/// <summary>Full screen keeps the window above others only while it has the focus: a player who switches away sees the other window.</summary>
+public class WindowOnTopTests
+{
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void Above_others_only_in_full_screen_with_the_focus(bool fullScreen, bool focused, bool onTop) =>
+        Assert.Equal(onTop, WindowOnTop.Wanted(fullScreen, focused));
+}

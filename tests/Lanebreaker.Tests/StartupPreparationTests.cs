@@ -4,6 +4,7 @@ using Lanebreaker.Core;
 namespace Lanebreaker.Tests;
 
 /// <summary>The art is painted on workers before the scene exists; what the game sees must not depend on that.</summary>
+[Collection(AloneInProcess.Name)]
 public class StartupPreparationTests
 {
     [Fact]

@@ -4,8 +4,10 @@ namespace Lanebreaker.Engine;
 /// Mixes every playing audio player of the scene into one interleaved stereo stream at 44.1 kHz.
 ///
 /// Play positions advance only while samples are mixed, so a position is always "what has been heard".
-/// With a sound device the host calls <see cref="AttachOutput"/> and then <see cref="Mix"/> whenever its stream
-/// wants more; positions then follow the device. Without one (headless, tests, no device) the per-frame
+/// With a sound device the host calls <see cref="AttachOutput"/> and then <see cref="Mix"/> from its own audio
+/// thread whenever the device wants more; positions then follow the device, never the frame time. Mixing and
+/// every change a player makes to what it plays hold one small lock (<see cref="Gate"/>), taken for one short
+/// chunk at a time, so the game thread waits at most a fraction of a millisecond. Without one (headless, tests, no device) the per-frame
 /// update mixes the frame's length of samples into a scratch buffer and drops them, so loops, clip ends and
 /// <see cref="AudioPlayer.IsPlaying"/> behave the same with or without a device, and never twice.
 /// The sum is soft-limited: it never leaves -1..1.
@@ -22,6 +24,7 @@ public sealed class AudioMixer
     const float MaxHeadlessStep = 10f;
 
     readonly List<AudioPlayer> _players = new();
+    readonly Lock _gate = new();
     readonly float[] _scratch = new float[ScratchFrames * Channels];
     double _pendingFrames;
     float _masterVolume = 1f;
@@ -42,7 +45,10 @@ public sealed class AudioMixer
     /// <summary>The largest absolute sample of the last mix before limiting, for meters and checks.</summary>
     public float LastPeakBeforeLimit { get; private set; }
 
-    /// <summary>The players currently enabled in the scene.</summary>
+    /// <summary>Held while mixing and while a player changes its clip, position or voices.</summary>
+    internal Lock Gate => _gate;
+
+    /// <summary>The players currently enabled in the scene (changed on the game thread only).</summary>
     public IReadOnlyList<AudioPlayer> Players => _players;
 
     /// <summary>The host has opened a stream and will pull samples through <see cref="Mix"/>.</summary>
@@ -57,7 +63,7 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Fills the buffer with the next interleaved stereo frames of every playing player and voice, advancing
-    /// their positions. Main thread only; allocates nothing.
+    /// their positions. Any thread (the device's feeder, or the game's frame); allocates nothing.
     /// </summary>
     public void Mix(Span<float> interleavedStereo)
     {
@@ -65,9 +71,12 @@ public sealed class AudioMixer
         interleavedStereo.Clear();
         if (frames == 0) return;
         var buffer = interleavedStereo[..(frames * Channels)];
-        for (int i = 0; i < _players.Count; i++) _players[i].MixInto(buffer, frames);
+        lock (_gate)
+        {
+            for (int i = 0; i < _players.Count; i++) _players[i].MixInto(buffer, frames);
+            FramesMixed += frames;
+        }
         Limit(buffer);
-        FramesMixed += frames;
     }
 
     void Limit(Span<float> buffer)
@@ -108,8 +117,12 @@ public sealed class AudioMixer
 
     internal void Register(AudioPlayer player)
     {
-        if (!_players.Contains(player)) _players.Add(player);
+        lock (_gate)
+            if (!_players.Contains(player)) _players.Add(player);
     }
 
-    internal void Unregister(AudioPlayer player) => _players.Remove(player);
+    internal void Unregister(AudioPlayer player)
+    {
+        lock (_gate) _players.Remove(player);
+    }
 }

@@ -4,6 +4,8 @@ namespace Lanebreaker.Engine;
 /// Plays one clip (play, pause, stop, loop, seek) plus any number of overlapping one-shots, through the scene's
 /// mixer. A muted player stays silent but keeps moving, so unmuting resumes where the sound would be.
 /// It joins the mixer when enabled; disabling or destroying it stops every sound it plays.
+/// The device's thread mixes it while the game changes it: whatever moves the clip, its position or its
+/// one-shots holds the mixer's lock; levels, pan and flags are single values the mix reads as they stand.
 /// </summary>
 public sealed class AudioPlayer : Behaviour
 {
@@ -36,9 +38,12 @@ public sealed class AudioPlayer : Behaviour
         set
         {
             if (ReferenceEquals(value, _clip)) return;
-            _clip = value;
-            _playing = _resumeClip = false;
-            _position = 0;
+            lock (Gate)
+            {
+                _clip = value;
+                _playing = _resumeClip = false;
+                _position = 0;
+            }
         }
     }
 
@@ -94,7 +99,7 @@ public sealed class AudioPlayer : Behaviour
             double frames = Math.Max(0.0, value) * _clip.SampleRate;
             // A looping clip wraps; any other clip past its end simply ends at the next mix.
             if (Loop && _clip.Frames > 0) frames %= _clip.Frames;
-            _position = Math.Min(frames, _clip.Frames);
+            lock (Gate) _position = Math.Min(frames, _clip.Frames);
         }
     }
 
@@ -102,55 +107,73 @@ public sealed class AudioPlayer : Behaviour
     public int TimeSamples
     {
         get => (int)_position;
-        set { if (_clip != null) _position = Math.Clamp(value, 0, _clip.Frames); }
+        set { if (_clip != null) lock (Gate) _position = Math.Clamp(value, 0, _clip.Frames); }
     }
 
     /// <summary>Plays the clip: from the start, or from a position set while stopped. Playing again restarts it.</summary>
     public void Play()
     {
         if (_clip == null || !IsActiveAndEnabled) return;
-        if (_playing || _paused) _position = 0;
-        _playing = true;
-        _paused = false;
+        lock (Gate)
+        {
+            if (_playing || _paused) _position = 0;
+            _playing = true;
+            _paused = false;
+        }
     }
 
     /// <summary>Stops the clip and every one-shot, and rewinds.</summary>
     public void Stop()
     {
-        _playing = _paused = _resumeClip = false;
-        _position = 0;
-        ClearVoices();
+        lock (Gate)
+        {
+            _playing = _paused = _resumeClip = false;
+            _position = 0;
+            ClearVoices();
+        }
     }
 
     /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        if (_paused || (!_playing && _voiceCount == 0)) return;
-        _resumeClip = _playing;
-        _paused = true;
-        _playing = false;
+        lock (Gate)
+        {
+            if (_paused || (!_playing && _voiceCount == 0)) return;
+            _resumeClip = _playing;
+            _paused = true;
+            _playing = false;
+        }
     }
 
     public void UnPause()
     {
-        if (!_paused) return;
-        _paused = false;
-        _playing = _resumeClip;
-        _resumeClip = false;
+        lock (Gate)
+        {
+            if (!_paused) return;
+            _paused = false;
+            _playing = _resumeClip;
+            _resumeClip = false;
+        }
     }
 
     /// <summary>Plays a clip once over whatever else this player plays, scaled by <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || clip.Frames == 0 || !IsActiveAndEnabled) return;
-        if (_voiceCount == MaxOneShots)
+        lock (Gate)
         {
-            Array.Copy(_voices, 1, _voices, 0, _voiceCount - 1);
-            _voiceCount--;
+            if (_voiceCount == MaxOneShots)
+            {
+                Array.Copy(_voices, 1, _voices, 0, _voiceCount - 1);
+                _voiceCount--;
+            }
+            else if (_voiceCount == _voices.Length) Array.Resize(ref _voices, Math.Min(_voices.Length * 2, MaxOneShots));
+            _voices[_voiceCount++] = new Voice { Clip = clip, Position = 0, Scale = Math.Max(0f, volumeScale) };
         }
-        else if (_voiceCount == _voices.Length) Array.Resize(ref _voices, Math.Min(_voices.Length * 2, MaxOneShots));
-        _voices[_voiceCount++] = new Voice { Clip = clip, Position = 0, Scale = Math.Max(0f, volumeScale) };
     }
+
+    // The scene's mixer's lock, whether or not this player is in its list yet.
+    Lock Gate => Scene.Audio.Gate;
 
     void ClearVoices()
     {
@@ -196,7 +219,7 @@ public sealed class AudioPlayer : Behaviour
 
     // ---- mixing ----
 
-    /// <summary>Adds this player's sound to the buffer and advances it by <paramref name="frames"/> output frames.</summary>
+    /// <summary>Adds this player's sound to the buffer and advances it by <paramref name="frames"/> output frames. The mixer holds its lock.</summary>
     internal void MixInto(Span<float> buffer, int frames)
     {
         if (_paused || (!_playing && _voiceCount == 0)) return;
@@ -253,7 +276,8 @@ public sealed class AudioPlayer : Behaviour
             return true;
         }
 
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
+        const float scale = AudioClip.ToFloat;
         bool stereo = clip.Channels == 2;
         for (int f = 0; f < frames; f++)
         {
@@ -269,14 +293,14 @@ public sealed class AudioPlayer : Behaviour
             float l, r;
             if (stereo)
             {
-                float l0 = samples[2 * i], l1 = samples[2 * j];
-                float r0 = samples[2 * i + 1], r1 = samples[2 * j + 1];
+                float l0 = samples[2 * i] * scale, l1 = samples[2 * j] * scale;
+                float r0 = samples[2 * i + 1] * scale, r1 = samples[2 * j + 1] * scale;
                 l = l0 + (l1 - l0) * frac;
                 r = r0 + (r1 - r0) * frac;
             }
             else
             {
-                float s0 = samples[i], s1 = samples[j];
+                float s0 = samples[i] * scale, s1 = samples[j] * scale;
                 l = r = s0 + (s1 - s0) * frac;
             }
             buffer[2 * f] += l * leftGain;

@@ -21,6 +21,10 @@ public sealed class Scene
     int _buildDepth;
     bool _clearing;
 
+    // The scene being built or stepped on this flow of control. Each flow (the host's loop, a test, a server's
+    // re-play thread) has its own, so several scenes can run in one process side by side.
+    static readonly AsyncLocal<Scene?> _current = new();
+
     public Scene(int seed = 0, IClock? clock = null)
     {
         Random = new RandomSource(seed);
@@ -67,6 +71,30 @@ public sealed class Scene
     /// <summary>The camera the world is drawn with.</summary>
     public Camera? MainCamera { get; internal set; }
 
+    /// <summary>
+    /// The scene last built or stepped on this flow of control (a thread, or an async flow such as a test's): what
+    /// class-wide names that mean "the running game" resolve to. Null before any.
+    /// </summary>
+    public static Scene? Current => _current.Value;
+
+    /// <summary>Makes this the <see cref="Current"/> scene of this flow of control (a test that reads between frames).</summary>
+    public void MakeCurrent() => _current.Value = this;
+
+    /// <summary>What the game keeps for this scene (its managers, its player); set by the game, never read by the engine.</summary>
+    public object? Context { get; set; }
+
+    readonly Dictionary<Type, object> _scratch = new();
+
+    /// <summary>
+    /// A list this scene lends for one walk (a <c>GetBehavioursInChildren</c> into it, then a loop): the next call for
+    /// the same type hands out the same list, so never keep it past the walk or nest two walks of one type.
+    /// </summary>
+    public List<T> Scratch<T>()
+    {
+        if (!_scratch.TryGetValue(typeof(T), out var list)) _scratch[typeof(T)] = list = new List<T>();
+        return (List<T>)list;
+    }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
     /// <summary>Every exception that escaped a hook or routine, as text.</summary>
     public IReadOnlyList<string> Exceptions => _exceptions;
@@ -77,7 +105,7 @@ public sealed class Scene
     // ---- building ----
 
     /// <summary>Defers creation hooks until the scope ends, so a template is complete before Awake runs.</summary>
-    public BuildScope Building() { _buildDepth++; return new BuildScope(this); }
+    public BuildScope Building() { _buildDepth++; MakeCurrent(); return new BuildScope(this); }
 
     public readonly struct BuildScope(Scene scene) : IDisposable
     {
@@ -339,6 +367,7 @@ public sealed class Scene
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float unscaledDeltaSeconds)
     {
+        MakeCurrent();
         Time.BeginFrame(unscaledDeltaSeconds);
         Input.BeginFrame(Time);
         RunStarts();

@@ -6,10 +6,11 @@ namespace Lanebreaker.Art;
 /// <summary>The sprites of the things on the lanes: holes and coins.</summary>
 public static class PropArt
 {
-    static Sprite? _pit, _pitMask, _coin, _coinGlow;
+    // Each is painted once, by whichever scene asks first; the lazies keep two scenes from painting it twice.
 
     /// <summary>A dark pit with a glowing rim, as wide as a lane is deep.</summary>
-    public static Sprite Pit => _pit ??= Paint("hole", 160, 64, 48f, new Vector2(0.5f, 0.5f), p =>
+    public static Sprite Pit => _pit.Value;
+    static readonly Lazy<Sprite> _pit = new(() => Paint("hole", 160, 64, 48f, new Vector2(0.5f, 0.5f), p =>
     {
         for (int y = 0; y < p.Height; y++)
             for (int x = 0; x < p.Width; x++)
@@ -22,12 +23,14 @@ public static class PropArt
                 if (d > 0.86f) c = Rgba.Lerp(new Rgba(1f, 0.25f, 0.35f, 1f), new Rgba(1f, 0.6f, 0.2f, 0.9f), (d - 0.86f) / 0.14f);
                 p.FillRect(x, y, 1, 1, c);
             }
-    });
+    }));
 
     /// <summary>The hole's shape, cut out of the lane ground.</summary>
-    public static Sprite PitMask => _pitMask ??= Paint("hole_mask", 160, 64, 48f, new Vector2(0.5f, 0.5f), p => p.Disc(80, 32, 30, Rgba.White, 1f));
+    public static Sprite PitMask => _pitMask.Value;
+    static readonly Lazy<Sprite> _pitMask = new(() => Paint("hole_mask", 160, 64, 48f, new Vector2(0.5f, 0.5f), p => p.Disc(80, 32, 30, Rgba.White, 1f)));
 
-    public static Sprite Coin => _coin ??= Paint("coin", 64, 64, 96f, new Vector2(0.5f, 0.5f), p =>
+    public static Sprite Coin => _coin.Value;
+    static readonly Lazy<Sprite> _coin = new(() => Paint("coin", 64, 64, 96f, new Vector2(0.5f, 0.5f), p =>
     {
         p.Disc(32, 32, 26, new Rgba(1f, 0.72f, 0.1f, 1f), 1.5f);
         p.Disc(32, 32, 21, new Rgba(1f, 0.86f, 0.3f, 1f), 1.5f);
@@ -41,9 +44,10 @@ public static class PropArt
         }
         p.Polygon(star, new Rgba(1f, 0.6f, 0.05f, 1f));
         p.Disc(24, 22, 5, new Rgba(1f, 1f, 0.9f, 0.7f), 2f);
-    });
+    }));
 
-    public static Sprite CoinGlow => _coinGlow ??= Paint("coin_glow", 64, 64, 40f, new Vector2(0.5f, 0.5f), p => p.Glow(32, 32, 32, new Rgba(1f, 0.8f, 0.2f, 0.8f)));
+    public static Sprite CoinGlow => _coinGlow.Value;
+    static readonly Lazy<Sprite> _coinGlow = new(() => Paint("coin_glow", 64, 64, 40f, new Vector2(0.5f, 0.5f), p => p.Glow(32, 32, 32, new Rgba(1f, 0.8f, 0.2f, 0.8f))));
 
     static Sprite Paint(string name, int w, int h, float ppu, Vector2 pivot, Action<Painter> paint)
     {

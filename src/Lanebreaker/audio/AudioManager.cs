@@ -14,14 +14,17 @@ namespace Lanebreaker.Audio;
 /// </remarks>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance => GameContext.Current?.AudioManager;
 
     public AudioPlayer? themePlayer, weatherSoundPlayer, sfxPlayer, uiPlayer;
-    public static bool sfxEnabled = true;
-    public static bool musicEnabled = true;
+    // The sound settings are the running game's (its context's); these names forward to them.
+    static AudioSettings Settings => GameContext.Current?.Audio
+        ?? throw new InvalidOperationException("No game scene is current: the sound settings belong to the scene being stepped.");
+    public static bool sfxEnabled { get => Settings.sfxEnabled; set => Settings.sfxEnabled = value; }
+    public static bool musicEnabled { get => Settings.musicEnabled; set => Settings.musicEnabled = value; }
     public bool playThemeOnStart;
     public float themeDelay;
-    public static float currentThemeTime;
+    public static float currentThemeTime { get => Settings.currentThemeTime; set => Settings.currentThemeTime = value; }
     /// <summary>The music player's level for every new theme; taken from the player at creation.</summary>
     public float themeVolume = 1f;
     float _weatherVolume = 1f;
@@ -30,7 +33,9 @@ public sealed class AudioManager : Behaviour
     public const string MasterVolumeKey = "masterVolume", MusicVolumeKey = "musicVolume", SfxVolumeKey = "sfxVolume";
 
     /// <summary>The settings' three volume sliders, 0 to 100; heard from the next frame.</summary>
-    public static int masterVolume = 100, musicVolume = 100, sfxVolume = 100;
+    public static int masterVolume { get => Settings.masterVolume; set => Settings.masterVolume = value; }
+    public static int musicVolume { get => Settings.musicVolume; set => Settings.musicVolume = value; }
+    public static int sfxVolume { get => Settings.sfxVolume; set => Settings.sfxVolume = value; }
 
     // Copies of the effects and weather players that are still fading out; they follow the effects setting too.
     readonly List<AudioPlayer> _copies = new();
@@ -40,12 +45,12 @@ public sealed class AudioManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        if (instance != null && instance != this && !instance.Object.IsDestroyed)
+        if (Scene.Game().AudioManager is { } other && other != this && !other.Object.IsDestroyed)
         {
             Scene.DestroyImmediate(Object);
             return;
         }
-        instance = this;
+        Scene.Game().AudioManager = this;
         // The settings hold from the first frame: a sound played before the start steps must obey them too.
         musicEnabled = Scene.Store.GetBool(MusicKey, true);
         sfxEnabled = Scene.Store.GetBool(SfxKey, true);
@@ -58,7 +63,7 @@ public sealed class AudioManager : Behaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (instance == this) instance = null;
+        if (Scene.Game().AudioManager == this) Scene.Game().AudioManager = null;
     }
 
     protected override void Start()

@@ -14,10 +14,10 @@ public sealed class BattleMusicCue : Behaviour
 
     protected override void Update()
     {
-        var stage = StageAudioManager.instance;
+        var stage = Scene.Game().StageAudioManager;
         if (stage == null) return;
-        var boss = EnemiesManager.instance?.currentBoss;
-        bool fighterDown = PlayerControl.instance is { dead: true };
+        var boss = Scene.Game().EnemiesManager?.currentBoss;
+        bool fighterDown = Scene.Game().PlayerControl is { dead: true };
         if (_boss == null)
         {
             if (boss == null || fighterDown) return;

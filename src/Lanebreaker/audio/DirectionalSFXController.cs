@@ -56,11 +56,11 @@ public sealed class DirectionalSFXController : Behaviour
     }
 
     public SceneObject? PlayThenFadeSfx(AudioClip? sfx, float seconds, float fadeTime, bool loop, float volume) =>
-        AudioManager.instance?.PlayThenFadeSfx(this, sfx, seconds, fadeTime, loop, volume);
+        Scene.Game().AudioManager?.PlayThenFadeSfx(this, sfx, seconds, fadeTime, loop, volume);
 
     protected override void Update()
     {
-        var s = Presentation.UiManager.instance;
+        var s = Scene.Game().UiManager;
         float volume = s != null && (s.AnyMenuActive() || s.IsAnyBlurScreenRequiredEnabled()) ? insideMenuVolume : 1f;
         bool mute = !AudioManager.sfxEnabled;
         Apply(effectSfxPlayerA, volume, mute);

@@ -15,14 +15,14 @@ public sealed class PlayTheme : Behaviour
         base.OnEnable();
         if (resetAllSounds) AudioManager.ResetSounds();
         if (!onEnable) return;
-        if (playThemeSimple && theme != null) AudioManager.instance?.ChangeTheme(theme);
-        else if (playThemeSimple) StageAudioManager.instance?.PlayStageThemeSimple();
-        else StageAudioManager.instance?.PlayStageTheme();
+        if (playThemeSimple && theme != null) Scene.Game().AudioManager?.ChangeTheme(theme);
+        else if (playThemeSimple) Scene.Game().StageAudioManager?.PlayStageThemeSimple();
+        else Scene.Game().StageAudioManager?.PlayStageTheme();
     }
 
     protected override void Start()
     {
         base.Start();
-        StageAudioManager.instance?.PlayRandomThemedClips();
+        Scene.Game().StageAudioManager?.PlayRandomThemedClips();
     }
 }

@@ -6,7 +6,7 @@ namespace Lanebreaker.Audio;
 /// <summary>The fighter's voice: grunts on jumps and strikes and his cry on death, as lines that may be cut.</summary>
 public sealed class PlayerVoiceSfx : Behaviour
 {
-    public static PlayerVoiceSfx? instance;
+    public static PlayerVoiceSfx? instance => GameContext.Current?.PlayerVoiceSfx;
 
     public List<AudioClip> jumping = new();
     public AudioClip? deathAudio;
@@ -17,13 +17,13 @@ public sealed class PlayerVoiceSfx : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        Scene.Game().PlayerVoiceSfx = this;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerVoiceSfx == this) Scene.Game().PlayerVoiceSfx = null;
     }
 
     protected override void OnEnable()

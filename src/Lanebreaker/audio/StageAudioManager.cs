@@ -5,7 +5,7 @@ namespace Lanebreaker.Audio;
 /// <summary>Holds the stage's music and offers the named music changes, and the random playlist.</summary>
 public sealed class StageAudioManager : Behaviour
 {
-    public static StageAudioManager? instance;
+    public static StageAudioManager? instance => GameContext.Current?.StageAudioManager;
 
     public AudioClip? stageThemeIntro, stageThemeLoop;
     public AudioClip? intenseThemeIntro, intenseThemeLoop;
@@ -18,24 +18,24 @@ public sealed class StageAudioManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        Scene.Game().StageAudioManager = this;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (instance == this) instance = null;
+        if (Scene.Game().StageAudioManager == this) Scene.Game().StageAudioManager = null;
     }
 
     public void PlayStageThemeSimple() => AudioManager.PlayTheme(stageThemeLoop, true, false);
 
-    public void PlayStageTheme() => AudioManager.instance?.Play2PartsThemeSong(stageThemeIntro, stageThemeLoop);
+    public void PlayStageTheme() => Scene.Game().AudioManager?.Play2PartsThemeSong(stageThemeIntro, stageThemeLoop);
 
-    public void PlayIntenseBattleTheme() => AudioManager.instance?.ChangeTheme(intenseThemeIntro, intenseThemeLoop);
+    public void PlayIntenseBattleTheme() => Scene.Game().AudioManager?.ChangeTheme(intenseThemeIntro, intenseThemeLoop);
 
-    public void PlayStageThemeAgain() => AudioManager.instance?.ChangeTheme(stageThemeIntro, stageThemeLoop);
+    public void PlayStageThemeAgain() => Scene.Game().AudioManager?.ChangeTheme(stageThemeIntro, stageThemeLoop);
 
-    public void PlayCriticalBattleTheme() => AudioManager.instance?.CrossFade(criticalIntenseThemeLoop);
+    public void PlayCriticalBattleTheme() => Scene.Game().AudioManager?.CrossFade(criticalIntenseThemeLoop);
 
     public void PlayRandomThemedClips() => StartRoutine("TrackRandomThemeClips", TrackRandomThemeClips());
 
@@ -44,7 +44,7 @@ public sealed class StageAudioManager : Behaviour
     {
         while (true)
         {
-            var manager = AudioManager.instance;
+            var manager = Scene.Game().AudioManager;
             var player = manager?.themePlayer;
             // The end of an intro or the gap of a theme swap is not silence to fill: the next theme is on its way.
             if (player != null && !player.IsPlaying && !manager!.MusicChangePending) PlayRandomClip(player);

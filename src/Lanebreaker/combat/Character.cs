@@ -32,7 +32,8 @@ public abstract class Character : Behaviour, ILaneCharacter
     public CharacterEquipment? equipment;
 
     readonly List<Collider2D> _probe = new(4);
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
     Character? _template;
 
     public abstract LaneOwner LaneOwner { get; }
@@ -76,8 +77,8 @@ public abstract class Character : Behaviour, ILaneCharacter
         laneMultiplier = t.laneMultiplier;
     }
 
-    protected static LanesManager? Lanes => LanesManager.instance;
-    protected static int MaxLanes => LanesManager.instance?.maxLanes ?? 3;
+    protected LanesManager? Lanes => Scene.Game().LanesManager;
+    protected int MaxLanes => Scene.Game().LanesManager?.maxLanes ?? 3;
 
     public void SetCollisionAndSortOrder(int lane)
     {
@@ -127,7 +128,7 @@ public abstract class Character : Behaviour, ILaneCharacter
         var b = myCollider.Bounds;
         var size = new Vector2(b.Width, groundCheckHeight);
         var center = new Vector2(b.Center.X, b.Min.Y - groundCheckHeight / 2f);
-        int mask = GeneralGameVariables.instance?.surfacesMask ?? ~0;
+        int mask = Scene.Game().GeneralGameVariables?.surfacesMask ?? ~0;
         _probe.Clear();
         Scene.Physics.OverlapBox(center, size, 0f, _probe, mask);
         Collider2D? found = null;
@@ -176,7 +177,7 @@ public abstract class Character : Behaviour, ILaneCharacter
         else isChangingLanes = false;
     }
 
-    static Vector3 StandPoint(int lane)
+    Vector3 StandPoint(int lane)
     {
         var points = Lanes?.playerTilePositions;
         return points != null && lane >= 0 && lane < points.Count ? points[lane].Position : Vector3.Zero;
@@ -218,7 +219,7 @@ public abstract class Character : Behaviour, ILaneCharacter
         while (t < changeLaneTime)
         {
             // The landing spot drifts with the world.
-            end.X += GameManager.instance?.GetCurrentGameSpeed(currentLane, 1f) ?? 0f;
+            end.X += Scene.Game().GameManager?.GetCurrentGameSpeed(currentLane, 1f) ?? 0f;
             t += Scene.Time.DeltaTime;
             Transform.Position = Vector3.Lerp(start, end, Math.Clamp(t / changeLaneTime, 0f, 1f));
             yield return Wait.NextFrame;

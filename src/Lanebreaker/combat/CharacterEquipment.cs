@@ -24,10 +24,15 @@ public sealed class CharacterEquipment : Behaviour
     /// <summary>Tint glowing parts with the player's rank colour instead of <see cref="gearNeonColor"/>.</summary>
     public bool useLevelNeonColor;
     public Rgba gearNeonColor = Rgba.FromHex("#ff2a55");
+    /// <summary>The streak a strike leaves behind the weapon's tip; only the fighter has one.</summary>
+    public Presentation.SpriteTrail? weaponTrail;
+    /// <summary>Seconds a strike's streak is laid for: about the swing of the blade.</summary>
+    public float strikeTrailSeconds = 0.25f;
 
     Character? _character;
     Figure? _figure;
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
     SceneObject? _front, _back, _hat;
 
     Character? Owner => _character ??= Object.GetBehaviour<Character>();
@@ -39,13 +44,13 @@ public sealed class CharacterEquipment : Behaviour
 
     protected override void Start()
     {
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         if (defaultWeaponId.Length > 0)
         {
             if (IsFighter)
             {
-                PlayerData.AddGearToArsenal(defaultWeaponId);
-                if (PlayerData.CurrentWeapon.Length == 0) EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
+                Scene.Game().Profile.AddGearToArsenal(defaultWeaponId);
+                if (Scene.Game().Profile.CurrentWeapon.Length == 0) EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
             }
             else EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
         }
@@ -55,8 +60,8 @@ public sealed class CharacterEquipment : Behaviour
         {
             if (IsFighter)
             {
-                PlayerData.AddGearToArsenal(defaultHatId);
-                if (PlayerData.CurrentHat.Length > 0) return;
+                Scene.Game().Profile.AddGearToArsenal(defaultHatId);
+                if (Scene.Game().Profile.CurrentHat.Length > 0) return;
             }
             EquipCharacter(catalogue?.GetEquipmentByID(defaultHatId), false);
         }
@@ -103,6 +108,7 @@ public sealed class CharacterEquipment : Behaviour
                 return;
         }
         SetEquipmentNeonColor();
+        if (item.weaponType != WeaponType.Hats) AimTrailAtTip();
         SetAnimationAttackID();
         Owner?.SetSortOrderEquipableCharacter(Owner.currentLane);
     }
@@ -139,13 +145,14 @@ public sealed class CharacterEquipment : Behaviour
     }
 
     /// <summary>The fighter's gear glows in the rank's colour, everyone else's in its own.</summary>
-    public void SetEquipmentNeonColor() => SetEquipmentNeonColor(useLevelNeonColor ? PlayerData.CurrentNeonColor : gearNeonColor);
+    public void SetEquipmentNeonColor() => SetEquipmentNeonColor(useLevelNeonColor ? Scene.Game().Profile.CurrentNeonColor : gearNeonColor);
 
-    /// <summary>Colours every glowing part (an object whose name holds an "n") of the gear worn.</summary>
+    /// <summary>Colours every glowing part (an object whose name holds an "n") of the gear worn, and the strike's streak.</summary>
     public void SetEquipmentNeonColor(Rgba colour)
     {
         if (colour.A <= 0f) colour = colour.WithAlpha(1f);
         if (!useLevelNeonColor || !IsFighter) gearNeonColor = colour;
+        if (weaponTrail != null) weaponTrail.color = colour;
         Tint(frontHandWeaponEquipped, colour);
         Tint(backHandWeaponEquipped, colour);
         Tint(hatEquipped, colour);
@@ -194,6 +201,32 @@ public sealed class CharacterEquipment : Behaviour
         }
         if (currentWeapon.weaponType == WeaponType.Hats || frontHandWeaponEquipped == null) return;
         for (int i = 0; i < front; i++) Renderers[i].SortingOrder = rightHandOrder - front + i + 1;
+    }
+
+    // ---- the strike's streak ----
+
+    /// <summary>A strike: the weapon's tip leaves a short streak (the fighter's weapons only, bare hands none).</summary>
+    public void StrikeTrail()
+    {
+        if (weaponTrail == null || !IsFighter || currentWeapon == null || currentWeapon.weaponType == WeaponType.Unarmed) return;
+        weaponTrail.EmitFor(strikeTrailSeconds);
+    }
+
+    // The streak follows the far end of the held picture from the grip (its pivot); a fist's is its middle.
+    void AimTrailAtTip()
+    {
+        if (weaponTrail == null) return;
+        var holder = FrontHolder;
+        var sprite = holder?.Children.Count > 0 ? holder.Children[0].GetBehaviour<SpriteRenderer>()?.Sprite : null;
+        weaponTrail.follow = holder?.Transform;
+        if (sprite == null) { weaponTrail.offset = Vector2.Zero; return; }
+        var size = sprite.WorldSize;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        var centre = (min + max) * 0.5f;
+        if (currentWeapon?.weaponType == WeaponType.Fists) weaponTrail.offset = centre;
+        else if (size.Y >= size.X) weaponTrail.offset = new Vector2(centre.X, MathF.Abs(max.Y) >= MathF.Abs(min.Y) ? max.Y : min.Y);
+        else weaponTrail.offset = new Vector2(MathF.Abs(max.X) >= MathF.Abs(min.X) ? max.X : min.X, centre.Y);
     }
 
     // ---- the pictures ----

@@ -11,7 +11,7 @@ namespace Lanebreaker.Combat;
 /// </summary>
 public sealed class ComboCounter : Behaviour
 {
-    public static ComboCounter? instance;
+    public static ComboCounter? instance => GameContext.Current?.ComboCounter;
 
     const float FadeTime = 0.5f;
     static readonly Vector3 PunchSize = new(0.25f, 0.25f, 1f);
@@ -29,7 +29,7 @@ public sealed class ComboCounter : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().ComboCounter = this;
         // Made once, so a fade allocates nothing.
         _getAlpha = () => canvasGroup?.Alpha ?? 0f;
         _setAlpha = a => { if (canvasGroup != null) canvasGroup.Alpha = a; };
@@ -37,16 +37,16 @@ public sealed class ComboCounter : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ComboCounter == this) Scene.Game().ComboCounter = null;
     }
 
-    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
+    bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
 
     public void IncreaseCombo()
     {
         bool first = currentCombo == 0;
         currentCombo++;
-        PlayCounting.Combo(currentCombo);
+        Scene.Game().Counting.Combo(currentCombo);
         // The first kill counts but is not shown.
         if (first) return;
         for (int i = 0; i < comboTitles.Count; i++)
@@ -60,7 +60,7 @@ public sealed class ComboCounter : Behaviour
             t.LocalScale = Vector3.One;
             t.PunchScale(PunchSize, FadeTime);
         }
-        MissionManager.instance?.TrackComboDone();
+        Scene.Game().MissionManager?.TrackComboDone();
         SetComboTitle(currentCombo);
     }
 
@@ -93,7 +93,7 @@ public sealed class ComboCounter : Behaviour
     public void ResetCombo(bool unused)
     {
         _ = unused;
-        if (!InDemo) PlayerData.HigherCombo = currentCombo;
+        if (!InDemo) Scene.Game().Profile.HigherCombo = currentCombo;
         StartRoutine("FadeCombo", FadeCombo());
     }
 
@@ -109,7 +109,7 @@ public sealed class ComboCounter : Behaviour
     /// <summary>Clears the combo at once, hiding the counter.</summary>
     public void ResetComboHard()
     {
-        if (!InDemo) PlayerData.HigherCombo = currentCombo;
+        if (!InDemo) Scene.Game().Profile.HigherCombo = currentCombo;
         // A soft reset still fading must not wipe the run that starts now.
         StopRoutine("FadeCombo");
         if (canvasGroup != null)

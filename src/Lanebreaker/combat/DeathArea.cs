@@ -6,8 +6,8 @@ namespace Lanebreaker.Combat;
 /// <summary>
 /// The zone at the fighter. An enemy reaching him on his lane kills him, unless he is leaping at it or
 /// staggering after a strike. One passing him on another lane costs a multiplier level while the level is
-/// above 1, once, and can then no longer kill him; at level 1 it steps onto his lane and kills him.
-/// A boss in the zone always kills.
+/// above 1, once, and can then no longer kill him; at level 1 it came for his lane earlier, with a tell, or
+/// passes. A boss in the zone always kills.
 /// </summary>
 public sealed class DeathArea : Behaviour
 {
@@ -16,19 +16,17 @@ public sealed class DeathArea : Behaviour
     protected override void OnTriggerStay(Collider2D other)
     {
         var enemy = other.Object.GetBehaviour<Enemy>();
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (enemy == null || fighter == null) return;
         bool onHisLane = enemy.currentLane == fighter.currentLane;
-        if (enemy.enemyType != EnemyType.BOSS)
+        if (enemy.enemyType != EnemyType.BOSS && !onHisLane)
         {
-            if (passedEnemeies.Contains(enemy) && !onHisLane) return;
-            var round = PlayerRoundDataControl.instance;
-            if (round != null && round.MultiplierLevel > 1 && !onHisLane)
-            {
-                passedEnemeies.Add(enemy);
-                round.DecreaseMultiplierLevel();
-                return;
-            }
+            // It comes into his lane only after its tell (Enemy): here, at his side, it passes.
+            if (passedEnemeies.Contains(enemy)) return;
+            passedEnemeies.Add(enemy);
+            var round = Scene.Game().PlayerRoundDataControl;
+            if (round != null && round.MultiplierLevel > 1) round.DecreaseMultiplierLevel();
+            return;
         }
         if (enemy.enemyType == EnemyType.BOSS
             || (enemy != fighter.currentPlayerEnemyTarget && !passedEnemeies.Contains(enemy) && !enemy.dead
@@ -46,12 +44,12 @@ public sealed class DeathArea : Behaviour
     /// <summary>The enemy steps in front of the fighter and strikes; he dies by its weapon.</summary>
     public void KillPlayerRoutine(Enemy enemy)
     {
-        PlayerControl.instance?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
+        Scene.Game().PlayerControl?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
         enemy.KillPlayer();
         WeaponType? weapon = enemy.equipment?.currentWeaponType;
         // The fighter's ragdoll is thrown the way that weapon throws.
-        if (Presentation.RagdollForceSetter.instance is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
-        FighterLink.KillPlayer(PlayerControl.instance, weapon);
+        if (Scene.Game().RagdollForceSetter is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
+        FighterLink.KillPlayer(Scene.Game().PlayerControl, weapon);
     }
 }
 

@@ -14,7 +14,7 @@ public sealed class EnemyTypePrefabs
 /// <summary>Creates every enemy, keeps the list of those alive and builds the boss of a boss fight.</summary>
 public sealed class EnemiesManager : Behaviour
 {
-    public static EnemiesManager? instance;
+    public static EnemiesManager? instance => GameContext.Current?.EnemiesManager;
 
     public List<EnemyTypePrefabs> enemyPrefabs = new();
     public string bosseBasePreafab = "";
@@ -30,11 +30,11 @@ public sealed class EnemiesManager : Behaviour
         set => _currentBoss = value;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().EnemiesManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().EnemiesManager == this) Scene.Game().EnemiesManager = null;
     }
 
     protected override void Start()
@@ -44,7 +44,7 @@ public sealed class EnemiesManager : Behaviour
         // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
         foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.enemytype == EnemyType.CLONER ? 6 : 4);
         Scene.Pool.Prewarm(bosseBasePreafab, 1);
-        BossDataControl.instance?.LoadXmlData();
+        Scene.Game().BossDataControl?.LoadXmlData();
     }
 
     public string? GetEnemyByType(EnemyType type)
@@ -59,7 +59,7 @@ public sealed class EnemiesManager : Behaviour
         var template = GetEnemyByType(enemyType);
         var enemy = Spawn(template, currentLane);
         if (enemy == null) return;
-        var waves = WaveControlManager.instance;
+        var waves = Scene.Game().WaveControlManager;
         if (waves != null && !waves.demoGameplayEnabled && waves.currentWave?.waveDifficulty == WaveDifficulty.TUTORIAL)
             tutorialPhaseEnemies.Add(enemy);
         enemies.Add(enemy);
@@ -67,7 +67,7 @@ public sealed class EnemiesManager : Behaviour
 
     Enemy? Spawn(string? template, int lane)
     {
-        var lanes = LanesManager.instance;
+        var lanes = Scene.Game().LanesManager;
         if (string.IsNullOrEmpty(template) || lanes == null || lane < 0 || lane >= lanes.enemySpawnPoints.Count) return null;
         var obj = Scene.Pool.Take(template, Scene.Find("Enemies"));
         obj.Transform.Position = lanes.enemySpawnPoints[lane].Position;
@@ -85,7 +85,7 @@ public sealed class EnemiesManager : Behaviour
     public void RemoveEnemy(Enemy enemy)
     {
         enemies.Remove(enemy);
-        if (WaveControlManager.instance?.tutorialPhase == true) tutorialPhaseEnemies.Remove(enemy);
+        if (Scene.Game().WaveControlManager?.tutorialPhase == true) tutorialPhaseEnemies.Remove(enemy);
     }
 
     public void KillAllEnemies()
@@ -104,12 +104,12 @@ public sealed class EnemiesManager : Behaviour
 
     /// <summary>True when the boss data lists a boss and its template exists: a boss fight can bring one.</summary>
     public bool CanCreateBoss =>
-        BossDataControl.instance?.myData?.bosses is { Count: > 0 } && bosseBasePreafab.Length > 0 && Scene.Templates.Has(bosseBasePreafab);
+        Scene.Game().BossDataControl?.myData?.bosses is { Count: > 0 } && bosseBasePreafab.Length > 0 && Scene.Templates.Has(bosseBasePreafab);
 
     /// <summary>The boss for that index (the last one past the list) in the given lane.</summary>
     public void CreateBoss(int bossIndex, int lane)
     {
-        var list = BossDataControl.instance?.myData?.bosses;
+        var list = Scene.Game().BossDataControl?.myData?.bosses;
         if (list == null || list.Count == 0) return;
         int index = Math.Min(bossIndex, list.Count - 1);
         var enemy = Spawn(bosseBasePreafab, lane);
@@ -120,7 +120,7 @@ public sealed class EnemiesManager : Behaviour
         if (enemy.equipment is { } gear)
         {
             gear.TakeOffAll();
-            var catalogue = EquipmentManager.instance;
+            var catalogue = Scene.Game().EquipmentManager;
             catalogue?.EquipCharacter(gear, record.hatIndentifier);
             catalogue?.EquipCharacter(gear, record.weaponIdentifier);
         }
@@ -151,13 +151,13 @@ public sealed class EnemiesManager : Behaviour
     {
         var record = currentBossData;
         if (record == null) return;
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         var weapon = catalogue?.GetEquipmentByID(record.weaponIdentifier);
         var hat = catalogue?.GetEquipmentByID(record.hatIndentifier);
-        if (weapon is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(weapon.weaponID);
-        if (hat is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(hat.weaponID);
-        if (!string.IsNullOrEmpty(record.weaponIdentifier)) PlayerData.UnlockGear(record.weaponIdentifier);
-        if (!string.IsNullOrEmpty(record.hatIndentifier)) PlayerData.UnlockGear(record.hatIndentifier);
+        if (weapon is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(weapon.weaponID);
+        if (hat is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(hat.weaponID);
+        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier);
+        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier);
     }
 
     /// <summary>"… CAN NOW BE PURCHASED IN SWORDS MENU" (EQUIPPED when it is given too) for the last boss's weapon.</summary>
@@ -166,9 +166,9 @@ public sealed class EnemiesManager : Behaviour
     /// <summary>The same for the last boss's hat, in blue.</summary>
     public string GetCurrentBossHatText() => UnlockText(currentBossData?.hatIndentifier, "blue");
 
-    static string UnlockText(string? id, string colour)
+    string UnlockText(string? id, string colour)
     {
-        var item = EquipmentManager.instance?.GetEquipmentByID(id);
+        var item = Scene.Game().EquipmentManager?.GetEquipmentByID(id);
         if (item == null) return "";
         string how = item.grantOnUnlock ? "EQUIPPED" : "PURCHASED";
         return $"<color={colour}>{item.weaponDisplayName}</color> CAN NOW BE <color={colour}>{how}</color> IN {item.weaponType.ToString().ToUpperInvariant()} MENU";
@@ -178,7 +178,7 @@ public sealed class EnemiesManager : Behaviour
     public List<Equipment> GetCurrentUnlockedEquipment()
     {
         var list = new List<Equipment>(2);
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         if (catalogue?.GetEquipmentByID(currentBossData?.weaponIdentifier) is { } weapon) list.Add(weapon);
         if (catalogue?.GetEquipmentByID(currentBossData?.hatIndentifier) is { } hat) list.Add(hat);
         return list;

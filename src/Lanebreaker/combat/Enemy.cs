@@ -11,6 +11,10 @@ public enum EnemyAction { BLOCKER = 0, JUMPER = 1, CLONER = 2, BACKOFFJUMPER = 3
 /// <summary>
 /// The base of the five enemy kinds. It moves with the world, dies, kills the fighter it reaches, and offers
 /// the three answers a kind may give a strike: back off, jump to another lane, or split into copies.
+/// While the multiplier is at its first level an enemy in another lane comes for the fighter: it shows its
+/// tell (an arrow to his lane, a warning blip) <see cref="LaneStepTellSeconds"/> before it steps into his
+/// lane, and it steps at least <see cref="LaneStepLatest"/> s before it would reach him. One that could not
+/// be told in time passes him by: no enemy changes lane towards him unannounced.
 /// </summary>
 public abstract class Enemy : Character
 {
@@ -26,6 +30,24 @@ public abstract class Enemy : Character
     public float minBackOffJumpDistance = 1.0f;
     public float cloneDistance = 4.0f;
     public List<SceneObject> clonesLink = new();
+    /// <summary>Seconds before it would reach the fighter that the tell may start.</summary>
+    public const float LaneStepTellLead = 1.8f;
+    /// <summary>How long the tell shows before the step.</summary>
+    public const float LaneStepTellSeconds = 0.5f;
+    /// <summary>
+    /// The latest step, in seconds before it would reach him: standing in his lane (the move takes a lane
+    /// change's 0.25 s) at least 0.6 s before it arrives, time to see it and strike.
+    /// </summary>
+    public const float LaneStepLatest = 0.9f;
+    /// <summary>The warning blip of the tell.</summary>
+    public AudioClip? laneStepSFX;
+    /// <summary>The tell's mark (shown while it runs) and its arrow, pointed at the fighter's lane.</summary>
+    public SceneObject? laneStepTell;
+    public SpriteRenderer? laneStepArrow;
+    float _tellShown = -1f;
+    bool _laneStepSpent;
+    /// <summary>A tutorial lesson's enemy: the lesson shows its tell (<see cref="TellLaneStep"/>), it never steps.</summary>
+    public bool heldByLesson;
     /// <summary>The teleport sprite effect a copy shows, if the template has one.</summary>
     public SceneObject? teleportSprite;
 
@@ -50,6 +72,9 @@ public abstract class Enemy : Character
         clonesLink.Clear();
         _backingOff = false;
         _maker = null;
+        EndTell();
+        _laneStepSpent = false;
+        heldByLesson = false;
     }
 
     // A copy that goes leaves its maker's list, so the maker never reaches the object's next life.
@@ -69,24 +94,124 @@ public abstract class Enemy : Character
         dead = false;
         clonesLink = new List<SceneObject>();
         _backingOff = false;
+        _tellShown = -1f;
+        _laneStepSpent = false;
+        heldByLesson = false;
     }
 
     protected override void Update()
     {
         base.Update();
+        WatchForLaneStep();
         if (_backingOff || isBusy) return;
         Transform.Translate(GameManager.WorldStepFor(currentLane), 0f);
+    }
+
+    /// <summary>True while the tell shows: it is about to step into the fighter's lane.</summary>
+    public bool tellingLaneStep => _tellShown >= 0f;
+
+    void WatchForLaneStep()
+    {
+        var fighter = Scene.Game().PlayerControl;
+        if (tellingLaneStep)
+        {
+            _tellShown += Scene.Time.DeltaTime;
+            ShowTell(fighter);
+            if (_tellShown < LaneStepTellSeconds) return;
+            EndTell();
+            // He may have come to meet it, or moved on: it steps to where he stands now, if that is still fair.
+            if (fighter != null && ComesFor(fighter) && SecondsToReach(fighter) >= LaneStepLatest)
+                StartRoutine("LaneStepRoutine", LaneStepRoutine(fighter.currentLane));
+            return;
+        }
+        if (_laneStepSpent || fighter == null || !ComesFor(fighter)) return;
+        float seconds = SecondsToReach(fighter);
+        if (seconds > LaneStepTellLead || !OnScreen()) return;
+        // One look a life: too near for a tell and a fair step, it lets him be.
+        _laneStepSpent = true;
+        if (seconds < LaneStepTellSeconds + LaneStepLatest) return;
+        TellLaneStep(fighter);
+    }
+
+    /// <summary>Shows the tell and sounds it; the step follows unless the enemy is a lesson's.</summary>
+    public void TellLaneStep(PlayerControl fighter)
+    {
+        _laneStepSpent = true;
+        _tellShown = 0f;
+        laneStepTell?.SetActive(true);
+        ShowTell(fighter);
+        EnemyBrute.PlayClip(this, laneStepSFX);
+    }
+
+    // Across to his lane in a lane change's time, going on with the world meanwhile (the fighter's own lane change
+    // also walks to his stand point, which is not the enemy's place).
+    IEnumerator<Wait> LaneStepRoutine(int lane)
+    {
+        SetCollisionAndSortOrder(lane);
+        currentLane = lane;
+        isChangingLanes = true;
+        float fromY = Transform.Position.Y;
+        float toY = Scene.Game().LanesManager is { } lanes && lane < lanes.playerTilePositions.Count ? lanes.playerTilePositions[lane].Position.Y : fromY;
+        for (float t = 0f; t < changeLaneTime; )
+        {
+            t += Scene.Time.DeltaTime;
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, fromY + (toY - fromY) * Math.Clamp(t / changeLaneTime, 0f, 1f), p.Z);
+            yield return Wait.NextFrame;
+        }
+        isChangingLanes = false;
+    }
+
+    // In another lane, free to move, and the multiplier gives no level to lose: it will come for him.
+    bool ComesFor(PlayerControl fighter) =>
+        enemyType != EnemyType.BOSS && !heldByLesson && !dead && !fighter.dead && currentLane != fighter.currentLane
+        && !isChangingLanes && !_backingOff && !isBusy && myCollider is { Enabled: true }
+        && (Scene.Game().PlayerRoundDataControl?.MultiplierLevel ?? 1) <= 1;
+
+    // Seconds until it reaches the zone at his feet at the world's own speed.
+    float SecondsToReach(PlayerControl fighter)
+    {
+        float speed = Scene.Game().GameManager?.GetRawTotalGameSpeed() ?? 0f;
+        float ahead = Transform.Position.X - fighter.Transform.Position.X - ReachAhead;
+        return speed > 0f ? ahead / speed : float.PositiveInfinity;
+    }
+
+    /// <summary>World units ahead of the fighter where an enemy reaches the zone at his feet.</summary>
+    const float ReachAhead = 0.55f;
+
+    bool OnScreen()
+    {
+        var view = Scene.MainCamera?.ViewBounds;
+        return view == null || Transform.Position.X <= view.Value.Max.X;
+    }
+
+    // The arrow points from its lane to his and blinks; it follows him if he changes lane meanwhile.
+    void ShowTell(PlayerControl? fighter)
+    {
+        if (laneStepArrow == null || fighter == null) return;
+        bool down = fighter.currentLane < currentLane;
+        laneStepArrow.Transform.LocalRotation = down ? -90f : 90f;
+        laneStepArrow.Transform.LocalPosition = new Vector3(0f, down ? -0.2f : 2.1f, 0f);
+        float blink = 0.55f + 0.45f * MathF.Cos(_tellShown * MathF.Tau / 0.25f);
+        laneStepArrow.Color = laneStepArrow.Color.WithAlpha(blink);
+    }
+
+    void EndTell()
+    {
+        _tellShown = -1f;
+        laneStepTell?.SetActive(false);
     }
 
     /// <summary>The kind's answer to the fighter's strike.</summary>
     public abstract void HitEnemy();
 
-    static bool InDemo => GameManager.instance is not { realRunInProgress: true };
+    bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
 
     public virtual void Die()
     {
         if (dead) return;
-        EnemiesManager.instance?.RemoveEnemy(this);
+        EndTell();
+        Scene.Game().EnemiesManager?.RemoveEnemy(this);
         var rb = Object.GetBehaviourInParent<Rigidbody2D>();
         if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
         if (myCollider != null) myCollider.Enabled = false;
@@ -100,15 +225,15 @@ public abstract class Enemy : Character
         Scene.Destroy(Object, 2.0f);
         Effects?.ShakeCamera();
         Effects?.PlayRandomHitSound(this);
-        PlayerRoundDataControl.instance?.AddScore(scoreValue);
+        Scene.Game().PlayerRoundDataControl?.AddScore(scoreValue);
         if (InDemo) return;
-        PlayerData.playerStats.enemiesKilled++;
-        PlayCounting.Killed(enemyType);
-        MissionManager.instance?.TrackEnemyKilled(enemyType);
-        if (PlayerControl.instance is { dead: false })
+        Scene.Game().Profile.playerStats.enemiesKilled++;
+        Scene.Game().Counting.Killed(enemyType);
+        Scene.Game().MissionManager?.TrackEnemyKilled(enemyType);
+        if (Scene.Game().PlayerControl is { dead: false })
         {
-            PlayerRoundDataControl.instance?.AddMultiplier(1);
-            ComboCounter.instance?.IncreaseCombo();
+            Scene.Game().PlayerRoundDataControl?.AddMultiplier(1);
+            Scene.Game().ComboCounter?.IncreaseCombo();
         }
     }
 
@@ -116,14 +241,14 @@ public abstract class Enemy : Character
     public void DieWithoutAnim()
     {
         if (dead) return;
-        EnemiesManager.instance?.enemies.Remove(this);
+        Scene.Game().EnemiesManager?.enemies.Remove(this);
         Scene.DestroyImmediate(Object);
     }
 
     /// <summary>Steps onto the fighter's lane right in front of him and strikes.</summary>
     public void KillPlayer()
     {
-        KillPlayerChangeLane(PlayerControl.instance?.currentLane ?? currentLane);
+        KillPlayerChangeLane(Scene.Game().PlayerControl?.currentLane ?? currentLane);
         anim?.SetTrigger("Attack");
     }
 
@@ -191,7 +316,7 @@ public abstract class Enemy : Character
             var copyObject = copy.Object;
             copyObject.Transform.Position = Transform.Position;
             // A copy keeps no lane of its own: it may stand on any ground it lands on.
-            var lanes = LanesManager.instance;
+            var lanes = Scene.Game().LanesManager;
             if (copy.myCollider != null && lanes != null)
                 foreach (var ground in lanes.tilesColliders) Scene.Physics.IgnoreCollision(copy.myCollider, ground, false);
             int pick = Progress.ReplayRandom.For(Scene).Range(0, _lanes.Count);
@@ -205,7 +330,7 @@ public abstract class Enemy : Character
             clonesLink.Add(copyObject);
             var figure = copy.anim?.Object.GetBehaviour<Figure>();
             if (figure != null) figure.Tint = cloneColor;
-            EnemiesManager.instance?.enemies.Add(copy);
+            Scene.Game().EnemiesManager?.enemies.Add(copy);
         }
         StartRoutine("JumpToLanePositionRoutine", JumpToLanePositionRoutine(_lanes[0], target, true));
         StartRoutine("SpawnCloneEffects", CloneEffectsRoutine());
@@ -248,7 +373,7 @@ public abstract class Enemy : Character
 
     // ---- effects (their templates come with the hit effects) ----
 
-    static IEnemyEffects? Effects => EnemiesManager.instance?.effects;
+    IEnemyEffects? Effects => Scene.Game().EnemiesManager?.effects;
 
     public void SpawnHitEffect() => Effects?.Spawn(this, EnemyEffect.Hit, new Vector2(0f, 1f), neonTint: true);
     public void SpawnBlockEffect() => Effects?.Spawn(this, EnemyEffect.Block, new Vector2(0f, 1f), neonTint: true);

@@ -178,7 +178,7 @@ public sealed class EnemyBoss : Enemy
     protected override float LaneJumpDistance(bool backOffJump)
     {
         float distance = base.LaneJumpDistance(backOffJump);
-        if (PlayerControl.instance is not { } fighter) return distance;
+        if (Scene.Game().PlayerControl is not { } fighter) return distance;
         float ahead = Transform.Position.X - fighter.Transform.Position.X;
         float extra = backOffJump ? backOffJumpDistance - minBackOffJumpDistance : 0f;
         return MathF.Max(distance, gameSpeed * jumpReachSeconds + extra - ahead);

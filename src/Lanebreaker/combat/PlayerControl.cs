@@ -13,7 +13,7 @@ namespace Lanebreaker.Combat;
 /// </summary>
 public class PlayerControl : Character, IFighterMotion
 {
-    public static PlayerControl? instance;
+    public static PlayerControl? instance => GameContext.Current?.PlayerControl;
 
     public GameplayParameters gameplayParameters = new();
     public int comboSize = 3;
@@ -69,18 +69,18 @@ public class PlayerControl : Character, IFighterMotion
 
     public override LaneOwner LaneOwner => LaneOwner.Fighter;
 
-    static SlashAreaSetter? SlashArea => SlashAreaSetter.instance;
-    static GameManager? Flow => GameManager.instance;
+    SlashAreaSetter? SlashArea => Scene.Game().SlashAreaSetter;
+    GameManager? Flow => Scene.Game().GameManager;
 
     protected override void Awake()
     {
         base.Awake();
-        instance = this;
+        Scene.Game().PlayerControl = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerControl == this) Scene.Game().PlayerControl = null;
     }
 
     protected override void Start()
@@ -96,9 +96,9 @@ public class PlayerControl : Character, IFighterMotion
         StartInputPass();
     }
 
-    static Transform? StandPoint(int lane)
+    Transform? StandPoint(int lane)
     {
-        var points = LanesManager.instance?.playerTilePositions;
+        var points = Scene.Game().LanesManager?.playerTilePositions;
         return points != null && lane < points.Count ? points[lane] : null;
     }
 
@@ -137,8 +137,8 @@ public class PlayerControl : Character, IFighterMotion
         if (ReplayPlayback.Feed(this)) return;
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
-        var waves = WaveControlManager.instance;
-        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive() || !(waves?.spawnWaves ?? true))
+        var waves = Scene.Game().WaveControlManager;
+        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive(Scene) || !(waves?.spawnWaves ?? true))
         {
             keptLaneRequest.Clear();
             return;
@@ -146,7 +146,7 @@ public class PlayerControl : Character, IFighterMotion
 
         var keys = PlayerInputControl.Keys;
         // The strike key goes straight to the attack, past the tutorial's gate.
-        if (keys.Pressed(input, PlayerInputs.ATTACK)) { ReplayRecorder.Request(ReplayRequest.Strike); TryAttack(); }
+        if (keys.Pressed(input, PlayerInputs.ATTACK)) { Scene.Game().Recorder.Request(ReplayRequest.Strike); TryAttack(); }
         if (Flow?.swipeIsOn == true)
         {
             if (input.Swipes.SwipedUp) IncreaseLane();
@@ -172,7 +172,7 @@ public class PlayerControl : Character, IFighterMotion
     // While the tutorial runs only the request it waits for passes, and passing marks it done.
     bool PassesTutorial(PlayerInputs request)
     {
-        ReplayRecorder.Request(request);
+        Scene.Game().Recorder.Request(request);
         var t = tutorial;
         if (t == null || !t.running) return true;
         if (t.GetCurrentRequiredAction() != request) return false;
@@ -218,6 +218,7 @@ public class PlayerControl : Character, IFighterMotion
         if (!grounded) return;
         if (!doMeleeSequence || meleeSequence >= comboSize) meleeSequence = 0;
         ExcecuteAttackAnimation();
+        equipment?.StrikeTrail();
         sounds?.PlayWooshSFX();
         StopRoutine("PlayerLeapMovement");
         if (enemy != null) StartRoutine("PlayerLeapMovement", PlayerLeapMovement(enemy));
@@ -397,8 +398,8 @@ public class PlayerControl : Character, IFighterMotion
         positiveStagger = true;
         positiveStaggetAnim = true;
         float wait = gameplayParameters.positiveStaggerDelayTime;
-        var boss = EnemiesManager.instance?.currentBoss;
-        if (WaveControlManager.instance?.bossEncounter == true && boss != null)
+        var boss = Scene.Game().EnemiesManager?.currentBoss;
+        if (Scene.Game().WaveControlManager?.bossEncounter == true && boss != null)
             wait *= boss.GetBehaviour<EnemyBoss>()?.responseTimeMultiplier ?? 1f;
         yield return Wait.ForSeconds(wait);
         if (token != _staggerToken) yield break;
@@ -411,7 +412,7 @@ public class PlayerControl : Character, IFighterMotion
     /// <summary>The miss penalty: attacks and dashes are refused until it ends.</summary>
     public IEnumerator<Wait> NegativeStaggerRoutine()
     {
-        yield return Wait.ForSeconds(WaveControlManager.instance?.gameplayParameters.negativeStaggerDelayTime ?? 0f);
+        yield return Wait.ForSeconds(Scene.Game().WaveControlManager?.gameplayParameters.negativeStaggerDelayTime ?? 0f);
         negativeStagger = false;
     }
 
@@ -472,8 +473,8 @@ public class PlayerControl : Character, IFighterMotion
         // Counted before the round's end saves the player data, so a player who quits now keeps it.
         if (Flow is { realRunInProgress: true })
         {
-            PlayerData.playerStats.totalDeaths++;
-            PlayCounting.Died();
+            Scene.Game().Profile.playerStats.totalDeaths++;
+            Scene.Game().Counting.Died();
         }
         Flow?.GameOver();
         anim?.SetTrigger("Stop");
@@ -488,7 +489,7 @@ public class PlayerControl : Character, IFighterMotion
             ragdoll.Transform.LocalRotation = 0f;
         }
         SetActiveOnDeathComponents(false);
-        ShardManager.instance?.FadeOutShards();
+        Scene.Game().ShardManager?.FadeOutShards();
     }
 
     /// <summary>The death sound for the killer's weapon; no gear at all sounds like fists.</summary>

@@ -9,21 +9,21 @@ namespace Lanebreaker.Combat;
 /// </summary>
 public sealed class SlashAreaSetter : Behaviour
 {
-    public static SlashAreaSetter? instance;
+    public static SlashAreaSetter? instance => GameContext.Current?.SlashAreaSetter;
 
     public List<Character> enemiesInSlashArea = new();
     public Collider2D? areaCollider;
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().SlashAreaSetter = this;
         enemiesInSlashArea = new List<Character>();
         areaCollider ??= Object.GetBehaviour<Collider2D>();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().SlashAreaSetter == this) Scene.Game().SlashAreaSetter = null;
     }
 
     // Only enemies are listed: the fighter is never his own target.
@@ -34,7 +34,7 @@ public sealed class SlashAreaSetter : Behaviour
         var enemy = LiveEnemy(other);
         if (enemy == null || enemiesInSlashArea.Contains(enemy)) return;
         enemiesInSlashArea.Add(enemy);
-        FighterLink.PlayAttackFlash(PlayerControl.instance);
+        FighterLink.PlayAttackFlash(Scene.Game().PlayerControl);
     }
 
     protected override void OnTriggerExit(Collider2D other)
@@ -56,7 +56,7 @@ public sealed class SlashAreaSetter : Behaviour
     /// <summary>The listed character on the fighter's lane nearest to him; on a tie the first listed.</summary>
     public Character? GetLaneTarget()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return null;
         var from = Flat(fighter.Transform.Position);
         Character? best = null;

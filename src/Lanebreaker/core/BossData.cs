@@ -65,26 +65,27 @@ public abstract class XMLControlMethods : Behaviour
 /// <summary>Holds the boss data read at start.</summary>
 public sealed class BossDataControl : XMLControlMethods
 {
-    public static BossDataControl? instance;
+    public static BossDataControl? instance => GameContext.Current?.BossDataControl;
     /// <summary>Set once the file has been read; the debug panel waits for it.</summary>
-    public static bool dataLoaded;
+    public static bool dataLoaded => instance?._loaded == true;
+    bool _loaded;
 
     public BossData? myData;
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Object.IsDestroyed)
+        if (Scene.Game().BossDataControl is { } other && other != this && !other.Object.IsDestroyed)
         {
             Scene.Destroy(Object);
             return;
         }
-        instance = this;
-        dataLoaded = false;
+        Scene.Game().BossDataControl = this;
+        _loaded = false;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().BossDataControl == this) Scene.Game().BossDataControl = null;
     }
 
     protected override void Start() => myData ??= new BossData();
@@ -101,7 +102,7 @@ public sealed class BossDataControl : XMLControlMethods
             Scene.Log.Write($"Boss data unreadable ({folderName}/{fileName}.xml): {Why(e)}; the data read at start stays");
         }
         myData ??= new BossData();
-        dataLoaded = true;
+        _loaded = true;
     }
 
     /// <summary>
@@ -137,7 +138,7 @@ public sealed class BossDataControl : XMLControlMethods
 /// <summary>File access and XML (de)serialisation of the data files.</summary>
 public sealed class XMLHandler : Behaviour
 {
-    public static XMLHandler? instance;
+    public static XMLHandler? instance => GameContext.Current?.XMLHandler;
 
     public string _fileLocation = "";
     public string _folderName = "";
@@ -145,18 +146,18 @@ public sealed class XMLHandler : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Object.IsDestroyed)
+        if (Scene.Game().XMLHandler is { } other && other != this && !other.Object.IsDestroyed)
         {
             Scene.DestroyBehaviour(this);
             return;
         }
-        instance = this;
+        Scene.Game().XMLHandler = this;
         _fileLocation = Path.Combine(Scene.Resources?.Root ?? AppContext.BaseDirectory, "Resources");
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().XMLHandler == this) Scene.Game().XMLHandler = null;
     }
 
     public string LoadXML(string folderName, string fileName)

@@ -9,8 +9,9 @@ public static class BossEncounter
 {
     public static IEnumerator<Wait> Run(WaveControlManager waves)
     {
+        var game = waves.Scene.Game();
         waves.bossEncounter = true;
-        while (EnemiesManager.instance is { enemies.Count: > 0 }) yield return Wait.NextFrame;
+        while (game.EnemiesManager is { enemies.Count: > 0 }) yield return Wait.NextFrame;
         yield return Wait.ForSeconds(1.0f);
         if (waves.showWarningAnim)
         {
@@ -20,8 +21,8 @@ public static class BossEncounter
         }
         else yield return Wait.ForSeconds(1.0f);
 
-        var registry = EnemiesManager.instance;
-        registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : PlayerData.BossLevel, 1);
+        var registry = game.EnemiesManager;
+        registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : game.Profile.BossLevel, 1);
         if (registry?.currentBoss == null)
         {
             // No boss came: that is no fight, and certainly no victory. The run goes on with its waves.
@@ -30,7 +31,7 @@ public static class BossEncounter
         }
         while (true)
         {
-            var fighter = PlayerControl.instance;
+            var fighter = game.PlayerControl;
             if (registry?.currentBoss == null)
             {
                 waves.bossEncounter = false;
@@ -38,14 +39,14 @@ public static class BossEncounter
                 using (waves.Scene.Store.BeginBatch())
                 {
                     registry?.UnlockBossGear();
-                    Rewards.GameOverBossTryAgain.instance?.BossBeaten();
-                    PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
-                    PlayerData.SavePlayerData();
-                    MissionManager.instance?.ResortMissions();
-                    PlayCounting.BossBeaten();
-                    GameManager.instance?.EndGameRound();
+                    game.GameOverBossTryAgain?.BossBeaten();
+                    game.Profile.SetBossLevel(game.Profile.BossLevel + 1);
+                    game.Profile.SavePlayerData();
+                    game.MissionManager?.ResortMissions();
+                    game.Counting.BossBeaten();
+                    game.GameManager?.EndGameRound();
                     // The rank-up's first step raises the rank and pays its bonus at once: the same commit.
-                    ShardProgressionManager.instance?.UpgradeShardAnimation();
+                    game.ShardProgressionManager?.UpgradeShardAnimation();
                 }
                 fighter?.anim?.SetTrigger("Stop");
                 yield break;
@@ -53,7 +54,7 @@ public static class BossEncounter
             if (fighter != null && fighter.dead)
             {
                 waves.gameOverByBoss = true;
-                MissionManager.instance?.ResortMissions();
+                game.MissionManager?.ResortMissions();
                 yield break;
             }
             yield return Wait.NextFrame;

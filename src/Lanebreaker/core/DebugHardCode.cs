@@ -5,12 +5,17 @@ namespace Lanebreaker.Core;
 /// <summary>A small text panel showing a log any code can append to.</summary>
 public sealed class DebugHardCode : Behaviour
 {
-    public static string debugText = "";
+    /// <summary>The running game's log (its context's).</summary>
+    public static string debugText
+    {
+        get => GameContext.Current?.DebugText ?? "";
+        set { if (GameContext.Current is { } game) game.DebugText = value; }
+    }
 
     public Text? debugDisplay;
 
     // A new scene starts with an empty log.
-    protected override void Awake() => debugText = "";
+    protected override void Awake() => Scene.Game().DebugText = "";
 
     public static void Append(string text) => debugText += text;
 
@@ -18,6 +23,6 @@ public sealed class DebugHardCode : Behaviour
 
     protected override void Update()
     {
-        if (debugDisplay != null && debugDisplay.IsActiveAndEnabled) debugDisplay.Value = debugText;
+        if (debugDisplay != null && debugDisplay.IsActiveAndEnabled) debugDisplay.Value = Scene.Game().DebugText;
     }
 }

@@ -9,7 +9,7 @@ public enum GameState { RUNNING = 0, PAUSED = 1 }
 /// <summary>The single controller of the game's flow and of how far the world moves each frame.</summary>
 public sealed class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance => GameContext.Current?.GameManager;
 
     public GameState gamestate = GameState.RUNNING;
     /// <summary>Factor of the lane term of the spawn distance; nothing changes it, so it stays 0.</summary>
@@ -40,7 +40,7 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().GameManager = this;
         _fixWorldStep = FixWorldStep;
         Scene.BeforeUpdates += _fixWorldStep;
         currentGameSpeed = demoGameSpeed;
@@ -60,14 +60,14 @@ public sealed class GameManager : Behaviour
     {
         Scene.Time.TargetFrameRate = 45;
         instantBoss?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
-        PlayerData.LoadPlayerData();
+        Scene.Game().Profile.LoadPlayerData();
         Scene.Screen.SleepTimeout = -1;
     }
 
     protected override void OnDestroy()
     {
         Scene.BeforeUpdates -= _fixWorldStep;
-        if (instance == this) instance = null;
+        if (Scene.Game().GameManager == this) Scene.Game().GameManager = null;
     }
 
     /// <summary>
@@ -78,13 +78,13 @@ public sealed class GameManager : Behaviour
     /// </summary>
     void FixWorldStep()
     {
-        var fighter = this.fighter ?? PlayerControl.instance;
+        var fighter = this.fighter ?? Scene.Game().PlayerControl;
         float speed = GetRawTotalGameSpeed();
         if (fighter != null && fighter.positiveStagger) _worldStep = 0f;
         // A leap's step is already a distance per frame: the frame time does not enter.
         else if (fighter != null && fighter.isLeapingAtEnemy) _worldStep = -fighter.currentPlayerLeapSpeed;
         else _worldStep = -(speed * Scene.Time.DeltaTime);
-        _worldStands = PlayerControl.instance?.dead ?? false;
+        _worldStands = Scene.Game().PlayerControl?.dead ?? false;
         PlayCounting.Frame(this, _worldStep, speed);
     }
 
@@ -102,8 +102,8 @@ public sealed class GameManager : Behaviour
     /// <summary>The base speed, unaffected by stagger, leap or frame time.</summary>
     public float GetRawTotalGameSpeed()
     {
-        var waves = WaveControlManager.instance;
-        var boss = EnemiesManager.instance?.currentBoss?.GetBehaviour<EnemyBoss>();
+        var waves = Scene.Game().WaveControlManager;
+        var boss = Scene.Game().EnemiesManager?.currentBoss?.GetBehaviour<EnemyBoss>();
         if (waves != null && waves.bossEncounter && boss != null) return boss.gameSpeed;
         return currentGameSpeed + GameplayDebug.SpeedOffset;
     }
@@ -113,32 +113,32 @@ public sealed class GameManager : Behaviour
     /// <summary>Starts a run; with true it begins with the boss encounter.</summary>
     public void ResetGame(bool bossFight)
     {
-        Progress.ReplayRecorder.RunStarting(this, bossFight);
-        Presentation.PerformanceCheckManager.instance?.StartCollectingData();
-        var waves = WaveControlManager.instance;
+        Scene.Game().Recorder.RunStarting(this, bossFight);
+        Scene.Game().PerformanceCheckManager?.StartCollectingData();
+        var waves = Scene.Game().WaveControlManager;
         if (waves != null) waves.Enabled = true;
-        PlayerRoundDataControl.instance?.ResetRoundData();
+        Scene.Game().PlayerRoundDataControl?.ResetRoundData();
         if (waves != null) waves.demoGameplayEnabled = false;
         currentGameSpeed = demoGameSpeed;
         ClearStage();
         waves?.Reset(bossFight);
-        MissionManager.instance?.ResetTrackers();
+        Scene.Game().MissionManager?.ResetTrackers();
         Menus?.RunStarted();
-        ComboCounter.instance?.ResetComboHard();
-        Progress.ShardManager.instance?.Init();
-        PlayCounting.RunStarted();
+        Scene.Game().ComboCounter?.ResetComboHard();
+        Scene.Game().ShardManager?.Init();
+        Scene.Game().Counting.RunStarted();
     }
 
     /// <summary>
     /// The one truth of "a real run is in progress": the wave controller is out of its demo mode, from
     /// <see cref="ResetGame"/> until the demo restarts. The demo round never banks, saves, counts or shows end screens.
     /// </summary>
-    public bool realRunInProgress => WaveControlManager.instance is { demoGameplayEnabled: false };
+    public bool realRunInProgress => Scene.Game().WaveControlManager is { demoGameplayEnabled: false };
 
     public void RestartDemoMode()
     {
         bool afterRealRound = realRunInProgress;
-        var waves = WaveControlManager.instance;
+        var waves = Scene.Game().WaveControlManager;
         if (waves != null)
         {
             waves.Enabled = true;
@@ -149,21 +149,21 @@ public sealed class GameManager : Behaviour
         if (afterRealRound) Scene.Store.Checkpoint();
         ClearStage();
         waves?.Reset(false);
-        MissionManager.instance?.ResetTrackers();
-        ComboCounter.instance?.ResetComboHard();
-        Progress.ShardManager.instance?.Init();
+        Scene.Game().MissionManager?.ResetTrackers();
+        Scene.Game().ComboCounter?.ResetComboHard();
+        Scene.Game().ShardManager?.Init();
         // Only a player's rounds count towards the next scenery; the demo's deaths would switch it every minute.
-        if (afterRealRound) ScenarioLoader.instance?.AddPlayerDeaths();
+        if (afterRealRound) Scene.Game().ScenarioLoader?.AddPlayerDeaths();
     }
 
     // Obstacles, enemies, pick-ups, then the fighter, then the strips resume.
     void ClearStage()
     {
-        ObstacleManager.instance?.DestroyAllObstacles();
-        EnemiesManager.instance?.KillAllEnemies();
-        PickUpManager.instance?.DestroyAllPickUps();
-        PlayerControl.instance?.ResetPlayer();
-        LanesManager.instance?.ResumeLaneMovement();
+        Scene.Game().ObstacleManager?.DestroyAllObstacles();
+        Scene.Game().EnemiesManager?.KillAllEnemies();
+        Scene.Game().PickUpManager?.DestroyAllPickUps();
+        Scene.Game().PlayerControl?.ResetPlayer();
+        Scene.Game().LanesManager?.ResumeLaneMovement();
     }
 
     /// <summary>Stops the stage; a real round also banks its coins, records its statistics and saves.</summary>
@@ -173,35 +173,35 @@ public sealed class GameManager : Behaviour
         bool realRound = realRunInProgress;
         // The end of a round writes some thirty keys: one commit keeps them together and off the frame's budget.
         using var batch = realRound ? Scene.Store.BeginBatch() : default;
-        LanesManager.instance?.StopLaneMovement();
-        EnemiesManager.instance?.AbortAllEnemies();
-        var round = PlayerRoundDataControl.instance;
+        Scene.Game().LanesManager?.StopLaneMovement();
+        Scene.Game().EnemiesManager?.AbortAllEnemies();
+        var round = Scene.Game().PlayerRoundDataControl;
         int roundCoins = round?.Coins ?? 0;
         if (realRound)
         {
-            PlayerData.Coins = PlayerData.Coins + roundCoins;
+            Scene.Game().Profile.Coins = Scene.Game().Profile.Coins + roundCoins;
             if (round != null)
             {
                 round.playerRoundData.lastRoundCoins = roundCoins;
                 round.SaveRoundDataStats();
             }
-            PlayerData.playerStats.totalCoinsCollected += roundCoins;
-            PlayerData.SavePlayerCurrency();
+            Scene.Game().Profile.playerStats.totalCoinsCollected += roundCoins;
+            Scene.Game().Profile.SavePlayerCurrency();
         }
-        ComboCounter.instance?.ResetCombo(false);
-        MissionManager.instance?.ResetDisplayRoundDataMissionsValues();
+        Scene.Game().ComboCounter?.ResetCombo(false);
+        Scene.Game().MissionManager?.ResetDisplayRoundDataMissionsValues();
         if (realRound)
         {
-            PlayerData.SavePlayerData();
-            PlayCounting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
+            Scene.Game().Profile.SavePlayerData();
+            Scene.Game().Counting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
         }
-        WaveControlManager.instance?.StopSpawns();
+        Scene.Game().WaveControlManager?.StopSpawns();
     }
 
     /// <summary>Called once per death of the fighter.</summary>
     public void GameOver()
     {
-        Presentation.PerformanceCheckManager.instance?.StopCollectingData();
+        Scene.Game().PerformanceCheckManager?.StopCollectingData();
         bool realRound = realRunInProgress;
         EndGameRound();
         StartRoutine("GameOverRoutine", GameOverRoutine(realRound));
@@ -214,16 +214,16 @@ public sealed class GameManager : Behaviour
         if (realRound) { if (Menus is { } menus) menus.ShowRunEnd(EnableEndGameScreens); else EnableEndGameScreens(); }
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
-        var waves = WaveControlManager.instance;
+        var waves = Scene.Game().WaveControlManager;
         if (waves == null || !waves.spawnWaves) RestartDemoMode();
     }
 
     public void EnableEndGameScreens()
     {
         Menus?.OpenMainMenu();
-        Presentation.UiManager.instance?.GameOverRewardButtons();
-        if (WaveControlManager.instance?.gameOverByBoss == true) Rewards.GameOverBossTryAgain.instance?.GameOverTryAgainBossRewardScreen();
-        else Rewards.GameOverAdReward.instance?.TryGameOverRewardScreen();
+        Scene.Game().UiManager?.GameOverRewardButtons();
+        if (Scene.Game().WaveControlManager?.gameOverByBoss == true) Scene.Game().GameOverBossTryAgain?.GameOverTryAgainBossRewardScreen();
+        else Scene.Game().GameOverAdReward?.TryGameOverRewardScreen();
     }
 
     /// <summary>After a beaten boss: back to the menus without ending the round again.</summary>

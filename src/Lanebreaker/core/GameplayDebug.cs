@@ -11,7 +11,7 @@ namespace Lanebreaker.Core;
 /// </summary>
 public sealed class GameplayDebug : Behaviour
 {
-    public static GameplayDebug? instance;
+    public static GameplayDebug? instance => GameContext.Current?.GameplayDebug;
 
     /// <summary>Draw order of an open drop-down list, above the panel.</summary>
     public const int ListSortOrder = 32000;
@@ -52,11 +52,11 @@ public sealed class GameplayDebug : Behaviour
         set => Scene.Store.SetBool("ScenarioReflections", value);
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameplayDebug = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameplayDebug == this) Scene.Game().GameplayDebug = null;
     }
 
     /// <summary>The speed offset the world speed adds while the forced speed is on.</summary>
@@ -82,33 +82,33 @@ public sealed class GameplayDebug : Behaviour
 
     public void ForceBoss(bool value)
     {
-        if (WaveControlManager.instance is { } waves) waves.forceBossWave = value;
+        if (Scene.Game().WaveControlManager is { } waves) waves.forceBossWave = value;
     }
 
     public void ShowBossIntro(bool value)
     {
-        if (WaveControlManager.instance is { } waves) waves.showWarningAnim = value;
+        if (Scene.Game().WaveControlManager is { } waves) waves.showWarningAnim = value;
     }
 
     public void ForceBossIndex(int value)
     {
-        if (WaveControlManager.instance is { } waves) waves.forcedBossIndex = value;
+        if (Scene.Game().WaveControlManager is { } waves) waves.forcedBossIndex = value;
     }
 
     public void ToggleCharacterReflections(bool value)
     {
         CharacterReflections = value;
-        LanesManager.instance?.ToggleCharacterReflections();
+        Scene.Game().LanesManager?.ToggleCharacterReflections();
     }
 
     public void ToggleScenarioReflections(bool value)
     {
         ScenarioReflections = value;
-        LanesManager.instance?.ToggleScenarioReflections();
+        Scene.Game().LanesManager?.ToggleScenarioReflections();
     }
 
     /// <summary>Starts a run that opens with the boss fight.</summary>
-    public void StartBossFight() => GameManager.instance?.ResetGame(true);
+    public void StartBossFight() => Scene.Game().GameManager?.ResetGame(true);
 
     protected override void Update()
     {
@@ -123,7 +123,7 @@ public sealed class GameplayDebug : Behaviour
     void FillBossList()
     {
         if (bossDataFilled || bossDropDown == null || !BossDataControl.dataLoaded) return;
-        var bosses = BossDataControl.instance?.myData?.bosses;
+        var bosses = Scene.Game().BossDataControl?.myData?.bosses;
         if (bosses == null) return;
         bossDropDown.ClearOptions();
         var names = new List<string>(bosses.Count);
@@ -134,8 +134,8 @@ public sealed class GameplayDebug : Behaviour
 
     void ShowReadOuts()
     {
-        var waves = WaveControlManager.instance;
-        var game = GameManager.instance;
+        var waves = Scene.Game().WaveControlManager;
+        var game = Scene.Game().GameManager;
         if (waveDifficulty != null)
         {
             var wave = waves?.currentWave;

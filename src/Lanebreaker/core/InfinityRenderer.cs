@@ -37,7 +37,7 @@ public sealed class InfinityRenderer : Behaviour
             if (!Camera.AnySees(Scene, renderers[0].Bounds)) return;
             hasEverBeenVisible = true;
         }
-        var game = GameManager.instance;
+        var game = Scene.Game().GameManager;
         if (game == null) return;
         float dx = game.GetCurrentGameSpeed(laneIndex, parallaxOffsetPercent);
         for (int i = 0; i < renderers.Count; i++) renderers[i].Transform.Translate(dx, 0f);

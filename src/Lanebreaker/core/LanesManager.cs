@@ -5,7 +5,7 @@ namespace Lanebreaker.Core;
 /// <summary>The three lanes: standing and spawn points, each lane's ground, and the scrolling strips.</summary>
 public sealed class LanesManager : Behaviour
 {
-    public static LanesManager? instance;
+    public static LanesManager? instance => GameContext.Current?.LanesManager;
 
     public List<Transform> playerTilePositions = new();
     public List<Transform> enemySpawnPoints = new();
@@ -18,7 +18,7 @@ public sealed class LanesManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().LanesManager = this;
         maxLanes = tilesColliders.Count;
         for (int i = 0; i < tilesColliders.Count; i++)
         {
@@ -35,7 +35,7 @@ public sealed class LanesManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().LanesManager == this) Scene.Game().LanesManager = null;
     }
 
     /// <summary>Puts a character's colliders on its lane's layer and lets it touch only that lane's ground.</summary>

@@ -13,16 +13,16 @@ public sealed class ObstacleTypePrefabs
 /// <summary>Creates holes in the lanes and keeps them so a new run can clear the stage.</summary>
 public sealed class ObstacleManager : Behaviour
 {
-    public static ObstacleManager? instance;
+    public static ObstacleManager? instance => GameContext.Current?.ObstacleManager;
 
     public List<ObstacleTypePrefabs> obstaclePrefabs = new();
     public List<Obstacle> obstacles = new();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ObstacleManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ObstacleManager == this) Scene.Game().ObstacleManager = null;
     }
 
     protected override void Start()
@@ -42,7 +42,7 @@ public sealed class ObstacleManager : Behaviour
     public void CreateObstacle(int currentLane, ObstacleType obstacleType)
     {
         var template = GetObstacleByType(obstacleType);
-        var lanes = LanesManager.instance;
+        var lanes = Scene.Game().LanesManager;
         if (template == null || lanes == null || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
         var spawn = lanes.enemySpawnPoints[currentLane].Position;
         var obj = Scene.Pool.Take(template, Scene.Find("Obstacles"));
@@ -61,7 +61,7 @@ public sealed class ObstacleManager : Behaviour
         }
         hole.OnPlaced();
         obstacles.Add(hole);
-        PlayCounting.HolePlaced();
+        Scene.Game().Counting.HolePlaced();
     }
 
     static readonly string[] TileNames = { "Tile1", "Tile2", "Tile3" };

@@ -7,17 +7,17 @@ namespace Lanebreaker.Core;
 /// <summary>Creates coins in the lanes and keeps them so a new run can clear the stage.</summary>
 public sealed class PickUpManager : Behaviour
 {
-    public static PickUpManager? instance;
+    public static PickUpManager? instance => GameContext.Current?.PickUpManager;
 
     public string coinPrefab = "";
     public List<PickUpBehaviour> pickUps = new();
     public SceneObject? currentBoss;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PickUpManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PickUpManager == this) Scene.Game().PickUpManager = null;
     }
 
     protected override void Start()
@@ -29,7 +29,7 @@ public sealed class PickUpManager : Behaviour
 
     public void CreatePickUp(int currentLane)
     {
-        var lanes = LanesManager.instance;
+        var lanes = Scene.Game().LanesManager;
         if (lanes == null || coinPrefab.Length == 0 || currentLane < 0 || currentLane >= lanes.enemySpawnPoints.Count) return;
         var obj = Scene.Pool.Take(coinPrefab, Scene.Find("PickUps"));
         obj.Transform.Position = lanes.enemySpawnPoints[currentLane].Position;
@@ -55,7 +55,8 @@ public sealed class PickUpBehaviour : Behaviour
     public SceneObject? pickUpSound;
     bool _taken;
     int _templateLane;
-    static readonly List<SpriteRenderer> Renderers = new();
+    // The scene's scratch list for one walk over renderers.
+    List<SpriteRenderer> Renderers => Scene.Scratch<SpriteRenderer>();
 
     protected override void OnCreatedForPool()
     {
@@ -94,8 +95,8 @@ public sealed class PickUpBehaviour : Behaviour
     {
         if (_taken) return;
         _taken = true;
-        PlayerRoundDataControl.instance?.AddCoin(1);
-        PlayCounting.CoinCollected();
+        Scene.Game().PlayerRoundDataControl?.AddCoin(1);
+        Scene.Game().Counting.CoinCollected();
         if (pickUpSound != null)
         {
             // The sound outlives the coin: it leaves the coin before the coin goes.

@@ -5,15 +5,16 @@ namespace Lanebreaker.Core;
 /// <summary>
 /// The one place the play report's counters change, with one rule: only a real run counts, never the demo.
 /// The distance is the exception the report asks for: it sums every frame's world movement, demo included.
+/// One per game (<see cref="GameContext.Counting"/>).
 /// </summary>
-public static class PlayCounting
+public sealed class PlayCounting(GameContext game)
 {
     // The counters while a real run is in progress; none otherwise.
-    static PlayCounters? Counting => GameManager.instance is { realRunInProgress: true } game ? game.counters : null;
+    PlayCounters? Counting => game.GameManager is { realRunInProgress: true } flow ? flow.counters : null;
 
-    public static void RunStarted() { if (Counting is { } c) c.RunsStarted++; }
+    public void RunStarted() { if (Counting is { } c) c.RunsStarted++; }
 
-    public static void RunEnded(int coinsBanked, int score)
+    public void RunEnded(int coinsBanked, int score)
     {
         if (Counting is not { } c) return;
         c.RunsEnded++;
@@ -21,15 +22,15 @@ public static class PlayCounting
         c.Scores.Add(score);
     }
 
-    public static void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[(int)type]++; }
-    public static void HolePlaced() { if (Counting is { } c) c.HolesPlaced++; }
-    public static void Fell() { if (Counting is { } c) c.Falls++; }
-    public static void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }
-    public static void Died() { if (Counting is { } c) c.Deaths++; }
-    public static void BossBeaten() { if (Counting is { } c) c.BossesBeaten++; }
-    public static void MissionCompleted() { if (Counting is { } c) c.MissionsCompleted++; }
+    public void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[(int)type]++; }
+    public void HolePlaced() { if (Counting is { } c) c.HolesPlaced++; }
+    public void Fell() { if (Counting is { } c) c.Falls++; }
+    public void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }
+    public void Died() { if (Counting is { } c) c.Deaths++; }
+    public void BossBeaten() { if (Counting is { } c) c.BossesBeaten++; }
+    public void MissionCompleted() { if (Counting is { } c) c.MissionsCompleted++; }
 
-    public static void Combo(int combo)
+    public void Combo(int combo)
     {
         if (Counting is { } c && combo > c.LongestCombo) c.LongestCombo = combo;
     }

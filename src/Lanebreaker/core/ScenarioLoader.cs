@@ -5,7 +5,7 @@ namespace Lanebreaker.Core;
 /// <summary>Picks a scenery at start and switches to the next one, cross-fading, after finished rounds.</summary>
 public sealed class ScenarioLoader : Behaviour
 {
-    public static ScenarioLoader? instance;
+    public static ScenarioLoader? instance => GameContext.Current?.ScenarioLoader;
 
     public const string Folder = "Scenarios/";
 
@@ -21,11 +21,11 @@ public sealed class ScenarioLoader : Behaviour
     /// <summary>Raised when a new scenery is made current (after its cross-fade).</summary>
     public event Action<SceneObject>? ScenarioChanged;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ScenarioLoader = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ScenarioLoader == this) Scene.Game().ScenarioLoader = null;
     }
 
     protected override void Start()

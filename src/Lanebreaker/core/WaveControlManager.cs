@@ -10,7 +10,7 @@ namespace Lanebreaker.Core;
 /// </summary>
 public sealed class WaveControlManager : Behaviour
 {
-    public static WaveControlManager? instance;
+    public static WaveControlManager? instance => GameContext.Current?.WaveControlManager;
 
     public const float spawnUnitSize = 1.15f;
 
@@ -52,11 +52,11 @@ public sealed class WaveControlManager : Behaviour
     /// <summary>The boss warning banner.</summary>
     public Animator? warningAnim;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().WaveControlManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().WaveControlManager == this) Scene.Game().WaveControlManager = null;
     }
 
     protected override void Start()
@@ -66,14 +66,14 @@ public sealed class WaveControlManager : Behaviour
             enemyWaves = ContentFiles.LoadWaves(Scene.Resources);
             tutorialWaves = enemyWaves.FindAll(static w => w.waveDifficulty == WaveDifficulty.TUTORIAL);
         }
-        tutorialPhase = !PlayerData.TutorialWaveBeaten;
+        tutorialPhase = !Scene.Game().Profile.TutorialWaveBeaten;
         distanceCounter = float.PositiveInfinity;
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
 
-    static bool FighterDead => PlayerControl.instance?.dead ?? false;
+    bool FighterDead => Scene.Game().PlayerControl?.dead ?? false;
 
-    static int MaxLanes => LanesManager.instance?.maxLanes ?? 3;
+    int MaxLanes => Scene.Game().LanesManager?.maxLanes ?? 3;
 
     protected override void Update()
     {
@@ -85,11 +85,11 @@ public sealed class WaveControlManager : Behaviour
     {
         roundTime += Scene.Time.DeltaTime;
         if (!demoGameplayEnabled) GameSpeedIncrease(0f);
-        var game = GameManager.instance;
+        var game = Scene.Game().GameManager;
         float moved = game == null ? 0f : MathF.Abs(game.GetCurrentGameSpeed(0, 1f));
         distanceCounter += moved;
         totalDistance += moved;
-        if (!demoGameplayEnabled) MissionManager.instance?.TrackDistanceTravelled(moved);
+        if (!demoGameplayEnabled) Scene.Game().MissionManager?.TrackDistanceTravelled(moved);
 
         if (bossEncounter) return;
         if (forceBossWave && !demoGameplayEnabled && TryStartBossEncounter()) return;
@@ -126,7 +126,7 @@ public sealed class WaveControlManager : Behaviour
             return;
         }
         if (bossFightButtonPressed && TryStartBossEncounter()) return;
-        if (MissionManager.instance?.CheckAllMissionsCompleted() == true && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
+        if (Scene.Game().MissionManager?.CheckAllMissionsCompleted() == true && !demoGameplayEnabled && Scene.Store.GetBool("instantBoosEnabled", false) && waveCounter == 0
             && TryStartBossEncounter()) return;
         PrepareNextWave();
     }
@@ -134,7 +134,7 @@ public sealed class WaveControlManager : Behaviour
     // A boss fight that could bring no boss is not started: the run plays its waves instead.
     bool TryStartBossEncounter()
     {
-        if (EnemiesManager.instance is not { CanCreateBoss: true })
+        if (Scene.Game().EnemiesManager is not { CanCreateBoss: true })
         {
             CancelBossEncounter();
             return false;
@@ -154,16 +154,16 @@ public sealed class WaveControlManager : Behaviour
 
     void CheckTutorialCompleted()
     {
-        if (!tutorialPhase || PlayerData.TutorialWaveBeaten) return;
+        if (!tutorialPhase || Scene.Game().Profile.TutorialWaveBeaten) return;
         if (currentWave != null && tutorialWaves.Contains(currentWave)) return;
-        if ((EnemiesManager.instance?.tutorialPhaseEnemies.Count ?? 0) > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
+        if ((Scene.Game().EnemiesManager?.tutorialPhaseEnemies.Count ?? 0) > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
         tutorialPhase = false;
-        PlayerData.TutorialWaveBeaten = true;
+        Scene.Game().Profile.TutorialWaveBeaten = true;
     }
 
     public void PrepareNextWave()
     {
-        if (!demoGameplayEnabled && !PlayerData.TutorialWaveBeaten && tutorialWaveIndex < tutorialWaves.Count)
+        if (!demoGameplayEnabled && !Scene.Game().Profile.TutorialWaveBeaten && tutorialWaveIndex < tutorialWaves.Count)
         {
             currentWave = tutorialWaves[tutorialWaveIndex];
             tutorialWaveIndex++;
@@ -229,14 +229,14 @@ public sealed class WaveControlManager : Behaviour
     /// <summary>Places an enemy or a hole in the chosen lane.</summary>
     public void GenerateChallenge(EnemyWaveSpawn entry)
     {
-        if (entry.isEnemy) EnemiesManager.instance?.CreateEnemy(nextEnemySpawnLane, entry.enemyType);
-        else ObstacleManager.instance?.CreateObstacle(nextEnemySpawnLane, entry.obstacleType);
+        if (entry.isEnemy) Scene.Game().EnemiesManager?.CreateEnemy(nextEnemySpawnLane, entry.enemyType);
+        else Scene.Game().ObstacleManager?.CreateObstacle(nextEnemySpawnLane, entry.obstacleType);
         lastEnemySpawnLane = nextEnemySpawnLane;
     }
 
     public void GenerateCoin()
     {
-        PickUpManager.instance?.CreatePickUp(Progress.ReplayRandom.For(Scene).Range(0, MaxLanes));
+        Scene.Game().PickUpManager?.CreatePickUp(Progress.ReplayRandom.For(Scene).Range(0, MaxLanes));
         generateCoin = false;
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
@@ -265,12 +265,12 @@ public sealed class WaveControlManager : Behaviour
         }
         currentTimeCounter += Scene.Time.DeltaTime;
         float t = Math.Clamp(currentTimeCounter / currentGameSpeedByTime!.gameTimeInSecondsToReach, 0f, 1f);
-        GameManager.instance?.ChangeSpeed(lastSpeed + (nextSpeed - lastSpeed) * t);
+        Scene.Game().GameManager?.ChangeSpeed(lastSpeed + (nextSpeed - lastSpeed) * t);
     }
 
     IEnumerator<Wait> CoinSpawnCounter()
     {
-        while (!PlayerData.TutorialWaveBeaten) yield return Wait.NextFrame;
+        while (!Scene.Game().Profile.TutorialWaveBeaten) yield return Wait.NextFrame;
         yield return Wait.ForSeconds(Progress.ReplayRandom.For(Scene).Range(minCoinSpawnTime, maxCoinSpawnTime));
         generateCoin = true;
     }

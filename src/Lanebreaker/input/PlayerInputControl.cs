@@ -17,7 +17,7 @@ namespace Lanebreaker.Input;
 /// </remarks>
 public sealed class PlayerInputControl : Behaviour
 {
-    public static PlayerInputControl? instance;
+    public static PlayerInputControl? instance => GameContext.Current?.PlayerInputControl;
 
     public List<CanvasUIRaycaster> canvasToRaycast = new();
     public bool aiIsRunning;
@@ -47,19 +47,22 @@ public sealed class PlayerInputControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().PlayerInputControl = this;
         keys.Load(Scene.Store);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerInputControl == this) Scene.Game().PlayerInputControl = null;
     }
 
     /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>
-    public static bool AnyMenuActive() =>
-        (UiManager.instance?.AnyMenuActive() ?? false) || (PauseMenu.instance?.HoldsInput ?? false)
-        || (MenuNavigation.instance?.PressedThisFrame ?? false) || (TutorialScripter.instance?.answeredThisFrame ?? false);
+    public static bool AnyMenuActive(Scene scene)
+    {
+        var game = scene.Game();
+        return (game.UiManager?.AnyMenuActive() ?? false) || (game.PauseMenu?.HoldsInput ?? false)
+            || (game.MenuNavigation?.PressedThisFrame ?? false) || (game.TutorialScripter?.answeredThisFrame ?? false);
+    }
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).
@@ -76,7 +79,7 @@ public sealed class PlayerInputControl : Behaviour
 
     void ReadInput()
     {
-        var waves = WaveControlManager.instance;
+        var waves = Scene.Game().WaveControlManager;
         bool demo = waves?.demoGameplayEnabled ?? false;
         if (demo && aiIsRunning) return;
         if (demo)
@@ -92,8 +95,8 @@ public sealed class PlayerInputControl : Behaviour
 
         PlaceJoystick();
         TrackMousePress();
-        var fighter = PlayerControl.instance;
-        if (fighter == null || !screenAreaInputEnabled || Scene.Time.TimeScale == 0f || AnyMenuActive() || !(waves?.spawnWaves ?? false)) return;
+        var fighter = Scene.Game().PlayerControl;
+        if (fighter == null || !screenAreaInputEnabled || Scene.Time.TimeScale == 0f || AnyMenuActive(Scene) || !(waves?.spawnWaves ?? false)) return;
         int lane = fighter.currentLane;
         var input = Scene.Input;
         float h = Scene.Screen.Height;
@@ -159,7 +162,7 @@ public sealed class PlayerInputControl : Behaviour
     // the fighter's own swipe check already does it.
     void MouseSwipeLanes(InputState input)
     {
-        if (!_pressOnLaneSide || GameManager.instance?.swipeIsOn == true) return;
+        if (!_pressOnLaneSide || Scene.Game().GameManager?.swipeIsOn == true) return;
         if (input.Swipes.SwipedUp) OnTopLeftPressed();
         else if (input.Swipes.SwipedDown) OnBottomLeftPressed();
     }
@@ -236,9 +239,9 @@ public sealed class PlayerInputControl : Behaviour
         stick.Center = new Vector2(w * 0.13f, h * 0.7f);
     }
 
-    public void OnRightSidePressed() => PlayerControl.instance?.Attack();
-    public void OnTopLeftPressed() => PlayerControl.instance?.IncreaseLane();
-    public void OnBottomLeftPressed() => PlayerControl.instance?.DecreaseLane();
+    public void OnRightSidePressed() => Scene.Game().PlayerControl?.Attack();
+    public void OnTopLeftPressed() => Scene.Game().PlayerControl?.IncreaseLane();
+    public void OnBottomLeftPressed() => Scene.Game().PlayerControl?.DecreaseLane();
 
     public void ToggleControlType(bool value) => type1ControlModeEnabled = value;
 
@@ -269,13 +272,13 @@ public sealed class PlayerInputControl : Behaviour
     {
         while (true)
         {
-            var fighter = PlayerControl.instance;
+            var fighter = Scene.Game().PlayerControl;
             if (fighter != null && !fighter.dead && !fighter.isChangingLanes)
             {
                 int lane = NextThreat(fighter)?.currentLane ?? fighter.currentLane;
                 if (lane > fighter.currentLane) fighter.IncreaseLane();
                 else if (lane < fighter.currentLane) fighter.DecreaseLane();
-                else if (!fighter.negativeStagger && SlashAreaSetter.instance?.GetLaneTarget() != null)
+                else if (!fighter.negativeStagger && Scene.Game().SlashAreaSetter?.GetLaneTarget() != null)
                 {
                     fighter.Attack();
                     yield return Wait.ForSeconds(demoStrikePause);
@@ -289,9 +292,9 @@ public sealed class PlayerInputControl : Behaviour
     /// The living enemy nearest ahead of the fighter: the one that reaches him first. A cloner's maker goes before
     /// its copies at the same distance, since striking it takes them all.
     /// </summary>
-    static Enemy? NextThreat(PlayerControl fighter)
+    Enemy? NextThreat(PlayerControl fighter)
     {
-        var enemies = EnemiesManager.instance?.enemies;
+        var enemies = Scene.Game().EnemiesManager?.enemies;
         if (enemies == null) return null;
         float fx = fighter.Transform.Position.X;
         Enemy? best = null;

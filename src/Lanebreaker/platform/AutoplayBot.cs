@@ -49,13 +49,13 @@ public sealed class AutoplayBot : Behaviour
 
     void Tick()
     {
-        var flow = GameManager.instance;
-        var waves = WaveControlManager.instance;
-        var fighter = PlayerControl.instance;
+        var flow = Scene.Game().GameManager;
+        var waves = Scene.Game().WaveControlManager;
+        var fighter = Scene.Game().PlayerControl;
         if (flow == null || waves == null || fighter == null) return;
         float dt = Scene.Time.DeltaTime;
         // A boss beaten: the rank-up screen waits for its close button, for the bot as for a player (who reads it first).
-        if (Presentation.RankUpScreen.instance is { CanClose: true } rankUp)
+        if (Scene.Game().RankUpScreen is { CanClose: true } rankUp)
         {
             _idle += dt;
             if (_idle >= startDelay) { _idle = 0f; rankUp.Close(); }
@@ -74,9 +74,9 @@ public sealed class AutoplayBot : Behaviour
         }
         if (fighter.dead || !waves.spawnWaves) return;
         // A new player's tutorial holds the game until the input it shows arrives: the bot gives that one.
-        if (Presentation.TutorialScripter.instance is { waitingForInput: true } tutorial)
+        if (Scene.Game().TutorialScripter is { waitingForInput: true } tutorial)
         {
-            Presentation.TutorialScripter.Request(tutorial.GetCurrentRequiredAction());
+            tutorial.Request(tutorial.GetCurrentRequiredAction());
             return;
         }
         _cooldown -= dt;
@@ -105,7 +105,7 @@ public sealed class AutoplayBot : Behaviour
             Step(fighter, wanted);
             return;
         }
-        var slash = SlashAreaSetter.instance;
+        var slash = Scene.Game().SlashAreaSetter;
         bool inReach = slash != null && slash.GetLaneTarget() != null;
         if (fighter.negativeStagger) return;
         if (inReach || (target != null && target.currentLane == lane && _random.Value < mistakeChance * 0.1f))
@@ -123,9 +123,9 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>The enemy to deal with next: the nearest ahead, but the maker of copies before its copies.</summary>
-    static Enemy? NearestEnemyAhead(float fx)
+    Enemy? NearestEnemyAhead(float fx)
     {
-        var registry = EnemiesManager.instance;
+        var registry = Scene.Game().EnemiesManager;
         if (registry == null) return null;
         Enemy? best = null;
         float bestX = float.MaxValue;
@@ -145,7 +145,7 @@ public sealed class AutoplayBot : Behaviour
 
     bool HoleNear(int lane, float fx)
     {
-        var obstacles = ObstacleManager.instance;
+        var obstacles = Scene.Game().ObstacleManager;
         if (obstacles == null) return false;
         foreach (var o in obstacles.obstacles)
         {
@@ -159,10 +159,10 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>A hole close ahead, or an enemy too close to strike before it arrives.</summary>
     bool Blocked(int lane, float fx, Enemy? target) => HoleNear(lane, fx) || EnemyTooClose(lane, fx, target);
 
-    static bool EnemyTooClose(int lane, float fx, Enemy? target)
+    bool EnemyTooClose(int lane, float fx, Enemy? target)
     {
-        var registry = EnemiesManager.instance;
-        if (registry == null || lane == PlayerControl.instance?.currentLane) return false;
+        var registry = Scene.Game().EnemiesManager;
+        if (registry == null || lane == Scene.Game().PlayerControl?.currentLane) return false;
         foreach (var e in registry.enemies)
         {
             if (e.dead || e == target || e.currentLane != lane) continue;

@@ -16,9 +16,9 @@ public sealed class AutoplayRewards : Behaviour
 
     protected override void Update()
     {
-        var daily = DailyRewardScreen.instance;
-        var offer = GameOverAdReward.instance;
-        var boss = GameOverBossTryAgain.instance;
+        var daily = Scene.Game().DailyRewardScreen;
+        var offer = Scene.Game().GameOverAdReward;
+        var boss = Scene.Game().GameOverBossTryAgain;
         var rate = Scene.FindBehaviour<RateAppHandler>();
         var name = Scene.FindBehaviour<ProfileNameEntry>();
         bool anyOpen = (daily?.isBeingRewarded ?? false) || (offer?.isBeingRewarded ?? false) || (boss?.isBeingRewarded ?? false)

@@ -9,7 +9,7 @@ namespace Lanebreaker.Platform;
 /// </summary>
 public sealed class LeaderboardManager : Behaviour
 {
-    public static LeaderboardManager? instance;
+    public static LeaderboardManager? instance => GameContext.Current?.LeaderboardManager;
 
     /// <summary>The leaderboard's identifier, as the services console issues it (18 characters).</summary>
     public string leaderboardId = "";
@@ -20,11 +20,11 @@ public sealed class LeaderboardManager : Behaviour
 
     public const string NotSignedInText = "Choose a player name to see the leaderboard.";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().LeaderboardManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().LeaderboardManager == this) Scene.Game().LeaderboardManager = null;
     }
 
     protected override void Start() => services?.SignIn(SignInPrompt.Once, ok => { if (ok) OnAuthenticated(); });
@@ -32,7 +32,7 @@ public sealed class LeaderboardManager : Behaviour
     public bool IsSignedIn => services?.IsSignedIn ?? false;
 
     /// <summary>The best score goes up with a sign-in (the stored best, kept in the player's store).</summary>
-    public void OnAuthenticated() => TryPostHighScore(PlayerData.HigherScore, 0f);
+    public void OnAuthenticated() => TryPostHighScore(Scene.Game().Profile.HigherScore, 0f);
 
     /// <summary>The leaderboard control: the board, signing in first (asking every time) when needed.</summary>
     public void TryOpenLeaderboards()

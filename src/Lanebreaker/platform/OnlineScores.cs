@@ -11,7 +11,7 @@ namespace Lanebreaker.Platform;
 /// </summary>
 public sealed class OnlineScores : Behaviour
 {
-    public static OnlineScores? instance;
+    public static OnlineScores? instance => GameContext.Current?.OnlineScores;
 
     public const string UrlKey = "ScoresUrl", PlayerKey = "ScoresPlayerId", SecretKey = "ScoresSecret";
 
@@ -33,12 +33,12 @@ public sealed class OnlineScores : Behaviour
     /// <summary>Raised on the game's thread when the board or a post's state changed.</summary>
     public event Action? Changed;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().OnlineScores = this;
 
     protected override void OnDestroy()
     {
         _client?.Dispose();
-        if (instance == this) instance = null;
+        if (Scene.Game().OnlineScores == this) Scene.Game().OnlineScores = null;
     }
 
     protected override void Start()
@@ -61,7 +61,7 @@ public sealed class OnlineScores : Behaviour
             if (s.Status is "queued" or "sent") _client.Follow(s.RunId);
         Scene.Log.Write($"Scores: posting to {url}; {waiting.Count} run(s) waiting in the outbox");
         // The board screen shows the online board from now on; the local client keeps the profile.
-        var leaderboard = LeaderboardManager.instance;
+        var leaderboard = Scene.Game().LeaderboardManager;
         if (leaderboard?.services is { } local and not OnlineGameServices)
         {
             var board = Scene.FindBehaviour<Presentation.LeaderboardScreen>(includeInactive: true);

@@ -10,7 +10,7 @@ namespace Lanebreaker.Platform;
 /// </summary>
 public sealed class RewardAds : Behaviour, IRewardedAdListener
 {
-    public static RewardAds? instance;
+    public static RewardAds? instance => GameContext.Current?.RewardAds;
 
     /// <summary>What the provider's last shown break was for: the main menu coins, the doubled daily reward, the run's coins again, the boss try-again.</summary>
     public const int MainMenuCoins = 0, DailyReward = 1, GameOverReward = 2, BossTryAgain = 3;
@@ -27,13 +27,13 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
     protected override void Awake()
     {
         Scene.Log.Write("Initializing");
-        instance = this;
+        Scene.Game().RewardAds = this;
         if (provider != null) UseProvider(provider);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RewardAds == this) Scene.Game().RewardAds = null;
     }
 
     /// <summary>Starts a provider and loads its first break (tests swap in a double this way).</summary>
@@ -109,12 +109,12 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
         switch (rewardedType)
         {
             case MainMenuCoins:
-                int reward = Core.WaveControlManager.instance?.gameplayParameters.watchAdMainMenuReward ?? 0;
-                PlayerData.Coins += reward;
+                int reward = Scene.Game().WaveControlManager?.gameplayParameters.watchAdMainMenuReward ?? 0;
+                Scene.Game().Profile.Coins += reward;
                 break;
-            case DailyReward: DailyRewardScreen.instance?.ReceiveDoubleReward(); break;
-            case GameOverReward: GameOverAdReward.instance?.ReceiveReward(); break;
-            case BossTryAgain: GameOverBossTryAgain.instance?.ReceiveReward(); break;
+            case DailyReward: Scene.Game().DailyRewardScreen?.ReceiveDoubleReward(); break;
+            case GameOverReward: Scene.Game().GameOverAdReward?.ReceiveReward(); break;
+            case BossTryAgain: Scene.Game().GameOverBossTryAgain?.ReceiveReward(); break;
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class ArsenalScreen : Behaviour
 {
-    public static ArsenalScreen? instance;
+    public static ArsenalScreen? instance => GameContext.Current?.ArsenalScreen;
 
     /// <summary>The carousel kinds in tab order.</summary>
     public static readonly WeaponType[] Kinds = { WeaponType.Swords, WeaponType.Axes, WeaponType.Polearms, WeaponType.Fists, WeaponType.Hats };
@@ -45,13 +45,13 @@ public sealed class ArsenalScreen : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
-        OnMessage("CloseWarning", () => PopUpManager.instance?.CloseWarningPopUp());
+        Scene.Game().ArsenalScreen = this;
+        OnMessage("CloseWarning", () => Scene.Game().PopUpManager?.CloseWarningPopUp());
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ArsenalScreen == this) Scene.Game().ArsenalScreen = null;
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 
@@ -61,7 +61,7 @@ public sealed class ArsenalScreen : Behaviour
     public void Build()
     {
         if (_built) return;
-        _catalogue = EquipmentManager.instance;
+        _catalogue = Scene.Game().EquipmentManager;
         if (_catalogue == null) return;
         _built = true;
         _catalogue.Changed += Refresh;
@@ -87,9 +87,9 @@ public sealed class ArsenalScreen : Behaviour
     public void Open()
     {
         Build();
-        var ui = UiManager.instance;
+        var ui = Scene.Game().UiManager;
         ui?.GoToArsernal();
-        var held = _catalogue?.GetEquipmentByID(PlayerData.CurrentWeapon);
+        var held = _catalogue?.GetEquipmentByID(Scene.Game().Profile.CurrentWeapon);
         if (held != null)
         {
             int tab = Math.Max(0, Array.IndexOf(Kinds, held.weaponType));
@@ -97,14 +97,14 @@ public sealed class ArsenalScreen : Behaviour
             currentTab = tab;
         }
         // Each other ring opens on what is worn or on its first item.
-        var hat = _catalogue?.GetEquipmentByID(PlayerData.CurrentHat);
+        var hat = _catalogue?.GetEquipmentByID(Scene.Game().Profile.CurrentHat);
         int hats = Array.IndexOf(Kinds, WeaponType.Hats);
         if (hat != null && hats < carousels.Count) carousels[hats].ShowSlot(o => o.GetBehaviour<EquipmentButton>()?.thisEquipment == hat);
         ShowTab(currentTab);
     }
 
     /// <summary>Back to the main menu.</summary>
-    public void Close() => UiManager.instance?.GoToMainScreen();
+    public void Close() => Scene.Game().UiManager?.GoToMainScreen();
 
     public void ShowTab(int tab)
     {
@@ -128,7 +128,7 @@ public sealed class ArsenalScreen : Behaviour
     public CarouselEquipmentMenu? Ring => currentTab >= 0 && currentTab < carousels.Count ? carousels[currentTab] : null;
 
     /// <summary>The arsenal is what the player sees and no pop-up holds the input.</summary>
-    public bool TakesInput => screen is { ActiveInHierarchy: true } && !(PopUpManager.instance?.AnyShowing ?? false);
+    public bool TakesInput => screen is { ActiveInHierarchy: true } && !(Scene.Game().PopUpManager?.AnyShowing ?? false);
 
     protected override void Update()
     {
@@ -143,7 +143,7 @@ public sealed class ArsenalScreen : Behaviour
         else if (wheel > 0f) turn--;
         if (turn != 0) Ring?.Turn(turn);
         RefreshPurse();
-        if (hint != null) hint.Value = MenuNavigation.instance?.gamepadLastUsed == true ? GamepadHint : KeyboardHint;
+        if (hint != null) hint.Value = Scene.Game().MenuNavigation?.gamepadLastUsed == true ? GamepadHint : KeyboardHint;
     }
 
     // ---- the selection display ----
@@ -156,10 +156,10 @@ public sealed class ArsenalScreen : Behaviour
         if (buyGearContainer != null) buyGearContainer.SetActive(_catalogue?.CheckIfShouldShowBuyGearContainer() ?? false);
         if (drawText != null && _catalogue != null) drawText.Value = "RANDOM GEAR  " + _catalogue.gameplayParameters.gearRandomItemPrice + "c";
         if (duplicateCoinsButtonText != null && _catalogue != null)
-            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + PlayerData.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
+            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + Scene.Game().Profile.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
         if (item == null) return;
         if (equipmentName != null) equipmentName.Value = item.weaponDisplayName.ToUpperInvariant();
-        var state = EquipmentManager.StateOf(item);
+        var state = Scene.Game().EquipmentManager!.StateOf(item);
         bool owned = state == EquipmentState.Owned, locked = state == EquipmentState.Locked, forSale = state == EquipmentState.ForSale;
         equipButton?.Object.SetActive(owned);
         buyButton?.Object.SetActive(forSale);
@@ -168,7 +168,7 @@ public sealed class ArsenalScreen : Behaviour
         if (stateText != null) (stateText.Value, stateText.Color) = StateLine(item, state);
         if (owned && equipButtonText != null && equipButton != null)
         {
-            var (text, look) = EquipmentManager.EquipButtonText(item, rankUpScreen: false);
+            var (text, look) = Scene.Game().EquipmentManager!.EquipButtonText(item, rankUpScreen: false);
             equipButtonText.Value = text;
             equipButtonText.Color = Look(look);
         }
@@ -180,15 +180,15 @@ public sealed class ArsenalScreen : Behaviour
         if (buyButton != null)
         {
             // A purse too short shows it: the button greys out and the line says what is missing.
-            bool affordable = PlayerData.Coins >= _catalogue!.CoinPrice;
+            bool affordable = Scene.Game().Profile.Coins >= _catalogue!.CoinPrice;
             var label = buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!;
             label.Value = "BUY FOR " + _catalogue.CoinPrice + "c";
             label.Color = affordable ? Rgba.White : ShortPurseText;
             buyButton.Interactable = affordable;
             if (forSale && !affordable && stateText != null)
-                stateText.Value = "FOR SALE  ·  " + (_catalogue.CoinPrice - PlayerData.Coins) + "c SHORT";
+                stateText.Value = "FOR SALE  ·  " + (_catalogue.CoinPrice - Scene.Game().Profile.Coins) + "c SHORT";
         }
-        if (locked && lockedText != null) lockedText.Value = UnlockCondition(item);
+        if (locked && lockedText != null) lockedText.Value = UnlockCondition(Scene.Game(), item);
     }
 
     public static readonly Rgba ShortPurseText = new(0.55f, 0.56f, 0.62f, 1f);
@@ -200,10 +200,10 @@ public sealed class ArsenalScreen : Behaviour
         _ => equipColor,
     };
 
-    static (string, Rgba) StateLine(Equipment item, EquipmentState state)
+    (string, Rgba) StateLine(Equipment item, EquipmentState state)
     {
         if (state == EquipmentState.Owned)
-            return EquipmentManager.IsEquipped(item)
+            return Scene.Game().EquipmentManager!.IsEquipped(item)
                 ? (item.weaponType == WeaponType.Hats ? "OWNED  ·  WORN" : "OWNED  ·  IN HAND", Rgba.FromHex("#39ff14"))
                 : ("OWNED", Rgba.FromHex("#05d9e8"));
         if (state == EquipmentState.Locked) return ("LOCKED", Rgba.FromHex("#ff2a6d"));
@@ -211,9 +211,9 @@ public sealed class ArsenalScreen : Behaviour
     }
 
     /// <summary>What lifts an item's lock: the boss that carries it ("BEAT BOSS 3, NAME, TO UNLOCK").</summary>
-    public static string UnlockCondition(Equipment item)
+    public static string UnlockCondition(GameContext game, Equipment item)
     {
-        var bosses = BossDataControl.instance?.myData?.bosses;
+        var bosses = game.BossDataControl?.myData?.bosses;
         if (bosses != null)
             for (int i = 0; i < bosses.Count; i++)
                 if (bosses[i].weaponIdentifier == item.weaponID || bosses[i].hatIndentifier == item.weaponID)
@@ -226,8 +226,8 @@ public sealed class ArsenalScreen : Behaviour
 
     void RefreshPurse()
     {
-        if (coinsText != null) coinsText.Value = PlayerData.Coins.ToString();
-        if (duplicateCoinsText != null) duplicateCoinsText.Value = PlayerData.DuplicateCoins.ToString();
+        if (coinsText != null) coinsText.Value = Scene.Game().Profile.Coins.ToString();
+        if (duplicateCoinsText != null) duplicateCoinsText.Value = Scene.Game().Profile.DuplicateCoins.ToString();
     }
 
     // ---- the buttons ----
@@ -243,7 +243,7 @@ public sealed class ArsenalScreen : Behaviour
     public void BuySelected()
     {
         var item = _catalogue?.currentEquipmentSelected;
-        if (item != null) PurchaseScreen.instance?.SetEquipment(item);
+        if (item != null) Scene.Game().PurchaseScreen?.SetEquipment(item);
     }
 
     /// <summary>Trades duplicate coins for the selected item; a short count says so.</summary>
@@ -252,8 +252,8 @@ public sealed class ArsenalScreen : Behaviour
         var item = _catalogue?.currentEquipmentSelected;
         if (item == null || _catalogue == null) return;
         if (!_catalogue.PurchaseWithDuplicateCoins(item))
-            PopUpManager.instance?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
-                + " and hold " + PlayerData.DuplicateCoins + ".", Object, "CloseWarning");
+            Scene.Game().PopUpManager?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
+                + " and hold " + Scene.Game().Profile.DuplicateCoins + ".", Object, "CloseWarning");
         Refresh();
     }
 
@@ -262,19 +262,19 @@ public sealed class ArsenalScreen : Behaviour
     {
         var item = _catalogue?.currentEquipmentSelected;
         if (item == null) return;
-        switch (EquipmentManager.StateOf(item))
+        switch (Scene.Game().EquipmentManager!.StateOf(item))
         {
             case EquipmentState.Owned: EquipSelected(); break;
             case EquipmentState.ForSale: BuySelected(); break;
             default:
-                PopUpManager.instance?.CreateWarningPopUp(item.weaponDisplayName.ToUpperInvariant() + " IS LOCKED. " + UnlockCondition(item) + ".",
+                Scene.Game().PopUpManager?.CreateWarningPopUp(item.weaponDisplayName.ToUpperInvariant() + " IS LOCKED. " + UnlockCondition(Scene.Game(), item) + ".",
                     Object, "CloseWarning");
                 break;
         }
     }
 
     /// <summary>Opens the gear draw.</summary>
-    public void OpenGearDraw() => GearDrawScreen.instance?.Show(unique: false);
+    public void OpenGearDraw() => Scene.Game().GearDrawScreen?.Show(unique: false);
 }
 
 /// <summary>Left and right on the arsenal's carousel row turn the ring shown.</summary>

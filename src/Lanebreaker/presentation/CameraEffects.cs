@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMotion
 {
-    public static CameraEffects? instance;
+    public static CameraEffects? instance => GameContext.Current?.CameraEffects;
 
     public Transform? initialPosition;
     public Transform? attackPosition;
@@ -30,9 +30,9 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().CameraEffects = this;
         // The fighter swings the rig of the scenery shown; a new scenery's rig takes over.
-        if (PlayerControl.instance != null) PlayerControl.instance.cameraEffects = this;
+        if (Scene.Game().PlayerControl is { } fighter) fighter.cameraEffects = this;
         var camera = Scene.MainCamera;
         if (camera == null) return;
         var cameraObject = camera.Object;
@@ -47,8 +47,8 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (PlayerControl.instance?.cameraEffects == this) PlayerControl.instance.cameraEffects = null;
+        if (Scene.Game().CameraEffects == this) Scene.Game().CameraEffects = null;
+        if (Scene.Game().PlayerControl is { } fighter && fighter.cameraEffects == this) fighter.cameraEffects = null;
     }
 
     /// <summary>Swings the rig by the attack offset from wherever it is, then brings it home.</summary>
@@ -118,7 +118,7 @@ public sealed class CameraEffects : Behaviour, ICameraEffects, ICameraAttackMoti
         var camera = targetCamera!.Transform;
         ResetCamera();
         // The player's "screen shake" setting scales it; at 0 the camera stays still.
-        float strength = (SettingsMenu.instance?.screenShake ?? 100) / 100f;
+        float strength = (Scene.Game().SettingsMenu?.screenShake ?? 100) / 100f;
         if (strength <= 0f) yield break;
         camera.ShakePosition(shakeTime, ShakeAmplitude * strength);
         do yield return Wait.NextFrame;

@@ -7,11 +7,9 @@ public sealed class CollisionRemover : Behaviour
 {
     public bool removeColliders;
 
-    static readonly List<Collider2D> Scratch = new();
-
     protected override void Start()
     {
-        var colliders = Scratch;
+        var colliders = Scene.Scratch<Collider2D>();
         Object.GetBehavioursInChildren(colliders, true);
         if (removeColliders)
         {

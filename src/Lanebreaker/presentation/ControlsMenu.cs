@@ -10,7 +10,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class ControlsMenu : Behaviour
 {
-    public static ControlsMenu? instance;
+    public static ControlsMenu? instance => GameContext.Current?.ControlsMenu;
 
     public const string IdleStatus = "Choose a key, then press the new key.  ESC cancels.";
 
@@ -27,11 +27,11 @@ public sealed class ControlsMenu : Behaviour
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
     int _listenFrom, _doneAtFrame = -1;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ControlsMenu = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ControlsMenu == this) Scene.Game().ControlsMenu = null;
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public sealed class ControlsMenu : Behaviour
         foreach (var (request, label) in keyLabels)
             label.Value = listeningFor == request ? "PRESS A KEY" : KeyBindings.KeyName(keys.KeyFor(request));
         // The tutorial's buttons name the keys as well.
-        TutorialScripter.instance?.ShowHints();
+        Scene.Game().TutorialScripter?.ShowHints();
     }
 
     void SetStatus(string text, bool refused)

@@ -44,9 +44,9 @@ public sealed class DeathCauseLine : Behaviour
 
     protected override void Update()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         bool dead = fighter is { dead: true };
-        bool inRun = GameManager.instance is { realRunInProgress: true };
+        bool inRun = Scene.Game().GameManager is { realRunInProgress: true };
         if (dead && !_wasDead && inRun && fighter!.deathCause.Kind != DeathCauseKind.None)
         {
             if (text != null) text.Value = fighter.deathCause.Line;
@@ -55,7 +55,7 @@ public sealed class DeathCauseLine : Behaviour
         // A new run takes the line away.
         if (!dead && inRun) _shown = false;
         _wasDead = dead;
-        bool show = _shown && (UiManager.instance?.MainMenuShowing ?? false);
+        bool show = _shown && (Scene.Game().UiManager?.MainMenuShowing ?? false);
         if (text != null && text.Object.ActiveSelf != show) text.Object.SetActive(show);
     }
 }

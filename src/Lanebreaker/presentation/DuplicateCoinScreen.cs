@@ -10,7 +10,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class DuplicateCoinScreen : Behaviour
 {
-    public static DuplicateCoinScreen? instance;
+    public static DuplicateCoinScreen? instance => GameContext.Current?.DuplicateCoinScreen;
 
     public const string CloseText = "CLOSE";
     public const string ReceiveText = "RECEIVE UNIQUE ITEM";
@@ -24,12 +24,12 @@ public sealed class DuplicateCoinScreen : Behaviour
     public Text? buttonText, countText;
     public GearDrawScreen? gearDrawScreen;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().DuplicateCoinScreen = this;
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
     {
-        if (Showing && UiManager.instance?.mainMenu is { ActiveInHierarchy: true })
+        if (Showing && Scene.Game().UiManager?.mainMenu is { ActiveInHierarchy: true })
         {
             StopRoutine("ActivateCurrentCoinsAnimation");
             screen?.SetActive(false);
@@ -38,14 +38,14 @@ public sealed class DuplicateCoinScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().DuplicateCoinScreen == this) Scene.Game().DuplicateCoinScreen = null;
     }
 
     protected override void Start() => BuildSlots();
 
     public bool Showing => screen is { ActiveInHierarchy: true };
 
-    int Price => EquipmentManager.instance?.gameplayParameters.duplicateCoinPrice ?? 5;
+    int Price => Scene.Game().EquipmentManager?.gameplayParameters.duplicateCoinPrice ?? 5;
 
     /// <summary>One numbered slot per duplicate coin a trade takes.</summary>
     public void BuildSlots()
@@ -77,8 +77,8 @@ public sealed class DuplicateCoinScreen : Behaviour
 
     IEnumerator<Wait> ActivateCurrentCoinsAnimation()
     {
-        int held = PlayerData.DuplicateCoins, price = Price;
-        UiManager.instance?.SetMainMenuCanvas(false);
+        int held = Scene.Game().Profile.DuplicateCoins, price = Price;
+        Scene.Game().UiManager?.SetMainMenuCanvas(false);
         closeButton?.Object.SetActive(false);
         if (countText != null) countText.Value = Math.Min(held, price) + " / " + price + " DUPLICATE COINS";
         int last = Math.Clamp(held - 2, -1, price - 2);
@@ -127,10 +127,10 @@ public sealed class DuplicateCoinScreen : Behaviour
     {
         StopRoutine("ActivateCurrentCoinsAnimation");
         screen?.SetActive(false);
-        if (PlayerData.DuplicateCoins < Price)
+        if (Scene.Game().Profile.DuplicateCoins < Price)
         {
-            UiManager.instance?.SetMainMenuCanvas(true);
-            ArsenalScreen.instance?.Refresh();
+            Scene.Game().UiManager?.SetMainMenuCanvas(true);
+            Scene.Game().ArsenalScreen?.Refresh();
             return;
         }
         gearDrawScreen?.Show(unique: true);

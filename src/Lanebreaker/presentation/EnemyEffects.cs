@@ -13,7 +13,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class EnemyEffects : Behaviour, IEnemyEffects
 {
-    public static EnemyEffects? instance;
+    public static EnemyEffects? instance => GameContext.Current?.EnemyEffects;
 
     /// <summary>Seconds a spawned effect lives.</summary>
     public const float EffectLifeTime = 3.0f;
@@ -27,7 +27,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().EnemyEffects = this;
         Hook();
     }
 
@@ -44,7 +44,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     // Built now, hidden, so a strike or a kill takes a copy instead of building one mid-run.
     void WarmPools()
     {
-        var s = GameImpactVFXSelector.instance;
+        var s = Scene.Game().GameImpactVFXSelector;
         if (s != null)
         {
             foreach (var list in new[] { s.swordHit1VFX, s.swordHit2VFX, s.swordHit3VFX, s.axeHit1VFX, s.axeHit2VFX, s.axeHit3VFX,
@@ -60,13 +60,13 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
 
     void Hook()
     {
-        if (EnemiesManager.instance != null) EnemiesManager.instance.effects = this;
+        if (Scene.Game().EnemiesManager is { } registry) registry.effects = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (EnemiesManager.instance?.effects == this) EnemiesManager.instance.effects = null;
+        if (Scene.Game().EnemyEffects == this) Scene.Game().EnemyEffects = null;
+        if (Scene.Game().EnemiesManager is { } registry && registry.effects == this) registry.effects = null;
     }
 
     public void Spawn(Enemy enemy, EnemyEffect effect, Vector2 offset, bool neonTint)
@@ -95,7 +95,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         {
             p.SortingOrder = EffectSortingOrder;
             p.SortingLayer = layer;
-            if (neonTint) p.StartColor = PlayerData.CurrentNeonColor;
+            if (neonTint) p.StartColor = Scene.Game().Profile.CurrentNeonColor;
         }
         // Debris lands on the struck enemy's own lane.
         LaneStage.KeepToLane(obj, enemy.currentLane);
@@ -114,9 +114,9 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    static string? TemplateFor(EnemyEffect effect)
+    string? TemplateFor(EnemyEffect effect)
     {
-        var s = GameImpactVFXSelector.instance;
+        var s = Scene.Game().GameImpactVFXSelector;
         if (s == null) return null;
         return effect switch
         {
@@ -131,7 +131,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         };
     }
 
-    public void ShakeCamera() => CameraEffects.instance?.ShakeCamera();
+    public void ShakeCamera() => Scene.Game().CameraEffects?.ShakeCamera();
 
     public void PlayRandomHitSound(Enemy enemy) => enemy.Object.GetBehaviourInChildren<CharacterAudioControl>(true)?.PlayRandomHitSfx();
 

@@ -12,10 +12,10 @@ public sealed class EquipmentButton : Behaviour, ICarouselSlot
     public Equipment? thisEquipment;
     public Image? img1, img2, img3;
 
-    public bool IsCurrentSelection => EquipmentManager.instance?.currentEquipmentSelected == thisEquipment;
+    public bool IsCurrentSelection => Scene.Game().EquipmentManager?.currentEquipmentSelected == thisEquipment;
 
     /// <summary>Makes this slot's item the selected one; the screens redraw their selection display.</summary>
-    public void UpdateEquipmentUI() => EquipmentManager.instance?.SetEquipment(thisEquipment);
+    public void UpdateEquipmentUI() => Scene.Game().EquipmentManager?.SetEquipment(thisEquipment);
 
     public void CopyTo(SceneObject copy)
     {
@@ -51,7 +51,7 @@ public sealed class EquipmentButton : Behaviour, ICarouselSlot
 
     void Tint()
     {
-        var glow = PlayerData.CurrentNeonColor;
+        var glow = Scene.Game().Profile.CurrentNeonColor;
         if (img2 != null) img2.Color = glow.WithAlpha(img2.Color.A);
         if (img3 != null) img3.Color = glow.WithAlpha(img3.Color.A);
     }

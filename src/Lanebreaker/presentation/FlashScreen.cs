@@ -56,7 +56,7 @@ public sealed class FlashScreen : Behaviour
     {
         var bolt = Scene.Instantiate(thunder);
         bolt.SetActive(true);
-        int lane = Scene.Random.Range(0, LanesManager.instance?.maxLanes ?? 3);
+        int lane = Scene.Random.Range(0, Scene.Game().LanesManager?.maxLanes ?? 3);
         foreach (var r in bolt.GetBehavioursInChildren<SpriteRenderer>(true)) r.SortingOrder = 1 - lane;
         var move = bolt.GetBehaviour<MoveWithGameSpeed>() ?? bolt.AddBehaviour<MoveWithGameSpeed>();
         move.lane = lane;
@@ -80,7 +80,7 @@ public sealed class FlashScreen : Behaviour
         loops = 0;
         if (weatherWhiteOut == null) return;
         _fade.Kill();
-        bool reduced = SettingsMenu.instance?.reduceFlashes ?? false;
+        bool reduced = Scene.Game().SettingsMenu?.reduceFlashes ?? false;
         _lastLoop = reduced ? 1 : 3;
         weatherWhiteOut.Color = reduced ? DimShade : Rgba.White.WithAlpha(0f);
         _fade = Scene.Tweens.To(_getAlpha!, _setAlpha!, reduced ? maxAlpha * 0.5f : maxAlpha, reduced ? time * DimSlowdown : time)

@@ -6,7 +6,7 @@ namespace Lanebreaker.Presentation;
 /// <summary>Picks the effect templates a struck enemy shows, by the fighter's weapon and chain step.</summary>
 public sealed class GameImpactVFXSelector : Behaviour
 {
-    public static GameImpactVFXSelector? instance;
+    public static GameImpactVFXSelector? instance => GameContext.Current?.GameImpactVFXSelector;
 
     public List<string> swordHit1VFX = new(), swordHit2VFX = new(), swordHit3VFX = new();
     public List<string> axeHit1VFX = new(), axeHit2VFX = new(), axeHit3VFX = new();
@@ -15,17 +15,17 @@ public sealed class GameImpactVFXSelector : Behaviour
     public List<string> blockVFX = new();
     public string blockHitVfx = "", backOffVFX = "", cloneOutVFX = "", realCloneInVFX = "", fakeCloneInVFX = "";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameImpactVFXSelector = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameImpactVFXSelector == this) Scene.Game().GameImpactVFXSelector = null;
     }
 
     /// <summary>A hit effect for the fighter's weapon and chain step, or none for an unarmed fighter.</summary>
     public string? GetCurrentHitVFX()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return null;
         var list = HitList(fighter.currentWeaponAnimIndex, fighter.meleeSequence);
         return list == null ? null : RandomEntry(list);

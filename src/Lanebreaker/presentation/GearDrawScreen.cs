@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class GearDrawScreen : Behaviour
 {
-    public static GearDrawScreen? instance;
+    public static GearDrawScreen? instance => GameContext.Current?.GearDrawScreen;
 
     public const string NothingLeftText = "YOU ALREADY OWN EVERYTHING UNLOCKED";
     public const string ClaimText = "CLAIM DUPLICATED POINT";
@@ -37,15 +37,22 @@ public sealed class GearDrawScreen : Behaviour
     /// <summary>How the last draw ended (none while it shuffles).</summary>
     public GearDrawOutcome? outcome;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GearDrawScreen = this;
+
+    // The pose of a weapon's picture is the catalogue's (its data file says it).
+    protected override void Start()
+    {
+        if (Scene.Game().EquipmentManager is { } catalogue) initialRotation = catalogue.InitialPose;
+    }
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
     {
-        if (Showing && UiManager.instance?.mainMenu is { ActiveInHierarchy: true })
+        if (Showing && Scene.Game().UiManager?.mainMenu is { ActiveInHierarchy: true })
         {
             StopRoutine("DrawGearRoutine");
             Drawing = false;
+            drawUniqueEquipment = false;
             SetGearSpriteToUI(null);
             screen?.SetActive(false);
         }
@@ -53,16 +60,17 @@ public sealed class GearDrawScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GearDrawScreen == this) Scene.Game().GearDrawScreen = null;
     }
 
     public bool Showing => screen is { ActiveInHierarchy: true };
     public bool Drawing { get; private set; }
 
-    /// <summary>Shows the screen and starts a draw (a duplicate-coin draw when armed or asked).</summary>
+    /// <summary>Shows the screen and starts a draw of the kind asked.</summary>
     public void Show(bool unique)
     {
-        if (unique) drawUniqueEquipment = true;
+        // A duplicate-coin draw the menus closed before it landed left the flag armed: every draw says its kind.
+        drawUniqueEquipment = unique;
         screen?.SetActive(true);
         DrawGear();
     }
@@ -76,14 +84,14 @@ public sealed class GearDrawScreen : Behaviour
 
     IEnumerator<Wait> DrawGearRoutine()
     {
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         Drawing = true;
         outcome = null;
         currentGear = null;
         SetButton(backButton, visible: true, clickable: false);
         if (equipButtonText != null) equipButtonText.Value = "EQUIP";
         SetButton(equipButton, visible: true, clickable: false);
-        UiManager.instance?.SetMainMenuCanvas(false);
+        Scene.Game().UiManager?.SetMainMenuCanvas(false);
         if (gearName != null) gearName.Value = "";
         if (resultText != null) resultText.Value = "";
         bool unique = drawUniqueEquipment;
@@ -118,7 +126,7 @@ public sealed class GearDrawScreen : Behaviour
         gotDuplicatedCoin = result.Outcome == GearDrawOutcome.DuplicateCoin;
         if (equipButtonText != null) equipButtonText.Value = gotDuplicatedCoin ? ClaimText : "EQUIP";
         if (resultText != null)
-            resultText.Value = gotDuplicatedCoin ? "ALREADY OWNED: +1 DUPLICATE COIN (" + PlayerData.DuplicateCoins + " HELD)" : "NEW ITEM FOR YOUR ARSENAL!";
+            resultText.Value = gotDuplicatedCoin ? "ALREADY OWNED: +1 DUPLICATE COIN (" + Scene.Game().Profile.DuplicateCoins + " HELD)" : "NEW ITEM FOR YOUR ARSENAL!";
         if (gotDuplicatedCoin) SetButton(backButton, visible: false, clickable: false);
         else
         {
@@ -136,8 +144,8 @@ public sealed class GearDrawScreen : Behaviour
         if (priceText == null || catalogue == null) return;
         var p = catalogue.gameplayParameters;
         priceText.Value = unique
-            ? "DUPLICATE-COIN DRAW: " + p.duplicateCoinPrice + " DUPLICATE COINS  ·  HELD " + PlayerData.DuplicateCoins
-            : "GEAR DRAW: " + p.gearRandomItemPrice + "c  ·  YOUR COINS " + PlayerData.Coins + "c";
+            ? "DUPLICATE-COIN DRAW: " + p.duplicateCoinPrice + " DUPLICATE COINS  ·  HELD " + Scene.Game().Profile.DuplicateCoins
+            : "GEAR DRAW: " + p.gearRandomItemPrice + "c  ·  YOUR COINS " + Scene.Game().Profile.Coins + "c";
     }
 
     static void SetButton(Button? button, bool visible, bool clickable)
@@ -158,13 +166,13 @@ public sealed class GearDrawScreen : Behaviour
         {
             gotDuplicatedCoin = false;
             screen?.SetActive(false);
-            DuplicateCoinScreen.instance?.Show();
+            Scene.Game().DuplicateCoinScreen?.Show();
             return;
         }
         screen?.SetActive(false);
-        UiManager.instance?.SetMainMenuCanvas(true);
-        EquipmentManager.instance?.EquipMainCharacter(currentGear);
-        ArsenalScreen.instance?.Refresh();
+        Scene.Game().UiManager?.SetMainMenuCanvas(true);
+        Scene.Game().EquipmentManager?.EquipMainCharacter(currentGear);
+        Scene.Game().ArsenalScreen?.Refresh();
     }
 
     /// <summary>The back button: leaves for the menus.</summary>
@@ -173,8 +181,8 @@ public sealed class GearDrawScreen : Behaviour
         if (Drawing) return;
         SetGearSpriteToUI(null);
         screen?.SetActive(false);
-        UiManager.instance?.SetMainMenuCanvas(true);
-        ArsenalScreen.instance?.Refresh();
+        Scene.Game().UiManager?.SetMainMenuCanvas(true);
+        Scene.Game().ArsenalScreen?.Refresh();
     }
 
     /// <summary>Esc or the pad's east button: back when the back button can be pressed, else on as the main button.</summary>

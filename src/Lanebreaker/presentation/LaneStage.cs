@@ -10,9 +10,9 @@ public static class LaneStage
     public const int LaneOrderStep = 5;
 
     /// <summary>The lane whose standing height is nearest to y; lane 0 without a stage.</summary>
-    public static int LaneAt(float y)
+    public static int LaneAt(Scene scene, float y)
     {
-        var points = LanesManager.instance?.playerTilePositions;
+        var points = scene.Game().LanesManager?.playerTilePositions;
         if (points == null) return 0;
         int best = 0;
         float bestDistance = float.MaxValue;
@@ -24,25 +24,21 @@ public static class LaneStage
         return best;
     }
 
-    // Scratch lists for the walks below (the game runs on one thread).
-    static readonly List<Collider2D> Colliders = new();
-    static readonly List<SpriteRenderer> Renderers = new();
-    static readonly List<ParticleEmitter> Emitters = new();
-
     /// <summary>Every collider under the root touches that lane's ground and no other.</summary>
     public static void KeepToLane(SceneObject root, int lane)
     {
-        var lanes = LanesManager.instance;
+        var lanes = root.Scene.Game().LanesManager;
         if (lanes == null) return;
         var physics = root.Scene.Physics;
-        root.GetBehavioursInChildren(Colliders, true);
-        foreach (var collider in Colliders)
+        var colliders = root.Scene.Scratch<Collider2D>();
+        root.GetBehavioursInChildren(colliders, true);
+        foreach (var collider in colliders)
             for (int i = 0; i < lanes.tilesColliders.Count; i++)
                 physics.IgnoreCollision(collider, lanes.tilesColliders[i], i != lane);
     }
 
     /// <summary>The base order of a character on that lane.</summary>
-    public static int OrderFor(int lane) => LaneOrderStep * ((LanesManager.instance?.maxLanes ?? 3) - lane);
+    public static int OrderFor(Scene scene, int lane) => LaneOrderStep * ((scene.Game().LanesManager?.maxLanes ?? 3) - lane);
 
     /// <summary>
     /// Lifts every renderer's own order (its offset within the body) to the lane's base order. It adds to the
@@ -50,10 +46,12 @@ public static class LaneStage
     /// </summary>
     public static void SortForLane(SceneObject root, int lane)
     {
-        int baseOrder = OrderFor(lane);
-        root.GetBehavioursInChildren(Renderers, true);
-        foreach (var r in Renderers) r.SortingOrder += baseOrder;
-        root.GetBehavioursInChildren(Emitters, true);
-        foreach (var p in Emitters) p.SortingOrder += baseOrder;
+        int baseOrder = OrderFor(root.Scene, lane);
+        var renderers = root.Scene.Scratch<SpriteRenderer>();
+        root.GetBehavioursInChildren(renderers, true);
+        foreach (var r in renderers) r.SortingOrder += baseOrder;
+        var emitters = root.Scene.Scratch<ParticleEmitter>();
+        root.GetBehavioursInChildren(emitters, true);
+        foreach (var p in emitters) p.SortingOrder += baseOrder;
     }
 }

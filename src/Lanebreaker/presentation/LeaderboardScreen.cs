@@ -27,7 +27,7 @@ public sealed class LeaderboardScreen : Behaviour
         screen?.SetActive(true);
         Fill();
         watchButton = WatchBestRunButton.Ensure(screen?.FindChild("Panel"), -20f, -20f, Close);
-        ShowColumnHeads(online: Platform.OnlineScores.instance is { Configured: true });
+        ShowColumnHeads(online: Scene.Game().OnlineScores is { Configured: true });
         // The rows come in one after another.
         for (int i = 0; i < rows.Count; i++)
         {

@@ -34,11 +34,11 @@ public sealed class MainMenuActions : Behaviour
             {
                 // Esc goes back through the menus' navigation; the screen's own BACK button returns to the menu.
                 _statistics.closesOnBack = false;
-                _statistics.closed = () => UiManager.instance?.GoToMainScreen();
+                _statistics.closed = () => Scene.Game().UiManager?.GoToMainScreen();
             }
         }
-        if (MenuNavigation.instance != null) MenuNavigation.instance.statisticsMenu = statisticsMenu;
-        if (statisticsMenu != null) UiManager.instance?.screensThatRequireBlur.Add(statisticsMenu);
+        if (Scene.Game().MenuNavigation is { } navigation) navigation.statisticsMenu = statisticsMenu;
+        if (statisticsMenu != null) Scene.Game().UiManager?.screensThatRequireBlur.Add(statisticsMenu);
     }
 
     StatsScreen? _statistics;
@@ -52,9 +52,9 @@ public sealed class MainMenuActions : Behaviour
         if (showing && !_wasShowing) _lastScore = Scene.Prefs.GetInt("LastScore", 0);
         _wasShowing = showing;
         if (!showing) return;
-        SetNumber(coinsText, 0, PlayerData.Coins);
-        SetNumber(duplicateCoinsText, 1, PlayerData.DuplicateCoins);
-        SetNumber(bestScoreText, 2, PlayerData.HigherScore);
+        SetNumber(coinsText, 0, Scene.Game().Profile.Coins);
+        SetNumber(duplicateCoinsText, 1, Scene.Game().Profile.DuplicateCoins);
+        SetNumber(bestScoreText, 2, Scene.Game().Profile.HigherScore);
         SetNumber(lastScoreText, 3, _lastScore);
     }
 
@@ -68,7 +68,7 @@ public sealed class MainMenuActions : Behaviour
         text.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void AskQuit() => PopUpManager.instance?.CreateDecisionPopUp(QuitQuestion, Object, "ConfirmQuit", "DenyQuit");
+    public void AskQuit() => Scene.Game().PopUpManager?.CreateDecisionPopUp(QuitQuestion, Object, "ConfirmQuit", "DenyQuit");
 
     void ConfirmQuit()
     {
@@ -76,14 +76,14 @@ public sealed class MainMenuActions : Behaviour
         Scene.Screen.QuitRequested = true;
     }
 
-    void ClosePopUp() => PopUpManager.instance?.ClosePopUpDecision();
+    void ClosePopUp() => Scene.Game().PopUpManager?.ClosePopUpDecision();
 
-    void CloseWarning() => PopUpManager.instance?.CloseWarningPopUp();
+    void CloseWarning() => Scene.Game().PopUpManager?.CloseWarningPopUp();
 
     /// <summary>Opens the statistics screen, or says it is not there yet.</summary>
     public void OpenStatistics()
     {
-        var ui = UiManager.instance;
+        var ui = Scene.Game().UiManager;
         if (statisticsMenu == null || statisticsMenu.IsDestroyed)
         {
             NotReady();
@@ -95,5 +95,5 @@ public sealed class MainMenuActions : Behaviour
         ui?.mainMenu?.SetActive(false);
     }
 
-    public void NotReady() => PopUpManager.instance?.CreateWarningPopUp(NotReadyYet, Object, "CloseWarning");
+    public void NotReady() => Scene.Game().PopUpManager?.CreateWarningPopUp(NotReadyYet, Object, "CloseWarning");
 }

@@ -10,7 +10,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
-    public static MenuNavigation? instance;
+    public static MenuNavigation? instance => GameContext.Current?.MenuNavigation;
 
     public const string KeyboardHint = "ARROWS  choose     ENTER  confirm     ESC  back";
     public const string GamepadHint = "D-PAD  choose     (A)  confirm     (B)  back";
@@ -61,11 +61,11 @@ public sealed class MenuNavigation : Behaviour
     bool _mouseLastUsed = true;
     bool _wasFocused = true;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().MenuNavigation = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().MenuNavigation == this) Scene.Game().MenuNavigation = null;
     }
 
     /// <summary>The screen that takes the keys now: a pop-up, the pause screen, or the open menu screen.</summary>
@@ -134,7 +134,7 @@ public sealed class MenuNavigation : Behaviour
 
         if (controls is { TakesKeys: true }) { PlaceFrame(); return; }
         bool back = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East);
-        if (layer == null && (GameManager.instance?.realRunInProgress ?? false)) _lastPlayedAt = Scene.Time.UnscaledTime;
+        if (layer == null && (Scene.Game().GameManager?.realRunInProgress ?? false)) _lastPlayedAt = Scene.Time.UnscaledTime;
         if (layer == null)
         {
             // In a run: Esc or the pad's start button pauses.

@@ -10,7 +10,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
-    public static PauseMenu? instance;
+    public static PauseMenu? instance => GameContext.Current?.PauseMenu;
 
     public bool isPaused;
     /// <summary>The screen object shown while paused.</summary>
@@ -27,19 +27,19 @@ public sealed class PauseMenu : Behaviour
     /// </summary>
     public bool HoldsInput => isPaused || _resumedAt == Scene.Time.FrameCount;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PauseMenu = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PauseMenu == this) Scene.Game().PauseMenu = null;
     }
 
     /// <summary>A run is under way and the fighter can still play it: the only time a pause means anything.</summary>
-    public static bool CanPause =>
-        GameManager.instance is { realRunInProgress: true }
-        && WaveControlManager.instance is { spawnWaves: true }
-        && Combat.PlayerControl.instance is { dead: false }
-        && !(UiManager.instance?.AnyMenuActive() ?? false);
+    public bool CanPause =>
+        Scene.Game().GameManager is { realRunInProgress: true }
+        && Scene.Game().WaveControlManager is { spawnWaves: true }
+        && Scene.Game().PlayerControl is { dead: false }
+        && !(Scene.Game().UiManager?.AnyMenuActive() ?? false);
 
     public void Pause()
     {
@@ -47,7 +47,7 @@ public sealed class PauseMenu : Behaviour
         isPaused = true;
         screen?.SetActive(true);
         ShowMissions();
-        MenuNavigation.instance?.FocusFirst();
+        Scene.Game().MenuNavigation?.FocusFirst();
     }
 
     public void Resume()
@@ -57,14 +57,14 @@ public sealed class PauseMenu : Behaviour
         _resumedAt = Scene.Time.FrameCount;
         screen?.SetActive(false);
         // The menus' next frame puts the time scale back; doing it now lets this frame's routines see it too.
-        if (!(Combat.PlayerControl.instance?.tutorial?.running ?? false)) Scene.Time.TimeScale = 1f;
+        if (!(Scene.Game().PlayerControl?.tutorial?.running ?? false)) Scene.Time.TimeScale = 1f;
     }
 
     /// <summary>Leaves the run for the main menu: the fighter gives up, and the round ends as a death would.</summary>
     public void QuitRun()
     {
         Resume();
-        var fighter = Combat.PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter != null && !fighter.dead)
         {
             fighter.NoteDeathCause(DeathCause.GaveUp);
@@ -77,7 +77,7 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The current missions with their live values; a skip on this screen shows at once.</summary>
     void ShowMissions()
     {
-        var missions = PlayerData.CurrentMissions;
+        var missions = Scene.Game().Profile.CurrentMissions;
         while (_shown.Count < missionRows.Count) _shown.Add(default);
         for (int i = 0; i < missionRows.Count; i++)
         {

@@ -8,7 +8,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PerformanceCheckManager : Behaviour
 {
-    public static PerformanceCheckManager? instance;
+    public static PerformanceCheckManager? instance => GameContext.Current?.PerformanceCheckManager;
 
     public float fpsDipLimit = 20f;
     public float fpsDipPerformancePercentageCap = 0.3f;
@@ -22,11 +22,11 @@ public sealed class PerformanceCheckManager : Behaviour
     /// <summary>The switch as it stands now; off when the scene has none.</summary>
     public static bool IsHighPerformance => instance != null && instance.HighPerformanceMode;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PerformanceCheckManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PerformanceCheckManager == this) Scene.Game().PerformanceCheckManager = null;
     }
 
     protected override void Start()

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PlayerRoundDataUIDisplay : Behaviour
 {
-    public static PlayerRoundDataUIDisplay? instance;
+    public static PlayerRoundDataUIDisplay? instance => GameContext.Current?.PlayerRoundDataUIDisplay;
 
     public static readonly Rgba CompletedLineColor = new(0.5f, 0.5f, 0.5f, 1f);
     const float DialogFade = 0.5f, DialogHold = 5f;
@@ -65,16 +65,16 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         public bool completed;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PlayerRoundDataUIDisplay = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerRoundDataUIDisplay == this) Scene.Game().PlayerRoundDataUIDisplay = null;
     }
 
     protected override void Update()
     {
-        bool inRun = GameManager.instance is { realRunInProgress: true };
+        bool inRun = Scene.Game().GameManager is { realRunInProgress: true };
         if (group != null)
         {
             group.Alpha = inRun ? 1f : 0f;
@@ -91,21 +91,21 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             return;
         }
         // A new run (from the menu, or straight from the end-of-run card) shows its own numbers from its first frame.
-        int run = GameManager.instance!.counters.RunsStarted;
+        int run = Scene.Game().GameManager!.counters.RunsStarted;
         if (!_shown || run != _run)
         {
             _shown = true;
             _run = run;
-            NeonAccents.Apply(neonAccents);
+            NeonAccents.Apply(Scene, neonAccents);
             _sinceRefresh = RefreshInterval;
-            _tutorialBeaten = PlayerData.TutorialWaveBeaten;
+            _tutorialBeaten = Scene.Game().Profile.TutorialWaveBeaten;
         }
-        if (!_tutorialBeaten && PlayerData.TutorialWaveBeaten)
+        if (!_tutorialBeaten && Scene.Game().Profile.TutorialWaveBeaten)
         {
             _tutorialBeaten = true;
             StartRoutine("TutorialDoneRoutine", TutorialDoneRoutine());
         }
-        bool paused = PauseMenu.instance is { isPaused: true };
+        bool paused = Scene.Game().PauseMenu is { isPaused: true };
         if (missionsList != null && missionsList.ActiveSelf == paused) missionsList.SetActive(!paused);
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
@@ -116,7 +116,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     /// <summary>Rewrites every text that changed since the last refresh.</summary>
     public void Refresh()
     {
-        var round = PlayerRoundDataControl.instance;
+        var round = Scene.Game().PlayerRoundDataControl;
         if (round != null)
         {
             SetNumber(score, "SCORE: ", round.TotalRoundScore, ref _shownScore);
@@ -124,21 +124,21 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             SetNumber(multiplierText, "Multiplier X ", round.MultiplierLevel, ref _shownMultiplier);
             if (multiplierBar != null) multiplierBar.FillAmount = round.GetCurrentMultiplierLevelPercent();
         }
-        float travelled = WaveControlManager.instance?.totalDistance ?? 0f;
+        float travelled = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         int tenths = Tenths(travelled);
         if (distance != null && tenths != _shownTenths)
         {
             _shownTenths = tenths;
             distance.Value = "DISTANCE: " + OneDecimal(travelled) + "m";
         }
-        SetNumber(combo, "COMBO: ", ComboCounter.instance?.currentCombo ?? 0, ref _shownCombo);
+        SetNumber(combo, "COMBO: ", Scene.Game().ComboCounter?.currentCombo ?? 0, ref _shownCombo);
         RefreshMissionLines();
         RefreshBoss();
     }
 
     void RefreshMissionLines()
     {
-        var missions = PlayerData.CurrentMissions;
+        var missions = Scene.Game().Profile.CurrentMissions;
         while (_lines.Count < missionsDisplay.Count) _lines.Add(default);
         for (int i = 0; i < missionsDisplay.Count; i++)
         {
@@ -179,7 +179,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
 
     void RefreshBoss()
     {
-        var registry = EnemiesManager.instance;
+        var registry = Scene.Game().EnemiesManager;
         var boss = registry?.currentBoss?.GetBehaviour<EnemyBoss>();
         if (boss != null && boss.dead) boss = null;
         if (bossPanel != null && bossPanel.ActiveSelf != (boss != null)) bossPanel.SetActive(boss != null);

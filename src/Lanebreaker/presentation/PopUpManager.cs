@@ -8,7 +8,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PopUpManager : Behaviour
 {
-    public static PopUpManager? instance;
+    public static PopUpManager? instance => GameContext.Current?.PopUpManager;
 
     public SceneObject? confirmUsePopUp;
     public Text? confirmPopUpDescription;
@@ -21,17 +21,17 @@ public sealed class PopUpManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.Object.IsDestroyed)
+        if (Scene.Game().PopUpManager is { } other && other != this && !other.Object.IsDestroyed)
         {
             Scene.DestroyImmediate(Object);
             return;
         }
-        instance = this;
+        Scene.Game().PopUpManager = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PopUpManager == this) Scene.Game().PopUpManager = null;
     }
 
     /// <summary>True while either pop-up shows (it takes the keyboard and the pad from the screen below).</summary>

@@ -29,7 +29,7 @@ public sealed class ProfileNameEntry : Behaviour
     /// <summary>An ask waits for its quiet moment.</summary>
     public bool Waiting => _waiting;
 
-    protected override void Start() => _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+    protected override void Start() => _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
 
     /// <summary>Asks for a name; the answer is the name, or null when the player leaves without one.</summary>
     public void Ask(SignInPrompt prompt, Action<string?> answer, string current = "", string caption = "YOUR NAME FOR THE LEADERBOARD")
@@ -55,7 +55,7 @@ public sealed class ProfileNameEntry : Behaviour
         if (_waiting && _quietFor >= QuietSeconds) Open();
         if (!IsOpen) return;
         // The card never stands over a run: it steps aside and comes back at the next quiet moment.
-        if (Core.GameManager.instance is { realRunInProgress: true } && !(_ui?.mainMenuCanvas?.ActiveInHierarchy ?? false))
+        if (Scene.Game().GameManager is { realRunInProgress: true } && !(_ui?.mainMenuCanvas?.ActiveInHierarchy ?? false))
         {
             screen?.SetActive(false);
             _waiting = true;
@@ -78,7 +78,7 @@ public sealed class ProfileNameEntry : Behaviour
     bool QuietMoment()
     {
         if (_ui == null || !_ui.MainMenuShowing) return false;
-        if (!PlayerData.HasFinishedARun) return false;
+        if (!Scene.Game().Profile.HasFinishedARun) return false;
         for (int i = 0; i < screensThatCantBeActive.Count; i++)
             if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
         return true;

@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class PurchaseScreen : Behaviour
 {
-    public static PurchaseScreen? instance;
+    public static PurchaseScreen? instance => GameContext.Current?.PurchaseScreen;
 
     public SceneObject? screen;
     public SceneObject? equipmentRoot;
@@ -25,12 +25,18 @@ public sealed class PurchaseScreen : Behaviour
     /// <summary>What the screen was opened over: the rank-up screen keeps the stage, the menus come back otherwise.</summary>
     bool _overRankUp;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().PurchaseScreen = this;
+
+    // The pose of a weapon's picture is the catalogue's (its data file says it).
+    protected override void Start()
+    {
+        if (Scene.Game().EquipmentManager is { } catalogue) initialRotation = catalogue.InitialPose;
+    }
 
     // Another way back to the main menu (a reset, the end of a run) leaves this screen behind it: it goes.
     protected override void Update()
     {
-        if (Showing && UiManager.instance?.mainMenu is { ActiveInHierarchy: true })
+        if (Showing && Scene.Game().UiManager?.mainMenu is { ActiveInHierarchy: true })
         {
             screen?.SetActive(false);
         }
@@ -38,7 +44,7 @@ public sealed class PurchaseScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PurchaseScreen == this) Scene.Game().PurchaseScreen = null;
     }
 
     public bool Showing => screen is { ActiveInHierarchy: true };
@@ -47,8 +53,8 @@ public sealed class PurchaseScreen : Behaviour
     public void SetEquipment(Equipment item)
     {
         currentEquipment = item;
-        _overRankUp = RankUpScreen.instance?.Showing ?? false;
-        UiManager.instance?.SetMainMenuCanvas(false);
+        _overRankUp = Scene.Game().RankUpScreen?.Showing ?? false;
+        Scene.Game().UiManager?.SetMainMenuCanvas(false);
         if (gearName != null) gearName.Value = item.weaponDisplayName.ToUpperInvariant();
         GearPicture.Pose(equipmentRoot, gearBase, gearNeon, item, initialRotation);
         screen?.SetActive(true);
@@ -59,12 +65,12 @@ public sealed class PurchaseScreen : Behaviour
     public void Refresh()
     {
         var item = currentEquipment;
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         if (item == null || catalogue == null) return;
         int price = catalogue.CoinPrice;
         if (priceText != null) priceText.Value = "PRICE  " + price + "c";
-        if (purseText != null) purseText.Value = "YOUR COINS  " + PlayerData.Coins + "c";
-        bool shown = EquipmentManager.CoinPurchaseShown(item);
+        if (purseText != null) purseText.Value = "YOUR COINS  " + Scene.Game().Profile.Coins + "c";
+        bool shown = Scene.Game().EquipmentManager!.CoinPurchaseShown(item);
         bool canBuy = catalogue.CanBuyWithCoins(item);
         if (purchaseCoinButton != null)
         {
@@ -76,9 +82,9 @@ public sealed class PurchaseScreen : Behaviour
         if (messageText != null)
         {
             (messageText.Value, messageText.Color) =
-                !shown ? ("LOCKED: " + ArsenalScreen.UnlockCondition(item), Rgba.FromHex("#ff2a6d"))
-                : EquipmentManager.IsOwned(item) ? ("YOU OWN THIS ALREADY", Rgba.FromHex("#39ff14"))
-                : !canBuy ? ("NOT ENOUGH COINS: " + (price - PlayerData.Coins) + "c MORE NEEDED", Rgba.FromHex("#ff2a6d"))
+                !shown ? ("LOCKED: " + ArsenalScreen.UnlockCondition(Scene.Game(), item), Rgba.FromHex("#ff2a6d"))
+                : Scene.Game().EquipmentManager!.IsOwned(item) ? ("YOU OWN THIS ALREADY", Rgba.FromHex("#39ff14"))
+                : !canBuy ? ("NOT ENOUGH COINS: " + (price - Scene.Game().Profile.Coins) + "c MORE NEEDED", Rgba.FromHex("#ff2a6d"))
                 : ("IT WILL BE EQUIPPED AT ONCE", Rgba.FromHex("#05d9e8"));
         }
     }
@@ -87,7 +93,7 @@ public sealed class PurchaseScreen : Behaviour
     public void CompletePurchaseByCoins()
     {
         var item = currentEquipment;
-        var catalogue = EquipmentManager.instance;
+        var catalogue = Scene.Game().EquipmentManager;
         if (item == null || catalogue == null) return;
         if (!catalogue.CompletePurchaseByCoins(item)) { Refresh(); return; }
         AudioCue();
@@ -104,9 +110,9 @@ public sealed class PurchaseScreen : Behaviour
     public void Close()
     {
         screen?.SetActive(false);
-        var ui = UiManager.instance;
+        var ui = Scene.Game().UiManager;
         if (_overRankUp) return;
         ui?.ClosePurchaseScreen();
-        ArsenalScreen.instance?.Refresh();
+        Scene.Game().ArsenalScreen?.Refresh();
     }
 }

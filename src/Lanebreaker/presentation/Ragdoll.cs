@@ -115,9 +115,9 @@ public sealed class Ragdoll : Behaviour
         Array.Clear(_stillSteps);
         Scene.Destroy(Object, LifeTime);
         PlaceOnLane();
-        foreach (var spray in neonSprays) spray.StartColor = PlayerData.CurrentNeonColor;
+        foreach (var spray in neonSprays) spray.StartColor = Scene.Game().Profile.CurrentNeonColor;
 
-        var setter = RagdollForceSetter.instance;
+        var setter = Scene.Game().RagdollForceSetter;
         var forces = setter == null ? null : isPlayerRagdoll ? setter.PlayerDeathForces() : setter.GetEnemyRagdollLimbForces();
         if (forces == null) return;
         foreach (var entry in forces)
@@ -142,7 +142,7 @@ public sealed class Ragdoll : Behaviour
     // and left behind as the world scrolls on.
     void PlaceOnLane()
     {
-        int lane = LaneStage.LaneAt(Transform.Position.Y);
+        int lane = LaneStage.LaneAt(Scene, Transform.Position.Y);
         LaneStage.KeepToLane(Object, lane);
         LaneStage.SortForLane(Object, lane);
         var move = Object.GetBehaviour<MoveWithGameSpeed>();

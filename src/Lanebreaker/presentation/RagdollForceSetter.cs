@@ -18,7 +18,7 @@ public sealed record RagdollLimbsForcer
 /// <summary>The force lists a ragdoll is thrown with, by weapon and chain step, and the weapon that last killed the fighter.</summary>
 public sealed class RagdollForceSetter : Behaviour
 {
-    public static RagdollForceSetter? instance;
+    public static RagdollForceSetter? instance => GameContext.Current?.RagdollForceSetter;
 
     public List<RagdollLimbsForcer> swordHit1LimbRagdoll = new(), swordHit2LimbRagdoll = new(), swordHit3LimbRagdoll = new();
     public List<RagdollLimbsForcer> axeHit1LimbRagdoll = new(), axeHit2LimbRagdoll = new(), axeHit3LimbRagdoll = new();
@@ -28,17 +28,17 @@ public sealed class RagdollForceSetter : Behaviour
     /// <summary>Written by the zone at the fighter when an enemy kills him by contact; a fall keeps the last one.</summary>
     public WeaponType playerDeathWeapon = WeaponType.Swords;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().RagdollForceSetter = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RagdollForceSetter == this) Scene.Game().RagdollForceSetter = null;
     }
 
     /// <summary>The list for the fighter's weapon and chain step right now, or none.</summary>
     public List<RagdollLimbsForcer>? GetEnemyRagdollLimbForces()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         return fighter == null ? null : ForcesFor(fighter.currentWeaponAnimIndex, fighter.meleeSequence);
     }
 

@@ -11,7 +11,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class RankUpScreen : Behaviour
 {
-    public static RankUpScreen? instance;
+    public static RankUpScreen? instance => GameContext.Current?.RankUpScreen;
 
     public SceneObject? screen;
     public Image? currentShard, nextLevelShard;
@@ -33,11 +33,11 @@ public sealed class RankUpScreen : Behaviour
     public RankUp? showing;
     EquipmentManager? _catalogue;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().RankUpScreen = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RankUpScreen == this) Scene.Game().RankUpScreen = null;
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 
@@ -57,9 +57,9 @@ public sealed class RankUpScreen : Behaviour
         showing = rankUp;
         shardMenuActive = true;
         Animating = true;
-        if (_catalogue == null && EquipmentManager.instance != null)
+        if (_catalogue == null && Scene.Game().EquipmentManager != null)
         {
-            _catalogue = EquipmentManager.instance;
+            _catalogue = Scene.Game().EquipmentManager!;
             _catalogue.Changed += Refresh;
         }
         closeScreenButton?.Object.SetActive(false);
@@ -123,7 +123,7 @@ public sealed class RankUpScreen : Behaviour
         }
         nothingUnlocked?.SetActive(items.Count == 0);
         strip.InitiateCarrouselMenu();
-        if (items.Count > 0) EquipmentManager.instance?.SetEquipment(items[0]);
+        if (items.Count > 0) Scene.Game().EquipmentManager?.SetEquipment(items[0]);
     }
 
     /// <summary>The strip's selection display: name, state and the equip or buy button.</summary>
@@ -141,7 +141,7 @@ public sealed class RankUpScreen : Behaviour
             if (stateTextUpgradeScreen != null) stateTextUpgradeScreen.Value = "";
             return;
         }
-        var state = EquipmentManager.StateOf(item!);
+        var state = Scene.Game().EquipmentManager!.StateOf(item!);
         if (equipmentNameUpgradeScreen != null) equipmentNameUpgradeScreen.Value = item!.weaponDisplayName.ToUpperInvariant();
         equipButtonUpgradeScreen?.Object.SetActive(state == EquipmentState.Owned);
         buyButtonUpgradeScreen?.Object.SetActive(state == EquipmentState.ForSale);
@@ -149,15 +149,15 @@ public sealed class RankUpScreen : Behaviour
         if (stateTextUpgradeScreen != null)
             stateTextUpgradeScreen.Value = state switch
             {
-                EquipmentState.Owned => EquipmentManager.IsEquipped(item!) ? "OWNED  ·  EQUIPPED" : "OWNED",
+                EquipmentState.Owned => Scene.Game().EquipmentManager!.IsEquipped(item!) ? "OWNED  ·  EQUIPPED" : "OWNED",
                 EquipmentState.ForSale => "FOR SALE",
                 _ => "LOCKED",
             };
         if (state == EquipmentState.Owned && equipButtonTextUpgradeScreen != null)
         {
-            var (text, look) = EquipmentManager.EquipButtonText(item!, rankUpScreen: true);
+            var (text, look) = Scene.Game().EquipmentManager!.EquipButtonText(item!, rankUpScreen: true);
             equipButtonTextUpgradeScreen.Value = text;
-            equipButtonTextUpgradeScreen.Color = ArsenalScreen.instance?.Look(look) ?? Rgba.White;
+            equipButtonTextUpgradeScreen.Color = Scene.Game().ArsenalScreen?.Look(look) ?? Rgba.White;
         }
         if (buyButtonUpgradeScreen?.Object.FindChild("Text")?.GetBehaviour<Text>() is { } buy && _catalogue != null)
             buy.Value = "BUY FOR " + _catalogue.CoinPrice + "c";
@@ -174,7 +174,7 @@ public sealed class RankUpScreen : Behaviour
     public void BuySelected()
     {
         var item = _catalogue?.currentEquipmentSelected;
-        if (item != null) PurchaseScreen.instance?.SetEquipment(item);
+        if (item != null) Scene.Game().PurchaseScreen?.SetEquipment(item);
     }
 
     /// <summary>The close button (after the animation): the round ends and the menus come back.</summary>
@@ -183,12 +183,12 @@ public sealed class RankUpScreen : Behaviour
         if (Animating || !Showing) return;
         shardMenuActive = false;
         screen?.SetActive(false);
-        ShardProgressionManager.instance?.Close();
+        Scene.Game().ShardProgressionManager?.Close();
     }
 
     protected override void Update()
     {
-        if (!Showing || PopUpManager.instance?.AnyShowing == true || PurchaseScreen.instance?.Showing == true) return;
+        if (!Showing || Scene.Game().PopUpManager?.AnyShowing == true || Scene.Game().PurchaseScreen?.Showing == true) return;
         var input = Scene.Input;
         int page = 0;
         if (input.GetButtonDown(GamepadButton.RightShoulder) || input.ScrollDelta.Y < 0f) page++;

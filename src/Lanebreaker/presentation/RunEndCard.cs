@@ -35,9 +35,10 @@ public sealed class RunEndCard : Behaviour
     /// <summary>A run begins: what the card compares the run's end with.</summary>
     public void RunStarted()
     {
-        _killsAtStart = PlayerData.playerStats.enemiesKilled;
-        _bestAtStart = PlayerData.HigherScore;
-        _tutorialBeatenAtStart = PlayerData.TutorialWaveBeaten;
+        var profile = Scene.Game().Profile;
+        _killsAtStart = profile.playerStats.enemiesKilled;
+        _bestAtStart = profile.HigherScore;
+        _tutorialBeatenAtStart = profile.TutorialWaveBeaten;
         Hide();
     }
 
@@ -45,14 +46,16 @@ public sealed class RunEndCard : Behaviour
     public void Show(Action toMenu)
     {
         _toMenu = toMenu;
-        var round = PlayerRoundDataControl.instance;
-        var fighter = PlayerControl.instance;
+        var game = Scene.Game();
+        var profile = game.Profile;
+        var round = game.PlayerRoundDataControl;
+        var fighter = game.PlayerControl;
         int total = round?.TotalRoundScore ?? 0;
         string line = fighter is { dead: true } && fighter.deathCause.Kind != DeathCauseKind.None ? fighter.deathCause.Line
             : fighter is { dead: false } ? BossBeatenLine : "";
-        Shown = new RunNumbers(total, WaveControlManager.instance?.totalDistance ?? 0f,
-            Math.Max(0, PlayerData.playerStats.enemiesKilled - _killsAtStart), round?.LastRoundCoins ?? 0,
-            PlayerData.HigherScore, total > _bestAtStart, PlayerData.TutorialWaveBeaten && !_tutorialBeatenAtStart, line);
+        Shown = new RunNumbers(total, game.WaveControlManager?.totalDistance ?? 0f,
+            Math.Max(0, profile.playerStats.enemiesKilled - _killsAtStart), round?.LastRoundCoins ?? 0,
+            profile.HigherScore, total > _bestAtStart, profile.TutorialWaveBeaten && !_tutorialBeatenAtStart, line);
         Set(cause, Shown.Cause);
         Set(score, Number(Shown.Score));
         Set(distance, PlayerRoundDataUIDisplay.OneDecimal(Shown.Distance) + " m");

@@ -12,7 +12,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed class SettingsMenu : Behaviour
 {
-    public static SettingsMenu? instance;
+    public static SettingsMenu? instance => GameContext.Current?.SettingsMenu;
 
     public const string FullScreenKey = "windowFullScreen";
     public const string ReduceFlashesKey = "reduceFlashes";
@@ -37,15 +37,15 @@ public sealed class SettingsMenu : Behaviour
     // The flow controller and the input exist before the menus: the toggles that show their settings are handed over here.
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().SettingsMenu = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
-        if (PlayerInputControl.instance != null) PlayerInputControl.instance.typeControlToggle = controlTypeToggle;
+        if (Scene.Game().PlayerInputControl is { } controls) controls.typeControlToggle = controlTypeToggle;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().SettingsMenu == this) Scene.Game().SettingsMenu = null;
     }
 
     protected override void Start()
@@ -60,11 +60,11 @@ public sealed class SettingsMenu : Behaviour
         foreach (var t in musicToggles) t.SetIsOnWithoutNotify(AudioManager.musicEnabled);
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(AudioManager.sfxEnabled);
         foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
-        var controls = PlayerInputControl.instance;
+        var controls = Scene.Game().PlayerInputControl;
         controlTypeToggle?.SetIsOnWithoutNotify(controls?.type1ControlModeEnabled ?? false);
         joystickToggle?.SetIsOnWithoutNotify(controls?.useVirtualJoystick ?? false);
         if (controlTypeToggle != null) controlTypeToggle.Interactable = !(controls?.useVirtualJoystick ?? false);
-        swipeToggle?.SetIsOnWithoutNotify(GameManager.instance?.swipeIsOn ?? false);
+        swipeToggle?.SetIsOnWithoutNotify(Scene.Game().GameManager?.swipeIsOn ?? false);
         fullScreenToggle?.SetIsOnWithoutNotify(Scene.Screen.WantFullScreen);
         _shownFullScreen = Scene.Screen.WantFullScreen;
         reduceFlashesToggle?.SetIsOnWithoutNotify(reduceFlashes);
@@ -91,33 +91,33 @@ public sealed class SettingsMenu : Behaviour
 
     public void SetMusic(bool on)
     {
-        AudioManager.instance?.ToggleMusic(on);
+        Scene.Game().AudioManager?.ToggleMusic(on);
         foreach (var t in musicToggles) t.SetIsOnWithoutNotify(on);
     }
 
     public void SetSfx(bool on)
     {
-        AudioManager.instance?.ToggleSFX(on);
+        Scene.Game().AudioManager?.ToggleSFX(on);
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(on);
     }
 
     public void SetInstantBoss(bool on)
     {
-        GameManager.instance?.InstantBoss(on);
+        Scene.Game().GameManager?.InstantBoss(on);
         foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(on);
     }
 
-    public void SetControlType(bool on) => PlayerInputControl.instance?.ToggleControlType(on);
+    public void SetControlType(bool on) => Scene.Game().PlayerInputControl?.ToggleControlType(on);
 
     public void SetJoystick(bool on)
     {
-        PlayerInputControl.instance?.VirtualJoystickToggle(on);
+        Scene.Game().PlayerInputControl?.VirtualJoystickToggle(on);
         if (controlTypeToggle != null) controlTypeToggle.Interactable = !on;
     }
 
     public void SetSwipe(bool on)
     {
-        var game = GameManager.instance;
+        var game = Scene.Game().GameManager;
         if (game != null && game.swipeIsOn != on) game.ToggleSwipe();
     }
 
@@ -143,7 +143,7 @@ public sealed class SettingsMenu : Behaviour
 
     public void SetVolume(string key, float value, Text label)
     {
-        AudioManager.instance?.SetVolume(key, (int)MathF.Round(value));
+        Scene.Game().AudioManager?.SetVolume(key, (int)MathF.Round(value));
         label.Value = AudioManager.GetVolume(key) + "%";
     }
 }

@@ -37,12 +37,18 @@ public sealed class TutorialButton
 /// freezes the game, highlights the button of the one input that is wanted, and lets the game go on once the
 /// fighter has received exactly that input. While it runs the fighter refuses every other request.
 /// While frozen the keys and the gamepad answer as the highlighted button does, so no mouse is needed.
+/// A lane lesson wants the fighter on a lane, not a key: one who went there before it is not asked (a second
+/// step would take him out of the enemy's lane), one who went too far is asked back. A strike lesson whose
+/// enemy is already dead is not asked either. The script's enemies never step by themselves: a lesson to meet
+/// one in its lane shows its tell of coming into his lane and freezes on it ("meet them in their lane").
 /// </summary>
 public sealed class TutorialScripter : Behaviour, ITutorialGate
 {
-    public static TutorialScripter? instance;
+    public static TutorialScripter? instance => GameContext.Current?.TutorialScripter;
 
     const float PointerBob = 24f, PointerTime = 1f, PulseTime = 0.5f;
+    /// <summary>How far ahead an enemy in another lane shows its tell for a lane lesson: a step would come about here.</summary>
+    public float laneLessonDistance = 7f;
 
     public List<TutorialButton> tutorialButtons = new();
     public List<TutorialAction> tutorialActions = new();
@@ -50,13 +56,15 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public float minDistance = 2f;
     public int currentAction;
     public int currentInput;
+    /// <summary>The lane the lesson wants the fighter on: its enemy's, or (the enemy gone) one step from where he stood.</summary>
+    public int wantedLane;
     public bool requiredActionExcecuted { get; set; }
     /// <summary>
     /// The fighter's gate is on: the game stands frozen on a lesson in a player's run. Between lessons every
     /// request passes: a gate that held back lane changes while holes and enemies came on would kill a new
     /// player for obeying the screen. The demo behind the menus plays ungated.
     /// </summary>
-    public bool running => scriptRunning && waitingForInput && GameManager.instance is { realRunInProgress: true };
+    public bool running => scriptRunning && waitingForInput && Scene.Game().GameManager is { realRunInProgress: true };
     /// <summary>From the start of the script to its end.</summary>
     public bool scriptRunning { get; private set; }
     /// <summary>The game is frozen until the highlighted input arrives.</summary>
@@ -70,11 +78,11 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     /// <summary>The hints name the gamepad's buttons: the pad was the last device used.</summary>
     public bool hintsForGamepad;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().TutorialScripter = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().TutorialScripter == this) Scene.Game().TutorialScripter = null;
     }
 
     protected override void Start()
@@ -89,7 +97,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         pauseButton ??= Scene.Find("PauseButton");
         ShowHints();
         ShowPrompt(false);
-        if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
+        if (!Scene.Game().Profile.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
         // A player who beat the tutorial before sees the buttons as they are after it.
         else EnableAllInputButtons();
     }
@@ -98,13 +106,16 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     {
         if (group != null)
         {
-            bool inRun = GameManager.instance is { realRunInProgress: true };
+            bool inRun = Scene.Game().GameManager is { realRunInProgress: true };
             group.Alpha = inRun ? 1f : 0f;
             group.BlocksRaycasts = group.Interactable = inRun;
         }
         TrackLastDevice();
+        // The script's enemies are its lessons': they come for the fighter's lane only when a lesson says so.
+        if (scriptRunning && Scene.Game().EnemiesManager is { } registry)
+            foreach (var e in registry.tutorialPhaseEnemies) e.heldByLesson = true;
         if (Progress.ReplayPlayback.Feed(Scene, Progress.ReplayPhase.Updates)) return;
-        if (!waitingForInput || PlayerInputControl.AnyMenuActive()) return;
+        if (!waitingForInput || PlayerInputControl.AnyMenuActive(Scene)) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
         var keys = PlayerInputControl.Keys;
@@ -154,9 +165,9 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         : KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(input));
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
-    public static void Request(PlayerInputs request)
+    public void Request(PlayerInputs request)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null) return;
         switch (request)
         {
@@ -166,8 +177,18 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
     }
 
-    /// <summary>The input the script waits for. Between an action's last input and the next action it stays that last one.</summary>
+    /// <summary>
+    /// The input the script waits for. Between an action's last input and the next action it stays that last one.
+    /// A lane lesson asks for the way to its lane from where the fighter stands.
+    /// </summary>
     public PlayerInputs GetCurrentRequiredAction()
+    {
+        var scripted = ScriptedInput();
+        if (scripted == PlayerInputs.ATTACK || Scene.Game().PlayerControl is not { } fighter || fighter.currentLane == wantedLane) return scripted;
+        return wantedLane > fighter.currentLane ? PlayerInputs.UP : PlayerInputs.DOWN;
+    }
+
+    PlayerInputs ScriptedInput()
     {
         if (tutorialActions.Count == 0) return PlayerInputs.ATTACK;
         var inputs = tutorialActions[Math.Clamp(currentAction, 0, tutorialActions.Count - 1)].inputs;
@@ -175,15 +196,30 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         return inputs[Math.Clamp(currentInput, 0, inputs.Count - 1)].playerInput;
     }
 
+    static int LaneStep(PlayerInputs input) => input switch { PlayerInputs.UP => 1, PlayerInputs.DOWN => -1, _ => 0 };
+
+    int WantedLane(PlayerInputs input, Enemy enemy)
+    {
+        int from = Scene.Game().PlayerControl?.currentLane ?? 0;
+        if (input == PlayerInputs.ATTACK) return from;
+        if (!enemy.dead && !enemy.Object.IsDestroyed) return enemy.currentLane;
+        return Math.Clamp(from + LaneStep(input), 0, (Scene.Game().LanesManager?.maxLanes ?? 3) - 1);
+    }
+
+    // The lesson's aim is met already: the fighter stands on its lane, or its enemy is dead before the strike.
+    bool AlreadyDone(PlayerInputs input, Enemy enemy) => input == PlayerInputs.ATTACK
+        ? enemy.dead || enemy.Object.IsDestroyed
+        : Scene.Game().PlayerControl is { } fighter && fighter.currentLane == wantedLane;
+
     // The run the lessons belong to is over (the fighter died): they start again with the next run.
-    static bool RunOver => PlayerControl.instance is not { dead: false } || GameManager.instance is not { realRunInProgress: true };
+    bool RunOver => Scene.Game().PlayerControl is not { dead: false } || Scene.Game().GameManager is not { realRunInProgress: true };
 
     IEnumerator<Wait> TutorialScripRoutine()
     {
         scriptRunning = true;
         pauseButton?.SetActive(false);
     again:
-        while (WaveControlManager.instance is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
+        while (Scene.Game().WaveControlManager is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
         currentAction = 0;
         DisableAllInputButtons();
         while (currentAction < tutorialActions.Count)
@@ -198,18 +234,28 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
             currentInput = 0;
             while (currentInput < action.inputs.Count)
             {
+                var input = action.inputs[currentInput].playerInput;
+                wantedLane = WantedLane(input, enemy);
                 // A strike is asked for only once the fighter stands on his lane: one frozen in the air after a lane
-                // change would swing at nothing and the lesson's enemy would kill him.
-                while (StillFar(enemy) || !ReadyFor(action.inputs[currentInput].playerInput)) yield return Wait.NextFrame;
+                // change would swing at nothing and the lesson's enemy would kill him. A lane lesson comes earlier,
+                // with the enemy's tell.
+                while (!AlreadyDone(input, enemy) && (StillFar(enemy, input) || !ReadyFor(input))) yield return Wait.NextFrame;
                 // Never freeze a run that has ended: its game-over would wait for ever.
                 if (RunOver) goto again;
-                Scene.Time.TimeScale = 0f;
-                HighLightInput(GetCurrentRequiredAction());
-                yield return Wait.For(TrackAction());
-                DisableAllInputButtons();
-                Scene.Time.TimeScale = 1f;
-                // The run ended during the lesson (the player left it from the pause screen): the lessons wait for the next run.
-                if (RunOver) goto again;
+                if (!AlreadyDone(input, enemy) && input != PlayerInputs.ATTACK && !enemy.dead && Scene.Game().PlayerControl is { } fighter)
+                    enemy.TellLaneStep(fighter);
+                // A lane lesson holds until he stands on its lane, however many presses that takes.
+                while (!AlreadyDone(input, enemy))
+                {
+                    Scene.Time.TimeScale = 0f;
+                    HighLightInput(GetCurrentRequiredAction());
+                    yield return Wait.For(TrackAction());
+                    DisableAllInputButtons();
+                    Scene.Time.TimeScale = 1f;
+                    // The run ended during the lesson (the player left it from the pause screen): the lessons wait for the next run.
+                    if (RunOver) goto again;
+                    if (input == PlayerInputs.ATTACK) break;
+                }
                 yield return Wait.ForSeconds(action.inputs[currentInput].delayAfterInput);
                 currentInput++;
             }
@@ -222,22 +268,23 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         scriptRunning = false;
     }
 
-    static Enemy? HeadEnemy()
+    Enemy? HeadEnemy()
     {
-        var list = EnemiesManager.instance?.tutorialPhaseEnemies;
+        var list = Scene.Game().EnemiesManager?.tutorialPhaseEnemies;
         return list is { Count: > 0 } ? list[0] : null;
     }
 
     // A dead or removed enemy no longer approaches: the next input is asked for at once.
-    bool StillFar(Enemy enemy)
+    bool StillFar(Enemy enemy, PlayerInputs input)
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (fighter == null || enemy.dead || enemy.Object.IsDestroyed) return false;
-        return enemy.Transform.Position.X - fighter.Transform.Position.X > minDistance;
+        float freezeAt = input == PlayerInputs.ATTACK ? minDistance : laneLessonDistance;
+        return enemy.Transform.Position.X - fighter.Transform.Position.X > freezeAt;
     }
 
-    static bool ReadyFor(PlayerInputs input) =>
-        input != PlayerInputs.ATTACK || PlayerControl.instance is not { } fighter || fighter.grounded || fighter.dead;
+    bool ReadyFor(PlayerInputs input) =>
+        input != PlayerInputs.ATTACK || Scene.Game().PlayerControl is not { } fighter || fighter.grounded || fighter.dead;
 
     IEnumerator<Wait> TrackAction()
     {
@@ -275,9 +322,10 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
 
     string PromptFor(PlayerInputs input) => input switch
     {
+        PlayerInputs.ATTACK => "Strike:  " + HintFor(input),
+        _ when HeadEnemy() is { tellingLaneStep: true } => "It is coming into your lane. Meet it in its lane:  " + HintFor(input),
         PlayerInputs.UP => "Move up a lane:  " + HintFor(input),
-        PlayerInputs.DOWN => "Move down a lane:  " + HintFor(input),
-        _ => "Strike:  " + HintFor(input),
+        _ => "Move down a lane:  " + HintFor(input),
     };
 
     public void DisableAllInputButtons()

@@ -24,10 +24,10 @@ public sealed partial class UiManager
     /// <summary>The deal of the end of a run: draws and trades first, then the pool, the tip moved to the front.</summary>
     public void DealRewards()
     {
-        var parameters = WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
+        var parameters = Scene.Game().WaveControlManager?.gameplayParameters ?? new GameplayParameters();
         _pool.Clear();
         _dealt.Clear();
-        if ((Platform.RewardAds.instance?.IsRewardedReady() ?? false) && currentAdCooldown <= 0)
+        if ((Scene.Game().RewardAds?.IsRewardedReady() ?? false) && currentAdCooldown <= 0)
         {
             _pool.Add(GameOverRewardTypes.WATCHADD);
             currentAdCooldown = showAdCooldownMatches;
@@ -37,9 +37,9 @@ public sealed partial class UiManager
 
         for (int i = 0; i < gameOverRewardButtons.Count; i++)
         {
-            if (!_dealt.Contains(GameOverRewardTypes.BUYANEWITEM) && PlayerData.Coins >= parameters.gearRandomItemPrice)
+            if (!_dealt.Contains(GameOverRewardTypes.BUYANEWITEM) && Scene.Game().Profile.Coins >= parameters.gearRandomItemPrice)
                 _dealt.Add(GameOverRewardTypes.BUYANEWITEM);
-            else if (!_dealt.Contains(GameOverRewardTypes.BUYDUPLICATECOINITEM) && PlayerData.DuplicateCoins >= parameters.duplicateCoinPrice)
+            else if (!_dealt.Contains(GameOverRewardTypes.BUYDUPLICATECOINITEM) && Scene.Game().Profile.DuplicateCoins >= parameters.duplicateCoinPrice)
                 _dealt.Add(GameOverRewardTypes.BUYDUPLICATECOINITEM);
             else if (_pool.Count > 0)
             {
@@ -98,5 +98,5 @@ public sealed partial class UiManager
     }
 
     /// <summary>The click of a reward button: the action of its kind.</summary>
-    public void RewardPlayer(SceneObject button) => RewardHandler.instance?.RewardPlayer(button);
+    public void RewardPlayer(SceneObject button) => Scene.Game().RewardHandler?.RewardPlayer(button);
 }

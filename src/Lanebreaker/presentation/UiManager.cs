@@ -14,7 +14,7 @@ namespace Lanebreaker.Presentation;
 /// </summary>
 public sealed partial class UiManager : Behaviour
 {
-    public static UiManager? instance;
+    public static UiManager? instance => GameContext.Current?.UiManager;
 
     public const string StartText = "TOUCH TO START";
     public const string BossStartText = "TOUCH TO START BOSS ENCOUNTER";
@@ -60,9 +60,9 @@ public sealed partial class UiManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().UiManager = this;
         _camera = Scene.MainCamera;
-        OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
+        OnMessage("CloseRewardPopUp", () => Scene.Game().PopUpManager?.CloseWarningPopUp());
         gameOverRewardButtonInitialPositions.Clear();
         foreach (var button in gameOverRewardButtons)
         {
@@ -70,7 +70,7 @@ public sealed partial class UiManager : Behaviour
             gameOverRewardButtonInitialPositions.Add(new Vector3(p, 0f));
         }
         // This scene's flow controller: a second scene in the same process (tests) must not start the other's runs.
-        _flow = Scene.FindBehaviour<GameManager>() ?? GameManager.instance;
+        _flow = Scene.FindBehaviour<GameManager>() ?? Scene.Game().GameManager;
     }
 
     /// <summary>Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.</summary>
@@ -79,7 +79,7 @@ public sealed partial class UiManager : Behaviour
         runEndCard?.RunStarted();
         ResetGameOverButtons();
         SetMainMenuCanvas(false);
-        PauseMenu.instance?.Resume();
+        Scene.Game().PauseMenu?.Resume();
     }
 
     /// <summary>Hides every reward button of the end-of-run screen.</summary>
@@ -91,7 +91,7 @@ public sealed partial class UiManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().UiManager == this) Scene.Game().UiManager = null;
     }
 
     protected override void Start()
@@ -106,7 +106,7 @@ public sealed partial class UiManager : Behaviour
     /// <summary>True while a menu covers the game: play input is ignored.</summary>
     public bool AnyMenuActive() =>
         Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
-        || ((popUps ?? PopUpManager.instance)?.popUpActive ?? false) || Active(purchaseScreen) || RunEndShowing;
+        || ((popUps ?? Scene.Game().PopUpManager)?.popUpActive ?? false) || Active(purchaseScreen) || RunEndShowing;
 
     /// <summary>The end-of-run card is up.</summary>
     public bool RunEndShowing => runEndCard?.Showing ?? false;
@@ -121,7 +121,7 @@ public sealed partial class UiManager : Behaviour
     static bool Active(SceneObject? obj) => obj != null && !obj.IsDestroyed && obj.ActiveInHierarchy;
 
     /// <summary>The pause screen is up (its own flag).</summary>
-    public bool Paused => PauseMenu.instance?.isPaused ?? false;
+    public bool Paused => Scene.Game().PauseMenu?.isPaused ?? false;
 
     public void changeBlurBloomState(bool blurState)
     {
@@ -181,7 +181,7 @@ public sealed partial class UiManager : Behaviour
     }
 
     /// <summary>The main menu screen is what the player sees (the start button can be pressed).</summary>
-    public bool MainMenuShowing => Active(mainMenuCanvas) && Active(mainMenu) && !((popUps ?? PopUpManager.instance)?.AnyShowing ?? false);
+    public bool MainMenuShowing => Active(mainMenuCanvas) && Active(mainMenu) && !((popUps ?? Scene.Game().PopUpManager)?.AnyShowing ?? false);
 
     /// <summary>The start control: a run (a boss fight when the deal is done) with the menus out of the way.</summary>
     public void StartGame()
@@ -194,7 +194,7 @@ public sealed partial class UiManager : Behaviour
 
     /// <summary>A run (a boss fight when the deal is done), from the start button or the card's RETRY.</summary>
     public void StartNextRun() =>
-        (_flow ?? GameManager.instance)?.ResetGame(Progress.MissionManager.instance?.CheckAllMissionsCompleted() == true);
+        (_flow ?? Scene.Game().GameManager)?.ResetGame(Scene.Game().MissionManager?.CheckAllMissionsCompleted() == true);
 
     /// <summary>The start button or the end-of-run card can start a run now.</summary>
     public bool CanStartRun => MainMenuShowing || RunEndShowing;
@@ -235,11 +235,11 @@ public sealed partial class UiManager : Behaviour
         if (noMissionsText != null && noMissionsText.ActiveSelf != none) noMissionsText.SetActive(none);
     }
 
-    static bool RunIsLive =>
-        GameManager.instance is { realRunInProgress: true } && WaveControlManager.instance is { spawnWaves: true }
-        && PlayerControl.instance is { dead: false };
+    bool RunIsLive =>
+        Scene.Game().GameManager is { realRunInProgress: true } && Scene.Game().WaveControlManager is { spawnWaves: true }
+        && Scene.Game().PlayerControl is { dead: false };
 
-    static bool TutorialRunning => PlayerControl.instance?.tutorial?.running ?? false;
+    bool TutorialRunning => Scene.Game().PlayerControl?.tutorial?.running ?? false;
 
     void RemoveStrayMissionItems()
     {
@@ -256,7 +256,7 @@ public sealed partial class UiManager : Behaviour
     public void CheckBossEncounter()
     {
         if (startGameText == null) return;
-        bool boss = Progress.MissionManager.instance?.CheckAllMissionsCompleted() == true;
+        bool boss = Scene.Game().MissionManager?.CheckAllMissionsCompleted() == true;
         startGameText.Value = boss ? BossStartText : StartText;
         startGameText.Color = boss ? incompleteMissionColor : completedMissionColor;
     }

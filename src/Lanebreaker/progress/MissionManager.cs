@@ -11,7 +11,7 @@ namespace Lanebreaker.Progress;
 /// </summary>
 public sealed class MissionManager : Behaviour
 {
-    public static MissionManager? instance;
+    public static MissionManager? instance => GameContext.Current?.MissionManager;
 
     public const string SkipMissionMainMenuMessage = "SkipMissionMainMenu", SkipMissionPauseMenuMessage = "SkipMissionPauseMenu";
     public const string CancelSkipMissionMainMenuMessage = "CancelSkipMissionMainMenu", CancelSkipMissionPauseMenuMessage = "CancelSkipMissionPauseMenu";
@@ -32,7 +32,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().MissionManager = this;
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -43,11 +43,11 @@ public sealed class MissionManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().MissionManager == this) Scene.Game().MissionManager = null;
     }
 
     // The main menu's mission list and start text.
-    static UiManager? Menus => UiManager.instance;
+    UiManager? Menus => Scene.Game().UiManager;
     PlayerRoundDataUIDisplay? _hud;
 
     /// <summary>After the player data is loaded: shows the stored deal, or deals the first set.</summary>
@@ -55,9 +55,9 @@ public sealed class MissionManager : Behaviour
     {
         var store = Scene.Store;
         bool stored = store.GetBool("SavedData", false) && store.GetBool("MissionSet", false);
-        if (stored && IsPlayable(PlayerData.CurrentMissions))
+        if (stored && IsPlayable(Scene.Game().Profile.CurrentMissions))
         {
-            Menus?.CreateMissionItens(PlayerData.CurrentMissions);
+            Menus?.CreateMissionItens(Scene.Game().Profile.CurrentMissions);
             return;
         }
         if (stored) Scene.Log.Write("The stored missions could not be read; a new set is dealt");
@@ -76,7 +76,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void Update()
     {
-        var deal = PlayerData.currentMission;
+        var deal = Scene.Game().Profile.currentMission;
         if (deal == null) return;
         bool allDone = CheckAllMissionsCompleted();
         Menus?.ShowBossPanel(allDone);
@@ -97,7 +97,7 @@ public sealed class MissionManager : Behaviour
     public void GetNewMissionsSet(List<MissionCategory> categories)
     {
         var deal = new List<MissionInfo>(categories.Count);
-        int level = PlayerData.BossLevel;
+        int level = Scene.Game().Profile.BossLevel;
         var candidates = new List<MissionInfo>();
         var picked = new List<MissionInfo>(categories.Count);
         foreach (var category in categories)
@@ -118,9 +118,9 @@ public sealed class MissionManager : Behaviour
             deal.Add(copy);
         }
         Menus?.CreateMissionItens(deal);
-        PlayerData.CurrentMissions = deal;
+        Scene.Game().Profile.CurrentMissions = deal;
         // Some forty keys: one commit keeps the deal whole and off the frame's budget.
-        using (Scene.Store.BeginBatch()) PlayerData.SaveMissions();
+        using (Scene.Store.BeginBatch()) Scene.Game().Profile.SaveMissions();
         Scene.Log.Write("Missions dealt at boss level " + level + ": " + string.Join("; ", deal.Select(static m => m.missionDescription)));
     }
 
@@ -128,14 +128,14 @@ public sealed class MissionManager : Behaviour
     public void ResortMissions()
     {
         if (missionCategoriesSet.Count == 0) return;
-        int index = Math.Min(PlayerData.BossLevel, missionCategoriesSet.Count - 1);
+        int index = Math.Min(Scene.Game().Profile.BossLevel, missionCategoriesSet.Count - 1);
         GetNewMissionsSet(missionCategoriesSet[index].missionCategory);
     }
 
     /// <summary>True when no mission of the deal is open (also for an empty deal).</summary>
     public bool CheckAllMissionsCompleted()
     {
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
             if (!m.completed) return false;
         return true;
     }
@@ -143,7 +143,7 @@ public sealed class MissionManager : Behaviour
     // ---- tracking ----
 
     // The demo run behind the menu plays by itself: what it does is not the player's progress.
-    static bool Tracking => GameManager.instance is { realRunInProgress: true };
+    bool Tracking => Scene.Game().GameManager is { realRunInProgress: true };
 
     public void TrackEnemyKilled(EnemyType type)
     {
@@ -156,8 +156,8 @@ public sealed class MissionManager : Behaviour
             case EnemyType.CLONER: clonerEnemyRoundKills++; break;
         }
         anyEnemy++;
-        var weapon = PlayerControl.instance?.HeldWeaponType;
-        foreach (var m in PlayerData.CurrentMissions)
+        var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) continue;
             bool round = m.trackCategory == TrackCategory.ROUND;
@@ -170,7 +170,12 @@ public sealed class MissionManager : Behaviour
             else if (m.trackType == TrackType.WEAPONTYPE)
             {
                 bool holding = weapon == m.weaponType;
-                if (round) { if (holding && anyEnemy >= m.valueToReach) Complete(m); }
+                if (round)
+                {
+                    // The line counts the run's kills as the rule does: at a kill with that weapon in hand.
+                    if (holding) m.currentValue = Math.Min(anyEnemy, m.valueToReach);
+                    if (holding && anyEnemy >= m.valueToReach) Complete(m);
+                }
                 else
                 {
                     if (holding) m.currentValue++;
@@ -194,8 +199,8 @@ public sealed class MissionManager : Behaviour
     {
         if (!Tracking) return;
         resetNoCoinMission = true;
-        int roundCoins = PlayerRoundDataControl.instance?.Coins ?? 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        int roundCoins = Scene.Game().PlayerRoundDataControl?.Coins ?? 0;
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COIN) continue;
             if (m.trackCategory == TrackCategory.ROUND)
@@ -215,8 +220,8 @@ public sealed class MissionManager : Behaviour
     public void TrackComboDone()
     {
         if (!Tracking) return;
-        int combo = ComboCounter.instance?.currentCombo ?? 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        int combo = Scene.Game().ComboCounter?.currentCombo ?? 0;
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COMBO) continue;
             if (m.trackCategory == TrackCategory.ROUND) m.currentValue = combo;
@@ -229,8 +234,8 @@ public sealed class MissionManager : Behaviour
     public void TrackDistanceTravelled(float step)
     {
         if (!Tracking) return;
-        float runDistance = WaveControlManager.instance?.totalDistance ?? 0f;
-        foreach (var m in PlayerData.CurrentMissions)
+        float runDistance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) continue;
             if (m.trackType == TrackType.DISTANCENOCOIN && resetNoCoinMission)
@@ -243,6 +248,7 @@ public sealed class MissionManager : Behaviour
             switch (m.trackType)
             {
                 case TrackType.DISTANCE when round:
+                    m.currentValue = (int)runDistance;
                     if (runDistance >= m.valueToReach) Complete(m);
                     break;
                 case TrackType.DISTANCENOCOIN when round:
@@ -261,7 +267,7 @@ public sealed class MissionManager : Behaviour
     {
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
-        PlayCounting.MissionCompleted();
+        Scene.Game().Counting.MissionCompleted();
         // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
         (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
     }
@@ -278,7 +284,7 @@ public sealed class MissionManager : Behaviour
     /// <summary>End of every run: a completed mission shows its goal, an open one-run mission starts again from 0.</summary>
     public void ResetDisplayRoundDataMissionsValues()
     {
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) m.currentValue = m.valueToReach;
             else if (m.trackCategory == TrackCategory.ROUND) m.currentValue = 0;
@@ -292,7 +298,7 @@ public sealed class MissionManager : Behaviour
     {
         if (skipMissionPrices.Count == 0) return 0;
         int open = 0, skipped = 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (!m.completed) open++;
             if (m.skippedMission) skipped++;
@@ -315,11 +321,11 @@ public sealed class MissionManager : Behaviour
     {
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
-        if (PlayerData.Coins < cost)
-            PopUpManager.instance?.CreateWarningPopUp(WarningText(cost), Object,
+        if (Scene.Game().Profile.Coins < cost)
+            Scene.Game().PopUpManager?.CreateWarningPopUp(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
-            PopUpManager.instance?.CreateDecisionPopUp(DecisionText(cost), Object,
+            Scene.Game().PopUpManager?.CreateDecisionPopUp(DecisionText(cost), Object,
                 mainMenu ? SkipMissionMainMenuMessage : SkipMissionPauseMenuMessage,
                 mainMenu ? CancelSkipMissionMainMenuMessage : CancelSkipMissionPauseMenuMessage);
         if (mainMenu) Menus?.SetMainMenuCanvas(false);
@@ -330,13 +336,16 @@ public sealed class MissionManager : Behaviour
 
     public void SkipMissionMainMenu()
     {
+        // The menu coming back saves the play time too: one commit with the payment.
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
-        Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
+        Menus?.UpdateMissionsUI(Scene.Game().Profile.CurrentMissions);
         Menus?.SetMainMenuCanvas(true);
     }
 
     public void SkipMissionPauseMenu()
     {
+        using var batch = Scene.Store.BeginBatch();
         SkipMission();
         pauseScreen?.SetActive(true);
     }
@@ -347,41 +356,43 @@ public sealed class MissionManager : Behaviour
         var mission = currentMissionSelected;
         int cost = GetCurrentSkipMissionCost();
         // The answer may come late (a second click, a deal replaced meanwhile): only an open mission of this deal, paid in full, is skipped.
-        if (mission != null && !mission.completed && PlayerData.CurrentMissions.Contains(mission) && PlayerData.Coins >= cost)
+        if (mission != null && !mission.completed && Scene.Game().Profile.CurrentMissions.Contains(mission) && Scene.Game().Profile.Coins >= cost)
         {
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
-            PlayerData.Coins -= cost;
+            Scene.Game().Profile.Coins -= cost;
+            Scene.Game().Profile.playerStats.totalCoinsSpent += cost;
+            Scene.Game().Profile.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;
             mission.currentValue = mission.valueToReach;
-            PlayerData.SaveMissions();
+            Scene.Game().Profile.SaveMissions();
         }
         currentMissionSelected = null;
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CancelSkipMissionPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.ClosePopUpDecision();
+        Scene.Game().PopUpManager?.ClosePopUpDecision();
     }
 
     public void CloseWarningPopUpMainMenu()
     {
         Menus?.SetMainMenuCanvas(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 
     public void CloseWarningPopUpPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        PopUpManager.instance?.CloseWarningPopUp();
+        Scene.Game().PopUpManager?.CloseWarningPopUp();
     }
 }

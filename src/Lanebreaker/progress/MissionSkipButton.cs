@@ -10,12 +10,12 @@ public sealed class MissionSkipButton : Behaviour
     /// <summary>The skip control of a line on the main menu.</summary>
     public void CheckSkipMissionMainMenu()
     {
-        if (currentMission is { completed: false } mission) MissionManager.instance?.SkipMissionPopUpMainMenu(mission);
+        if (currentMission is { completed: false } mission) Scene.Game().MissionManager?.SkipMissionPopUpMainMenu(mission);
     }
 
     /// <summary>The skip control of a line on the pause screen.</summary>
     public void CheckSkipMissionPauseMenu()
     {
-        if (currentMission is { completed: false } mission) MissionManager.instance?.SkipMissionPopUpPauseMenu(mission);
+        if (currentMission is { completed: false } mission) Scene.Game().MissionManager?.SkipMissionPopUpPauseMenu(mission);
     }
 }

@@ -24,7 +24,7 @@ public sealed class PlayerRoundData
 /// <summary>Keeps the run's score, coins and multiplier; records the run's statistics at its end.</summary>
 public sealed class PlayerRoundDataControl : Behaviour
 {
-    public static PlayerRoundDataControl? instance;
+    public static PlayerRoundDataControl? instance => GameContext.Current?.PlayerRoundDataControl;
 
     /// <summary>Entry i is the progress needed to leave multiplier level i + 1.</summary>
     public List<int> multiplierTotalLevelAmount = new() { 5 };
@@ -34,16 +34,16 @@ public sealed class PlayerRoundDataControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().PlayerRoundDataControl = this;
         playerRoundData = new PlayerRoundData();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().PlayerRoundDataControl == this) Scene.Game().PlayerRoundDataControl = null;
     }
 
-    public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(WaveControlManager.instance?.totalDistance ?? 0f);
+    public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(Scene.Game().WaveControlManager?.totalDistance ?? 0f);
     public int Coins => playerRoundData.coins;
     public int LastRoundCoins => playerRoundData.lastRoundCoins;
     public int MultiplierLevel => playerRoundData.multiplierLevel;
@@ -56,7 +56,7 @@ public sealed class PlayerRoundDataControl : Behaviour
         AddScore(count * coinScoreMultiplier);
         int gained = 2 * count * playerRoundData.multiplierLevel;
         playerRoundData.coins += Math.Abs(gained);
-        MissionManager.instance?.TrackCoinCollected(gained);
+        Scene.Game().MissionManager?.TrackCoinCollected(gained);
     }
 
     int Need(int level) => multiplierTotalLevelAmount[Math.Min(level, multiplierTotalLevelAmount.Count) - 1];
@@ -97,14 +97,14 @@ public sealed class PlayerRoundDataControl : Behaviour
     {
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
-        PlayerData.HigherScore = total;
-        float distance = WaveControlManager.instance?.totalDistance ?? 0f;
+        Scene.Game().Profile.HigherScore = total;
+        float distance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         // Every real run goes to the leaderboard, best or not: the board keeps the best runs.
-        Platform.LeaderboardManager.instance?.TryPostHighScore(total, distance);
-        PlayerData.TotalDistanceTraveled += distance;
+        Scene.Game().LeaderboardManager?.TryPostHighScore(total, distance);
+        Scene.Game().Profile.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
-        var replay = ReplayRecorder.RunEnded(Scene, total, distance);
+        var replay = Scene.Game().Recorder.RunEnded(total, distance);
         ReplayStore.Keep(Scene.Store, replay);
         Platform.OnlineScores.RoundSaved(Scene.Store, replay);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Progress;
 
@@ -10,17 +11,20 @@ public sealed class MiniShard
     public Transform shardZ = null!, shardX = null!, shardY = null!, posSetter = null!;
     public float zSpeed, xSpeed, ySpeed, distance, chaseSpeed;
     public SpriteRenderer sprite = null!;
+    /// <summary>The streak its sprite leaves, in the rank's colour.</summary>
+    public SpriteTrail? trail;
 
     /// <summary>
     /// A copy of the rig under the rig's parent, spun to a random start, and a copy of the sprite that chases
-    /// the rig's marker. The spins are in degrees per frame.
+    /// the rig's marker (<paramref name="reuse"/>: a sprite of an earlier small shard, taken again). The spins are
+    /// in degrees per frame.
     /// </summary>
-    public MiniShard(SceneObject rigTemplate, SpriteRenderer spriteTemplate, float scale, RandomSource random)
+    public MiniShard(SceneObject rigTemplate, SpriteRenderer spriteTemplate, float scale, RandomSource random, SpriteRenderer? reuse = null)
     {
         var scene = rigTemplate.Scene;
         chaseSpeed = random.Range(1f, 3f);
-        var spriteObject = scene.CreateObject("MiniShard", null);
-        sprite = spriteObject.AddBehaviour<SpriteRenderer>();
+        sprite = reuse ?? scene.CreateObject("MiniShard", null).AddBehaviour<SpriteRenderer>();
+        sprite.Object.SetActive(true);
         sprite.Sprite = spriteTemplate.Sprite;
         sprite.Color = spriteTemplate.Color;
         sprite.Blend = spriteTemplate.Blend;
@@ -81,7 +85,7 @@ public sealed class MiniShard
 /// </summary>
 public sealed class ShardManager : Behaviour
 {
-    public static ShardManager? instance;
+    public static ShardManager? instance => GameContext.Current?.ShardManager;
 
     /// <summary>The rig of one small shard: four nested children (z-spin, x-spin, y-spin, marker).</summary>
     public SceneObject? miniShard;
@@ -89,6 +93,8 @@ public sealed class ShardManager : Behaviour
     public Transform? posSetter;
     /// <summary>The main shard (also the small shards' sprite template).</summary>
     public SpriteRenderer? srPrefab;
+    /// <summary>The main shard's streak; each small shard gets one like it.</summary>
+    public SpriteTrail? shardTrail;
     public float scale = 1f;
     public readonly List<MiniShard> miniShards = new();
     public Transform? shardsHolder;
@@ -100,12 +106,14 @@ public sealed class ShardManager : Behaviour
 
     RandomSource? _random;
     float _fadeToken;
+    // The small shards' sprites, with their trails, kept when the swarm is rebuilt and taken again.
+    readonly List<SpriteRenderer> _spareSprites = new();
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().ShardManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().ShardManager == this) Scene.Game().ShardManager = null;
     }
 
     protected override void Start()
@@ -121,18 +129,59 @@ public sealed class ShardManager : Behaviour
         _fadeToken++;
         foreach (var m in miniShards)
         {
-            if (!m.sprite.Object.IsDestroyed) Scene.Destroy(m.sprite.Object);
+            if (!m.sprite.Object.IsDestroyed)
+            {
+                m.sprite.Object.SetActive(false);
+                _spareSprites.Add(m.sprite);
+            }
             if (!m.gameObject.IsDestroyed) Scene.Destroy(m.gameObject);
         }
         miniShards.Clear();
-        var rank = ShardProgressionManager.instance;
+        var rank = Scene.Game().ShardProgressionManager;
         if (srPrefab == null) return;
-        var colour = PlayerData.CurrentNeonColor.WithAlpha(1f);
-        if (rank != null && rank.ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel) is { } sprite) srPrefab.Sprite = sprite;
+        var colour = Scene.Game().Profile.CurrentNeonColor.WithAlpha(1f);
+        if (rank != null && rank.ShardSprite(Scene.Game().Profile.TierLevel, Scene.Game().Profile.ProgressionLevel) is { } sprite) srPrefab.Sprite = sprite;
         srPrefab.Color = colour;
-        miniShardCount = rank?.MiniShardCount(PlayerData.TierLevel) ?? 0;
+        TrailOn(shardTrail, colour);
+        miniShardCount = rank?.MiniShardCount(Scene.Game().Profile.TierLevel) ?? 0;
         if (miniShard == null) return;
-        for (int i = 0; i < miniShardCount; i++) miniShards.Add(new MiniShard(miniShard, srPrefab, scale, _random));
+        for (int i = 0; i < miniShardCount; i++)
+        {
+            SpriteRenderer? reuse = null;
+            if (_spareSprites.Count > 0)
+            {
+                reuse = _spareSprites[^1];
+                _spareSprites.RemoveAt(_spareSprites.Count - 1);
+            }
+            var m = new MiniShard(miniShard, srPrefab, scale, _random, reuse);
+            m.trail = m.sprite.Object.GetBehaviour<SpriteTrail>() ?? SmallTrail(m.sprite);
+            TrailOn(m.trail, colour);
+            miniShards.Add(m);
+        }
+    }
+
+    static void TrailOn(SpriteTrail? trail, Rgba colour)
+    {
+        if (trail == null) return;
+        trail.color = colour.WithAlpha(trail.color.A);
+        trail.Clear();
+        trail.SetOn(true);
+    }
+
+    // A small shard's streak: the main one's, thinner.
+    SpriteTrail? SmallTrail(SpriteRenderer sprite)
+    {
+        if (shardTrail == null) return null;
+        var trail = sprite.Object.AddBehaviour<SpriteTrail>();
+        trail.segment = shardTrail.segment;
+        trail.segmentCount = shardTrail.segmentCount;
+        trail.lifetime = shardTrail.lifetime;
+        trail.width = shardTrail.width * 0.5f;
+        trail.color = shardTrail.color;
+        trail.blend = shardTrail.blend;
+        trail.sortingLayer = shardTrail.sortingLayer;
+        trail.sortingOrder = shardTrail.sortingOrder;
+        return trail;
     }
 
     protected override void Update()
@@ -157,6 +206,7 @@ public sealed class ShardManager : Behaviour
 
     IEnumerator<Wait> FadeOut(float token)
     {
+        foreach (var m in miniShards) m.trail?.SetOn(false);
         for (float t = 0f; t < fadeTime; t += Scene.Time.DeltaTime)
         {
             if (token != _fadeToken) yield break;
@@ -165,6 +215,7 @@ public sealed class ShardManager : Behaviour
             yield return Wait.NextFrame;
         }
         foreach (var m in miniShards) m.sprite.Color = m.sprite.Color.WithAlpha(0f);
+        if (token == _fadeToken) shardTrail?.SetOn(false);
         for (float t = 0f; t < fadeTime; t += Scene.Time.DeltaTime)
         {
             if (token != _fadeToken || srPrefab == null) yield break;

@@ -19,7 +19,7 @@ public enum ReplayPhase : byte
 /// </summary>
 public sealed class ReplayPhaseWatch : Behaviour
 {
-    public static ReplayPhaseWatch? instance;
+    public static ReplayPhaseWatch? instance => GameContext.Current?.ReplayPhaseWatch;
 
     int _updatesFrame = -1, _routinesFrame = -1;
     // The scene's physics carry (frame time not yet spent on fixed steps), followed step by step as the scene
@@ -34,14 +34,14 @@ public sealed class ReplayPhaseWatch : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Game().ReplayPhaseWatch = this;
         Scene.BeforeUpdates += _markUpdates;
     }
 
     protected override void OnDestroy()
     {
         Scene.BeforeUpdates -= _markUpdates;
-        if (instance == this) instance = null;
+        if (Scene.Game().ReplayPhaseWatch == this) Scene.Game().ReplayPhaseWatch = null;
     }
 
     protected override void Start() => StartRoutine("ReplayPhaseWatch", Watch());

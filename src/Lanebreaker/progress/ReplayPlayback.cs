@@ -34,7 +34,6 @@ public sealed record ReplayResult(bool ended, ReplayOutcome outcome, ReplayOutco
 public sealed class ReplayPlayback
 {
     const int WarmUpFrames = 2;
-    static ReplayPlayback? _active;
 
     readonly Replay _replay;
     int _frame = -WarmUpFrames;
@@ -61,7 +60,7 @@ public sealed class ReplayPlayback
     // The last warm-up frame is as long as it takes to leave the physics carry the recorded run began with.
     float CarryingFrame()
     {
-        float carry = ReplayPhaseWatch.instance?.Carry ?? 0f;
+        float carry = Session.Scene.Game().ReplayPhaseWatch?.Carry ?? 0f;
         float want = _replay.physicsCarry;
         float fixedStep = Session.Scene.Time.FixedDeltaTime;
         return want >= carry ? want - carry : want + fixedStep - carry;
@@ -90,8 +89,8 @@ public sealed class ReplayPlayback
             Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)),
         });
         var playback = new ReplayPlayback(replay, session);
-        _active = playback;
-        var scenery = ScenarioLoader.instance;
+        session.Scene.Game().Playback = playback;
+        var scenery = session.Scene.Game().ScenarioLoader;
         if (scenery != null && replay.scenery.Length > 0 && scenery.scenarios.Contains(replay.scenery))
         {
             scenery.debugScenario = true;
@@ -104,14 +103,13 @@ public sealed class ReplayPlayback
     public bool StepFrame()
     {
         if (Done) return false;
-        _active = this;
         float seconds = NextFrameSeconds;
         // The run starts at the point of its first frame the recorded run started at.
-        if (_frame == 0) ReplayPhaseWatch.instance?.AtNextFrame(_replay.startPhase, StartRun);
+        if (_frame == 0) Session.Scene.Game().ReplayPhaseWatch?.AtNextFrame(_replay.startPhase, StartRun);
         // Requests made before a frame's physics (on-screen buttons) come from a start hook, as early.
         if (HasInputAt(_frame, ReplayPhase.BeforePhysics))
-            ReplayPhaseWatch.instance?.AtNextFrame(ReplayPhase.BeforePhysics, () => Feed(Session.Scene, ReplayPhase.BeforePhysics));
-        Session.Step(seconds);
+            Session.Scene.Game().ReplayPhaseWatch?.AtNextFrame(ReplayPhase.BeforePhysics, () => Feed(Session.Scene, ReplayPhase.BeforePhysics));
+        Session.Scene.Step(seconds);
         if (_frame >= 0) _inRun++;
         _frame++;
         return !Done;
@@ -126,9 +124,9 @@ public sealed class ReplayPlayback
 
     void StartRun()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Session.Scene.Game().PlayerControl;
         fighter?.SetPlayerWeaponAnim(_replay.weapon);
-        GameManager.instance?.ResetGame(_replay.bossFight);
+        Session.Scene.Game().GameManager?.ResetGame(_replay.bossFight);
     }
 
     /// <summary>Plays the replay to its end, headless, and compares it with the recorded run.</summary>
@@ -143,7 +141,6 @@ public sealed class ReplayPlayback
         finally
         {
             playback.Session.Scene.Clear();
-            if (_active == playback) _active = null;
         }
     }
 
@@ -151,7 +148,7 @@ public sealed class ReplayPlayback
 
     // ---- the game's side: the fighter and the recorder ask ----
 
-    static ReplayPlayback? For(Scene scene) => _active is { } p && p.Session.Scene == scene ? p : null;
+    static ReplayPlayback? For(Scene scene) => scene.Game().Playback;
 
     /// <summary>The seed of the run being replayed in this scene, or null when the scene plays live.</summary>
     public static int? RunSeedFor(Scene scene) => For(scene)?._replay.runSeed;
@@ -176,14 +173,14 @@ public sealed class ReplayPlayback
     {
         var p = For(scene);
         if (p == null) return false;
-        var fighter = PlayerControl.instance;
+        var fighter = scene.Game().PlayerControl;
         if (fighter != null) p.FeedFrame(fighter, phase);
         return true;
     }
 
     void FeedFrame(PlayerControl fighter, ReplayPhase phase)
     {
-        int frame = ReplayRecorder.CurrentFrame(fighter.Scene);
+        int frame = fighter.Scene.Game().Recorder.CurrentFrame();
         var inputs = _replay.inputs;
         while (frame >= 0 && _nextInput < inputs.Count && inputs[_nextInput].frame <= frame)
         {
@@ -195,7 +192,7 @@ public sealed class ReplayPlayback
                 case ReplayRequest.Up: fighter.IncreaseLane(); break;
                 case ReplayRequest.Down: fighter.DecreaseLane(); break;
                 case ReplayRequest.Attack: fighter.Attack(); break;
-                case ReplayRequest.Strike: ReplayRecorder.Request(ReplayRequest.Strike); fighter.TryAttack(); break;
+                case ReplayRequest.Strike: fighter.Scene.Game().Recorder.Request(ReplayRequest.Strike); fighter.TryAttack(); break;
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Progress;
@@ -6,8 +5,8 @@ namespace Lanebreaker.Progress;
 /// <summary>
 /// Watching the save's best run: a <see cref="ReplayPlayback"/> plays it in a scene of its own, on an empty save in
 /// memory, so nothing of the watched run is saved, counted, posted or banked. The game's scene waits untouched (it is
-/// not stepped) and its class-wide managers, which the watched scene took over, are put back when the watch ends:
-/// on Esc or Backspace, the pad's (B) or Back, the LEAVE button, or a few seconds after the run is over.
+/// not stepped; its managers and player are its own, in its context) until the watch ends: on Esc or Backspace, the
+/// pad's (B) or Back, the LEAVE button, or a few seconds after the run is over.
 /// The host steps <see cref="Step"/> in place of the game and shows <see cref="Scene"/>; the player's keys go to
 /// <see cref="Input"/>, never to the watched game.
 /// </summary>
@@ -16,28 +15,24 @@ public sealed class ReplayWatch
     /// <summary>Seconds the end of the watched run stays on screen before the menu comes back.</summary>
     public const float LingerSeconds = 4f;
 
-    static (Scene by, Replay replay)? _request;
-
     readonly ReplayPlayback _playback;
     readonly GameSession _live;
-    readonly ClassWideState _game;
     // A bare scene that only turns the host's key and pointer reports into presses for this frame.
     readonly Scene _controls = new();
     float _sinceEnd, _owed;
-    bool _left;
+    bool _left, _ended;
 
     /// <summary>The scene to show: the watched run's, and the game's again once the watch has ended.</summary>
-    public Scene Scene => _game.Restored ? _live.Scene : _playback.Session.Scene;
+    public Scene Scene => _ended ? _live.Scene : _playback.Session.Scene;
     public ReplayPlayback Playback => _playback;
     public InputState Input => _controls.Input;
     /// <summary>What the watch shows over the run (its banner and LEAVE button).</summary>
     public Presentation.WatchReplayOverlay? Overlay { get; }
 
-    ReplayWatch(GameSession live, ReplayPlayback playback, ClassWideState game)
+    ReplayWatch(GameSession live, ReplayPlayback playback)
     {
         _live = live;
         _playback = playback;
-        _game = game;
         Overlay = Presentation.WatchReplayOverlay.Build(Scene, playback.Replay, Leave);
     }
 
@@ -54,12 +49,12 @@ public sealed class ReplayWatch
     public static bool Request(Scene live)
     {
         if (WhyNot(live.Store) != null) return false;
-        _request = (live, ReplayStore.Best(live.Store)!);
+        live.Game().WatchRequest = ReplayStore.Best(live.Store)!;
         return true;
     }
 
     /// <summary>True while a watch asked for in this scene waits for the host.</summary>
-    public static bool Requested(Scene live) => _request?.by == live;
+    public static bool Requested(Scene live) => live.Game().WatchRequest != null;
 
     /// <summary>
     /// Starts the watch asked for in the game's scene, if any: builds the replay's scene on the same screen. Call it
@@ -67,22 +62,22 @@ public sealed class ReplayWatch
     /// </summary>
     public static ReplayWatch? TakeRequest(GameSession live, string contentRoot, GamePreparation? preparation = null)
     {
-        if (_request is not { } request || request.by != live.Scene) return null;
-        _request = null;
-        var game = ClassWideState.Capture();
+        var game = live.Scene.Game();
+        if (game.WatchRequest is not { } replay) return null;
+        game.WatchRequest = null;
         try
         {
-            var playback = ReplayPlayback.Begin(request.replay, contentRoot, preparation);
+            var playback = ReplayPlayback.Begin(replay, contentRoot, preparation);
             var screen = playback.Session.Scene.Screen;
             screen.Width = live.Scene.Screen.Width;
             screen.Height = live.Scene.Screen.Height;
-            var watch = new ReplayWatch(live, playback, game);
-            live.Scene.Log.Write($"Watching the best run: score {request.replay.outcome.score}, {request.replay.DurationSeconds:0.0} s");
+            var watch = new ReplayWatch(live, playback);
+            live.Scene.Log.Write($"Watching the best run: score {replay.outcome.score}, {replay.DurationSeconds:0.0} s");
             return watch;
         }
         catch (Exception e) when (e is ReplayBuildMismatchException or ContentException)
         {
-            game.Restore();
+            live.Scene.MakeCurrent();
             live.Scene.Log.Write("Watching the best run: " + e.Message);
             return null;
         }
@@ -101,7 +96,7 @@ public sealed class ReplayWatch
         try { return StepWatch(seconds); }
         catch
         {
-            // A fault in the watched run ends the watch: the game's scene gets its managers back either way.
+            // A fault in the watched run ends the watch: the game's scene comes back either way.
             End();
             throw;
         }
@@ -109,14 +104,16 @@ public sealed class ReplayWatch
 
     bool StepWatch(float seconds)
     {
-        if (_game.Restored)
+        if (_ended)
         {
             _controls.Step(seconds);
-            _live.Step(seconds);
+            _live.Scene.Step(seconds);
             return LeaveKeysHeld;
         }
         if (_left) return End();
         _controls.Step(seconds);
+        // The key scene is bare; what runs until the watched frame names the watched game.
+        Scene.MakeCurrent();
         var keys = _controls.Input;
         if (keys.GetKeyDown(Key.Escape) || keys.GetKeyDown(Key.Backspace)
             || keys.GetButtonDown(GamepadButton.East) || keys.GetButtonDown(GamepadButton.Select))
@@ -163,40 +160,10 @@ public sealed class ReplayWatch
     bool End()
     {
         _left = true;
-        if (_game.Restored) return false;
+        if (_ended) return false;
         _playback.Session.Scene.Clear();
-        _game.Restore();
+        _ended = true;
+        _live.Scene.MakeCurrent();
         return LeaveKeysHeld;
-    }
-
-    /// <summary>
-    /// Every static field of the game's code, as the game's scene set them: building another scene resets them
-    /// (see SceneSetup.SceneStatics), and they must be the game's again when it is stepped next.
-    /// </summary>
-    sealed class ClassWideState
-    {
-        readonly List<(FieldInfo field, object? value)> _values = new();
-        public bool Restored { get; private set; }
-
-        public static ClassWideState Capture()
-        {
-            var state = new ClassWideState();
-            foreach (var type in typeof(ReplayWatch).Assembly.GetTypes())
-            {
-                if (type.ContainsGenericParameters) continue;
-                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (field.IsLiteral || field.IsInitOnly || field.IsDefined(typeof(ThreadStaticAttribute))) continue;
-                    state._values.Add((field, field.GetValue(null)));
-                }
-            }
-            return state;
-        }
-
-        public void Restore()
-        {
-            foreach (var (field, value) in _values) field.SetValue(null, value);
-            Restored = true;
-        }
     }
 }

@@ -13,7 +13,7 @@ namespace Lanebreaker.Rewards;
 /// </summary>
 public sealed class DailyRewardScreen : Behaviour
 {
-    public static DailyRewardScreen? instance;
+    public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
     /// <summary>What the row does: the day moves on with each collection, whenever it comes, and the seventh starts it again.</summary>
     public const string Subtitle = "One reward a day: each one you collect moves you a day along, up to day 7.";
@@ -40,16 +40,16 @@ public sealed class DailyRewardScreen : Behaviour
     /// <summary>Real seconds the main menu stands before the screen opens over it: the end of a run shows first.</summary>
     public float openDelay = 3f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().DailyRewardScreen = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().DailyRewardScreen == this) Scene.Game().DailyRewardScreen = null;
     }
 
     protected override void Start()
     {
-        _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+        _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
         BuildDayItems();
     }
 
@@ -84,12 +84,12 @@ public sealed class DailyRewardScreen : Behaviour
 
     protected override void Update()
     {
-        var clocks = FreePrizeRealTimeManager.instance;
+        var clocks = Scene.Game().FreePrizeRealTimeManager;
         var canvas = _ui?.mainMenuCanvas;
         // The menu comes up first and the day's reward a moment later, not in the same frame.
         _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
         // A new player meets the game first: the day's reward waits for the end of his first run.
-        if (PlayerData.playerDataLoaded && PlayerData.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
+        if (Scene.Game().Profile.playerDataLoaded && Scene.Game().Profile.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
             && clocks.DailyRewardAvailable() && !isBeingRewarded && CanEnableScreen())
             StartDailyRewardScreen();
     }
@@ -106,8 +106,8 @@ public sealed class DailyRewardScreen : Behaviour
         isBeingRewarded = true;
         dailyRewardScreen?.SetActive(true);
         SetButtons(false);
-        rewardIndex = PlayerData.DailyRewardIndex;
-        PlayerData.SavePlayerRewardIndex();
+        rewardIndex = Scene.Game().Profile.DailyRewardIndex;
+        Scene.Game().Profile.SavePlayerRewardIndex();
         int n = rewardImageList.Count;
         int past = Math.Clamp(rewardIndex - 1, -1, Math.Max(-1, n - 2));
         for (int i = 0; i < n; i++) Paint(i, i <= past ? dailyRewardFilled : dailyRewardEmpty, i <= past ? 1f : 0f);
@@ -133,7 +133,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (claimRewardButton != null) claimRewardButton.Interactable = true;
         while (isBeingRewarded)
         {
-            if (watchAdButton != null && !watchAdButton.Interactable && (RewardAds.instance?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
+            if (watchAdButton != null && !watchAdButton.Interactable && (Scene.Game().RewardAds?.IsRewardedReady() ?? false)) watchAdButton.Interactable = true;
             yield return Wait.NextFrame;
         }
     }
@@ -167,7 +167,7 @@ public sealed class DailyRewardScreen : Behaviour
     public void WatchDailyRewardAd()
     {
         SetButtons(false);
-        RewardAds.instance?.ShowDailyRewardAd();
+        Scene.Game().RewardAds?.ShowDailyRewardAd();
     }
 
     public void ReceiveReward()
@@ -175,7 +175,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (!isBeingRewarded) return;
         SetButtons(false);
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += TodayCoins;
+        Scene.Game().Profile.Coins += TodayCoins;
         CloseDailyRewardScreen();
     }
 
@@ -190,7 +190,7 @@ public sealed class DailyRewardScreen : Behaviour
         // A payout that arrives after the screen closed (it never should) pays nothing twice.
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += 2 * TodayCoins;
+        Scene.Game().Profile.Coins += 2 * TodayCoins;
         CloseDailyRewardScreen();
     }
 
@@ -199,8 +199,8 @@ public sealed class DailyRewardScreen : Behaviour
         // The index, the clock and the purse go to the save together.
         using var batch = Scene.Store.BeginBatch();
         IncrementDailyRewardIndex();
-        FreePrizeRealTimeManager.instance?.SetNextDailyRewardDate();
-        PlayerData.SavePlayerRewardIndex();
+        Scene.Game().FreePrizeRealTimeManager?.SetNextDailyRewardDate();
+        Scene.Game().Profile.SavePlayerRewardIndex();
         dailyRewardScreen?.SetActive(false);
         isBeingRewarded = false;
         _ui?.SetMainMenuCanvas(true);
@@ -209,6 +209,6 @@ public sealed class DailyRewardScreen : Behaviour
     public void IncrementDailyRewardIndex()
     {
         int n = dailyRewardCoinAmount.Count;
-        PlayerData.DailyRewardIndex = PlayerData.DailyRewardIndex < n - 1 ? PlayerData.DailyRewardIndex + 1 : 0;
+        Scene.Game().Profile.DailyRewardIndex = Scene.Game().Profile.DailyRewardIndex < n - 1 ? Scene.Game().Profile.DailyRewardIndex + 1 : 0;
     }
 }

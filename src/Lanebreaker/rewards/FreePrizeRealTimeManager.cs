@@ -8,17 +8,19 @@ namespace Lanebreaker.Rewards;
 /// claim), the daily reward and the game-over reward. Reads the scene's clock, so tests move time instead of waiting.
 /// </summary>
 /// <remarks>
-/// The device clock is the player's to change, so one rule keeps it honest both ways: a reset moment is never more
-/// than one cool-down ahead of now. A clock set backwards, a stored moment in the future or a stored text that is
-/// not a date is pulled back to (or set to) now + one cool-down and stored so; nothing pays early because of it,
-/// and nobody waits longer than one cool-down. Setting the clock forward still makes a reward available early.
+/// The device clock is the player's to change. A clock set back lengthens the wait by as much (the reset moment
+/// stays where the claim put it), so flipping the clock never pays twice; a clock set forward pays early. The
+/// latest clock the game has seen is stored with every reset moment: a moment more than one cool-down past it
+/// (a damaged save, since no claim can make one) or a stored text that is not a date waits one cool-down from
+/// there, and is stored so.
 /// </remarks>
 public sealed class FreePrizeRealTimeManager : Behaviour
 {
-    public static FreePrizeRealTimeManager? instance;
+    public static FreePrizeRealTimeManager? instance => GameContext.Current?.FreePrizeRealTimeManager;
 
     public const string FreePrizeKey = "FreePrizeResetDate", PrizeIndexKey = "CurrentPrizeIndex";
     public const string DailyRewardKey = "DailyRewardResetDate", GameOverRewardKey = "GameOverRewardResetDate";
+    public const string LatestClockKey = "LatestClockSeen";
 
     public bool datesLoaded;
     public DateTime currentDate;
@@ -33,18 +35,20 @@ public sealed class FreePrizeRealTimeManager : Behaviour
     public DateTime dateToResetGameOverReward;
     public TimeSpan gameOverRewardCooldown;
     public RealTimeParameters gameOverRewardCooldownParameter = new(0, 30, 0);
+    /// <summary>The latest clock the game has seen, this session or any before (it never goes back).</summary>
+    public DateTime latestClockSeen;
 
     // After the player data has loaded (the flow controller's start), before the screens that ask.
     public override int StartOrder => -50;
 
     DateTime Now => Scene.Clock.Now;
-    static bool Encrypted => PlayerData.encrypted;
+    bool Encrypted => Scene.Game().Profile.encrypted;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().FreePrizeRealTimeManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().FreePrizeRealTimeManager == this) Scene.Game().FreePrizeRealTimeManager = null;
     }
 
     protected override void Start() => LoadFreePrizesResetDate();
@@ -56,40 +60,56 @@ public sealed class FreePrizeRealTimeManager : Behaviour
         var now = Now;
         currentDate = now;
         var store = Scene.Store;
+        latestClockSeen = now;
+        if (store.TryGetString(LatestClockKey, out var seen, Encrypted))
+        {
+            if (RewardDates.TryDecode(seen, out var stored)) { if (stored > now) latestClockSeen = stored; }
+            else Log("unreadable latest clock, counting from now");
+        }
+        var latest = latestClockSeen;
         if (store.TryGetString(FreePrizeKey, out var prize, Encrypted))
         {
             int index = store.GetInt(PrizeIndexKey, 0, Encrypted);
             // An index past the tiers (the list was shortened) goes on from the last tier; below 0 from the first.
             currentFreePrizeIndex = Math.Clamp(index, 0, Math.Max(0, freePrizeCooldownTier.Count - 1));
-            dateToResetFreePrize = Read(prize, FreePrizeCap, FreePrizeKey, now);
+            dateToResetFreePrize = Read(prize, FreePrizeCap, FreePrizeKey, latest);
         }
         else dateToResetFreePrize = now;
         dateToResetDailyReward = store.TryGetString(DailyRewardKey, out var daily, Encrypted)
-            ? Read(daily, dailyReWardCooldownParameter.Duration, DailyRewardKey, now) : now;
+            ? Read(daily, dailyReWardCooldownParameter.Duration, DailyRewardKey, latest) : now;
         dateToResetGameOverReward = store.TryGetString(GameOverRewardKey, out var over, Encrypted)
-            ? Read(over, gameOverRewardCooldownParameter.Duration, GameOverRewardKey, now) : now;
+            ? Read(over, gameOverRewardCooldownParameter.Duration, GameOverRewardKey, latest) : now;
         UpdateFreePrizeRemaining(now);
     }
 
-    DateTime Read(string text, TimeSpan cap, string key, DateTime now)
+    DateTime Read(string text, TimeSpan cap, string key, DateTime latest)
     {
-        if (RewardDates.TryDecode(text, out var date)) return Capped(date, cap, key, now);
+        if (RewardDates.TryDecode(text, out var date))
+        {
+            // No claim puts a moment more than one cool-down past the latest clock: this one was damaged.
+            if (date.Ticks - latest.Ticks <= cap.Ticks) return date;
+            Log("reset date under " + key + " lies beyond any claim, waiting one cool-down");
+        }
         // Unreadable: whether it was paid is unknown, so it waits one cool-down (once: the repaired date is stored).
-        Log("unreadable reset date under " + key + ", waiting one cool-down");
-        return Store(key, now + cap);
+        else Log("unreadable reset date under " + key + ", waiting one cool-down");
+        return Store(key, latest + cap);
     }
 
-    // A moment more than one cool-down ahead comes back to exactly one cool-down ahead, and is stored so.
-    DateTime Capped(DateTime reset, TimeSpan cap, string key, DateTime now)
-    {
-        if (reset.Ticks - now.Ticks <= cap.Ticks) return reset;
-        return Store(key, now + cap);
-    }
-
+    // A reset moment goes to the store with the latest clock seen, so a clock set back before the next start
+    // cannot make the moment look damaged.
     DateTime Store(string key, DateTime moment)
     {
-        Scene.Store.SetString(key, RewardDates.Encode(moment), Encrypted);
+        var store = Scene.Store;
+        using var batch = store.BeginBatch();
+        store.SetString(key, RewardDates.Encode(moment), Encrypted);
+        store.SetString(LatestClockKey, RewardDates.Encode(latestClockSeen), Encrypted);
         return moment;
+    }
+
+    void See(DateTime now)
+    {
+        currentDate = now;
+        if (now > latestClockSeen) latestClockSeen = now;
     }
 
     void Log(string line) => Scene.Log.Write("Reward clocks: " + line);
@@ -112,7 +132,7 @@ public sealed class FreePrizeRealTimeManager : Behaviour
     public void SetFreePrizeTime()
     {
         using var batch = Scene.Store.BeginBatch();
-        currentDate = Now;
+        See(Now);
         int count = freePrizeCooldownTier.Count;
         freePrizeCooldown = count == 0 ? TimeSpan.Zero : freePrizeCooldownTier[Math.Clamp(currentFreePrizeIndex, 0, count - 1)].Duration;
         dateToResetFreePrize = Store(FreePrizeKey, currentDate + freePrizeCooldown);
@@ -128,13 +148,12 @@ public sealed class FreePrizeRealTimeManager : Behaviour
 
     protected override void Update()
     {
-        currentDate = Now;
+        See(Now);
         UpdateFreePrizeRemaining(currentDate);
     }
 
     void UpdateFreePrizeRemaining(DateTime now)
     {
-        if (datesLoaded) dateToResetFreePrize = Capped(dateToResetFreePrize, FreePrizeCap, FreePrizeKey, now);
         freePrizeTimeRemaining = now < dateToResetFreePrize ? dateToResetFreePrize - now : TimeSpan.Zero;
     }
 
@@ -142,32 +161,22 @@ public sealed class FreePrizeRealTimeManager : Behaviour
 
     public void SetNextDailyRewardDate()
     {
-        currentDate = Now;
+        See(Now);
         dailyRewardCooldown = dailyReWardCooldownParameter.Duration;
         dateToResetDailyReward = Store(DailyRewardKey, currentDate + dailyRewardCooldown);
     }
 
     /// <summary>True once now is strictly past the daily reset moment.</summary>
-    public bool DailyRewardAvailable()
-    {
-        var now = Now;
-        dateToResetDailyReward = Capped(dateToResetDailyReward, dailyReWardCooldownParameter.Duration, DailyRewardKey, now);
-        return now > dateToResetDailyReward;
-    }
+    public bool DailyRewardAvailable() => Now > dateToResetDailyReward;
 
     // ---- game-over reward ----
 
     public void SetNextGameOverRewardDate()
     {
-        currentDate = Now;
+        See(Now);
         gameOverRewardCooldown = gameOverRewardCooldownParameter.Duration;
         dateToResetGameOverReward = Store(GameOverRewardKey, currentDate + gameOverRewardCooldown);
     }
 
-    public bool GameOverRewardAvailable()
-    {
-        var now = Now;
-        dateToResetGameOverReward = Capped(dateToResetGameOverReward, gameOverRewardCooldownParameter.Duration, GameOverRewardKey, now);
-        return now > dateToResetGameOverReward;
-    }
+    public bool GameOverRewardAvailable() => Now > dateToResetGameOverReward;
 }

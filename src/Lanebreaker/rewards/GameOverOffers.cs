@@ -16,7 +16,7 @@ public abstract class GameOverOffer : Behaviour
 
     protected UiManager? Ui;
 
-    protected override void Start() => Ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
+    protected override void Start() => Ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
 
     public bool CanEnableScreen()
     {
@@ -25,7 +25,7 @@ public abstract class GameOverOffer : Behaviour
         return true;
     }
 
-    protected static bool AdReady => RewardAds.instance?.IsRewardedReady() ?? false;
+    protected bool AdReady => Scene.Game().RewardAds?.IsRewardedReady() ?? false;
 
     protected void Open(SceneObject? screen)
     {
@@ -45,24 +45,24 @@ public abstract class GameOverOffer : Behaviour
 /// <summary>After an ordinary death with coins: the run's coins once more for a rewarded break, once per cool-down.</summary>
 public sealed class GameOverAdReward : GameOverOffer
 {
-    public static GameOverAdReward? instance;
+    public static GameOverAdReward? instance => GameContext.Current?.GameOverAdReward;
 
     public SceneObject? gameOverRewardScreen;
     public Text? totalCoinsText;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameOverAdReward = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameOverAdReward == this) Scene.Game().GameOverAdReward = null;
     }
 
-    static int LastRoundCoins => PlayerRoundDataControl.instance?.LastRoundCoins ?? 0;
+    int LastRoundCoins => Scene.Game().PlayerRoundDataControl?.LastRoundCoins ?? 0;
 
     /// <summary>At the end of a run not lost to a boss: opens the offer when everything allows it.</summary>
     public void TryGameOverRewardScreen()
     {
-        if (CanEnableScreen() && LastRoundCoins > 0 && FreePrizeRealTimeManager.instance is { datesLoaded: true } clocks
+        if (CanEnableScreen() && LastRoundCoins > 0 && Scene.Game().FreePrizeRealTimeManager is { datesLoaded: true } clocks
             && AdReady && clocks.GameOverRewardAvailable() && !isBeingRewarded)
             StartGameOverRewardScreen();
     }
@@ -73,13 +73,13 @@ public sealed class GameOverAdReward : GameOverOffer
         if (totalCoinsText != null) totalCoinsText.Value = LastRoundCoins.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void WatchAd() => RewardAds.instance?.ShowGameOverRewardAd();
+    public void WatchAd() => Scene.Game().RewardAds?.ShowGameOverRewardAd();
 
     public void ReceiveReward()
     {
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += LastRoundCoins;
+        Scene.Game().Profile.Coins += LastRoundCoins;
         CloseDailyRewardScreen();
     }
 
@@ -88,7 +88,7 @@ public sealed class GameOverAdReward : GameOverOffer
     {
         // The clock and whatever the returning menu writes (the play time) go in one commit.
         using var batch = Scene.Store.BeginBatch();
-        FreePrizeRealTimeManager.instance?.SetNextGameOverRewardDate();
+        Scene.Game().FreePrizeRealTimeManager?.SetNextGameOverRewardDate();
         gameOverRewardScreen?.SetActive(false);
         isBeingRewarded = false;
         Ui?.SetMainMenuCanvas(true);
@@ -98,16 +98,16 @@ public sealed class GameOverAdReward : GameOverOffer
 /// <summary>After a death in a boss fight: the same boss again at once for a rewarded break, offered once per boss.</summary>
 public sealed class GameOverBossTryAgain : GameOverOffer
 {
-    public static GameOverBossTryAgain? instance;
+    public static GameOverBossTryAgain? instance => GameContext.Current?.GameOverBossTryAgain;
 
     public SceneObject? gameOverBossTryAgain;
     public bool bossFirstTry = true;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Scene.Game().GameOverBossTryAgain = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().GameOverBossTryAgain == this) Scene.Game().GameOverBossTryAgain = null;
     }
 
     /// <summary>At the end of a run lost to a boss: the offer, the first time only for this boss.</summary>
@@ -120,7 +120,7 @@ public sealed class GameOverBossTryAgain : GameOverOffer
 
     public void StartGameOverBossTryAgainScreen() => Open(gameOverBossTryAgain);
 
-    public void WatchAd() => RewardAds.instance?.ShowGameOverBossTryAgainAd();
+    public void WatchAd() => Scene.Game().RewardAds?.ShowGameOverBossTryAgainAd();
 
     /// <summary>The boss encounter calls it on a victory: the next boss may be offered again.</summary>
     public void BossBeaten() => bossFirstTry = true;
@@ -131,7 +131,7 @@ public sealed class GameOverBossTryAgain : GameOverOffer
         Ui?.SetMainMenuCanvas(false);
         gameOverBossTryAgain?.SetActive(false);
         isBeingRewarded = false;
-        (Scene.FindBehaviour<GameManager>() ?? GameManager.instance)?.ResetGame(true);
+        (Scene.FindBehaviour<GameManager>() ?? Scene.Game().GameManager)?.ResetGame(true);
     }
 
     public void CloseTryAgainScreen()

@@ -17,7 +17,7 @@ public sealed class RewardTypeColors
 public static class RewardSettings
 {
     /// <summary>Game overs after a dealt break offer during which no other is dealt.</summary>
-    public static int showAdCooldownMatches = 3;
+    public const int showAdCooldownMatches = 3;
 }
 
 /// <summary>The kind a reward button offers, with its tint and text; a free-gift button counts its clock down.</summary>
@@ -36,7 +36,7 @@ public sealed class GameOverRewardTypeHolder : Behaviour
     public void SetRewardType(GameOverRewardTypes value)
     {
         rewardType = value;
-        var handler = RewardHandler.instance;
+        var handler = Scene.Game().RewardHandler;
         if (image != null) image.Color = handler?.GetRewardColor(value) ?? Rgba.White;
         if (label != null) label.Value = handler?.GetRewardText(value) ?? "";
     }
@@ -44,14 +44,14 @@ public sealed class GameOverRewardTypeHolder : Behaviour
     protected override void Update()
     {
         if (rewardType != GameOverRewardTypes.CLAIMGIFT) return;
-        var clocks = FreePrizeRealTimeManager.instance;
+        var clocks = Scene.Game().FreePrizeRealTimeManager;
         if (clocks == null) return;
         var left = clocks.freePrizeTimeRemaining;
         bool ready = left.TotalSeconds <= 0;
         if (ready)
         {
             if (button != null) button.Interactable = true;
-            if (image != null) image.Color = RewardHandler.instance?.GetRewardColor(GameOverRewardTypes.CLAIMGIFT) ?? Rgba.White;
+            if (image != null) image.Color = Scene.Game().RewardHandler?.GetRewardColor(GameOverRewardTypes.CLAIMGIFT) ?? Rgba.White;
         }
         else
         {

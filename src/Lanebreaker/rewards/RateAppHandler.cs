@@ -36,8 +36,8 @@ public sealed class RateAppHandler : Behaviour
 
     protected override void Start()
     {
-        _ui = Scene.FindBehaviour<UiManager>() ?? UiManager.instance;
-        int reward = WaveControlManager.instance?.gameplayParameters.rateAppCoinReward ?? 0;
+        _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
+        int reward = Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
         if (priceCoinsText != null) priceCoinsText.Value = reward.ToString(CultureInfo.InvariantCulture) + " coins";
         timeStarted = GameClock - Scene.Store.GetFloat(ElapsedTimeKey, 0f);
         playerRatedTheGame = Scene.Store.GetBool(RatedKey, false);
@@ -85,7 +85,7 @@ public sealed class RateAppHandler : Behaviour
         using var batch = Scene.Store.BeginBatch();
         Scene.Store.SetBool(RatedKey, true);
         playerRatedTheGame = true;
-        PlayerData.Coins += WaveControlManager.instance?.gameplayParameters.rateAppCoinReward ?? 0;
+        Scene.Game().Profile.Coins += Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
         Close();
     }
 

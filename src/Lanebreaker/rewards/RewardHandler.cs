@@ -11,7 +11,7 @@ namespace Lanebreaker.Rewards;
 /// <summary>What each end-of-run reward button says and does, and how a spent button leaves.</summary>
 public sealed class RewardHandler : Behaviour
 {
-    public static RewardHandler? instance;
+    public static RewardHandler? instance => GameContext.Current?.RewardHandler;
 
 
     public List<string> rewardTips = new();
@@ -21,16 +21,16 @@ public sealed class RewardHandler : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
-        OnMessage("CloseRewardPopUp", () => PopUpManager.instance?.CloseWarningPopUp());
+        Scene.Game().RewardHandler = this;
+        OnMessage("CloseRewardPopUp", () => Scene.Game().PopUpManager?.CloseWarningPopUp());
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Scene.Game().RewardHandler == this) Scene.Game().RewardHandler = null;
     }
 
-    static GameplayParameters Parameters => WaveControlManager.instance?.gameplayParameters ?? new GameplayParameters();
+    GameplayParameters Parameters => Scene.Game().WaveControlManager?.gameplayParameters ?? new GameplayParameters();
 
     public string GetRewardText(GameOverRewardTypes type) => type switch
     {
@@ -70,23 +70,23 @@ public sealed class RewardHandler : Behaviour
 
     public void WatchAdd(SceneObject button)
     {
-        RewardAds.instance?.WatchAdMainMenu();
+        Scene.Game().RewardAds?.WatchAdMainMenu();
         RetreatButton(button);
     }
 
     public void BuyNewItem(SceneObject button)
     {
-        var draw = Presentation.GearDrawScreen.instance;
+        var draw = Scene.Game().GearDrawScreen;
         if (draw == null) return;
         draw.Show(unique: false);
         int price = Parameters.gearRandomItemPrice;
-        if (PlayerData.Coins - price < price) RetreatButton(button);
+        if (Scene.Game().Profile.Coins - price < price) RetreatButton(button);
     }
 
     /// <summary>Claims the free prize when its clock allows: the clock restarts at the next tier and the gift pays its coins.</summary>
     public void ClaimFreeGift(SceneObject button)
     {
-        var clocks = FreePrizeRealTimeManager.instance;
+        var clocks = Scene.Game().FreePrizeRealTimeManager;
         if (clocks == null || !clocks.CanClaimGiftAvailable()) return;
         int tier = clocks.NextClaimTier;
         using var batch = Scene.Store.BeginBatch();
@@ -94,8 +94,8 @@ public sealed class RewardHandler : Behaviour
         int coins = freeGiftCoins.Count == 0 ? 0 : freeGiftCoins[Math.Min(tier, freeGiftCoins.Count - 1)];
         if (coins > 0)
         {
-            PlayerData.Coins += coins;
-            PopUpManager.instance?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
+            Scene.Game().Profile.Coins += coins;
+            Scene.Game().PopUpManager?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
         }
         RetreatButton(button);
     }
@@ -106,12 +106,12 @@ public sealed class RewardHandler : Behaviour
         string tip = GetRewardTip();
         var label = button.FindChild("Text")?.GetBehaviour<Text>();
         if (label != null) label.Value = tip;
-        PopUpManager.instance?.CreateWarningPopUp(tip, Object, "CloseRewardPopUp");
+        Scene.Game().PopUpManager?.CreateWarningPopUp(tip, Object, "CloseRewardPopUp");
     }
 
     public void BuyDuplicateItem(SceneObject button)
     {
-        var trade = Presentation.DuplicateCoinScreen.instance;
+        var trade = Scene.Game().DuplicateCoinScreen;
         if (trade == null) return;
         trade.Show();
         RetreatButton(button);

@@ -152,7 +152,7 @@ public static class ArsenalTemplate
         // The bottom row: the duplicate coins held (their screen and its trade) and the gear draw offer.
         float bottom = -16f;
         var duplicates = UiStyle.Button(panel, "DuplicateCoinsButton", "DUPLICATE COINS", Placement.At(UiAlignment.LowerRight, -346f, bottom, 300f, 48f),
-            () => DuplicateCoinScreen.instance?.Show(), UiStyle.Cyan, 20f);
+            () => panel.Scene.Game().DuplicateCoinScreen?.Show(), UiStyle.Cyan, 20f);
         arsenal.duplicateCoinsButtonText = duplicates.Object.FindChild("Text")!.GetBehaviour<Text>();
         var offer = UiStyle.Button(panel, "GearDrawButton", "RANDOM GEAR", Placement.At(UiAlignment.LowerRight, -24f, bottom, 300f, 48f),
             arsenal.OpenGearDraw, UiStyle.Amber, 20f);

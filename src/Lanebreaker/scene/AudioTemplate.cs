@@ -44,7 +44,7 @@ public static class AudioTemplate
     // The clip lists every character shares; nobody changes them, so one set serves all.
     sealed class CharacterKit
     {
-        public readonly List<AudioClip> SwordSwings, AxeSwings, FistSwings, PoleSwings, SwordHits, AxeHits, FistHits, PoleHits, BodyHits, Footsteps;
+        public readonly IReadOnlyList<AudioClip> SwordSwings, AxeSwings, FistSwings, PoleSwings, SwordHits, AxeHits, FistHits, PoleHits, BodyHits, Footsteps;
 
         public CharacterKit(SoundBank bank)
         {
@@ -83,18 +83,19 @@ public static class AudioTemplate
         emitter.voiceSfxPlayer = scene.CreateObject("Voice", sound).AddBehaviour<AudioPlayer>();
 
         var control = root.AddBehaviour<CharacterAudioControl>();
+        // The character's own lists of the shared clips: a change to one character's never reaches another's, or another scene's.
         var kit = Kit.Value;
-        control.randomWooshSword = kit.SwordSwings;
-        control.randomWooshAxe = kit.AxeSwings;
-        control.randomWooshFist = kit.FistSwings;
-        control.randomWooshPole = kit.PoleSwings;
-        control.randomSlashSword = kit.SwordHits;
-        control.randomSlashAxe = kit.AxeHits;
-        control.randomSlashFist = kit.FistHits;
-        control.randomSlashPole = kit.PoleHits;
-        control.randomHitSfx = kit.BodyHits;
-        control.meleeBodyImpactSounds = kit.BodyHits;
-        control.footStepSounds = kit.Footsteps;
+        control.randomWooshSword = [.. kit.SwordSwings];
+        control.randomWooshAxe = [.. kit.AxeSwings];
+        control.randomWooshFist = [.. kit.FistSwings];
+        control.randomWooshPole = [.. kit.PoleSwings];
+        control.randomSlashSword = [.. kit.SwordHits];
+        control.randomSlashAxe = [.. kit.AxeHits];
+        control.randomSlashFist = [.. kit.FistHits];
+        control.randomSlashPole = [.. kit.PoleHits];
+        control.randomHitSfx = [.. kit.BodyHits];
+        control.meleeBodyImpactSounds = [.. kit.BodyHits];
+        control.footStepSounds = [.. kit.Footsteps];
         control.landing = bank["Landing"];
         control.jumping = bank["FistSwing1"];
         control.dodgeAudio = bank["PoleSwing1"];

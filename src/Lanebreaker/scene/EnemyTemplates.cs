@@ -77,6 +77,37 @@ public static class EnemyTemplates
         enemy.equipment.defaultWeaponId = DefaultWeapon(type);
         root.AddBehaviour<AudioPlayer>();
         AudioTemplate.DressEnemy(enemy);
+        if (type != EnemyType.BOSS) LaneStepTell(root, enemy);
         return enemy;
+    }
+
+    /// <summary>The warning colour of a lane step: the one amber on the road, apart from every kind's own.</summary>
+    public static readonly Rgba TellColour = Rgba.FromHex("#ffd23a");
+
+    // The tell of a step into the fighter's lane: a glow over its head and an arrow at its feet (or over the
+    // glow) pointing to his lane; the enemy aims and blinks it while it runs.
+    static void LaneStepTell(SceneObject root, Enemy enemy)
+    {
+        var scene = root.Scene;
+        var tell = scene.CreateObject("LaneStepTell", root);
+        var glow = scene.CreateObject("Glow", tell);
+        glow.Transform.LocalPosition = new Vector3(0f, 1.95f, 0f);
+        glow.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        var g = glow.AddBehaviour<SpriteRenderer>();
+        g.Sprite = EffectArt.Flare;
+        g.Blend = BlendMode.Additive;
+        g.Color = TellColour;
+        g.SortingLayer = SortingLayers.Effects;
+        var arrow = scene.CreateObject("Arrow", tell);
+        arrow.Transform.LocalScale = new Vector3(0.55f, 1.6f, 1f);
+        var a = arrow.AddBehaviour<SpriteRenderer>();
+        a.Sprite = EffectArt.Streak;
+        a.Blend = BlendMode.Additive;
+        a.Color = TellColour;
+        a.SortingLayer = SortingLayers.Effects;
+        tell.SetActive(false);
+        enemy.laneStepTell = tell;
+        enemy.laneStepArrow = a;
+        enemy.laneStepSFX = Art.Sound.SoundBank.Instance["LaneStepTell"];
     }
 }

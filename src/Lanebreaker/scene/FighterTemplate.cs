@@ -24,6 +24,8 @@ public static class FighterTemplate
         fighter.anim = CharacterFigures.Build(root, FigureKind.Fighter);
         // His gear glows in the rank's colour; the catalogue puts the stored weapon and hat on at start.
         fighter.equipment = Dress(root, fighter.anim, useLevelNeonColor: true);
+        // Only his weapons leave a streak when they strike.
+        fighter.equipment.weaponTrail = WeaponTrail(root);
         // The ragdoll takes the body's place at death.
         fighter.disableOnDeath.Add(fighter.anim.Object);
 
@@ -56,6 +58,19 @@ public static class FighterTemplate
         character.leftHand = figure.GetRenderer(Presentation.LimbName.LowerLeftArm.ToString());
         gear.BuildHolders();
         return gear;
+    }
+
+    // The streak behind the weapon's tip, over the figures; the equipment aims and colours it.
+    static Presentation.SpriteTrail WeaponTrail(SceneObject root)
+    {
+        var trail = root.Scene.CreateObject("WeaponTrail", root).AddBehaviour<Presentation.SpriteTrail>();
+        trail.segment = EffectArt.Flare;
+        trail.segmentCount = 14;
+        trail.lifetime = 0.15f;
+        trail.width = 0.3f;
+        trail.sortingLayer = SortingLayers.Effects;
+        trail.sortingOrder = -10;
+        return trail;
     }
 
     // A short spray of sparks in front of the blade when an enemy comes within reach.

@@ -11,8 +11,9 @@ public static class GameSceneBuilder
 {
     public static void Build(Engine.Scene scene, GameSetup setup, PlayCounters counters)
     {
-        // Nothing of an earlier scene's managers or player survives into this one.
-        SceneStatics.Reset(scene.Store);
+        // The game this scene is: its managers and player are its own, so nothing of another scene's reaches it.
+        scene.Game();
+        scene.MakeCurrent();
         // The host began the preparation while its window opened; a setup without one (or for another
         // content folder) begins its own. Either way every scenery is painted before the scene exists.
         var preparation = setup.Preparation is { } p && p.ContentRoot == setup.ContentRoot ? p : GamePreparation.Begin(setup.ContentRoot);

@@ -73,7 +73,6 @@ public static class GearScreensTemplate
         purchase.screen = screen;
         UiStyle.Heading(panel, "BUY GEAR", UiStyle.Amber, 10f);
         (purchase.equipmentRoot, purchase.gearBase, purchase.gearNeon) = Picture(panel, 44f);
-        purchase.initialRotation = new Vector3(0f, 0f, 0f);
         purchase.gearName = UiStyle.Label(panel, "GearName", "", Placement.At(UiAlignment.UpperCenter, 0f, 326f, 600f, 36f), 30f, UiStyle.TextColor, TextAlign.Center);
         purchase.priceText = UiStyle.Label(panel, "Price", "", Placement.At(UiAlignment.UpperCenter, -150f, 366f, 280f, 28f), 22f, UiStyle.Amber, TextAlign.Center);
         purchase.purseText = UiStyle.Label(panel, "Purse", "", Placement.At(UiAlignment.UpperCenter, 150f, 366f, 300f, 28f), 22f, UiStyle.TextColor, TextAlign.Center);
@@ -164,7 +163,7 @@ public static class GearScreensTemplate
         strip.dragArea = window;
         strip.spaceBetweenProfileImages = 200;
         strip.selectSound = SoundBank.Instance.Get("UiClick");
-        strip.acceptsInput = () => !(PopUpManager.instance?.AnyShowing ?? false) && !(PurchaseScreen.instance?.Showing ?? false);
+        strip.acceptsInput = () => !(strip.Scene.Game().PopUpManager?.AnyShowing ?? false) && !(strip.Scene.Game().PurchaseScreen?.Showing ?? false);
         rankUp.equipmentMenu = strip;
         var template = Ui.Node(managers, "RankUpSlotTemplate", Placement.Center(150f, 150f)).Object;
         ArsenalTemplate.Layers(template);

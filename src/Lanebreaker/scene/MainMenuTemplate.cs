@@ -128,10 +128,10 @@ public static class MainMenuTemplate
             y += 52f;
             return b;
         }
-        Nav("ArsenalButton", "ARSENAL", () => ArsenalScreen.instance?.Open(), UiStyle.Amber);
+        Nav("ArsenalButton", "ARSENAL", () => menu.Scene.Game().ArsenalScreen?.Open(), UiStyle.Amber);
         Nav("SettingsButton", "SETTINGS", ui.GoToSettings, UiStyle.Cyan);
         Nav("StatisticsButton", "STATISTICS", actions.OpenStatistics, UiStyle.Cyan);
-        Nav("LeaderboardButton", "LEADERBOARD", () => Platform.LeaderboardManager.instance?.TryOpenLeaderboards(), UiStyle.Amber);
+        Nav("LeaderboardButton", "LEADERBOARD", () => menu.Scene.Game().LeaderboardManager?.TryOpenLeaderboards(), UiStyle.Amber);
         Nav("QuitButton", "QUIT", actions.AskQuit, UiStyle.Pink);
     }
 

@@ -32,6 +32,15 @@ public static class RankShardTemplate
         main.SortingOrder = 40;
         main.Sprite = rank.ShardSprite(0, 0);
         main.Blend = BlendMode.Alpha;
+        // Its streak, in the rank's colour, just behind it (the manager switches and colours it).
+        var trail = main.Object.AddBehaviour<Presentation.SpriteTrail>();
+        trail.segment = Art.EffectArt.Flare;
+        trail.segmentCount = 16;
+        trail.lifetime = 0.35f;
+        trail.width = 0.22f;
+        trail.color = Rgba.White.WithAlpha(0.7f);
+        trail.sortingLayer = SortingLayers.Characters;
+        trail.sortingOrder = 39;
 
         // The rig of one small shard, copied per shard: z-spin, x-spin, y-spin, marker.
         var rig = scene.CreateObject("MiniShardRig", managerObject);
@@ -45,6 +54,7 @@ public static class RankShardTemplate
         manager.shardDefinedPosition = anchor.Transform;
         manager.posSetter = target.Transform;
         manager.srPrefab = main;
+        manager.shardTrail = trail;
         manager.miniShard = rig;
         manager.scale = Scale;
         rank.shardManager = manager;

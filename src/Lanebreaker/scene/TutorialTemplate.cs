@@ -50,7 +50,7 @@ public static class TutorialTemplate
     static TutorialButton InputButton(SceneObject root, PlayerInputs input, string label, string key, Placement place, bool pointerLeft)
     {
         var button = Ui.Button(root, input + "Button", label, place, HudTemplate.PanelColor.WithAlpha(0.85f), fontSize: 26f,
-            onClick: () => TutorialScripter.Request(input));
+            onClick: () => root.Scene.Game().TutorialScripter?.Request(input));
         var image = button.Object.GetBehaviour<Image>()!;
         // The caption sits in the upper part; the key under it.
         var caption = button.Object.FindChild("Text")!.GetBehaviour<Text>()!;

@@ -12,6 +12,9 @@ public sealed class AudioMixerTests
         return player;
     }
 
+    // Clips are 16-bit: a value comes back within half a step of 1/32767, so literals compare to 4 places.
+    const int Pcm16Places = 4;
+
     static AudioClip Constant(float value, int frames = 44100) => AudioClip.FromMono("constant", Enumerable.Repeat(value, frames).ToArray());
 
     /// <summary>Every sample different, so a position can be read off the output.</summary>
@@ -42,8 +45,8 @@ public sealed class AudioMixerTests
         var output = Mix(64);
         for (int f = 0; f < 64; f++)
         {
-            Assert.Equal(left, output[2 * f], 5);
-            Assert.Equal(right, output[2 * f + 1], 5);
+            Assert.Equal(left, output[2 * f], Pcm16Places);
+            Assert.Equal(right, output[2 * f + 1], Pcm16Places);
         }
     }
 
@@ -53,7 +56,9 @@ public sealed class AudioMixerTests
         var player = NewPlayer(AudioClip.FromStereo("lr", [0.1f, 0.3f, 0.2f, 0.4f]));
         player.Loop = true;
         player.Play();
-        Assert.Equal(new[] { 0.1f, 0.3f, 0.2f, 0.4f, 0.1f, 0.3f }, Mix(3));
+        var output = Mix(3);
+        float[] expected = [0.1f, 0.3f, 0.2f, 0.4f, 0.1f, 0.3f];
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], output[i], Pcm16Places);
     }
 
     [Fact]
@@ -69,8 +74,8 @@ public sealed class AudioMixerTests
 
         player.Mute = false;
         var output = Mix(2);
-        Assert.Equal(clip.Samples[1000], output[0]);
-        Assert.Equal(clip.Samples[1001], output[2]);
+        Assert.Equal(clip.Sample(1000), output[0]);
+        Assert.Equal(clip.Sample(1001), output[2]);
     }
 
     [Fact]
@@ -88,7 +93,7 @@ public sealed class AudioMixerTests
             for (int f = 0; f < n; f++) heard.Add(part[2 * f]);
         }
         for (int f = 0; f < heard.Count; f++)
-            Assert.True(heard[f] == clip.Samples[f % 100], $"frame {f}: {heard[f]} instead of {clip.Samples[f % 100]}");
+            Assert.True(heard[f] == clip.Sample(f % 100), $"frame {f}: {heard[f]} instead of {clip.Sample(f % 100)}");
         Assert.True(player.IsPlaying);
         Assert.Equal(50, player.TimeSamples);
     }
@@ -100,7 +105,7 @@ public sealed class AudioMixerTests
         var player = NewPlayer(clip);
         player.Play();
         var output = Mix(150);
-        Assert.Equal(clip.Samples[99], output[2 * 99]);
+        Assert.Equal(clip.Sample(99), output[2 * 99]);
         Assert.All(output[200..], s => Assert.Equal(0f, s));
         Assert.False(player.IsPlaying);
         Assert.Equal(0f, player.Time);
@@ -113,7 +118,7 @@ public sealed class AudioMixerTests
         player.Play();
         player.PlayOneShot(Constant(0.1f));
         player.PlayOneShot(Constant(0.1f));
-        Assert.Equal(0.4f, Mix(1)[0], 5);
+        Assert.Equal(0.4f, Mix(1)[0], Pcm16Places);
         player.Stop();
         Assert.False(player.IsSounding);
         Assert.All(Mix(16), s => Assert.Equal(0f, s));
@@ -161,16 +166,19 @@ public sealed class AudioMixerTests
         Assert.All(output, s => Assert.InRange(s, -1f, 1f));
         Assert.True(output[0] > 0.95f, "a loud sum should come out near full scale");
 
-        // Rising input gives rising output: the limiter bends, it does not fold.
-        var sweep = Enumerable.Range(0, 60).Select(i => i * 0.05f).ToArray();
+        // Rising input gives rising output: the limiter bends, it does not fold. Three players of one sweep sum to 3.
+        var sweep = AudioClip.FromMono("sweep", Enumerable.Range(0, 60).Select(i => i / 59f).ToArray());
         var solo = new Scene();
-        var sweeper = solo.CreateObject("sweep").AddBehaviour<AudioPlayer>();
-        sweeper.Clip = AudioClip.FromMono("sweep", sweep);
-        sweeper.Play();
-        var bent = new float[sweep.Length * 2];
+        for (int k = 0; k < 3; k++)
+        {
+            var sweeper = solo.CreateObject("sweep" + k).AddBehaviour<AudioPlayer>();
+            sweeper.Clip = sweep;
+            sweeper.Play();
+        }
+        var bent = new float[sweep.Frames * 2];
         solo.Audio.Mix(bent);
-        for (int i = 1; i < sweep.Length; i++) Assert.True(bent[2 * i] > bent[2 * (i - 1)], $"not rising at {sweep[i]}");
-        for (int i = 0; sweep[i] <= 0.8f; i++) Assert.Equal(sweep[i], bent[2 * i], 6);
+        for (int i = 1; i < sweep.Frames; i++) Assert.True(bent[2 * i] > bent[2 * (i - 1)], $"not rising at {3 * sweep.Sample(i)}");
+        for (int i = 0; 3 * sweep.Sample(i) <= 0.8f; i++) Assert.Equal(3 * sweep.Sample(i), bent[2 * i], 6);
         Assert.True(bent[^2] < 1f);
     }
 
@@ -182,17 +190,17 @@ public sealed class AudioMixerTests
         fast.Pitch = 2f;
         fast.Play();
         var output = Mix(100);
-        Assert.Equal(clip.Samples[2 * 37], output[2 * 37], 6);
+        Assert.Equal(clip.Sample(2 * 37), output[2 * 37], 6);
         Assert.Equal(200, fast.TimeSamples);
         fast.Stop();
 
         // A half-rate clip at pitch 1 moves half a sample per output frame: midpoints in between.
-        var slowClip = AudioClip.FromMono("half", clip.Samples, sampleRate: 22050);
+        var slowClip = AudioClip.FromMono("half", clip.Pcm.Select(v => v * AudioClip.ToFloat).ToArray(), sampleRate: 22050);
         var slow = NewPlayer(slowClip);
         slow.Play();
         var half = Mix(10);
-        Assert.Equal(clip.Samples[2], half[2 * 4], 6);
-        Assert.Equal((clip.Samples[2] + clip.Samples[3]) / 2, half[2 * 5], 6);
+        Assert.Equal(clip.Sample(2), half[2 * 4], 6);
+        Assert.Equal((clip.Sample(2) + clip.Sample(3)) / 2, half[2 * 5], 6);
         Assert.Equal(5f / 22050f, slow.Time, 6);
     }
 
@@ -210,7 +218,7 @@ public sealed class AudioMixerTests
         Assert.All(Mix(50), s => Assert.Equal(0f, s));
         player.UnPause();
         Assert.True(player.IsPlaying);
-        Assert.Equal(clip.Samples[100] * 2, Mix(1)[0], 6);
+        Assert.Equal(clip.Sample(100) * 2, Mix(1)[0], 6);
     }
 
     [Fact]
@@ -220,9 +228,9 @@ public sealed class AudioMixerTests
         var player = NewPlayer(clip);
         player.Time = 0.5f;
         player.Play();
-        Assert.Equal(clip.Samples[22050], Mix(1)[0]);
+        Assert.Equal(clip.Sample(22050), Mix(1)[0]);
         player.Play(); // playing again restarts
-        Assert.Equal(clip.Samples[0], Mix(1)[0]);
+        Assert.Equal(clip.Sample(0), Mix(1)[0]);
 
         player.Loop = true;
         player.Time = 1.25f;
@@ -295,7 +303,7 @@ public sealed class AudioMixerTests
 
         player.Enabled = true; // plays on being enabled
         Assert.True(player.IsPlaying);
-        Assert.Equal(0.3f, Mix(1)[0], 6);
+        Assert.Equal(0.3f, Mix(1)[0], Pcm16Places);
 
         player.Object.SetActive(false);
         Assert.Empty(_scene.Audio.Players);
@@ -328,7 +336,7 @@ public sealed class AudioMixerTests
         copy.Time = original.Time;
         copy.Play();
         original.Stop();
-        Assert.Equal(clip.Samples[300] * 0.5f, Mix(1)[0], 6);
+        Assert.Equal(clip.Sample(300) * 0.5f, Mix(1)[0], 6);
     }
 
     [Fact]
@@ -355,5 +363,51 @@ public sealed class AudioMixerTests
                 _scene.Audio.Update(Frame);
             }
         }));
+    }
+
+    // The host's feeder mixes on its own thread while the game starts, stops and layers sounds.
+    [Fact]
+    public void The_mix_may_be_read_from_another_thread_while_the_game_changes_every_player()
+    {
+        var players = Enumerable.Range(0, 4).Select(i => NewPlayer(Ramp(300), "p" + i)).ToArray();
+        var shot = Ramp(200);
+        using var stop = new CancellationTokenSource();
+        Exception? failed = null;
+        long mixes = 0;
+        float worst = 0f;
+        var feeder = new Thread(() =>
+        {
+            var buffer = new float[2 * 256];
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    _scene.Audio.Mix(buffer);
+                    foreach (var v in buffer) worst = Math.Max(worst, MathF.Abs(v));
+                    mixes++;
+                }
+            }
+            catch (Exception e) { failed = e; }
+        });
+        feeder.Start();
+        var until = DateTime.UtcNow.AddMilliseconds(700);
+        for (int n = 0; DateTime.UtcNow < until; n++)
+        {
+            var p = players[n % players.Length];
+            switch (n % 6)
+            {
+                case 0: p.Play(); break;
+                case 1: for (int k = 0; k < 40; k++) p.PlayOneShot(shot); break;
+                case 2: p.Time = 0.001f * (n % 7); break;
+                case 3: p.Pause(); p.UnPause(); break;
+                case 4: p.Clip = n % 12 == 4 ? shot : Ramp(300); break;
+                default: p.Stop(); p.Object.SetActive(n % 5 != 0); p.Object.SetActive(true); break;
+            }
+        }
+        stop.Cancel();
+        feeder.Join();
+        Assert.Null(failed);
+        Assert.True(mixes > 10, $"the feeder mixed {mixes} times");
+        Assert.True(worst < 1f, $"a sample left the limiter's range: {worst}");
     }
 }

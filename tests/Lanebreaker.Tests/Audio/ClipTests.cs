@@ -16,14 +16,21 @@ public class ClipTests
 
     static float Db(float rms) => 20f * MathF.Log10(Math.Max(rms, 1e-9f));
 
-    static float Rms(AudioClip c) => MathF.Sqrt(c.Samples.Sum(s => s * s) / c.Samples.Length);
+    static float Rms(AudioClip c)
+    {
+        double sum = 0;
+        foreach (var v in c.Pcm) sum += (double)v * v;
+        return (float)Math.Sqrt(sum / c.Pcm.Length) * AudioClip.ToFloat;
+    }
+
+    static float[] Floats(AudioClip c) => c.Pcm.Select(v => v * AudioClip.ToFloat).ToArray();
 
     [Theory]
     [MemberData(nameof(AllClips))]
     public void Every_clip_starts_and_ends_on_silence_and_never_comes_near_clipping(string name)
     {
         var clip = Bank[name];
-        var s = clip.Samples;
+        var s = Floats(clip);
         float peak = s.Max(MathF.Abs);
         Assert.True(peak < 0.95f, $"{name}: peak {peak}");
         Assert.True(peak > 0.1f, $"{name}: hardly audible, peak {peak}");
@@ -39,7 +46,7 @@ public class ClipTests
     {
         foreach (var loop in new[] { Bank.StageThemeLoop, Bank.IntenseThemeLoop, Bank.CriticalThemeLoop })
         {
-            var s = loop.Samples;
+            var s = Floats(loop);
             for (int ch = 0; ch < 2; ch++)
             {
                 float seam = MathF.Abs(s[^(2 - ch)] - s[ch]);
@@ -96,7 +103,7 @@ public class ClipTests
     static float CrossingRate(AudioClip c)
     {
         int crossings = 0;
-        for (int i = 1; i < c.Samples.Length; i++) if ((c.Samples[i - 1] < 0) != (c.Samples[i] < 0)) crossings++;
+        for (int i = 1; i < c.Pcm.Length; i++) if ((c.Pcm[i - 1] < 0) != (c.Pcm[i] < 0)) crossings++;
         return crossings / c.Length;
     }
 }

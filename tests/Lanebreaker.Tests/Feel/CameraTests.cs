@@ -6,6 +6,7 @@ using Lanebreaker.Tests.Run;
 
 namespace Lanebreaker.Tests.Feel;
 
+[Collection(AloneInProcess.Name)]
 public class CameraTests
 {
     static CameraEffects Rig => CameraEffects.instance!;

@@ -233,7 +233,7 @@ public class HitEffectTests
         float lowest = ragdoll.limbs.Min(l => l.Object.GetBehaviour<Collider2D>()!.Bounds.Min.Y);
         // The solver lets a slumped body sink a few hundredths into the ground.
         Assert.InRange(lowest, stand.Y - 0.1f, stand.Y + 0.3f);
-        Assert.All(ragdoll.limbs, l => Assert.InRange(l.Object.GetBehaviour<SpriteRenderer>()!.SortingOrder, LaneStage.OrderFor(1) - 2, LaneStage.OrderFor(1) + 2));
+        Assert.All(ragdoll.limbs, l => Assert.InRange(l.Object.GetBehaviour<SpriteRenderer>()!.SortingOrder, LaneStage.OrderFor(ragdoll.Scene, 1) - 2, LaneStage.OrderFor(ragdoll.Scene, 1) + 2));
 
         var head = ragdoll.GetLimb(LimbName.Head)!;
         head.Dismember(new Vector2(5f, 6f), Vector2.Zero, disableMuscles: true);

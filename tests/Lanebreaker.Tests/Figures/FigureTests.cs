@@ -5,6 +5,7 @@ using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Tests.Figures;
 
+[Collection(AloneInProcess.Name)]
 public class FigureTests
 {
     const float Frame = 1f / 45f;

@@ -16,7 +16,7 @@ public class ArsenalShortPurseTests
         var game = ArsenalTests.OnMenu(coins: price + more);
         ArsenalTests.OpenArsenal(game);
         var catalogue = EquipmentManager.instance!;
-        for (int i = 0; i < 12 && EquipmentManager.StateOf(catalogue.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
+        for (int i = 0; i < 12 && catalogue.StateOf(catalogue.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
             ArsenalTests.Press(game, Key.Right);
         game.RunFrames(15);
         var arsenal = ArsenalScreen.instance!;

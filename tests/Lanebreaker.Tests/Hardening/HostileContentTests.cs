@@ -72,9 +72,6 @@ public sealed class HostileContentTests : IDisposable
     /// <summary>Builds the game on the content and plays a few seconds; the error it met, as text, or null.</summary>
     static (ContentException? thrown, GameSession? session) Start(string contentRoot)
     {
-        // A scene an earlier test left alive keeps its boss data holders, and a new one would defer to them.
-        Core.BossDataControl.instance = null;
-        Core.XMLHandler.instance = null;
         try
         {
             var session = GameSession.Create(new GameSetup { Seed = 3, ContentRoot = contentRoot, Clock = new ManualClock(new DateTime(2026, 12, 23)) });

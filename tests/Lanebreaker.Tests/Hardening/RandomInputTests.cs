@@ -21,15 +21,18 @@ public class RandomInputTests
         for (int f = 0; f < frames; f++)
         {
             input.Feed(scene.Input);
-            game.Session.Step(GameHarness.Frame);
-            if (GameManager.instance!.realRunInProgress) inRun++; else inDemo++;
+            // The game's own scene: a best run the random clicks ask to watch is the session's (WatchBestRunTests).
+            scene.Step(GameHarness.Frame);
+            // The end-of-run card counts with the menus: its RETRY is as near as the start button.
+            if (GameManager.instance!.realRunInProgress && !UiManager.instance!.RunEndShowing) inRun++; else inDemo++;
             // Random input alone seldom finds the start; start a run now and then so both are covered.
             if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) UiManager.instance?.StartGame();
             // Random keys open the pause screen far more often than they find RESUME: leave it now and then.
             if (f % 100 == 99 && PauseMenu.instance is { isPaused: true } pause) pause.Resume();
         }
         game.AssertNoExceptions();
-        Assert.True(inRun > frames / 10 && inDemo > frames / 10, $"frames in runs {inRun}, in the demo {inDemo}");
+        // Random Enters on the end-of-run card's RETRY go straight into the next run: the menus see less of them.
+        Assert.True(inRun > frames / 10 && inDemo > frames / 20, $"frames in runs {inRun}, in the demo {inDemo}");
 
         // Let go of everything: nothing stays held. Random keys may have left the pause screen or a pop-up open.
         HostileInput.Release(scene.Input);
@@ -38,6 +41,8 @@ public class RandomInputTests
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
+        // ...or a watch of the best run, asked for and not yet taken up by the session.
+        scene.Game().WatchRequest = null;
         // ...or the statistics screen, which stands over the main menu.
         MenuNavigation.instance!.statisticsMenu?.SetActive(false);
         // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.

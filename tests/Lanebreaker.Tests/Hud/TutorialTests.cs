@@ -118,6 +118,61 @@ public class TutorialTests
         game.AssertNoExceptions();
     }
 
+    // A player who reads the road moves to the enemy's lane before the lesson asks him to. Every lane lesson is
+    // tried so, one run each; the early press must neither be asked again (a second step would leave the lane)
+    // nor kill him.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(45)]
+    [InlineData(144)]
+    public void A_lane_change_made_before_its_lesson_counts_and_the_lessons_go_on(int framesPerSecond)
+    {
+        var (game, tutorial) = NewPlayerRun();
+        var fighter = PlayerControl.instance!;
+        float dt = 1f / framesPerSecond;
+        var early = new HashSet<int>();
+        var asked = new List<string>();
+        int prompts = 0, steps = 0;
+        for (int f = 0; f < 240 * framesPerSecond && tutorial.scriptRunning; f++)
+        {
+            Assert.False(fighter.dead, $"the fighter died in action {tutorial.currentAction} after {prompts} prompts");
+            if (tutorial.waitingForInput)
+            {
+                // One press a prompt, held over the frame that answers it.
+                game.Scene.Input.PressKey(KeyFor(tutorial.GetCurrentRequiredAction()));
+                asked.Add($"action {tutorial.currentAction}: {tutorial.GetCurrentRequiredAction()} in lane {fighter.currentLane}");
+                game.Session.Step(dt);
+                prompts++;
+            }
+            else if (EarlyLaneStep(tutorial, fighter) is { } key && early.Add(tutorial.currentAction))
+            {
+                game.Scene.Input.PressKey(key);
+                asked.Add($"action {tutorial.currentAction}: early {key} from lane {fighter.currentLane}");
+                game.Session.Step(dt);
+                steps++;
+            }
+            game.Session.Step(dt);
+        }
+        Assert.False(tutorial.scriptRunning, $"the lessons ended (stuck at action {tutorial.currentAction} input {tutorial.currentInput}, waiting {tutorial.waitingForInput}, wants {tutorial.GetCurrentRequiredAction()}, lane {fighter.currentLane} wanted {tutorial.wantedLane}, enemies {string.Join(" ", EnemiesManager.instance!.tutorialPhaseEnemies.Select(e => $"{e.currentLane}:{e.Transform.Position.X - fighter.Transform.Position.X:0.0}"))}, steps {steps} prompts {prompts})");
+        Assert.False(fighter.dead);
+        Assert.True(steps >= 3, $"only {steps} lane changes were made early");
+        Assert.True(tutorial.tutorialActions.Sum(a => a.inputs.Count) - steps == prompts, "asked again after an early step: " + string.Join("; ", asked));
+        game.AssertNoExceptions();
+    }
+
+    // The key that would take the fighter into the lane of the lesson's enemy, once it is on screen and near.
+    static Key? EarlyLaneStep(TutorialScripter tutorial, PlayerControl fighter)
+    {
+        var enemies = EnemiesManager.instance!.tutorialPhaseEnemies;
+        if (enemies.Count == 0 || fighter.isChangingLanes) return null;
+        var action = tutorial.tutorialActions[tutorial.currentAction];
+        if (action.inputs[0].playerInput == PlayerInputs.ATTACK) return null;
+        var enemy = enemies[0];
+        float ahead = enemy.Transform.Position.X - fighter.Transform.Position.X;
+        if (ahead > 14f || ahead < tutorial.laneLessonDistance + 1f || enemy.currentLane == fighter.currentLane) return null;
+        return enemy.currentLane > fighter.currentLane ? Key.Up : Key.Down;
+    }
+
     [Fact]
     public void A_player_who_beat_the_tutorial_gets_no_gate_and_dimmed_buttons()
     {

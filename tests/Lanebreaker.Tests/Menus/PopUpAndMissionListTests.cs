@@ -6,6 +6,7 @@ using Lanebreaker.Progress;
 namespace Lanebreaker.Tests.Menus;
 
 /// <summary>The pop-ups' answers and the main menu's mission list, through the real scene.</summary>
+[Collection(AloneInProcess.Name)]
 public class PopUpAndMissionListTests
 {
     /// <summary>Counts the answers a pop-up delivers.</summary>

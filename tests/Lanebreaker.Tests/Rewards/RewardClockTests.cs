@@ -73,21 +73,16 @@ public class RewardClockTests
         Assert.True(Clocks.GameOverRewardAvailable());
     }
 
-    /// <summary>What a clock set back, a stored moment in the future, or a stored text that is no date does: one cool-down at most, never an early payout.</summary>
+    /// <summary>What a stored moment beyond any claim, or a stored text that is no date, does: one cool-down, never an early payout.</summary>
     [Theory]
-    [InlineData("clock set back three days after the claim")]
     [InlineData("stored moment ten days ahead")]
     [InlineData("stored text that is no date")]
-    public void A_moved_clock_or_a_bad_stored_moment_waits_one_cool_down_at_most_and_never_pays_early(string situation)
+    public void A_bad_stored_moment_waits_one_cool_down_and_never_pays_early(string situation)
     {
         var r = new RewardsGame();
         var daily = TimeSpan.FromHours(24);
         switch (situation)
         {
-            case "clock set back three days after the claim":
-                Clocks.SetNextDailyRewardDate();
-                r.Advance(TimeSpan.FromDays(-3));
-                break;
             case "stored moment ten days ahead":
                 r.Store.SetString(FreePrizeRealTimeManager.DailyRewardKey, RewardDates.Encode(r.Clock.Now + TimeSpan.FromDays(10)));
                 break;

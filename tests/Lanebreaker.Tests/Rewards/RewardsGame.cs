@@ -59,5 +59,7 @@ public sealed class RewardsGame
         PlayerRoundDataControl.instance!.playerRoundData.coins += coins;
         PlayerControl.instance!.KillPlayer();
         Game.LeaveRunEndCard();
+        // As long after the menu's return as the end screens have always been given.
+        Game.RunSeconds(0.35f);
     }
 }

@@ -8,6 +8,7 @@ using Lanebreaker.Progress;
 namespace Lanebreaker.Tests.Run;
 
 /// <summary>What the game spawns comes from the scene's pool: a reused copy must play as a fresh one.</summary>
+[Collection(AloneInProcess.Name)]
 public class PoolTests
 {
     /// <summary>What a cloner's life looks like from outside: its split, and the score its death brings.</summary>

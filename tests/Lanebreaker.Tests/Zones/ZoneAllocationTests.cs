@@ -3,6 +3,7 @@ using Lanebreaker.Progress;
 
 namespace Lanebreaker.Tests;
 
+[Collection(AloneInProcess.Name)]
 public class ZoneAllocationTests
 {
     [Fact]

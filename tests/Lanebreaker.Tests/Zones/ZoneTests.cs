@@ -102,16 +102,18 @@ public class ZoneTests
         s.Game.AssertNoExceptions();
     }
 
+    // At level one it would have come into his lane earlier, after its tell; one that did not (too near to be
+    // told) never snaps into his lane at his side.
     [Fact]
-    public void At_level_one_an_enemy_on_another_lane_steps_onto_the_fighters_lane_and_kills_him()
+    public void At_level_one_an_enemy_reaching_him_on_another_lane_passes_him()
     {
         var s = new ZoneStage();
         var enemy = s.Enemy(2, 2.5f);
-        s.Game.RunUntil(() => s.Fighter.dead, 2f, "the fighter's death");
-        Assert.Equal(0, enemy.currentLane);
-        Assert.Equal(s.FighterX + enemy.playerOffset, enemy.Transform.Position.X, 3);
+        s.Game.RunUntil(() => s.Death.passedEnemeies.Contains(enemy), 2f, "the enemy to pass the fighter");
+        s.Game.RunSeconds(0.3f);
+        Assert.False(s.Fighter.dead);
+        Assert.Equal(2, enemy.currentLane);
         Assert.Equal(1, PlayerRoundDataControl.instance!.MultiplierLevel);
-        Assert.Empty(s.Death.passedEnemeies);
     }
 
     [Theory]

@@ -8,30 +8,41 @@ public static class EffectArt
 {
     const float Ppu = 128f;
 
-    static Sprite? _arc, _heavyArc, _streak, _ring, _star, _flare, _chunk, _beam, _bolt, _boltGlow, _shield;
+    // Each is painted once, by whichever scene asks first; the lazies keep two scenes from painting it twice.
 
     /// <summary>A thin crescent, the trail of a blade; it opens to the right.</summary>
-    public static Sprite SlashArc => _arc ??= PaintArc("fx-slash-arc", 256, 128, 0.09f);
+    public static Sprite SlashArc => _arc.Value;
+    static readonly Lazy<Sprite> _arc = new(() => PaintArc("fx-slash-arc", 256, 128, 0.09f));
     /// <summary>A thick crescent for the axe.</summary>
-    public static Sprite HeavyArc => _heavyArc ??= PaintArc("fx-heavy-arc", 256, 128, 0.2f);
+    public static Sprite HeavyArc => _heavyArc.Value;
+    static readonly Lazy<Sprite> _heavyArc = new(() => PaintArc("fx-heavy-arc", 256, 128, 0.2f));
     /// <summary>A long tapered streak pointing right, the track of a thrust.</summary>
-    public static Sprite Streak => _streak ??= PaintStreak();
+    public static Sprite Streak => _streak.Value;
+    static readonly Lazy<Sprite> _streak = new(() => PaintStreak());
     /// <summary>A soft ring, the shock of a punch.</summary>
-    public static Sprite Ring => _ring ??= PaintRing("fx-ring", 128, 0.72f, 0.2f);
+    public static Sprite Ring => _ring.Value;
+    static readonly Lazy<Sprite> _ring = new(() => PaintRing("fx-ring", 128, 0.72f, 0.2f));
     /// <summary>A four-pointed sparkle with a hot centre.</summary>
-    public static Sprite Star => _star ??= PaintStar();
+    public static Sprite Star => _star.Value;
+    static readonly Lazy<Sprite> _star = new(() => PaintStar());
     /// <summary>A round bloom of light.</summary>
-    public static Sprite Flare => _flare ??= PaintFlare();
+    public static Sprite Flare => _flare.Value;
+    static readonly Lazy<Sprite> _flare = new(() => PaintFlare());
     /// <summary>A jagged chip of debris with a lit edge.</summary>
-    public static Sprite Chunk => _chunk ??= PaintChunk();
+    public static Sprite Chunk => _chunk.Value;
+    static readonly Lazy<Sprite> _chunk = new(() => PaintChunk());
     /// <summary>A vertical column of light, bright in the middle, for teleports.</summary>
-    public static Sprite Beam => _beam ??= PaintBeam();
+    public static Sprite Beam => _beam.Value;
+    static readonly Lazy<Sprite> _beam = new(() => PaintBeam());
     /// <summary>A forked lightning bolt, its foot at the pivot.</summary>
-    public static Sprite Bolt => _bolt ??= PaintBolt();
+    public static Sprite Bolt => _bolt.Value;
+    static readonly Lazy<Sprite> _bolt = new(() => PaintBolt());
     /// <summary>The wide glow a bolt throws on the sky.</summary>
-    public static Sprite BoltGlow => _boltGlow ??= PaintFlare("fx-bolt-glow", 256);
+    public static Sprite BoltGlow => _boltGlow.Value;
+    static readonly Lazy<Sprite> _boltGlow = new(() => PaintFlare("fx-bolt-glow", 256));
     /// <summary>A hexagon outline, the spark of a block.</summary>
-    public static Sprite Shield => _shield ??= PaintShield();
+    public static Sprite Shield => _shield.Value;
+    static readonly Lazy<Sprite> _shield = new(() => PaintShield());
 
     static Texture New(string name, int w, int h) => new(name, w, h);
 

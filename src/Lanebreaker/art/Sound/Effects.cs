@@ -154,6 +154,21 @@ public static class Effects
         }, Medium);
     }
 
+    /// <summary>Two quick rising blips over the music: an enemy is about to step into the fighter's lane.</summary>
+    public static float[] LaneStepTell() => Make(0.34f, (i, t) =>
+    {
+        float v = 0f;
+        for (int k = 0; k < 2; k++)
+        {
+            float u = t - k * 0.15f;
+            if (u < 0f) continue;
+            // The pitch climbs a fifth inside each blip; the octave above gives it an edge the mix cannot hide.
+            float phase = 990f * u + 1650f * u * u;
+            v += (MathF.Sin(Dsp.Tau * phase) + 0.35f * MathF.Sin(2f * Dsp.Tau * phase)) * Dsp.Perc(u, 0.003f, 0.06f, 0.13f);
+        }
+        return v;
+    }, Medium);
+
     /// <summary>A body blow when an enemy goes down.</summary>
     public static float[] BodyHit(int variant) => Impact(431 + (uint)variant, 0.32f, 80f + 15f * variant, 1f, 1100f + 300f * variant, 0.7f, 0f, 0f, 0.35f);
 

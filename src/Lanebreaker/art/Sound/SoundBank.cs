@@ -78,6 +78,7 @@ public sealed class SoundBank
         Mono("Block", Effects.Block());
         Mono("EnemyJump", Effects.Jump());
         Mono("Clone", Effects.Clone());
+        Mono("LaneStepTell", Effects.LaneStepTell());
         Mono("Coin", Effects.Coin());
         Mono("UiClick", Effects.UiClick());
         Mono("UiSelect", Effects.UiSelect());

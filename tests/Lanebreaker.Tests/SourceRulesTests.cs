@@ -1,0 +1,101 @@
+using System.Text.RegularExpressions;
+
+namespace Lanebreaker.Tests;
+
+/// <summary>
+/// Rules the game's source keeps so that a scene stays one game: nothing of a game is class-wide, and a behaviour
+/// reaches another manager through its own scene's context, not through the class-wide <c>instance</c> names (those
+/// stay for tests and outside callers).
+/// </summary>
+public class SourceRulesTests
+{
+    // The only class-wide fields the game may change: process-wide work that every scene shares and nobody alters
+    // once done (the start-up painting of immutable art).
+    static readonly string[] AllowedMutableStatics =
+    [
+        "GamePreparation.cs: _art",
+        "GamePreparation.cs: _collected",
+    ];
+
+    static string GameSource
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Lanebreaker.slnx"))) dir = dir.Parent;
+            Assert.True(dir != null, "the repository root (Lanebreaker.slnx) is not above " + AppContext.BaseDirectory);
+            return Path.Combine(dir!.FullName, "src", "Lanebreaker");
+        }
+    }
+
+    static IEnumerable<(string path, string[] lines)> SourceFiles() =>
+        Directory.EnumerateFiles(GameSource, "*.cs", SearchOption.AllDirectories)
+            .Where(p => !p.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar))
+            .Select(p => (p, File.ReadAllLines(p).Select(StripComment).ToArray()));
+
+    static string StripComment(string line)
+    {
+        int i = line.IndexOf("//", StringComparison.Ordinal);
+        return i < 0 ? line : line[..i];
+    }
+
+    static readonly Regex StaticField = new(
+        @"^\s*(?:(?:public|private|protected|internal|new)\s+)*static\s+(?!readonly\b|class\b|void\b|extern\b|partial\b|async\b|implicit\b|explicit\b|operator\b)[\w<>\[\]?,. ()]+?\s+(\w+)\s*(?:=[^>].*)?(?:,\s*\w+\s*)*;\s*$");
+    static readonly Regex StaticAutoPropertyWithSetter = new(
+        @"^\s*(?:(?:public|private|protected|internal)\s+)*static\s+[\w<>\[\]?,. ]+\s+(\w+)\s*\{\s*(?:(?:public|private|protected|internal)\s+)?get;\s*(?:(?:public|private|protected|internal)\s+)?(?:set|init);");
+
+    [Fact]
+    public void The_game_keeps_no_class_wide_state_but_its_art_caches()
+    {
+        var found = new List<string>();
+        foreach (var (path, lines) in SourceFiles())
+            foreach (var line in lines)
+            {
+                if (line.Contains("const ") || Regex.IsMatch(line, @"\bstatic\s+readonly\b|\breadonly\s+static\b")) continue;
+                var m = StaticField.Match(line);
+                if (!m.Success) m = StaticAutoPropertyWithSetter.Match(line);
+                if (m.Success) found.Add($"{Path.GetFileName(path)}: {m.Groups[1].Value}");
+            }
+        var unexpected = found.Except(AllowedMutableStatics).ToList();
+        Assert.True(unexpected.Count == 0,
+            "class-wide state outside the scene's context: " + string.Join("; ", unexpected) + ". Put it in GameContext (or on the manager that owns it).");
+    }
+
+    [Fact]
+    public void A_manager_is_reached_through_the_scene_not_its_class_wide_name()
+    {
+        var files = SourceFiles().ToList();
+        var owners = new Dictionary<string, string>();
+        foreach (var (path, lines) in files)
+            foreach (var line in lines)
+                if (Regex.Match(line, @"public static (\w+)\? instance\b") is { Success: true } m) owners[m.Groups[1].Value] = path;
+        Assert.True(owners.Count > 40, $"only {owners.Count} managers with an instance name found: the rule's pattern is stale");
+
+        var reads = new List<string>();
+        foreach (var (path, lines) in files)
+            for (int i = 0; i < lines.Length; i++)
+                foreach (Match m in Regex.Matches(lines[i], @"(\w+)\.instance\b"))
+                    if (owners.TryGetValue(m.Groups[1].Value, out var owner) && owner != path)
+                        reads.Add($"{Path.GetRelativePath(GameSource, path)}:{i + 1} {m.Value}");
+        Assert.True(reads.Count == 0, "use Scene.Game()." + "X instead of X.instance: " + string.Join("; ", reads.Take(20)));
+
+        // The player too: the game's code reads its own scene's profile; PlayerData names it for outside callers.
+        var player = files.Where(f => Path.GetFileName(f.path) != "PlayerData.cs")
+            .SelectMany(f => f.lines.Select((l, i) => (f.path, l, i)))
+            .Where(x => Regex.IsMatch(x.l, @"(?<![\w.])PlayerData\.\w"))
+            .Select(x => $"{Path.GetRelativePath(GameSource, x.path)}:{x.i + 1}")
+            .ToList();
+        Assert.True(player.Count == 0, "use Scene.Game().Profile instead of PlayerData: " + string.Join("; ", player.Take(20)));
+    }
+
+    [Fact]
+    public void The_game_reflects_over_none_of_its_own_fields()
+    {
+        var hits = SourceFiles()
+            .SelectMany(f => f.lines.Select((l, i) => (f.path, l, i)))
+            .Where(x => Regex.IsMatch(x.l, @"\bGetFields?\(|\bFieldInfo\b|BindingFlags\.Static"))
+            .Select(x => $"{Path.GetFileName(x.path)}:{x.i + 1}")
+            .ToList();
+        Assert.True(hits.Count == 0, "reflection over fields: " + string.Join(", ", hits));
+    }
+}
