@@ -89,6 +89,18 @@ public class SourceRulesTests
     }
 
     [Fact]
+    public void Coins_change_only_through_the_purse()
+    {
+        var writes = SourceFiles()
+            .Where(f => Path.GetFileName(f.path) is not ("Purse.cs" or "PlayerProfile.cs" or "PlayerData.cs"))
+            .SelectMany(f => f.lines.Select((l, i) => (f.path, l, i)))
+            .Where(x => Regex.IsMatch(x.l, @"\b(?:[Cc]oins|[Dd]uplicateCoins)\s*(?:[-+]?=(?!=)|\+\+|--)") && Regex.IsMatch(x.l, @"Profile\.|PlayerData\."))
+            .Select(x => $"{Path.GetRelativePath(GameSource, x.path)}:{x.i + 1}")
+            .ToList();
+        Assert.True(writes.Count == 0, "coins written past the purse (Scene.Game().Purse): " + string.Join("; ", writes));
+    }
+
+    [Fact]
     public void The_game_reflects_over_none_of_its_own_fields()
     {
         var hits = SourceFiles()

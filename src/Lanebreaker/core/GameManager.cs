@@ -179,7 +179,7 @@ public sealed class GameManager : Behaviour
         int roundCoins = round?.Coins ?? 0;
         if (realRound)
         {
-            Scene.Game().Profile.Coins = Scene.Game().Profile.Coins + roundCoins;
+            Scene.Game().Purse.Credit(roundCoins, "the run's coins banked");
             if (round != null)
             {
                 round.playerRoundData.lastRoundCoins = roundCoins;

@@ -227,9 +227,8 @@ public sealed class EquipmentManager : Behaviour
         {
             Scene.Game().Profile.AddGearToArsenal(item.weaponID);
             EquipMainCharacter(item);
-            Scene.Game().Profile.playerStats.totalCoinsSpent += CoinPrice;
+            Scene.Game().Purse.TrySpend(CoinPrice, "gear bought: " + item.weaponID);
             Scene.Game().Profile.SavePlayerStats();
-            Scene.Game().Profile.Coins -= CoinPrice;
         }
         UpdateEquipmentTag();
         return true;
@@ -249,7 +248,7 @@ public sealed class EquipmentManager : Behaviour
         if (!CanBuyWithDuplicateCoins(item)) return false;
         using (Scene.Store.BeginBatch())
         {
-            Scene.Game().Profile.DuplicateCoins -= item.equipmentCost;
+            Scene.Game().Purse.TrySpendDuplicates(item.equipmentCost, "gear bought: " + item.weaponID);
             Scene.Game().Profile.AddGearToArsenal(item.weaponID);
         }
         UpdateEquipmentTag();
@@ -296,15 +295,11 @@ public sealed class EquipmentManager : Behaviour
         GearDrawOutcome outcome;
         using (Scene.Store.BeginBatch())
         {
-            if (isUnique) Scene.Game().Profile.DuplicateCoins -= p.duplicateCoinPrice;
-            else
-            {
-                Scene.Game().Profile.Coins -= p.gearRandomItemPrice;
-                Scene.Game().Profile.playerStats.totalCoinsSpent += p.gearRandomItemPrice;
-            }
+            if (isUnique) Scene.Game().Purse.TrySpendDuplicates(p.duplicateCoinPrice, "unique gear draw");
+            else Scene.Game().Purse.TrySpend(p.gearRandomItemPrice, "gear draw");
             if (IsOwned(item))
             {
-                Scene.Game().Profile.DuplicateCoins += 1;
+                Scene.Game().Purse.CreditDuplicates(1, "a drawn item owned already");
                 Scene.Game().Profile.playerStats.totalDuplicatePoints += 1;
                 outcome = GearDrawOutcome.DuplicateCoin;
             }

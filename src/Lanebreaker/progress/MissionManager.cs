@@ -360,8 +360,7 @@ public sealed class MissionManager : Behaviour
         {
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
-            Scene.Game().Profile.Coins -= cost;
-            Scene.Game().Profile.playerStats.totalCoinsSpent += cost;
+            Scene.Game().Purse.TrySpend(cost, "mission skipped");
             Scene.Game().Profile.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;

@@ -90,7 +90,7 @@ public sealed class ShardProgressionManager : Behaviour
         int rank = Scene.Game().Profile.BossLevel + 1;
         var p = Scene.Game().WaveControlManager?.gameplayParameters ?? new Core.GameplayParameters();
         int bonus = p.rankUpBaseReward + p.rankUpMultiplierReward * rank;
-        Scene.Game().Profile.Coins += bonus;
+        Scene.Game().Purse.Credit(bonus, "rank bonus");
         var colour = TierColor(Scene.Game().Profile.TierLevel) ?? Scene.Game().Profile.CurrentNeonColor;
         var rankUp = new RankUp(oldStep, oldTier, Scene.Game().Profile.ProgressionLevel, Scene.Game().Profile.TierLevel, rank, bonus,
             "<color=#" + Hex(Scene.Game().Profile.CurrentNeonColor) + "> NEW RANK " + rank.ToString(CultureInfo.InvariantCulture) + "</color>",

@@ -175,7 +175,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (!isBeingRewarded) return;
         SetButtons(false);
         using var batch = Scene.Store.BeginBatch();
-        Scene.Game().Profile.Coins += TodayCoins;
+        Scene.Game().Purse.Credit(TodayCoins, "daily reward");
         CloseDailyRewardScreen();
     }
 
@@ -190,7 +190,7 @@ public sealed class DailyRewardScreen : Behaviour
         // A payout that arrives after the screen closed (it never should) pays nothing twice.
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        Scene.Game().Profile.Coins += 2 * TodayCoins;
+        Scene.Game().Purse.Credit(2 * TodayCoins, "daily reward doubled by a break");
         CloseDailyRewardScreen();
     }
 

@@ -85,7 +85,7 @@ public sealed class RateAppHandler : Behaviour
         using var batch = Scene.Store.BeginBatch();
         Scene.Store.SetBool(RatedKey, true);
         playerRatedTheGame = true;
-        Scene.Game().Profile.Coins += Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
+        Scene.Game().Purse.Credit(Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0, "rating the game");
         Close();
     }
 

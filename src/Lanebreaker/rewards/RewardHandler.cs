@@ -94,7 +94,7 @@ public sealed class RewardHandler : Behaviour
         int coins = freeGiftCoins.Count == 0 ? 0 : freeGiftCoins[Math.Min(tier, freeGiftCoins.Count - 1)];
         if (coins > 0)
         {
-            Scene.Game().Profile.Coins += coins;
+            Scene.Game().Purse.Credit(coins, "free gift");
             Scene.Game().PopUpManager?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
         }
         RetreatButton(button);
