@@ -42,9 +42,12 @@ public sealed record EnemyKind
 /// <see cref="IndexOf"/>; nothing else lists the kinds.
 ///
 /// To add a kind: give <see cref="EnemyType"/> its value (after ALL: saved missions store the numbers), write its
-/// behaviour beside the others (combat/EnemyKinds.cs), add its row here, give it a figure (art/Figures:
+/// behaviour beside the others (combat/EnemyKinds.cs), append its row here (at the end, so the report's slots and
+/// the order the templates and pools are built in stay as they were), give it a figure (art/Figures:
 /// <see cref="FigureKind"/> and its painting in FigureArt), and put it in a wave (content/EnemyWave). The template,
-/// ragdoll, pool, sounds, death line, missions and report follow from the row.
+/// ragdoll, pool, sounds, death line, missions and report follow from the row, and EnemyKindTableTests builds,
+/// moves and kills it. A kind that moves or answers unlike a common also wants its spacing rule in
+/// WaveFairnessTests.
 /// </summary>
 public static class EnemyKindTable
 {
