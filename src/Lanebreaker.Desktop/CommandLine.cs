@@ -33,7 +33,16 @@ public sealed record HostOptions
     /// <summary>Where the pad script's screenshots go; null puts them beside the script.</summary>
     public string? PadShotsDir { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
-    internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
+    internal string ContentRoot { get; init; } = ContentRootBeside(AppContext.BaseDirectory);
+
+    /// <summary>The data files beside the program, or in a macOS app's Contents/Resources when the program is in Contents/MacOS.</summary>
+    internal static string ContentRootBeside(string programFolder)
+    {
+        string beside = Path.Combine(programFolder, "content");
+        if (Directory.Exists(beside)) return beside;
+        string resources = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        return Directory.Exists(resources) ? resources : beside;
+    }
 }
 
 /// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>

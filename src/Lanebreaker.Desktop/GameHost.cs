@@ -55,37 +55,18 @@ public sealed class GameHost
 
     // ---- a recorded run played instead of the game ----
 
-    Progress.ReplayPlayback? _replay;
+    bool _replayReported;
 
-    Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup =>
-    {
-        _replay = ReplayHost.Begin(replay, setup.ContentRoot, setup.Preparation ?? GamePreparation.Begin(setup.ContentRoot), _out);
-        return _replay.Session;
-    };
+    Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup => ReplayHost.Begin(replay, setup, _out);
 
-    // The replay sets each frame's length; once its run is over a headless host stops, a window plays on.
-    void StepReplay(Progress.ReplayPlayback replay, GameSession session, float seconds)
+    // The replay sets each frame's length; once its run is over it is said how it ended, and a headless host stops
+    // (a window plays on).
+    void AfterReplayFrame(GameSession session)
     {
-        if (replay.Done) { session.Step(seconds); return; }
-        if (replay.StepFrame()) return;
-        ReplayHost.Finish(replay, _out);
+        if (_replayReported || session.ReplayResult is not { } result) return;
+        _replayReported = true;
+        ReplayHost.Finish(result, _out);
         if (_options.Headless) _stopRequested = true;
-    }
-
-    // ---- the save's best run watched from the menus, in a scene the host shows instead of the game's ----
-
-    Progress.ReplayWatch? _watch;
-    GamePreparation? _preparation;
-
-    void StepWatchOrGame(GameSession session, float seconds)
-    {
-        if (_watch != null)
-        {
-            if (!_watch.Step(seconds)) _watch = null;
-            return;
-        }
-        session.Step(seconds);
-        _watch = Progress.ReplayWatch.TakeRequest(session, _options.ContentRoot, _preparation);
     }
 
     public int Run()
@@ -100,6 +81,7 @@ public sealed class GameHost
         if (o.PadScriptPath != null) _padScript = PadScriptPlayer.Open(o.PadScriptPath, o.PadShotsDir);
         bool needsWindow = !o.Headless || shotPath != null || _padScript is { TakesShots: true };
         if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
+        if (needsWindow) StartupChecks.RequireWindowSupport();
 
         // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
         _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
@@ -201,7 +183,7 @@ public sealed class GameHost
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
             ContentRoot = early.Game.ContentRoot,
-            Preparation = _preparation = early.Game,
+            Preparation = early.Game,
             Notices = notices,
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
@@ -227,7 +209,11 @@ public sealed class GameHost
     void Step(GameSession session, float seconds)
     {
         _stats!.BeginStep();
-        try { if (_replay != null) StepReplay(_replay, session, seconds); else StepWatchOrGame(session, seconds); }
+        try
+        {
+            session.Step(seconds);
+            AfterReplayFrame(session);
+        }
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
         _lastStepSeconds = seconds;
@@ -331,7 +317,7 @@ public sealed class GameHost
                     }
                     else
                     {
-                        var input = _watch?.Input ?? scene.Input;
+                        var input = session.Input;
                         pump.Fill(input, box, _lastStepSeconds);
                         fullScreenKeys.HideFrom(input);
                         ScreenshotKey.HideFrom(input);
@@ -361,7 +347,7 @@ public sealed class GameHost
                     }
                     if (!hidden || shotNow || padShots)
                     {
-                        renderer.Render(sceneRenderer.Build(_watch?.Scene ?? scene), target);
+                        renderer.Render(sceneRenderer.Build(session.Shown), target);
                         Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
                         if (!_presented)
                         {
@@ -379,7 +365,7 @@ public sealed class GameHost
                         ScreenshotKey.SweepRaylibCopies();
                     }
                     if (padShots) SavePadShots(target, scene.Log);
-                    audio?.Follow((_watch?.Scene ?? scene).Audio);
+                    audio?.Follow(session.Shown.Audio);
                     CollectYoungGarbage();
                     if (shotNow)
                     {

@@ -15,7 +15,7 @@ namespace Lanebreaker;
 /// takes itself out when it is destroyed; the player's profile, the run's recorder and random stream, the sound
 /// settings and the watch request live here too. Two scenes are two games: a watched replay, tests side by side
 /// and a server's re-plays each have their own. The class-wide names (<c>Scene.Game().GameManager</c>,
-/// <c>PlayerData.Coins</c>, ...) forward to <see cref="Current"/>.
+/// <c>Scene.Game().Profile.Coins</c>, ...) forward to <see cref="Current"/>.
 /// </summary>
 public sealed class GameContext
 {

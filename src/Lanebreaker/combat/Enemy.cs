@@ -229,7 +229,7 @@ public abstract class Enemy : Character
         Effects?.PlayRandomHitSound(this);
         Scene.Game().PlayerRoundDataControl?.AddScore(scoreValue);
         if (InDemo) return;
-        PlayerData.playerStats.enemiesKilled++;
+        Scene.Game().Profile.playerStats.enemiesKilled++;
         Scene.Game().Counting.Killed(enemyType);
         Scene.Game().MissionManager?.TrackEnemyKilled(enemyType);
         if (Scene.Game().PlayerControl is { dead: false })

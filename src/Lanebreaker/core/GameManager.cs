@@ -60,7 +60,7 @@ public sealed class GameManager : Behaviour
     {
         Scene.Time.TargetFrameRate = 45;
         instantBoss?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
-        PlayerData.LoadPlayerData();
+        Scene.Game().Profile.LoadPlayerData();
         Scene.Screen.SleepTimeout = -1;
     }
 
@@ -179,20 +179,20 @@ public sealed class GameManager : Behaviour
         int roundCoins = round?.Coins ?? 0;
         if (realRound)
         {
-            PlayerData.Coins = PlayerData.Coins + roundCoins;
+            Scene.Game().Profile.Coins = Scene.Game().Profile.Coins + roundCoins;
             if (round != null)
             {
                 round.playerRoundData.lastRoundCoins = roundCoins;
                 round.SaveRoundDataStats();
             }
-            PlayerData.playerStats.totalCoinsCollected += roundCoins;
-            PlayerData.SavePlayerCurrency();
+            Scene.Game().Profile.playerStats.totalCoinsCollected += roundCoins;
+            Scene.Game().Profile.SavePlayerCurrency();
         }
         Scene.Game().ComboCounter?.ResetCombo(false);
         Scene.Game().MissionManager?.ResetDisplayRoundDataMissionsValues();
         if (realRound)
         {
-            PlayerData.SavePlayerData();
+            Scene.Game().Profile.SavePlayerData();
             Scene.Game().Counting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
         }
         Scene.Game().WaveControlManager?.StopSpawns();

@@ -95,7 +95,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         {
             p.SortingOrder = EffectSortingOrder;
             p.SortingLayer = layer;
-            if (neonTint) p.StartColor = PlayerData.CurrentNeonColor;
+            if (neonTint) p.StartColor = Scene.Game().Profile.CurrentNeonColor;
         }
         // Debris lands on the struck enemy's own lane.
         LaneStage.KeepToLane(obj, enemy.currentLane);

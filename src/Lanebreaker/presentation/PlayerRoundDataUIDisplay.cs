@@ -72,7 +72,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (!_shown)
         {
             _shown = true;
-            NeonAccents.Apply(neonAccents);
+            NeonAccents.Apply(Scene, neonAccents);
         }
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
@@ -104,7 +104,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
 
     void RefreshMissionLines()
     {
-        var missions = PlayerData.CurrentMissions;
+        var missions = Scene.Game().Profile.CurrentMissions;
         while (_lines.Count < missionsDisplay.Count) _lines.Add(default);
         for (int i = 0; i < missionsDisplay.Count; i++)
         {

@@ -74,7 +74,7 @@ public sealed class ProfileNameEntry : Behaviour
     bool QuietMoment()
     {
         if (_ui == null || !_ui.MainMenuShowing) return false;
-        if (!PlayerData.HasFinishedARun) return false;
+        if (!Scene.Game().Profile.HasFinishedARun) return false;
         for (int i = 0; i < screensThatCantBeActive.Count; i++)
             if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
         return true;

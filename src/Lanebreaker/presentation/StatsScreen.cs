@@ -67,11 +67,11 @@ public sealed class StatsScreen : Behaviour
     /// <summary>Reads every number from the player data and the stored runs.</summary>
     public void Fill()
     {
-        var stats = PlayerData.playerStats;
-        var neon = PlayerData.CurrentNeonColor;
+        var stats = Scene.Game().Profile.playerStats;
+        var neon = Scene.Game().Profile.CurrentNeonColor;
         if (currentShard != null) currentShard.Color = neon.WithAlpha(1f);
-        NeonAccents.Apply(neonAccents);
-        Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(PlayerData.BossLevel + 1) + "</color>");
+        NeonAccents.Apply(Scene, neonAccents);
+        Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(Scene.Game().Profile.BossLevel + 1) + "</color>");
         Set(totalDistanceTraveled, stats.totalDistanceTraveled.ToString("0.0", CultureInfo.InvariantCulture) + "m");
         Set(higherScore, Number(stats.higherScore));
         Set(enemiesKilled, Number(stats.enemiesKilled));
@@ -79,7 +79,7 @@ public sealed class StatsScreen : Behaviour
         Set(totalCoinsCollected, Number(stats.totalCoinsCollected));
         Set(highestCombo, Number(stats.higherCombo));
         Set(totalCoinsSpent, Number(stats.totalCoinsSpent));
-        Set(totalItens, Number(PlayerData.EquipmentOwned.Count));
+        Set(totalItens, Number(Scene.Game().Profile.EquipmentOwned.Count));
         Set(totalDuplicatePoints, Number(stats.totalDuplicatePoints));
         FillChart(RunHistory.Load(Scene.Store));
     }

@@ -79,7 +79,7 @@ public sealed class GameOverAdReward : GameOverOffer
     {
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += LastRoundCoins;
+        Scene.Game().Profile.Coins += LastRoundCoins;
         CloseDailyRewardScreen();
     }
 

@@ -85,7 +85,7 @@ public sealed class RateAppHandler : Behaviour
         using var batch = Scene.Store.BeginBatch();
         Scene.Store.SetBool(RatedKey, true);
         playerRatedTheGame = true;
-        PlayerData.Coins += Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
+        Scene.Game().Profile.Coins += Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
         Close();
     }
 

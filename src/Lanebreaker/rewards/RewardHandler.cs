@@ -80,7 +80,7 @@ public sealed class RewardHandler : Behaviour
         if (draw == null) return;
         draw.Show(unique: false);
         int price = Parameters.gearRandomItemPrice;
-        if (PlayerData.Coins - price < price) RetreatButton(button);
+        if (Scene.Game().Profile.Coins - price < price) RetreatButton(button);
     }
 
     /// <summary>Claims the free prize when its clock allows: the clock restarts at the next tier and the gift pays its coins.</summary>
@@ -94,7 +94,7 @@ public sealed class RewardHandler : Behaviour
         int coins = freeGiftCoins.Count == 0 ? 0 : freeGiftCoins[Math.Min(tier, freeGiftCoins.Count - 1)];
         if (coins > 0)
         {
-            PlayerData.Coins += coins;
+            Scene.Game().Profile.Coins += coins;
             Scene.Game().PopUpManager?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
         }
         RetreatButton(button);

@@ -61,6 +61,8 @@ public static class MenuScreensTemplate
 
         UiStyle.Button(panel, "ControlsButton", "CONTROLS", Placement.At(UiAlignment.LowerCenter, -150f, -18f, 260f, 48f), controls.Open, UiStyle.Cyan, 22f);
         UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 150f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
+        var credits = CreditsTemplate.Build(menuCanvas, ui, navigation);
+        UiStyle.Button(panel, "CreditsButton", "CREDITS", Placement.At(UiAlignment.UpperRight, -20f, 12f, 160f, 40f), credits.Open, UiStyle.Amber, 18f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
         screen.SetActive(false);

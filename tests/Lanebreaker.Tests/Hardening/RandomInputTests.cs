@@ -21,7 +21,8 @@ public class RandomInputTests
         for (int f = 0; f < frames; f++)
         {
             input.Feed(scene.Input);
-            game.Session.Step(GameHarness.Frame);
+            // The game's own scene: a best run the random clicks ask to watch is the session's (WatchBestRunTests).
+            scene.Step(GameHarness.Frame);
             if (GameManager.instance!.realRunInProgress) inRun++; else inDemo++;
             // Random input alone seldom finds the start; start a run now and then so both are covered.
             if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) UiManager.instance?.StartGame();
@@ -38,6 +39,8 @@ public class RandomInputTests
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
+        // ...or a watch of the best run, asked for and not yet taken up by the session.
+        scene.Game().WatchRequest = null;
         // ...or the statistics screen, which stands over the main menu.
         MenuNavigation.instance!.statisticsMenu?.SetActive(false);
         // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
