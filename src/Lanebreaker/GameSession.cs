@@ -40,7 +40,10 @@ public sealed class PlayCounters
     /// <summary>World units scrolled (the sum of every frame's displacement, demo included).</summary>
     public double Distance;
     public int RunsStarted, RunsEnded;
-    public readonly int[] KillsByKind = new int[5];
+    /// <summary>Kills of each enemy kind, one slot a kind, named by <see cref="KindNames"/>.</summary>
+    public readonly int[] KillsByKind = new int[Combat.EnemyKindTable.Count];
+    /// <summary>The report's name of each slot of <see cref="KillsByKind"/>.</summary>
+    public static readonly IReadOnlyList<string> KindNames = Combat.EnemyKindTable.All.Select(k => k.ReportName).ToArray();
     public int HolesPlaced, Falls, CoinsCollected, Deaths;
     public int BossesBeaten, MissionsCompleted, CoinsBanked;
     public float MaxSpeed;

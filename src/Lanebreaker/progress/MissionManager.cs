@@ -23,7 +23,12 @@ public sealed class MissionManager : Behaviour
     /// <summary>The pause screen, shown again after a skip pop-up opened from it; the screens set it.</summary>
     public SceneObject? pauseScreen;
     public MissionInfo? currentMissionSelected;
-    public int commonEnemyRoundKills, blockerEnemyRoundKills, clonerEnemyRoundKills, jumperEnemyRoundKills;
+    /// <summary>This run's kills of each kind, in the kinds' table order.</summary>
+    public readonly int[] roundKillsByKind = new int[EnemyKindTable.Count];
+    public int commonEnemyRoundKills => RoundKillsOf(EnemyType.COMMON);
+    public int blockerEnemyRoundKills => RoundKillsOf(EnemyType.BLOCKER);
+    public int clonerEnemyRoundKills => RoundKillsOf(EnemyType.CLONER);
+    public int jumperEnemyRoundKills => RoundKillsOf(EnemyType.JUMPER);
     public int anyEnemy;
     public bool resetNoCoinMission;
 
@@ -148,13 +153,7 @@ public sealed class MissionManager : Behaviour
     public void TrackEnemyKilled(EnemyType type)
     {
         if (!Tracking) return;
-        switch (type)
-        {
-            case EnemyType.COMMON: commonEnemyRoundKills++; break;
-            case EnemyType.BLOCKER: blockerEnemyRoundKills++; break;
-            case EnemyType.JUMPER: jumperEnemyRoundKills++; break;
-            case EnemyType.CLONER: clonerEnemyRoundKills++; break;
-        }
+        roundKillsByKind[EnemyKindTable.IndexOf(type)]++;
         anyEnemy++;
         var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
         foreach (var m in Scene.Game().Profile.CurrentMissions)
@@ -185,14 +184,9 @@ public sealed class MissionManager : Behaviour
         }
     }
 
-    int RoundKillsOf(EnemyType type) => type switch
-    {
-        EnemyType.COMMON => commonEnemyRoundKills,
-        EnemyType.BLOCKER => blockerEnemyRoundKills,
-        EnemyType.JUMPER => jumperEnemyRoundKills,
-        EnemyType.CLONER => clonerEnemyRoundKills,
-        _ => anyEnemy,
-    };
+    // A one-run mission on ALL, or on the boss (met at most once a run), counts every kill of the run.
+    int RoundKillsOf(EnemyType type) =>
+        EnemyKindTable.Find(type) is { IsBoss: false } ? roundKillsByKind[EnemyKindTable.IndexOf(type)] : anyEnemy;
 
     /// <summary>Every coin pick-up, with the coins it gained.</summary>
     public void TrackCoinCollected(int gained)
@@ -277,7 +271,7 @@ public sealed class MissionManager : Behaviour
     /// <summary>Start of every run and restart of the demo: this run's kill counters back to 0.</summary>
     public void ResetTrackers()
     {
-        commonEnemyRoundKills = blockerEnemyRoundKills = clonerEnemyRoundKills = jumperEnemyRoundKills = 0;
+        Array.Clear(roundKillsByKind);
         anyEnemy = 0;
     }
 
