@@ -6,7 +6,9 @@ namespace Lanebreaker.Desktop.Tests;
 /// <summary>
 /// The bloom's look, held against a picture of the same moment of a seeded bot run drawn by the bloom the game had
 /// before it was made cheap (a half-size bright pass blurred four times). Only the world is compared: the bloom
-/// never touches the interface, and menus change more often than the glow should.
+/// never touches the interface, and menus change more often than the glow should. A deliberate change to the
+/// world's art or to the run moves the picture: LANEBREAKER_BLOOM_SHOTS=DIR writes this test's pictures there, to
+/// be looked at and taken as the new reference.
 /// </summary>
 [Collection(OwnWindow.Name)]
 public class BloomLookTests
@@ -15,7 +17,7 @@ public class BloomLookTests
     static string ReferencePath => Path.Combine(AppContext.BaseDirectory, "References", "bloom-seed5-frame900.png");
 
     /// <summary>The world of the bot's run at the frame, drawn with the given effects.</summary>
-    static Png[] WorldAt(params ImageEffects[] effects)
+    static Png[] WorldAt(params (ImageEffects effects, BloomQuality quality)[] looks)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -36,16 +38,17 @@ public class BloomLookTests
             var target = Raylib.LoadRenderTexture(scene.Screen.Width, scene.Screen.Height);
             try
             {
-                return effects.Select(fx =>
+                return looks.Select(look =>
                 {
-                    world.Effects = fx;
+                    world.Effects = look.effects;
+                    world.BloomQuality = look.quality;
                     renderer.Render(world, target);
                     var image = Raylib.LoadImageFromTexture(target.Texture);
                     try
                     {
                         Raylib.ImageFlipVertical(ref image);
                         var outDir = Environment.GetEnvironmentVariable("LANEBREAKER_BLOOM_SHOTS");
-                        if (!string.IsNullOrEmpty(outDir)) Raylib.ExportImage(image, Path.Combine(outDir, $"bloom-{fx}.png"));
+                        if (!string.IsNullOrEmpty(outDir)) Raylib.ExportImage(image, Path.Combine(outDir, $"bloom-{look.effects}-{look.quality}.png"));
                         return Png.FromImage(image);
                     }
                     finally { Raylib.UnloadImage(image); }
@@ -60,12 +63,19 @@ public class BloomLookTests
     }
 
     [DisplayFact]
-    public void The_cheap_bloom_looks_like_the_one_it_replaced()
+    public void The_cheap_bloom_looks_like_the_one_it_replaced_its_cheapest_form_still_glows_and_off_is_off()
     {
-        var shots = WorldAt(ImageEffects.Bloom, ImageEffects.None);
+        var shots = WorldAt((ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap),
+            (ImageEffects.Bloom, BloomQuality.Off), (ImageEffects.None, BloomQuality.Full));
+        var (full, cheap, off, plain) = (shots[0], shots[1], shots[2], shots[3]);
         var reference = Png.Read(ReferencePath);
-        double bloomed = Similarity.Ssim(shots[0], reference), plain = Similarity.Ssim(shots[1], reference);
-        Console.Error.WriteLine($"FIG ssim bloomed {bloomed:0.0000} plain {plain:0.0000} glow {Similarity.GlowRatio(shots[0], reference, shots[1]):0.000}");
-        Assert.True(bloomed >= 0.97, $"SSIM of the bloomed world against the reference is {bloomed:0.0000} (plain world: {plain:0.0000})");
+        double ssim = Similarity.Ssim(full, reference), glow = Similarity.GlowRatio(full, reference, plain);
+        double cheapSsim = Similarity.Ssim(cheap, reference), cheapGlow = Similarity.GlowRatio(cheap, reference, plain);
+        // The world without any glow already scores about 0.966: the light the glow adds is held too.
+        Assert.True(ssim >= 0.97, $"SSIM of the bloomed world against the reference is {ssim:0.0000}");
+        Assert.True(glow is > 0.9 and < 1.1, $"the bloom adds {glow:0.000} of the reference's light");
+        Assert.True(cheapSsim >= 0.97, $"SSIM of the cheapest bloom against the reference is {cheapSsim:0.0000}");
+        Assert.True(cheapGlow is > 0.7 and < 1.3, $"the cheapest bloom adds {cheapGlow:0.000} of the reference's light");
+        Assert.Equal(1.0, Similarity.Ssim(off, plain));
     }
 }
