@@ -11,7 +11,8 @@ namespace Lanebreaker.Desktop;
 /// </summary>
 public sealed unsafe class PassTimer
 {
-    public enum Pass { Upload, World, BlurDown, Blur, BlurBack, Bright, BloomBlur, BloomAdd, Interface }
+    /// <summary>The renderer's passes in their order, and the host's present of the finished picture.</summary>
+    public enum Pass { Upload, World, BlurDown, Blur, BlurBack, Bright, BloomBlur, BloomAdd, Interface, Present }
 
     readonly delegate* unmanaged<void> _finish;
     readonly double[] _ms = new double[Enum.GetValues<Pass>().Length];
