@@ -367,6 +367,7 @@ public sealed class GameHost
                             // Startup is measured to this line.
                             _presented = true;
                             scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+                            _ = _preparation?.PaintTheRest();
                         }
                     }
                     // F12: the frame just drawn goes to the pictures folder; the notice shows from the next frame.
