@@ -344,6 +344,7 @@ public static unsafe class RenderBench
             Raylib.EndTextureMode();
             renderer.Effects.Apply(_effects, target);
             Raylib.BeginTextureMode(target);
+            renderer.Effects.DrawBack(_effects, target);
             Draw(_worldCount, _count);
             Raylib.EndTextureMode();
         }

@@ -147,7 +147,9 @@ sealed unsafe class DrawListRenderer : IDisposable
         {
             _effects.Apply(list, target);
             _blending = Blending.Unset;
-            Begin(target, Shading.Sprites);
+            Begin(target, Shading.Default);
+            _effects.DrawBack(list, target);
+            _blending = Blending.Unset;
             Replay(items, worldCount, items.Length);
             End();
             _timer?.Mark(PassTimer.Pass.Interface);

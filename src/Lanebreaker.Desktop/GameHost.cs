@@ -245,6 +245,8 @@ public sealed class GameHost
         var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
+        // No first frame to wait for: a picture asked for before the worker paints it is painted on demand.
+        _ = _preparation?.PaintTheRest();
         while (!_stopRequested && !FramesDone)
         {
             _padScript?.Fill(session.Scene.Input, _lastStepSeconds);
@@ -289,6 +291,8 @@ public sealed class GameHost
             using var font = GameFont.Load(fontBaking);
             scene.Log.Write(font.Description);
             using var renderer = new DrawListRenderer(font);
+            // The window's renderer is the only reader of the art's pixels once they are on a page.
+            renderer.Textures.ReleasePixelsAfterUpload = true;
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump { Script = _padScript };
@@ -367,7 +371,7 @@ public sealed class GameHost
                             // Startup is measured to this line.
                             _presented = true;
                             scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
-                            _ = _preparation?.PaintTheRest();
+                            _lateArt = _preparation?.PaintTheRest();
                         }
                     }
                     // F12: the frame just drawn goes to the pictures folder; the notice shows from the next frame.
@@ -381,6 +385,7 @@ public sealed class GameHost
                     if (padShots) SavePadShots(target, scene.Log);
                     audio?.Pump(_watch?.Scene ?? scene);
                     CollectYoungGarbage();
+                    CollectAfterLateArt();
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
@@ -400,6 +405,7 @@ public sealed class GameHost
             {
                 CrashScreen.Listening = false;
                 Raylib.UnloadRenderTexture(target);
+                scene.Log.Write(MemoryLine(renderer.Textures));
             }
             return 0;
         }
@@ -407,6 +413,17 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Where the memory is at the end: the memory bench quotes this line.</summary>
+    static string MemoryLine(GpuTextures textures)
+    {
+        const double MiB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        var (gpu, kept) = textures.Footprint();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return $"Memory: resident {self.WorkingSet64 / MiB:0} MiB (peak {self.PeakWorkingSet64 / MiB:0}), managed heap {gc.HeapSizeBytes / MiB:0} MiB "
+            + $"(GC committed {gc.TotalCommittedBytes / MiB:0}), textures on the GPU {gpu / MiB:0} MiB, texture pixels kept {kept / MiB:0.0} MiB";
     }
 
     /// <summary>The crash message in the window; a script's run (hidden, or a set number of frames) does not wait for a key.</summary>
@@ -418,6 +435,20 @@ public sealed class GameHost
     }
 
     long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+    Task? _lateArt;
+
+    /// <summary>
+    /// The pictures painted after the first frame leave their scratch arrays behind, and the art's pixel arrays are
+    /// let go as they reach the GPU; no collection of the old generation would ever come for them. One full
+    /// compacting collection once that painting is done, on the menu a few seconds in.
+    /// </summary>
+    void CollectAfterLateArt()
+    {
+        if (_lateArt is not { IsCompleted: true }) return;
+        _lateArt = null;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>
     /// The game allocates only when things spawn and die, a little each second, but the runtime lets the young

@@ -8,8 +8,9 @@ namespace Lanebreaker.Desktop;
 /// The camera's blur and bloom, run on the virtual screen after the world is drawn into it and before the
 /// interface goes on top. Both read the screen itself, so the world needs no texture of its own, no copy and no
 /// clear. The bloom keeps what is bright, a 4×4 box at a time, in a quarter-size texture (an eighth when cheap),
-/// blurs it once each way with a 9-tap Gaussian read in 5 filtered taps, and adds it back: three small passes
-/// and one full-size add. The blur halves the screen twice, blurs at a quarter and lays the result over it.
+/// blurs it once each way with a 9-tap Gaussian read in 5 filtered taps, and adds it back: three small passes,
+/// and one full-size quad drawn first in the interface's own pass. The blur halves the screen twice, blurs at a
+/// quarter and lays the result over it the same way.
 /// </summary>
 sealed class ImageEffectPasses : IDisposable
 {
@@ -19,7 +20,8 @@ sealed class ImageEffectPasses : IDisposable
 
     readonly Shader _blurShader, _brightShader;
     readonly int _blurDirLoc, _brightThresholdLoc, _brightTexelLoc;
-    RenderTexture2D _half, _quarterA, _quarterB, _eighthA, _eighthB;
+    // The blur keeps its own result apart from the bloom's, which may run after it; the B targets are scratch.
+    RenderTexture2D _half, _blurred, _quarterA, _quarterB, _eighthA, _eighthB;
     int _width, _height;
 
     public ImageEffectPasses()
@@ -41,15 +43,37 @@ sealed class ImageEffectPasses : IDisposable
 
     static bool Blooms(DrawList list) => (list.Effects & ImageEffects.Bloom) != 0 && list.BloomQuality != BloomQuality.Off;
 
-    /// <summary>Runs the list's effects on the target, which holds the drawn world. Leaves raylib's blending custom.</summary>
+    /// <summary>
+    /// Runs the list's small passes on what the target holds (the drawn world). <see cref="DrawBack"/> then lays
+    /// the result on the target, in the pass that draws the interface. Leaves raylib's blending custom.
+    /// </summary>
     public void Apply(DrawList list, RenderTexture2D target)
     {
         EnsureTargets(target.Texture.Width, target.Texture.Height);
         if (Blurs(list)) Blur(target, Math.Clamp(list.BlurAmount, 0f, 1f));
         if (Blooms(list))
         {
-            if (list.BloomQuality == BloomQuality.Cheap) Bloom(target, _eighthA, _eighthB, spread: 0.5f);
-            else Bloom(target, _quarterA, _quarterB, spread: 1f);
+            bool cheap = list.BloomQuality == BloomQuality.Cheap;
+            Bloom(target, cheap ? _eighthA : _quarterA, cheap ? _eighthB : _quarterB, spread: cheap ? 0.5f : 1f);
+        }
+    }
+
+    /// <summary>
+    /// Draws the blurred picture over the world and adds the bloom's light, as the first quads of a pass already
+    /// begun on the target. Leaves raylib's blending custom.
+    /// </summary>
+    public void DrawBack(DrawList list, RenderTexture2D target)
+    {
+        if (Blurs(list))
+        {
+            Over();
+            Blit(_blurred.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(list.BlurAmount, 0f, 1f) * 255f)));
+        }
+        if (Blooms(list))
+        {
+            Add();
+            var light = list.BloomQuality == BloomQuality.Cheap ? _eighthA : _quarterA;
+            Blit(light.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(BloomGain * 255f)));
         }
     }
 
@@ -57,12 +81,10 @@ sealed class ImageEffectPasses : IDisposable
     {
         // Halve twice: one jump to a quarter would skip pixels and shimmer.
         Pass(target.Texture, _half, Replace);
-        Pass(_half.Texture, _quarterA, Replace);
+        Pass(_half.Texture, _blurred, Replace);
         Timer?.Mark(PassTimer.Pass.BlurDown);
-        for (int p = 0; p < 3; p++) BlurBothWays(_quarterA, _quarterB, 1f + amount);
+        for (int p = 0; p < 3; p++) BlurBothWays(_blurred, _quarterB, 1f + amount);
         Timer?.Mark(PassTimer.Pass.Blur);
-        Pass(_quarterA.Texture, target, Over, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
-        Timer?.Mark(PassTimer.Pass.BlurBack);
     }
 
     void Bloom(RenderTexture2D target, RenderTexture2D a, RenderTexture2D b, float spread)
@@ -81,8 +103,6 @@ sealed class ImageEffectPasses : IDisposable
         Timer?.Mark(PassTimer.Pass.Bright);
         BlurBothWays(a, b, spread);
         Timer?.Mark(PassTimer.Pass.BloomBlur);
-        Pass(a.Texture, target, Add, new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(BloomGain * 255f)));
-        Timer?.Mark(PassTimer.Pass.BloomAdd);
     }
 
     /// <summary>Blurs <paramref name="a"/> in place through <paramref name="b"/>: horizontally, then vertically.</summary>
@@ -103,13 +123,11 @@ sealed class ImageEffectPasses : IDisposable
         Raylib.EndTextureMode();
     }
 
-    static void Pass(Texture2D source, RenderTexture2D to, Action blend) => Pass(source, to, blend, Color.White);
-
-    static void Pass(Texture2D source, RenderTexture2D to, Action blend, Color tint)
+    static void Pass(Texture2D source, RenderTexture2D to, Action blend)
     {
         Raylib.BeginTextureMode(to);
         blend();
-        Blit(source, to, tint);
+        Blit(source, to, Color.White);
         Raylib.EndTextureMode();
     }
 
@@ -143,6 +161,7 @@ sealed class ImageEffectPasses : IDisposable
         _width = width;
         _height = height;
         _half = Load(width / 2, height / 2);
+        _blurred = Load(width / 4, height / 4);
         _quarterA = Load(width / 4, height / 4);
         _quarterB = Load(width / 4, height / 4);
         _eighthA = Load(width / 8, height / 8);
@@ -160,7 +179,7 @@ sealed class ImageEffectPasses : IDisposable
     void UnloadTargets()
     {
         if (_width == 0) return;
-        foreach (var rt in new[] { _half, _quarterA, _quarterB, _eighthA, _eighthB }) Raylib.UnloadRenderTexture(rt);
+        foreach (var rt in new[] { _half, _blurred, _quarterA, _quarterB, _eighthA, _eighthB }) Raylib.UnloadRenderTexture(rt);
         _width = _height = 0;
     }
 

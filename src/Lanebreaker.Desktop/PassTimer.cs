@@ -11,8 +11,11 @@ namespace Lanebreaker.Desktop;
 /// </summary>
 public sealed unsafe class PassTimer
 {
-    /// <summary>The renderer's passes in their order, and the host's present of the finished picture.</summary>
-    public enum Pass { Upload, World, BlurDown, Blur, BlurBack, Bright, BloomBlur, BloomAdd, Interface, Present }
+    /// <summary>
+    /// The renderer's passes in their order (the interface's pass first lays the blur and the bloom back on the
+    /// world), and the host's present of the finished picture.
+    /// </summary>
+    public enum Pass { Upload, World, BlurDown, Blur, Bright, BloomBlur, Interface, Present }
 
     readonly delegate* unmanaged<void> _finish;
     readonly double[] _ms = new double[Enum.GetValues<Pass>().Length];
