@@ -7,10 +7,11 @@ namespace Lanebreaker.Desktop;
 /// <summary>
 /// The camera's blur and bloom, run on the virtual screen after the world is drawn into it and before the
 /// interface goes on top. Both read the screen itself, so the world needs no texture of its own, no copy and no
-/// clear. The bloom keeps what is bright, a 4×4 box at a time, in a quarter-size texture (an eighth when cheap),
-/// blurs it once each way with a 9-tap Gaussian read in 5 filtered taps, and adds it back: three small passes,
-/// and one full-size quad drawn first in the interface's own pass. The blur halves the screen twice, blurs at a
-/// quarter and lays the result over it the same way.
+/// clear. The bloom keeps what is bright, a 4×4 box at a time, in a quarter-size texture, blurs it once each way
+/// with a 9-tap Gaussian read in 5 filtered taps, and adds it back: three small passes,
+/// and one full-size quad drawn first in the interface's own pass. Its cheapest form keeps an 8×8 box at a time
+/// at an eighth of the size and adds that back unblurred (the stretch up smooths it): one small pass. The blur
+/// halves the screen twice, blurs at a quarter and lays the result over it the same way.
 /// </summary>
 sealed class ImageEffectPasses : IDisposable
 {
@@ -19,9 +20,9 @@ sealed class ImageEffectPasses : IDisposable
     const float BloomThreshold = 0.6f;
 
     readonly Shader _blurShader, _brightShader;
-    readonly int _blurDirLoc, _brightThresholdLoc, _brightTexelLoc;
+    readonly int _blurDirLoc, _brightThresholdLoc, _brightTexelLoc, _brightSpanLoc;
     // The blur keeps its own result apart from the bloom's, which may run after it; the B targets are scratch.
-    RenderTexture2D _half, _blurred, _quarterA, _quarterB, _eighthA, _eighthB;
+    RenderTexture2D _half, _blurred, _quarterA, _quarterB, _eighthA;
     int _width, _height;
 
     public ImageEffectPasses()
@@ -31,6 +32,7 @@ sealed class ImageEffectPasses : IDisposable
         _blurDirLoc = Raylib.GetShaderLocation(_blurShader, "direction");
         _brightThresholdLoc = Raylib.GetShaderLocation(_brightShader, "threshold");
         _brightTexelLoc = Raylib.GetShaderLocation(_brightShader, "texel");
+        _brightSpanLoc = Raylib.GetShaderLocation(_brightShader, "span");
     }
 
     /// <summary>Times each pass when set (the render bench's profiling mode); null costs nothing.</summary>
@@ -54,7 +56,7 @@ sealed class ImageEffectPasses : IDisposable
         if (Blooms(list))
         {
             bool cheap = list.BloomQuality == BloomQuality.Cheap;
-            Bloom(target, cheap ? _eighthA : _quarterA, cheap ? _eighthB : _quarterB, spread: cheap ? 0.5f : 1f);
+            Bloom(target, cheap ? _eighthA : _quarterA, blurredWith: cheap ? null : _quarterB);
         }
     }
 
@@ -87,22 +89,26 @@ sealed class ImageEffectPasses : IDisposable
         Timer?.Mark(PassTimer.Pass.Blur);
     }
 
-    void Bloom(RenderTexture2D target, RenderTexture2D a, RenderTexture2D b, float spread)
+    void Bloom(RenderTexture2D target, RenderTexture2D a, RenderTexture2D? blurredWith)
     {
-        // Each output pixel averages four bilinear taps a texel off its centre, each tap already kept or dropped
-        // by its brightness, as the half-size bright pass did for every 2×2 block.
-        float step = target.Texture.Width / (float)a.Texture.Width / 4f;
+        // Each output pixel averages bilinear taps that cover its whole block of the screen, each tap a 2×2
+        // average already kept or dropped by its brightness, as the half-size bright pass did for every 2×2 block.
+        int span = Math.Max(1, target.Texture.Width / a.Texture.Width / 2);
         Raylib.BeginTextureMode(a);
         Replace();
         Raylib.BeginShaderMode(_brightShader);
         Raylib.SetShaderValue(_brightShader, _brightThresholdLoc, BloomThreshold, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_brightShader, _brightTexelLoc, new Vector2(step / target.Texture.Width, step / target.Texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_brightShader, _brightTexelLoc, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_brightShader, _brightSpanLoc, span, ShaderUniformDataType.Int);
         Blit(target.Texture, a, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Timer?.Mark(PassTimer.Pass.Bright);
-        BlurBothWays(a, b, spread);
-        Timer?.Mark(PassTimer.Pass.BloomBlur);
+        if (blurredWith is { } b)
+        {
+            BlurBothWays(a, b, spread: 1f);
+            Timer?.Mark(PassTimer.Pass.BloomBlur);
+        }
     }
 
     /// <summary>Blurs <paramref name="a"/> in place through <paramref name="b"/>: horizontally, then vertically.</summary>
@@ -165,7 +171,6 @@ sealed class ImageEffectPasses : IDisposable
         _quarterA = Load(width / 4, height / 4);
         _quarterB = Load(width / 4, height / 4);
         _eighthA = Load(width / 8, height / 8);
-        _eighthB = Load(width / 8, height / 8);
     }
 
     static RenderTexture2D Load(int w, int h)
@@ -179,7 +184,7 @@ sealed class ImageEffectPasses : IDisposable
     void UnloadTargets()
     {
         if (_width == 0) return;
-        foreach (var rt in new[] { _half, _blurred, _quarterA, _quarterB, _eighthA, _eighthB }) Raylib.UnloadRenderTexture(rt);
+        foreach (var rt in new[] { _half, _blurred, _quarterA, _quarterB, _eighthA }) Raylib.UnloadRenderTexture(rt);
         _width = _height = 0;
     }
 
@@ -224,6 +229,7 @@ static class EffectShaders
         uniform sampler2D texture0;
         uniform float threshold;
         uniform vec2 texel;
+        uniform int span;
         out vec4 finalColor;
         vec3 bright(vec2 at)
         {
@@ -232,9 +238,11 @@ static class EffectShaders
         }
         void main()
         {
-            vec3 c = bright(fragTexCoord + vec2(-texel.x, -texel.y)) + bright(fragTexCoord + vec2(texel.x, -texel.y))
-                   + bright(fragTexCoord + vec2(-texel.x, texel.y)) + bright(fragTexCoord + vec2(texel.x, texel.y));
-            finalColor = vec4(c * 0.25, 1.0);
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < span; i++)
+                for (int j = 0; j < span; j++)
+                    c += bright(fragTexCoord + vec2(float(2 * i + 1 - span), float(2 * j + 1 - span)) * texel);
+            finalColor = vec4(c / float(span * span), 1.0);
         }
         """;
 }

@@ -75,7 +75,7 @@ public class BloomLookTests
         Assert.True(ssim >= 0.97, $"SSIM of the bloomed world against the reference is {ssim:0.0000}");
         Assert.True(glow is > 0.9 and < 1.1, $"the bloom adds {glow:0.000} of the reference's light");
         Assert.True(cheapSsim >= 0.97, $"SSIM of the cheapest bloom against the reference is {cheapSsim:0.0000}");
-        Assert.True(cheapGlow is > 0.7 and < 1.3, $"the cheapest bloom adds {cheapGlow:0.000} of the reference's light");
+        Assert.True(cheapGlow is > 0.8 and < 1.2, $"the cheapest bloom adds {cheapGlow:0.000} of the reference's light");
         Assert.Equal(1.0, Similarity.Ssim(off, plain));
     }
 }
