@@ -29,7 +29,7 @@ public static unsafe class RenderBench
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown (" + e.GetType().Name + ")"; }
     }
 
-    public static int Run(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames = 0)
+    public static int Run(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames = 0, BloomQuality bloom = BloomQuality.Full)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -41,7 +41,7 @@ public static unsafe class RenderBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return Measure(blocks, blockFrames, botSeconds, seed, profileFrames);
+            return Measure(blocks, blockFrames, botSeconds, seed, profileFrames, bloom);
         }
         finally
         {
@@ -49,7 +49,7 @@ public static unsafe class RenderBench
         }
     }
 
-    static int Measure(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames)
+    static int Measure(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames, BloomQuality bloom)
     {
         string gl = $"{GlString(GlRenderer)} / OpenGL {GlString(GlVersion)}";
         Console.WriteLine($"GL renderer: {gl}");
@@ -70,10 +70,16 @@ public static unsafe class RenderBench
 
         // Where a game frame's time goes: the step, building the draw list, drawing it, presenting.
         var parts = new List<double>[4] { new(), new(), new(), new() };
+        // The bloom's form the bench asks for, in place of what the quality switch and the settings chose.
+        void Step()
+        {
+            game.Step();
+            if (scene.MainCamera != null) scene.MainCamera.BloomQuality = bloom;
+        }
         double GameFrame()
         {
             long t0 = Stopwatch.GetTimestamp();
-            game.Step();
+            Step();
             long t1 = Stopwatch.GetTimestamp();
             var list = builder.Build(scene);
             long t2 = Stopwatch.GetTimestamp();
@@ -162,7 +168,7 @@ public static unsafe class RenderBench
             {
                 timer.Clear();
                 long t0 = Stopwatch.GetTimestamp();
-                game.Step();
+                Step();
                 profileStepMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
                 renderer.Render(builder.Build(scene), target);
                 timer.Start();
