@@ -245,8 +245,6 @@ public sealed class GameHost
         var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
-        // No first frame to wait for: a picture asked for before the worker paints it is painted on demand.
-        _ = _preparation?.PaintTheRest();
         while (!_stopRequested && !FramesDone)
         {
             _padScript?.Fill(session.Scene.Input, _lastStepSeconds);
