@@ -7,11 +7,11 @@ namespace Lanebreaker.Desktop;
 /// <summary>
 /// The camera's blur and bloom, run on the virtual screen after the world is drawn into it and before the
 /// interface goes on top. Both read the screen itself, so the world needs no texture of its own, no copy and no
-/// clear. The bloom keeps what is bright, a 4×4 box at a time, in a quarter-size texture, blurs it once each way
-/// with a 9-tap Gaussian read in 5 filtered taps, and adds it back: three small passes,
-/// and one full-size quad drawn first in the interface's own pass. Its cheapest form keeps an 8×8 box at a time
-/// at an eighth of the size and adds that back unblurred (the stretch up smooths it): one small pass. The blur
-/// halves the screen twice, blurs at a quarter and lays the result over it the same way.
+/// clear. The bloom keeps what is bright, an 8×8 box at a time, in an eighth-size texture, blurs it once each way
+/// with a 9-tap Gaussian read in 5 filtered taps at half a texel's spacing, and adds it back: three small passes,
+/// and one full-size quad drawn first in the interface's own pass. Its cheapest form (the quality switch) skips the
+/// blur and leaves the softening to the stretch back up: one small pass. The blur halves the screen twice, blurs
+/// at a quarter and lays the result over it the same way.
 /// </summary>
 sealed class ImageEffectPasses : IDisposable
 {
@@ -21,8 +21,8 @@ sealed class ImageEffectPasses : IDisposable
 
     readonly Shader _blurShader, _brightShader;
     readonly int _blurDirLoc, _brightThresholdLoc, _brightTexelLoc, _brightSpanLoc;
-    // The blur keeps its own result apart from the bloom's, which may run after it; the B targets are scratch.
-    RenderTexture2D _half, _blurred, _quarterA, _quarterB, _eighthA;
+    // The blur and the bloom keep their results apart (both may run in one frame); the B targets are scratch.
+    RenderTexture2D _half, _blurred, _quarterB, _eighthA, _eighthB;
     int _width, _height;
 
     public ImageEffectPasses()
@@ -56,7 +56,7 @@ sealed class ImageEffectPasses : IDisposable
         if (Blooms(list))
         {
             bool cheap = list.BloomQuality == BloomQuality.Cheap;
-            Bloom(target, cheap ? _eighthA : _quarterA, blurredWith: cheap ? null : _quarterB);
+            Bloom(target, _eighthA, blurredWith: cheap ? null : _eighthB);
         }
     }
 
@@ -74,8 +74,7 @@ sealed class ImageEffectPasses : IDisposable
         if (Blooms(list))
         {
             Add();
-            var light = list.BloomQuality == BloomQuality.Cheap ? _eighthA : _quarterA;
-            Blit(light.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(BloomGain * 255f)));
+            Blit(_eighthA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(BloomGain * 255f)));
         }
     }
 
@@ -106,7 +105,8 @@ sealed class ImageEffectPasses : IDisposable
         Timer?.Mark(PassTimer.Pass.Bright);
         if (blurredWith is { } b)
         {
-            BlurBothWays(a, b, spread: 1f);
+            // Half a texel apart: at an eighth of the screen that spreads the light as far as the glow always did.
+            BlurBothWays(a, b, spread: 0.5f);
             Timer?.Mark(PassTimer.Pass.BloomBlur);
         }
     }
@@ -168,9 +168,9 @@ sealed class ImageEffectPasses : IDisposable
         _height = height;
         _half = Load(width / 2, height / 2);
         _blurred = Load(width / 4, height / 4);
-        _quarterA = Load(width / 4, height / 4);
         _quarterB = Load(width / 4, height / 4);
         _eighthA = Load(width / 8, height / 8);
+        _eighthB = Load(width / 8, height / 8);
     }
 
     static RenderTexture2D Load(int w, int h)
@@ -184,7 +184,7 @@ sealed class ImageEffectPasses : IDisposable
     void UnloadTargets()
     {
         if (_width == 0) return;
-        foreach (var rt in new[] { _half, _blurred, _quarterA, _quarterB, _eighthA }) Raylib.UnloadRenderTexture(rt);
+        foreach (var rt in new[] { _half, _blurred, _quarterB, _eighthA, _eighthB }) Raylib.UnloadRenderTexture(rt);
         _width = _height = 0;
     }
 
