@@ -159,6 +159,40 @@ sealed unsafe class DrawListRenderer : IDisposable
         if (_frame % 450 == 0) _textures.Evict(_frame);
     }
 
+    /// <summary>
+    /// Draws one of each kind of thing (blended and added quads, a rectangle, text, a masked quad inside and outside
+    /// its mask) with the blur, the bloom in both forms and no effect into a throwaway target of the screen's size. A
+    /// software driver compiles a shader program for each use on its first draw: this moves that out of the first
+    /// frame, to a moment when start-up work still runs on workers.
+    /// </summary>
+    public void WarmUp(int width, int height)
+    {
+        var white = new Engine.Texture("renderer-warm-up", 4, 4);
+        Array.Fill(white.Pixels, (byte)255);
+        var list = new DrawList { Background = Rgba.Black, BlurAmount = 1f };
+        var source = new RectI(0, 0, 4, 4);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, Engine.BlendMode.Additive);
+        list.AddRect(new(8, 8), new(16, 16), Rgba.White);
+        ref var mask = ref list.Add(DrawKind.MaskBegin);
+        (mask.Texture, mask.Source, mask.Position, mask.Size) = (white, source, new(8, 8), new(16, 16));
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, mask: MaskInteraction.VisibleInsideMask);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, mask: MaskInteraction.VisibleOutsideMask);
+        list.Add(DrawKind.MaskEnd);
+        list.WorldCount = list.Count;
+        list.AddText("0", new(8, 8), 20f, Rgba.White);
+        list.AddText("0", new(8, 8), 20f, Rgba.White);
+        list[list.Count - 1].Blend = Engine.BlendMode.Additive;
+        var target = Raylib.LoadRenderTexture(width, height);
+        foreach (var (effects, quality) in new[] { (ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap), (ImageEffects.Blur, BloomQuality.Full), (ImageEffects.None, BloomQuality.Full) })
+        {
+            (list.Effects, list.BloomQuality) = (effects, quality);
+            Render(list, target);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target);
+    }
+
     /// <summary>Starts drawing into a target: the list's own drawing with the sprite shader, the effects' with raylib's.</summary>
     void Begin(RenderTexture2D target, Shading shading)
     {

@@ -280,17 +280,18 @@ public sealed class GameHost
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
             // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
+            using var font = GameFont.Load(fontBaking);
+            using var renderer = new DrawListRenderer(font);
+            // The window's renderer is the only reader of the art's pixels once they are on a page.
+            renderer.Textures.ReleasePixelsAfterUpload = true;
+            // The driver compiles the renderer's shader programs while the workers finish the stage.
+            renderer.WarmUp(1280, Letterbox.VirtualHeightFor(mw, mh));
             // A hidden window is a script's: the player's news of a crash waits for a window they can see.
             var session = CreateSession(early, mw, mh, hidden ? null : Crashes?.TakeLastCrash());
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
-
-            using var font = GameFont.Load(fontBaking);
             scene.Log.Write(font.Description);
-            using var renderer = new DrawListRenderer(font);
-            // The window's renderer is the only reader of the art's pixels once they are on a page.
-            renderer.Textures.ReleasePixelsAfterUpload = true;
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump { Script = _padScript };
