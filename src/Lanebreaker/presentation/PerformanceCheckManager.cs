@@ -69,7 +69,7 @@ public sealed class PerformanceCheckManager : Behaviour
     }
 
     /// <summary>The bloom the camera draws: the player's choice first, then the switch.</summary>
-    public static BloomQuality BloomQualityFor(bool bloomSetting, bool highPerformance) =>
+    static BloomQuality BloomQualityFor(bool bloomSetting, bool highPerformance) =>
         !bloomSetting ? BloomQuality.Off : highPerformance ? BloomQuality.Cheap : BloomQuality.Full;
 
     void Watch()
