@@ -56,6 +56,8 @@ public sealed class GameHost
     // ---- a recorded run played instead of the game ----
 
     bool _replayReported;
+    // What the window paints after its first frame comes from the same preparation as the game.
+    GamePreparation? _preparation;
 
     Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup => ReplayHost.Begin(replay, setup, _out);
 
@@ -184,7 +186,7 @@ public sealed class GameHost
             Autoplay = _options.Autoplay,
             DebugTools = _options.Debug,
             ContentRoot = early.Game.ContentRoot,
-            Preparation = early.Game,
+            Preparation = _preparation = early.Game,
             Notices = notices,
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
@@ -267,15 +269,18 @@ public sealed class GameHost
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
             // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
+            using var font = GameFont.Load(fontBaking);
+            using var renderer = new DrawListRenderer(font);
+            // The window's renderer is the only reader of the art's pixels once they are on a page.
+            renderer.Textures.ReleasePixelsAfterUpload = true;
+            // The driver compiles the renderer's shader programs while the workers finish the stage.
+            renderer.WarmUp(1280, Letterbox.VirtualHeightFor(mw, mh));
             // A hidden window is a script's: the player's news of a crash waits for a window they can see.
             var session = CreateSession(early, mw, mh, hidden ? null : Crashes?.TakeLastCrash());
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
-
-            using var font = GameFont.Load(fontBaking);
             scene.Log.Write(font.Description);
-            using var renderer = new DrawListRenderer(font);
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump { Script = _padScript };
@@ -359,6 +364,7 @@ public sealed class GameHost
                             // Startup is measured to this line.
                             _presented = true;
                             scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+                            _lateArt = _preparation?.PaintTheRest();
                         }
                     }
                     // F12: the frame just drawn goes to the pictures folder; the notice shows from the next frame.
@@ -372,6 +378,7 @@ public sealed class GameHost
                     if (padShots) SavePadShots(target, scene.Log);
                     audio?.Follow(session.Shown.Audio);
                     CollectYoungGarbage();
+                    CollectAfterLateArt();
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
@@ -391,6 +398,7 @@ public sealed class GameHost
             {
                 CrashScreen.Listening = false;
                 Raylib.UnloadRenderTexture(target);
+                scene.Log.Write(MemoryLine(renderer.Textures));
             }
             return 0;
         }
@@ -398,6 +406,17 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Where the memory is at the end: the memory bench quotes this line.</summary>
+    static string MemoryLine(GpuTextures textures)
+    {
+        const double MiB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        var (gpu, kept) = textures.Footprint();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return $"Memory: resident {self.WorkingSet64 / MiB:0} MiB (peak {self.PeakWorkingSet64 / MiB:0}), managed heap {gc.HeapSizeBytes / MiB:0} MiB "
+            + $"(GC committed {gc.TotalCommittedBytes / MiB:0}), textures on the GPU {gpu / MiB:0} MiB, texture pixels kept {kept / MiB:0.0} MiB";
     }
 
     /// <summary>The crash message in the window; a script's run (hidden, or a set number of frames) does not wait for a key.</summary>
@@ -409,6 +428,20 @@ public sealed class GameHost
     }
 
     long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+    Task? _lateArt;
+
+    /// <summary>
+    /// The pictures painted after the first frame leave their scratch arrays behind, and the art's pixel arrays are
+    /// let go as they reach the GPU; no collection of the old generation would ever come for them. One full
+    /// compacting collection once that painting is done, on the menu a few seconds in.
+    /// </summary>
+    void CollectAfterLateArt()
+    {
+        if (_lateArt is not { IsCompleted: true }) return;
+        _lateArt = null;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>
     /// The game allocates only when things spawn and die, a little each second, but the runtime lets the young

@@ -17,11 +17,15 @@ public sealed class SettingsMenu : Behaviour
     public const string FullScreenKey = "windowFullScreen";
     public const string ReduceFlashesKey = "reduceFlashes";
     public const string ScreenShakeKey = "screenShake";
+    public const string BloomKey = "bloom";
 
     /// <summary>The storm's lightning only dims the sky.</summary>
     public bool reduceFlashes;
     /// <summary>How much the camera shakes, 0–100 %.</summary>
     public int screenShake = 100;
+    /// <summary>The camera's glow; a slow machine plays better without it.</summary>
+    public bool bloom = true;
+    public Toggle? bloomToggle;
     public Toggle? reduceFlashesToggle;
     public Slider? screenShakeSlider;
     public Text? screenShakeValue;
@@ -40,6 +44,7 @@ public sealed class SettingsMenu : Behaviour
         Scene.Game().SettingsMenu = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
+        bloom = Scene.Store.GetBool(BloomKey, true);
         if (Scene.Game().PlayerInputControl is { } controls) controls.typeControlToggle = controlTypeToggle;
     }
 
@@ -68,6 +73,7 @@ public sealed class SettingsMenu : Behaviour
         fullScreenToggle?.SetIsOnWithoutNotify(Scene.Screen.WantFullScreen);
         _shownFullScreen = Scene.Screen.WantFullScreen;
         reduceFlashesToggle?.SetIsOnWithoutNotify(reduceFlashes);
+        bloomToggle?.SetIsOnWithoutNotify(bloom);
         screenShakeSlider?.SetValueWithoutNotify(screenShake);
         if (screenShakeValue != null) screenShakeValue.Value = screenShake + "%";
         foreach (var (slider, key, value) in volumeSliders)
@@ -132,6 +138,12 @@ public sealed class SettingsMenu : Behaviour
     {
         reduceFlashes = on;
         Scene.Store.SetBool(ReduceFlashesKey, on);
+    }
+
+    public void SetBloom(bool on)
+    {
+        bloom = on;
+        Scene.Store.SetBool(BloomKey, on);
     }
 
     public void SetScreenShake(float value)

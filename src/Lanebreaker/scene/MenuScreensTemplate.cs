@@ -50,6 +50,7 @@ public static class MenuScreensTemplate
         var (shake, shakeValue) = Slider(sound, "ScreenShake", "SCREEN SHAKE", ref y);
         shake.OnValueChanged += settings.SetScreenShake;
         (settings.screenShakeSlider, settings.screenShakeValue) = (shake, shakeValue);
+        settings.bloomToggle = Toggle(sound, "BloomToggle", "Bloom (glow around lights)", settings.SetBloom, ref y);
 
         var game = Ui.Node(panel, "Game", Placement.Stretch(520f, 64f, 30f, 80f)).Object;
         UiStyle.Label(game, "Caption", "GAME AND CONTROLS", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
