@@ -275,6 +275,8 @@ public static class RewardsTemplate
             int col = i % 12, line = i / 12;
             UiStyle.Button(panel, "Key" + c, c.ToString(), Placement.At(UiAlignment.UpperLeft, 38f + col * 57f, 160f + line * 54f, 50f, 46f), () => entry.Type(c), UiStyle.Cyan, 22f);
         }
+        // The pad and the mouse have no space bar: a key of its own under the letters.
+        UiStyle.Button(panel, "KeySpace", "SPACE", Placement.At(UiAlignment.UpperCenter, 0f, 322f, 300f, 46f), () => entry.Type(' '), UiStyle.Cyan, 22f);
         UiStyle.Button(panel, "EraseButton", "ERASE", Placement.At(UiAlignment.LowerCenter, -240f, -26f, 200f, 54f), entry.Erase, UiStyle.Amber, 22f);
         entry.okButton = UiStyle.Button(panel, "OkButton", "OK", Placement.At(UiAlignment.LowerCenter, 0f, -26f, 200f, 54f), entry.Confirm, UiStyle.Green);
         UiStyle.Button(panel, "SkipButton", "SKIP", Placement.At(UiAlignment.LowerCenter, 240f, -26f, 200f, 54f), entry.Skip, UiStyle.Pink, 22f);

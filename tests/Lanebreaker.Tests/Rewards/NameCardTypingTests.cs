@@ -34,6 +34,17 @@ public class NameCardTypingTests
         Assert.Equal("JOHN SMITH", r.Store.GetString(LocalGameServices.NameKey));
     }
 
+    [Fact]
+    public void The_pad_picks_a_space_from_its_own_key_under_the_letters()
+    {
+        var r = new RewardsGame(new MemoryKeyValueStore());
+        LeaderboardManager.instance!.TryOpenLeaderboards();
+        var panel = Card(r).screen!.FindChild("Panel")!;
+        foreach (var key in new[] { "KeyA", "KeyL", "KeySpace", "KeySpace", "KeyB" })
+            panel.FindChild(key)!.GetBehaviour<Button>()!.Click();
+        Assert.Equal("AL B", Card(r).typed);
+    }
+
     [Theory]
     [InlineData("JOHN SMITHSONIAN", "JOHN")]
     [InlineData("ANNA MARIA LEE", "ANNA MARIA")]
