@@ -25,7 +25,11 @@ public sealed class GameContext
         Profile = new PlayerProfile(scene.Store, this);
         Recorder = new ReplayRecorder(this);
         RunRandom = new ReplayRandom(scene);
-        Counting = new PlayCounting(this);
+        Facts = new RunFacts(this);
+        // The statistics kept across runs hear the run's facts first, the play report's counters next.
+        Facts.Killed += _ => Profile.playerStats.enemiesKilled++;
+        Facts.Died += () => Profile.playerStats.totalDeaths++;
+        Counting = new PlayCounting(this, Facts);
         Purse = new Purse(Profile);
     }
 
@@ -52,7 +56,9 @@ public sealed class GameContext
     public ReplayRecorder Recorder { get; }
     /// <summary>The random stream of the run being played.</summary>
     public ReplayRandom RunRandom { get; }
-    /// <summary>The play report's counters, changed under one rule.</summary>
+    /// <summary>What happens in a run, raised once; the counts listen.</summary>
+    public RunFacts Facts { get; }
+    /// <summary>The play report's counters.</summary>
     public PlayCounting Counting { get; }
     /// <summary>Set when this scene plays a recorded run instead of live input.</summary>
     public ReplayPlayback? Playback { get; set; }

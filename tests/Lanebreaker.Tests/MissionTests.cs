@@ -135,11 +135,11 @@ public class MissionTests
         var dialogs = PlayerRoundDataUIDisplay.instance!.completedMissionDialogContainer!;
         string[] Completed() => dialogs.Children.Select(d => d.FindChild("MissionText")!.GetBehaviour<Text>()!.Value).ToArray();
 
-        for (int i = 0; i < 4; i++) missions.TrackEnemyKilled(EnemyType.JUMPER);
+        for (int i = 0; i < 4; i++) game.Scene.Game().Facts.RaiseKilled(EnemyType.JUMPER);
         Assert.False(jumpers.completed);
         Assert.Equal(anyInRun.missionDescription, Assert.Single(Completed()));
-        missions.TrackEnemyKilled(EnemyType.BOSS);
-        missions.TrackEnemyKilled(EnemyType.JUMPER);
+        game.Scene.Game().Facts.RaiseKilled(EnemyType.BOSS);
+        game.Scene.Game().Facts.RaiseKilled(EnemyType.JUMPER);
         Assert.True(jumpers.completed, "the fifth jumper of the run");
         Assert.Equal((5, 6, 6), (manyJumpers.currentValue, all.currentValue, swords.currentValue));
 
@@ -147,11 +147,11 @@ public class MissionTests
         GameManager.instance!.EndGameRound();
         Assert.Equal((0, 5, 6), (manyJumpers.currentValue, jumpers.currentValue, all.currentValue));
         GameManager.instance.ResetGame(false);
-        missions.TrackEnemyKilled(EnemyType.JUMPER);
+        game.Scene.Game().Facts.RaiseKilled(EnemyType.JUMPER);
         Assert.Equal((1, 7), (manyJumpers.currentValue, all.currentValue));
 
         GameManager.instance.RestartDemoMode();
-        missions.TrackEnemyKilled(EnemyType.JUMPER);
+        game.Scene.Game().Facts.RaiseKilled(EnemyType.JUMPER);
         Assert.Equal((1, 7), (manyJumpers.currentValue, all.currentValue));
     }
 

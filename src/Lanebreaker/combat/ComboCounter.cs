@@ -30,6 +30,7 @@ public sealed class ComboCounter : Behaviour
     protected override void Awake()
     {
         Scene.Game().ComboCounter = this;
+        Scene.Game().Facts.KillRewarded += IncreaseCombo;
         // Made once, so a fade allocates nothing.
         _getAlpha = () => canvasGroup?.Alpha ?? 0f;
         _setAlpha = a => { if (canvasGroup != null) canvasGroup.Alpha = a; };
@@ -38,6 +39,7 @@ public sealed class ComboCounter : Behaviour
     protected override void OnDestroy()
     {
         if (Scene.Game().ComboCounter == this) Scene.Game().ComboCounter = null;
+        Scene.Game().Facts.KillRewarded -= IncreaseCombo;
     }
 
     bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
@@ -46,7 +48,7 @@ public sealed class ComboCounter : Behaviour
     {
         bool first = currentCombo == 0;
         currentCombo++;
-        Scene.Game().Counting.Combo(currentCombo);
+        Scene.Game().Facts.RaiseCombo(currentCombo);
         // The first kill counts but is not shown.
         if (first) return;
         for (int i = 0; i < comboTitles.Count; i++)

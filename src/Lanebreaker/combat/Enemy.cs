@@ -207,8 +207,6 @@ public abstract class Enemy : Character
     /// <summary>The kind's answer to the fighter's strike.</summary>
     public abstract void HitEnemy();
 
-    bool InDemo => Scene.Game().GameManager is not { realRunInProgress: true };
-
     public virtual void Die()
     {
         if (dead) return;
@@ -228,15 +226,7 @@ public abstract class Enemy : Character
         Effects?.ShakeCamera();
         Effects?.PlayRandomHitSound(this);
         Scene.Game().PlayerRoundDataControl?.AddScore(scoreValue);
-        if (InDemo) return;
-        Scene.Game().Profile.playerStats.enemiesKilled++;
-        Scene.Game().Counting.Killed(enemyType);
-        Scene.Game().MissionManager?.TrackEnemyKilled(enemyType);
-        if (Scene.Game().PlayerControl is { dead: false })
-        {
-            Scene.Game().PlayerRoundDataControl?.AddMultiplier(1);
-            Scene.Game().ComboCounter?.IncreaseCombo();
-        }
+        Scene.Game().Facts.RaiseKilled(enemyType);
     }
 
     /// <summary>Removed and destroyed at once: no score, effect or statistics.</summary>

@@ -471,11 +471,7 @@ public class PlayerControl : Character, IFighterMotion
         if (dead) yield break;
         dead = true;
         // Counted before the round's end saves the player data, so a player who quits now keeps it.
-        if (Flow is { realRunInProgress: true })
-        {
-            Scene.Game().Profile.playerStats.totalDeaths++;
-            Scene.Game().Counting.Died();
-        }
+        Scene.Game().Facts.RaiseDied();
         Flow?.GameOver();
         anim?.SetTrigger("Stop");
         yield return Wait.ForSeconds(0.2f);

@@ -43,7 +43,7 @@ public static class BossEncounter
                     game.Profile.SetBossLevel(game.Profile.BossLevel + 1);
                     game.Profile.SavePlayerData();
                     game.MissionManager?.ResortMissions();
-                    game.Counting.BossBeaten();
+                    game.Facts.RaiseBossBeaten();
                     game.GameManager?.EndGameRound();
                     // The rank-up's first step raises the rank and pays its bonus at once: the same commit.
                     game.ShardProgressionManager?.UpgradeShardAnimation();

@@ -126,7 +126,7 @@ public sealed class GameManager : Behaviour
         Menus?.RunStarted();
         Scene.Game().ComboCounter?.ResetComboHard();
         Scene.Game().ShardManager?.Init();
-        Scene.Game().Counting.RunStarted();
+        Scene.Game().Facts.RaiseRunStarted();
     }
 
     /// <summary>
@@ -193,7 +193,7 @@ public sealed class GameManager : Behaviour
         if (realRound)
         {
             Scene.Game().Profile.SavePlayerData();
-            Scene.Game().Counting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
+            Scene.Game().Facts.RaiseRunEnded(roundCoins, round?.TotalRoundScore ?? 0);
         }
         Scene.Game().WaveControlManager?.StopSpawns();
     }

@@ -25,17 +25,17 @@ public sealed class Hole : Obstacle
             if (_fallen.Contains(character)) return;
             _fallen.Add(character);
             character.PitfallKill();
-            if (fighter) Scene.Game().Counting.Fell();
+            if (fighter) Scene.Game().Facts.RaiseFell();
         }
         else if (!character.isChangingLanes)
         {
             character.ChangeLane(currentLane - 1);
-            if (fighter) Scene.Game().Counting.Fell();
+            if (fighter) Scene.Game().Facts.RaiseFell();
         }
         else
         {
             // Caught mid-change: the change ends with a drop one lane nearer.
-            if (!character.isOnPitfall && fighter) Scene.Game().Counting.Fell();
+            if (!character.isOnPitfall && fighter) Scene.Game().Facts.RaiseFell();
             character.isOnPitfall = true;
         }
     }

@@ -61,7 +61,7 @@ public sealed class ObstacleManager : Behaviour
         }
         hole.OnPlaced();
         obstacles.Add(hole);
-        Scene.Game().Counting.HolePlaced();
+        Scene.Game().Facts.RaiseHolePlaced();
     }
 
     static readonly string[] TileNames = { "Tile1", "Tile2", "Tile3" };

@@ -96,7 +96,7 @@ public sealed class PickUpBehaviour : Behaviour
         if (_taken) return;
         _taken = true;
         Scene.Game().PlayerRoundDataControl?.AddCoin(1);
-        Scene.Game().Counting.CoinCollected();
+        Scene.Game().Facts.RaiseCoinCollected();
         if (pickUpSound != null)
         {
             // The sound outlives the coin: it leaves the coin before the coin goes.

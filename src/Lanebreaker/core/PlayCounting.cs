@@ -3,18 +3,34 @@ using Lanebreaker.Combat;
 namespace Lanebreaker.Core;
 
 /// <summary>
-/// The one place the play report's counters change, with one rule: only a real run counts, never the demo.
-/// The distance is the exception the report asks for: it sums every frame's world movement, demo included.
-/// One per game (<see cref="GameContext.Counting"/>).
+/// The one place the play report's counters change. It hears the run's facts (<see cref="RunFacts"/>, which count
+/// real runs only); the distance is the exception the report asks for: it sums every frame's world movement, demo
+/// included. One per game (<see cref="GameContext.Counting"/>).
 /// </summary>
-public sealed class PlayCounting(GameContext game)
+public sealed class PlayCounting
 {
-    // The counters while a real run is in progress; none otherwise.
-    PlayCounters? Counting => game.GameManager is { realRunInProgress: true } flow ? flow.counters : null;
+    readonly GameContext _game;
 
-    public void RunStarted() { if (Counting is { } c) c.RunsStarted++; }
+    public PlayCounting(GameContext game, RunFacts facts)
+    {
+        _game = game;
+        facts.RunStarted += RunStarted;
+        facts.RunEnded += RunEnded;
+        facts.Killed += Killed;
+        facts.HolePlaced += HolePlaced;
+        facts.Fell += Fell;
+        facts.CoinCollected += CoinCollected;
+        facts.Died += Died;
+        facts.BossBeaten += BossBeaten;
+        facts.MissionCompleted += MissionCompleted;
+        facts.Combo += Combo;
+    }
 
-    public void RunEnded(int coinsBanked, int score)
+    PlayCounters? Counting => _game.GameManager?.counters;
+
+    void RunStarted() { if (Counting is { } c) c.RunsStarted++; }
+
+    void RunEnded(int coinsBanked, int score)
     {
         if (Counting is not { } c) return;
         c.RunsEnded++;
@@ -22,15 +38,15 @@ public sealed class PlayCounting(GameContext game)
         c.Scores.Add(score);
     }
 
-    public void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[EnemyKindTable.IndexOf(type)]++; }
-    public void HolePlaced() { if (Counting is { } c) c.HolesPlaced++; }
-    public void Fell() { if (Counting is { } c) c.Falls++; }
-    public void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }
-    public void Died() { if (Counting is { } c) c.Deaths++; }
-    public void BossBeaten() { if (Counting is { } c) c.BossesBeaten++; }
-    public void MissionCompleted() { if (Counting is { } c) c.MissionsCompleted++; }
+    void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[EnemyKindTable.IndexOf(type)]++; }
+    void HolePlaced() { if (Counting is { } c) c.HolesPlaced++; }
+    void Fell() { if (Counting is { } c) c.Falls++; }
+    void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }
+    void Died() { if (Counting is { } c) c.Deaths++; }
+    void BossBeaten() { if (Counting is { } c) c.BossesBeaten++; }
+    void MissionCompleted() { if (Counting is { } c) c.MissionsCompleted++; }
 
-    public void Combo(int combo)
+    void Combo(int combo)
     {
         if (Counting is { } c && combo > c.LongestCombo) c.LongestCombo = combo;
     }

@@ -38,6 +38,7 @@ public sealed class MissionManager : Behaviour
     protected override void Awake()
     {
         Scene.Game().MissionManager = this;
+        Scene.Game().Facts.Killed += TrackEnemyKilled;
         OnMessage(SkipMissionMainMenuMessage, SkipMissionMainMenu);
         OnMessage(SkipMissionPauseMenuMessage, SkipMissionPauseMenu);
         OnMessage(CancelSkipMissionMainMenuMessage, CancelSkipMissionMainMenu);
@@ -49,6 +50,7 @@ public sealed class MissionManager : Behaviour
     protected override void OnDestroy()
     {
         if (Scene.Game().MissionManager == this) Scene.Game().MissionManager = null;
+        Scene.Game().Facts.Killed -= TrackEnemyKilled;
     }
 
     // The main menu's mission list and start text.
@@ -150,9 +152,9 @@ public sealed class MissionManager : Behaviour
     // The demo run behind the menu plays by itself: what it does is not the player's progress.
     bool Tracking => Scene.Game().GameManager is { realRunInProgress: true };
 
+    /// <summary>A kill of a real run (the run's facts raise it).</summary>
     public void TrackEnemyKilled(EnemyType type)
     {
-        if (!Tracking) return;
         roundKillsByKind[EnemyKindTable.IndexOf(type)]++;
         anyEnemy++;
         var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
@@ -261,7 +263,7 @@ public sealed class MissionManager : Behaviour
     {
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
-        Scene.Game().Counting.MissionCompleted();
+        Scene.Game().Facts.RaiseMissionCompleted();
         // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
         (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
     }

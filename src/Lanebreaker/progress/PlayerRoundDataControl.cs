@@ -36,12 +36,17 @@ public sealed class PlayerRoundDataControl : Behaviour
     {
         Scene.Game().PlayerRoundDataControl = this;
         playerRoundData = new PlayerRoundData();
+        Scene.Game().Facts.KillRewarded += AddKillMultiplier;
     }
 
     protected override void OnDestroy()
     {
         if (Scene.Game().PlayerRoundDataControl == this) Scene.Game().PlayerRoundDataControl = null;
+        Scene.Game().Facts.KillRewarded -= AddKillMultiplier;
     }
+
+    // A kill by a fighter still standing fills the multiplier by one.
+    void AddKillMultiplier() => AddMultiplier(1);
 
     public int TotalRoundScore => playerRoundData.score + distanceScoreMultiplier * (int)(Scene.Game().WaveControlManager?.totalDistance ?? 0f);
     public int Coins => playerRoundData.coins;
