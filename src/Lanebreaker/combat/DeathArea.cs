@@ -24,7 +24,7 @@ public sealed class DeathArea : Behaviour
             // It comes into his lane only after its tell (Enemy): here, at his side, it passes.
             if (passedEnemeies.Contains(enemy)) return;
             passedEnemeies.Add(enemy);
-            var round = PlayerRoundDataControl.instance;
+            var round = Scene.Game().PlayerRoundDataControl;
             if (round != null && round.MultiplierLevel > 1) round.DecreaseMultiplierLevel();
             return;
         }

@@ -112,7 +112,7 @@ public abstract class Enemy : Character
 
     void WatchForLaneStep()
     {
-        var fighter = PlayerControl.instance;
+        var fighter = Scene.Game().PlayerControl;
         if (tellingLaneStep)
         {
             _tellShown += Scene.Time.DeltaTime;
@@ -151,7 +151,7 @@ public abstract class Enemy : Character
         currentLane = lane;
         isChangingLanes = true;
         float fromY = Transform.Position.Y;
-        float toY = LanesManager.instance is { } lanes && lane < lanes.playerTilePositions.Count ? lanes.playerTilePositions[lane].Position.Y : fromY;
+        float toY = Scene.Game().LanesManager is { } lanes && lane < lanes.playerTilePositions.Count ? lanes.playerTilePositions[lane].Position.Y : fromY;
         for (float t = 0f; t < changeLaneTime; )
         {
             t += Scene.Time.DeltaTime;
@@ -166,12 +166,12 @@ public abstract class Enemy : Character
     bool ComesFor(PlayerControl fighter) =>
         enemyType != EnemyType.BOSS && !heldByLesson && !dead && !fighter.dead && currentLane != fighter.currentLane
         && !isChangingLanes && !_backingOff && !isBusy && myCollider is { Enabled: true }
-        && (PlayerRoundDataControl.instance?.MultiplierLevel ?? 1) <= 1;
+        && (Scene.Game().PlayerRoundDataControl?.MultiplierLevel ?? 1) <= 1;
 
     // Seconds until it reaches the zone at his feet at the world's own speed.
     float SecondsToReach(PlayerControl fighter)
     {
-        float speed = GameManager.instance?.GetRawTotalGameSpeed() ?? 0f;
+        float speed = Scene.Game().GameManager?.GetRawTotalGameSpeed() ?? 0f;
         float ahead = Transform.Position.X - fighter.Transform.Position.X - ReachAhead;
         return speed > 0f ? ahead / speed : float.PositiveInfinity;
     }
@@ -211,7 +211,7 @@ public abstract class Enemy : Character
     {
         if (dead) return;
         EndTell();
-        EnemiesManager.instance?.RemoveEnemy(this);
+        Scene.Game().EnemiesManager?.RemoveEnemy(this);
         var rb = Object.GetBehaviourInParent<Rigidbody2D>();
         if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
         if (myCollider != null) myCollider.Enabled = false;

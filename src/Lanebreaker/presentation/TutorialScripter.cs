@@ -112,7 +112,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         }
         TrackLastDevice();
         // The script's enemies are its lessons': they come for the fighter's lane only when a lesson says so.
-        if (scriptRunning && EnemiesManager.instance is { } registry)
+        if (scriptRunning && Scene.Game().EnemiesManager is { } registry)
             foreach (var e in registry.tutorialPhaseEnemies) e.heldByLesson = true;
         if (Progress.ReplayPlayback.Feed(Scene, Progress.ReplayPhase.Updates)) return;
         if (!waitingForInput || PlayerInputControl.AnyMenuActive(Scene)) return;
@@ -184,7 +184,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     public PlayerInputs GetCurrentRequiredAction()
     {
         var scripted = ScriptedInput();
-        if (scripted == PlayerInputs.ATTACK || PlayerControl.instance is not { } fighter || fighter.currentLane == wantedLane) return scripted;
+        if (scripted == PlayerInputs.ATTACK || Scene.Game().PlayerControl is not { } fighter || fighter.currentLane == wantedLane) return scripted;
         return wantedLane > fighter.currentLane ? PlayerInputs.UP : PlayerInputs.DOWN;
     }
 
@@ -198,18 +198,18 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
 
     static int LaneStep(PlayerInputs input) => input switch { PlayerInputs.UP => 1, PlayerInputs.DOWN => -1, _ => 0 };
 
-    static int WantedLane(PlayerInputs input, Enemy enemy)
+    int WantedLane(PlayerInputs input, Enemy enemy)
     {
-        int from = PlayerControl.instance?.currentLane ?? 0;
+        int from = Scene.Game().PlayerControl?.currentLane ?? 0;
         if (input == PlayerInputs.ATTACK) return from;
         if (!enemy.dead && !enemy.Object.IsDestroyed) return enemy.currentLane;
-        return Math.Clamp(from + LaneStep(input), 0, (LanesManager.instance?.maxLanes ?? 3) - 1);
+        return Math.Clamp(from + LaneStep(input), 0, (Scene.Game().LanesManager?.maxLanes ?? 3) - 1);
     }
 
     // The lesson's aim is met already: the fighter stands on its lane, or its enemy is dead before the strike.
     bool AlreadyDone(PlayerInputs input, Enemy enemy) => input == PlayerInputs.ATTACK
         ? enemy.dead || enemy.Object.IsDestroyed
-        : PlayerControl.instance is { } fighter && fighter.currentLane == wantedLane;
+        : Scene.Game().PlayerControl is { } fighter && fighter.currentLane == wantedLane;
 
     // The run the lessons belong to is over (the fighter died): they start again with the next run.
     bool RunOver => Scene.Game().PlayerControl is not { dead: false } || Scene.Game().GameManager is not { realRunInProgress: true };
@@ -242,7 +242,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
                 while (!AlreadyDone(input, enemy) && (StillFar(enemy, input) || !ReadyFor(input))) yield return Wait.NextFrame;
                 // Never freeze a run that has ended: its game-over would wait for ever.
                 if (RunOver) goto again;
-                if (!AlreadyDone(input, enemy) && input != PlayerInputs.ATTACK && !enemy.dead && PlayerControl.instance is { } fighter)
+                if (!AlreadyDone(input, enemy) && input != PlayerInputs.ATTACK && !enemy.dead && Scene.Game().PlayerControl is { } fighter)
                     enemy.TellLaneStep(fighter);
                 // A lane lesson holds until he stands on its lane, however many presses that takes.
                 while (!AlreadyDone(input, enemy))
