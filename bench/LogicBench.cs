@@ -34,9 +34,20 @@ public static class LogicBench
     }
 
     /// <summary>The demo stage scrolling with no wave: the floor every other figure stands on.</summary>
+    /// <summary>What the window has painted on a worker seconds after its first frame, painted before measuring.</summary>
+    static void PaintTheRest()
+    {
+        var preparation = GamePreparation.Begin(Path.Combine(AppContext.BaseDirectory, "content"));
+        preparation.Wait();
+        preparation.PaintTheRest().Wait();
+        // The window collects once that painting is done, too.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     public static int Stage(int frames)
     {
         using var game = new BenchGame(7, autoplay: false);
+        PaintTheRest();
         for (int i = 0; i < 300; i++) game.Step();
         Core.WaveControlManager.instance?.StopSpawns();
         Combat.EnemiesManager.instance?.KillAllEnemies();
@@ -55,6 +66,7 @@ public static class LogicBench
     {
         using var allocations = trace ? new AllocationTrace() : null;
         using var game = new BenchGame(seed, autoplay: true, weapon: weapon, hat: hat);
+        PaintTheRest();
         int frames = (int)(minutes * 60 * 45);
         const int warmup = 450;
         for (int i = 0; i < warmup; i++) game.Step();

@@ -197,7 +197,7 @@ public sealed class PlayerModel : Behaviour
     // On the title: look at it a moment, then press start.
     void StartWhenReady()
     {
-        if (UiManager.instance is not { MainMenuShowing: true } menu) { _idleSince = -1; return; }
+        if (UiManager.instance is not { CanStartRun: true } menu) { _idleSince = -1; return; }
         if (_idleSince < 0) _idleSince = _now;
         if (_now - _idleSince < 1.0) return;
         _idleSince = -1;

@@ -119,6 +119,7 @@ public static class ProcessBench
         var data = Path.Combine(Path.GetTempPath(), "lanebreaker-memory-" + Guid.NewGuid().ToString("N"));
         var psi = Program("Lanebreaker.Desktop", "--autoplay", "--seed", "1", "--data-dir", data);
         long peakKb = 0, lastRssKb = 0;
+        string breakdown = "none (the game wrote no memory line)";
         var wall = Stopwatch.StartNew();
         using (var p = Process.Start(psi)!)
         {
@@ -135,14 +136,18 @@ public static class ProcessBench
             if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
             if (p.ExitCode != 0) Console.Error.WriteLine($"the game exited {p.ExitCode}: {stderr.Result}");
             foreach (var line in stdout.Result.Split('\n'))
+            {
                 if (line.Contains("exception", StringComparison.OrdinalIgnoreCase)) Console.WriteLine("  game: " + line);
+                if (line.StartsWith("Memory: ", StringComparison.Ordinal)) breakdown = line["Memory: ".Length..].Trim();
+            }
         }
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         double peakMb = peakKb / 1024.0;
         var figures = new Figures("memory");
         figures.Note($"windowed autoplay for {wall.Elapsed.TotalMinutes:0.0} wall minutes; peak resident set (VmHWM) sampled every 0.25 s");
+        figures.Note("the game at its end: " + breakdown);
         figures.Add("minutes", "minutes played", wall.Elapsed.TotalMinutes);
-        figures.Add("peakRssMiB", "peak resident memory (MiB)", peakMb, "< 300", peakMb < 300);
+        figures.Add("peakRssMiB", "peak resident memory (MiB)", peakMb, "< 250", peakMb < 250);
         figures.Add("lastRssMiB", "resident memory at the end (MiB)", lastRssKb / 1024.0);
         figures.Print(Console.Out);
         return 0;

@@ -11,8 +11,10 @@ namespace Lanebreaker.Bench;
 
 /// <summary>
 /// The real game drawing a busy run, frames uncapped, against a plain Raylib-cs loop replaying the game's
-/// last recorded draw list (same textures, rectangles, texts and order), in alternating blocks in one process.
-/// Then a bot run of simulated seconds, every frame timed whole (step, build, draw, present).
+/// last recorded draw list (same textures, rectangles, texts and order), once with the same effect passes
+/// (the renderer's own shaders and targets, run on the plain loop's picture) and once without any, in
+/// alternating blocks in one process. Then a bot run of simulated seconds, every frame timed whole (step,
+/// build, draw, present), and with --profile each pass of a game frame timed with glFinish after it.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -27,7 +29,7 @@ public static unsafe class RenderBench
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown (" + e.GetType().Name + ")"; }
     }
 
-    public static int Run(int blocks, int blockFrames, double botSeconds, int seed)
+    public static int Run(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames = 0, BloomQuality bloom = BloomQuality.Full)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -39,7 +41,7 @@ public static unsafe class RenderBench
         Raylib.SetTargetFPS(0);
         try
         {
-            return Measure(blocks, blockFrames, botSeconds, seed);
+            return Measure(blocks, blockFrames, botSeconds, seed, profileFrames, bloom);
         }
         finally
         {
@@ -47,7 +49,7 @@ public static unsafe class RenderBench
         }
     }
 
-    static int Measure(int blocks, int blockFrames, double botSeconds, int seed)
+    static int Measure(int blocks, int blockFrames, double botSeconds, int seed, int profileFrames, BloomQuality bloom)
     {
         string gl = $"{GlString(GlRenderer)} / OpenGL {GlString(GlVersion)}";
         Console.WriteLine($"GL renderer: {gl}");
@@ -68,10 +70,16 @@ public static unsafe class RenderBench
 
         // Where a game frame's time goes: the step, building the draw list, drawing it, presenting.
         var parts = new List<double>[4] { new(), new(), new(), new() };
+        // The bloom's form the bench asks for, in place of what the quality switch and the settings chose.
+        void Step()
+        {
+            game.Step();
+            if (scene.MainCamera != null) scene.MainCamera.BloomQuality = bloom;
+        }
         double GameFrame()
         {
             long t0 = Stopwatch.GetTimestamp();
-            game.Step();
+            Step();
             long t1 = Stopwatch.GetTimestamp();
             var list = builder.Build(scene);
             long t2 = Stopwatch.GetTimestamp();
@@ -96,6 +104,8 @@ public static unsafe class RenderBench
 
         var gameMs = new List<double>();
         var plainMs = new List<double>();
+        var plainFxMs = new List<double>();
+        var effectFrames = 0;
         var changes = new List<double>();
         var commands = new List<double>();
         var maskedQuads = new List<double>();
@@ -109,14 +119,23 @@ public static unsafe class RenderBench
                 commands.Add(builder.List.Count);
                 masks = Math.Max(masks, Masks(builder.List));
                 maskedQuads.Add(renderer.MaskedQuads);
+                if (ImageEffectPasses.Wanted(builder.List)) effectFrames++;
                 if (LanesWithEnemies() == 3) busyFrames++;
             }
             plain.Record(builder.List);
-            plain.Frame(target, vw, vh);
+            plain.Frame(target, withEffects: true);
             for (int i = 0; i < blockFrames; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                plain.Frame(target, vw, vh);
+                plain.Frame(target, withEffects: true);
+                Present(target, vw, vh);
+                plainFxMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
+            }
+            plain.Frame(target, withEffects: false);
+            for (int i = 0; i < blockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                plain.Frame(target, withEffects: false);
                 long t1 = Stopwatch.GetTimestamp();
                 Present(target, vw, vh);
                 plainMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
@@ -136,10 +155,35 @@ public static unsafe class RenderBench
             botMs[i] = GameFrame();
             botChanges[i] = renderer.TextureChanges;
         }
+
+        // Profiling: each pass of a game frame with the GPU's work on it finished before the next begins.
+        var passes = Enum.GetValues<PassTimer.Pass>();
+        var passMs = passes.Select(_ => new List<double>()).ToArray();
+        var profileStepMs = new List<double>();
+        if (profileFrames > 0)
+        {
+            var timer = new PassTimer();
+            renderer.Timer = timer;
+            for (int i = 0; i < profileFrames; i++)
+            {
+                timer.Clear();
+                long t0 = Stopwatch.GetTimestamp();
+                Step();
+                profileStepMs.Add((Stopwatch.GetTimestamp() - t0) * tickMs);
+                renderer.Render(builder.Build(scene), target);
+                timer.Start();
+                Present(target, vw, vh);
+                timer.Mark(PassTimer.Pass.Present);
+                for (int k = 0; k < passes.Length; k++) passMs[k].Add(timer.Milliseconds[k]);
+            }
+            renderer.Timer = null;
+        }
         Raylib.UnloadRenderTexture(target);
 
         var g = new Samples(gameMs);
         var p = new Samples(plainMs);
+        var pfx = new Samples(plainFxMs);
+        double ratioSameEffects = g.Median / pfx.Median;
         var bot = new Samples(botMs);
         var tc = new Samples(changes.Concat(botChanges));
         double ratio = g.Median / p.Median;
@@ -149,7 +193,7 @@ public static unsafe class RenderBench
         figures.Note(busyAt >= 0
             ? $"busy from simulated second {busyAt / 45.0:0.0}; all three lanes held enemies in {busyFrames} of {gameMs.Count} compared frames"
             : "no moment with enemies on all three lanes was found within 180 simulated seconds");
-        figures.Note($"{blocks} alternating blocks of {blockFrames} frames each side; the plain loop replays masks' quads unmasked");
+        figures.Note($"{blocks} alternating blocks of {blockFrames} frames each of three sides; the plain loop replays masks' quads unmasked; {effectFrames} of {gameMs.Count} compared game frames ran effect passes ({EffectsOf(builder.List)} in the last)");
         var t = renderer.Textures;
         figures.Note($"textures: {t.Count} known, {t.AloneCount} on a GPU texture of their own, the rest on {t.PageCount} atlas page(s) {t.PageSizes()}");
         var slowest = Enumerable.Range(0, botFrames).OrderByDescending(i => botMs[i]).Take(5)
@@ -158,7 +202,9 @@ public static unsafe class RenderBench
         figures.Add("glRenderer", "GL renderer", GlString(GlRenderer));
         figures.Add("gameMsMedian", "game frame ms median", g.Median);
         figures.Add("plainMsMedian", "plain replay ms median", p.Median);
-        figures.Add("ratio", "ratio of medians (game / plain)", ratio, "<= 1.25", ratio <= 1.25);
+        figures.Add("plainEffectsMsMedian", "plain replay with the same effect passes ms median", pfx.Median);
+        figures.Add("ratio", "ratio of medians (game / plain without effects)", ratio, "<= 1.35", ratio <= 1.35);
+        figures.Add("ratioSameEffects", "ratio of medians (game / plain with the same effects)", ratioSameEffects, "<= 1.10", ratioSameEffects <= 1.10);
         figures.Add("stepMsMedian", "  of which step ms median", compared[0]);
         figures.Add("buildMsMedian", "  of which draw list build ms median", compared[1]);
         figures.Add("renderMsMedian", "  of which drawing ms median", compared[2]);
@@ -174,6 +220,13 @@ public static unsafe class RenderBench
         figures.Add("botMsP99", "bot run frame ms p99", bot.P99, "< 11", bot.P99 < 11);
         figures.Add("botMsMax", "bot run frame ms max", bot.Max, "<= 22.2", bot.Max <= 22.2);
         figures.Add("botFramesOver22ms", "bot run frames over 22.2 ms", over, "0", over == 0);
+        if (profileFrames > 0)
+        {
+            figures.Note($"profile: {profileFrames} game frames, glFinish after each pass (medians; the stalls make the whole slower than a real frame)");
+            figures.Add("profileStepMsMedian", "profile: step ms median", new Samples(profileStepMs).Median);
+            for (int k = 0; k < passes.Length; k++)
+                figures.Add("pass" + passes[k] + "MsMedian", $"profile: pass {passes[k]} ms median", new Samples(passMs[k]).Median);
+        }
         figures.Add("exceptions", "exceptions", scene.ExceptionCount, "0", scene.ExceptionCount == 0);
         figures.Print(Console.Out);
         return 0;
@@ -188,6 +241,8 @@ public static unsafe class RenderBench
             if (list[i] != null && list[i].currentLane is >= 0 and <= 2) mask |= 1 << list[i].currentLane;
         return (mask & 1) + (mask >> 1 & 1) + (mask >> 2 & 1);
     }
+
+    static string EffectsOf(DrawList list) => list.Effects == ImageEffects.None ? "none" : $"{list.Effects}, bloom {list.BloomQuality}";
 
     static int Masks(DrawList list)
     {
@@ -209,9 +264,9 @@ public static unsafe class RenderBench
 
     /// <summary>
     /// A recorded draw list drawn with nothing but Raylib-cs calls: texts encoded and placed ahead, no sorting,
-    /// no masks, no effects. It draws from the very GPU textures and source rectangles the game's renderer uses
-    /// (its atlas pages, looked up ahead), and rectangles with the same shapes texture, so the two differ only
-    /// in our own layer.
+    /// no masks. It draws from the very GPU textures and source rectangles the game's renderer uses (its atlas
+    /// pages, looked up ahead), and rectangles with the same shapes texture; with effects it runs the renderer's
+    /// own effect passes between the world and the interface, so the two differ only in our own layer.
     /// </summary>
     sealed class PlainReplay(GameFont font, DrawListRenderer renderer) : IDisposable
     {
@@ -228,15 +283,20 @@ public static unsafe class RenderBench
         }
 
         Item[] _items = new Item[256];
-        int _count;
+        int _count, _worldCount;
         Color _background;
+        readonly DrawList _effects = new();
 
         public void Record(DrawList list)
         {
             _count = 0;
+            _worldCount = -1;
             _background = DrawListRenderer.ToColor(list.Background) with { A = 255 };
+            (_effects.Effects, _effects.BlurAmount, _effects.BloomQuality) = (list.Effects, list.BlurAmount, list.BloomQuality);
+            int index = -1;
             foreach (ref readonly var c in list.Items)
             {
+                if (++index == list.WorldCount) _worldCount = _count;
                 var item = new Item { Kind = c.Kind, Color = DrawListRenderer.ToColor(c.Color), Additive = c.Blend == EngineBlend.Additive, Rotation = c.Rotation };
                 switch (c.Kind)
                 {
@@ -273,15 +333,33 @@ public static unsafe class RenderBench
                 if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
                 _items[_count++] = item;
             }
+            if (_worldCount < 0) _worldCount = _count;
         }
 
-        public void Frame(RenderTexture2D target, int vw, int vh)
+        public void Frame(RenderTexture2D target, bool withEffects)
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(_background);
+            if (!withEffects || !ImageEffectPasses.Wanted(_effects))
+            {
+                Draw(0, _count);
+                Raylib.EndTextureMode();
+                return;
+            }
+            Draw(0, _worldCount);
+            Raylib.EndTextureMode();
+            renderer.Effects.Apply(_effects, target);
+            Raylib.BeginTextureMode(target);
+            renderer.Effects.DrawBack(_effects, target);
+            Draw(_worldCount, _count);
+            Raylib.EndTextureMode();
+        }
+
+        void Draw(int from, int to)
+        {
             bool additive = false;
             Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-            for (int i = 0; i < _count; i++)
+            for (int i = from; i < to; i++)
             {
                 ref var it = ref _items[i];
                 if (it.Additive != additive)
@@ -301,7 +379,6 @@ public static unsafe class RenderBench
                 }
             }
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
         }
 
         public void Dispose() => _count = 0;

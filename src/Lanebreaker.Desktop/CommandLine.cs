@@ -16,6 +16,8 @@ public sealed record HostOptions
     public int ScreenshotFrame { get; init; } = 1;
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The testers' tools: the F3 panel and the pause screen's instant-boss switch (--debug).</summary>
+    public bool Debug { get; init; }
     public bool Help { get; init; }
     public bool ShowVersion { get; init; }
     /// <summary>Where --write-icons puts the icon files; null when not asked.</summary>
@@ -33,7 +35,16 @@ public sealed record HostOptions
     /// <summary>Where the pad script's screenshots go; null puts them beside the script.</summary>
     public string? PadShotsDir { get; init; }
     /// <summary>The folder of the data files; no flag sets it (tests point it at broken copies).</summary>
-    internal string ContentRoot { get; init; } = GameSetup.DefaultContentRoot;
+    internal string ContentRoot { get; init; } = ContentRootBeside(AppContext.BaseDirectory);
+
+    /// <summary>The data files beside the program, or in a macOS app's Contents/Resources when the program is in Contents/MacOS.</summary>
+    internal static string ContentRootBeside(string programFolder)
+    {
+        string beside = Path.Combine(programFolder, "content");
+        if (Directory.Exists(beside)) return beside;
+        string resources = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "content"));
+        return Directory.Exists(resources) ? resources : beside;
+    }
 }
 
 /// <summary>Parses the command line; a bad argument gives a one-line message instead of options.</summary>
@@ -56,6 +67,7 @@ public static class CommandLine
                                  (default: the per-user data folder, e.g. ~/.local/share/lanebreaker;
                                  --headless and --autoplay runs without it play on a throwaway save)
           --autoplay             a bot starts and plays real runs
+          --debug                the testers' tools: F3 opens the gameplay debug panel
           --report FILE          write a JSON summary of everything played to FILE on exit
           --screenshot FILE      write the game's screen as a PNG to FILE, then exit
           --at-frame N           take the screenshot after frame N (default 1); needs --screenshot
@@ -130,6 +142,7 @@ public static class CommandLine
                 case "--version": o = o with { ShowVersion = Flag() }; break;
                 case "--headless": o = o with { Headless = Flag() }; break;
                 case "--autoplay": o = o with { Autoplay = Flag() }; break;
+                case "--debug": o = o with { Debug = Flag() }; break;
                 case "--windowed": sawWindowed = Flag(); break;
                 case "--fullscreen": sawFullscreen = Flag(); break;
                 case "--frames": o = o with { Frames = Count(1) }; break;

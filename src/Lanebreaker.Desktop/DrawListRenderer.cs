@@ -20,9 +20,8 @@ namespace Lanebreaker.Desktop;
 /// inside (or outside) the mask. MaskEnd removes the last shape. With no shape in the mask a masked quad is
 /// plain (visible outside) or nothing (visible inside), and the mask texture is cleared only after it was used.
 ///
-/// Effects: when the list asks for blur or bloom, the world part is drawn to its own texture first and the
-/// post passes run on it (a separable Gaussian at reduced size; bloom adds a blurred bright-pass back on top);
-/// the interface is drawn over the result untouched.
+/// Effects: when the list asks for blur or bloom, <see cref="ImageEffectPasses"/> run on the target once the world
+/// is in it; the interface is drawn over the result untouched.
 /// </summary>
 sealed unsafe class DrawListRenderer : IDisposable
 {
@@ -35,15 +34,16 @@ sealed unsafe class DrawListRenderer : IDisposable
 
     readonly GpuTextures _textures;
     readonly GameFont _font;
-    readonly Shader _spriteShader, _maskShader, _blurShader, _brightShader;
-    readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc, _blurDirLoc, _brightThresholdLoc;
+    readonly Shader _spriteShader, _maskShader;
+    readonly int _maskModeLoc, _maskSizeLoc, _maskTexLoc;
+    readonly ImageEffectPasses _effects = new();
     readonly int[] _maskStack = new int[MaxMasks];
     int _maskDepth;
     // Whether any shape is in the mask texture.
     bool _maskDrawn;
     Blending _blending;
     Shading _shading;
-    RenderTexture2D _world, _mask, _quarterA, _quarterB, _halfA, _halfB;
+    RenderTexture2D _mask;
     int _width, _height;
     RenderTexture2D _current;
     int _frame;
@@ -58,19 +58,25 @@ sealed unsafe class DrawListRenderer : IDisposable
         _textures = new GpuTextures(packTextures);
         _spriteShader = Raylib.LoadShaderFromMemory(null, Shaders.Sprites);
         _maskShader = Raylib.LoadShaderFromMemory(null, Shaders.Mask);
-        _blurShader = Raylib.LoadShaderFromMemory(null, Shaders.Blur);
-        _brightShader = Raylib.LoadShaderFromMemory(null, Shaders.BrightPass);
         _maskModeLoc = Raylib.GetShaderLocation(_maskShader, "maskMode");
         _maskSizeLoc = Raylib.GetShaderLocation(_maskShader, "screenSize");
         _maskTexLoc = Raylib.GetShaderLocation(_maskShader, "maskTexture");
-        _blurDirLoc = Raylib.GetShaderLocation(_blurShader, "direction");
-        _brightThresholdLoc = Raylib.GetShaderLocation(_brightShader, "threshold");
         _oldShapes = Raylib.GetShapesTexture();
         _oldShapesRect = Raylib.GetShapesTextureRectangle();
         if (WhitePatch(font.Font.Texture, out var patch)) Raylib.SetShapesTexture(font.Font.Texture, patch);
     }
 
     public GpuTextures Textures => _textures;
+    /// <summary>The blur and bloom passes, which a plain replay can run on its own picture to compare like with like.</summary>
+    public ImageEffectPasses Effects => _effects;
+
+    /// <summary>Times each pass of every frame when set (profiling); also handed to the effects.</summary>
+    public PassTimer? Timer
+    {
+        get => _timer;
+        set { _timer = value; _effects.Timer = value; }
+    }
+    PassTimer? _timer;
     /// <summary>Frames rendered so far; textures remember the frame they were last drawn in.</summary>
     public int Frame => _frame;
     /// <summary>How often the texture drawn with changed from one quad, rectangle or glyph to the next in the last frame.</summary>
@@ -113,12 +119,14 @@ sealed unsafe class DrawListRenderer : IDisposable
         EnsureTargets(target.Texture.Width, target.Texture.Height);
         var items = list.Items;
         int worldCount = Math.Clamp(list.WorldCount, 0, items.Length);
-        bool effects = (list.Effects & (ImageEffects.Blur | ImageEffects.Bloom)) != 0;
+        bool effects = ImageEffectPasses.Wanted(list);
+        _timer?.Start();
 
         // Upload what this frame brings before drawing any of it: writing to a page the driver is still drawing
         // from makes it finish that work first, and mid-frame that would happen once per batch drawn so far.
         foreach (ref readonly var c in items)
             if (c.Texture != null && c.Kind is DrawKind.Quad or DrawKind.MaskBegin) _textures.Get(c.Texture, _frame);
+        _timer?.Mark(PassTimer.Pass.Upload);
 
         if (_maskDrawn)
         {
@@ -129,34 +137,60 @@ sealed unsafe class DrawListRenderer : IDisposable
         }
         _maskDepth = 0;
 
-        var background = ToColor(list.Background) with { A = 255 };
-        if (!effects)
+        // Without effects, one pass: leaving the target and coming back would make the driver finish the world on its own.
+        Begin(target, Shading.Sprites);
+        Raylib.ClearBackground(ToColor(list.Background) with { A = 255 });
+        Replay(items, 0, effects ? worldCount : items.Length);
+        End();
+        _timer?.Mark(PassTimer.Pass.World);
+        if (effects)
         {
-            // One pass: leaving the target and coming back would make the driver finish the world on its own.
-            Begin(target, Shading.Sprites);
-            Raylib.ClearBackground(background);
-            Replay(items, 0, items.Length);
-            End();
-        }
-        else
-        {
-            Begin(_world, Shading.Sprites);
-            Raylib.ClearBackground(background);
-            Replay(items, 0, worldCount);
-            End();
-
+            _effects.Apply(list, target);
+            _blending = Blending.Unset;
             Begin(target, Shading.Default);
-            Raylib.ClearBackground(background);
-            End();
-            ApplyEffects(list, target);
-
-            Begin(target, Shading.Sprites);
+            _effects.DrawBack(list, target);
+            _blending = Blending.Unset;
             Replay(items, worldCount, items.Length);
             End();
+            _timer?.Mark(PassTimer.Pass.Interface);
         }
         // Leave raylib's own blending for whoever draws next.
         Raylib.EndBlendMode();
         if (_frame % 450 == 0) _textures.Evict(_frame);
+    }
+
+    /// <summary>
+    /// Draws one of each kind of thing (blended and added quads, a rectangle, text, a masked quad inside and outside
+    /// its mask) with the blur, the bloom in both forms and no effect into a throwaway target of the screen's size. A
+    /// software driver compiles a shader program for each use on its first draw: this moves that out of the first
+    /// frame, to a moment when start-up work still runs on workers.
+    /// </summary>
+    public void WarmUp(int width, int height)
+    {
+        var white = new Engine.Texture("renderer-warm-up", 4, 4);
+        Array.Fill(white.Pixels, (byte)255);
+        var list = new DrawList { Background = Rgba.Black, BlurAmount = 1f };
+        var source = new RectI(0, 0, 4, 4);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, Engine.BlendMode.Additive);
+        list.AddRect(new(8, 8), new(16, 16), Rgba.White);
+        ref var mask = ref list.Add(DrawKind.MaskBegin);
+        (mask.Texture, mask.Source, mask.Position, mask.Size) = (white, source, new(8, 8), new(16, 16));
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, mask: MaskInteraction.VisibleInsideMask);
+        list.AddQuad(white, source, new(8, 8), new(16, 16), Vector2.Zero, 0f, Rgba.White, mask: MaskInteraction.VisibleOutsideMask);
+        list.Add(DrawKind.MaskEnd);
+        list.WorldCount = list.Count;
+        list.AddText("0", new(8, 8), 20f, Rgba.White);
+        list.AddText("0", new(8, 8), 20f, Rgba.White);
+        list[list.Count - 1].Blend = Engine.BlendMode.Additive;
+        var target = Raylib.LoadRenderTexture(width, height);
+        foreach (var (effects, quality) in new[] { (ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap), (ImageEffects.Blur, BloomQuality.Full), (ImageEffects.None, BloomQuality.Full) })
+        {
+            (list.Effects, list.BloomQuality) = (effects, quality);
+            Render(list, target);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target);
     }
 
     /// <summary>Starts drawing into a target: the list's own drawing with the sprite shader, the effects' with raylib's.</summary>
@@ -397,90 +431,13 @@ sealed unsafe class DrawListRenderer : IDisposable
         _font.Draw(text, at, c.FontSize, c.Rotation, ToColor(c.Color));
     }
 
-    // ---- effects ----
-
-    void ApplyEffects(DrawList list, RenderTexture2D target)
-    {
-        bool blur = (list.Effects & ImageEffects.Blur) != 0;
-        bool bloom = (list.Effects & ImageEffects.Bloom) != 0;
-        float amount = Math.Clamp(list.BlurAmount, 0f, 1f);
-
-        Begin(target, Shading.Default);
-        Blit(_world.Texture, target, Color.White);
-        End();
-
-        if (blur && amount > 0f)
-        {
-            // Halve twice: one jump to a quarter would skip pixels and shimmer.
-            Begin(_halfA, Shading.Default);
-            Blit(_world.Texture, _halfA, Color.White);
-            End();
-            Begin(_quarterA, Shading.Default);
-            Blit(_halfA.Texture, _quarterA, Color.White);
-            End();
-            BlurPingPong(_quarterA, _quarterB, 1f + amount, passes: 3);
-            Begin(target, Shading.Default);
-            Blit(_quarterA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)(amount * 255f)));
-            End();
-        }
-
-        if (bloom)
-        {
-            Begin(_halfA, Shading.Default);
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginShaderMode(_brightShader);
-            Raylib.SetShaderValue(_brightShader, _brightThresholdLoc, 0.6f, ShaderUniformDataType.Float);
-            Blit(_world.Texture, _halfA, Color.White);
-            Raylib.EndShaderMode();
-            End();
-            BlurPingPong(_halfA, _halfB, 1.5f, passes: 2);
-            Begin(target, Shading.Default);
-            SetBlend(Blending.Additive);
-            Blit(_halfA.Texture, target, new Color((byte)255, (byte)255, (byte)255, (byte)200));
-            End();
-        }
-    }
-
-    /// <summary>Blurs <paramref name="a"/> in place through <paramref name="b"/>: horizontal then vertical passes.</summary>
-    void BlurPingPong(RenderTexture2D a, RenderTexture2D b, float spread, int passes)
-    {
-        for (int p = 0; p < passes; p++)
-        {
-            BlurPass(a, b, new Vector2(spread / a.Texture.Width, 0f));
-            BlurPass(b, a, new Vector2(0f, spread / a.Texture.Height));
-        }
-    }
-
-    void BlurPass(RenderTexture2D from, RenderTexture2D to, Vector2 direction)
-    {
-        Begin(to, Shading.Default);
-        Raylib.BeginShaderMode(_blurShader);
-        Raylib.SetShaderValue(_blurShader, _blurDirLoc, direction, ShaderUniformDataType.Vec2);
-        Blit(from.Texture, to, Color.White);
-        Raylib.EndShaderMode();
-        End();
-    }
-
-    /// <summary>Draws a render texture upright over the whole of another (render textures are stored upside down).</summary>
-    static void Blit(Texture2D source, RenderTexture2D target, Color tint)
-    {
-        var src = new Rectangle(0, 0, source.Width, -source.Height);
-        var dst = new Rectangle(0, 0, target.Texture.Width, target.Texture.Height);
-        Raylib.DrawTexturePro(source, src, dst, Vector2.Zero, 0f, tint);
-    }
-
     void EnsureTargets(int width, int height)
     {
         if (width == _width && height == _height) return;
         UnloadTargets();
         _width = width;
         _height = height;
-        _world = Load(width, height);
         _mask = Load(width, height);
-        _quarterA = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
-        _quarterB = Load(Math.Max(1, width / 4), Math.Max(1, height / 4));
-        _halfA = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _halfB = Load(Math.Max(1, width / 2), Math.Max(1, height / 2));
         // A new render texture holds whatever the driver left there.
         _maskDrawn = true;
     }
@@ -496,7 +453,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     void UnloadTargets()
     {
         if (_width == 0) return;
-        foreach (var rt in new[] { _world, _mask, _quarterA, _quarterB, _halfA, _halfB }) Raylib.UnloadRenderTexture(rt);
+        Raylib.UnloadRenderTexture(_mask);
         _width = _height = 0;
     }
 
@@ -510,8 +467,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         Raylib.SetShapesTexture(_oldShapes, _oldShapesRect);
         Raylib.UnloadShader(_spriteShader);
         Raylib.UnloadShader(_maskShader);
-        Raylib.UnloadShader(_blurShader);
-        Raylib.UnloadShader(_brightShader);
+        _effects.Dispose();
         _textures.Dispose();
     }
 }
@@ -555,45 +511,6 @@ static class Shaders
             float m = step(0.5, texture(maskTexture, gl_FragCoord.xy / screenSize).a);
             c.a *= (maskMode == 1) ? m : 1.0 - m;
             finalColor = vec4(c.rgb * c.a, c.a * (1.0 - added));
-        }
-        """;
-
-    public const string Blur =
-        """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec2 direction;
-        out vec4 finalColor;
-        const float w[5] = float[](0.2270270, 0.1945946, 0.1216216, 0.0540540, 0.0162162);
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * w[0];
-            for (int i = 1; i < 5; i++)
-            {
-                c += texture(texture0, fragTexCoord + direction * float(i)) * w[i];
-                c += texture(texture0, fragTexCoord - direction * float(i)) * w[i];
-            }
-            finalColor = c * colDiffuse * fragColor;
-        }
-        """;
-
-    public const string BrightPass =
-        """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float threshold;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord);
-            float peak = max(c.r, max(c.g, c.b));
-            float keep = smoothstep(threshold, threshold + 0.25, peak);
-            finalColor = vec4(c.rgb * keep, 1.0);
         }
         """;
 }

@@ -55,37 +55,20 @@ public sealed class GameHost
 
     // ---- a recorded run played instead of the game ----
 
-    Progress.ReplayPlayback? _replay;
-
-    Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup =>
-    {
-        _replay = ReplayHost.Begin(replay, setup.ContentRoot, setup.Preparation ?? GamePreparation.Begin(setup.ContentRoot), _out);
-        return _replay.Session;
-    };
-
-    // The replay sets each frame's length; once its run is over a headless host stops, a window plays on.
-    void StepReplay(Progress.ReplayPlayback replay, GameSession session, float seconds)
-    {
-        if (replay.Done) { session.Step(seconds); return; }
-        if (replay.StepFrame()) return;
-        ReplayHost.Finish(replay, _out);
-        if (_options.Headless) _stopRequested = true;
-    }
-
-    // ---- the save's best run watched from the menus, in a scene the host shows instead of the game's ----
-
-    Progress.ReplayWatch? _watch;
+    bool _replayReported;
+    // What the window paints after its first frame comes from the same preparation as the game.
     GamePreparation? _preparation;
 
-    void StepWatchOrGame(GameSession session, float seconds)
+    Func<GameSetup, GameSession> ReplaySession(Progress.Replay replay) => setup => ReplayHost.Begin(replay, setup, _out);
+
+    // The replay sets each frame's length; once its run is over it is said how it ended, and a headless host stops
+    // (a window plays on).
+    void AfterReplayFrame(GameSession session)
     {
-        if (_watch != null)
-        {
-            if (!_watch.Step(seconds)) _watch = null;
-            return;
-        }
-        session.Step(seconds);
-        _watch = Progress.ReplayWatch.TakeRequest(session, _options.ContentRoot, _preparation);
+        if (_replayReported || session.ReplayResult is not { } result) return;
+        _replayReported = true;
+        ReplayHost.Finish(result, _out);
+        if (_options.Headless) _stopRequested = true;
     }
 
     public int Run()
@@ -100,6 +83,7 @@ public sealed class GameHost
         if (o.PadScriptPath != null) _padScript = PadScriptPlayer.Open(o.PadScriptPath, o.PadShotsDir);
         bool needsWindow = !o.Headless || shotPath != null || _padScript is { TakesShots: true };
         if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
+        if (needsWindow) StartupChecks.RequireWindowSupport();
 
         // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
         _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
@@ -200,6 +184,7 @@ public sealed class GameHost
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Autoplay = _options.Autoplay,
+            DebugTools = _options.Debug,
             ContentRoot = early.Game.ContentRoot,
             Preparation = _preparation = early.Game,
             Notices = notices,
@@ -227,7 +212,11 @@ public sealed class GameHost
     void Step(GameSession session, float seconds)
     {
         _stats!.BeginStep();
-        try { if (_replay != null) StepReplay(_replay, session, seconds); else StepWatchOrGame(session, seconds); }
+        try
+        {
+            session.Step(seconds);
+            AfterReplayFrame(session);
+        }
         catch (Exception e) { session.Scene.RecordException(e, null, "Step"); }
         _stats.EndStep();
         _lastStepSeconds = seconds;
@@ -280,15 +269,18 @@ public sealed class GameHost
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
             // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
+            using var font = GameFont.Load(fontBaking);
+            using var renderer = new DrawListRenderer(font);
+            // The window's renderer is the only reader of the art's pixels once they are on a page.
+            renderer.Textures.ReleasePixelsAfterUpload = true;
+            // The driver compiles the renderer's shader programs while the workers finish the stage.
+            renderer.WarmUp(1280, Letterbox.VirtualHeightFor(mw, mh));
             // A hidden window is a script's: the player's news of a crash waits for a window they can see.
             var session = CreateSession(early, mw, mh, hidden ? null : Crashes?.TakeLastCrash());
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
-
-            using var font = GameFont.Load(fontBaking);
             scene.Log.Write(font.Description);
-            using var renderer = new DrawListRenderer(font);
             using var audio = hidden ? null : AudioOutput.Open(scene.Audio, scene.Log);
             var sceneRenderer = new SceneRenderer { Measurer = font };
             var pump = new InputPump { Script = _padScript };
@@ -314,7 +306,11 @@ public sealed class GameHost
                     if (!hidden && fullScreenKeys.Update(
                             Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
                             Raylib.IsKeyDown(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.Enter), Raylib.IsKeyPressed(KeyboardKey.F11)))
+                    {
                         Raylib.ToggleBorderlessWindowed();
+                        // The game's "Full screen" setting follows the keys' switch.
+                        scene.Screen.WantFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                    }
                     // Read with the other window keys: raylib's drawing below polls the devices again.
                     bool shotKey = !hidden && Raylib.IsKeyPressed(KeyboardKey.F12);
                     if (scene.Time.TargetFrameRate != targetFps && !hidden)
@@ -331,7 +327,7 @@ public sealed class GameHost
                     }
                     else
                     {
-                        var input = _watch?.Input ?? scene.Input;
+                        var input = session.Input;
                         pump.Fill(input, box, _lastStepSeconds);
                         fullScreenKeys.HideFrom(input);
                         ScreenshotKey.HideFrom(input);
@@ -361,13 +357,14 @@ public sealed class GameHost
                     }
                     if (!hidden || shotNow || padShots)
                     {
-                        renderer.Render(sceneRenderer.Build(_watch?.Scene ?? scene), target);
+                        renderer.Render(sceneRenderer.Build(session.Shown), target);
                         Present(target, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), vw, vh));
                         if (!_presented)
                         {
                             // Startup is measured to this line.
                             _presented = true;
                             scene.Log.Write($"First frame presented {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after process start");
+                            _lateArt = _preparation?.PaintTheRest();
                         }
                     }
                     // F12: the frame just drawn goes to the pictures folder; the notice shows from the next frame.
@@ -379,8 +376,9 @@ public sealed class GameHost
                         ScreenshotKey.SweepRaylibCopies();
                     }
                     if (padShots) SavePadShots(target, scene.Log);
-                    audio?.Follow((_watch?.Scene ?? scene).Audio);
+                    audio?.Follow(session.Shown.Audio);
                     CollectYoungGarbage();
+                    CollectAfterLateArt();
                     if (shotNow)
                     {
                         SaveScreenshot(target, shotPath!);
@@ -400,6 +398,7 @@ public sealed class GameHost
             {
                 CrashScreen.Listening = false;
                 Raylib.UnloadRenderTexture(target);
+                scene.Log.Write(MemoryLine(renderer.Textures));
             }
             return 0;
         }
@@ -407,6 +406,17 @@ public sealed class GameHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Where the memory is at the end: the memory bench quotes this line.</summary>
+    static string MemoryLine(GpuTextures textures)
+    {
+        const double MiB = 1024 * 1024;
+        var gc = GC.GetGCMemoryInfo();
+        var (gpu, kept) = textures.Footprint();
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return $"Memory: resident {self.WorkingSet64 / MiB:0} MiB (peak {self.PeakWorkingSet64 / MiB:0}), managed heap {gc.HeapSizeBytes / MiB:0} MiB "
+            + $"(GC committed {gc.TotalCommittedBytes / MiB:0}), textures on the GPU {gpu / MiB:0} MiB, texture pixels kept {kept / MiB:0.0} MiB";
     }
 
     /// <summary>The crash message in the window; a script's run (hidden, or a set number of frames) does not wait for a key.</summary>
@@ -418,6 +428,20 @@ public sealed class GameHost
     }
 
     long _lastYoungCollection = System.Diagnostics.Stopwatch.GetTimestamp();
+    Task? _lateArt;
+
+    /// <summary>
+    /// The pictures painted after the first frame leave their scratch arrays behind, and the art's pixel arrays are
+    /// let go as they reach the GPU; no collection of the old generation would ever come for them. One full
+    /// compacting collection once that painting is done, on the menu a few seconds in.
+    /// </summary>
+    void CollectAfterLateArt()
+    {
+        if (_lateArt is not { IsCompleted: true }) return;
+        _lateArt = null;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     /// <summary>
     /// The game allocates only when things spawn and die, a little each second, but the runtime lets the young

@@ -20,12 +20,14 @@ public static unsafe class GlInfo
         return Description;
     }
 
+    /// <summary>The system's GL library, where raylib's own GL calls go too.</summary>
+    public static string LibraryName => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
     static string? Query()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
+        if (!NativeLibrary.TryLoad(LibraryName, out var handle)) return null;
         if (!NativeLibrary.TryGetExport(handle, "glGetString", out var export)) return null;
         var glGetString = (delegate* unmanaged<uint, byte*>)export;
         string? Get(uint name) => Marshal.PtrToStringUTF8((nint)glGetString(name));

@@ -224,6 +224,22 @@ sealed unsafe class GpuTextures : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Bytes of texture memory held on the GPU (pages, textures of their own) and of managed pixels still kept
+    /// behind what was uploaded.
+    /// </summary>
+    public (long gpu, long pixelsKept) Footprint()
+    {
+        long gpu = (long)_pages.Count * PageWidth * PageHeight * 4, kept = 0;
+        foreach (var e in _entries.Values)
+        {
+            if (e.Page == null && e.Gpu.Id != 0) gpu += (long)e.Gpu.Width * e.Gpu.Height * 4;
+            if (e.Source.HasPixels) kept += (long)e.Source.Width * e.Source.Height * 4;
+        }
+        foreach (var e in _alone.Values) gpu += (long)e.Gpu.Width * e.Gpu.Height * 4;
+        return (gpu, kept);
+    }
+
     /// <summary>Lets go of what has not been drawn for a while; cheap enough to call every few seconds, between frames.</summary>
     public void Evict(int frame)
     {

@@ -5,8 +5,6 @@ namespace Lanebreaker.Desktop;
 /// <summary>Writes the JSON summary of everything played since launch.</summary>
 public static class PlayReport
 {
-    static readonly string[] KindNames = ["COMMON", "BLOCKER", "JUMPER", "CLONER", "BOSS"];
-
     public static void Write(Stream stream, int frames, int seed, PlayCounters c, Engine.Scene scene, FrameStats stats)
     {
         var s = stats.Summarize();
@@ -18,7 +16,7 @@ public static class PlayReport
         w.WriteNumber("runsStarted", c.RunsStarted);
         w.WriteNumber("runsEnded", c.RunsEnded);
         w.WriteStartObject("killsByKind");
-        for (int i = 0; i < KindNames.Length; i++) w.WriteNumber(KindNames[i], i < c.KillsByKind.Length ? c.KillsByKind[i] : 0);
+        for (int i = 0; i < PlayCounters.KindNames.Count; i++) w.WriteNumber(PlayCounters.KindNames[i], c.KillsByKind[i]);
         w.WriteEndObject();
         w.WriteNumber("holesPlaced", c.HolesPlaced);
         w.WriteNumber("falls", c.Falls);

@@ -12,6 +12,8 @@ public static class Program
         StartJitProfile();
         NativeHeap.ReturnLargeBlocks();
         var parsed = CommandLine.Parse(args);
+        // The Windows build is a windowed program, which has no console: what the command line asks to print goes to the one it was typed in.
+        if (parsed.Error != null || parsed.Options is { Help: true } or { ShowVersion: true }) WindowsConsole.AttachToParent();
         if (parsed.Error != null) return UsageError(parsed.Error);
         var options = parsed.Options!;
         if (options.Help)
@@ -136,6 +138,25 @@ public static class Program
             {
                 // Not glibc (musl has no mallopt): nothing to tune.
             }
+        }
+    }
+
+    /// <summary>A windowed Windows program starts with no console; it may borrow the one of the prompt it was started from.</summary>
+    static class WindowsConsole
+    {
+        const int AttachParentProcess = -1;
+
+        [DllImport("kernel32.dll", SetLastError = true)]
+        static extern bool AttachConsole(int processId);
+
+        /// <summary>
+        /// Attaches to the parent's console before anything is written, so the standard streams open on it. Output
+        /// already redirected to a file or a pipe stays there; started from Explorer there is no console, and nothing changes.
+        /// </summary>
+        public static void AttachToParent()
+        {
+            if (!OperatingSystem.IsWindows()) return;
+            AttachConsole(AttachParentProcess);
         }
     }
 

@@ -25,18 +25,17 @@ public static class ReplayHost
         return replay;
     }
 
-    /// <summary>The scene that plays the replay, built on the host's preparation.</summary>
-    public static ReplayPlayback Begin(Replay replay, string contentRoot, GamePreparation preparation, TextWriter output)
+    /// <summary>The session that plays the replay, built on the setup's preparation.</summary>
+    public static GameSession Begin(Replay replay, GameSetup setup, TextWriter output)
     {
-        var playback = ReplayPlayback.Begin(replay, contentRoot, preparation);
+        var session = GameSession.Replaying(replay, setup);
         output.WriteLine($"Replay: {replay.FrameCount} frames ({replay.DurationSeconds:0.0} s) recorded with score {replay.outcome.score}");
-        return playback;
+        return session;
     }
 
     /// <summary>Says how the replay ended against the recording.</summary>
-    public static void Finish(ReplayPlayback playback, TextWriter output)
+    public static void Finish(ReplayResult result, TextWriter output)
     {
-        var result = playback.Result;
         output.WriteLine(result.Matches
             ? $"Replay: the same run again, score {result.outcome.score}, distance {result.outcome.distance:0.0}, {result.outcome.kills} kills"
             : $"Replay: {(result.ended ? result.Mismatch : "stopped before the run ended")}");

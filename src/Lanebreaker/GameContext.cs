@@ -15,7 +15,7 @@ namespace Lanebreaker;
 /// takes itself out when it is destroyed; the player's profile, the run's recorder and random stream, the sound
 /// settings and the watch request live here too. Two scenes are two games: a watched replay, tests side by side
 /// and a server's re-plays each have their own. The class-wide names (<c>Scene.Game().GameManager</c>,
-/// <c>PlayerData.Coins</c>, ...) forward to <see cref="Current"/>.
+/// <c>Scene.Game().Profile.Coins</c>, ...) forward to <see cref="Current"/>.
 /// </summary>
 public sealed class GameContext
 {
@@ -26,6 +26,7 @@ public sealed class GameContext
         Recorder = new ReplayRecorder(this);
         RunRandom = new ReplayRandom(scene);
         Counting = new PlayCounting(this);
+        Purse = new Purse(Profile);
     }
 
     /// <summary>The scene this game is.</summary>
@@ -45,6 +46,8 @@ public sealed class GameContext
 
     /// <summary>The player: what outlives a run, over the scene's store.</summary>
     public PlayerProfile Profile { get; }
+    /// <summary>The player's coins: the one way they change.</summary>
+    public Purse Purse { get; }
     /// <summary>Records the real runs of this game.</summary>
     public ReplayRecorder Recorder { get; }
     /// <summary>The random stream of the run being played.</summary>

@@ -13,7 +13,9 @@ public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTun
 /// The slow part of starting the game, begun on worker threads as early as the host can so that it overlaps
 /// opening the window and itself: every scenery, figure, prop and effect painted (each from its own stable
 /// seed, never from the game's random source, so the order they finish in changes nothing), the sound
-/// synthesized, and the data files read. Building the scene waits for all of it.
+/// synthesized, the data files read and the menus' pictures of every item painted. Building the scene waits for
+/// all of it. What the first frame does not show (the items on the figures, the rank shards) the host has
+/// painted on a worker once that frame is up (<see cref="PaintTheRest"/>); an earlier ask paints on demand.
 /// </summary>
 public sealed class GamePreparation
 {
@@ -77,21 +79,35 @@ public sealed class GamePreparation
 
     static PreparedContent ReadContent(ResourceLoader resources)
     {
+        // The catalogue first: its menu pictures paint side by side while the other files are read.
+        var equipment = ContentFiles.LoadEquipment(resources);
+        var pictures = new[]
+        {
+            Task.Run(() => EquipmentArt.PaintAll(equipment.swords.Concat(equipment.axes))),
+            Task.Run(() => EquipmentArt.PaintAll(equipment.polearms.Concat(equipment.fists))),
+            Task.Run(() => EquipmentArt.PaintAll(equipment.hats)),
+        };
         var parameters = ContentFiles.LoadGameplayParameters(resources);
         var roundTuning = ContentFiles.LoadRoundData(resources);
         // Every wave now too: a broken wave file stops the start with its name, not a run without waves.
         var waves = ContentFiles.LoadWaves(resources);
         var bosses = ContentFiles.LoadBossData(resources);
-        var equipment = ContentFiles.LoadEquipment(resources);
         var tiers = ContentFiles.LoadRankTiers(resources);
-        // Every item's pictures and every shard side by side, so equipping or ranking up never paints mid-game.
-        Task.WaitAll(
-            Task.Run(() => EquipmentArt.PaintAll(equipment.swords.Concat(equipment.axes))),
-            Task.Run(() => EquipmentArt.PaintAll(equipment.polearms.Concat(equipment.fists))),
-            Task.Run(() => EquipmentArt.PaintAll(equipment.hats)),
-            Task.Run(() => ShardArt.PaintAll(tiers)));
+        Task.WaitAll(pictures);
         return new PreparedContent(parameters, roundTuning, waves, bosses, equipment, tiers);
     }
+
+    /// <summary>
+    /// Paints, on one worker, what the first frame did not need: every item as the figures wear it and every rank
+    /// shard, so equipping or ranking up never paints mid-game. The host calls it once its first frame is up.
+    /// </summary>
+    public Task PaintTheRest() => Task.Run(() =>
+    {
+        if (!Content.IsCompletedSuccessfully) return;
+        var (equipment, tiers) = (Content.Result.Equipment, Content.Result.Tiers);
+        EquipmentArt.PaintWorn(equipment.swords.Concat(equipment.axes).Concat(equipment.polearms).Concat(equipment.fists).Concat(equipment.hats));
+        ShardArt.PaintAll(tiers);
+    });
 
     static Task PaintAll()
     {

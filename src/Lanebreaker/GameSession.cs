@@ -21,6 +21,8 @@ public sealed class GameSetup
     public int ScreenHeight { get; init; } = 1080;
     /// <summary>A bot starts and plays real runs.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The testers' tools are on: the debug panel's key and the pause screen's instant-boss switch.</summary>
+    public bool DebugTools { get; init; }
     /// <summary>
     /// What the player must hear at start, shown one after another: the last run crashed, the save was put aside, is in
     /// use or cannot be written. Empty when all is well.
@@ -38,7 +40,10 @@ public sealed class PlayCounters
     /// <summary>World units scrolled (the sum of every frame's displacement, demo included).</summary>
     public double Distance;
     public int RunsStarted, RunsEnded;
-    public readonly int[] KillsByKind = new int[5];
+    /// <summary>Kills of each enemy kind, one slot a kind, named by <see cref="KindNames"/>.</summary>
+    public readonly int[] KillsByKind = new int[Combat.EnemyKindTable.Count];
+    /// <summary>The report's name of each slot of <see cref="KillsByKind"/>.</summary>
+    public static readonly IReadOnlyList<string> KindNames = Combat.EnemyKindTable.All.Select(k => k.ReportName).ToArray();
     public int HolesPlaced, Falls, CoinsCollected, Deaths;
     public int BossesBeaten, MissionsCompleted, CoinsBanked;
     public float MaxSpeed;
@@ -46,27 +51,77 @@ public sealed class PlayCounters
     public readonly List<int> Scores = new();
 }
 
-/// <summary>The running game: the scene the game builds, and its counters.</summary>
+/// <summary>
+/// The running game, all the host knows of it: the scene the game builds and its counters, the best run the player
+/// watches from the menus (a second scene, shown and heard in place of the game's while it lasts), and, for a session
+/// made from a replay, the recorded run played frame by frame.
+/// </summary>
 public sealed class GameSession
 {
-    GameSession(Scene scene) => Scene = scene;
+    readonly GameSetup _setup;
+    Progress.ReplayWatch? _watch;
+    Progress.ReplayPlayback? _playback;
+
+    GameSession(Scene scene, GameSetup setup)
+    {
+        Scene = scene;
+        _setup = setup;
+    }
 
     public Scene Scene { get; }
     public PlayCounters Counters { get; } = new();
+
+    /// <summary>The best run being watched, if any (it ends by itself, or when the player leaves it).</summary>
+    public Progress.ReplayWatch? Watch => _watch;
+    /// <summary>The scene to draw and to hear this frame: the watched run's while the player watches one.</summary>
+    public Scene Shown => _watch?.Scene ?? Scene;
+    /// <summary>Where the host puts this frame's keys, pointer and pad: the watch's while one is shown.</summary>
+    public InputState Input => _watch?.Input ?? Scene.Input;
 
     public static GameSession Create(GameSetup setup)
     {
         var scene = new Scene(setup.Seed, setup.Clock) { Store = setup.Store, Prefs = setup.Prefs };
         scene.Screen.Width = setup.ScreenWidth;
         scene.Screen.Height = setup.ScreenHeight;
-        var session = new GameSession(scene);
+        var session = new GameSession(scene, setup);
         SceneSetup.GameSceneBuilder.Build(scene, setup, session.Counters);
         return session;
     }
 
+    /// <summary>A session that plays the recorded run instead of live input (the setup's content and preparation).</summary>
+    public static GameSession Replaying(Progress.Replay replay, GameSetup setup)
+    {
+        var playback = Progress.ReplayPlayback.Begin(replay, setup.ContentRoot, setup.Preparation);
+        playback.Session._playback = playback;
+        return playback.Session;
+    }
+
+    /// <summary>The recorded run has been played to its end (a session made by <see cref="Replaying"/>).</summary>
+    public bool ReplayOver => _playback is { Done: true };
+    /// <summary>How the replayed run ended against the recording; null before it has.</summary>
+    public Progress.ReplayResult? ReplayResult => ReplayOver ? _playback!.Result : null;
+
     /// <summary>Shows a short line in the window (the host's screenshot key says where the picture went).</summary>
     public void ShowNotice(string text) => Scene.FindBehaviour<Presentation.ScreenshotNotice>()?.Show(text);
 
-    /// <summary>Runs one frame of the given real length.</summary>
-    public void Step(float unscaledDeltaSeconds) => Scene.Step(unscaledDeltaSeconds);
+    /// <summary>
+    /// Runs one frame of the given real length: of the watched run while one is shown, of the recorded run while a
+    /// replay plays (each recorded frame at its own length), else of the game. A watch the player asked for in this
+    /// frame starts after it.
+    /// </summary>
+    public void Step(float unscaledDeltaSeconds)
+    {
+        if (_watch != null)
+        {
+            if (!_watch.Step(unscaledDeltaSeconds)) _watch = null;
+            return;
+        }
+        if (_playback is { Done: false } playback)
+        {
+            playback.StepFrame();
+            return;
+        }
+        Scene.Step(unscaledDeltaSeconds);
+        _watch = Progress.ReplayWatch.TakeRequest(this, _setup.ContentRoot, _setup.Preparation);
+    }
 }

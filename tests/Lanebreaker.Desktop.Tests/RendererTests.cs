@@ -451,9 +451,14 @@ public class RendererTests(GlContext gl) : IClassFixture<GlContext>
         list.AddRect(new(20, 20), new(300, 60), new Rgba(0.2f, 0.2f, 0.3f));
         list.AddText("Score 12345", new(30, 30), 32f, Rgba.White, TextAlign.Center);
 
-        gl.Draw(list);
-        gl.Draw(list);
-        Assert.Equal(0, Allocations.During(() => { for (int i = 0; i < 5; i++) gl.Draw(list); }));
+        // Every form of the effects too: the bloom runs in every frame of play.
+        foreach (var (effects, bloom) in new[] { (ImageEffects.None, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap), (ImageEffects.Blur, BloomQuality.Full) })
+        {
+            (list.Effects, list.BloomQuality, list.BlurAmount) = (effects, bloom, 1f);
+            gl.Draw(list);
+            gl.Draw(list);
+            Assert.True(Allocations.During(() => { for (int i = 0; i < 5; i++) gl.Draw(list); }) == 0, $"drawing with {effects} ({bloom}) allocated");
+        }
     }
 
     [DisplayFact]

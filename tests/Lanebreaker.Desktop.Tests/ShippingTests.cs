@@ -12,7 +12,7 @@ public sealed class ToolsFactAttribute : FactAttribute
     {
         var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
         var missing = tools.Where(t => !path.Any(dir => File.Exists(Path.Combine(dir, t)))).ToList();
-        if (missing.Count > 0) Skip = $"{string.Join(" and ", missing)} not installed (apt-get install desktop-file-utils appstream)";
+        if (missing.Count > 0) Skip = $"{string.Join(" and ", missing)} not installed (apt-get install desktop-file-utils appstream python3)";
     }
 }
 
@@ -67,6 +67,108 @@ public class ShippingTests
         var entry = File.ReadAllText(Path.Combine(tmp.Path, "share", "applications", "net.lanebreaker.Lanebreaker.desktop"));
         // The window's class, so a desktop puts the running game under its menu entry.
         Assert.Contains("StartupWMClass=Lanebreaker", entry);
+    }
+
+    /// <summary>Runs a program to its end; its exit code and both streams.</summary>
+    internal static (int Code, string Out, string Error) Tool(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(600_000), $"{program} {string.Join(' ', args)} did not finish");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static string ReleaseTools => Path.Combine(RepositoryRoot(), "packaging", "release-tools.py");
+    static string PackagesFolder => Tool("dotnet", "nuget", "locals", "global-packages", "--list").Out.Split(':', 2)[1].Trim();
+
+    /// <summary>The game's own build list: every package the desktop program is built with, by id.</summary>
+    static List<string> BundledPackages()
+    {
+        using var deps = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lanebreaker.Desktop.deps.json")));
+        return deps.RootElement.GetProperty("libraries").EnumerateObject()
+            .Where(l => l.Value.GetProperty("type").GetString() == "package").Select(l => l.Name.Split('/')[0]).ToList();
+    }
+
+    [ToolsFact("python3")]
+    public void The_third_party_notices_are_made_from_the_packages_with_the_licence_text_of_each()
+    {
+        using var tmp = new TempDir();
+        var build = tmp.File("build");
+        Directory.CreateDirectory(build);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Lanebreaker.Desktop.deps.json"), Path.Combine(build, "Lanebreaker.Desktop.deps.json"));
+        var r = Tool("python3", ReleaseTools, "notices", build, PackagesFolder, Path.Combine(RepositoryRoot(), "packaging", "licenses"), tmp.File("notices"));
+        Assert.True(r.Code == 0, r.Error);
+        var notices = File.ReadAllText(tmp.File("notices"));
+        foreach (var package in BundledPackages()) Assert.Contains(package + " ", notices);
+        // The licences' own words, not their names: MS-PL, Apache-2.0, MIT and zlib (raylib's), and SQLite's dedication.
+        foreach (var words in new[] { @"Microsoft Public License \(Ms-PL\)", @"Apache License\s+Version 2\.0", "Permission is hereby granted, free of charge",
+                     "Altered source versions must be plainly marked", @"Copyright \(c\) Ramon Santamaria", @"SQLite [0-9.]+: public domain" })
+            Assert.Matches(words, notices);
+
+        // A package under a licence with no text in packaging/licenses stops the release, naming it.
+        var packages = tmp.File("packages");
+        Directory.CreateDirectory(Path.Combine(packages, "odd.lib", "1.0.0"));
+        File.WriteAllText(Path.Combine(packages, "odd.lib", "1.0.0", "odd.lib.nuspec"), """
+            <?xml version="1.0"?><package xmlns="http://schemas.microsoft.com/packaging/2013/05/nuspec.xsd"><metadata>
+            <id>Odd.Lib</id><version>1.0.0</version><authors>someone</authors><license type="expression">WTFPL</license></metadata></package>
+            """);
+        File.WriteAllText(Path.Combine(build, "Lanebreaker.Desktop.deps.json"), """
+            {"runtimeTarget":{"name":".NETCoreApp,Version=v10.0"},"targets":{".NETCoreApp,Version=v10.0":{"Odd.Lib/1.0.0":{}}},
+             "libraries":{"Lanebreaker.Desktop/0.1.0":{"type":"project"},"Odd.Lib/1.0.0":{"type":"package","path":"odd.lib/1.0.0"}}}
+            """);
+        r = Tool("python3", ReleaseTools, "notices", build, packages, Path.Combine(RepositoryRoot(), "packaging", "licenses"), tmp.File("odd"));
+        Assert.Equal(1, r.Code);
+        Assert.Contains("no licence text for WTFPL", r.Error);
+        Assert.False(File.Exists(tmp.File("odd")));
+    }
+
+    [Fact]
+    public void The_credits_screen_names_every_package_the_game_is_built_with_and_no_other()
+    {
+        var packages = BundledPackages();
+        bool Covers(string credit, string package) => credit.EndsWith('.') ? package.StartsWith(credit, StringComparison.Ordinal) : package == credit;
+        var credited = Lanebreaker.Presentation.CreditsScreen.Libraries.SelectMany(c => c.Packages).Where(p => !p.StartsWith("runtimepack.")).ToList();
+        foreach (var package in packages)
+            Assert.True(credited.Any(c => Covers(c, package)), $"{package} is bundled but not on the credits screen");
+        foreach (var credit in credited)
+            Assert.True(packages.Any(p => Covers(credit, p)), $"the credits name {credit}, which the build no longer bundles");
+    }
+
+    [ToolsFact("python3")]
+    public void The_game_is_under_the_mit_licence_and_the_programs_version_resource_names_it()
+    {
+        var licence = File.ReadAllLines(Path.Combine(RepositoryRoot(), "LICENSE"));
+        Assert.Equal("MIT License", licence[0]);
+        var copyright = licence.First(l => l.StartsWith("Copyright", StringComparison.Ordinal));
+        Assert.Contains("The Lanebreaker developers", copyright);
+        // The Windows program takes its version resource from this file's: what Explorer shows is read here.
+        var r = Tool("python3", ReleaseTools, "pe-version", Path.Combine(AppContext.BaseDirectory, "Lanebreaker.Desktop.dll"));
+        Assert.True(r.Code == 0, r.Error);
+        var fields = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => p[1].Trim());
+        Assert.Equal("Lanebreaker", fields["ProductName"]);
+        Assert.Equal("Lanebreaker", fields["FileDescription"]);
+        Assert.Equal("The Lanebreaker developers", fields["CompanyName"]);
+        Assert.Equal(copyright, fields["LegalCopyright"]);
+        Assert.StartsWith(GameBuild.Version, fields["ProductVersion"]);
+    }
+
+    [Fact]
+    public void The_data_files_are_found_beside_the_program_or_in_a_mac_apps_resources()
+    {
+        using var tmp = new TempDir();
+        var macos = tmp.File("Lanebreaker.app/Contents/MacOS");
+        var resources = tmp.File("Lanebreaker.app/Contents/Resources/content");
+        Directory.CreateDirectory(macos);
+        // Neither: the folder beside the program is named, and reading it says what is missing there.
+        Assert.Equal(Path.Combine(macos, "content"), HostOptions.ContentRootBeside(macos));
+        Directory.CreateDirectory(resources);
+        Assert.Equal(resources, HostOptions.ContentRootBeside(macos));
+        Directory.CreateDirectory(Path.Combine(macos, "content"));
+        Assert.Equal(Path.Combine(macos, "content"), HostOptions.ContentRootBeside(macos));
+        Assert.Equal(GameSetup.DefaultContentRoot, new HostOptions().ContentRoot);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class ContentTests
         {
             Assert.InRange(e.manualLaneToSpawn, 0, 2);
             Assert.InRange(e.unitsFromPreviousSpawn, 0, 10);
-            Assert.True(!e.isEnemy || e.enemyType is >= EnemyType.COMMON and <= EnemyType.CLONER, $"{w.name}: enemy kind {e.enemyType}");
+            Assert.True(!e.isEnemy || EnemyKindTable.Find(e.enemyType) is { IsBoss: false }, $"{w.name}: enemy kind {e.enemyType}");
         }
     }
 

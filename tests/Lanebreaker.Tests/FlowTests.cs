@@ -96,12 +96,16 @@ public class FlowTests
         Assert.Equal(flow.demoGameSpeed, flow.currentGameSpeed);
         flow.GameOver();
         Assert.False(waves.spawnWaves);
+        var ui = Lanebreaker.Presentation.UiManager.instance!;
         game.RunSeconds(0.6f);
-        Assert.False(menu.ActiveSelf, "the main menu waits");
+        Assert.False(ui.RunEndShowing || menu.ActiveSelf, "the end screens wait");
         game.RunSeconds(0.1f);
-        Assert.True(menu.ActiveSelf, "the main menu opens after the waits");
+        Assert.True(ui.RunEndShowing, "the run's card opens after the waits");
+        Assert.False(menu.ActiveSelf, "the main menu waits for the card's MENU");
         game.RunSeconds(2.05f);
         Assert.True(waves.demoGameplayEnabled, "the demo restarts 2.0 s after the end screens");
+        ui.runEndCard!.Menu();
+        Assert.True(menu.ActiveSelf, "MENU opens the main menu");
 
         // A run started during the waits keeps going.
         flow.ResetGame(false);
@@ -119,16 +123,16 @@ public class FlowTests
     {
         var game = new GameHarness();
         game.RunFrames(2);
-        var menu = Lanebreaker.Presentation.UiManager.instance!.mainMenuCanvas!;
         GameManager.instance!.ResetGame(false);
         GameManager.instance.GameOver();
         // Frozen as the pause screen freezes it (the menus keep the time scale).
         Lanebreaker.Presentation.PauseMenu.instance!.isPaused = true;
+        var ui = Lanebreaker.Presentation.UiManager.instance!;
         game.RunSeconds(5f);
-        Assert.False(menu.ActiveSelf, "the frozen waits hold the main menu back");
+        Assert.False(ui.RunEndShowing, "the frozen waits hold the end screens back");
         Lanebreaker.Presentation.PauseMenu.instance!.isPaused = false;
         game.RunSeconds(0.7f);
-        Assert.True(menu.ActiveSelf);
+        Assert.True(ui.RunEndShowing);
     }
 
     [Fact]

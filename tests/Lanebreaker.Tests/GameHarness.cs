@@ -17,7 +17,7 @@ public sealed class GameHarness
     public const float Frame = 1f / 45f;
 
     public GameHarness(int seed = 1, int screenWidth = 1920, int screenHeight = 1080, IKeyValueStore? store = null, bool autoplay = false,
-        IClock? clock = null)
+        IClock? clock = null, bool debugTools = false)
     {
         Store = store ?? new MemoryKeyValueStore();
         Session = GameSession.Create(new GameSetup
@@ -28,6 +28,7 @@ public sealed class GameHarness
             ScreenHeight = screenHeight,
             Clock = clock ?? new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)),
             Autoplay = autoplay,
+            DebugTools = debugTools,
         });
     }
 
@@ -126,6 +127,14 @@ public sealed class GameHarness
             Fighter.ChangeLane(lane > Fighter.currentLane ? Fighter.currentLane + 1 : Fighter.currentLane - 1);
             RunUntil(() => !Fighter.isChangingLanes && Fighter.grounded, 2f, $"the fighter to land on lane {Fighter.currentLane}");
         }
+    }
+
+    /// <summary>Waits for the end-of-run card after a run and leaves it with MENU: the menu and its offers come up.</summary>
+    public void LeaveRunEndCard(float seconds = 5f)
+    {
+        RunUntil(() => Presentation.UiManager.instance!.RunEndShowing, seconds, "the end-of-run card");
+        Presentation.UiManager.instance!.runEndCard!.Menu();
+        RunFrames(1);
     }
 
     /// <summary>A screen point given from the bottom-left corner, as the engine reports it (from the top left).</summary>

@@ -252,7 +252,7 @@ public class MissionTests
         Assert.False(UiManager.instance.missionItensContainer!.ActiveSelf);
         // The rest of the run is not the point: the fighter falls.
         PlayerControl.instance!.KillPlayer();
-        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 10f, "the run to end");
+        game.LeaveRunEndCard(10f);
         game.RunFrames(1);
         Assert.Equal(UiManager.BossStartText, UiManager.instance!.startGameText!.Value);
         game.RunUntil(() => WaveControlManager.instance!.bossEncounter, 60f, "the bot to start the boss fight");

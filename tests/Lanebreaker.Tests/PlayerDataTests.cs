@@ -120,3 +120,33 @@ public class PlayerDataTests
         Assert.Equal(2, store.GetInt("BossLevel"));
     }
 }
+
+public class PurseTests
+{
+    [Fact]
+    public void The_purse_pays_only_what_it_holds_counts_what_was_spent_and_saves_each_change()
+    {
+        IKeyValueStore store = new MemoryKeyValueStore();
+        var game = new GameHarness(store: store);
+        game.RunFrames(2);
+        var purse = game.Scene.Game().Purse;
+        int before = purse.Coins, spentBefore = PlayerData.playerStats.totalCoinsSpent;
+
+        purse.Credit(50, "test credit");
+        Assert.Equal(before + 50, store.GetInt("PlayerCoins", -1));
+        Assert.False(purse.TrySpend(before + 51, "too dear"), "a spend beyond the purse is refused");
+        Assert.Equal(before + 50, purse.Coins);
+        Assert.True(purse.TrySpend(20, "test spend"));
+        Assert.Equal((-20, false, "test spend"), purse.LastChange);
+        Assert.Equal(before + 30, store.GetInt("PlayerCoins", -1));
+        Assert.Equal(spentBefore + 20, PlayerData.playerStats.totalCoinsSpent);
+        purse.Credit(-5, "no such thing");
+        Assert.False(purse.TrySpend(-5, "a negative price"));
+        Assert.Equal(before + 30, purse.Coins);
+
+        Assert.False(purse.TrySpendDuplicates(purse.DuplicateCoins + 1, "too dear"));
+        purse.CreditDuplicates(2, "test");
+        Assert.True(purse.TrySpendDuplicates(2, "test"));
+        Assert.Equal(purse.DuplicateCoins, store.GetInt("PlayerDuplicateCoins", -1));
+    }
+}

@@ -96,7 +96,9 @@ public class RoundEndSaveTests
             Run(3f);
             PlayerRoundDataControl.instance!.playerRoundData.coins += 4;
             PlayerControl.instance!.KillPlayer();
-            Run(3f);
+            Run(1f);
+            Lanebreaker.Presentation.UiManager.instance!.runEndCard!.Menu();
+            Run(2f);
             Assert.True(waves.demoGameplayEnabled, "the demo is back after the real run");
             Assert.Equal(4, store.GetInt("PlayerCoins"));
             Assert.True(EndScreens.OfferOpen, "the run's coins are offered again");

@@ -78,6 +78,26 @@ public class SourceRulesTests
                     if (owners.TryGetValue(m.Groups[1].Value, out var owner) && owner != path)
                         reads.Add($"{Path.GetRelativePath(GameSource, path)}:{i + 1} {m.Value}");
         Assert.True(reads.Count == 0, "use Scene.Game()." + "X instead of X.instance: " + string.Join("; ", reads.Take(20)));
+
+        // The player too: the game's code reads its own scene's profile; PlayerData names it for outside callers.
+        var player = files.Where(f => Path.GetFileName(f.path) != "PlayerData.cs")
+            .SelectMany(f => f.lines.Select((l, i) => (f.path, l, i)))
+            .Where(x => Regex.IsMatch(x.l, @"(?<![\w.])PlayerData\.\w"))
+            .Select(x => $"{Path.GetRelativePath(GameSource, x.path)}:{x.i + 1}")
+            .ToList();
+        Assert.True(player.Count == 0, "use Scene.Game().Profile instead of PlayerData: " + string.Join("; ", player.Take(20)));
+    }
+
+    [Fact]
+    public void Coins_change_only_through_the_purse()
+    {
+        var writes = SourceFiles()
+            .Where(f => Path.GetFileName(f.path) is not ("Purse.cs" or "PlayerProfile.cs" or "PlayerData.cs"))
+            .SelectMany(f => f.lines.Select((l, i) => (f.path, l, i)))
+            .Where(x => Regex.IsMatch(x.l, @"\b(?:[Cc]oins|[Dd]uplicateCoins)\s*(?:[-+]?=(?!=)|\+\+|--)") && Regex.IsMatch(x.l, @"Profile\.|PlayerData\."))
+            .Select(x => $"{Path.GetRelativePath(GameSource, x.path)}:{x.i + 1}")
+            .ToList();
+        Assert.True(writes.Count == 0, "coins written past the purse (Scene.Game().Purse): " + string.Join("; ", writes));
     }
 
     [Fact]

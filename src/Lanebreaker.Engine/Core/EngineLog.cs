@@ -17,4 +17,16 @@ public sealed class EngineLog
         _lines.Add(line);
         LineWritten?.Invoke(line);
     }
+
+    readonly List<string> _diagnostics = new();
+
+    /// <summary>The developer's lines, apart from the player's: the host prints <see cref="Lines"/> only.</summary>
+    public IReadOnlyList<string> Diagnostics => _diagnostics;
+
+    /// <summary>A developer's line: kept for the game and its tests, never printed to the terminal or the log file.</summary>
+    public void Diagnostic(string line)
+    {
+        if (_diagnostics.Count >= 200) _diagnostics.RemoveRange(0, 100);
+        _diagnostics.Add(line);
+    }
 }

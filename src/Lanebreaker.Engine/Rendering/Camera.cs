@@ -6,6 +6,9 @@ namespace Lanebreaker.Engine;
 [Flags]
 public enum ImageEffects { None = 0, Blur = 1, Bloom = 2 }
 
+/// <summary>How the host draws the bloom while <see cref="ImageEffects.Bloom"/> is on.</summary>
+public enum BloomQuality { Full, Cheap, Off }
+
 /// <summary>An orthographic camera: its object's position is the view centre, <see cref="OrthographicSize"/> half the view height.</summary>
 public sealed class Camera : Behaviour
 {
@@ -14,6 +17,8 @@ public sealed class Camera : Behaviour
     public ImageEffects Effects { get; set; }
     /// <summary>Strength of the blur, 0 to 1, while <see cref="ImageEffects.Blur"/> is on.</summary>
     public float BlurAmount { get; set; } = 1f;
+    /// <summary>The bloom's form: the quality switch makes it cheap, the player's setting turns it off.</summary>
+    public BloomQuality BloomQuality { get; set; }
     /// <summary>The main camera draws the world; the scene keeps the last enabled one.</summary>
     public bool IsMain { get; set; } = true;
 

@@ -51,6 +51,7 @@ public sealed class DrawList
     public Rgba Background { get; set; } = Rgba.Black;
     public ImageEffects Effects { get; set; }
     public float BlurAmount { get; set; }
+    public BloomQuality BloomQuality { get; set; }
     /// <summary>Commands before this index are the world (blur and bloom apply); the rest is the interface.</summary>
     public int WorldCount { get; set; }
 

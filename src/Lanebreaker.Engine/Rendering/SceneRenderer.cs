@@ -52,6 +52,7 @@ public sealed class SceneRenderer
             List.Background = camera.BackgroundColor;
             List.Effects = camera.Effects;
             List.BlurAmount = camera.BlurAmount;
+            List.BloomQuality = camera.BloomQuality;
             _world.Sort(ByDrawOrder);
             foreach (var e in _world)
             {

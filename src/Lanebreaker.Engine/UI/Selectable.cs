@@ -16,6 +16,8 @@ public abstract class Selectable : Behaviour
 
     /// <summary>True while the pointer is over this control.</summary>
     public bool IsHovered { get; internal set; }
+    /// <summary>True while the keyboard or pad focus is on this control: it shows as hovered.</summary>
+    public bool IsFocused { get; set; }
     /// <summary>True while a press that began on this control is held over it.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -48,7 +50,7 @@ public abstract class Selectable : Behaviour
         base.OnCloned(map);
         // The target field was already pointed at the copy; claim it.
         if (_target != null) _target.TintSource = this;
-        IsHovered = IsPressed = false;
+        IsHovered = IsPressed = IsFocused = false;
     }
 
     /// <summary>True when a pointer may use this control now (active, enabled, and no group above locks it).</summary>
@@ -68,7 +70,7 @@ public abstract class Selectable : Behaviour
     {
         if (!Interactable || !groupInteractable) return DisabledColor;
         if (IsPressed) return PressedColor;
-        return IsHovered ? HighlightedColor : NormalColor;
+        return IsHovered || IsFocused ? HighlightedColor : NormalColor;
     }
 
     /// <summary>A press began on this control.</summary>

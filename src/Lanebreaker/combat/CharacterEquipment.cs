@@ -49,8 +49,8 @@ public sealed class CharacterEquipment : Behaviour
         {
             if (IsFighter)
             {
-                PlayerData.AddGearToArsenal(defaultWeaponId);
-                if (PlayerData.CurrentWeapon.Length == 0) EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
+                Scene.Game().Profile.AddGearToArsenal(defaultWeaponId);
+                if (Scene.Game().Profile.CurrentWeapon.Length == 0) EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
             }
             else EquipCharacter(catalogue?.GetEquipmentByID(defaultWeaponId), false);
         }
@@ -60,8 +60,8 @@ public sealed class CharacterEquipment : Behaviour
         {
             if (IsFighter)
             {
-                PlayerData.AddGearToArsenal(defaultHatId);
-                if (PlayerData.CurrentHat.Length > 0) return;
+                Scene.Game().Profile.AddGearToArsenal(defaultHatId);
+                if (Scene.Game().Profile.CurrentHat.Length > 0) return;
             }
             EquipCharacter(catalogue?.GetEquipmentByID(defaultHatId), false);
         }
@@ -145,7 +145,7 @@ public sealed class CharacterEquipment : Behaviour
     }
 
     /// <summary>The fighter's gear glows in the rank's colour, everyone else's in its own.</summary>
-    public void SetEquipmentNeonColor() => SetEquipmentNeonColor(useLevelNeonColor ? PlayerData.CurrentNeonColor : gearNeonColor);
+    public void SetEquipmentNeonColor() => SetEquipmentNeonColor(useLevelNeonColor ? Scene.Game().Profile.CurrentNeonColor : gearNeonColor);
 
     /// <summary>Colours every glowing part (an object whose name holds an "n") of the gear worn, and the strike's streak.</summary>
     public void SetEquipmentNeonColor(Rgba colour)

@@ -93,7 +93,7 @@ public sealed class ComboCounter : Behaviour
     public void ResetCombo(bool unused)
     {
         _ = unused;
-        if (!InDemo) PlayerData.HigherCombo = currentCombo;
+        if (!InDemo) Scene.Game().Profile.HigherCombo = currentCombo;
         StartRoutine("FadeCombo", FadeCombo());
     }
 
@@ -109,7 +109,7 @@ public sealed class ComboCounter : Behaviour
     /// <summary>Clears the combo at once, hiding the counter.</summary>
     public void ResetComboHard()
     {
-        if (!InDemo) PlayerData.HigherCombo = currentCombo;
+        if (!InDemo) Scene.Game().Profile.HigherCombo = currentCombo;
         // A soft reset still fading must not wipe the run that starts now.
         StopRoutine("FadeCombo");
         if (canvasGroup != null)

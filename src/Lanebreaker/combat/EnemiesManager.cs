@@ -4,11 +4,12 @@ using Lanebreaker.Progress;
 
 namespace Lanebreaker.Combat;
 
-/// <summary>The template of one enemy kind.</summary>
+/// <summary>The template of one enemy kind, and the spares of it the pool keeps.</summary>
 public sealed class EnemyTypePrefabs
 {
     public EnemyType enemytype;
     public string enemyPrefab = "";
+    public int poolSize = 4;
 }
 
 /// <summary>Creates every enemy, keeps the list of those alive and builds the boss of a boss fight.</summary>
@@ -42,8 +43,8 @@ public sealed class EnemiesManager : Behaviour
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
         // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
-        foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.enemytype == EnemyType.CLONER ? 6 : 4);
-        Scene.Pool.Prewarm(bosseBasePreafab, 1);
+        foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
+        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
         Scene.Game().BossDataControl?.LoadXmlData();
     }
 
@@ -154,10 +155,10 @@ public sealed class EnemiesManager : Behaviour
         var catalogue = Scene.Game().EquipmentManager;
         var weapon = catalogue?.GetEquipmentByID(record.weaponIdentifier);
         var hat = catalogue?.GetEquipmentByID(record.hatIndentifier);
-        if (weapon is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(weapon.weaponID);
-        if (hat is { grantOnUnlock: true }) PlayerData.AddGearToArsenal(hat.weaponID);
-        if (!string.IsNullOrEmpty(record.weaponIdentifier)) PlayerData.UnlockGear(record.weaponIdentifier);
-        if (!string.IsNullOrEmpty(record.hatIndentifier)) PlayerData.UnlockGear(record.hatIndentifier);
+        if (weapon is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(weapon.weaponID);
+        if (hat is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(hat.weaponID);
+        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier);
+        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier);
     }
 
     /// <summary>"… CAN NOW BE PURCHASED IN SWORDS MENU" (EQUIPPED when it is given too) for the last boss's weapon.</summary>

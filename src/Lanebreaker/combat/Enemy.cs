@@ -39,6 +39,8 @@ public abstract class Enemy : Character
     /// change's 0.25 s) at least 0.6 s before it arrives, time to see it and strike.
     /// </summary>
     public const float LaneStepLatest = 0.9f;
+    /// <summary>The sound of the kind's answer to a strike (its row's); a kind that only dies keeps none.</summary>
+    public virtual AudioClip? answerSfx { get => null; set { } }
     /// <summary>The warning blip of the tell.</summary>
     public AudioClip? laneStepSFX;
     /// <summary>The tell's mark (shown while it runs) and its arrow, pointed at the fighter's lane.</summary>
@@ -227,7 +229,7 @@ public abstract class Enemy : Character
         Effects?.PlayRandomHitSound(this);
         Scene.Game().PlayerRoundDataControl?.AddScore(scoreValue);
         if (InDemo) return;
-        PlayerData.playerStats.enemiesKilled++;
+        Scene.Game().Profile.playerStats.enemiesKilled++;
         Scene.Game().Counting.Killed(enemyType);
         Scene.Game().MissionManager?.TrackEnemyKilled(enemyType);
         if (Scene.Game().PlayerControl is { dead: false })

@@ -17,6 +17,7 @@ public sealed class EnemyCommon : Enemy
 public sealed class EnemyBrute : Enemy
 {
     public AudioClip? blockSfx;
+    public override AudioClip? answerSfx { get => blockSfx; set => blockSfx = value; }
     public int backOffTimes;
 
     protected override void Start()
@@ -58,6 +59,7 @@ public sealed class EnemyBrute : Enemy
 public sealed class EnemyJumper : Enemy
 {
     public AudioClip? jumperSFX;
+    public override AudioClip? answerSfx { get => jumperSFX; set => jumperSFX = value; }
     public int jumpTimes;
 
     protected override void Start()
@@ -94,6 +96,7 @@ public sealed class EnemyJumper : Enemy
 public sealed class EnemyCloner : Enemy
 {
     public AudioClip? cloneSFX;
+    public override AudioClip? answerSfx { get => cloneSFX; set => cloneSFX = value; }
     public int cloneTimes;
 
     protected override void Start()
@@ -134,6 +137,7 @@ public sealed class EnemyBoss : Enemy
     public float responseTimeMultiplier = 1.0f;
     public float gameSpeed = 7.0f;
     public AudioClip? blockSfx;
+    public override AudioClip? answerSfx { get => blockSfx; set => blockSfx = value; }
     /// <summary>
     /// Seconds, at the boss's world speed, from where a lane jump lands to the fighter: time to see the landing,
     /// change lanes and strike. The boss kills on any lane, so a landing nearer than this cannot be answered.

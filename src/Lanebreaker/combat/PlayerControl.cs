@@ -473,7 +473,7 @@ public class PlayerControl : Character, IFighterMotion
         // Counted before the round's end saves the player data, so a player who quits now keeps it.
         if (Flow is { realRunInProgress: true })
         {
-            PlayerData.playerStats.totalDeaths++;
+            Scene.Game().Profile.playerStats.totalDeaths++;
             Scene.Game().Counting.Died();
         }
         Flow?.GameOver();

@@ -48,7 +48,7 @@ public abstract class XMLControlMethods : Behaviour
         data = text;
         if (text.Length == 0) return;
         record = (T)handler.DeserializeObject(text, typeof(T));
-        Scene.Log.Write("Data Loaded");
+        Scene.Log.Diagnostic("Data Loaded");
     }
 
     protected void SaveData<T>(ref T record) where T : class
@@ -165,7 +165,7 @@ public sealed class XMLHandler : Behaviour
         _folderName = folderName;
         _fileName = fileName;
         var text = Scene.Resources?.LoadText(folderName + "/" + fileName) ?? "";
-        Scene.Log.Write("File Read: " + folderName + "/" + fileName);
+        Scene.Log.Diagnostic("File Read: " + folderName + "/" + fileName);
         return text;
     }
 

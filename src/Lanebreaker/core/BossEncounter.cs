@@ -22,7 +22,7 @@ public static class BossEncounter
         else yield return Wait.ForSeconds(1.0f);
 
         var registry = game.EnemiesManager;
-        registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : PlayerData.BossLevel, 1);
+        registry?.CreateBoss(waves.forceBossWave ? waves.forcedBossIndex : game.Profile.BossLevel, 1);
         if (registry?.currentBoss == null)
         {
             // No boss came: that is no fight, and certainly no victory. The run goes on with its waves.
@@ -40,8 +40,8 @@ public static class BossEncounter
                 {
                     registry?.UnlockBossGear();
                     game.GameOverBossTryAgain?.BossBeaten();
-                    PlayerData.SetBossLevel(PlayerData.BossLevel + 1);
-                    PlayerData.SavePlayerData();
+                    game.Profile.SetBossLevel(game.Profile.BossLevel + 1);
+                    game.Profile.SavePlayerData();
                     game.MissionManager?.ResortMissions();
                     game.Counting.BossBeaten();
                     game.GameManager?.EndGameRound();

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 
 namespace Lanebreaker.Core;
@@ -57,6 +58,9 @@ public static class ContentFiles
                     throw new ContentException(file, $"manualLaneToSpawn {entry.manualLaneToSpawn} is not a lane 0-2", "manualLaneToSpawn");
                 if (!Enum.IsDefined(entry.spawnType)) throw Undefined(file, "spawnType", (int)entry.spawnType);
                 if (!Enum.IsDefined(entry.enemyType)) throw Undefined(file, "enemyType", (int)entry.enemyType);
+                // The boss comes with its fight and ALL is a mission's word: a wave placing either would place nothing.
+                if (entry.isEnemy && EnemyKindTable.Find(entry.enemyType) is not { IsBoss: false })
+                    throw new ContentException(file, $"enemyType {entry.enemyType} is not a kind a wave places", "enemyType");
                 if (!Enum.IsDefined(entry.obstacleType)) throw Undefined(file, "obstacleType", (int)entry.obstacleType);
             }
             waves.Add(wave);

@@ -60,7 +60,7 @@ public sealed class GameManager : Behaviour
     {
         Scene.Time.TargetFrameRate = 45;
         instantBoss?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
-        PlayerData.LoadPlayerData();
+        Scene.Game().Profile.LoadPlayerData();
         Scene.Screen.SleepTimeout = -1;
     }
 
@@ -179,20 +179,20 @@ public sealed class GameManager : Behaviour
         int roundCoins = round?.Coins ?? 0;
         if (realRound)
         {
-            PlayerData.Coins = PlayerData.Coins + roundCoins;
+            Scene.Game().Purse.Credit(roundCoins, "the run's coins banked");
             if (round != null)
             {
                 round.playerRoundData.lastRoundCoins = roundCoins;
                 round.SaveRoundDataStats();
             }
-            PlayerData.playerStats.totalCoinsCollected += roundCoins;
-            PlayerData.SavePlayerCurrency();
+            Scene.Game().Profile.playerStats.totalCoinsCollected += roundCoins;
+            Scene.Game().Profile.SavePlayerCurrency();
         }
         Scene.Game().ComboCounter?.ResetCombo(false);
         Scene.Game().MissionManager?.ResetDisplayRoundDataMissionsValues();
         if (realRound)
         {
-            PlayerData.SavePlayerData();
+            Scene.Game().Profile.SavePlayerData();
             Scene.Game().Counting.RunEnded(roundCoins, round?.TotalRoundScore ?? 0);
         }
         Scene.Game().WaveControlManager?.StopSpawns();
@@ -211,7 +211,7 @@ public sealed class GameManager : Behaviour
     {
         yield return Wait.ForSeconds(0.65f);
         // The demo's death goes straight back to the demo: no menu to reopen, no offer.
-        if (realRound) EnableEndGameScreens();
+        if (realRound) { if (Menus is { } menus) menus.ShowRunEnd(EnableEndGameScreens); else EnableEndGameScreens(); }
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
         var waves = Scene.Game().WaveControlManager;

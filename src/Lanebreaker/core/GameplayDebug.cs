@@ -27,6 +27,8 @@ public sealed class GameplayDebug : Behaviour
     public SceneObject? panel;
     /// <summary>The key that shows and hides the panel.</summary>
     public Key toggleKey = Key.F3;
+    /// <summary>Off unless the game was started with the testers' tools (--debug): the key then opens nothing.</summary>
+    public bool toolsEnabled;
 
     float deltaTime;
 
@@ -110,7 +112,7 @@ public sealed class GameplayDebug : Behaviour
 
     protected override void Update()
     {
-        if (Scene.Input.GetKeyDown(toggleKey)) ToggleVisible();
+        if (toolsEnabled && Scene.Input.GetKeyDown(toggleKey)) ToggleVisible();
         if (bossDropDown?.ListObject?.GetBehaviour<Canvas>() is { } list) list.SortOrder = ListSortOrder;
         FillBossList();
         deltaTime += (Scene.Time.DeltaTime - deltaTime) * 0.1f;

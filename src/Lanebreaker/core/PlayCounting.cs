@@ -22,7 +22,7 @@ public sealed class PlayCounting(GameContext game)
         c.Scores.Add(score);
     }
 
-    public void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[(int)type]++; }
+    public void Killed(EnemyType type) { if (Counting is { } c) c.KillsByKind[EnemyKindTable.IndexOf(type)]++; }
     public void HolePlaced() { if (Counting is { } c) c.HolesPlaced++; }
     public void Fell() { if (Counting is { } c) c.Falls++; }
     public void CoinCollected() { if (Counting is { } c) c.CoinsCollected++; }

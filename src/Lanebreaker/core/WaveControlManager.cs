@@ -66,7 +66,7 @@ public sealed class WaveControlManager : Behaviour
             enemyWaves = ContentFiles.LoadWaves(Scene.Resources);
             tutorialWaves = enemyWaves.FindAll(static w => w.waveDifficulty == WaveDifficulty.TUTORIAL);
         }
-        tutorialPhase = !PlayerData.TutorialWaveBeaten;
+        tutorialPhase = !Scene.Game().Profile.TutorialWaveBeaten;
         distanceCounter = float.PositiveInfinity;
         StartRoutine("CoinSpawnCounter", CoinSpawnCounter());
     }
@@ -154,16 +154,16 @@ public sealed class WaveControlManager : Behaviour
 
     void CheckTutorialCompleted()
     {
-        if (!tutorialPhase || PlayerData.TutorialWaveBeaten) return;
+        if (!tutorialPhase || Scene.Game().Profile.TutorialWaveBeaten) return;
         if (currentWave != null && tutorialWaves.Contains(currentWave)) return;
         if ((Scene.Game().EnemiesManager?.tutorialPhaseEnemies.Count ?? 0) > 0 || tutorialWaveIndex < tutorialWaves.Count) return;
         tutorialPhase = false;
-        PlayerData.TutorialWaveBeaten = true;
+        Scene.Game().Profile.TutorialWaveBeaten = true;
     }
 
     public void PrepareNextWave()
     {
-        if (!demoGameplayEnabled && !PlayerData.TutorialWaveBeaten && tutorialWaveIndex < tutorialWaves.Count)
+        if (!demoGameplayEnabled && !Scene.Game().Profile.TutorialWaveBeaten && tutorialWaveIndex < tutorialWaves.Count)
         {
             currentWave = tutorialWaves[tutorialWaveIndex];
             tutorialWaveIndex++;
@@ -270,7 +270,7 @@ public sealed class WaveControlManager : Behaviour
 
     IEnumerator<Wait> CoinSpawnCounter()
     {
-        while (!PlayerData.TutorialWaveBeaten) yield return Wait.NextFrame;
+        while (!Scene.Game().Profile.TutorialWaveBeaten) yield return Wait.NextFrame;
         yield return Wait.ForSeconds(Progress.ReplayRandom.For(Scene).Range(minCoinSpawnTime, maxCoinSpawnTime));
         generateCoin = true;
     }

@@ -32,7 +32,7 @@ public sealed class LeaderboardManager : Behaviour
     public bool IsSignedIn => services?.IsSignedIn ?? false;
 
     /// <summary>The best score goes up with a sign-in (the stored best, kept in the player's store).</summary>
-    public void OnAuthenticated() => TryPostHighScore(PlayerData.HigherScore, 0f);
+    public void OnAuthenticated() => TryPostHighScore(Scene.Game().Profile.HigherScore, 0f);
 
     /// <summary>The leaderboard control: the board, signing in first (asking every time) when needed.</summary>
     public void TryOpenLeaderboards()

@@ -110,7 +110,7 @@ public sealed class RewardAds : Behaviour, IRewardedAdListener
         {
             case MainMenuCoins:
                 int reward = Scene.Game().WaveControlManager?.gameplayParameters.watchAdMainMenuReward ?? 0;
-                PlayerData.Coins += reward;
+                Scene.Game().Purse.Credit(reward, "rewarded break");
                 break;
             case DailyReward: Scene.Game().DailyRewardScreen?.ReceiveDoubleReward(); break;
             case GameOverReward: Scene.Game().GameOverAdReward?.ReceiveReward(); break;

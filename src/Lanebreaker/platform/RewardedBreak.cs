@@ -156,7 +156,7 @@ public sealed class RewardedBreak : Behaviour, IRewardedAdProvider
     {
         int kind = pageKind;
         pageKind = (pageKind + 1) % 3;
-        var stats = PlayerData.playerStats;
+        var stats = Scene.Game().Profile.playerStats;
         string title, body;
         if (kind == 1)
         {
@@ -165,13 +165,13 @@ public sealed class RewardedBreak : Behaviour, IRewardedAdProvider
                 + "\nEnemies beaten  " + stats.enemiesKilled.ToString("N0", CultureInfo.InvariantCulture)
                 + "\nDistance run  " + stats.totalDistanceTraveled.ToString("N0", CultureInfo.InvariantCulture)
                 + "\nHighest combo  " + stats.higherCombo.ToString(CultureInfo.InvariantCulture)
-                + "\nCoins in the purse  " + PlayerData.Coins.ToString("N0", CultureInfo.InvariantCulture);
+                + "\nCoins in the purse  " + Scene.Game().Profile.Coins.ToString("N0", CultureInfo.InvariantCulture);
         }
         else if (kind == 2)
         {
             title = "YOUR GEAR";
-            var unlocked = PlayerData.EquipmentUnlocked;
-            var owned = PlayerData.EquipmentOwned;
+            var unlocked = Scene.Game().Profile.EquipmentUnlocked;
+            var owned = Scene.Game().Profile.EquipmentOwned;
             body = unlocked.Count == 0 && owned.Count == 0
                 ? "No gear unlocked yet.\nBeat a boss to unlock its weapon and hat."
                 : owned.Count + " owned, " + unlocked.Count + " unlocked:\n" + string.Join(", ", owned.Concat(unlocked).Distinct().Take(8))

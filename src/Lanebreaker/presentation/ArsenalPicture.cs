@@ -21,7 +21,7 @@ public static class GearPicture
         if (gearNeon != null)
         {
             gearNeon.Sprite = item.weaponUISpriteNeon;
-            gearNeon.Color = PlayerData.CurrentNeonColor;
+            gearNeon.Color = gearNeon.Scene.Game().Profile.CurrentNeonColor;
         }
         if (root == null) return;
         // A screen picture turns about the axis that faces the player.

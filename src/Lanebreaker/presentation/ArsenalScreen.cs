@@ -89,7 +89,7 @@ public sealed class ArsenalScreen : Behaviour
         Build();
         var ui = Scene.Game().UiManager;
         ui?.GoToArsernal();
-        var held = _catalogue?.GetEquipmentByID(PlayerData.CurrentWeapon);
+        var held = _catalogue?.GetEquipmentByID(Scene.Game().Profile.CurrentWeapon);
         if (held != null)
         {
             int tab = Math.Max(0, Array.IndexOf(Kinds, held.weaponType));
@@ -97,7 +97,7 @@ public sealed class ArsenalScreen : Behaviour
             currentTab = tab;
         }
         // Each other ring opens on what is worn or on its first item.
-        var hat = _catalogue?.GetEquipmentByID(PlayerData.CurrentHat);
+        var hat = _catalogue?.GetEquipmentByID(Scene.Game().Profile.CurrentHat);
         int hats = Array.IndexOf(Kinds, WeaponType.Hats);
         if (hat != null && hats < carousels.Count) carousels[hats].ShowSlot(o => o.GetBehaviour<EquipmentButton>()?.thisEquipment == hat);
         ShowTab(currentTab);
@@ -156,10 +156,10 @@ public sealed class ArsenalScreen : Behaviour
         if (buyGearContainer != null) buyGearContainer.SetActive(_catalogue?.CheckIfShouldShowBuyGearContainer() ?? false);
         if (drawText != null && _catalogue != null) drawText.Value = "RANDOM GEAR  " + _catalogue.gameplayParameters.gearRandomItemPrice + "c";
         if (duplicateCoinsButtonText != null && _catalogue != null)
-            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + PlayerData.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
+            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + Scene.Game().Profile.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
         if (item == null) return;
         if (equipmentName != null) equipmentName.Value = item.weaponDisplayName.ToUpperInvariant();
-        var state = EquipmentManager.StateOf(item);
+        var state = Scene.Game().EquipmentManager!.StateOf(item);
         bool owned = state == EquipmentState.Owned, locked = state == EquipmentState.Locked, forSale = state == EquipmentState.ForSale;
         equipButton?.Object.SetActive(owned);
         buyButton?.Object.SetActive(forSale);
@@ -168,7 +168,7 @@ public sealed class ArsenalScreen : Behaviour
         if (stateText != null) (stateText.Value, stateText.Color) = StateLine(item, state);
         if (owned && equipButtonText != null && equipButton != null)
         {
-            var (text, look) = EquipmentManager.EquipButtonText(item, rankUpScreen: false);
+            var (text, look) = Scene.Game().EquipmentManager!.EquipButtonText(item, rankUpScreen: false);
             equipButtonText.Value = text;
             equipButtonText.Color = Look(look);
         }
@@ -177,9 +177,21 @@ public sealed class ArsenalScreen : Behaviour
             purchaseDCoinsText.Value = "TRADE " + item.equipmentCost + " DUPLICATE COINS";
             purchaseDCoinsButton.Interactable = _catalogue!.CanBuyWithDuplicateCoins(item);
         }
-        if (buyButton != null) buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!.Value = "BUY FOR " + _catalogue!.CoinPrice + "c";
+        if (buyButton != null)
+        {
+            // A purse too short shows it: the button greys out and the line says what is missing.
+            bool affordable = Scene.Game().Profile.Coins >= _catalogue!.CoinPrice;
+            var label = buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!;
+            label.Value = "BUY FOR " + _catalogue.CoinPrice + "c";
+            label.Color = affordable ? Rgba.White : ShortPurseText;
+            buyButton.Interactable = affordable;
+            if (forSale && !affordable && stateText != null)
+                stateText.Value = "FOR SALE  ·  " + (_catalogue.CoinPrice - Scene.Game().Profile.Coins) + "c SHORT";
+        }
         if (locked && lockedText != null) lockedText.Value = UnlockCondition(Scene.Game(), item);
     }
+
+    public static readonly Rgba ShortPurseText = new(0.55f, 0.56f, 0.62f, 1f);
 
     public Rgba Look(EquipButtonLook look) => look switch
     {
@@ -188,10 +200,10 @@ public sealed class ArsenalScreen : Behaviour
         _ => equipColor,
     };
 
-    static (string, Rgba) StateLine(Equipment item, EquipmentState state)
+    (string, Rgba) StateLine(Equipment item, EquipmentState state)
     {
         if (state == EquipmentState.Owned)
-            return EquipmentManager.IsEquipped(item)
+            return Scene.Game().EquipmentManager!.IsEquipped(item)
                 ? (item.weaponType == WeaponType.Hats ? "OWNED  ·  WORN" : "OWNED  ·  IN HAND", Rgba.FromHex("#39ff14"))
                 : ("OWNED", Rgba.FromHex("#05d9e8"));
         if (state == EquipmentState.Locked) return ("LOCKED", Rgba.FromHex("#ff2a6d"));
@@ -214,8 +226,8 @@ public sealed class ArsenalScreen : Behaviour
 
     void RefreshPurse()
     {
-        if (coinsText != null) coinsText.Value = PlayerData.Coins.ToString();
-        if (duplicateCoinsText != null) duplicateCoinsText.Value = PlayerData.DuplicateCoins.ToString();
+        if (coinsText != null) coinsText.Value = Scene.Game().Profile.Coins.ToString();
+        if (duplicateCoinsText != null) duplicateCoinsText.Value = Scene.Game().Profile.DuplicateCoins.ToString();
     }
 
     // ---- the buttons ----
@@ -241,7 +253,7 @@ public sealed class ArsenalScreen : Behaviour
         if (item == null || _catalogue == null) return;
         if (!_catalogue.PurchaseWithDuplicateCoins(item))
             Scene.Game().PopUpManager?.CreateWarningPopUp("You need " + item.equipmentCost + " duplicate coins for " + item.weaponDisplayName
-                + " and hold " + PlayerData.DuplicateCoins + ".", Object, "CloseWarning");
+                + " and hold " + Scene.Game().Profile.DuplicateCoins + ".", Object, "CloseWarning");
         Refresh();
     }
 
@@ -250,7 +262,7 @@ public sealed class ArsenalScreen : Behaviour
     {
         var item = _catalogue?.currentEquipmentSelected;
         if (item == null) return;
-        switch (EquipmentManager.StateOf(item))
+        switch (Scene.Game().EquipmentManager!.StateOf(item))
         {
             case EquipmentState.Owned: EquipSelected(); break;
             case EquipmentState.ForSale: BuySelected(); break;

@@ -19,14 +19,7 @@ public readonly record struct DeathCause(DeathCauseKind Kind, EnemyType Enemy = 
     {
         DeathCauseKind.Fall => "FELL INTO A HOLE",
         DeathCauseKind.GaveUp => "YOU LEFT THE RUN",
-        DeathCauseKind.Enemy => Enemy switch
-        {
-            EnemyType.BLOCKER => "HIT BY A BLOCKER",
-            EnemyType.JUMPER => "HIT BY A JUMPER",
-            EnemyType.CLONER => "HIT BY A CLONER",
-            EnemyType.BOSS => "BEATEN BY THE BOSS",
-            _ => "HIT BY AN ENEMY",
-        },
+        DeathCauseKind.Enemy => EnemyKindTable.Of(Enemy).DeathLine,
         _ => "",
     };
 }

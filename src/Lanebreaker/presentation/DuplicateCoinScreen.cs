@@ -77,7 +77,7 @@ public sealed class DuplicateCoinScreen : Behaviour
 
     IEnumerator<Wait> ActivateCurrentCoinsAnimation()
     {
-        int held = PlayerData.DuplicateCoins, price = Price;
+        int held = Scene.Game().Profile.DuplicateCoins, price = Price;
         Scene.Game().UiManager?.SetMainMenuCanvas(false);
         closeButton?.Object.SetActive(false);
         if (countText != null) countText.Value = Math.Min(held, price) + " / " + price + " DUPLICATE COINS";
@@ -127,7 +127,7 @@ public sealed class DuplicateCoinScreen : Behaviour
     {
         StopRoutine("ActivateCurrentCoinsAnimation");
         screen?.SetActive(false);
-        if (PlayerData.DuplicateCoins < Price)
+        if (Scene.Game().Profile.DuplicateCoins < Price)
         {
             Scene.Game().UiManager?.SetMainMenuCanvas(true);
             Scene.Game().ArsenalScreen?.Refresh();

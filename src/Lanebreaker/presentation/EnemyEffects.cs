@@ -38,8 +38,8 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         WarmPools();
     }
 
-    /// <summary>Spares of every hit effect and ragdoll a kill may ask for.</summary>
-    public int effectSpares = 4, ragdollSpares = 4;
+    /// <summary>Spares of every hit effect a strike may ask for; each kind's row sets its ragdoll's.</summary>
+    public int effectSpares = 4;
 
     // Built now, hidden, so a strike or a kill takes a copy instead of building one mid-run.
     void WarmPools()
@@ -52,7 +52,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
                 foreach (var t in list) Warm(t, effectSpares);
             foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) Warm(t, effectSpares);
         }
-        for (var type = EnemyType.COMMON; type <= EnemyType.BOSS; type++) Warm(SceneSetup.EffectTemplates.RagdollFor(type), type == EnemyType.BOSS ? 1 : ragdollSpares);
+        foreach (var kind in EnemyKindTable.All) Warm(kind.Ragdoll, kind.RagdollSpares);
         Warm(SceneSetup.EffectTemplates.FighterRagdoll, 1);
     }
 
@@ -95,7 +95,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         {
             p.SortingOrder = EffectSortingOrder;
             p.SortingLayer = layer;
-            if (neonTint) p.StartColor = PlayerData.CurrentNeonColor;
+            if (neonTint) p.StartColor = Scene.Game().Profile.CurrentNeonColor;
         }
         // Debris lands on the struck enemy's own lane.
         LaneStage.KeepToLane(obj, enemy.currentLane);

@@ -51,7 +51,7 @@ public sealed class EquipmentButton : Behaviour, ICarouselSlot
 
     void Tint()
     {
-        var glow = PlayerData.CurrentNeonColor;
+        var glow = Scene.Game().Profile.CurrentNeonColor;
         if (img2 != null) img2.Color = glow.WithAlpha(img2.Color.A);
         if (img3 != null) img3.Color = glow.WithAlpha(img3.Color.A);
     }

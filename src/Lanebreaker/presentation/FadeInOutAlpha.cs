@@ -42,7 +42,7 @@ public sealed class FadeInOutAlpha : Behaviour
         if (!isWeaponNeon || !hasStarted) return;
         Bind();
         Scene.Tweens.Kill(this);
-        if (Object.GetBehaviour<Image>() != null) initialColor = PlayerData.CurrentNeonColor.WithAlpha(fromAlpha);
+        if (Object.GetBehaviour<Image>() != null) initialColor = Scene.Game().Profile.CurrentNeonColor.WithAlpha(fromAlpha);
         StartRoutine("RestartPulse", RestartPulse());
     }
 

@@ -126,7 +126,7 @@ public sealed class GearDrawScreen : Behaviour
         gotDuplicatedCoin = result.Outcome == GearDrawOutcome.DuplicateCoin;
         if (equipButtonText != null) equipButtonText.Value = gotDuplicatedCoin ? ClaimText : "EQUIP";
         if (resultText != null)
-            resultText.Value = gotDuplicatedCoin ? "ALREADY OWNED: +1 DUPLICATE COIN (" + PlayerData.DuplicateCoins + " HELD)" : "NEW ITEM FOR YOUR ARSENAL!";
+            resultText.Value = gotDuplicatedCoin ? "ALREADY OWNED: +1 DUPLICATE COIN (" + Scene.Game().Profile.DuplicateCoins + " HELD)" : "NEW ITEM FOR YOUR ARSENAL!";
         if (gotDuplicatedCoin) SetButton(backButton, visible: false, clickable: false);
         else
         {
@@ -144,8 +144,8 @@ public sealed class GearDrawScreen : Behaviour
         if (priceText == null || catalogue == null) return;
         var p = catalogue.gameplayParameters;
         priceText.Value = unique
-            ? "DUPLICATE-COIN DRAW: " + p.duplicateCoinPrice + " DUPLICATE COINS  ·  HELD " + PlayerData.DuplicateCoins
-            : "GEAR DRAW: " + p.gearRandomItemPrice + "c  ·  YOUR COINS " + PlayerData.Coins + "c";
+            ? "DUPLICATE-COIN DRAW: " + p.duplicateCoinPrice + " DUPLICATE COINS  ·  HELD " + Scene.Game().Profile.DuplicateCoins
+            : "GEAR DRAW: " + p.gearRandomItemPrice + "c  ·  YOUR COINS " + Scene.Game().Profile.Coins + "c";
     }
 
     static void SetButton(Button? button, bool visible, bool clickable)

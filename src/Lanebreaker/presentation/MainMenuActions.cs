@@ -52,9 +52,9 @@ public sealed class MainMenuActions : Behaviour
         if (showing && !_wasShowing) _lastScore = Scene.Prefs.GetInt("LastScore", 0);
         _wasShowing = showing;
         if (!showing) return;
-        SetNumber(coinsText, 0, PlayerData.Coins);
-        SetNumber(duplicateCoinsText, 1, PlayerData.DuplicateCoins);
-        SetNumber(bestScoreText, 2, PlayerData.HigherScore);
+        SetNumber(coinsText, 0, Scene.Game().Profile.Coins);
+        SetNumber(duplicateCoinsText, 1, Scene.Game().Profile.DuplicateCoins);
+        SetNumber(bestScoreText, 2, Scene.Game().Profile.HigherScore);
         SetNumber(lastScoreText, 3, _lastScore);
     }
 

@@ -29,6 +29,8 @@ public sealed class MenuNavigation : Behaviour
     public SceneObject? statisticsMenu;
     /// <summary>Full-screen cards over the menus (rewards, leaderboard, name entry), each with what Esc does on it; the first open one takes the keys.</summary>
     public readonly List<(SceneObject screen, Action back)> overlays = new();
+    /// <summary>Screens where Space is typed (the name card), so it confirms nothing there.</summary>
+    public readonly HashSet<SceneObject> typingScreens = new();
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
     /// <summary>Screens of other parts that take the keys while open (the topmost first), each with its way back.</summary>
@@ -50,11 +52,14 @@ public sealed class MenuNavigation : Behaviour
     public const float OpenGrace = 0.5f;
 
     readonly List<Selectable> _controls = new();
+    readonly Dictionary<SceneObject, Selectable> _lastFocus = new();
+    Selectable? _tinted;
     double _graceUntil = double.NegativeInfinity;
     double _lastPlayedAt = double.NegativeInfinity;
     SceneObject? _layer;
     System.Numerics.Vector2 _lastMouse;
     bool _mouseLastUsed = true;
+    bool _wasFocused = true;
 
     protected override void Awake() => Scene.Game().MenuNavigation = this;
 
@@ -89,6 +94,10 @@ public sealed class MenuNavigation : Behaviour
         _layer = CurrentLayer();
         Collect(_layer);
         focused = Preferred();
+        // A screen the game opens by itself (the pause on Esc, on the pad's start or on a lost focus) shows its focus:
+        // the player's next move is as likely a key as the mouse.
+        showFocus = true;
+        _mouseLastUsed = false;
     }
 
     /// <summary>The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.</summary>
@@ -111,9 +120,12 @@ public sealed class MenuNavigation : Behaviour
             // A screen that comes up over play meets the keys the player was mashing: they press nothing yet.
             if (_layer == null && layer != null && Scene.Time.UnscaledTime - _lastPlayedAt < 3.0)
                 _graceUntil = Scene.Time.UnscaledTime + OpenGrace;
+            // Leaving a screen for one on top of it keeps its focus for the way back; a run forgets them all.
+            if (_layer != null && focused != null) _lastFocus[_layer] = focused;
+            if (layer == null) _lastFocus.Clear();
             _layer = layer;
             Collect(layer);
-            focused = Preferred();
+            focused = layer != null && _lastFocus.Remove(layer, out var was) && _controls.Contains(was) ? was : Preferred();
             // A screen opened from the keys or the pad shows where the focus is at once.
             showFocus = !_mouseLastUsed;
         }
@@ -138,9 +150,10 @@ public sealed class MenuNavigation : Behaviour
         bool down = input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetKeyDown(Key.Tab) && !Shift(input);
         bool left = input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft);
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
-        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetButtonDown(GamepadButton.South);
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) && !typingScreens.Contains(layer)
+            || input.GetButtonDown(GamepadButton.South);
 
-        if (up || down) { MoveVertically(down); showFocus = true; }
+        if (up || down) { MoveToward(0, down ? 1 : -1); showFocus = true; }
         else if ((left || right) && focused is Slider slider)
         {
             float step = slider.WholeNumbers ? 5f : (slider.MaxValue - slider.MinValue) / 20f;
@@ -152,7 +165,7 @@ public sealed class MenuNavigation : Behaviour
             turning.Step(right ? 1 : -1);
             showFocus = true;
         }
-        else if (left || right) { Move(right ? 1 : -1); showFocus = true; }
+        else if (left || right) { MoveToward(right ? 1 : -1, 0); showFocus = true; }
         else if (confirm && focused != null && focused.IsInteractable() && Scene.Time.UnscaledTime >= _graceUntil) Press(focused);
         PlaceFrame();
     }
@@ -167,7 +180,10 @@ public sealed class MenuNavigation : Behaviour
         else if (input.AnyKeyDown) gamepadLastUsed = false;
         if (pad || input.AnyKeyDown) _mouseLastUsed = false;
         var mouse = input.MousePosition;
-        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f;
+        // Without the window's focus (switching away, the full-screen switch) the pointer's place jumps with the
+        // window: that is no move of the player's.
+        bool mouseMoved = _lastMouse != default && System.Numerics.Vector2.Distance(mouse, _lastMouse) > 2f && Scene.Screen.Focused && _wasFocused;
+        _wasFocused = Scene.Screen.Focused;
         _lastMouse = mouse;
         // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
         if (mouseMoved || input.GetMouseButtonDown(0))
@@ -219,43 +235,43 @@ public sealed class MenuNavigation : Behaviour
         focused = _controls[at];
     }
 
-    // In a grid of like controls (the name card's letters, the row of buttons under them) up and down go to the nearest
-    // control above or below that shares some of the focused one's width, so the focus moves by rows. Anything else
-    // (a list, or screens that mix sliders and toggles side by side) walks in its order, which reaches every control.
-    void MoveVertically(bool down)
+    // An arrow goes to the nearest control the way it points: straight ahead first (a control whose span faces this
+    // one's), else the nearest off to the side. Past the end of a column the order wraps round; sideways there is nowhere to go.
+    void MoveToward(int dx, int dy)
     {
-        var from = focused?.Object.GetBehaviour<RectTransform>();
-        if (from == null || !HasRowNeighbour(from.Rect)) { Move(down ? 1 : -1); return; }
-        var a = from.Rect;
-        float ay = a.Y + a.Height / 2;
+        if (focused?.Object.GetBehaviour<RectTransform>() is not { } from) { Move(dx + dy > 0 ? 1 : -1); return; }
+        var next = Nearest(from.Rect, dx, dy);
+        if (next != null) focused = next;
+        else if (dy != 0) Move(dy);
+    }
+
+    // How far the control's centre lies beyond the rectangle's centre in the direction; 0 or less when it does not.
+    static float Toward(UiRect from, UiRect to, int dx, int dy)
+    {
+        float along = dx != 0 ? (to.X + to.Width / 2 - from.X - from.Width / 2) * dx : (to.Y + to.Height / 2 - from.Y - from.Height / 2) * dy;
+        return along > 2f ? along : 0f;
+    }
+
+    Selectable? Nearest(UiRect from, int dx, int dy)
+    {
         Selectable? best = null;
         float bestScore = float.PositiveInfinity;
         foreach (var c in _controls)
         {
             if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
-            var b = rt.Rect;
-            float dy = (b.Y + b.Height / 2 - ay) * (down ? 1 : -1);
-            if (dy < Math.Max(4f, Math.Min(a.Height, b.Height) / 2)) continue;
-            float overlap = Math.Min(a.X + a.Width, b.X + b.Width) - Math.Max(a.X, b.X);
-            if (overlap <= 0) continue;
-            float score = dy - overlap * 0.01f;
+            var to = rt.Rect;
+            float along = Toward(from, to, dx, dy);
+            if (along <= 0f) continue;
+            // Sideways distance between the two spans across the move: none when they face each other.
+            float across = dx != 0
+                ? Math.Max(0f, Math.Max(from.Y, to.Y) - Math.Min(from.Y + from.Height, to.Y + to.Height))
+                : Math.Max(0f, Math.Max(from.X, to.X) - Math.Min(from.X + from.Width, to.X + to.Width));
+            // A control straight ahead always beats one off to the side; among equals the one most in line.
+            float offset = dx != 0 ? Math.Abs(to.Y + to.Height / 2 - from.Y - from.Height / 2) : Math.Abs(to.X + to.Width / 2 - from.X - from.Width / 2);
+            float score = (across > 0f ? 100000f + 2f * across : 0f) + along + 0.01f * offset;
             if (score < bestScore) { bestScore = score; best = c; }
         }
-        if (best != null) focused = best;
-        else Move(down ? 1 : -1);
-    }
-
-    bool HasRowNeighbour(UiRect a)
-    {
-        float ay = a.Y + a.Height / 2;
-        foreach (var c in _controls)
-        {
-            if (c == focused || c.Object.GetBehaviour<RectTransform>() is not { } rt) continue;
-            var b = rt.Rect;
-            bool sameSize = Math.Abs(b.Width - a.Width) < 1f && Math.Abs(b.Height - a.Height) < 1f;
-            if (sameSize && Math.Abs(b.Y + b.Height / 2 - ay) < a.Height / 2 && (b.X >= a.X + a.Width || b.X + b.Width <= a.X)) return true;
-        }
-        return false;
+        return best;
     }
 
     void Collect(SceneObject? root)
@@ -276,12 +292,20 @@ public sealed class MenuNavigation : Behaviour
 
     void PlaceFrame()
     {
-        if (focusFrame == null) return;
         bool show = showFocus && focused != null && focused.IsActiveAndEnabled && _layer != null;
+        // The focused control lights up as under the pointer, besides the frame around it.
+        var lit = show ? focused : null;
+        if (_tinted != lit)
+        {
+            if (_tinted != null) _tinted.IsFocused = false;
+            if (lit != null) lit.IsFocused = true;
+            _tinted = lit;
+        }
+        if (focusFrame == null) return;
         if (focusFrame.Object.ActiveSelf != show) focusFrame.Object.SetActive(show);
         if (!show) return;
         var r = focused!.Object.GetBehaviour<RectTransform>()!.Rect;
-        const float pad = 5f;
+        const float pad = 8f;
         focusFrame.Set(Placement.At(UiAlignment.UpperLeft, r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
     }
 

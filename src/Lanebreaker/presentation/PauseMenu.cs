@@ -1,5 +1,6 @@
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
+using Lanebreaker.Progress;
 
 namespace Lanebreaker.Presentation;
 
@@ -14,6 +15,8 @@ public sealed class PauseMenu : Behaviour
     public bool isPaused;
     /// <summary>The screen object shown while paused.</summary>
     public SceneObject? screen;
+    /// <summary>One row per mission slot: "MissionText", "MissionProgress" and a skip button of the pause screen's kind.</summary>
+    public List<SceneObject> missionRows = new();
 
     bool _wasFocused = true;
     int _resumedAt = -1;
@@ -43,6 +46,7 @@ public sealed class PauseMenu : Behaviour
         if (isPaused || !CanPause) return;
         isPaused = true;
         screen?.SetActive(true);
+        ShowMissions();
         Scene.Game().MenuNavigation?.FocusFirst();
     }
 
@@ -68,8 +72,37 @@ public sealed class PauseMenu : Behaviour
         }
     }
 
+    readonly List<(MissionInfo? mission, int value, int tenths, bool completed)> _shown = new();
+
+    /// <summary>The current missions with their live values; a skip on this screen shows at once.</summary>
+    void ShowMissions()
+    {
+        var missions = Scene.Game().Profile.CurrentMissions;
+        while (_shown.Count < missionRows.Count) _shown.Add(default);
+        for (int i = 0; i < missionRows.Count; i++)
+        {
+            var row = missionRows[i];
+            var mission = i < missions.Count ? missions[i] : null;
+            if (row.ActiveSelf != (mission != null)) row.SetActive(mission != null);
+            if (mission == null) continue;
+            var now = (mission, mission.currentValue, (int)MathF.Round(mission.currentValueFloat * 10f), mission.completed);
+            if (_shown[i] == now) continue;
+            _shown[i] = now;
+            if (row.FindChild("MissionText")?.GetBehaviour<Text>() is { } text) text.Value = mission.missionDescription;
+            if (row.FindChild("MissionProgress")?.GetBehaviour<Text>() is { } progress)
+                progress.Value = mission.completed ? "DONE" : mission.ProgressText();
+            var skip = row.GetBehaviourInChildren<MissionSkipButton>(includeInactive: true);
+            if (skip != null)
+            {
+                skip.currentMission = mission;
+                skip.Object.SetActive(!mission.completed);
+            }
+        }
+    }
+
     protected override void Update()
     {
+        if (isPaused) ShowMissions();
         bool focused = Scene.Screen.Focused;
         if (_wasFocused && !focused) Pause();
         _wasFocused = focused;

@@ -4,7 +4,8 @@ namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// The quality switch: watches the frame rate during a run and turns <see cref="HighPerformanceMode"/> on when
-/// too large a share of the frames is slow; blood effects hide themselves while it is on.
+/// too large a share of the frames is slow; blood effects hide themselves while it is on, and the camera's bloom
+/// takes its cheapest form (or none, when the player turned it off in the settings).
 /// </summary>
 public sealed class PerformanceCheckManager : Behaviour
 {
@@ -62,7 +63,17 @@ public sealed class PerformanceCheckManager : Behaviour
 
     protected override void Update()
     {
-        if (!collectingData) return;
+        if (collectingData) Watch();
+        var camera = Scene.MainCamera;
+        if (camera != null) camera.BloomQuality = BloomQualityFor(Scene.Game().SettingsMenu?.bloom ?? true, HighPerformanceMode);
+    }
+
+    /// <summary>The bloom the camera draws: the player's choice first, then the switch.</summary>
+    static BloomQuality BloomQualityFor(bool bloomSetting, bool highPerformance) =>
+        !bloomSetting ? BloomQuality.Off : highPerformance ? BloomQuality.Cheap : BloomQuality.Full;
+
+    void Watch()
+    {
         counter++;
         float delta = Scene.Time.DeltaTime;
         // A paused frame (no game time) is no sign of a slow machine: it counts as fast.

@@ -28,6 +28,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     public Image? multiplierBar;
     public List<Text> missionsDisplay = new();
     public List<SceneObject> missionsContainers = new();
+    /// <summary>The list of mission lines: the pause screen shows the missions itself (with their skip), so it gives way there.</summary>
+    public SceneObject? missionsList;
     public SceneObject? completedMissionDialogContainer;
     public SceneObject? completedMissionDialogPrefab;
     /// <summary>The group that hides the whole display outside a run.</summary>
@@ -35,6 +37,20 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     /// <summary>The panel edges drawn in the player's neon colour, set each time a run shows the display.</summary>
     public List<Graphic> neonAccents = new();
 
+    /// <summary>The boss's name and what is left of him, shown while a boss stands on the stage.</summary>
+    public SceneObject? bossPanel;
+    public Text? bossName;
+    public Image? bossBar;
+    EnemyBoss? _boss;
+    int _bossHits;
+
+    /// <summary>The line that says the tutorial is over, shown a few seconds in the run that ends it.</summary>
+    public Text? tutorialDoneLine;
+    public const string TutorialDoneText = "TUTORIAL COMPLETE!  NOW THE WAVES ARE YOURS";
+    const float TutorialDoneHold = 4f;
+
+    bool _tutorialBeaten;
+    int _run = -1;
     int _shownScore = -1, _shownCoins = -1, _shownCombo = -1, _shownMultiplier = -1;
     int _shownTenths = -1;
     float _sinceRefresh = float.MaxValue;
@@ -67,13 +83,30 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (!inRun)
         {
             _shown = false;
+            if (tutorialDoneLine != null && tutorialDoneLine.Object.ActiveSelf)
+            {
+                StopRoutine("TutorialDoneRoutine");
+                tutorialDoneLine.Object.SetActive(false);
+            }
             return;
         }
-        if (!_shown)
+        // A new run (from the menu, or straight from the end-of-run card) shows its own numbers from its first frame.
+        int run = Scene.Game().GameManager!.counters.RunsStarted;
+        if (!_shown || run != _run)
         {
             _shown = true;
-            NeonAccents.Apply(neonAccents);
+            _run = run;
+            NeonAccents.Apply(Scene, neonAccents);
+            _sinceRefresh = RefreshInterval;
+            _tutorialBeaten = Scene.Game().Profile.TutorialWaveBeaten;
         }
+        if (!_tutorialBeaten && Scene.Game().Profile.TutorialWaveBeaten)
+        {
+            _tutorialBeaten = true;
+            StartRoutine("TutorialDoneRoutine", TutorialDoneRoutine());
+        }
+        bool paused = Scene.Game().PauseMenu is { isPaused: true };
+        if (missionsList != null && missionsList.ActiveSelf == paused) missionsList.SetActive(!paused);
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
         _sinceRefresh = 0f;
@@ -100,11 +133,12 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         }
         SetNumber(combo, "COMBO: ", Scene.Game().ComboCounter?.currentCombo ?? 0, ref _shownCombo);
         RefreshMissionLines();
+        RefreshBoss();
     }
 
     void RefreshMissionLines()
     {
-        var missions = PlayerData.CurrentMissions;
+        var missions = Scene.Game().Profile.CurrentMissions;
         while (_lines.Count < missionsDisplay.Count) _lines.Add(default);
         for (int i = 0; i < missionsDisplay.Count; i++)
         {
@@ -134,6 +168,32 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         }
     }
 
+    /// <summary>The hits a boss still takes: one per action left, and the last one that beats him.</summary>
+    public static int HitsLeft(EnemyBoss boss)
+    {
+        if (boss.dead) return 0;
+        int hits = 1;
+        foreach (var action in boss.bossActions) hits += Math.Max(0, action.actionTimes);
+        return hits;
+    }
+
+    void RefreshBoss()
+    {
+        var registry = Scene.Game().EnemiesManager;
+        var boss = registry?.currentBoss?.GetBehaviour<EnemyBoss>();
+        if (boss != null && boss.dead) boss = null;
+        if (bossPanel != null && bossPanel.ActiveSelf != (boss != null)) bossPanel.SetActive(boss != null);
+        if (boss == null) { _boss = null; return; }
+        if (boss != _boss)
+        {
+            // A new fight: its full bar is what the boss can take from now.
+            _boss = boss;
+            _bossHits = HitsLeft(boss);
+            if (bossName != null) bossName.Value = (registry!.currentBossData?.bossName ?? "THE BOSS").ToUpperInvariant();
+        }
+        if (bossBar != null) bossBar.FillAmount = _bossHits <= 0 ? 0f : (float)HitsLeft(boss) / _bossHits;
+    }
+
     /// <summary>A float with one decimal, the same on every machine.</summary>
     public static string OneDecimal(float value) => value.ToString("0.0", CultureInfo.InvariantCulture);
 
@@ -144,6 +204,15 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (text == null || value == shown) return;
         shown = value;
         text.Value = prefix + value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    IEnumerator<Wait> TutorialDoneRoutine()
+    {
+        if (tutorialDoneLine == null) yield break;
+        tutorialDoneLine.Value = TutorialDoneText;
+        tutorialDoneLine.Object.SetActive(true);
+        yield return Wait.ForSeconds(TutorialDoneHold);
+        tutorialDoneLine.Object.SetActive(false);
     }
 
     void FadeDialog(CanvasGroup fade, float alpha)

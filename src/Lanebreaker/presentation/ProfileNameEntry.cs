@@ -13,6 +13,8 @@ public sealed class ProfileNameEntry : Behaviour
 {
     public SceneObject? screen;
     public Text? nameText, captionText;
+    /// <summary>The line under the name: how to type it and how many of the letters are used.</summary>
+    public Text? hintText;
     public Button? okButton;
     /// <summary>While any of these shows, a waiting ask stays waiting.</summary>
     public List<SceneObject> screensThatCantBeActive = new();
@@ -33,7 +35,7 @@ public sealed class ProfileNameEntry : Behaviour
     public void Ask(SignInPrompt prompt, Action<string?> answer, string current = "", string caption = "YOUR NAME FOR THE LEADERBOARD")
     {
         _answer = answer;
-        typed = LeaderboardRecords.CleanName(current).Replace(" ", "");
+        typed = Fit(current);
         if (captionText != null) captionText.Value = caption;
         if (prompt == SignInPrompt.Always) Open();
         else _waiting = true;
@@ -62,6 +64,8 @@ public sealed class ProfileNameEntry : Behaviour
         var input = Scene.Input;
         for (var k = Key.A; k <= Key.Z; k++) if (input.GetKeyDown(k)) Type((char)('A' + (k - Key.A)));
         for (var k = Key.Digit0; k <= Key.Digit9; k++) if (input.GetKeyDown(k)) Type((char)('0' + (k - Key.Digit0)));
+        // On this card Space is a letter like the others ("JOHN SMITH"), not the menus' confirm.
+        if (input.GetKeyDown(Key.Space)) Type(' ');
         if (input.GetKeyDown(Key.Backspace)) Erase();
         _blink += Scene.Time.UnscaledDeltaTime;
         Show();
@@ -74,7 +78,7 @@ public sealed class ProfileNameEntry : Behaviour
     bool QuietMoment()
     {
         if (_ui == null || !_ui.MainMenuShowing) return false;
-        if (!PlayerData.HasFinishedARun) return false;
+        if (!Scene.Game().Profile.HasFinishedARun) return false;
         for (int i = 0; i < screensThatCantBeActive.Count; i++)
             if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
         return true;
@@ -82,7 +86,22 @@ public sealed class ProfileNameEntry : Behaviour
 
     public void Type(char c)
     {
+        // One space between words, none to begin with.
+        if (c == ' ' && (typed.Length == 0 || typed[^1] == ' ')) return;
         if (typed.Length < LeaderboardRecords.MaxNameLength) typed += c;
+    }
+
+    /// <summary>A name for the card: a longer one is cut at the last word that fits, not in the middle of one.</summary>
+    public static string Fit(string? name)
+    {
+        var clean = (name ?? "").Trim();
+        int max = LeaderboardRecords.MaxNameLength;
+        if (clean.Length > max)
+        {
+            int space = clean.LastIndexOf(' ', max);
+            clean = space > 0 ? clean[..space] : clean[..max];
+        }
+        return LeaderboardRecords.CleanName(clean);
     }
 
     public void Erase()
@@ -93,13 +112,24 @@ public sealed class ProfileNameEntry : Behaviour
     void Show()
     {
         if (nameText != null) nameText.Value = typed + ((int)(_blink * 2f) % 2 == 0 ? "_" : " ");
+        if (hintText != null && _hintFor != typed.Length)
+        {
+            _hintFor = typed.Length;
+            hintText.Value = HintFor(typed.Length);
+        }
     }
+
+    int _hintFor = -1;
+
+    public static string HintFor(int letters) =>
+        "Type it (Space for a space), or pick the letters below.  " + letters + "/" + LeaderboardRecords.MaxNameLength;
 
     /// <summary>The OK key: keeps the name typed (it stays pressable, so Enter finds it: an empty name is not taken).</summary>
     public void Confirm()
     {
-        if (typed.Length == 0) return;
-        Answer(typed);
+        var name = typed.TrimEnd();
+        if (name.Length == 0) return;
+        Answer(name);
     }
 
     /// <summary>The skip key and Esc: leaves without a name.</summary>

@@ -69,8 +69,8 @@ public sealed class PurchaseScreen : Behaviour
         if (item == null || catalogue == null) return;
         int price = catalogue.CoinPrice;
         if (priceText != null) priceText.Value = "PRICE  " + price + "c";
-        if (purseText != null) purseText.Value = "YOUR COINS  " + PlayerData.Coins + "c";
-        bool shown = EquipmentManager.CoinPurchaseShown(item);
+        if (purseText != null) purseText.Value = "YOUR COINS  " + Scene.Game().Profile.Coins + "c";
+        bool shown = Scene.Game().EquipmentManager!.CoinPurchaseShown(item);
         bool canBuy = catalogue.CanBuyWithCoins(item);
         if (purchaseCoinButton != null)
         {
@@ -83,8 +83,8 @@ public sealed class PurchaseScreen : Behaviour
         {
             (messageText.Value, messageText.Color) =
                 !shown ? ("LOCKED: " + ArsenalScreen.UnlockCondition(Scene.Game(), item), Rgba.FromHex("#ff2a6d"))
-                : EquipmentManager.IsOwned(item) ? ("YOU OWN THIS ALREADY", Rgba.FromHex("#39ff14"))
-                : !canBuy ? ("NOT ENOUGH COINS: " + (price - PlayerData.Coins) + "c MORE NEEDED", Rgba.FromHex("#ff2a6d"))
+                : Scene.Game().EquipmentManager!.IsOwned(item) ? ("YOU OWN THIS ALREADY", Rgba.FromHex("#39ff14"))
+                : !canBuy ? ("NOT ENOUGH COINS: " + (price - Scene.Game().Profile.Coins) + "c MORE NEEDED", Rgba.FromHex("#ff2a6d"))
                 : ("IT WILL BE EQUIPPED AT ONCE", Rgba.FromHex("#05d9e8"));
         }
     }

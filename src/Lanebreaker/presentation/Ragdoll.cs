@@ -115,7 +115,7 @@ public sealed class Ragdoll : Behaviour
         Array.Clear(_stillSteps);
         Scene.Destroy(Object, LifeTime);
         PlaceOnLane();
-        foreach (var spray in neonSprays) spray.StartColor = PlayerData.CurrentNeonColor;
+        foreach (var spray in neonSprays) spray.StartColor = Scene.Game().Profile.CurrentNeonColor;
 
         var setter = Scene.Game().RagdollForceSetter;
         var forces = setter == null ? null : isPlayerRagdoll ? setter.PlayerDeathForces() : setter.GetEnemyRagdollLimbForces();

@@ -141,7 +141,7 @@ public sealed class RankUpScreen : Behaviour
             if (stateTextUpgradeScreen != null) stateTextUpgradeScreen.Value = "";
             return;
         }
-        var state = EquipmentManager.StateOf(item!);
+        var state = Scene.Game().EquipmentManager!.StateOf(item!);
         if (equipmentNameUpgradeScreen != null) equipmentNameUpgradeScreen.Value = item!.weaponDisplayName.ToUpperInvariant();
         equipButtonUpgradeScreen?.Object.SetActive(state == EquipmentState.Owned);
         buyButtonUpgradeScreen?.Object.SetActive(state == EquipmentState.ForSale);
@@ -149,13 +149,13 @@ public sealed class RankUpScreen : Behaviour
         if (stateTextUpgradeScreen != null)
             stateTextUpgradeScreen.Value = state switch
             {
-                EquipmentState.Owned => EquipmentManager.IsEquipped(item!) ? "OWNED  ·  EQUIPPED" : "OWNED",
+                EquipmentState.Owned => Scene.Game().EquipmentManager!.IsEquipped(item!) ? "OWNED  ·  EQUIPPED" : "OWNED",
                 EquipmentState.ForSale => "FOR SALE",
                 _ => "LOCKED",
             };
         if (state == EquipmentState.Owned && equipButtonTextUpgradeScreen != null)
         {
-            var (text, look) = EquipmentManager.EquipButtonText(item!, rankUpScreen: true);
+            var (text, look) = Scene.Game().EquipmentManager!.EquipButtonText(item!, rankUpScreen: true);
             equipButtonTextUpgradeScreen.Value = text;
             equipButtonTextUpgradeScreen.Color = Scene.Game().ArsenalScreen?.Look(look) ?? Rgba.White;
         }

@@ -17,18 +17,24 @@ public sealed class SettingsMenu : Behaviour
     public const string FullScreenKey = "windowFullScreen";
     public const string ReduceFlashesKey = "reduceFlashes";
     public const string ScreenShakeKey = "screenShake";
+    public const string BloomKey = "bloom";
 
     /// <summary>The storm's lightning only dims the sky.</summary>
     public bool reduceFlashes;
     /// <summary>How much the camera shakes, 0–100 %.</summary>
     public int screenShake = 100;
+    /// <summary>The camera's glow; a slow machine plays better without it.</summary>
+    public bool bloom = true;
+    public Toggle? bloomToggle;
     public Toggle? reduceFlashesToggle;
     public Slider? screenShakeSlider;
     public Text? screenShakeValue;
 
     /// <summary>The music and effects toggles of every screen that shows them (settings and pause).</summary>
     public List<Toggle> musicToggles = new(), sfxToggles = new();
-    public Toggle? instantBossToggle, controlTypeToggle, joystickToggle, swipeToggle, fullScreenToggle;
+    public Toggle? controlTypeToggle, joystickToggle, swipeToggle, fullScreenToggle;
+    /// <summary>The instant-boss switches: the debug panel's and the pause screen's, both only with the testers' tools.</summary>
+    public List<Toggle> instantBossToggles = new();
     /// <summary>Each volume slider with its store key and its value label.</summary>
     public List<(Slider slider, string key, Text value)> volumeSliders = new();
 
@@ -38,7 +44,7 @@ public sealed class SettingsMenu : Behaviour
         Scene.Game().SettingsMenu = this;
         reduceFlashes = Scene.Store.GetBool(ReduceFlashesKey, false);
         screenShake = Math.Clamp(Scene.Store.GetInt(ScreenShakeKey, 100), 0, 100);
-        if (Scene.Game().GameManager is { } flow && instantBossToggle != null) flow.instantBoss = instantBossToggle;
+        bloom = Scene.Store.GetBool(BloomKey, true);
         if (Scene.Game().PlayerInputControl is { } controls) controls.typeControlToggle = controlTypeToggle;
     }
 
@@ -58,14 +64,16 @@ public sealed class SettingsMenu : Behaviour
     {
         foreach (var t in musicToggles) t.SetIsOnWithoutNotify(AudioManager.musicEnabled);
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(AudioManager.sfxEnabled);
-        instantBossToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
+        foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(Scene.Store.GetBool("instantBoosEnabled", false));
         var controls = Scene.Game().PlayerInputControl;
         controlTypeToggle?.SetIsOnWithoutNotify(controls?.type1ControlModeEnabled ?? false);
         joystickToggle?.SetIsOnWithoutNotify(controls?.useVirtualJoystick ?? false);
         if (controlTypeToggle != null) controlTypeToggle.Interactable = !(controls?.useVirtualJoystick ?? false);
         swipeToggle?.SetIsOnWithoutNotify(Scene.Game().GameManager?.swipeIsOn ?? false);
-        fullScreenToggle?.SetIsOnWithoutNotify(Scene.Store.GetBool(FullScreenKey, Scene.Screen.WantFullScreen));
+        fullScreenToggle?.SetIsOnWithoutNotify(Scene.Screen.WantFullScreen);
+        _shownFullScreen = Scene.Screen.WantFullScreen;
         reduceFlashesToggle?.SetIsOnWithoutNotify(reduceFlashes);
+        bloomToggle?.SetIsOnWithoutNotify(bloom);
         screenShakeSlider?.SetValueWithoutNotify(screenShake);
         if (screenShakeValue != null) screenShakeValue.Value = screenShake + "%";
         foreach (var (slider, key, value) in volumeSliders)
@@ -73,6 +81,18 @@ public sealed class SettingsMenu : Behaviour
             slider.SetValueWithoutNotify(AudioManager.GetVolume(key));
             value.Value = AudioManager.GetVolume(key) + "%";
         }
+    }
+
+    bool _shownFullScreen;
+
+    // F11 and Alt+Enter switch the window outside the game: the box and the stored choice follow them.
+    protected override void Update()
+    {
+        bool full = Scene.Screen.WantFullScreen;
+        if (full == _shownFullScreen) return;
+        _shownFullScreen = full;
+        fullScreenToggle?.SetIsOnWithoutNotify(full);
+        if (Scene.Store.GetBool(FullScreenKey, !full) != full) Scene.Store.SetBool(FullScreenKey, full);
     }
 
     public void SetMusic(bool on)
@@ -87,7 +107,11 @@ public sealed class SettingsMenu : Behaviour
         foreach (var t in sfxToggles) t.SetIsOnWithoutNotify(on);
     }
 
-    public void SetInstantBoss(bool on) => Scene.Game().GameManager?.InstantBoss(on);
+    public void SetInstantBoss(bool on)
+    {
+        Scene.Game().GameManager?.InstantBoss(on);
+        foreach (var t in instantBossToggles) t.SetIsOnWithoutNotify(on);
+    }
 
     public void SetControlType(bool on) => Scene.Game().PlayerInputControl?.ToggleControlType(on);
 
@@ -107,12 +131,19 @@ public sealed class SettingsMenu : Behaviour
     {
         Scene.Store.SetBool(FullScreenKey, on);
         Scene.Screen.RequestWindowMode(on);
+        _shownFullScreen = on;
     }
 
     public void SetReduceFlashes(bool on)
     {
         reduceFlashes = on;
         Scene.Store.SetBool(ReduceFlashesKey, on);
+    }
+
+    public void SetBloom(bool on)
+    {
+        bloom = on;
+        Scene.Store.SetBool(BloomKey, on);
     }
 
     public void SetScreenShake(float value)

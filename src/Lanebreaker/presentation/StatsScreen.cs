@@ -67,11 +67,21 @@ public sealed class StatsScreen : Behaviour
     /// <summary>Reads every number from the player data and the stored runs.</summary>
     public void Fill()
     {
-        var stats = PlayerData.playerStats;
-        var neon = PlayerData.CurrentNeonColor;
-        if (currentShard != null) currentShard.Color = neon.WithAlpha(1f);
-        NeonAccents.Apply(neonAccents);
-        Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(PlayerData.BossLevel + 1) + "</color>");
+        var profile = Scene.Game().Profile;
+        var stats = profile.playerStats;
+        var neon = profile.CurrentNeonColor;
+        if (currentShard != null)
+        {
+            // The rank's own shard, as the stage and the menu badge show it.
+            if (Scene.Game().ShardProgressionManager?.ShardSprite(profile.TierLevel, profile.ProgressionLevel) is { } sprite)
+            {
+                currentShard.Sprite = sprite;
+                currentShard.SetNativeSize();
+            }
+            currentShard.Color = neon.WithAlpha(1f);
+        }
+        NeonAccents.Apply(Scene, neonAccents);
+        Set(shardRank, "<color=#" + Hex(neon) + ">" + Number(profile.BossLevel + 1) + "</color>");
         Set(totalDistanceTraveled, stats.totalDistanceTraveled.ToString("0.0", CultureInfo.InvariantCulture) + "m");
         Set(higherScore, Number(stats.higherScore));
         Set(enemiesKilled, Number(stats.enemiesKilled));
@@ -79,7 +89,7 @@ public sealed class StatsScreen : Behaviour
         Set(totalCoinsCollected, Number(stats.totalCoinsCollected));
         Set(highestCombo, Number(stats.higherCombo));
         Set(totalCoinsSpent, Number(stats.totalCoinsSpent));
-        Set(totalItens, Number(PlayerData.EquipmentOwned.Count));
+        Set(totalItens, Number(Scene.Game().Profile.EquipmentOwned.Count));
         Set(totalDuplicatePoints, Number(stats.totalDuplicatePoints));
         FillChart(RunHistory.Load(Scene.Store));
     }

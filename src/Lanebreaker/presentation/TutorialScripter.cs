@@ -97,7 +97,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         pauseButton ??= Scene.Find("PauseButton");
         ShowHints();
         ShowPrompt(false);
-        if (!PlayerData.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
+        if (!Scene.Game().Profile.TutorialWaveBeaten) StartRoutine("TutorialScripRoutine", TutorialScripRoutine());
         // A player who beat the tutorial before sees the buttons as they are after it.
         else EnableAllInputButtons();
     }

@@ -51,6 +51,8 @@ public sealed partial class UiManager : Behaviour
 
     /// <summary>This scene's pop-ups (set by the scene build).</summary>
     public PopUpManager? popUps;
+    /// <summary>The card between the end of a run and the menu (set by the scene build).</summary>
+    public RunEndCard? runEndCard;
 
     Camera? _camera;
     GameManager? _flow;
@@ -74,6 +76,7 @@ public sealed partial class UiManager : Behaviour
     /// <summary>Every run start comes through here (the start button, the boss try-again, a test): the menus leave with it.</summary>
     public void RunStarted()
     {
+        runEndCard?.RunStarted();
         ResetGameOverButtons();
         SetMainMenuCanvas(false);
         Scene.Game().PauseMenu?.Resume();
@@ -103,7 +106,10 @@ public sealed partial class UiManager : Behaviour
     /// <summary>True while a menu covers the game: play input is ignored.</summary>
     public bool AnyMenuActive() =>
         Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
-        || ((popUps ?? Scene.Game().PopUpManager)?.popUpActive ?? false) || Active(purchaseScreen);
+        || ((popUps ?? Scene.Game().PopUpManager)?.popUpActive ?? false) || Active(purchaseScreen) || RunEndShowing;
+
+    /// <summary>The end-of-run card is up.</summary>
+    public bool RunEndShowing => runEndCard?.Showing ?? false;
 
     public bool IsAnyBlurScreenRequiredEnabled()
     {
@@ -148,6 +154,13 @@ public sealed partial class UiManager : Behaviour
         mainMenu?.SetActive(false);
     }
 
+    /// <summary>The end of a real run: the run's card first; <paramref name="toMenu"/> (the menu and its offers) when the player leaves it.</summary>
+    public void ShowRunEnd(Action toMenu)
+    {
+        if (runEndCard == null) toMenu();
+        else runEndCard.Show(toMenu);
+    }
+
     /// <summary>Shows the main menu canvas (the end of a run).</summary>
     public void OpenMainMenu()
     {
@@ -173,9 +186,18 @@ public sealed partial class UiManager : Behaviour
     /// <summary>The start control: a run (a boss fight when the deal is done) with the menus out of the way.</summary>
     public void StartGame()
     {
+        // On the end-of-run card the start control is its RETRY.
+        if (RunEndShowing) { runEndCard!.Retry(); return; }
         if (!MainMenuShowing) return;
-        (_flow ?? Scene.Game().GameManager)?.ResetGame(Scene.Game().MissionManager?.CheckAllMissionsCompleted() == true);
+        StartNextRun();
     }
+
+    /// <summary>A run (a boss fight when the deal is done), from the start button or the card's RETRY.</summary>
+    public void StartNextRun() =>
+        (_flow ?? Scene.Game().GameManager)?.ResetGame(Scene.Game().MissionManager?.CheckAllMissionsCompleted() == true);
+
+    /// <summary>The start button or the end-of-run card can start a run now.</summary>
+    public bool CanStartRun => MainMenuShowing || RunEndShowing;
 
     // ---- every frame: the screen state ----
 
@@ -188,6 +210,8 @@ public sealed partial class UiManager : Behaviour
         {
             changeBlurBloomState(true);
             ingameUIDisplays?.SetActive(false);
+            // A run left in a frozen lesson ends on the card: time runs again behind it.
+            if (!Paused && !TutorialRunning) time.TimeScale = 1f;
         }
         else if (shardMenuActive())
         {
@@ -291,7 +315,7 @@ public sealed partial class UiManager : Behaviour
         if (text != null) text.Value = mission.missionDescription;
         var progress = item.FindChild("MissionProgress")?.GetBehaviour<Text>();
         if (progress != null) progress.Value = mission.ProgressText();
-        var skip = item.GetBehaviourInChildren<MissionSkipSlot>(includeInactive: true);
+        var skip = item.GetBehaviourInChildren<MissionSkipButton>(includeInactive: true);
         if (skip != null)
         {
             skip.currentMission = mission;
@@ -317,13 +341,3 @@ public static class UiColors
     public static readonly Rgba Open = Rgba.FromHex("#ff2a6d");
 }
 
-/// <summary>A mission item's skip button: it holds the mission it skips and hands it to the missions controller.</summary>
-public sealed class MissionSkipSlot : Behaviour
-{
-    public MissionInfo? currentMission;
-
-    public void Skip()
-    {
-        if (currentMission != null) Scene.Game().MissionManager?.SkipFromMainMenu(currentMission);
-    }
-}

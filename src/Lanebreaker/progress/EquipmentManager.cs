@@ -86,11 +86,11 @@ public sealed class EquipmentManager : Behaviour
         _endStartBatch = EndStartBatch;
         Scene.BeforeUpdates += _endStartBatch;
         // A stored id the catalogue no longer has (an item was removed) falls back to the initial weapon.
-        if (PlayerData.CurrentHat.Length > 0 && GetEquipmentByID(PlayerData.CurrentHat) is { } hat) EquipMainCharacter(hat);
-        var weapon = PlayerData.CurrentWeapon.Length > 0 ? GetEquipmentByID(PlayerData.CurrentWeapon) : null;
+        if (Scene.Game().Profile.CurrentHat.Length > 0 && GetEquipmentByID(Scene.Game().Profile.CurrentHat) is { } hat) EquipMainCharacter(hat);
+        var weapon = Scene.Game().Profile.CurrentWeapon.Length > 0 ? GetEquipmentByID(Scene.Game().Profile.CurrentWeapon) : null;
         if (weapon == null && initialWeapon != null)
         {
-            PlayerData.AddGearToArsenal(initialWeapon.weaponID);
+            Scene.Game().Profile.AddGearToArsenal(initialWeapon.weaponID);
             weapon = initialWeapon;
         }
         if (weapon != null) EquipMainCharacter(weapon);
@@ -117,21 +117,21 @@ public sealed class EquipmentManager : Behaviour
     }
 
     /// <summary>Progression-locked and not yet unlocked by a boss.</summary>
-    public static bool EquipmentLocked(Equipment item) => item.progressionLocked && !PlayerData.EquipmentUnlocked.Contains(item.weaponID);
+    public bool EquipmentLocked(Equipment item) => item.progressionLocked && !Scene.Game().Profile.EquipmentUnlocked.Contains(item.weaponID);
 
     public bool EquipmentLocked(string id) => GetEquipmentByID(id) is { } item && EquipmentLocked(item);
 
-    public static bool IsOwned(Equipment item) => PlayerData.EquipmentOwned.Contains(item.weaponID);
+    public bool IsOwned(Equipment item) => Scene.Game().Profile.EquipmentOwned.Contains(item.weaponID);
 
-    public static EquipmentState StateOf(Equipment item) =>
+    public EquipmentState StateOf(Equipment item) =>
         IsOwned(item) ? EquipmentState.Owned : EquipmentLocked(item) ? EquipmentState.Locked : EquipmentState.ForSale;
 
     /// <summary>The weapon in hand or the hat worn.</summary>
-    public static bool IsEquipped(Equipment item) =>
-        item.weaponType == WeaponType.Hats ? item.weaponID == PlayerData.CurrentHat : item.weaponID == PlayerData.CurrentWeapon;
+    public bool IsEquipped(Equipment item) =>
+        item.weaponType == WeaponType.Hats ? item.weaponID == Scene.Game().Profile.CurrentHat : item.weaponID == Scene.Game().Profile.CurrentWeapon;
 
     /// <summary>"UNEQUIP" for the hat worn, "EQUIPPED" for the weapon in hand, else "EQUIP" ("EQUIP NOW" on the rank-up screen).</summary>
-    public static (string text, EquipButtonLook look) EquipButtonText(Equipment item, bool rankUpScreen)
+    public (string text, EquipButtonLook look) EquipButtonText(Equipment item, bool rankUpScreen)
     {
         if (item.weaponType == WeaponType.Hats && IsEquipped(item)) return ("UNEQUIP", EquipButtonLook.Unequip);
         if (item.weaponType != WeaponType.Hats && IsEquipped(item)) return ("EQUIPPED", EquipButtonLook.Equipped);
@@ -164,21 +164,21 @@ public sealed class EquipmentManager : Behaviour
     {
         var fighter = Scene.Game().PlayerControl;
         // The hat on his head decides, not the stored id: at start the stored hat is not on yet.
-        string? wornHat = fighter?.equipment != null ? fighter.equipment.currentHat?.weaponID : PlayerData.CurrentHat;
+        string? wornHat = fighter?.equipment != null ? fighter.equipment.currentHat?.weaponID : Scene.Game().Profile.CurrentHat;
         bool takingHatOff = item.weaponType == WeaponType.Hats && item.weaponID == wornHat;
         fighter?.equipment?.EquipCharacter(item, equipSameHelmet: false);
         if (item.WeaponSlot == WeaponSlot.HEAD)
         {
-            PlayerData.CurrentHat = takingHatOff ? "" : item.weaponID;
+            Scene.Game().Profile.CurrentHat = takingHatOff ? "" : item.weaponID;
             // The hat taken off stays off after a restart too.
-            if (takingHatOff) PlayerData.ClearStoredHat();
+            if (takingHatOff) Scene.Game().Profile.ClearStoredHat();
         }
         else
         {
-            PlayerData.CurrentWeapon = item.weaponID;
+            Scene.Game().Profile.CurrentWeapon = item.weaponID;
             fighter?.SetPlayerWeaponAnim(item.weaponType);
         }
-        PlayerData.SavePlayerGear();
+        Scene.Game().Profile.SavePlayerGear();
         UpdateEquipmentTag();
     }
 
@@ -211,10 +211,10 @@ public sealed class EquipmentManager : Behaviour
     public string CoinPurchaseText => "BUY FOR " + CoinPrice + "c";
 
     /// <summary>The purchase screen's coin button is shown for an item not locked.</summary>
-    public static bool CoinPurchaseShown(Equipment item) => PlayerData.EquipmentUnlocked.Contains(item.weaponID) || !item.progressionLocked;
+    public bool CoinPurchaseShown(Equipment item) => Scene.Game().Profile.EquipmentUnlocked.Contains(item.weaponID) || !item.progressionLocked;
 
     /// <summary>The coin button can be pressed: an item for sale and a purse that holds the price.</summary>
-    public bool CanBuyWithCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && PlayerData.Coins >= CoinPrice;
+    public bool CanBuyWithCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Profile.Coins >= CoinPrice;
 
     /// <summary>
     /// Buys the item for coins and equips it. Paying, the item, the equipped gear and the statistic go to the
@@ -225,17 +225,16 @@ public sealed class EquipmentManager : Behaviour
         if (!CanBuyWithCoins(item)) return false;
         using (Scene.Store.BeginBatch())
         {
-            PlayerData.AddGearToArsenal(item.weaponID);
+            Scene.Game().Profile.AddGearToArsenal(item.weaponID);
             EquipMainCharacter(item);
-            PlayerData.playerStats.totalCoinsSpent += CoinPrice;
-            PlayerData.SavePlayerStats();
-            PlayerData.Coins -= CoinPrice;
+            Scene.Game().Purse.TrySpend(CoinPrice, "gear bought: " + item.weaponID);
+            Scene.Game().Profile.SavePlayerStats();
         }
         UpdateEquipmentTag();
         return true;
     }
 
-    public bool CanBuyWithDuplicateCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && PlayerData.DuplicateCoins >= item.equipmentCost;
+    public bool CanBuyWithDuplicateCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Profile.DuplicateCoins >= item.equipmentCost;
 
     /// <summary>The duplicate-coin buy button: buys the selected item.</summary>
     public void PurchaseDuplicateCoins()
@@ -249,8 +248,8 @@ public sealed class EquipmentManager : Behaviour
         if (!CanBuyWithDuplicateCoins(item)) return false;
         using (Scene.Store.BeginBatch())
         {
-            PlayerData.DuplicateCoins -= item.equipmentCost;
-            PlayerData.AddGearToArsenal(item.weaponID);
+            Scene.Game().Purse.TrySpendDuplicates(item.equipmentCost, "gear bought: " + item.weaponID);
+            Scene.Game().Profile.AddGearToArsenal(item.weaponID);
         }
         UpdateEquipmentTag();
         return true;
@@ -259,10 +258,10 @@ public sealed class EquipmentManager : Behaviour
     // ---- the gear draw ----
 
     /// <summary>The arsenal shows the gear draw offer while the purse holds its price.</summary>
-    public bool CheckIfShouldShowBuyGearContainer() => PlayerData.Coins >= gameplayParameters.gearRandomItemPrice;
+    public bool CheckIfShouldShowBuyGearContainer() => Scene.Game().Profile.Coins >= gameplayParameters.gearRandomItemPrice;
 
     /// <summary>A duplicate-coin draw can be made: enough duplicate coins are held.</summary>
-    public bool CanDrawUnique => PlayerData.DuplicateCoins >= gameplayParameters.duplicateCoinPrice;
+    public bool CanDrawUnique => Scene.Game().Profile.DuplicateCoins >= gameplayParameters.duplicateCoinPrice;
 
     /// <summary>
     /// A uniformly random item among those not locked, of every kind; with <paramref name="isUnique"/> only among
@@ -289,31 +288,27 @@ public sealed class EquipmentManager : Behaviour
     public GearDrawResult LandGearDraw(bool isUnique)
     {
         var p = gameplayParameters;
-        bool affordable = isUnique ? PlayerData.DuplicateCoins >= p.duplicateCoinPrice : PlayerData.Coins >= p.gearRandomItemPrice;
+        bool affordable = isUnique ? Scene.Game().Profile.DuplicateCoins >= p.duplicateCoinPrice : Scene.Game().Profile.Coins >= p.gearRandomItemPrice;
         var item = DrawGearPiece(isUnique);
         if (item == null) return new GearDrawResult(GearDrawOutcome.NothingLeft, null);
         if (!affordable) return new GearDrawResult(GearDrawOutcome.CannotAfford, null);
         GearDrawOutcome outcome;
         using (Scene.Store.BeginBatch())
         {
-            if (isUnique) PlayerData.DuplicateCoins -= p.duplicateCoinPrice;
-            else
-            {
-                PlayerData.Coins -= p.gearRandomItemPrice;
-                PlayerData.playerStats.totalCoinsSpent += p.gearRandomItemPrice;
-            }
+            if (isUnique) Scene.Game().Purse.TrySpendDuplicates(p.duplicateCoinPrice, "unique gear draw");
+            else Scene.Game().Purse.TrySpend(p.gearRandomItemPrice, "gear draw");
             if (IsOwned(item))
             {
-                PlayerData.DuplicateCoins += 1;
-                PlayerData.playerStats.totalDuplicatePoints += 1;
+                Scene.Game().Purse.CreditDuplicates(1, "a drawn item owned already");
+                Scene.Game().Profile.playerStats.totalDuplicatePoints += 1;
                 outcome = GearDrawOutcome.DuplicateCoin;
             }
             else
             {
-                PlayerData.AddGearToArsenal(item.weaponID);
+                Scene.Game().Profile.AddGearToArsenal(item.weaponID);
                 outcome = GearDrawOutcome.NewItem;
             }
-            PlayerData.SavePlayerStats();
+            Scene.Game().Profile.SavePlayerStats();
         }
         UpdateEquipmentTag();
         return new GearDrawResult(outcome, item);
@@ -326,8 +321,8 @@ public sealed class EquipmentManager : Behaviour
         using (Scene.Store.BeginBatch())
             foreach (var e in allEquipments)
             {
-                PlayerData.AddGearToArsenal(e.weaponID);
-                PlayerData.UnlockGear(e.weaponID);
+                Scene.Game().Profile.AddGearToArsenal(e.weaponID);
+                Scene.Game().Profile.UnlockGear(e.weaponID);
             }
         UpdateEquipmentTag();
     }
@@ -336,7 +331,7 @@ public sealed class EquipmentManager : Behaviour
     {
         using (Scene.Store.BeginBatch())
             foreach (var e in allEquipments)
-                if (PlayerData.EquipmentOwned.Remove(e.weaponID)) PlayerData.SaveArsenal();
+                if (Scene.Game().Profile.EquipmentOwned.Remove(e.weaponID)) Scene.Game().Profile.SaveArsenal();
         UpdateEquipmentTag();
     }
 }

@@ -23,7 +23,12 @@ public sealed class MissionManager : Behaviour
     /// <summary>The pause screen, shown again after a skip pop-up opened from it; the screens set it.</summary>
     public SceneObject? pauseScreen;
     public MissionInfo? currentMissionSelected;
-    public int commonEnemyRoundKills, blockerEnemyRoundKills, clonerEnemyRoundKills, jumperEnemyRoundKills;
+    /// <summary>This run's kills of each kind, in the kinds' table order.</summary>
+    public readonly int[] roundKillsByKind = new int[EnemyKindTable.Count];
+    public int commonEnemyRoundKills => RoundKillsOf(EnemyType.COMMON);
+    public int blockerEnemyRoundKills => RoundKillsOf(EnemyType.BLOCKER);
+    public int clonerEnemyRoundKills => RoundKillsOf(EnemyType.CLONER);
+    public int jumperEnemyRoundKills => RoundKillsOf(EnemyType.JUMPER);
     public int anyEnemy;
     public bool resetNoCoinMission;
 
@@ -55,9 +60,9 @@ public sealed class MissionManager : Behaviour
     {
         var store = Scene.Store;
         bool stored = store.GetBool("SavedData", false) && store.GetBool("MissionSet", false);
-        if (stored && IsPlayable(PlayerData.CurrentMissions))
+        if (stored && IsPlayable(Scene.Game().Profile.CurrentMissions))
         {
-            Menus?.CreateMissionItens(PlayerData.CurrentMissions);
+            Menus?.CreateMissionItens(Scene.Game().Profile.CurrentMissions);
             return;
         }
         if (stored) Scene.Log.Write("The stored missions could not be read; a new set is dealt");
@@ -76,7 +81,7 @@ public sealed class MissionManager : Behaviour
 
     protected override void Update()
     {
-        var deal = PlayerData.currentMission;
+        var deal = Scene.Game().Profile.currentMission;
         if (deal == null) return;
         bool allDone = CheckAllMissionsCompleted();
         Menus?.ShowBossPanel(allDone);
@@ -97,7 +102,7 @@ public sealed class MissionManager : Behaviour
     public void GetNewMissionsSet(List<MissionCategory> categories)
     {
         var deal = new List<MissionInfo>(categories.Count);
-        int level = PlayerData.BossLevel;
+        int level = Scene.Game().Profile.BossLevel;
         var candidates = new List<MissionInfo>();
         var picked = new List<MissionInfo>(categories.Count);
         foreach (var category in categories)
@@ -118,9 +123,9 @@ public sealed class MissionManager : Behaviour
             deal.Add(copy);
         }
         Menus?.CreateMissionItens(deal);
-        PlayerData.CurrentMissions = deal;
+        Scene.Game().Profile.CurrentMissions = deal;
         // Some forty keys: one commit keeps the deal whole and off the frame's budget.
-        using (Scene.Store.BeginBatch()) PlayerData.SaveMissions();
+        using (Scene.Store.BeginBatch()) Scene.Game().Profile.SaveMissions();
         Scene.Log.Write("Missions dealt at boss level " + level + ": " + string.Join("; ", deal.Select(static m => m.missionDescription)));
     }
 
@@ -128,14 +133,14 @@ public sealed class MissionManager : Behaviour
     public void ResortMissions()
     {
         if (missionCategoriesSet.Count == 0) return;
-        int index = Math.Min(PlayerData.BossLevel, missionCategoriesSet.Count - 1);
+        int index = Math.Min(Scene.Game().Profile.BossLevel, missionCategoriesSet.Count - 1);
         GetNewMissionsSet(missionCategoriesSet[index].missionCategory);
     }
 
     /// <summary>True when no mission of the deal is open (also for an empty deal).</summary>
     public bool CheckAllMissionsCompleted()
     {
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
             if (!m.completed) return false;
         return true;
     }
@@ -148,16 +153,10 @@ public sealed class MissionManager : Behaviour
     public void TrackEnemyKilled(EnemyType type)
     {
         if (!Tracking) return;
-        switch (type)
-        {
-            case EnemyType.COMMON: commonEnemyRoundKills++; break;
-            case EnemyType.BLOCKER: blockerEnemyRoundKills++; break;
-            case EnemyType.JUMPER: jumperEnemyRoundKills++; break;
-            case EnemyType.CLONER: clonerEnemyRoundKills++; break;
-        }
+        roundKillsByKind[EnemyKindTable.IndexOf(type)]++;
         anyEnemy++;
         var weapon = Scene.Game().PlayerControl?.HeldWeaponType;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) continue;
             bool round = m.trackCategory == TrackCategory.ROUND;
@@ -185,14 +184,9 @@ public sealed class MissionManager : Behaviour
         }
     }
 
-    int RoundKillsOf(EnemyType type) => type switch
-    {
-        EnemyType.COMMON => commonEnemyRoundKills,
-        EnemyType.BLOCKER => blockerEnemyRoundKills,
-        EnemyType.JUMPER => jumperEnemyRoundKills,
-        EnemyType.CLONER => clonerEnemyRoundKills,
-        _ => anyEnemy,
-    };
+    // A one-run mission on ALL, or on the boss (met at most once a run), counts every kill of the run.
+    int RoundKillsOf(EnemyType type) =>
+        EnemyKindTable.Find(type) is { IsBoss: false } ? roundKillsByKind[EnemyKindTable.IndexOf(type)] : anyEnemy;
 
     /// <summary>Every coin pick-up, with the coins it gained.</summary>
     public void TrackCoinCollected(int gained)
@@ -200,7 +194,7 @@ public sealed class MissionManager : Behaviour
         if (!Tracking) return;
         resetNoCoinMission = true;
         int roundCoins = Scene.Game().PlayerRoundDataControl?.Coins ?? 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COIN) continue;
             if (m.trackCategory == TrackCategory.ROUND)
@@ -221,7 +215,7 @@ public sealed class MissionManager : Behaviour
     {
         if (!Tracking) return;
         int combo = Scene.Game().ComboCounter?.currentCombo ?? 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed || m.trackType != TrackType.COMBO) continue;
             if (m.trackCategory == TrackCategory.ROUND) m.currentValue = combo;
@@ -235,7 +229,7 @@ public sealed class MissionManager : Behaviour
     {
         if (!Tracking) return;
         float runDistance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) continue;
             if (m.trackType == TrackType.DISTANCENOCOIN && resetNoCoinMission)
@@ -277,14 +271,14 @@ public sealed class MissionManager : Behaviour
     /// <summary>Start of every run and restart of the demo: this run's kill counters back to 0.</summary>
     public void ResetTrackers()
     {
-        commonEnemyRoundKills = blockerEnemyRoundKills = clonerEnemyRoundKills = jumperEnemyRoundKills = 0;
+        Array.Clear(roundKillsByKind);
         anyEnemy = 0;
     }
 
     /// <summary>End of every run: a completed mission shows its goal, an open one-run mission starts again from 0.</summary>
     public void ResetDisplayRoundDataMissionsValues()
     {
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (m.completed) m.currentValue = m.valueToReach;
             else if (m.trackCategory == TrackCategory.ROUND) m.currentValue = 0;
@@ -298,7 +292,7 @@ public sealed class MissionManager : Behaviour
     {
         if (skipMissionPrices.Count == 0) return 0;
         int open = 0, skipped = 0;
-        foreach (var m in PlayerData.CurrentMissions)
+        foreach (var m in Scene.Game().Profile.CurrentMissions)
         {
             if (!m.completed) open++;
             if (m.skippedMission) skipped++;
@@ -321,7 +315,7 @@ public sealed class MissionManager : Behaviour
     {
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
-        if (PlayerData.Coins < cost)
+        if (Scene.Game().Profile.Coins < cost)
             Scene.Game().PopUpManager?.CreateWarningPopUp(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
@@ -339,7 +333,7 @@ public sealed class MissionManager : Behaviour
         // The menu coming back saves the play time too: one commit with the payment.
         using var batch = Scene.Store.BeginBatch();
         SkipMission();
-        Menus?.UpdateMissionsUI(PlayerData.CurrentMissions);
+        Menus?.UpdateMissionsUI(Scene.Game().Profile.CurrentMissions);
         Menus?.SetMainMenuCanvas(true);
     }
 
@@ -356,17 +350,16 @@ public sealed class MissionManager : Behaviour
         var mission = currentMissionSelected;
         int cost = GetCurrentSkipMissionCost();
         // The answer may come late (a second click, a deal replaced meanwhile): only an open mission of this deal, paid in full, is skipped.
-        if (mission != null && !mission.completed && PlayerData.CurrentMissions.Contains(mission) && PlayerData.Coins >= cost)
+        if (mission != null && !mission.completed && Scene.Game().Profile.CurrentMissions.Contains(mission) && Scene.Game().Profile.Coins >= cost)
         {
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
-            PlayerData.Coins -= cost;
-            PlayerData.playerStats.totalCoinsSpent += cost;
-            PlayerData.SavePlayerStats();
+            Scene.Game().Purse.TrySpend(cost, "mission skipped");
+            Scene.Game().Profile.SavePlayerStats();
             mission.completed = true;
             mission.skippedMission = true;
             mission.currentValue = mission.valueToReach;
-            PlayerData.SaveMissions();
+            Scene.Game().Profile.SaveMissions();
         }
         currentMissionSelected = null;
         Scene.Game().PopUpManager?.ClosePopUpDecision();

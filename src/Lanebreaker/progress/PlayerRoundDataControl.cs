@@ -97,11 +97,11 @@ public sealed class PlayerRoundDataControl : Behaviour
     {
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
-        PlayerData.HigherScore = total;
+        Scene.Game().Profile.HigherScore = total;
         float distance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
         // Every real run goes to the leaderboard, best or not: the board keeps the best runs.
         Scene.Game().LeaderboardManager?.TryPostHighScore(total, distance);
-        PlayerData.TotalDistanceTraveled += distance;
+        Scene.Game().Profile.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
         var replay = Scene.Game().Recorder.RunEnded(total, distance);

@@ -18,7 +18,7 @@ public sealed class RankBadge : Behaviour
 
     protected override void Update()
     {
-        int boss = PlayerData.BossLevel, tier = PlayerData.TierLevel, step = PlayerData.ProgressionLevel;
+        int boss = Scene.Game().Profile.BossLevel, tier = Scene.Game().Profile.TierLevel, step = Scene.Game().Profile.ProgressionLevel;
         if (boss == _shownBoss && tier == _shownTier && step == _shownStep) return;
         (_shownBoss, _shownTier, _shownStep) = (boss, tier, step);
         var rank = Scene.Game().ShardProgressionManager;

@@ -139,11 +139,11 @@ public sealed class ShardManager : Behaviour
         miniShards.Clear();
         var rank = Scene.Game().ShardProgressionManager;
         if (srPrefab == null) return;
-        var colour = PlayerData.CurrentNeonColor.WithAlpha(1f);
-        if (rank != null && rank.ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel) is { } sprite) srPrefab.Sprite = sprite;
+        var colour = Scene.Game().Profile.CurrentNeonColor.WithAlpha(1f);
+        if (rank != null && rank.ShardSprite(Scene.Game().Profile.TierLevel, Scene.Game().Profile.ProgressionLevel) is { } sprite) srPrefab.Sprite = sprite;
         srPrefab.Color = colour;
         TrailOn(shardTrail, colour);
-        miniShardCount = rank?.MiniShardCount(PlayerData.TierLevel) ?? 0;
+        miniShardCount = rank?.MiniShardCount(Scene.Game().Profile.TierLevel) ?? 0;
         if (miniShard == null) return;
         for (int i = 0; i < miniShardCount; i++)
         {

@@ -109,7 +109,7 @@ public sealed class ReplayPlayback
         // Requests made before a frame's physics (on-screen buttons) come from a start hook, as early.
         if (HasInputAt(_frame, ReplayPhase.BeforePhysics))
             Session.Scene.Game().ReplayPhaseWatch?.AtNextFrame(ReplayPhase.BeforePhysics, () => Feed(Session.Scene, ReplayPhase.BeforePhysics));
-        Session.Step(seconds);
+        Session.Scene.Step(seconds);
         if (_frame >= 0) _inRun++;
         _frame++;
         return !Done;

@@ -107,7 +107,7 @@ public sealed class ReplayWatch
         if (_ended)
         {
             _controls.Step(seconds);
-            _live.Step(seconds);
+            _live.Scene.Step(seconds);
             return LeaveKeysHeld;
         }
         if (_left) return End();

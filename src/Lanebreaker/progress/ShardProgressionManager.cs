@@ -80,26 +80,26 @@ public sealed class ShardProgressionManager : Behaviour
     {
         shardMenuActive = true;
         _closed = false;
-        int oldStep = PlayerData.ProgressionLevel, oldTier = PlayerData.TierLevel;
-        var oldColour = TierColor(oldTier) ?? PlayerData.CurrentNeonColor;
+        int oldStep = Scene.Game().Profile.ProgressionLevel, oldTier = Scene.Game().Profile.TierLevel;
+        var oldColour = TierColor(oldTier) ?? Scene.Game().Profile.CurrentNeonColor;
         var registry = Scene.Game().EnemiesManager;
         string weaponText = registry?.GetCurrentBossWeaponText() ?? "";
         string hatText = registry?.GetCurrentBossHatText() ?? "";
         bool max = IncreasePlayerProgressionLevel();
         var unlocked = registry?.GetCurrentUnlockedEquipment() ?? new List<Equipment>();
-        int rank = PlayerData.BossLevel + 1;
+        int rank = Scene.Game().Profile.BossLevel + 1;
         var p = Scene.Game().WaveControlManager?.gameplayParameters ?? new Core.GameplayParameters();
         int bonus = p.rankUpBaseReward + p.rankUpMultiplierReward * rank;
-        PlayerData.Coins += bonus;
-        var colour = TierColor(PlayerData.TierLevel) ?? PlayerData.CurrentNeonColor;
-        var rankUp = new RankUp(oldStep, oldTier, PlayerData.ProgressionLevel, PlayerData.TierLevel, rank, bonus,
-            "<color=#" + Hex(PlayerData.CurrentNeonColor) + "> NEW RANK " + rank.ToString(CultureInfo.InvariantCulture) + "</color>",
+        Scene.Game().Purse.Credit(bonus, "rank bonus");
+        var colour = TierColor(Scene.Game().Profile.TierLevel) ?? Scene.Game().Profile.CurrentNeonColor;
+        var rankUp = new RankUp(oldStep, oldTier, Scene.Game().Profile.ProgressionLevel, Scene.Game().Profile.TierLevel, rank, bonus,
+            "<color=#" + Hex(Scene.Game().Profile.CurrentNeonColor) + "> NEW RANK " + rank.ToString(CultureInfo.InvariantCulture) + "</color>",
             "BONUS COINS: " + bonus.ToString(CultureInfo.InvariantCulture), weaponText, hatText, unlocked, max)
         {
             OldColour = oldColour,
             NewColour = colour,
             OldShard = ShardSprite(oldTier, oldStep),
-            NewShard = ShardSprite(PlayerData.TierLevel, PlayerData.ProgressionLevel),
+            NewShard = ShardSprite(Scene.Game().Profile.TierLevel, Scene.Game().Profile.ProgressionLevel),
         };
         currentRankUp = rankUp;
         return rankUp;
@@ -129,8 +129,8 @@ public sealed class ShardProgressionManager : Behaviour
         var catalogue = Scene.Game().EquipmentManager;
         var gear = Scene.Game().PlayerControl?.equipment;
         if (catalogue == null || gear == null) return;
-        gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentWeapon), false);
-        gear.EquipCharacter(catalogue.GetEquipmentByID(PlayerData.CurrentHat), true);
+        gear.EquipCharacter(catalogue.GetEquipmentByID(Scene.Game().Profile.CurrentWeapon), false);
+        gear.EquipCharacter(catalogue.GetEquipmentByID(Scene.Game().Profile.CurrentHat), true);
         gear.SetEquipmentNeonColor();
     }
 
@@ -141,8 +141,8 @@ public sealed class ShardProgressionManager : Behaviour
     public bool IncreasePlayerProgressionLevel()
     {
         int steps = levelImageCount, count = tiers.Count;
-        int step = PlayerData.ProgressionLevel + 1;
-        int tier = PlayerData.TierLevel;
+        int step = Scene.Game().Profile.ProgressionLevel + 1;
+        int tier = Scene.Game().Profile.TierLevel;
         bool max = false;
         if (step >= steps)
         {
@@ -155,13 +155,13 @@ public sealed class ShardProgressionManager : Behaviour
                 max = true;
                 Scene.Log.Write("Maximum Level Reached");
             }
-            if (TierColor(tier) is { } colour) PlayerData.CurrentNeonColor = colour;
+            if (TierColor(tier) is { } colour) Scene.Game().Profile.CurrentNeonColor = colour;
         }
-        PlayerData.ProgressionLevel = step;
-        PlayerData.TierLevel = tier;
-        PlayerData.SaveProgressData();
+        Scene.Game().Profile.ProgressionLevel = step;
+        Scene.Game().Profile.TierLevel = tier;
+        Scene.Game().Profile.SaveProgressData();
         // The glow colour is part of the saved gear.
-        PlayerData.SavePlayerGear();
+        Scene.Game().Profile.SavePlayerGear();
         return max;
     }
 

@@ -15,6 +15,9 @@ public sealed class DailyRewardScreen : Behaviour
 {
     public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
+    /// <summary>What the row does: the day moves on with each collection, whenever it comes, and the seventh starts it again.</summary>
+    public const string Subtitle = "One reward a day: each one you collect moves you a day along, up to day 7.";
+
     public SceneObject? dailyRewardScreen;
     public SceneObject? dailyRewardItensContainer;
     public SceneObject? dailyRewardPrefab;
@@ -86,7 +89,7 @@ public sealed class DailyRewardScreen : Behaviour
         // The menu comes up first and the day's reward a moment later, not in the same frame.
         _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
         // A new player meets the game first: the day's reward waits for the end of his first run.
-        if (PlayerData.playerDataLoaded && PlayerData.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
+        if (Scene.Game().Profile.playerDataLoaded && Scene.Game().Profile.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
             && clocks.DailyRewardAvailable() && !isBeingRewarded && CanEnableScreen())
             StartDailyRewardScreen();
     }
@@ -103,8 +106,8 @@ public sealed class DailyRewardScreen : Behaviour
         isBeingRewarded = true;
         dailyRewardScreen?.SetActive(true);
         SetButtons(false);
-        rewardIndex = PlayerData.DailyRewardIndex;
-        PlayerData.SavePlayerRewardIndex();
+        rewardIndex = Scene.Game().Profile.DailyRewardIndex;
+        Scene.Game().Profile.SavePlayerRewardIndex();
         int n = rewardImageList.Count;
         int past = Math.Clamp(rewardIndex - 1, -1, Math.Max(-1, n - 2));
         for (int i = 0; i < n; i++) Paint(i, i <= past ? dailyRewardFilled : dailyRewardEmpty, i <= past ? 1f : 0f);
@@ -172,8 +175,14 @@ public sealed class DailyRewardScreen : Behaviour
         if (!isBeingRewarded) return;
         SetButtons(false);
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += TodayCoins;
+        Scene.Game().Purse.Credit(TodayCoins, "daily reward");
         CloseDailyRewardScreen();
+    }
+
+    /// <summary>Esc or the pad's back: the claim button's press, and only while that button can be pressed.</summary>
+    public void Back()
+    {
+        if (claimRewardButton != null && claimRewardButton.IsInteractable()) ReceiveReward();
     }
 
     public void ReceiveDoubleReward()
@@ -181,7 +190,7 @@ public sealed class DailyRewardScreen : Behaviour
         // A payout that arrives after the screen closed (it never should) pays nothing twice.
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += 2 * TodayCoins;
+        Scene.Game().Purse.Credit(2 * TodayCoins, "daily reward doubled by a break");
         CloseDailyRewardScreen();
     }
 
@@ -191,7 +200,7 @@ public sealed class DailyRewardScreen : Behaviour
         using var batch = Scene.Store.BeginBatch();
         IncrementDailyRewardIndex();
         Scene.Game().FreePrizeRealTimeManager?.SetNextDailyRewardDate();
-        PlayerData.SavePlayerRewardIndex();
+        Scene.Game().Profile.SavePlayerRewardIndex();
         dailyRewardScreen?.SetActive(false);
         isBeingRewarded = false;
         _ui?.SetMainMenuCanvas(true);
@@ -200,6 +209,6 @@ public sealed class DailyRewardScreen : Behaviour
     public void IncrementDailyRewardIndex()
     {
         int n = dailyRewardCoinAmount.Count;
-        PlayerData.DailyRewardIndex = PlayerData.DailyRewardIndex < n - 1 ? PlayerData.DailyRewardIndex + 1 : 0;
+        Scene.Game().Profile.DailyRewardIndex = Scene.Game().Profile.DailyRewardIndex < n - 1 ? Scene.Game().Profile.DailyRewardIndex + 1 : 0;
     }
 }

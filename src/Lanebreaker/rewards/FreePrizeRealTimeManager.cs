@@ -42,7 +42,7 @@ public sealed class FreePrizeRealTimeManager : Behaviour
     public override int StartOrder => -50;
 
     DateTime Now => Scene.Clock.Now;
-    static bool Encrypted => PlayerData.encrypted;
+    bool Encrypted => Scene.Game().Profile.encrypted;
 
     protected override void Awake() => Scene.Game().FreePrizeRealTimeManager = this;
 

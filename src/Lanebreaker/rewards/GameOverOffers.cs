@@ -79,7 +79,7 @@ public sealed class GameOverAdReward : GameOverOffer
     {
         if (!isBeingRewarded) return;
         using var batch = Scene.Store.BeginBatch();
-        PlayerData.Coins += LastRoundCoins;
+        Scene.Game().Purse.Credit(LastRoundCoins, "the run's coins again for a break");
         CloseDailyRewardScreen();
     }
 

@@ -64,10 +64,15 @@ public sealed class GameOverRewardTypeHolder : Behaviour
         label.Value = ready ? "Surprise Gift!" : NextGiftText(left);
     }
 
-    /// <summary>"Next Gift in: h:m:s", each part without leading zeros; whole days are not shown.</summary>
-    public static string NextGiftText(TimeSpan left) =>
-        "Next Gift in: " + left.Hours.ToString(CultureInfo.InvariantCulture) + ":" + left.Minutes.ToString(CultureInfo.InvariantCulture)
-        + ":" + left.Seconds.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"Next Gift in: 4:09" under an hour, "Next Gift in: 1:05:07" above, as a clock reads (nothing stored depends on it).</summary>
+    public static string NextGiftText(TimeSpan left)
+    {
+        long total = Math.Max(0L, (long)left.TotalSeconds);
+        long hours = total / 3600, minutes = total / 60 % 60, seconds = total % 60;
+        return "Next Gift in: " + (hours > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{hours}:{minutes:00}:{seconds:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{minutes}:{seconds:00}"));
+    }
 }
 
 /// <summary>A button that retreats after its claim and then slides back home, to count its clock down there.</summary>

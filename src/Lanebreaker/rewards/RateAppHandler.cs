@@ -41,8 +41,8 @@ public sealed class RateAppHandler : Behaviour
         if (priceCoinsText != null) priceCoinsText.Value = reward.ToString(CultureInfo.InvariantCulture) + " coins";
         timeStarted = GameClock - Scene.Store.GetFloat(ElapsedTimeKey, 0f);
         playerRatedTheGame = Scene.Store.GetBool(RatedKey, false);
-        Scene.Log.Write("time.Time :" + GameClock.ToString(CultureInfo.InvariantCulture));
-        Scene.Log.Write("Time Started : " + timeStarted.ToString(CultureInfo.InvariantCulture));
+        Scene.Log.Diagnostic("time.Time :" + GameClock.ToString(CultureInfo.InvariantCulture));
+        Scene.Log.Diagnostic("Time Started : " + timeStarted.ToString(CultureInfo.InvariantCulture));
         _started = true;
     }
 
@@ -57,10 +57,10 @@ public sealed class RateAppHandler : Behaviour
         for (int i = 0; i < screensThatCantBeActive.Count; i++)
             if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true })
             {
-                Scene.Log.Write("Canrateapp:False");
+                Scene.Log.Diagnostic("Canrateapp:False");
                 return false;
             }
-        Scene.Log.Write("Canrateapp:True");
+        Scene.Log.Diagnostic("Canrateapp:True");
         return true;
     }
 
@@ -85,7 +85,7 @@ public sealed class RateAppHandler : Behaviour
         using var batch = Scene.Store.BeginBatch();
         Scene.Store.SetBool(RatedKey, true);
         playerRatedTheGame = true;
-        PlayerData.Coins += Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0;
+        Scene.Game().Purse.Credit(Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0, "rating the game");
         Close();
     }
 

@@ -36,7 +36,7 @@ public sealed class RewardHandler : Behaviour
     {
         // A break, not an advertisement: the game shows none.
         GameOverRewardTypes.WATCHADD => "Take a short break to get " + Parameters.watchAdMainMenuReward.ToString(CultureInfo.InvariantCulture) + " coins",
-        GameOverRewardTypes.BUYANEWITEM => "Buy a random item for " + Parameters.gearRandomItemPrice.ToString(CultureInfo.InvariantCulture) + " GCoins",
+        GameOverRewardTypes.BUYANEWITEM => "Buy a random item for " + Parameters.gearRandomItemPrice.ToString(CultureInfo.InvariantCulture) + " coins",
         GameOverRewardTypes.CLAIMGIFT => "Claim your daily gift",
         GameOverRewardTypes.SHOWTIP => GetRewardTip(),
         GameOverRewardTypes.BUYDUPLICATECOINITEM => "Buy a new equipment with duplicate coins!",
@@ -80,7 +80,7 @@ public sealed class RewardHandler : Behaviour
         if (draw == null) return;
         draw.Show(unique: false);
         int price = Parameters.gearRandomItemPrice;
-        if (PlayerData.Coins - price < price) RetreatButton(button);
+        if (Scene.Game().Profile.Coins - price < price) RetreatButton(button);
     }
 
     /// <summary>Claims the free prize when its clock allows: the clock restarts at the next tier and the gift pays its coins.</summary>
@@ -94,7 +94,7 @@ public sealed class RewardHandler : Behaviour
         int coins = freeGiftCoins.Count == 0 ? 0 : freeGiftCoins[Math.Min(tier, freeGiftCoins.Count - 1)];
         if (coins > 0)
         {
-            PlayerData.Coins += coins;
+            Scene.Game().Purse.Credit(coins, "free gift");
             Scene.Game().PopUpManager?.CreateWarningPopUp("A surprise gift: +" + coins.ToString(CultureInfo.InvariantCulture) + " coins!", Object, "CloseRewardPopUp");
         }
         RetreatButton(button);

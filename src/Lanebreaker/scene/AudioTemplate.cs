@@ -120,16 +120,9 @@ public static class AudioTemplate
     }
 
     /// <summary>An enemy: its sound emitter and control, and the sound of its kind's answer to a strike.</summary>
-    public static CharacterAudioControl DressEnemy(Enemy enemy)
+    public static CharacterAudioControl DressEnemy(Enemy enemy, EnemyKind kind)
     {
-        var bank = SoundBank.Instance;
-        switch (enemy)
-        {
-            case EnemyBrute brute: brute.blockSfx = bank["Block"]; break;
-            case EnemyBoss boss: boss.blockSfx = bank["Block"]; break;
-            case EnemyJumper jumper: jumper.jumperSFX = bank["EnemyJump"]; break;
-            case EnemyCloner cloner: cloner.cloneSFX = bank["Clone"]; break;
-        }
+        if (kind.AnswerSound is { } answer) enemy.answerSfx = SoundBank.Instance[answer];
         return DressCharacter(enemy.Object);
     }
 

@@ -9,14 +9,15 @@ namespace Lanebreaker.SceneSetup;
 /// </summary>
 public static class DebugPanelTemplate
 {
-    const float Row = 36f, Gap = 4f, Width = 660f, Height = 312f, Column = 310f, Pad = 12f;
+    const float Row = 36f, Gap = 4f, Width = 660f, Height = 352f, Column = 310f, Pad = 12f;
 
     static readonly string[] Difficulties = { "SUPEREASY", "EASY", "NORMAL", "HARD", "SUPERHARD", "EXTREME" };
 
-    public static GameplayDebug Build(Engine.Scene scene)
+    public static GameplayDebug Build(Engine.Scene scene, bool toolsEnabled, Presentation.SettingsMenu settings)
     {
         var canvas = Ui.CreateCanvas(scene, "GameplayDebug", sortOrder: 900);
         var debug = canvas.Object.AddBehaviour<GameplayDebug>();
+        debug.toolsEnabled = toolsEnabled;
         var log = canvas.Object.AddBehaviour<DebugHardCode>();
 
         var panel = Ui.Panel(canvas.Object, "Panel", Placement.At(UiAlignment.UpperRight, -10f, 10f, Width, Height), Ui.PanelColor).Object;
@@ -62,6 +63,8 @@ public static class DebugPanelTemplate
             debug.ToggleCharacterReflections, 18f);
         Ui.Toggle(panel, "ScenarioReflections", "Scenario reflections", debug.ScenarioReflections, right.Next(Column),
             debug.ToggleScenarioReflections, 18f);
+        // A cheat, so a tester's switch and not a player's setting.
+        settings.instantBossToggles.Add(Ui.Toggle(panel, "InstantBoss", "Instant boss", false, right.Next(Column), settings.SetInstantBoss, 18f));
 
         panel.SetActive(false);
         return debug;

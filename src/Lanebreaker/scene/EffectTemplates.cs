@@ -14,8 +14,8 @@ namespace Lanebreaker.SceneSetup;
 /// </summary>
 public static class EffectTemplates
 {
-    public const string CommonRagdoll = "Ragdolls/Common", BlockerRagdoll = "Ragdolls/Blocker", JumperRagdoll = "Ragdolls/Jumper",
-        ClonerRagdoll = "Ragdolls/Cloner", BossRagdoll = "Ragdolls/Boss", FighterRagdoll = "Ragdolls/Fighter";
+    /// <summary>The fighter's ragdoll; each enemy kind's is named by its row (<see cref="EnemyKind.Ragdoll"/>).</summary>
+    public const string FighterRagdoll = "Ragdolls/Fighter";
     public const string Lightning = "Effects/Lightning";
     public const string BlockHit = "Effects/BlockHit", BackOff = "Effects/BackOff", CloneOut = "Effects/CloneOut",
         CloneInReal = "Effects/CloneInReal", CloneInFake = "Effects/CloneInFake";
@@ -28,25 +28,11 @@ public static class EffectTemplates
 
     public static string Block(int variant) => $"Effects/Block_{variant}";
 
-    /// <summary>The ragdoll an enemy of that kind leaves.</summary>
-    public static string RagdollFor(EnemyType type) => type switch
-    {
-        EnemyType.BLOCKER => BlockerRagdoll,
-        EnemyType.JUMPER => JumperRagdoll,
-        EnemyType.CLONER => ClonerRagdoll,
-        EnemyType.BOSS => BossRagdoll,
-        _ => CommonRagdoll,
-    };
-
     public static void Register(TemplateRegistry templates)
     {
         // Tinted as the enemy templates tint their figures; the fighter's own body keeps its pale rim.
-        RegisterRagdoll(templates, CommonRagdoll, FigureKind.Common, "#ff3b5c");
-        RegisterRagdoll(templates, BlockerRagdoll, FigureKind.Blocker, "#ff9d2e");
-        RegisterRagdoll(templates, JumperRagdoll, FigureKind.Jumper, "#3dff8b");
-        RegisterRagdoll(templates, ClonerRagdoll, FigureKind.Cloner, "#b66dff");
-        RegisterRagdoll(templates, BossRagdoll, FigureKind.Boss, "#ff2a2a");
-        RegisterRagdoll(templates, FighterRagdoll, FigureKind.Fighter, "#ffffff", isPlayer: true);
+        foreach (var kind in EnemyKindTable.All) RegisterRagdoll(templates, kind.Ragdoll, kind.Figure, kind.Colour);
+        RegisterRagdoll(templates, FighterRagdoll, FigureKind.Fighter, Rgba.FromHex("#ffffff"), isPlayer: true);
 
         for (int step = 1; step <= 3; step++)
             for (int v = 0; v < Variants; v++)
@@ -70,9 +56,8 @@ public static class EffectTemplates
         templates.Register(Lightning, LightningBolt);
     }
 
-    static void RegisterRagdoll(TemplateRegistry templates, string name, FigureKind kind, string hex, bool isPlayer = false)
+    static void RegisterRagdoll(TemplateRegistry templates, string name, FigureKind kind, Rgba tint, bool isPlayer = false)
     {
-        var tint = Rgba.FromHex(hex);
         templates.Register(name, root => RagdollBuilder.Build(root, kind, tint, isPlayer, PhysicsLayers.Ragdoll, SortingLayers.Characters));
     }
 

@@ -5,79 +5,36 @@ using Lanebreaker.Engine;
 
 namespace Lanebreaker.SceneSetup;
 
-/// <summary>The enemy templates, one per kind, and the boss.</summary>
+/// <summary>The enemy templates, one per row of <see cref="EnemyKindTable"/>, the boss among them.</summary>
 public static class EnemyTemplates
 {
-    public const string Common = "Enemies/Common", Blocker = "Enemies/Blocker", Jumper = "Enemies/Jumper",
-        Cloner = "Enemies/Cloner", Boss = "Enemies/Boss";
-
+    /// <summary>One template per row of the kinds' table.</summary>
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(Common, root => Build<EnemyCommon>(root, FigureKind.Common, EnemyType.COMMON, 50, Rgba.FromHex("#ff3b5c")));
-        templates.Register(Blocker, root =>
-        {
-            var e = Build<EnemyBrute>(root, FigureKind.Blocker, EnemyType.BLOCKER, 120, Rgba.FromHex("#ff9d2e"));
-            e.backOffTimes = 2;
-            // Short, quick push-backs: its three hits take less of the lane, so what follows does not catch it up.
-            e.distanceToBackOff = 3f;
-            e.backOffDistanceTime = 0.35f;
-        });
-        templates.Register(Jumper, root =>
-        {
-            var e = Build<EnemyJumper>(root, FigureKind.Jumper, EnemyType.JUMPER, 100, Rgba.FromHex("#3dff8b"));
-            e.jumpTimes = 1;
-            // Lands far enough back to be on screen 0.6 s before it arrives, even at top speed.
-            e.minBackOffJumpDistance = 8f;
-        });
-        templates.Register(Cloner, root =>
-        {
-            var e = Build<EnemyCloner>(root, FigureKind.Cloner, EnemyType.CLONER, 80, Rgba.FromHex("#b66dff"));
-            e.cloneTimes = 1;
-            // The split lands far enough back to find the real one among the copies, 0.6 s away at top speed.
-            e.cloneDistance = 8f;
-            e.cloneColor = Rgba.FromHex("#7fe8ff").WithAlpha(0.85f);
-        });
-        templates.Register(Boss, root =>
-        {
-            var e = Build<EnemyBoss>(root, FigureKind.Boss, EnemyType.BOSS, 1000, Rgba.FromHex("#ff2a2a"), size: new Vector2(1.1f, 2.5f));
-            e.cloneColor = Rgba.FromHex("#ff7a7a").WithAlpha(0.7f);
-            // Its lane jumps land far enough back to be followed and struck.
-            e.minBackOffJumpDistance = 3f;
-            e.cloneDistance = 6f;
-        });
+        foreach (var kind in EnemyKindTable.All) templates.Register(kind.Template, root => Build(root, kind));
     }
 
-    /// <summary>What each kind holds: a plain sword, a heavy axe for the blocker, fists for the nimble jumper, a spear for the cloner.</summary>
-    static string DefaultWeapon(EnemyType type) => type switch
-    {
-        EnemyType.COMMON => "sword_rookie",
-        EnemyType.BLOCKER => "axe_hatchet",
-        EnemyType.JUMPER => "fists_knuckles",
-        EnemyType.CLONER => "polearm_spear",
-        _ => "",
-    };
-
-    static T Build<T>(SceneObject root, FigureKind kind, EnemyType type, int score, Rgba colour, Vector2? size = null) where T : Enemy, new()
+    static Enemy Build(SceneObject root, EnemyKind kind)
     {
         root.Tag = "Enemy";
-        var enemy = root.AddBehaviour<T>();
-        enemy.enemyType = type;
-        enemy.scoreValue = score;
-        enemy.characterColor = colour;
-        enemy.ragdollPrefab = EffectTemplates.RagdollFor(type);
+        var enemy = kind.AddBehaviour(root);
+        enemy.enemyType = kind.Type;
+        enemy.scoreValue = kind.Score;
+        enemy.characterColor = kind.Colour;
+        enemy.ragdollPrefab = kind.Ragdoll;
         var box = root.AddBehaviour<BoxCollider2D>();
-        var s = size ?? new Vector2(0.7f, 1.6f);
+        var s = kind.BodySize;
         box.Size = s;
         box.Offset = new Vector2(0f, s.Y / 2f);
         var rb = root.AddBehaviour<Rigidbody2D>();
         rb.FreezeRotation = true;
-        enemy.anim = CharacterFigures.Build(root, kind);
+        enemy.anim = CharacterFigures.Build(root, kind.Figure);
         // Every enemy carries a weapon of its own; a boss is dressed by its record when it is placed.
-        enemy.equipment = FighterTemplate.Dress(root, enemy.anim, useLevelNeonColor: false, neon: colour);
-        enemy.equipment.defaultWeaponId = DefaultWeapon(type);
+        enemy.equipment = FighterTemplate.Dress(root, enemy.anim, useLevelNeonColor: false, neon: kind.Colour);
+        enemy.equipment.defaultWeaponId = kind.Weapon;
         root.AddBehaviour<AudioPlayer>();
-        AudioTemplate.DressEnemy(enemy);
-        if (type != EnemyType.BOSS) LaneStepTell(root, enemy);
+        AudioTemplate.DressEnemy(enemy, kind);
+        if (!kind.IsBoss) LaneStepTell(root, enemy);
         return enemy;
     }
 

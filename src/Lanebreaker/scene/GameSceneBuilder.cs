@@ -69,14 +69,9 @@ public static class GameSceneBuilder
             EffectTemplates.BuildHitEffects(scene);
 
             var registry = scene.CreateObject("EnemiesManager").AddBehaviour<EnemiesManager>();
-            registry.enemyPrefabs = new List<EnemyTypePrefabs>
-            {
-                new() { enemytype = EnemyType.COMMON, enemyPrefab = EnemyTemplates.Common },
-                new() { enemytype = EnemyType.BLOCKER, enemyPrefab = EnemyTemplates.Blocker },
-                new() { enemytype = EnemyType.JUMPER, enemyPrefab = EnemyTemplates.Jumper },
-                new() { enemytype = EnemyType.CLONER, enemyPrefab = EnemyTemplates.Cloner },
-            };
-            registry.bosseBasePreafab = EnemyTemplates.Boss;
+            registry.enemyPrefabs = EnemyKindTable.WaveKinds
+                .Select(k => new EnemyTypePrefabs { enemytype = k.Type, enemyPrefab = k.Template, poolSize = k.PoolSize }).ToList();
+            registry.bosseBasePreafab = EnemyKindTable.Boss.Template;
 
             var obstacles = scene.CreateObject("ObstacleManager").AddBehaviour<ObstacleManager>();
             obstacles.obstaclePrefabs.Add(new ObstacleTypePrefabs { obstacleType = ObstacleType.HOLE, obstaclePrefab = PropTemplates.Hole });
@@ -85,13 +80,13 @@ public static class GameSceneBuilder
             var fighter = FighterTemplate.Build(scene, parameters);
             ZoneTemplates.Build(scene, fighter);
             RankShardTemplate.BuildSceneShard(scene, fighter, rank);
-            var menus = MainMenuTemplate.Build(scene);
+            var menus = MainMenuTemplate.Build(scene, setup.DebugTools);
             GearScreensTemplate.Build(scene, menus);
             missions.pauseScreen = menus.pauseMenu;
             RewardsTemplate.Build(scene, setup, menus);
             scene.CreateObject("OnlineScores").AddBehaviour<Platform.OnlineScores>().url = setup.ScoresUrl ?? "";
             VersionLabelTemplate.Build(menus.mainMenu!);
-            DebugPanelTemplate.Build(scene);
+            DebugPanelTemplate.Build(scene, setup.DebugTools, menus.Object.GetBehaviour<Presentation.SettingsMenu>()!);
             SaveNoticeTemplate.Build(scene, setup);
             SaveNoticeTemplate.BuildScreenshotNotice(scene);
             HudTemplate.Build(scene);

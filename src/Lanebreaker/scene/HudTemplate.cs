@@ -39,6 +39,7 @@ public static class HudTemplate
 
         var missions = Ui.VerticalList(root, "Missions", Placement.At(UiAlignment.UpperLeft, 16f, 138f, 460f, MissionSlots * 34f), spacing: 4f,
             alignment: UiAlignment.UpperLeft);
+        hud.missionsList = missions.Object;
         for (int i = 0; i < MissionSlots; i++)
         {
             var slot = Ui.Panel(missions.Object, "Mission" + i, Placement.At(UiAlignment.UpperLeft, 0f, 0f, 460f, 30f), PanelColor, raycastTarget: false);
@@ -58,6 +59,22 @@ public static class HudTemplate
             alignment: UiAlignment.UpperRight);
         hud.completedMissionDialogContainer = dialogs.Object;
         hud.completedMissionDialogPrefab = CompletedMissionDialog(root);
+
+        // Between the numbers and the multiplier: who the boss is and what is left of him.
+        var boss = NeonPanel(root, "Boss", Placement.At(UiAlignment.UpperCenter, 0f, 16f, 420f, 64f));
+        hud.bossName = Line(boss, "BossName", "", 22f, 6f, 28f, UiStyle.Pink);
+        hud.bossBar = Ui.Bar(boss, "BossHealth", Placement.At(UiAlignment.UpperLeft, 18f, 40f, 384f, 14f), new Rgba(1f, 1f, 1f, 0.12f), UiStyle.Pink, 1f);
+        hud.bossPanel = boss;
+        boss.SetActive(false);
+
+        // Over the skyline, under the combo counter and its title: the tutorial's last word.
+        var done = Ui.Label(root, "TutorialDone", "", 30f, UiStyle.Green, Placement.At(UiAlignment.UpperCenter, 0f, 300f, 900f, 44f), TextAlign.Center);
+        done.ShrinkToFit = true;
+        done.MinFontSize = 14f;
+        done.OutlineColor = new Rgba(0f, 0f, 0f, 0.85f);
+        done.OutlineWidth = 2f;
+        done.Object.SetActive(false);
+        hud.tutorialDoneLine = done;
         return hud;
     }
 

@@ -18,7 +18,7 @@ public static class MainMenuTemplate
     public const string CanvasName = "MainMenuCanvas";
     const float Side = 30f, Top = 118f, ColumnWidth = 520f, RightWidth = 340f;
 
-    public static UiManager Build(Engine.Scene scene)
+    public static UiManager Build(Engine.Scene scene, bool toolsEnabled = false)
     {
         Ui.EventSystem(scene);
         // The managers live on an object that is never hidden: the menu canvas comes and goes, they do not.
@@ -56,7 +56,8 @@ public static class MainMenuTemplate
         (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
         ui.popUps = popUps;
 
-        MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps);
+        MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps, toolsEnabled);
+        RunEndCardTemplate.Build(scene, managers, ui, navigation);
 
         return ui;
     }
@@ -94,8 +95,7 @@ public static class MainMenuTemplate
         description.Wrap = true;
         UiStyle.Label(item, "MissionProgress", "", Placement.At(UiAlignment.LowerLeft, 26f, -2f, 300f, 22f), UiStyle.SmallSize, UiStyle.Amber);
         var skip = UiStyle.Button(item, "SkipButton", "SKIP", Placement.At(UiAlignment.MiddleRight, -6f, 0f, 96f, 40f), edge: UiStyle.Amber, fontSize: 18f);
-        var slot = skip.Object.AddBehaviour<MissionSkipSlot>();
-        skip.OnClick += slot.Skip;
+        skip.OnClick += skip.Object.AddBehaviour<Progress.MissionSkipButton>().CheckSkipMissionMainMenu;
         item.SetActive(false);
         ui.missionItemPrefab = item;
 

@@ -13,17 +13,20 @@ public static class MenuScreensTemplate
     const float RowHeight = 40f;
 
     public static void Build(Engine.Scene scene, SceneObject menuCanvas, UiManager ui, SettingsMenu settings, MenuNavigation navigation,
-        PauseMenu pause, PopUpManager pop)
+        PauseMenu pause, PopUpManager pop, bool toolsEnabled)
     {
         var controls = ControlsTemplate.Build(menuCanvas, ui, navigation);
         BuildSettings(menuCanvas, ui, settings, navigation, controls);
-        BuildPause(scene, ui, settings, navigation, pause);
+        BuildPause(scene, ui, settings, navigation, pause, toolsEnabled);
         BuildPopUps(scene, pop);
+        // A question opens on NO: an Enter meant for the screen behind never quits or pays.
+        navigation.preferredFocus[pop.confirmUsePopUp!] = pop.confirmUsePopUp!.FindChild("Panel/DenyButton")!.GetBehaviour<Button>()!;
         // The screens that take the whole view blur the stage behind them.
         ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, controls.screen!, pop.confirmUsePopUp!, pop.warningPopUp! });
-        var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 60);
+        // Over every screen the keys can reach (the statistics screen sits at 600).
+        var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 800);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
-        UiStyle.Edge(frame.Object, UiStyle.Amber, 3f);
+        UiStyle.FocusRing(frame.Object);
         frame.Object.SetActive(false);
         navigation.focusFrame = frame;
     }
@@ -47,11 +50,11 @@ public static class MenuScreensTemplate
         var (shake, shakeValue) = Slider(sound, "ScreenShake", "SCREEN SHAKE", ref y);
         shake.OnValueChanged += settings.SetScreenShake;
         (settings.screenShakeSlider, settings.screenShakeValue) = (shake, shakeValue);
+        settings.bloomToggle = Toggle(sound, "BloomToggle", "Bloom (glow around lights)", settings.SetBloom, ref y);
 
         var game = Ui.Node(panel, "Game", Placement.Stretch(520f, 64f, 30f, 80f)).Object;
         UiStyle.Label(game, "Caption", "GAME AND CONTROLS", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
         y = 36f;
-        settings.instantBossToggle = Toggle(game, "InstantBossToggle", "Instant boss", settings.SetInstantBoss, ref y);
         settings.controlTypeToggle = Toggle(game, "ControlTypeToggle", "Tap left half to change lane", settings.SetControlType, ref y);
         settings.joystickToggle = Toggle(game, "JoystickToggle", "On-screen joystick", settings.SetJoystick, ref y);
         settings.swipeToggle = Toggle(game, "SwipeToggle", "Swipe to change lane", settings.SetSwipe, ref y);
@@ -61,6 +64,8 @@ public static class MenuScreensTemplate
 
         UiStyle.Button(panel, "ControlsButton", "CONTROLS", Placement.At(UiAlignment.LowerCenter, -150f, -18f, 260f, 48f), controls.Open, UiStyle.Cyan, 22f);
         UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 150f, -18f, 260f, 48f), ui.GoToMainScreen, UiStyle.Pink, 22f);
+        var credits = CreditsTemplate.Build(menuCanvas, ui, navigation);
+        UiStyle.Button(panel, "CreditsButton", "CREDITS", Placement.At(UiAlignment.UpperRight, -20f, 12f, 160f, 40f), credits.Open, UiStyle.Amber, 18f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
         screen.SetActive(false);
@@ -97,20 +102,39 @@ public static class MenuScreensTemplate
         return toggle;
     }
 
-    static void BuildPause(Engine.Scene scene, UiManager ui, SettingsMenu settings, MenuNavigation navigation, PauseMenu pause)
+    // The run's missions on the left, each with its skip; the sound switches and the two ways out on the right.
+    static void BuildPause(Engine.Scene scene, UiManager ui, SettingsMenu settings, MenuNavigation navigation, PauseMenu pause, bool toolsEnabled)
     {
         var canvas = Ui.CreateCanvas(scene, "PauseCanvas", 30);
         var screen = Ui.Node(canvas.Object, "PauseMenu", Placement.Fill).Object;
         Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0f, 0.45f));
-        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(460f, 380f)).Object;
+        var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 430f)).Object;
         UiStyle.Heading(panel, "PAUSED", UiStyle.Pink, 12f).FontSize = 36f;
-        float y = 70f;
-        var body = Ui.Node(panel, "Body", Placement.Stretch(50f, 0f, 30f, 0f)).Object;
+
+        var missions = Ui.Node(panel, "Missions", Placement.Stretch(24f, 62f, 456f, 24f)).Object;
+        UiStyle.Label(missions, "Caption", "MISSIONS", Placement.TopStrip(28f), 20f, UiStyle.Cyan);
+        for (int i = 0; i < HudTemplate.MissionSlots; i++)
+        {
+            var row = Ui.Panel(missions, "Mission" + i, new Placement(new(0f, 0f), new(1f, 0f), new(0f, 0f), new(0f, 34f + i * 76f), new(0f, 68f)),
+                new Rgba(1f, 1f, 1f, 0.05f), raycastTarget: false).Object;
+            var text = UiStyle.Label(row, "MissionText", "", Placement.Stretch(12f, 4f, 110f, 28f), 18f);
+            text.Wrap = true;
+            UiStyle.Label(row, "MissionProgress", "", Placement.At(UiAlignment.LowerLeft, 12f, -4f, 300f, 22f), UiStyle.SmallSize, UiStyle.Amber);
+            var skip = UiStyle.Button(row, "SkipButton", "SKIP", Placement.At(UiAlignment.MiddleRight, -8f, 0f, 92f, 42f), edge: UiStyle.Amber, fontSize: 18f);
+            skip.OnClick += skip.Object.AddBehaviour<Progress.MissionSkipButton>().CheckSkipMissionPauseMenu;
+            row.SetActive(false);
+            pause.missionRows.Add(row);
+        }
+
+        float y = 96f;
+        var body = Ui.Node(panel, "Body", Placement.Stretch(560f, 0f, 24f, 0f)).Object;
         settings.musicToggles.Add(Toggle(body, "MusicToggle", "Music on", settings.SetMusic, ref y));
         settings.sfxToggles.Add(Toggle(body, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
+        // A cheat: the testers' tools bring it, a player's pause never shows it.
+        if (toolsEnabled) settings.instantBossToggles.Add(Toggle(body, "InstantBossToggle", "Instant boss", settings.SetInstantBoss, ref y));
         navigation.preferredFocus[screen] =
-            UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerCenter, 0f, -84f, 300f, 52f), pause.Resume, UiStyle.Cyan);
-        UiStyle.Button(panel, "QuitRunButton", "QUIT RUN", Placement.At(UiAlignment.LowerCenter, 0f, -22f, 300f, 52f), pause.QuitRun, UiStyle.Pink, 22f);
+            UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerRight, -60f, -90f, 300f, 52f), pause.Resume, UiStyle.Cyan);
+        UiStyle.Button(panel, "QuitRunButton", "QUIT RUN", Placement.At(UiAlignment.LowerRight, -60f, -26f, 300f, 52f), pause.QuitRun, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
         pause.screen = screen;

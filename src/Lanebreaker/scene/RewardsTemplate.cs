@@ -31,6 +31,7 @@ public static class RewardsTemplate
     };
 
     const int OverlayOrder = 40, BreakOrder = 45;
+    public const float OpaqueAlpha = 0.97f;
 
     public static void Build(Engine.Scene scene, GameSetup setup, UiManager ui)
     {
@@ -114,6 +115,8 @@ public static class RewardsTemplate
         // Dims the stage and catches the pointer, so nothing underneath is pressed.
         Ui.Panel(screen, "Dim", Placement.Fill, new Rgba(0f, 0f, 0.02f, 0.72f));
         panel = UiStyle.Panel(screen, "Panel", Placement.Center(width, height), edge).Object;
+        // Solid: the menu's buttons must not show through the card's own lines.
+        panel.GetBehaviour<Image>()!.Color = UiStyle.PanelColor.WithAlpha(OpaqueAlpha);
         screen.SetActive(false);
         return screen;
     }
@@ -161,7 +164,7 @@ public static class RewardsTemplate
         var screen = Screen(canvas, "DailyRewardScreen", 1040f, 470f, UiStyle.Amber, out var panel);
         daily.dailyRewardScreen = screen;
         UiStyle.Heading(panel, "DAILY REWARD", UiStyle.Amber, 14f).FontSize = 36f;
-        UiStyle.Label(panel, "Subtitle", "Come back every day: the coins grow with each day in a row.", Placement.TopStrip(26f, 60f),
+        UiStyle.Label(panel, "Subtitle", DailyRewardScreen.Subtitle, Placement.TopStrip(26f, 60f),
             UiStyle.BodySize, UiStyle.DimText, TextAlign.Center);
         var row = Ui.HorizontalList(panel, "Days", Placement.Stretch(20f, 104f, 20f, 190f), spacing: 22f);
         daily.dailyRewardItensContainer = row.Object;
@@ -182,7 +185,7 @@ public static class RewardsTemplate
         daily.claimRewardButton = UiStyle.Button(panel, "ClaimButton", "TAKE THE COINS", Placement.At(UiAlignment.LowerCenter, -200f, -28f, 360f, 60f), daily.ReceiveReward, UiStyle.Green);
         daily.watchAdButton = UiStyle.Button(panel, "WatchButton", "DOUBLE THEM: SHORT BREAK", Placement.At(UiAlignment.LowerCenter, 200f, -28f, 360f, 60f), daily.WatchDailyRewardAd, UiStyle.Amber, 22f);
         navigation.preferredFocus[screen] = daily.claimRewardButton;
-        navigation.overlays.Add((screen, daily.ReceiveReward));
+        navigation.overlays.Add((screen, daily.Back));
         return daily;
     }
 
@@ -264,7 +267,7 @@ public static class RewardsTemplate
         entry.captionText = UiStyle.Heading(panel, "YOUR NAME FOR THE LEADERBOARD", UiStyle.Cyan, 14f);
         var field = UiStyle.Panel(panel, "Field", Placement.At(UiAlignment.UpperCenter, 0f, 64f, 420f, 56f), UiStyle.Amber).Object;
         entry.nameText = UiStyle.Label(field, "Name", "", Placement.Fill, 34f, UiStyle.TextColor, TextAlign.Center);
-        UiStyle.Label(panel, "Hint", "Type it, or pick the letters below.", Placement.TopStrip(24f, 126f), UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
+        entry.hintText = UiStyle.Label(panel, "Hint", ProfileNameEntry.HintFor(0), Placement.TopStrip(24f, 126f), UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
         const string keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
         for (int i = 0; i < keys.Length; i++)
         {
@@ -272,11 +275,14 @@ public static class RewardsTemplate
             int col = i % 12, line = i / 12;
             UiStyle.Button(panel, "Key" + c, c.ToString(), Placement.At(UiAlignment.UpperLeft, 38f + col * 57f, 160f + line * 54f, 50f, 46f), () => entry.Type(c), UiStyle.Cyan, 22f);
         }
+        // The pad and the mouse have no space bar: a key of its own under the letters.
+        UiStyle.Button(panel, "KeySpace", "SPACE", Placement.At(UiAlignment.UpperCenter, 0f, 322f, 300f, 46f), () => entry.Type(' '), UiStyle.Cyan, 22f);
         UiStyle.Button(panel, "EraseButton", "ERASE", Placement.At(UiAlignment.LowerCenter, -240f, -26f, 200f, 54f), entry.Erase, UiStyle.Amber, 22f);
         entry.okButton = UiStyle.Button(panel, "OkButton", "OK", Placement.At(UiAlignment.LowerCenter, 0f, -26f, 200f, 54f), entry.Confirm, UiStyle.Green);
         UiStyle.Button(panel, "SkipButton", "SKIP", Placement.At(UiAlignment.LowerCenter, 240f, -26f, 200f, 54f), entry.Skip, UiStyle.Pink, 22f);
         navigation.preferredFocus[screen] = entry.okButton;
         navigation.overlays.Add((screen, entry.Skip));
+        navigation.typingScreens.Add(screen);
         return entry;
     }
 

@@ -19,7 +19,8 @@ public static class SaveNoticeTemplate
         var notice = root.AddBehaviour<SaveNotice>();
         notice.messages = setup.Notices.ToList();
 
-        var panel = Ui.Panel(root, "Notice", Placement.At(UiAlignment.UpperCenter, 0f, Top, Width, Height), Ui.PanelColor);
+        // Solid, over the title and the menu's panels.
+        var panel = Ui.Panel(root, "Notice", Placement.At(UiAlignment.UpperCenter, 0f, Top, Width, Height), Ui.PanelColor.WithAlpha(RewardsTemplate.OpaqueAlpha));
         notice.group = Ui.Group(panel.Object);
         // The click that closes it comes through the interface's pointer handling (made here if nothing made it yet).
         Ui.EventSystem(scene);
@@ -45,7 +46,8 @@ public static class SaveNoticeTemplate
         if (setup.Unsaved)
         {
             var tag = Ui.Label(root, "UnsavedTag", SaveNotice.UnsavedTagText, 16f, Amber.WithAlpha(0.8f),
-                Placement.At(UiAlignment.LowerLeft, 14f, -10f, 200f, 22f), TextAlign.Left);
+                // Over the version number in the corner, clear of the key hints along the bottom.
+                Placement.At(UiAlignment.LowerRight, -14f, -36f, 200f, 22f), TextAlign.Right);
             notice.unsavedTag = tag.Object;
         }
         return notice;

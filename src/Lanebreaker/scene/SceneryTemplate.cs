@@ -29,6 +29,8 @@ public static class SceneryTemplate
         var sky = Strip(root, "Sky", art.Sky, SortingLayers.Sky, 0, new Vector2(stripStart, -StageLayout.CameraSize), 0.02f);
         lanes.bgAutoScroll.Add(sky);
 
+        BuildStars(root, half);
+
         var moon = Sprite(root, "Moon", art.Moons[0], SortingLayers.Sky, 5, new Vector2(half * 0.42f, 3.3f));
         var moonAux = Sprite(moon.Object, "MoonNext", art.Moons[Math.Min(1, art.Moons.Length - 1)], SortingLayers.Sky, 6, Vector2.Zero);
         moonAux.Color = Rgba.White.WithAlpha(0f);
@@ -107,6 +109,25 @@ public static class SceneryTemplate
         haze.Blend = BlendMode.Additive;
 
         EffectTemplates.BuildCameraEffects(root, style.Stormy);
+    }
+
+    // A field of small stars between the sky and the moon, over the skylines; it stands still while the sky drifts.
+    static void BuildStars(SceneObject root, float half)
+    {
+        const float scale = 0.16f;
+        var field = root.Scene.CreateObject("Stars", root);
+        // Built asleep: the generator scatters its stars when it wakes, and it needs its template first.
+        field.SetActive(false);
+        float bottom = StageLayout.HorizonY + 1.2f;
+        field.Transform.LocalPosition = new Vector3(0f, (bottom + StageLayout.CameraSize) / 2f, 0f);
+        field.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var template = Sprite(field, "Star", Art.EffectArt.Star, SortingLayers.Sky, 2, Vector2.Zero);
+        var stars = field.AddBehaviour<Presentation.StarGenerator>();
+        stars.starPrefab = template.Object;
+        stars.starCount = 40;
+        stars.starWidth = half / scale;
+        stars.starHeight = (StageLayout.CameraSize - bottom) / 2f / scale;
+        field.SetActive(true);
     }
 
     static SpriteRenderer Sprite(SceneObject parent, string name, Sprite sprite, int layer, int order, Vector2 localPosition)

@@ -41,7 +41,7 @@ public static class StatisticsTemplate
 
         var rows = new (string caption, Action<Text> bind)[]
         {
-            ("HIGHSCORE", t => screen.higherScore = t),
+            ("BEST SCORE", t => screen.higherScore = t),
             ("ENEMIES KILLED", t => screen.enemiesKilled = t),
             ("DEATHS", t => screen.totalDeaths = t),
             ("HIGHEST COMBO", t => screen.highestCombo = t),
@@ -49,7 +49,7 @@ public static class StatisticsTemplate
             ("COINS COLLECTED", t => screen.totalCoinsCollected = t),
             ("COINS SPENT", t => screen.totalCoinsSpent = t),
             ("ITEMS OWNED", t => screen.totalItens = t),
-            ("DUPLICATE POINTS", t => screen.totalDuplicatePoints = t),
+            ("DUPLICATE COINS EARNED", t => screen.totalDuplicatePoints = t),
         };
         for (int i = 0; i < rows.Length; i++)
         {
@@ -70,8 +70,9 @@ public static class StatisticsTemplate
         screen.chartEmpty = Ui.Label(panel, "ChartEmpty", "No runs yet: the last 20 runs show here.", 20f, HudTemplate.SoftText,
             Placement.At(UiAlignment.UpperCenter, 0f, chartTop + 70f, 600f, 30f));
 
-        screen.backButton = Ui.Button(panel, "BackButton", "BACK  (Esc)", Placement.At(UiAlignment.LowerCenter, 0f, -14f, 220f, 46f),
-            fontSize: 22f);
+        // Drawn as every menu button is (WATCH BEST RUN beside it too): only the focus ring marks the focused one.
+        screen.backButton = UiStyle.Button(panel, "BackButton", "BACK  (Esc)", Placement.At(UiAlignment.LowerCenter, 0f, -14f, 220f, 46f),
+            null, UiStyle.Pink, 22f);
         if (scene.FindBehaviour<MenuNavigation>() is { } navigation && screen.backButton.Object.FindChild("Text")?.GetBehaviour<Text>() is { } backLabel)
             navigation.deviceTexts.Add((backLabel, "BACK  (Esc)", "BACK  (B)"));
         root.SetActive(false);

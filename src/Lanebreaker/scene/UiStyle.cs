@@ -18,6 +18,11 @@ public static class UiStyle
     public static readonly Rgba TextColor = Rgba.White;
     public static readonly Rgba DimText = new(0.72f, 0.76f, 0.86f, 1f);
 
+    /// <summary>The keyboard focus: a white ring inside a dark one, so it reads on every edge colour and on a filled button.</summary>
+    public static readonly Rgba FocusInner = Rgba.White, FocusOuter = new(0.02f, 0.01f, 0.05f, 1f);
+    /// <summary>A control under the pointer or the focus: its dark face lifts (the tint multiplies the face).</summary>
+    public static readonly Rgba HoverTint = new(2.4f, 2.4f, 2.4f, 1f);
+
     public const float TitleSize = 30f, BodySize = 20f, SmallSize = 16f, ButtonSize = 24f;
     public const float EdgeWidth = 2f;
 
@@ -45,9 +50,17 @@ public static class UiStyle
     {
         var button = Ui.Button(parent, name, label, place, ButtonColor, fontSize, TextColor, onClick);
         Edge(button.Object, edge ?? Cyan);
+        button.HighlightedColor = HoverTint;
         var text = button.Object.FindChild("Text")!.GetBehaviour<Text>()!;
         text.MinFontSize = 14f;
         return button;
+    }
+
+    /// <summary>The one focus frame: <see cref="FocusOuter"/> around <see cref="FocusInner"/>.</summary>
+    public static void FocusRing(SceneObject frame)
+    {
+        Edge(frame, FocusOuter, 8f);
+        Edge(Ui.Node(frame, "Inner", Placement.Stretch(2f, 2f, 2f, 2f)).Object, FocusInner, 4f);
     }
 
     /// <summary>A heading in the panel's top strip.</summary>

@@ -83,7 +83,7 @@ public class HitEffectTests
             Arm(0, 2);
             setter.swordHit2LimbRagdoll = new() { entry };
         }
-        var ragdoll = run.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EnemyKindTable.Of(EnemyType.COMMON).Ragdoll).GetBehaviour<Ragdoll>()!;
         ragdoll.Transform.Position = new Vector3(0f, 2f, 0f);
         Vector2 limb = default, body = default;
         StartProbe.After(run.Scene, () =>
@@ -128,7 +128,7 @@ public class HitEffectTests
 
         Assert.True(enemy.dead);
         var effects = scene.Roots.Where(o => o.TemplateName?.StartsWith("Effects/") == true).ToList();
-        var ragdoll = scene.Roots.Single(o => o.TemplateName == EffectTemplates.CommonRagdoll);
+        var ragdoll = scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
         Vector2 head = default;
         StartProbe.After(scene, () => head = ragdoll.GetBehaviour<Ragdoll>()!.GetLimb(LimbName.Head)!.rb!.Velocity);
         run.RunFrames(1);
@@ -202,7 +202,7 @@ public class HitEffectTests
         GameHarness.Hit(enemy);
         run.RunFrames(2);
 
-        var ragdoll = run.Scene.Roots.Single(o => o.TemplateName == EffectTemplates.CommonRagdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).Ragdoll).GetBehaviour<Ragdoll>()!;
         var head = ragdoll.GetLimb(LimbName.Head)!;
         Assert.False(head.hinge!.IsJoined);
         var blood = head.Object.FindChild("Blood")!;
@@ -219,7 +219,7 @@ public class HitEffectTests
         var scene = run.Scene;
         Arm(9, 1); // no force list: nothing is cut
         var stand = GameHarness.Lanes.playerTilePositions[1].Position;
-        var obj = scene.Instantiate(EffectTemplates.JumperRagdoll);
+        var obj = scene.Instantiate(EnemyKindTable.Of(EnemyType.JUMPER).Ragdoll);
         obj.Transform.Position = stand + new Vector3(2f, 0f, 0f);
         var ragdoll = obj.GetBehaviour<Ragdoll>()!;
         run.RunSeconds(1.5f);

@@ -79,23 +79,23 @@ public class CatalogueTests
         var locked = Item("sword_warden_blade");
         var forSale = Item("sword_neon_katana");
         var hat = Item("hat_cap");
-        Assert.Equal(EquipmentState.Locked, EquipmentManager.StateOf(locked));
-        Assert.Equal(EquipmentState.ForSale, EquipmentManager.StateOf(forSale));
-        Assert.Equal(EquipmentState.Owned, EquipmentManager.StateOf(Catalogue.initialWeapon!));
-        Assert.False(EquipmentManager.CoinPurchaseShown(locked));
+        Assert.Equal(EquipmentState.Locked, EquipmentManager.instance!.StateOf(locked));
+        Assert.Equal(EquipmentState.ForSale, EquipmentManager.instance!.StateOf(forSale));
+        Assert.Equal(EquipmentState.Owned, EquipmentManager.instance!.StateOf(Catalogue.initialWeapon!));
+        Assert.False(EquipmentManager.instance!.CoinPurchaseShown(locked));
         PlayerData.UnlockGear(locked.weaponID);
-        Assert.Equal(EquipmentState.ForSale, EquipmentManager.StateOf(locked));
-        Assert.True(EquipmentManager.CoinPurchaseShown(locked));
+        Assert.Equal(EquipmentState.ForSale, EquipmentManager.instance!.StateOf(locked));
+        Assert.True(EquipmentManager.instance!.CoinPurchaseShown(locked));
 
-        Assert.Equal(("EQUIPPED", EquipButtonLook.Equipped), EquipmentManager.EquipButtonText(Catalogue.initialWeapon!, false));
-        Assert.Equal(("EQUIP NOW", EquipButtonLook.Equip), EquipmentManager.EquipButtonText(forSale, true));
+        Assert.Equal(("EQUIPPED", EquipButtonLook.Equipped), EquipmentManager.instance!.EquipButtonText(Catalogue.initialWeapon!, false));
+        Assert.Equal(("EQUIP NOW", EquipButtonLook.Equip), EquipmentManager.instance!.EquipButtonText(forSale, true));
 
         // A hat: on, "UNEQUIP"; again, off, and it stays off after a restart.
         PlayerData.AddGearToArsenal(hat.weaponID);
         Catalogue.SetEquipment(hat);
-        Assert.Equal(("EQUIP", EquipButtonLook.Equip), EquipmentManager.EquipButtonText(hat, false));
+        Assert.Equal(("EQUIP", EquipButtonLook.Equip), EquipmentManager.instance!.EquipButtonText(hat, false));
         Catalogue.EquipPlayer();
-        Assert.Equal(("UNEQUIP", EquipButtonLook.Unequip), EquipmentManager.EquipButtonText(hat, false));
+        Assert.Equal(("UNEQUIP", EquipButtonLook.Unequip), EquipmentManager.instance!.EquipButtonText(hat, false));
         Assert.NotNull(Fighter.equipment!.hatEquipped);
         Catalogue.EquipPlayer();
         Assert.Equal("", PlayerData.CurrentHat);

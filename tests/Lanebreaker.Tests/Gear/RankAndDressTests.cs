@@ -97,7 +97,7 @@ public class RankAndDressTests
         Assert.Equal($"<color=red>{weapon.weaponDisplayName}</color> CAN NOW BE <color=red>{How(weapon)}</color> IN {weapon.weaponType.ToString().ToUpperInvariant()} MENU", up.NewWeaponText);
         Assert.EndsWith("IN HATS MENU", up.NewHatText);
         Assert.Contains(weapon.weaponID, store.GetStringList("EquipmentsUnlocked"));
-        Assert.NotEqual(EquipmentState.Locked, EquipmentManager.StateOf(hat));
+        Assert.NotEqual(EquipmentState.Locked, EquipmentManager.instance!.StateOf(hat));
         Assert.True(PlayerData.Coins >= coinsBefore + 30);
         Assert.Equal(1, store.GetInt("PlayerShardProgression"));
 

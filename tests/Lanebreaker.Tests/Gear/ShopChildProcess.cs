@@ -23,7 +23,7 @@ public static class ShopChildProcess
         Console.Out.Flush();
         for (int step = 0; ; step++)
         {
-            var forSale = catalogue.allEquipments.FirstOrDefault(e => EquipmentManager.StateOf(e) == EquipmentState.ForSale);
+            var forSale = catalogue.allEquipments.FirstOrDefault(e => EquipmentManager.instance!.StateOf(e) == EquipmentState.ForSale);
             if (catalogue.CanDrawUnique && step % 4 == 1) catalogue.LandGearDraw(isUnique: true);
             else if (forSale != null && step % 3 == 0) catalogue.CompletePurchaseByCoins(forSale);
             else catalogue.LandGearDraw(isUnique: false);

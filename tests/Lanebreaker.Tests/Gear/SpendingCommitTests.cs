@@ -51,7 +51,7 @@ public class SpendingCommitTests
         using (store)
         {
             var catalogue = EquipmentManager.instance!;
-            var item = catalogue.allEquipments.First(e => EquipmentManager.StateOf(e) == EquipmentState.ForSale && e.equipmentCost > 0);
+            var item = catalogue.allEquipments.First(e => EquipmentManager.instance!.StateOf(e) == EquipmentState.ForSale && e.equipmentCost > 0);
             PlayerData.DuplicateCoins = item.equipmentCost + 1;
             long commits = store.CommitCount;
             Assert.True(catalogue.PurchaseWithDuplicateCoins(item));

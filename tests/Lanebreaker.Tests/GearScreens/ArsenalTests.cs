@@ -130,7 +130,7 @@ public class ArsenalTests
             {
                 Press(game, Key.Right);
                 var item = Selected;
-                var state = EquipmentManager.StateOf(item);
+                var state = EquipmentManager.instance!.StateOf(item);
                 Assert.Equal(item.weaponDisplayName.ToUpperInvariant(), Arsenal.equipmentName!.Value);
                 Assert.Equal(state == EquipmentState.Owned, Shows(Arsenal.equipButton));
                 Assert.Equal(state == EquipmentState.ForSale, Shows(Arsenal.buyButton));
@@ -153,7 +153,7 @@ public class ArsenalTests
         int price = new Core.GameplayParameters().gearCoinPrice;
         var game = OnMenu(coins: price - 1);
         OpenArsenal(game);
-        TurnUntil(game, e => EquipmentManager.StateOf(e) == EquipmentState.ForSale, "for sale");
+        TurnUntil(game, e => EquipmentManager.instance!.StateOf(e) == EquipmentState.ForSale, "for sale");
         var item = Selected;
         Press(game, Key.Enter);
         var purchase = PurchaseScreen.instance!;
@@ -178,7 +178,7 @@ public class ArsenalTests
         Assert.True(Arsenal.screen.ActiveInHierarchy, "the purchase returns to the arsenal");
         Assert.Equal(5, PlayerData.Coins);
         Assert.Contains(item.weaponID, PlayerData.EquipmentOwned);
-        Assert.True(EquipmentManager.IsEquipped(item), "a bought item is equipped at once");
+        Assert.True(EquipmentManager.instance!.IsEquipped(item), "a bought item is equipped at once");
         Assert.Equal(item.weaponType == WeaponType.Hats ? "UNEQUIP" : "EQUIPPED", Arsenal.equipButtonText!.Value);
         game.AssertNoExceptions();
     }

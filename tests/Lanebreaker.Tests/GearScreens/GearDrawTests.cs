@@ -13,7 +13,7 @@ public class GearDrawTests
     static EquipmentManager Catalogue => EquipmentManager.instance!;
     static Core.GameplayParameters Prices => Catalogue.gameplayParameters;
 
-    static List<string> Unlocked() => Catalogue.allEquipments.Where(e => !EquipmentManager.EquipmentLocked(e)).Select(e => e.weaponID).ToList();
+    static List<string> Unlocked() => Catalogue.allEquipments.Where(e => !EquipmentManager.instance!.EquipmentLocked(e)).Select(e => e.weaponID).ToList();
 
     static void WaitForLanding(GameHarness game) =>
         game.RunUntil(() => !Draw.Drawing, 5f, "the draw to land after its shuffle");
@@ -52,7 +52,7 @@ public class GearDrawTests
         Assert.True(Draw.backButton!.Object.ActiveInHierarchy && Draw.backButton.Interactable);
         Press(game, Key.Enter);
         Assert.False(Draw.Showing);
-        Assert.True(EquipmentManager.IsEquipped(item), "EQUIP puts the new item on");
+        Assert.True(EquipmentManager.instance!.IsEquipped(item), "EQUIP puts the new item on");
         Assert.True(ArsenalScreen.instance!.screen!.ActiveInHierarchy, "and returns to the arsenal");
         game.AssertNoExceptions();
     }

@@ -94,7 +94,7 @@ public class GearScreenLayoutTests
 
     static void TurnUntilForSale(GameHarness game)
     {
-        for (int i = 0; i < 12 && EquipmentManager.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
+        for (int i = 0; i < 12 && EquipmentManager.instance!.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
             Press(game, Key.Right);
     }
 }

@@ -33,7 +33,8 @@ public class RankUpHatTests
         Assert.Equal(hatId, PlayerControl.instance!.equipment!.currentHat?.weaponID);
 
         Press(game, Key.Escape);
-        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 3f, "the main menu after the rank-up");
+        game.LeaveRunEndCard(3f);
+        Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after the rank-up");
         Assert.Equal(hatId, PlayerData.CurrentHat);
         Assert.Equal(hatId, PlayerControl.instance!.equipment!.currentHat?.weaponID);
         Assert.Equal(hatId, game.Store.GetString("CurrentHat"));

@@ -58,7 +58,7 @@ public class RankUpScreenTests
         // The strip's selection display: the first unlocked item, then the next one by the keys.
         Assert.Equal(unlocked[0], EquipmentManager.instance!.currentEquipmentSelected);
         Assert.Equal(unlocked[0].weaponDisplayName.ToUpperInvariant(), Screen.equipmentNameUpgradeScreen!.Value);
-        Assert.Equal(EquipmentManager.StateOf(unlocked[0]) == EquipmentState.ForSale, Screen.buyButtonUpgradeScreen!.Object.ActiveInHierarchy);
+        Assert.Equal(EquipmentManager.instance!.StateOf(unlocked[0]) == EquipmentState.ForSale, Screen.buyButtonUpgradeScreen!.Object.ActiveInHierarchy);
         if (unlocked.Count > 1)
         {
             Press(game, Key.Right);
@@ -71,7 +71,8 @@ public class RankUpScreenTests
         // Closing ends the round: the menus come back.
         Press(game, Key.Escape);
         Assert.False(Screen.Showing);
-        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 3f, "the main menu after the rank-up");
+        game.LeaveRunEndCard(3f);
+        Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after the rank-up");
         Assert.Equal(1, PlayerData.BossLevel);
         game.AssertNoExceptions();
     }
@@ -83,20 +84,20 @@ public class RankUpScreenTests
         var game = BeatFirstBoss(coins: price);
         game.RunSeconds(1.6f);
         // The strip's first item for sale (an item given on unlock is owned already).
-        for (int i = 0; i < 2 && EquipmentManager.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
+        for (int i = 0; i < 2 && EquipmentManager.instance!.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
         {
             Press(game, Key.Right);
             game.RunFrames(10);
         }
         var item = EquipmentManager.instance!.currentEquipmentSelected!;
-        Assert.True(EquipmentManager.StateOf(item) == EquipmentState.ForSale, "the first boss unlocks an item to buy");
+        Assert.True(EquipmentManager.instance!.StateOf(item) == EquipmentState.ForSale, "the first boss unlocks an item to buy");
         Click(game, Screen.buyButtonUpgradeScreen!.Object);
         var purchase = PurchaseScreen.instance!;
         Assert.True(purchase.Showing);
         Click(game, purchase.purchaseCoinButton!.Object);
         Assert.False(purchase.Showing);
         Assert.True(Screen.Showing, "the purchase returns to the rank-up screen");
-        Assert.True(EquipmentManager.IsOwned(item));
+        Assert.True(EquipmentManager.instance!.IsOwned(item));
         Assert.Equal(item.weaponType == WeaponType.Hats ? "UNEQUIP" : "EQUIPPED", Screen.equipButtonTextUpgradeScreen!.Value);
         Assert.False(UiManager.instance!.mainMenuCanvas!.ActiveInHierarchy, "the menus wait for the rank-up's close");
         game.AssertNoExceptions();

@@ -124,7 +124,7 @@ public sealed class HostileContentTests : IDisposable
         }
     }
 
-    /// <summary>Item and tier files that parse but do not make sense: refused at start with the file and the field.</summary>
+    /// <summary>Item, tier and wave files that parse but do not make sense (a wave placing the boss): refused at start with the file and the field.</summary>
     [Theory]
     [InlineData("Equipment/Swords/sword_duelist.json", "\"rapier\"", "\"pinwheel\"", "look.shape")]
     [InlineData("Equipment/Swords/sword_duelist.json", "\"Swords\"", "\"Hats\"", "weaponType")]
@@ -133,6 +133,7 @@ public sealed class HostileContentTests : IDisposable
     [InlineData("Equipment/Hats/hat_cap.json", "\"#3050c0\"", "\"blue\"", "look.metal")]
     [InlineData("Equipment/Catalogue.json", "\"sword_rookie\"", "\"sword_warden_blade\"", "initialWeapon")]
     [InlineData("RankTiers.json", "\"facets\": 4, \"miniShards\": 1", "\"facets\": 3, \"miniShards\": 0", "facets")]
+    [InlineData("EnemyWave/Easy_1.json", "\"BLOCKER\"", "\"BOSS\"", "enemyType")]
     public void A_gear_or_rank_file_that_makes_no_sense_is_named_with_its_field(string file, string from, string to, string field)
     {
         var dir = CopyContent();

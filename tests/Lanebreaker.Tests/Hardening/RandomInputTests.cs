@@ -21,15 +21,18 @@ public class RandomInputTests
         for (int f = 0; f < frames; f++)
         {
             input.Feed(scene.Input);
-            game.Session.Step(GameHarness.Frame);
-            if (GameManager.instance!.realRunInProgress) inRun++; else inDemo++;
+            // The game's own scene: a best run the random clicks ask to watch is the session's (WatchBestRunTests).
+            scene.Step(GameHarness.Frame);
+            // The end-of-run card counts with the menus: its RETRY is as near as the start button.
+            if (GameManager.instance!.realRunInProgress && !UiManager.instance!.RunEndShowing) inRun++; else inDemo++;
             // Random input alone seldom finds the start; start a run now and then so both are covered.
             if (f % 5000 == 4999 && !GameManager.instance.realRunInProgress) UiManager.instance?.StartGame();
             // Random keys open the pause screen far more often than they find RESUME: leave it now and then.
             if (f % 100 == 99 && PauseMenu.instance is { isPaused: true } pause) pause.Resume();
         }
         game.AssertNoExceptions();
-        Assert.True(inRun > frames / 10 && inDemo > frames / 10, $"frames in runs {inRun}, in the demo {inDemo}");
+        // Random Enters on the end-of-run card's RETRY go straight into the next run: the menus see less of them.
+        Assert.True(inRun > frames / 10 && inDemo > frames / 20, $"frames in runs {inRun}, in the demo {inDemo}");
 
         // Let go of everything: nothing stays held. Random keys may have left the pause screen or a pop-up open.
         HostileInput.Release(scene.Input);
@@ -38,6 +41,8 @@ public class RandomInputTests
         PopUpManager.instance!.ClosePopUpDecision();
         PopUpManager.instance!.CloseWarningPopUp();
         PauseMenu.instance!.Resume();
+        // ...or a watch of the best run, asked for and not yet taken up by the session.
+        scene.Game().WatchRequest = null;
         // ...or the statistics screen, which stands over the main menu.
         MenuNavigation.instance!.statisticsMenu?.SetActive(false);
         // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
@@ -50,11 +55,15 @@ public class RandomInputTests
         Assert.False(scene.Input.AnyKeyDown, "a key stays down");
         Assert.False(scene.Input.PointerHeld, "the pointer stays down");
         Assert.Equal(0, scene.Input.TouchCount);
-        Assert.Equal(1f, scene.Time.TimeScale);
+        // A lesson the random keys have not answered holds the time by design; anything else lets it run.
+        if (PlayerControl.instance!.tutorial?.running != true) Assert.Equal(1f, scene.Time.TimeScale);
 
         // The game still plays: back to the demo (as leaving a run or its end screen does), a run starts from the prompt's key.
         if (!UiManager.instance!.MainMenuShowing) { GameManager.instance!.RestartDemoMode(); UiManager.instance.OpenMainMenu(); }
         // A menu that comes up over play ignores confirm for a moment (mashed keys press nothing).
+        game.RunSeconds(MenuNavigation.OpenGrace + 0.1f);
+        // The menu's return may be the rate prompt's moment: answered too.
+        Rewards.RewardScreens.AnswerAll(scene);
         game.RunSeconds(MenuNavigation.OpenGrace + 0.1f);
         Assert.True(UiManager.instance!.MainMenuShowing, "the main menu is back over the demo");
         scene.Input.PressKey(Key.Enter);

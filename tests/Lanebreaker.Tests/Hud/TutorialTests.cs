@@ -221,7 +221,8 @@ public class TutorialTests
         PauseMenu.instance!.Pause();
         game.RunFrames(2);
         PauseMenu.instance.QuitRun();
-        game.RunUntil(() => UiManager.instance!.MainMenuShowing, 10f, "the end screen after leaving a frozen lesson");
+        game.LeaveRunEndCard(10f);
+        Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after leaving a frozen lesson");
         Assert.False(tutorial.waitingForInput);
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         // The lessons start again with the next run.

@@ -170,7 +170,10 @@ public class LayoutTests
         Look("pause");
         PauseMenu.instance.Resume();
         PlayerControl.instance!.KillPlayer();
-        game.RunUntil(() => ui.MainMenuShowing, 10f, "the end screen");
+        game.RunUntil(() => ui.RunEndShowing, 10f, "the end-of-run card");
+        Look("end-of-run card", ui.runEndCard!.screen);
+        ui.runEndCard.Menu();
+        game.RunFrames(1);
         // The reward buttons take 2.5 s to slide in; the offers and the name card come over the end screen alone.
         game.RunSeconds(3f);
         var offer = Lanebreaker.Rewards.GameOverAdReward.instance!;

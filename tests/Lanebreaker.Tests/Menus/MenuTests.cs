@@ -132,7 +132,8 @@ public class MenuTests
         game.RunFrames(2);
         Assert.False(PauseMenu.instance.isPaused, "a death is no run to pause");
         game.Scene.Screen.Focused = true;
-        game.RunUntil(() => Ui.MainMenuShowing, 2f, "the main menu after the death");
+        game.LeaveRunEndCard(2f);
+        Assert.True(Ui.MainMenuShowing, "the main menu after the death");
     }
 
     [Fact]
@@ -143,13 +144,13 @@ public class MenuTests
         game.RunFrames(1);
         Assert.True(Ui.AnyMenuActive());
         Assert.False(Ui.MainMenuShowing, "the start button waits behind the question");
-        Assert.Equal("ConfirmButton", FocusName);
-        Press(game, Key.Right);
         Assert.Equal("DenyButton", FocusName);
         Press(game, Key.Enter);
-        Assert.False(game.Scene.Screen.QuitRequested);
+        Assert.False(game.Scene.Screen.QuitRequested, "the question opens on NO");
         Assert.False(PopUpManager.instance!.popUpActive);
         Press(game, Key.Escape);
+        Press(game, Key.Left);
+        Assert.Equal("ConfirmButton", FocusName);
         Press(game, Key.Enter);
         Assert.True(game.Scene.Screen.QuitRequested, "yes closes the game");
     }
@@ -163,26 +164,28 @@ public class MenuTests
         PlayerControl.instance!.KillPlayer();
         // A player still mashing the strike key: a press every five frames from the death on.
         int frames = 0;
-        while (!Ui.MainMenuShowing && frames < 400)
+        while (!Ui.RunEndShowing && frames < 400)
         {
             if (frames % 5 == 0) game.Scene.Input.PressKey(Key.Space, 2);
             game.RunFrames(1);
             frames++;
         }
-        Assert.True(Ui.MainMenuShowing, "the end screen came up");
+        Assert.True(Ui.RunEndShowing, "the end-of-run card came up");
         game.RunFrames(1);
-        Assert.Equal("StartButton", FocusName);
+        Assert.Equal("RetryButton", FocusName);
         double opened = game.Scene.Time.UnscaledTime;
         while (game.Scene.Time.UnscaledTime - opened < MenuNavigation.OpenGrace - 0.1f)
         {
             game.Scene.Input.PressKey(Key.Space, 2);
             game.RunFrames(4);
-            Assert.True(Ui.MainMenuShowing, "a press in the grace started a run");
+            Assert.True(Ui.RunEndShowing, "a press in the grace started a run");
         }
         game.RunSeconds(0.2f);
         Press(game, Key.Space);
-        Assert.False(Ui.MainMenuShowing, "after the grace Space presses the start button");
+        Assert.False(Ui.RunEndShowing, "after the grace Space presses RETRY");
+        Assert.False(Ui.MainMenuShowing, "RETRY goes straight into the next run");
         Assert.False(PlayerControl.instance!.dead, "a new run is on");
+        Assert.True(GameManager.instance!.realRunInProgress);
         game.AssertNoExceptions();
     }
 
@@ -208,7 +211,10 @@ public class MenuTests
             default: PauseMenu.instance!.Pause(); PauseMenu.instance.QuitRun(); break;
         }
         game.RunUntil(() => fighter.dead, 3f, "the fighter's death");
-        game.RunUntil(() => Ui.MainMenuShowing, 10f, "the end screen");
+        game.RunUntil(() => Ui.RunEndShowing, 10f, "the end-of-run card");
+        Assert.Equal(line, Ui.runEndCard!.cause!.Value);
+        Press(game, Key.Escape);
+        Assert.True(Ui.MainMenuShowing, "Esc on the card is its MENU");
         game.RunFrames(1);
         var cause = Ui.mainMenu!.FindChild("DeathCause")!;
         Assert.True(cause.ActiveInHierarchy, "the cause shows on the end screen");
@@ -249,7 +255,7 @@ public class MenuTests
         var sfx = settings.volumeSliders.Single(v => v.key == AudioManager.SfxVolumeKey).slider;
         sfx.Value = 40f;
         settings.volumeSliders.Single(v => v.key == AudioManager.MasterVolumeKey).slider.Value = 70f;
-        settings.instantBossToggle!.IsOn = true;
+        settings.instantBossToggles[0].IsOn = true;
         settings.musicToggles[0].IsOn = false;
         settings.fullScreenToggle!.IsOn = true;
         var effects = AudioManager.instance!.sfxPlayer!;
@@ -263,7 +269,8 @@ public class MenuTests
         Assert.Equal(0.4f, AudioManager.instance!.sfxPlayer!.Gain, 3);
         Assert.Equal(0.7f, again.Scene.Audio.MasterVolume, 3);
         Assert.Equal(40f, settings.volumeSliders.Single(v => v.key == AudioManager.SfxVolumeKey).slider.Value);
-        Assert.True(settings.instantBossToggle!.IsOn);
+        Assert.True(settings.instantBossToggles[0].IsOn, "the debug panel's instant boss keeps its stored key");
+        Assert.True(again.Store.GetBool("instantBoosEnabled"));
         Assert.False(settings.musicToggles[0].IsOn);
         Assert.True(again.Scene.Screen.WantFullScreen, "the window mode is asked for at start");
         Assert.True(AudioManager.instance.themePlayer!.Mute);

@@ -71,7 +71,7 @@ public class PadGridTests
     }
 
     [Fact]
-    public void Down_alone_reaches_every_control_of_the_settings_screen_before_it_wraps()
+    public void The_d_pad_alone_reaches_every_control_of_the_settings_screen()
     {
         var store = new MemoryKeyValueStore();
         store.SetBool("TutorialWaveBeaten", true);
@@ -90,11 +90,19 @@ public class PadGridTests
             foreach (var c in o.Children) Count(c);
         }
         Count(settings);
-        var seen = new HashSet<Selectable>();
-        for (int i = 0; i < controls; i++)
+        // Down the columns, and across them from every control that left and right do not turn (a slider).
+        var seen = new HashSet<Selectable> { nav.focused! };
+        var next = new Queue<Selectable>(seen);
+        while (next.Count > 0)
         {
-            seen.Add(nav.focused!);
-            PressPad(game, GamepadButton.DPadDown);
+            var from = next.Dequeue();
+            foreach (var pad in new[] { GamepadButton.DPadDown, GamepadButton.DPadUp, GamepadButton.DPadLeft, GamepadButton.DPadRight })
+            {
+                if (from is Slider && pad is GamepadButton.DPadLeft or GamepadButton.DPadRight) continue;
+                nav.focused = from;
+                PressPad(game, pad);
+                if (seen.Add(nav.focused!)) next.Enqueue(nav.focused!);
+            }
         }
         Assert.Equal(controls, seen.Count);
         game.AssertNoExceptions();

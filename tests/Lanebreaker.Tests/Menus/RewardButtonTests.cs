@@ -75,7 +75,8 @@ public class RewardButtonTests
         Ui.StartGame();
         game.RunFrames(3);
         Lanebreaker.Combat.PlayerControl.instance!.KillPlayer();
-        game.RunUntil(() => Ui.MainMenuShowing, 2f, "the main menu after the death");
+        game.LeaveRunEndCard();
+        Assert.True(Ui.MainMenuShowing, "the main menu after the death");
         var first = Ui.gameOverRewardButtons[0];
         var rt = first.GetBehaviour<RectTransform>()!;
         game.RunUntil(() => first.ActiveSelf, 1.5f, "the first reward button");

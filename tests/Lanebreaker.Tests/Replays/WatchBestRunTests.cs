@@ -76,13 +76,14 @@ public class WatchBestRunTests
         return board;
     }
 
-    // What the host does: the frame in which the button was pressed ends, then the watch is taken and stepped.
+    // The frame in which the button was pressed ends, and the session takes the watch up; the test steps it itself.
     static ReplayWatch TakeWatch(GameSession session)
     {
         Frames(session, 1);
-        var watch = ReplayWatch.TakeRequest(session, GameSetup.DefaultContentRoot);
-        Assert.NotNull(watch);
-        return watch!;
+        Assert.NotNull(session.Watch);
+        Assert.Same(session.Watch.Scene, session.Shown);
+        Assert.Same(session.Watch.Input, session.Input);
+        return session.Watch;
     }
 
     static void AssertBackAtTheMenu(GameSession session, GameManager flow)

@@ -51,7 +51,7 @@ public class GameOverRewardTests
     {
         r.Game.RunUntil(() => EnemiesManager.instance!.currentBoss != null, 10f, "the boss to arrive");
         PlayerControl.instance!.KillPlayer();
-        r.Game.RunSeconds(1f);
+        r.Game.LeaveRunEndCard();
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class GameOverRewardTests
         Assert.Equal(before + 20, PlayerData.Coins);
         PopUpManager.instance!.SendWarningPopUp();
         r.Game.RunFrames(1);
-        Assert.Equal("Next Gift in: 0:5:0", label.Value);
+        Assert.Equal("Next Gift in: 5:00", label.Value);
         Assert.False(button.GetBehaviour<Button>()!.Interactable);
         Assert.Equal(GameOverRewardTypeHolder.WaitingGiftColor, button.GetBehaviour<Image>()!.Color);
         // Pressed again while counting: nothing.
@@ -124,14 +124,15 @@ public class GameOverRewardTests
         Assert.Equal(before + 50, PlayerData.Coins);
         PopUpManager.instance.SendWarningPopUp();
         r.Game.RunFrames(1);
-        Assert.Equal("Next Gift in: 0:30:0", label.Value);
+        Assert.Equal("Next Gift in: 30:00", label.Value);
     }
 
     [Theory]
-    [InlineData(25 * 3600, "Next Gift in: 1:0:0")]
-    [InlineData(3600 + 5 * 60 + 7, "Next Gift in: 1:5:7")]
-    [InlineData(59, "Next Gift in: 0:0:59")]
-    public void The_countdown_shows_hours_minutes_seconds_without_days_or_leading_zeros(int seconds, string text) =>
+    [InlineData(25 * 3600, "Next Gift in: 25:00:00")]
+    [InlineData(3600 + 5 * 60 + 7, "Next Gift in: 1:05:07")]
+    [InlineData(4 * 60 + 9, "Next Gift in: 4:09")]
+    [InlineData(59, "Next Gift in: 0:59")]
+    public void The_countdown_reads_as_a_clock_minutes_and_seconds_and_the_hours_once_there_are_any(int seconds, string text) =>
         Assert.Equal(text, GameOverRewardTypeHolder.NextGiftText(TimeSpan.FromSeconds(seconds)));
 
     [Fact]
@@ -146,7 +147,7 @@ public class GameOverRewardTests
         };
         Assert.Equal(new Rgba(1f, 0f, 0f, 1f), handler.GetRewardColor(GameOverRewardTypes.SHOWTIP));
         Assert.Equal(Rgba.White, handler.GetRewardColor(GameOverRewardTypes.WATCHADD));
-        Assert.Equal("Buy a random item for 100 GCoins", handler.GetRewardText(GameOverRewardTypes.BUYANEWITEM));
+        Assert.Equal("Buy a random item for 100 coins", handler.GetRewardText(GameOverRewardTypes.BUYANEWITEM));
         Assert.Equal("", handler.GetRewardText((GameOverRewardTypes)9));
         handler.rewardTips.Clear();
         Assert.False(string.IsNullOrEmpty(handler.GetRewardTip()), "no tips still says something");

@@ -73,7 +73,7 @@ public class LeaderboardTests
         r.Game.RunSeconds(2f);
         Assert.False(NameCard(r).IsOpen, "not before the first run");
         r.PlayRunAndDie(coins: 1);
-        r.Game.RunUntil(() => NameCard(r).IsOpen, 3f, "the name card after the first run");
+        r.Game.RunUntil(() => NameCard(r).IsOpen, 4f, "the name card after the first run");
         NameCard(r).Skip();
         Assert.False(LeaderboardManager.instance!.IsSignedIn);
 

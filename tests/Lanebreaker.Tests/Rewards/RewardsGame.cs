@@ -58,6 +58,8 @@ public sealed class RewardsGame
         Game.RunSeconds(0.5f);
         PlayerRoundDataControl.instance!.playerRoundData.coins += coins;
         PlayerControl.instance!.KillPlayer();
-        Game.RunSeconds(1f);
+        Game.LeaveRunEndCard();
+        // As long after the menu's return as the end screens have always been given.
+        Game.RunSeconds(0.35f);
     }
 }

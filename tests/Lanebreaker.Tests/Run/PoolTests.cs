@@ -36,12 +36,12 @@ public class PoolTests
     {
         var run = GameHarness.StillStage(seed: 5);
         var first = run.SpawnEnemyAt<EnemyCloner>(EnemyType.CLONER, 1, 2f);
-        int built = run.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+        int built = run.Scene.Pool.SpareCount(EnemyKindTable.Of(EnemyType.CLONER).Template);
         var life1 = ClonerLife(run, first);
         Assert.Empty(GameHarness.Enemies.enemies);
         run.RunSeconds(2.5f);
         Assert.All(life1.objects, o => Assert.True(o.IsDestroyed, "the cloner and its copies went back to the pool"));
-        int spares = run.Scene.Pool.SpareCount(EnemyTemplates.Cloner);
+        int spares = run.Scene.Pool.SpareCount(EnemyKindTable.Of(EnemyType.CLONER).Template);
 
         // The two copies were taken from the spares built ahead; all three are back.
         Assert.Equal(built - 2 + 3, spares);
@@ -114,7 +114,7 @@ public class PoolTests
         var scene = run.Scene;
         var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
-        var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
         string restPose = Pose(ragdoll);
         run.RunFrames(1);
         string orders = Orders(ragdoll);
@@ -129,7 +129,7 @@ public class PoolTests
 
         var second = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         second.Die();
-        var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
         Assert.Same(ragdoll, again);
         Assert.Equal(restPose, Pose(again));
         Assert.True(muscles.isActive);
@@ -146,7 +146,7 @@ public class PoolTests
         var scene = run.Scene;
         var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
-        var ragdoll = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
         var limbs = ragdoll.GetBehaviour<Ragdoll>()!.limbs;
         run.RunFrames(1);
         // Thrown and cut as a life does: the muscles go limp and the parts come to rest on the lane.
@@ -171,7 +171,7 @@ public class PoolTests
         Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
         // Its next life simulates again from the start.
         run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f).Die();
-        var again = LiveRagdoll(scene, EffectTemplates.CommonRagdoll);
+        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
         Assert.Same(ragdoll, again);
         Assert.All(again.GetBehaviour<Ragdoll>()!.limbs, l => Assert.True(l.rb!.Simulated, $"{l.Name} simulates again"));
         run.AssertNoExceptions();

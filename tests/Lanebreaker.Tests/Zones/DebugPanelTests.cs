@@ -85,7 +85,7 @@ public class DebugPanelTests
     [Fact]
     public void The_panel_starts_hidden_shows_its_read_outs_and_stores_the_reflection_settings()
     {
-        var game = new GameHarness();
+        var game = new GameHarness(debugTools: true);
         game.RunFrames(2);
         Assert.False(Panel.IsShown);
         game.Scene.Input.PressKey(Key.F3, frames: 3);

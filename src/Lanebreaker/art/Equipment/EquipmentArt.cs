@@ -7,23 +7,29 @@ namespace Lanebreaker.Art;
 /// <summary>One layer of an item's picture on a figure: "Base" (metal, through the figure's tint) or "Neon" (the glow).</summary>
 public sealed record GearLayer(string Name, Sprite Sprite, bool Additive, Rgba Color);
 
-/// <summary>Everything drawn of one item: the three menu layers and the pictures on the figures.</summary>
+/// <summary>
+/// Everything drawn of one item: the three menu layers and the pictures on the figures. The menus show every item
+/// at once, so those are painted with it; the figures wear one or two, so theirs are painted when first asked for
+/// (by the fighter, or by <see cref="EquipmentArt.PaintWorn"/> on a worker after the first frame).
+/// </summary>
 public sealed class GearPictures
 {
     public required Sprite MenuBase { get; init; }
     public required Sprite MenuNeon { get; init; }
     public required Sprite MenuNeonEffect { get; init; }
+    internal Lazy<(IReadOnlyList<GearLayer> held, IReadOnlyList<GearLayer> back, IReadOnlyList<GearLayer> worn)> OnFigures { get; init; } = null!;
     /// <summary>The weapon in the front hand (for fists: the front fist); empty for a hat.</summary>
-    public required IReadOnlyList<GearLayer> Held { get; init; }
+    public IReadOnlyList<GearLayer> Held => OnFigures.Value.held;
     /// <summary>The back fist; empty for everything else.</summary>
-    public required IReadOnlyList<GearLayer> HeldBack { get; init; }
+    public IReadOnlyList<GearLayer> HeldBack => OnFigures.Value.back;
     /// <summary>The hat on the head; empty for a weapon.</summary>
-    public required IReadOnlyList<GearLayer> Worn { get; init; }
+    public IReadOnlyList<GearLayer> Worn => OnFigures.Value.worn;
 }
 
 /// <summary>
 /// The pictures of every item, painted by code from its look (a shape of its kind, proportions, two colours),
-/// once per process. <see cref="PaintAll"/> runs at start-up on a worker; a later request paints on demand.
+/// once per process. <see cref="PaintAll"/> runs at start-up on workers and <see cref="PaintWorn"/> after the first
+/// frame; a request before either paints on demand.
 /// </summary>
 public static class EquipmentArt
 {
@@ -54,10 +60,16 @@ public static class EquipmentArt
         return item.pictures = Cache.GetOrAdd(key, _ => Paint(item));
     }
 
-    /// <summary>Paints every item of the catalogue (start-up).</summary>
+    /// <summary>Paints the menu pictures of every item given (start-up).</summary>
     public static void PaintAll(IEnumerable<Equipment> items)
     {
         foreach (var item in items) _ = For(item);
+    }
+
+    /// <summary>Paints the pictures on the figures of every item given, so equipping one never paints mid-game.</summary>
+    public static void PaintWorn(IEnumerable<Equipment> items)
+    {
+        foreach (var item in items) _ = For(item).OnFigures.Value;
     }
 
     static GearPictures Paint(Equipment item)
@@ -73,6 +85,17 @@ public static class EquipmentArt
         // Weapons lie at a slant in the menus, hats stand upright.
         float slant = item.weaponType switch { WeaponType.Hats => 0f, WeaponType.Fists => 20f, _ => 45f };
         var (menuBase, menuNeon, menuPulse) = sketch.Paint("gear_" + key, MenuPpu * MenuScale(item.weaponType), slant, centred: true);
+        return new GearPictures
+        {
+            MenuBase = menuBase,
+            MenuNeon = menuNeon,
+            MenuNeonEffect = menuPulse,
+            OnFigures = new(() => PaintOnFigures(sketch, key, item.weaponType), LazyThreadSafetyMode.ExecutionAndPublication),
+        };
+    }
+
+    static (IReadOnlyList<GearLayer>, IReadOnlyList<GearLayer>, IReadOnlyList<GearLayer>) PaintOnFigures(GearSketch sketch, string key, WeaponType type)
+    {
         var (heldBase, heldNeon, _) = sketch.Paint("held_" + key, FigurePpu);
 
         var layers = new[]
@@ -82,7 +105,7 @@ public static class EquipmentArt
         };
         IReadOnlyList<GearLayer> none = Array.Empty<GearLayer>();
         IReadOnlyList<GearLayer> back = none;
-        if (item.weaponType == WeaponType.Fists)
+        if (type == WeaponType.Fists)
         {
             // The back fist is the same piece, a shade darker: it stands in the shadow of the body.
             back = new[]
@@ -91,16 +114,8 @@ public static class EquipmentArt
                 new GearLayer("Neon", heldNeon, true, Rgba.White),
             };
         }
-        bool hat = item.weaponType == WeaponType.Hats;
-        return new GearPictures
-        {
-            MenuBase = menuBase,
-            MenuNeon = menuNeon,
-            MenuNeonEffect = menuPulse,
-            Held = hat ? none : layers,
-            HeldBack = back,
-            Worn = hat ? layers : none,
-        };
+        bool hat = type == WeaponType.Hats;
+        return (hat ? none : layers, back, hat ? layers : none);
     }
 
     // Long polearms are painted smaller so every menu picture has about the same size.

@@ -166,7 +166,9 @@ sealed class FigureArt
             case FigureKind.Blocker: Blocker(S, b); break;
             case FigureKind.Jumper: Jumper(S, b); break;
             case FigureKind.Cloner: Cloner(S, b); break;
-            default: Boss(S, b); break;
+            case FigureKind.Boss: Boss(S, b); break;
+            // A new figure is painted here; none falls back to another's look.
+            default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "no painting for this figure");
         }
         return s;
     }
