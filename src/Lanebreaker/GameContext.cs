@@ -117,6 +117,7 @@ public sealed class GameContext
     public EnemyEffects? EnemyEffects { get; set; }
     public GameImpactVFXSelector? GameImpactVFXSelector { get; set; }
     public GearDrawScreen? GearDrawScreen { get; set; }
+    public MenuCards? MenuCards { get; set; }
     public MenuNavigation? MenuNavigation { get; set; }
     public PauseMenu? PauseMenu { get; set; }
     public PerformanceCheckManager? PerformanceCheckManager { get; set; }

@@ -17,7 +17,6 @@ public sealed class ProfileNameEntry : Behaviour
     public Text? hintText;
     public Button? okButton;
     /// <summary>While any of these shows, a waiting ask stays waiting.</summary>
-    public List<SceneObject> screensThatCantBeActive = new();
 
     public string typed = "";
     Action<string?>? _answer;
@@ -79,9 +78,7 @@ public sealed class ProfileNameEntry : Behaviour
     {
         if (_ui == null || !_ui.MainMenuShowing) return false;
         if (!Scene.Game().Profile.HasFinishedARun) return false;
-        for (int i = 0; i < screensThatCantBeActive.Count; i++)
-            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
-        return true;
+        return MenuCards.MayOpen(Scene, screen);
     }
 
     public void Type(char c)

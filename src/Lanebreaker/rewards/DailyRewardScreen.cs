@@ -29,7 +29,6 @@ public sealed class DailyRewardScreen : Behaviour
     public Button? claimRewardButton;
     public Button? watchAdButton;
     public int rewardIndex;
-    public List<SceneObject> screensThatCantBeActive = new();
     public bool isBeingRewarded;
     /// <summary>Today's coins, on the screen.</summary>
     public Text? todayText;
@@ -75,12 +74,7 @@ public sealed class DailyRewardScreen : Behaviour
         if (text != null) text.Value = value;
     }
 
-    public bool CanEnableScreen()
-    {
-        for (int i = 0; i < screensThatCantBeActive.Count; i++)
-            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
-        return true;
-    }
+    public bool CanEnableScreen() => MenuCards.MayOpen(Scene, dailyRewardScreen);
 
     protected override void Update()
     {

@@ -11,19 +11,16 @@ namespace Lanebreaker.Rewards;
 public abstract class GameOverOffer : Behaviour
 {
     public Button? watchAdButton;
-    public List<SceneObject> screensThatCantBeActive = new();
     public bool isBeingRewarded;
 
     protected UiManager? Ui;
 
     protected override void Start() => Ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
 
-    public bool CanEnableScreen()
-    {
-        for (int i = 0; i < screensThatCantBeActive.Count; i++)
-            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true }) return false;
-        return true;
-    }
+    /// <summary>The offer's own screen.</summary>
+    protected abstract SceneObject? Screen { get; }
+
+    public bool CanEnableScreen() => MenuCards.MayOpen(Scene, Screen);
 
     protected bool AdReady => Scene.Game().RewardAds?.IsRewardedReady() ?? false;
 
@@ -48,6 +45,7 @@ public sealed class GameOverAdReward : GameOverOffer
     public static GameOverAdReward? instance => GameContext.Current?.GameOverAdReward;
 
     public SceneObject? gameOverRewardScreen;
+    protected override SceneObject? Screen => gameOverRewardScreen;
     public Text? totalCoinsText;
 
     protected override void Awake() => Scene.Game().GameOverAdReward = this;
@@ -101,6 +99,7 @@ public sealed class GameOverBossTryAgain : GameOverOffer
     public static GameOverBossTryAgain? instance => GameContext.Current?.GameOverBossTryAgain;
 
     public SceneObject? gameOverBossTryAgain;
+    protected override SceneObject? Screen => gameOverBossTryAgain;
     public bool bossFirstTry = true;
 
     protected override void Awake() => Scene.Game().GameOverBossTryAgain = this;

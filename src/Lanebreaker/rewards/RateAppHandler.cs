@@ -21,7 +21,6 @@ public sealed class RateAppHandler : Behaviour
     public float lastTriedTime;
     public SceneObject? rateAppContainer;
     public float timeToShowRateAppPopUp = 500f;
-    public List<SceneObject> screensThatCantBeActive = new();
     public Text? priceCoinsText;
     /// <summary>The game's page in the store.</summary>
     public string storeUrl = "";
@@ -54,12 +53,11 @@ public sealed class RateAppHandler : Behaviour
     public bool CanRateApp()
     {
         if (playerRatedTheGame) return false;
-        for (int i = 0; i < screensThatCantBeActive.Count; i++)
-            if (screensThatCantBeActive[i] is { IsDestroyed: false, ActiveInHierarchy: true })
-            {
-                Scene.Log.Diagnostic("Canrateapp:False");
-                return false;
-            }
+        if (!MenuCards.MayOpen(Scene, rateAppContainer))
+        {
+            Scene.Log.Diagnostic("Canrateapp:False");
+            return false;
+        }
         Scene.Log.Diagnostic("Canrateapp:True");
         return true;
     }

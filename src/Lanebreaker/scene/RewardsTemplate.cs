@@ -98,11 +98,7 @@ public static class RewardsTemplate
         };
         var statistics = scene.Find("StatisticsMenu");
         if (statistics != null) screens.Add(statistics.FindChild("Screen") ?? statistics);
-        daily.screensThatCantBeActive = screens.Where(s => s != daily.dailyRewardScreen).ToList();
-        offer.screensThatCantBeActive = screens.Where(s => s != offer.gameOverRewardScreen).ToList();
-        boss.screensThatCantBeActive = screens.Where(s => s != boss.gameOverBossTryAgain).ToList();
-        rate.screensThatCantBeActive = screens.Where(s => s != rate.rateAppContainer).ToList();
-        name.screensThatCantBeActive = screens.Where(s => s != name.screen).ToList();
+        ui.Object.AddBehaviour<MenuCards>().screens = screens;
         ui.screensThatRequireBlur.AddRange(new[] { daily.dailyRewardScreen!, offer.gameOverRewardScreen!, boss.gameOverBossTryAgain!,
             rate.rateAppContainer!, name.screen!, board.screen!, rewardedBreak.card! });
     }
