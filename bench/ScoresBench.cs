@@ -99,9 +99,15 @@ public static class ScoresBench
         var info = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
         foreach (var a in new[] { "--urls", url, "--workers", workers.ToString(), "--posts-per-minute", "100000" }) info.ArgumentList.Add(a);
         foreach (var a in storeArgs) info.ArgumentList.Add(a);
-        info.Environment["Logging__LogLevel__Default"] = "Warning";
-        info.RedirectStandardOutput = info.RedirectStandardError = false;
-        return Process.Start(info)!;
+        // The shipped log settings (warnings and one line per verdict), written to a file as a service's journal would be.
+        info.RedirectStandardOutput = info.RedirectStandardError = true;
+        var server = Process.Start(info)!;
+        var log = new StreamWriter(Path.Combine(Path.GetTempPath(), $"lanebreaker-scores-bench-{server.Id}.log")) { AutoFlush = true };
+        server.OutputDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (log) log.WriteLine(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
     }
 
     static void Load(Figures figures, string name, string[] storeArgs, int clients, int runsEach, int workers, List<Replay> runs, bool goals,

@@ -5,21 +5,20 @@ namespace Lanebreaker.Scores;
 /// <summary>Builds the score server from its command line: the store, the verifier, the guards and the routes.</summary>
 public static class ScoreServer
 {
-    public static ScoreServerOptions ReadOptions(IConfiguration config)
-    {
-        var o = new ScoreServerOptions();
-        if (config["data-dir"] is { Length: > 0 } dir) o.DataDir = Path.GetFullPath(dir);
-        if (config["postgres"] is { Length: > 0 } pg) o.Postgres = pg;
-        if (int.TryParse(config["workers"], out int workers) && workers > 0) o.Workers = workers;
-        if (int.TryParse(config["posts-per-minute"], out int posts) && posts > 0) o.PostsPerMinute = posts;
-        return o;
-    }
-
+    /// <summary>The server for a command line; throws <see cref="OptionException"/> for one it cannot run with.</summary>
     public static WebApplication Build(string[] args, Action<ScoreServerOptions>? adjust = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
-        var options = ReadOptions(builder.Configuration);
+        var options = ScoreServerOptions.Parse(args);
         adjust?.Invoke(options);
+        return Build(options);
+    }
+
+    public static WebApplication Build(ScoreServerOptions options)
+    {
+        // The command line is read here alone: nothing else may turn a typo into a silent default.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.WebHost.UseUrls(options.Urls);
+        Logs.Configure(builder.Logging, options.Verbose);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IScoreStore>(_ =>
             options.Postgres != null ? new PostgresScoreStore(options.Postgres) : new SqliteScoreStore(options.DataDir));

@@ -79,10 +79,13 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
             try { verdict = await worker.PlayAsync(run.Replay, options.ReplayTimeout, stop); }
             catch (WorkerFailedException e) { verdict = new ReplayVerdict(false, 0, 0, 0, 0, "the re-play crashed its worker: " + e.Message); }
         }
+        var took = DateTime.UtcNow - started;
         Interlocked.Increment(ref _replayed);
-        Interlocked.Add(ref _replayTicks, (DateTime.UtcNow - started).Ticks);
+        Interlocked.Add(ref _replayTicks, took.Ticks);
         var (status, reason) = Judge(run, verdict);
         await store.SetVerdictAsync(player, runId, status, verdict.Error == null ? verdict.Score : null, reason, stop);
+        log.LogInformation("run {Run} of player {Player}: {Verdict} ({Reason}); re-played in {Seconds:0.000} s",
+            runId, player, status.ToString().ToLowerInvariant(), reason ?? "scores " + run.Score, took.TotalSeconds);
     }
 
     internal static (RunStatus status, string? reason) Judge(RunRow run, ReplayVerdict v)
