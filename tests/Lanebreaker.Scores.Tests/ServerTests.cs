@@ -140,9 +140,14 @@ public sealed class ServerTests
         for (int i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay))).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await server.PostRunAsync(player, ServerHarness.RunBody(replay))).StatusCode);
-        // Posts without his secret do not use up his minute.
-        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(replay))).StatusCode);
-        Assert.Equal(4, await server.Store.CountRunsAsync());
+        // Posts without his secret do not use up his minute, nor do they make it longer.
+        var othersRun = RecordedRuns.BotRun;
+        othersRun.runSeed++;
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun))).StatusCode);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun), credentials: $"{other.Id}:wrong")).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun))).StatusCode);
+        Assert.Equal(5, await server.Store.CountRunsAsync());
     }
 
     [Theory]
