@@ -41,6 +41,17 @@ public static class RunLimits
         return null;
     }
 
+    /// <summary>
+    /// What makes the run: everything in the replay but the outcome it says it had (which the re-play must give
+    /// again anyway), so a copy with another outcome written in is still the same replay.
+    /// </summary>
+    public static byte[] ContentHash(Replay replay)
+    {
+        var content = Replay.FromBytes(replay.ToBytes());
+        content.outcome = default;
+        return System.Security.Cryptography.SHA256.HashData(content.ToBytes());
+    }
+
     /// <summary>Why the run's start is one the player cannot have reached, going by his earlier posts; null when he can.</summary>
     public static string? ImpossibleStart(Replay replay, PostCheck player)
     {

@@ -75,7 +75,8 @@ public static partial class ScoreApi
             if (RunLimits.Refusal(body.DurationSeconds!.Value, replay.Length, parsed) is { } outOfBounds) return Problem(outOfBounds);
 
             var now = DateTime.UtcNow;
-            var check = await store.CheckPostAsync(id, replay, now, ct);
+            byte[] content = RunLimits.ContentHash(parsed);
+            var check = await store.CheckPostAsync(id, content, now, ct);
             if (check == null) return Results.Unauthorized();
             if (check.PostedByAnother) return Problem("this replay was posted by another player", StatusCodes.Status422UnprocessableEntity);
             if (check.Queued >= options.QueuedPerPlayer)
@@ -89,7 +90,7 @@ public static partial class ScoreApi
             problem ??= RunLimits.Standstill(parsed);
             var status = problem == null ? RunStatus.Queued : RunStatus.Rejected;
             var row = new RunRow(id, body.RunId!.Value, body.Score!.Value, body.Distance!.Value, body.DurationSeconds!.Value,
-                body.BuildId!, replay, status, problem, null, now, parsed.bossLevel, parsed.tutorialBeaten);
+                body.BuildId!, replay, status, problem, null, now, parsed.bossLevel, parsed.tutorialBeaten, content);
             var (stored, created) = await store.AddRunAsync(row, ct);
             if (created && stored.Status == RunStatus.Queued) verifier.Enqueue(stored);
             return Results.Accepted($"/v1/players/{id}/runs/{stored.RunId}", State(stored));

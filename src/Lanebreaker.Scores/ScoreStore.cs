@@ -5,11 +5,14 @@ public enum RunStatus { Queued, Verified, Rejected }
 
 public sealed record PlayerRow(Guid Id, byte[] SecretHash, string? Name);
 
-/// <summary>A posted run as the store keeps it; the start state's boss level and tutorial flag are the replay's.</summary>
+/// <summary>
+/// A posted run as the store keeps it; the start state's boss level and tutorial flag are the replay's. The content
+/// hash tells one replay from another whatever its recorded outcome says (the SHA-256 of the bytes when not given).
+/// </summary>
 public sealed record RunRow(
     Guid PlayerId, Guid RunId, int Score, double Distance, double DurationSeconds, string BuildId,
     byte[] Replay, RunStatus Status, string? Reason, int? ReplayedScore, DateTime PostedAt,
-    int BossLevel = 0, bool TutorialBeaten = true);
+    int BossLevel = 0, bool TutorialBeaten = true, byte[]? ContentHash = null);
 
 /// <summary>A run taken for its re-play, and how many re-plays of it could not finish before.</summary>
 public sealed record ClaimedRun(RunRow Run, int Attempts);
@@ -24,7 +27,7 @@ public sealed record BoardEntry(long Rank, Guid PlayerId, string Name, int Score
 /// <param name="BytesToday">Replay bytes he posted today (UTC).</param>
 /// <param name="BossLevelMax">The highest boss level his accepted posts started at; -1 before his first.</param>
 /// <param name="TutorialBeaten">One of his accepted posts started with the tutorial beaten.</param>
-/// <param name="PostedByAnother">The same replay bytes were posted by another player.</param>
+/// <param name="PostedByAnother">A replay of the same content was posted by another player.</param>
 public sealed record PostCheck(int Queued, long BytesToday, int BossLevelMax, bool TutorialBeaten, bool PostedByAnother);
 
 public enum NameResult { Set, NoSuchPlayer, Taken }
@@ -48,7 +51,7 @@ public interface IScoreStore : IAsyncDisposable
     Task<NameResult> SetNameAsync(Guid id, string name, CancellationToken ct = default);
 
     /// <summary>Null when there is no such player.</summary>
-    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] replay, DateTime now, CancellationToken ct = default);
+    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default);
     /// <summary>Adds the run unless the player already posted one with its id; returns the stored run and whether it is new.</summary>
     Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default);
     Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default);

@@ -100,11 +100,10 @@ public abstract class SqlScoreStore : IScoreStore
     /// <summary>Two names that differ only in case or in runs of spaces are one name.</summary>
     public static string NameKey(string name) => string.Join(' ', name.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-    public static byte[] ReplayHash(byte[] replay) => System.Security.Cryptography.SHA256.HashData(replay);
 
     static long Day(DateTime at) => at.ToUniversalTime().Ticks / TimeSpan.TicksPerDay;
 
-    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] replay, DateTime now, CancellationToken ct = default)
+    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
@@ -112,7 +111,7 @@ public abstract class SqlScoreStore : IScoreStore
             "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
             "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
             "FROM players p WHERE p.id = @player",
-            ("@queued", (int)RunStatus.Queued), ("@day", Day(now)), ("@hash", ReplayHash(replay)), ("@player", playerId.ToString()));
+            ("@queued", (int)RunStatus.Queued), ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new PostCheck(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
@@ -129,7 +128,7 @@ public abstract class SqlScoreStore : IScoreStore
             ("@player", run.PlayerId.ToString()), ("@run", run.RunId.ToString()), ("@score", run.Score), ("@distance", run.Distance),
             ("@duration", run.DurationSeconds), ("@build", run.BuildId), ("@replay", run.Replay), ("@status", (int)run.Status),
             ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt)),
-            ("@hash", ReplayHash(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
+            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
             added = await cmd.ExecuteNonQueryAsync(ct);
         if (added == 0)
         {

@@ -190,6 +190,10 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         if (v.Score != run.Score) return (RunStatus.Rejected, $"the re-play scores {v.Score}, the post claimed {run.Score}");
         if (Math.Abs(v.Distance - run.Distance) > 0.01 + 1e-5 * run.Distance)
             return (RunStatus.Rejected, $"the re-play covers {v.Distance:0.##} units, the post claimed {run.Distance:0.##}");
+        // The replay's own record of its run must be the re-play's too: it is not part of what tells replays apart.
+        var recorded = Inspect(run.Replay).replay?.outcome;
+        if (recorded is not { } r || r.score != v.Score || r.kills != v.Kills || r.frames != v.Frames || r.distance != (float)v.Distance)
+            return (RunStatus.Rejected, "the re-played run does not end as the replay records it");
         return (RunStatus.Verified, null);
     }
 

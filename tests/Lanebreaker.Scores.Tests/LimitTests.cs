@@ -90,6 +90,9 @@ public sealed class LimitTests
         var stolen = await server.PostRunAsync(thief, ServerHarness.RunBody(replay));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, stolen.StatusCode);
         Assert.Contains("posted by another player", await stolen.Content.ReadAsStringAsync());
+        var retold = RecordedRuns.BotRun;
+        retold.outcome = retold.outcome with { kills = retold.outcome.kills + 1 };
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await server.PostRunAsync(thief, ServerHarness.RunBody(retold))).StatusCode);
 
         var ahead = RecordedRuns.BotRun;
         ahead.bossLevel += 2;

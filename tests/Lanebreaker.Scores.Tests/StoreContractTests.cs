@@ -167,21 +167,22 @@ public sealed class StoreContractTests(StoreContractTests.Cluster cluster) : ICl
         {
             var id = await Player(s);
             var other = await Player(s);
-            var fresh = await s.CheckPostAsync(id, [9, 9, 9], T0);
+            static byte[] Hash(byte[] replay) => System.Security.Cryptography.SHA256.HashData(replay);
+            var fresh = await s.CheckPostAsync(id, Hash([9, 9, 9]), T0);
             Assert.Equal(new PostCheck(0, 0, -1, false, false), fresh);
-            Assert.Null(await s.CheckPostAsync(Guid.NewGuid(), [9], T0));
+            Assert.Null(await s.CheckPostAsync(Guid.NewGuid(), Hash([9]), T0));
             byte[] replay = [.. Enumerable.Range(0, 100).Select(i => (byte)i)];
             await s.AddRunAsync(Run(id, 10, 0, replay: replay) with { BossLevel = 3, TutorialBeaten = true });
             await s.AddRunAsync(Run(id, 10, 1) with { BossLevel = 9, Status = RunStatus.Rejected }); // a refused run proves nothing
-            var check = await s.CheckPostAsync(id, [9, 9, 9], T0.AddMinutes(2));
+            var check = await s.CheckPostAsync(id, Hash([9, 9, 9]), T0.AddMinutes(2));
             Assert.Equal(1, check!.Queued);
             Assert.Equal(100 + 3 + 2 + 16, check.BytesToday);
             Assert.Equal(3, check.BossLevelMax);
             Assert.True(check.TutorialBeaten);
             Assert.False(check.PostedByAnother);
-            Assert.False((await s.CheckPostAsync(id, replay, T0))!.PostedByAnother); // his own replay again
-            Assert.True((await s.CheckPostAsync(other, replay, T0))!.PostedByAnother);
-            Assert.Equal(0, (await s.CheckPostAsync(id, [9], T0.AddDays(1)))!.BytesToday);
+            Assert.False((await s.CheckPostAsync(id, Hash(replay), T0))!.PostedByAnother); // his own replay again
+            Assert.True((await s.CheckPostAsync(other, Hash(replay), T0))!.PostedByAnother);
+            Assert.Equal(0, (await s.CheckPostAsync(id, Hash([9]), T0.AddDays(1)))!.BytesToday);
         },
         ["rejected replays are emptied after their time; verdicts and the hash stay"] = async s =>
         {
@@ -195,7 +196,7 @@ public sealed class StoreContractTests(StoreContractTests.Cluster cluster) : ICl
             Assert.Empty((await s.FindRunAsync(id, rejected.RunId))!.Replay);
             Assert.Equal(RunStatus.Rejected, (await s.FindRunAsync(id, rejected.RunId))!.Status);
             Assert.Equal(verified.Replay, (await s.FindRunAsync(id, verified.RunId))!.Replay);
-            Assert.True((await s.CheckPostAsync(await Player(s), rejected.Replay, T0))!.PostedByAnother);
+            Assert.True((await s.CheckPostAsync(await Player(s), System.Security.Cryptography.SHA256.HashData(rejected.Replay), T0))!.PostedByAnother);
             await s.MaintainAsync();
         },
     };
