@@ -83,8 +83,9 @@ public sealed class ConnectionGuard(ScoreServerOptions options)
 
     public async Task HandleAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var address = RateLimits.Canonical((connection.RemoteEndPoint as IPEndPoint)?.Address);
-        if (options.ConnectionsPerAddress == 0 || options.TrustedProxies.Contains(address))
+        var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+        var address = RateLimits.Canonical(remote);
+        if (options.ConnectionsPerAddress == 0 || (remote != null && options.TrustedProxies.Any(p => p.Equals(remote) || p.Equals(address))))
         {
             await next(connection);
             return;

@@ -2,11 +2,11 @@ namespace Lanebreaker.Scores;
 
 /// <summary>
 /// The runs this instance will try to re-play, fair across players: each player has a line of his own and a free
-/// worker serves the players in turn, first those with no re-play running, so one player's backlog delays another's
-/// run by at most the re-play in progress. Bounded: past <see cref="Capacity"/> runs wait in the store alone until
-/// the next scan brings them in.
+/// worker serves the players in turn, first those with no re-play running, and one player never holds more than
+/// <paramref name="perPlayer"/> workers while others wait, so his backlog delays another's run by at most the re-play
+/// in progress. Bounded: past <see cref="Capacity"/> runs wait in the store alone until the next scan brings them in.
 /// </summary>
-public sealed class ReplayQueue(int capacity)
+public sealed class ReplayQueue(int capacity, int perPlayer)
 {
     readonly Dictionary<Guid, Queue<QueuedRun>> _lines = new();
     readonly LinkedList<Guid> _turns = new();
@@ -39,12 +39,28 @@ public sealed class ReplayQueue(int capacity)
     /// <summary>The next run to re-play; call <see cref="Done"/> with it afterwards.</summary>
     public async Task<QueuedRun> TakeAsync(CancellationToken ct)
     {
-        await _waiting.WaitAsync(ct);
+        while (true)
+        {
+            await _waiting.WaitAsync(ct);
+            if (TryTake() is { } run) return run;
+            // Every waiting run is a player's who holds his share of the workers: wait for one to finish.
+            _waiting.Release();
+            await Task.Delay(20, ct);
+        }
+    }
+
+    QueuedRun? TryTake()
+    {
         lock (_lines)
         {
-            var turn = _turns.First!;
+            LinkedListNode<Guid>? turn = null;
             for (var t = _turns.First; t != null; t = t.Next)
-                if (_running.GetValueOrDefault(t.Value) == 0) { turn = t; break; }
+            {
+                int running = _running.GetValueOrDefault(t.Value);
+                if (running == 0) { turn = t; break; }
+                if (running < perPlayer) turn ??= t;
+            }
+            if (turn == null) return null;
             Guid player = turn.Value;
             var line = _lines[player];
             var run = line.Dequeue();

@@ -24,7 +24,8 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
     /// <summary>Tries before a run no worker could finish is refused.</summary>
     public const int MaxAttempts = 5;
 
-    readonly ReplayQueue _queue = new(options.QueueCapacity);
+    // One worker is always left for the other players, where there are two or more.
+    readonly ReplayQueue _queue = new(options.QueueCapacity, Math.Max(1, options.Workers - 1));
     readonly string _owner = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
     long _replayed;
     long _replayTicks;

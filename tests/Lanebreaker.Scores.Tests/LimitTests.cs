@@ -58,6 +58,26 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task Behind_a_trusted_proxy_the_limits_count_the_address_it_forwards()
+    {
+        await using var server = await ServerHarness.StartAsync(o => { o.RegistrationsPerHour = 2; o.TrustedProxies.Add(IPAddress.Loopback); });
+        async Task<HttpStatusCode> RegisterFrom(string client)
+        {
+            using var m = new HttpRequestMessage(HttpMethod.Post, "/v1/players");
+            m.Headers.Add("X-Forwarded-For", client);
+            return (await server.Http.SendAsync(m)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Created, await RegisterFrom("203.0.113.5"));
+        Assert.Equal(HttpStatusCode.Created, await RegisterFrom("203.0.113.5"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await RegisterFrom("203.0.113.5"));
+        Assert.Equal(HttpStatusCode.Created, await RegisterFrom("203.0.113.6"));
+        // One machine's IPv6 network is one address.
+        Assert.Equal(HttpStatusCode.Created, await RegisterFrom("2001:db8:1:2::10"));
+        Assert.Equal(HttpStatusCode.Created, await RegisterFrom("2001:db8:1:2::11"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await RegisterFrom("2001:db8:1:2:ffff::1"));
+    }
+
+    [Fact]
     public async Task A_full_re_play_queue_answers_503_with_Retry_After_and_the_post_is_not_stored()
     {
         await using var server = await ServerHarness.StartAsync(o => o.ScanInterval = TimeSpan.FromMilliseconds(100));
@@ -199,7 +219,7 @@ public sealed class LimitTests
     [Fact]
     public async Task The_queue_serves_players_in_turn_so_a_backlog_delays_another_by_one_re_play_at_most()
     {
-        var queue = new ReplayQueue(100);
+        var queue = new ReplayQueue(100, perPlayer: 2);
         Guid bomber = Guid.NewGuid(), honest = Guid.NewGuid();
         var t = DateTime.UtcNow;
         for (int i = 0; i < 10; i++) Assert.True(queue.Add(new QueuedRun(bomber, Guid.NewGuid(), t, 60)));
@@ -210,10 +230,16 @@ public sealed class LimitTests
         Assert.False(queue.Add(honestRun));
         // The next free worker takes the player with nothing running, though his run came last.
         Assert.Equal(honestRun, await queue.TakeAsync(default));
-        Assert.Equal(bomber, (await queue.TakeAsync(default)).PlayerId);
+        var second = await queue.TakeAsync(default);
+        Assert.Equal(bomber, second.PlayerId);
+        // His share is two workers: a third waits until one of his re-plays is done.
+        var third = queue.TakeAsync(default);
+        await Task.Delay(100);
+        Assert.False(third.IsCompleted);
         queue.Done(running);
+        Assert.Equal(bomber, (await third).PlayerId);
         Assert.Equal(10, queue.Count);
-        var small = new ReplayQueue(1);
+        var small = new ReplayQueue(1, 1);
         Assert.True(small.Add(honestRun));
         Assert.False(small.Add(new QueuedRun(bomber, Guid.NewGuid(), t, 60)));
     }
