@@ -332,7 +332,7 @@ public static class ScoresBench
 
     // ---- the attacks (--abuse) ----
 
-    static readonly string[] Attacks = ["slowloris", "auth", "spellings", "registrations", "bombs", "backlog", "board", "stolen", "intake"];
+    static readonly string[] Attacks = ["slowloris", "auth", "spellings", "registrations", "bombs", "backlog", "board", "stolen", "intake", "shared"];
 
     /// <summary>
     /// The score server as an attacker meets it: each attack against a fresh server with its shipped settings (only
@@ -348,6 +348,12 @@ public static class ScoresBench
         var figures = new Figures("scores-abuse");
         figures.Note(serverPath == null ? $"the server built here, {workers} workers" : $"the server at {serverPath}, {workers} workers");
         var honest = RecordRuns(2);
+        if (serverPath != null && ServerBuild(serverPath) is { } other && other != GameBuild.Id)
+        {
+            // Another build re-plays only its own replays; the game's logic is the same, so the runs are relabelled.
+            figures.Note($"the runs are posted as build {other}'s (this is {GameBuild.Id})");
+            foreach (var r in honest) r.buildId = other;
+        }
         foreach (string attack in chosen)
         {
             Console.Error.WriteLine($"scores-abuse: {attack}");
@@ -364,10 +370,24 @@ public static class ScoresBench
                     foreach (string store in stores.Split(',')) Board(figures, store, workers, serverPath, honest);
                     break;
                 case "intake": Intake(figures, workers, serverPath, honest); break;
+                case "shared": Shared(figures, workers, serverPath, honest); break;
             }
         }
         figures.Print(Console.Out);
         return figures.AllGoalsMet ? 0 : 1;
+    }
+
+    /// <summary>The build a server program re-plays, as its first log line names it.</summary>
+    static string? ServerBuild(string serverPath)
+    {
+        string? build = null;
+        WithSqlite(1, serverPath, [], (server, http, url) =>
+        {
+            foreach (string line in File.ReadLines(LogOf(server)))
+                if (line.IndexOf("; build ", StringComparison.Ordinal) is var at and >= 0)
+                    build = line[(at + "; build ".Length)..].Split(';', ' ')[0];
+        });
+        return build;
     }
 
     static readonly IPAddress Attacker = IPAddress.Parse("127.0.0.2");
@@ -710,8 +730,9 @@ public static class ScoresBench
                 var around = Timed(http, i => $"/v1/leaderboard/around/{ids[i % ids.Count]}?span=5", ids);
                 figures.Add($"board_{storeName}_top_ms", $"board ({storeName}, {players} players): top=100 p50 / p99 (ms), {top.count} reads", $"{top.p50:0.00} / {top.p99:0.00}", "p99 < 5", top.p99 < 5);
                 figures.Add($"board_{storeName}_around_ms", $"board ({storeName}): around a player p50 / p99 (ms), {around.count} reads", $"{around.p50:0.00} / {around.p99:0.00}", "p99 < 5", around.p99 < 5);
-                double alone = PostRate(http, honest, TimeSpan.FromSeconds(10), readers: 0);
-                double read = PostRate(http, honest, TimeSpan.FromSeconds(10), readers: 16);
+                var posters = honest.Select(_ => Register(http).GetAwaiter().GetResult()!.Value).ToArray();
+                double alone = PostRate(http, posters, honest, TimeSpan.FromSeconds(10), readers: 0);
+                double read = PostRate(http, posters, honest, TimeSpan.FromSeconds(10), readers: 16);
                 figures.Add($"board_{storeName}_posts", $"board ({storeName}): accepted posts a second alone / with 16 readers of top=100", $"{alone:0} / {read:0}",
                     "within 20 %", read >= 0.8 * alone);
             });
@@ -741,9 +762,8 @@ public static class ScoresBench
     }
 
     /// <summary>Accepted posts a second from 32 clients (as one player per recorded run), with readers of the board beside them.</summary>
-    static double PostRate(HttpClient http, List<Replay> runs, TimeSpan length, int readers)
+    static double PostRate(HttpClient http, (Guid id, string auth)[] players, List<Replay> runs, TimeSpan length, int readers)
     {
-        var players = runs.Select(_ => Register(http).GetAwaiter().GetResult()!.Value).ToArray();
         int accepted = 0;
         var wall = Stopwatch.StartNew();
         var posting = Enumerable.Range(0, 32).Select(c => Task.Run(async () =>
@@ -800,5 +820,89 @@ public static class ScoresBench
             figures.Add("intake_p99_ms", "intake: answer p99 (ms)", Math.Round(p99, 1), "< 100", p99 < 100);
             figures.Add("intake_backlog", "intake: runs waiting at the end / the oldest posted (s ago), against the bound of 300 s of re-play", $"{waiting} / {age:0}", "< 300 s", age < 300);
         });
+    }
+
+    /// <summary>
+    /// Two instances on one PostgreSQL database, 1,000 posts spread over both, one of them killed (SIGKILL) half-way
+    /// and started again: every acknowledged post judged once, and no run re-played twice to a verdict.
+    /// </summary>
+    static void Shared(Figures figures, int workers, string? serverPath, List<Replay> honest)
+    {
+        if (PostgresCluster.BinFolder == null) { figures.Note("shared skipped: " + PostgresCluster.Missing); return; }
+        const int posts = 1000;
+        using var cluster = new PostgresCluster();
+        string db = cluster.NewDatabase();
+        string[] args = ["--postgres", db, "--posts-per-minute", "1000000", "--queued-per-player", "100000", "--max-queue-seconds", "86400"];
+        string urlA = $"http://127.0.0.1:{FreePort()}", urlB = $"http://127.0.0.1:{FreePort()}";
+        var servers = new List<Process> { StartServer(urlA, args, workers, serverPath), StartServer(urlB, args, workers, serverPath) };
+        var logs = servers.Select(LogOf).ToList();
+        try
+        {
+            using var a = Client(urlA, 16);
+            using var b = Client(urlB, 16);
+            WaitHealthy(a, servers[0]);
+            WaitHealthy(b, servers[1]);
+            Thread.Sleep(5000);
+            var players = honest.Select(_ => Register(a).GetAwaiter().GetResult()!.Value).ToArray();
+            var acknowledged = new System.Collections.Concurrent.ConcurrentBag<(Guid player, Guid run)>();
+            int next = 0;
+            Task.WhenAll(Enumerable.Range(0, 16).Select(c => Task.Run(async () =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) <= posts;)
+                {
+                    if (i == posts / 2)
+                    {
+                        // Half-way: the second instance killed outright, then started again on its address.
+                        servers[1].Kill(entireProcessTree: true);
+                        servers[1].WaitForExit();
+                        servers.Add(StartServer(urlB, args, workers, serverPath));
+                        logs.Add(LogOf(servers[^1]));
+                    }
+                    var (id, auth) = players[i % players.Length];
+                    var runId = Guid.NewGuid();
+                    // Like the game's outbox: the same post again until one instance has it.
+                    for (int tries = 0; tries < 200; tries++)
+                    {
+                        var to = (i + tries) % 2 == 0 ? a : b;
+                        if (await Post(to, id, auth, honest[i % honest.Count], runId) == HttpStatusCode.Accepted) { acknowledged.Add((id, runId)); break; }
+                        await Task.Delay(100);
+                    }
+                }
+            }))).GetAwaiter().GetResult();
+            var store = OpenStore(["--postgres", db]);
+            var wall = Stopwatch.StartNew();
+            while (store.BacklogAsync().GetAwaiter().GetResult().count > 0 && wall.Elapsed < TimeSpan.FromMinutes(8)) Thread.Sleep(1000);
+            int judged = 0, waiting = 0;
+            foreach (var (player, run) in acknowledged)
+                if (store.FindRunAsync(player, run).GetAwaiter().GetResult() is { } r && r.Status != RunStatus.Queued) judged++;
+                else waiting++;
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var verdicts = new Dictionary<string, int>();
+            int lost = 0;
+            foreach (string log in logs)
+                using (var read = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
+                    while (read.ReadLine() is { } line)
+                    {
+                        if (line.Contains("the claim ran out before the verdict", StringComparison.Ordinal)) lost++;
+                        int at = line.IndexOf("Verifier[0] run ", StringComparison.Ordinal);
+                        if (at >= 0 && (line.Contains("): verified (", StringComparison.Ordinal) || line.Contains("): rejected (", StringComparison.Ordinal)))
+                        {
+                            string run = line.Substring(at + "Verifier[0] run ".Length, 36);
+                            verdicts[run] = verdicts.GetValueOrDefault(run) + 1;
+                        }
+                    }
+            int twice = verdicts.Values.Count(n => n > 1);
+            figures.Add("shared_judged", $"two instances, one killed and restarted half-way: acknowledged posts judged / still waiting after {wall.Elapsed.TotalSeconds:0} s",
+                $"{judged} of {acknowledged.Count} / {waiting}", "all / 0", waiting == 0 && judged == acknowledged.Count);
+            figures.Add("shared_twice", "two instances: runs re-played to a verdict twice / re-plays whose claim ran out", $"{twice} / {lost}", "0 / 0", twice == 0 && lost == 0);
+        }
+        finally
+        {
+            foreach (var p in servers)
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit();
+            }
+        }
     }
 }

@@ -50,8 +50,8 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Names are unique whatever their case.</summary>
     Task<NameResult> SetNameAsync(Guid id, string name, CancellationToken ct = default);
 
-    /// <summary>Null when there is no such player.</summary>
-    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default);
+    /// <summary>Null when there is no such player. His waiting runs are counted up to <paramref name="queuedUpTo"/>.</summary>
+    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, int queuedUpTo = 1000, CancellationToken ct = default);
     /// <summary>Adds the run unless the player already posted one with its id; returns the stored run and whether it is new.</summary>
     Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default);
     Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default);
@@ -72,7 +72,7 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Every ranked player, best first.</summary>
     Task<IReadOnlyList<BoardEntry>> BoardAsync(CancellationToken ct = default);
 
-    /// <summary>Empties the replays of runs rejected before <paramref name="before"/> (the verdict and its reason stay); how many.</summary>
+    /// <summary>Empties the replays of rejected runs posted before <paramref name="before"/> (the verdict and its reason stay); how many.</summary>
     Task<int> DropRejectedReplaysAsync(DateTime before, CancellationToken ct = default);
     /// <summary>Housekeeping of the database itself (SQLite folds its write-ahead log back).</summary>
     Task MaintainAsync(CancellationToken ct = default);

@@ -103,15 +103,15 @@ public abstract class SqlScoreStore : IScoreStore
 
     static long Day(DateTime at) => at.ToUniversalTime().Ticks / TimeSpan.TicksPerDay;
 
-    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
+    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, int queuedUpTo = 1000, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "SELECT (SELECT COUNT(*) FROM runs q WHERE q.player_id = p.id AND q.status = @queued), " +
+            "SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs q WHERE q.player_id = p.id AND q.status = @queued LIMIT @upTo) w), " +
             "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
             "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
             "FROM players p WHERE p.id = @player",
-            ("@queued", (int)RunStatus.Queued), ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
+            ("@queued", (int)RunStatus.Queued), ("@upTo", queuedUpTo), ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new PostCheck(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
