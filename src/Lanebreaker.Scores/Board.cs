@@ -5,6 +5,8 @@ public sealed class Board
 {
     readonly IReadOnlyList<BoardEntry> _entries;
     readonly Dictionary<Guid, int> _index;
+    // The answers to top=N, written once per board: a crowd of readers costs a copy of bytes each.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> _topAnswers = new();
 
     public Board(IReadOnlyList<BoardEntry> entries)
     {
@@ -16,6 +18,10 @@ public sealed class Board
     public int Count => _entries.Count;
 
     public IReadOnlyList<BoardEntry> Top(int count) => Slice(0, Math.Min(count, _entries.Count));
+
+    /// <summary><see cref="Top"/> as the JSON the API answers.</summary>
+    public byte[] TopJson(int count) =>
+        _topAnswers.GetOrAdd(count, n => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Top(n), ScoreJson.Default.IReadOnlyListBoardEntry));
 
     /// <summary>The player's own entry and up to <paramref name="span"/> on each side; empty when he is not ranked.</summary>
     public IReadOnlyList<BoardEntry> Around(Guid player, int span)

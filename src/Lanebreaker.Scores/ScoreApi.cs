@@ -110,7 +110,7 @@ public static partial class ScoreApi
             if (limits.Read(http) is { } wait) return wait;
             int n = top ?? 10;
             if (n < 1 || n > MaxTop) return Problem($"top is 1 to {MaxTop}");
-            return Results.Ok((await board.GetAsync(ct)).Top(n));
+            return Results.Bytes((await board.GetAsync(ct)).TopJson(n), "application/json; charset=utf-8");
         });
 
         v1.MapGet("/leaderboard/around/{id:guid}", async (Guid id, int? span, HttpContext http, RateLimits limits, BoardCache board, CancellationToken ct) =>
