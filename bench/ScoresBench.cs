@@ -723,7 +723,8 @@ public static class ScoresBench
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
             figures.Note($"board ({storeName}): {players} ranked players made in {fill.Elapsed.TotalSeconds:0} s");
             // The per-address read limit is lifted here: what is measured is what a read costs the server.
-            WithServer([.. storeArgs, .. Unlimited], workers, serverPath, (server, http, url) =>
+            // An older build (--server) may have none of these limits, nor know their options.
+            WithServer([.. storeArgs, .. serverPath == null ? Unlimited : ["--posts-per-minute", "1000000"]], workers, serverPath, (server, http, url) =>
             {
                 var ids = new List<Guid>();
                 var top = Timed(http, _ => "/v1/leaderboard?top=100", ids);
