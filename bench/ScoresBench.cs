@@ -301,15 +301,15 @@ public static class ScoresBench
         using var read = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         while (read.ReadLine() is { } line)
         {
-            int verified = line.IndexOf("): verified (scores ", StringComparison.Ordinal);
+            int verified = line.IndexOf(": verified (scores ", StringComparison.Ordinal);
             if (verified >= 0)
             {
                 count++;
-                var digits = line.AsSpan(verified + "): verified (scores ".Length);
+                var digits = line.AsSpan(verified + ": verified (scores ".Length);
                 digits = digits[..digits.IndexOf(')')];
                 game += durations.GetValueOrDefault(int.Parse(digits));
             }
-            else if (line.Contains("): rejected (", StringComparison.Ordinal)) { count++; rejected++; }
+            else if (line.Contains(": rejected (", StringComparison.Ordinal)) { count++; rejected++; }
         }
         return (count, game, rejected);
     }
@@ -886,7 +886,7 @@ public static class ScoresBench
                     {
                         if (line.Contains("the claim ran out before the verdict", StringComparison.Ordinal)) lost++;
                         int at = line.IndexOf("Verifier[0] run ", StringComparison.Ordinal);
-                        if (at >= 0 && (line.Contains("): verified (", StringComparison.Ordinal) || line.Contains("): rejected (", StringComparison.Ordinal)))
+                        if (at >= 0 && (line.Contains(": verified (", StringComparison.Ordinal) || line.Contains(": rejected (", StringComparison.Ordinal)))
                         {
                             string run = line.Substring(at + "Verifier[0] run ".Length, 36);
                             verdicts[run] = verdicts.GetValueOrDefault(run) + 1;

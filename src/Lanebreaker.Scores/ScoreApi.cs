@@ -76,7 +76,7 @@ public static partial class ScoreApi
 
             var now = DateTime.UtcNow;
             byte[] content = RunLimits.ContentHash(parsed);
-            var check = await store.CheckPostAsync(id, content, now, options.QueuedPerPlayer, ct);
+            var check = await store.CheckPostAsync(id, content, now, ct);
             if (check == null) return Results.Unauthorized();
             if (check.PostedByAnother) return Problem("this replay was posted by another player", StatusCodes.Status422UnprocessableEntity);
             if (check.Queued >= options.QueuedPerPlayer)

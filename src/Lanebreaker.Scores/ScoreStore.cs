@@ -50,8 +50,8 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>Names are unique whatever their case.</summary>
     Task<NameResult> SetNameAsync(Guid id, string name, CancellationToken ct = default);
 
-    /// <summary>Null when there is no such player. His waiting runs are counted up to <paramref name="queuedUpTo"/>.</summary>
-    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, int queuedUpTo = 1000, CancellationToken ct = default);
+    /// <summary>Null when there is no such player.</summary>
+    Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default);
     /// <summary>Adds the run unless the player already posted one with its id; returns the stored run and whether it is new.</summary>
     Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default);
     Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default);

@@ -103,15 +103,15 @@ public abstract class SqlScoreStore : IScoreStore
 
     static long Day(DateTime at) => at.ToUniversalTime().Ticks / TimeSpan.TicksPerDay;
 
-    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, int queuedUpTo = 1000, CancellationToken ct = default)
+    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM runs q WHERE q.player_id = p.id AND q.status = @queued LIMIT @upTo) w), " +
+            "SELECT p.queued, " +
             "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
             "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
             "FROM players p WHERE p.id = @player",
-            ("@queued", (int)RunStatus.Queued), ("@upTo", queuedUpTo), ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
+            ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return new PostCheck(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
@@ -123,15 +123,21 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // The run and what it adds to its player's counts, in one commit.
+        await using var tx = await c.BeginTransactionAsync(ct);
         int added;
         await using (var cmd = Command(c, InsertRunUnlessPresent,
             ("@player", run.PlayerId.ToString()), ("@run", run.RunId.ToString()), ("@score", run.Score), ("@distance", run.Distance),
             ("@duration", run.DurationSeconds), ("@build", run.BuildId), ("@replay", run.Replay), ("@status", (int)run.Status),
             ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt)),
             ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
+        {
+            cmd.Transaction = tx;
             added = await cmd.ExecuteNonQueryAsync(ct);
+        }
         if (added == 0)
         {
+            await tx.RollbackAsync(ct);
             var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
             return (stored ?? run, false);
         }
@@ -139,11 +145,16 @@ public abstract class SqlScoreStore : IScoreStore
         bool accepted = run.Status != RunStatus.Rejected;
         await using (var player = Command(c,
             "UPDATE players SET quota_bytes = CASE WHEN quota_day = @day THEN quota_bytes + @bytes ELSE @bytes END, quota_day = @day, " +
+            "queued = queued + @waits, " +
             "boss_level_max = CASE WHEN @accepted = 1 AND @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
             "tutorial_beaten = CASE WHEN @accepted = 1 AND @tutorial = 1 THEN 1 ELSE tutorial_beaten END WHERE id = @player",
             ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length), ("@accepted", accepted ? 1 : 0), ("@boss", run.BossLevel),
-            ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@player", run.PlayerId.ToString())))
+            ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@waits", run.Status == RunStatus.Queued ? 1 : 0), ("@player", run.PlayerId.ToString())))
+        {
+            player.Transaction = tx;
             await player.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
         return (run, true);
     }
 
@@ -236,6 +247,11 @@ public abstract class SqlScoreStore : IScoreStore
             if (!await r.ReadAsync(ct)) return false;
             (score, postedAt) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
         }
+        await using (var waiting = Command(c, "UPDATE players SET queued = queued - 1 WHERE id = @player", ("@player", playerId.ToString())))
+        {
+            waiting.Transaction = tx;
+            await waiting.ExecuteNonQueryAsync(ct);
+        }
         if (status == RunStatus.Verified)
         {
             // The player's best: a higher score, or the same reached earlier.
@@ -326,6 +342,8 @@ public abstract class SqlScoreStore : IScoreStore
         $"ALTER TABLE players ADD COLUMN quota_bytes {bigint} NOT NULL DEFAULT 0",
         "ALTER TABLE players ADD COLUMN boss_level_max INTEGER NOT NULL DEFAULT -1",
         "ALTER TABLE players ADD COLUMN tutorial_beaten INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE players ADD COLUMN queued INTEGER NOT NULL DEFAULT 0",
+        "UPDATE players SET queued = (SELECT COUNT(*) FROM runs r WHERE r.player_id = players.id AND r.status = 0)",
         // Names taken twice before names were unique: the earliest keeps it.
         "UPDATE players SET name_key = lower(name) WHERE name IS NOT NULL AND NOT EXISTS " +
         "(SELECT 1 FROM players o WHERE lower(o.name) = lower(players.name) AND (o.created_at < players.created_at OR (o.created_at = players.created_at AND o.id < players.id)))",
