@@ -22,7 +22,8 @@ public static class ScoresBench
     {
         if (chaos is not ("none" or "server" or "postgres")) throw new FormatException($"--chaos takes none, server or postgres, not \"{chaos}\"");
         var figures = new Figures("scores");
-        var runs = RecordRuns(4);
+        // A replay is one player's, so as many recorded runs as players (twenty, a few clients each).
+        var runs = RecordRuns(Math.Clamp(clients / 10, 4, 20));
         var longest = runs.MaxBy(r => r.FrameCount)!;
         ReplaySpeed(figures, longest);
 

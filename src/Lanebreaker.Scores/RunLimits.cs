@@ -32,6 +32,9 @@ public static class RunLimits
         if (Math.Abs(seconds - claimedSeconds) > DurationTolerance)
             return $"durationSeconds is {claimedSeconds:0.###}, the replay lasts {seconds:0.###}";
         if (seconds > MaxDurationSeconds) return $"the replay lasts {seconds:0} s, longer than a run can ({MaxDurationSeconds:0} s)";
+        // The game stops recording in the frame its run ends: frames past it would only dress up a copy.
+        if (replay.FrameCount != replay.outcome.frames)
+            return $"the replay has {replay.FrameCount} frames, its run ended after {replay.outcome.frames}";
         if (replay.FrameCount > MaxFramesPerSecond * seconds + MaxFramesPerSecond)
             return $"the replay has {replay.FrameCount} frames in {seconds:0.###} s, more than {MaxFramesPerSecond:0} a second";
         long maxBytes = BytesBase + (long)(BytesPerSecond * seconds);

@@ -140,6 +140,7 @@ public sealed class LimitTests
         { "a scenery the game does not have", "which the game does not have" },
         { "a NUL in the build id", "buildId is 1 to 64 printable characters" },
         { "a run longer than the game allows", "durationSeconds is 0 to 7200" },
+        { "frames past the run's end", "its run ended after" },
     };
 
     [Theory]
@@ -159,6 +160,7 @@ public sealed class LimitTests
             }),
             "a scenery the game does not have" => Crafted(r => { r.scenery = "Moon Base"; Frames(r, 90); }),
             "a run longer than the game allows" => Crafted(r => Frames(r, 30_000, 0.25f)),
+            "frames past the run's end" => ((Func<Replay>)(() => { var r = RecordedRuns.BotRun; r.AddFrame(1f / 45f); return r; }))(),
             _ => RecordedRuns.BotRun,
         };
         var body = (Dictionary<string, object>)ToDictionary(ServerHarness.RunBody(replay));
