@@ -118,6 +118,14 @@ public static class ScoresBench
     static IScoreStore OpenStore(string[] storeArgs) =>
         storeArgs[0] == "--postgres" ? new PostgresScoreStore(storeArgs[1]) : new SqliteScoreStore(storeArgs[1]);
 
+    /// <summary>Kills the server (SIGKILL, its workers too) and removes its log.</summary>
+    static void Stop(Process server)
+    {
+        try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        server.WaitForExit();
+        try { File.Delete(LogOf(server)); } catch (IOException) { }
+    }
+
     static string LogOf(Process server) => Path.Combine(Path.GetTempPath(), $"lanebreaker-scores-bench-{server.Id}.log");
 
     // The throughput runs lift the per-caller limits (every client is on one address, a few players post thousands).
@@ -185,8 +193,7 @@ public static class ScoresBench
             {
                 if (chaos == "server")
                 {
-                    server.Kill(entireProcessTree: true);
-                    server.WaitForExit();
+                    Stop(server);
                     server.Dispose();
                     server = StartServer(url, serverArgs, workers, serverPath);
                 }
@@ -276,11 +283,7 @@ public static class ScoresBench
             long extra = stored - clients - total;
             figures.Add($"{name}_missing", $"{name}: accepted posts missing / stored beyond the accepted ones", $"{missing} / {extra}", "0 / 0", missing == 0 && extra == 0);
         }
-        finally
-        {
-            try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            server.WaitForExit();
-        }
+        finally { Stop(server); }
     }
 
     static async Task<HttpStatusCode?> Send(HttpClient http, HttpRequestMessage m)
@@ -426,11 +429,7 @@ public static class ScoresBench
             Thread.Sleep(5000);
             attack(server, http, url);
         }
-        finally
-        {
-            try { server.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            server.WaitForExit();
-        }
+        finally { Stop(server); }
     }
 
     static async Task<(Guid id, string auth)?> Register(HttpClient http)
@@ -900,11 +899,7 @@ public static class ScoresBench
         }
         finally
         {
-            foreach (var p in servers)
-            {
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                p.WaitForExit();
-            }
+            foreach (var p in servers) Stop(p);
         }
     }
 }
