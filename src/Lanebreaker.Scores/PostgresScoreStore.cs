@@ -25,6 +25,7 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore
             "CREATE INDEX runs_by_status ON runs (status, posted_at)",
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
+        2 => Version2("BYTEA", "BIGINT", "octet_length"),
         _ => [],
     };
 
@@ -32,8 +33,17 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore
         ("SELECT pg_advisory_lock(7315001)", "SELECT pg_advisory_unlock(7315001)");
 
     protected override string InsertRunUnlessPresent =>
-        "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at) " +
-        "VALUES (@player, @run, @score, @distance, @duration, @build, @replay, @status, @reason, @replayed, @at) ON CONFLICT DO NOTHING";
+        "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, " +
+        "replay_hash, replay_bytes, boss_level, tutorial_beaten) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
+        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial) ON CONFLICT DO NOTHING";
+
+    // A run another instance is claiming right now is passed over at once instead of waited for.
+    protected override string ClaimRun =>
+        "UPDATE runs SET claimed_by = @owner, not_before = @lease WHERE (player_id, run_id) IN " +
+        "(SELECT player_id, run_id FROM runs WHERE player_id = @player AND run_id = @run AND status = @queued AND not_before <= @now " +
+        $"FOR UPDATE SKIP LOCKED) RETURNING {RunColumns}, attempts";
+
+    protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

@@ -2,12 +2,33 @@ using Lanebreaker.Scores;
 
 if (args.Length > 0 && args[0] == ReplayWorker.Flag) return ReplayWorker.Run(Console.In, Console.Out);
 
-var app = ScoreServer.Build(args);
-try { await ScoreServer.MigrateAsync(app); }
-catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+const string me = "lanebreaker-scores";
+ScoreServerOptions options;
+try { options = ScoreServerOptions.Parse(args); }
+catch (OptionException e)
 {
-    Console.Error.WriteLine($"lanebreaker-scores: the store cannot be opened: {e.Message}");
+    Console.Error.WriteLine($"{me}: {e.Message}");
     return 2;
 }
-await app.RunAsync();
+if (options.Help)
+{
+    Console.Out.WriteLine(ScoreServerOptions.Usage);
+    return 0;
+}
+
+await using var app = ScoreServer.Build(options);
+try { await ScoreServer.MigrateAsync(app); }
+catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+{
+    Console.Error.WriteLine($"{me}: the store cannot be opened: {e.Message}");
+    return 2;
+}
+try { await app.StartAsync(); }
+catch (IOException e)
+{
+    // Kestrel says "Failed to bind to address …: address already in use." inside an inner exception.
+    Console.Error.WriteLine($"{me}: cannot listen on {options.Urls}: {e.InnerException?.Message ?? e.Message}");
+    return 2;
+}
+await app.WaitForShutdownAsync();
 return 0;

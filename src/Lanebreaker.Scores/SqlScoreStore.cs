@@ -11,13 +11,13 @@ public abstract class SqlScoreStore : IScoreStore
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>The schema of the given version, as statements run in one transaction.</summary>
     protected abstract IReadOnlyList<string> Migration(int version);
-    protected const int SchemaVersion = 1;
+    protected const int SchemaVersion = 2;
     /// <summary>Statements that take and release a lock around the migration, where instances may start together.</summary>
     protected virtual (string take, string release)? MigrationLock => null;
 
     public abstract ValueTask DisposeAsync();
 
-    static DbCommand Command(DbConnection c, string sql, params (string name, object? value)[] args)
+    protected static DbCommand Command(DbConnection c, string sql, params (string name, object? value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -85,11 +85,37 @@ public abstract class SqlScoreStore : IScoreStore
         return new PlayerRow(id, (byte[])r[0], r.IsDBNull(1) ? null : r.GetString(1));
     }
 
-    public async Task<bool> SetNameAsync(Guid id, string name, CancellationToken ct = default)
+    /// <summary>True when the error is a unique index refusing a second equal key.</summary>
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    public async Task<NameResult> SetNameAsync(Guid id, string name, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "UPDATE players SET name = @name WHERE id = @id", ("@name", name), ("@id", id.ToString()));
-        return await cmd.ExecuteNonQueryAsync(ct) > 0;
+        await using var cmd = Command(c, "UPDATE players SET name = @name, name_key = @key WHERE id = @id",
+            ("@name", name), ("@key", NameKey(name)), ("@id", id.ToString()));
+        try { return await cmd.ExecuteNonQueryAsync(ct) > 0 ? NameResult.Set : NameResult.NoSuchPlayer; }
+        catch (DbException e) when (IsUniqueViolation(e)) { return NameResult.Taken; }
+    }
+
+    /// <summary>Two names that differ only in case or in runs of spaces are one name.</summary>
+    public static string NameKey(string name) => string.Join(' ', name.ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+
+    static long Day(DateTime at) => at.ToUniversalTime().Ticks / TimeSpan.TicksPerDay;
+
+    public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c,
+            "SELECT p.queued, " +
+            "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
+            "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
+            "FROM players p WHERE p.id = @player",
+            ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PostCheck(Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
+            Convert.ToInt32(r.GetValue(3)) != 0, Convert.ToInt64(r.GetValue(4)) > 0);
     }
 
     protected abstract string InsertRunUnlessPresent { get; }
@@ -97,24 +123,48 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // The run and what it adds to its player's counts, in one commit.
+        await using var tx = await c.BeginTransactionAsync(ct);
         int added;
         await using (var cmd = Command(c, InsertRunUnlessPresent,
             ("@player", run.PlayerId.ToString()), ("@run", run.RunId.ToString()), ("@score", run.Score), ("@distance", run.Distance),
             ("@duration", run.DurationSeconds), ("@build", run.BuildId), ("@replay", run.Replay), ("@status", (int)run.Status),
-            ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt))))
+            ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt)),
+            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
+        {
+            cmd.Transaction = tx;
             added = await cmd.ExecuteNonQueryAsync(ct);
-        if (added > 0) return (run, true);
-        var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
-        return (stored ?? run, false);
+        }
+        if (added == 0)
+        {
+            await tx.RollbackAsync(ct);
+            var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
+            return (stored ?? run, false);
+        }
+        // What the next post is checked against: the day's replay bytes and, for a run that will be re-played, its start.
+        bool accepted = run.Status != RunStatus.Rejected;
+        await using (var player = Command(c,
+            "UPDATE players SET quota_bytes = CASE WHEN quota_day = @day THEN quota_bytes + @bytes ELSE @bytes END, quota_day = @day, " +
+            "queued = queued + @waits, " +
+            "boss_level_max = CASE WHEN @accepted = 1 AND @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
+            "tutorial_beaten = CASE WHEN @accepted = 1 AND @tutorial = 1 THEN 1 ELSE tutorial_beaten END WHERE id = @player",
+            ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length), ("@accepted", accepted ? 1 : 0), ("@boss", run.BossLevel),
+            ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@waits", run.Status == RunStatus.Queued ? 1 : 0), ("@player", run.PlayerId.ToString())))
+        {
+            player.Transaction = tx;
+            await player.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return (run, true);
     }
 
-    const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at";
+    protected const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, boss_level, tutorial_beaten";
 
     static RunRow ReadRun(DbDataReader r) => new(
         Guid.Parse(r.GetString(0)), Guid.Parse(r.GetString(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToDouble(r.GetValue(3)),
         Convert.ToDouble(r.GetValue(4)), r.GetString(5), (byte[])r[6], (RunStatus)Convert.ToInt32(r.GetValue(7)),
         r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : Convert.ToInt32(r.GetValue(9)),
-        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc));
+        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc), Convert.ToInt32(r.GetValue(11)), Convert.ToInt32(r.GetValue(12)) != 0);
 
     public async Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default)
     {
@@ -130,30 +180,102 @@ public abstract class SqlScoreStore : IScoreStore
         return await r.ReadAsync(ct) ? ReadRun(r) : null;
     }
 
-    async Task<IReadOnlyList<RunRow>> RunsAsync(string where, CancellationToken ct, params (string, object?)[] args)
+    public async Task<IReadOnlyList<QueuedRun>> ClaimableRunsAsync(DateTime now, QueuedRun? after, int limit, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, $"SELECT {RunColumns} FROM runs {where}", args);
+        string from = after == null ? "" :
+            " AND (posted_at > @at OR (posted_at = @at AND (player_id > @player OR (player_id = @player AND run_id > @run))))";
+        (string, object?)[] args = [("@queued", (int)RunStatus.Queued), ("@now", Ticks(now)), ("@limit", limit)];
+        if (after != null) args = [.. args, ("@at", Ticks(after.PostedAt)), ("@player", after.PlayerId.ToString()), ("@run", after.RunId.ToString())];
+        await using var cmd = Command(c,
+            $"SELECT player_id, run_id, posted_at, duration FROM runs WHERE status = @queued AND not_before <= @now{from} " +
+            "ORDER BY posted_at, player_id, run_id LIMIT @limit", args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<QueuedRun>();
+        while (await r.ReadAsync(ct))
+            list.Add(new QueuedRun(Guid.Parse(r.GetString(0)), Guid.Parse(r.GetString(1)), new DateTime(Convert.ToInt64(r.GetValue(2)), DateTimeKind.Utc),
+                Convert.ToDouble(r.GetValue(3))));
+        return list;
+    }
+
+    public async Task<(long count, DateTime? oldest)> BacklogAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT COUNT(*), MIN(posted_at) FROM runs WHERE status = @queued", ("@queued", (int)RunStatus.Queued));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt64(r.GetValue(0)), r.IsDBNull(1) ? null : new DateTime(Convert.ToInt64(r.GetValue(1)), DateTimeKind.Utc));
+    }
+
+    /// <summary>The claim of one run: an update of it alone, if it is still queued and free, returning its row.</summary>
+    protected abstract string ClaimRun { get; }
+
+    public async Task<ClaimedRun?> ClaimAsync(Guid playerId, Guid runId, string owner, DateTime now, DateTime leaseUntil, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, ClaimRun,
+            ("@owner", owner), ("@lease", Ticks(leaseUntil)), ("@player", playerId.ToString()), ("@run", runId.ToString()),
+            ("@queued", (int)RunStatus.Queued), ("@now", Ticks(now)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? new ClaimedRun(ReadRun(r), Convert.ToInt32(r.GetValue(13))) : null;
+    }
+
+    public async Task<int> ReleaseAsync(Guid playerId, Guid runId, string owner, DateTime retryAt, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c,
+            "UPDATE runs SET claimed_by = NULL, not_before = @retry, attempts = attempts + 1 " +
+            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING attempts",
+            ("@retry", Ticks(retryAt)), ("@player", playerId.ToString()), ("@run", runId.ToString()), ("@queued", (int)RunStatus.Queued), ("@owner", owner));
+        return await cmd.ExecuteScalarAsync(ct) is { } n and not DBNull ? Convert.ToInt32(n) : 0;
+    }
+
+    public async Task<bool> SetVerdictAsync(Guid playerId, Guid runId, string owner, RunStatus status, int? replayedScore, string? reason, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var judge = Command(c,
+            "UPDATE runs SET status = @status, replayed_score = @replayed, reason = @reason, verified_at = @at, claimed_by = NULL " +
+            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING score, posted_at",
+            ("@status", (int)status), ("@replayed", replayedScore), ("@reason", reason), ("@at", Ticks(DateTime.UtcNow)),
+            ("@player", playerId.ToString()), ("@run", runId.ToString()), ("@queued", (int)RunStatus.Queued), ("@owner", owner));
+        judge.Transaction = tx;
+        int score;
+        long postedAt;
+        await using (var r = await judge.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return false;
+            (score, postedAt) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+        }
+        await using (var waiting = Command(c, "UPDATE players SET queued = queued - 1 WHERE id = @player", ("@player", playerId.ToString())))
+        {
+            waiting.Transaction = tx;
+            await waiting.ExecuteNonQueryAsync(ct);
+        }
+        if (status == RunStatus.Verified)
+        {
+            // The player's best: a higher score, or the same reached earlier.
+            await using var best = Command(c,
+                "INSERT INTO bests (player_id, score, reached_at, run_id) VALUES (@player, @score, @at, @run) " +
+                "ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, run_id = excluded.run_id " +
+                "WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.reached_at < bests.reached_at)",
+                ("@player", playerId.ToString()), ("@score", score), ("@at", postedAt), ("@run", runId.ToString()));
+            best.Transaction = tx;
+            await best.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    public async Task<IReadOnlyList<RunRow>> RecentRunsAsync(Guid playerId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, $"SELECT {RunColumns} FROM runs WHERE player_id = @player ORDER BY posted_at DESC LIMIT @limit",
+            ("@player", playerId.ToString()), ("@limit", limit));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<RunRow>();
         while (await r.ReadAsync(ct)) list.Add(ReadRun(r));
         return list;
-    }
-
-    public Task<IReadOnlyList<RunRow>> QueuedRunsAsync(int limit, CancellationToken ct = default) =>
-        RunsAsync("WHERE status = @status ORDER BY posted_at LIMIT @limit", ct, ("@status", (int)RunStatus.Queued), ("@limit", limit));
-
-    public Task<IReadOnlyList<RunRow>> RecentRunsAsync(Guid playerId, int limit, CancellationToken ct = default) =>
-        RunsAsync("WHERE player_id = @player ORDER BY posted_at DESC LIMIT @limit", ct, ("@player", playerId.ToString()), ("@limit", limit));
-
-    public async Task SetVerdictAsync(Guid playerId, Guid runId, RunStatus status, int? replayedScore, string? reason, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c,
-            "UPDATE runs SET status = @status, replayed_score = @replayed, reason = @reason, verified_at = @at WHERE player_id = @player AND run_id = @run",
-            ("@status", (int)status), ("@replayed", replayedScore), ("@reason", reason), ("@at", Ticks(DateTime.UtcNow)),
-            ("@player", playerId.ToString()), ("@run", runId.ToString()));
-        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<long> CountRunsAsync(CancellationToken ct = default)
@@ -163,45 +285,78 @@ public abstract class SqlScoreStore : IScoreStore
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
     }
 
-    // Each player's best verified run and when he first reached it; the board is these, best first.
-    const string Bests =
-        "SELECT m.player_id AS player_id, m.best AS best, " +
-        "(SELECT MIN(b.posted_at) FROM runs b WHERE b.player_id = m.player_id AND b.status = @verified AND b.score = m.best) AS reached " +
-        "FROM (SELECT player_id, MAX(score) AS best FROM runs WHERE status = @verified GROUP BY player_id) m";
-
-    const string Ranked =
-        "SELECT ROW_NUMBER() OVER (ORDER BY best DESC, reached, player_id) AS rank, b.player_id, COALESCE(p.name, ''), b.best " +
-        "FROM (" + Bests + ") b JOIN players p ON p.id = b.player_id";
-
-    async Task<IReadOnlyList<BoardEntry>> BoardAsync(string sql, CancellationToken ct, params (string, object?)[] args)
+    public async Task<IReadOnlyList<BoardEntry>> BoardAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, sql, [("@verified", (int)RunStatus.Verified), .. args]);
+        await using var cmd = Command(c,
+            "SELECT b.player_id, COALESCE(p.name, ''), b.score FROM bests b JOIN players p ON p.id = b.player_id " +
+            "ORDER BY b.score DESC, b.reached_at, b.player_id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();
         while (await r.ReadAsync(ct))
-            list.Add(new BoardEntry(Convert.ToInt64(r.GetValue(0)), Guid.Parse(r.GetString(1)), r.GetString(2), Convert.ToInt32(r.GetValue(3))));
+            list.Add(new BoardEntry(list.Count + 1, Guid.Parse(r.GetString(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
         return list;
     }
 
-    public Task<IReadOnlyList<BoardEntry>> TopAsync(int count, CancellationToken ct = default) =>
-        BoardAsync($"SELECT * FROM ({Ranked}) t ORDER BY rank LIMIT @n", ct, ("@n", count));
+    public async Task<int> DropRejectedReplaysAsync(DateTime before, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // In pages, so one sweep never holds the database long; the hash stays, so a stolen copy is still known.
+        await using var cmd = Command(c,
+            "UPDATE runs SET replay = @empty, replay_bytes = 0 WHERE (player_id, run_id) IN " +
+            "(SELECT player_id, run_id FROM runs WHERE status = @rejected AND posted_at < @before AND replay_bytes > 0 LIMIT 1000)",
+            ("@empty", Array.Empty<byte>()), ("@rejected", (int)RunStatus.Rejected), ("@before", Ticks(before)));
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
 
-    public Task<IReadOnlyList<BoardEntry>> AroundAsync(Guid playerId, int span, CancellationToken ct = default) =>
-        BoardAsync($"WITH t AS ({Ranked}) SELECT * FROM t WHERE rank BETWEEN " +
-            "(SELECT rank FROM t WHERE player_id = @player) - @span AND (SELECT rank FROM t WHERE player_id = @player) + @span ORDER BY rank",
-            ct, ("@player", playerId.ToString()), ("@span", span));
+    public virtual Task MaintainAsync(CancellationToken ct = default) => Task.CompletedTask;
 
     public async Task<bool> HealthyAsync(CancellationToken ct = default)
     {
         try
         {
             await using var c = await OpenAsync(ct);
-            await using var cmd = Command(c, "SELECT 1");
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+            // A write, so a full disk or a read-only database says so.
+            await using var cmd = Command(c, "INSERT INTO health (id, checked_at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
+                ("@at", Ticks(DateTime.UtcNow)));
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }
         catch (DbException) { return false; }
     }
+
+    /// <summary>The statements of schema version 2, in the database's own type names.</summary>
+    protected static IReadOnlyList<string> Version2(string blob, string bigint, string length) =>
+    [
+        $"ALTER TABLE runs ADD COLUMN replay_hash {blob}",
+        $"ALTER TABLE runs ADD COLUMN replay_bytes {bigint} NOT NULL DEFAULT 0",
+        "ALTER TABLE runs ADD COLUMN boss_level INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE runs ADD COLUMN tutorial_beaten INTEGER NOT NULL DEFAULT 1",
+        "ALTER TABLE runs ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0",
+        $"ALTER TABLE runs ADD COLUMN not_before {bigint} NOT NULL DEFAULT 0",
+        "ALTER TABLE runs ADD COLUMN claimed_by TEXT",
+        $"UPDATE runs SET replay_bytes = {length}(replay)",
+        "CREATE INDEX runs_by_hash ON runs (replay_hash)",
+        "CREATE INDEX runs_by_player_status ON runs (player_id, status)",
+        "ALTER TABLE players ADD COLUMN name_key TEXT",
+        $"ALTER TABLE players ADD COLUMN quota_day {bigint} NOT NULL DEFAULT 0",
+        $"ALTER TABLE players ADD COLUMN quota_bytes {bigint} NOT NULL DEFAULT 0",
+        "ALTER TABLE players ADD COLUMN boss_level_max INTEGER NOT NULL DEFAULT -1",
+        "ALTER TABLE players ADD COLUMN tutorial_beaten INTEGER NOT NULL DEFAULT 0",
+        "ALTER TABLE players ADD COLUMN queued INTEGER NOT NULL DEFAULT 0",
+        "UPDATE players SET queued = (SELECT COUNT(*) FROM runs r WHERE r.player_id = players.id AND r.status = 0)",
+        // Names taken twice before names were unique: the earliest keeps it.
+        "UPDATE players SET name_key = lower(name) WHERE name IS NOT NULL AND NOT EXISTS " +
+        "(SELECT 1 FROM players o WHERE lower(o.name) = lower(players.name) AND (o.created_at < players.created_at OR (o.created_at = players.created_at AND o.id < players.id)))",
+        "CREATE UNIQUE INDEX players_by_name ON players (name_key)",
+        // Runs posted before the start state was kept: their players' progress is unknown, so it bounds nothing.
+        $"UPDATE players SET boss_level_max = {Progress.Replay.MaxBossLevel} WHERE EXISTS (SELECT 1 FROM runs r WHERE r.player_id = players.id)",
+        $"CREATE TABLE bests (player_id TEXT PRIMARY KEY REFERENCES players(id), score INTEGER NOT NULL, reached_at {bigint} NOT NULL, run_id TEXT NOT NULL)",
+        "CREATE INDEX bests_by_rank ON bests (score DESC, reached_at, player_id)",
+        "INSERT INTO bests (player_id, score, reached_at, run_id) SELECT r.player_id, r.score, r.posted_at, r.run_id FROM runs r " +
+        "WHERE r.status = 1 AND NOT EXISTS (SELECT 1 FROM runs o WHERE o.player_id = r.player_id AND o.status = 1 AND " +
+        "(o.score > r.score OR (o.score = r.score AND (o.posted_at < r.posted_at OR (o.posted_at = r.posted_at AND o.run_id < r.run_id)))))",
+        $"CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at {bigint} NOT NULL)",
+    ];
 
     protected static long Ticks(DateTime at) => at.ToUniversalTime().Ticks;
 }

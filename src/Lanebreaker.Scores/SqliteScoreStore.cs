@@ -22,7 +22,8 @@ public sealed class SqliteScoreStore : SqlScoreStore
         using var c = new SqliteConnection(_connectionString);
         c.Open();
         using var wal = c.CreateCommand();
-        wal.CommandText = "PRAGMA journal_mode=WAL";
+        // The log is cut back to this size after each checkpoint, so it never stays large.
+        wal.CommandText = "PRAGMA journal_mode=WAL; PRAGMA journal_size_limit=67108864";
         wal.ExecuteNonQuery();
     }
 
@@ -48,12 +49,32 @@ public sealed class SqliteScoreStore : SqlScoreStore
             "CREATE INDEX runs_by_status ON runs (status, posted_at)",
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
+        2 => Version2("BLOB", "INTEGER", "length"),
         _ => [],
     };
 
     protected override string InsertRunUnlessPresent =>
-        "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at) " +
-        "VALUES (@player, @run, @score, @distance, @duration, @build, @replay, @status, @reason, @replayed, @at) ON CONFLICT DO NOTHING";
+        "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, " +
+        "replay_hash, replay_bytes, boss_level, tutorial_beaten) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
+        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial) ON CONFLICT DO NOTHING";
+
+    // One writer at a time, so the conditional update alone is the claim.
+    protected override string ClaimRun =>
+        "UPDATE runs SET claimed_by = @owner, not_before = @lease WHERE player_id = @player AND run_id = @run " +
+        $"AND status = @queued AND not_before <= @now RETURNING {RunColumns}, attempts";
+
+    protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
+
+    /// <summary>
+    /// Folds the write-ahead log back into the database and cuts it to nothing. Readers that never pause would
+    /// otherwise keep the automatic checkpoint from ever reaching the log's end, and the log grows without bound.
+    /// </summary>
+    public override async Task MaintainAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 
     public override ValueTask DisposeAsync()
     {

@@ -1,47 +1,118 @@
-using System.Threading.Channels;
 using Lanebreaker.Progress;
 
 namespace Lanebreaker.Scores;
 
 /// <summary>
 /// Re-plays posted runs on a bounded pool of worker processes and ranks a run only when its re-play scores what was
-/// posted; any other outcome is kept as rejected with its reason. Runs still queued when the server stopped are
-/// queued again at start.
+/// posted; a replay that is wrong is kept as rejected with its reason. A re-play that could not finish (a worker
+/// that died or hung) is no verdict: the run goes back to the queue and is tried later, a few times, before it is
+/// refused. Each run is claimed in the store before its re-play, so several instances share one queue; every few
+/// seconds the store is scanned (ids only) for runs posted elsewhere, left by a stopped instance or due again.
 /// </summary>
 public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILogger<Verifier> log) : BackgroundService
 {
-    readonly Channel<(Guid player, Guid run)> _queue = Channel.CreateUnbounded<(Guid, Guid)>();
+    /// <summary>
+    /// Processor time a re-play may use: a floor and a share of the game time it plays (a frame rate up to twice the
+    /// game's is allowed for, see <see cref="RunLimits"/>). An honest run re-plays at a hundred times real time and
+    /// more, so this is some fifteen times what it needs.
+    /// </summary>
+    public static TimeSpan CpuLimit(double durationSeconds) => TimeSpan.FromSeconds(5 + 0.06 * durationSeconds);
+
+    /// <summary>Wall time after which a worker that has not answered is taken to be stuck (its priority is low).</summary>
+    public static TimeSpan WallLimit(double durationSeconds) => TimeSpan.FromSeconds(Math.Max(30, 4 * CpuLimit(durationSeconds).TotalSeconds));
+
+    /// <summary>Tries before a run no worker could finish is refused.</summary>
+    public const int MaxAttempts = 5;
+
+    // One worker is always left for the other players, where there are two or more.
+    readonly ReplayQueue _queue = new(options.QueueCapacity, Math.Max(1, options.Workers - 1));
+    readonly string _owner = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
     long _replayed;
     long _replayTicks;
+    long _backlog;
+    long _oldestTicks;
+    // The mean wall time of a re-play, in ticks, learnt as they finish (one second until then).
+    long _meanReplayTicks = TimeSpan.TicksPerSecond;
 
-    /// <summary>Re-plays done since start, and the worker time they took.</summary>
+    /// <summary>Re-plays done by this instance since start, and the worker time they took.</summary>
     public (long count, TimeSpan busy) Done => (Interlocked.Read(ref _replayed), TimeSpan.FromTicks(Interlocked.Read(ref _replayTicks)));
 
-    // Runs in the queue or being re-played, so a rescan does not queue them twice.
-    readonly HashSet<(Guid, Guid)> _pending = new();
+    /// <summary>Runs waiting for a re-play in the whole store (as of the last scan, and the posts taken since).</summary>
+    public long Backlog => Interlocked.Read(ref _backlog);
 
-    public void Enqueue(Guid player, Guid run)
+    /// <summary>When the oldest waiting run was posted, as of the last scan.</summary>
+    public DateTime? OldestWaiting => Interlocked.Read(ref _oldestTicks) is > 0 and var t ? new DateTime(t, DateTimeKind.Utc) : null;
+
+    /// <summary>Re-plays this instance finishes a second with all its workers.</summary>
+    public double ReplaysPerSecond => options.Workers / TimeSpan.FromTicks(Math.Max(1, Interlocked.Read(ref _meanReplayTicks))).TotalSeconds;
+
+    /// <summary>The backlog past which posts are turned away: what the workers get through in the queue's time bound.</summary>
+    public long MaxBacklog => Math.Max(options.Workers * 10L, (long)(ReplaysPerSecond * options.MaxQueueSeconds));
+
+    /// <summary>How long a turned-away post should wait: the time to work the backlog back under its bound.</summary>
+    public TimeSpan RetryAfter => TimeSpan.FromSeconds(Math.Clamp((Backlog - MaxBacklog) / ReplaysPerSecond, 5, 300));
+
+    /// <summary>A run just posted here: re-played as soon as its turn comes.</summary>
+    public void Enqueue(RunRow run)
     {
-        lock (_pending) if (!_pending.Add((player, run))) return;
-        _queue.Writer.TryWrite((player, run));
+        Interlocked.Increment(ref _backlog);
+        _queue.Add(new QueuedRun(run.PlayerId, run.RunId, run.PostedAt, run.DurationSeconds));
     }
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var workers = Enumerable.Range(0, Math.Max(1, options.Workers)).Select(_ => Work(stop)).ToList();
-        // Older first: what was waiting before a restart goes before what comes in now. Every minute again, for runs
-        // whose verdict could not be written (the database was away).
+        var lastHousekeeping = DateTime.MinValue;
+        var lastReport = (at: DateTime.UtcNow, done: 0L);
         try
         {
             while (!stop.IsCancellationRequested)
             {
-                try { foreach (var run in await store.QueuedRunsAsync(100_000, stop)) Enqueue(run.PlayerId, run.RunId); }
-                catch (Exception e) when (e is not OperationCanceledException) { log.LogError(e, "could not read the queued runs"); }
-                await Task.Delay(TimeSpan.FromMinutes(1), stop);
+                try { await ScanAsync(stop); }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("could not read the queued runs: {Problem}", e.Message); }
+                if (DateTime.UtcNow - lastHousekeeping >= options.HousekeepingInterval)
+                {
+                    lastHousekeeping = DateTime.UtcNow;
+                    try { await HousekeepingAsync(stop); }
+                    catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("housekeeping failed: {Problem}", e.Message); }
+                }
+                if (DateTime.UtcNow - lastReport.at >= TimeSpan.FromMinutes(1))
+                {
+                    long done = Done.count;
+                    if (done != lastReport.done || Backlog > 0)
+                        log.LogInformation("re-play: {Done} runs in the last minute, {Rate:0.00} a second per worker; {Backlog} waiting (bound {Bound}), the oldest posted {Age:0} s ago",
+                            done - lastReport.done, ReplaysPerSecond / options.Workers, Backlog, MaxBacklog, OldestWaiting is { } o ? (DateTime.UtcNow - o).TotalSeconds : 0);
+                    lastReport = (DateTime.UtcNow, done);
+                }
+                await Task.Delay(options.ScanInterval, stop);
             }
         }
         catch (OperationCanceledException) { }
         await Task.WhenAll(workers);
+    }
+
+    /// <summary>Brings the store's claimable runs into the queue, oldest first, a page of ids at a time.</summary>
+    async Task ScanAsync(CancellationToken stop)
+    {
+        var (count, oldest) = await store.BacklogAsync(stop);
+        Interlocked.Exchange(ref _backlog, count);
+        Interlocked.Exchange(ref _oldestTicks, oldest?.Ticks ?? 0);
+        QueuedRun? after = null;
+        var now = DateTime.UtcNow;
+        while (_queue.Count < _queue.Capacity)
+        {
+            var page = await store.ClaimableRunsAsync(now, after, 500, stop);
+            foreach (var run in page) _queue.Add(run);
+            if (page.Count < 500) break;
+            after = page[^1];
+        }
+    }
+
+    async Task HousekeepingAsync(CancellationToken stop)
+    {
+        int dropped = await store.DropRejectedReplaysAsync(DateTime.UtcNow - options.RejectedReplayRetention, stop);
+        if (dropped > 0) log.LogInformation("dropped the replays of {Count} runs rejected more than {Days:0} days ago", dropped, options.RejectedReplayRetention.TotalDays);
+        await store.MaintainAsync(stop);
     }
 
     async Task Work(CancellationToken stop)
@@ -52,37 +123,65 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
             // Ready before the first run comes in, so a burst of posts never waits for a worker's start.
             try { await worker.StartAsync(stop); }
             catch (IOException e) { log.LogError("a re-play worker did not start: {Problem}", e.Message); }
-            await foreach (var (player, runId) in _queue.Reader.ReadAllAsync(stop))
+            while (!stop.IsCancellationRequested)
             {
-                try { await VerifyAsync(worker, player, runId, stop); }
+                var run = await _queue.TakeAsync(stop);
+                try { await VerifyAsync(worker, run, stop); }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    // The store is away: the run stays queued and the next rescan brings it back.
-                    log.LogError(e, "verifying run {Run} of {Player} failed", runId, player);
+                    // The store is away: the claim runs out and the run is taken again.
+                    log.LogWarning("verifying run {Run} of player {Player} failed: {Problem}", run.RunId, run.PlayerId, e.Message);
                 }
-                finally { lock (_pending) _pending.Remove((player, runId)); }
+                finally { _queue.Done(run); }
             }
         }
         catch (OperationCanceledException) { }
     }
 
-    async Task VerifyAsync(WorkerProcess worker, Guid player, Guid runId, CancellationToken stop)
+    async Task VerifyAsync(WorkerProcess worker, QueuedRun queued, CancellationToken stop)
     {
-        var run = await store.FindRunAsync(player, runId, stop);
-        if (run == null || run.Status != RunStatus.Queued) return;
+        // The replay is read only now, claimed: the queue itself holds ids. The lease outlasts two tries.
+        var now = DateTime.UtcNow;
+        var claim = await store.ClaimAsync(queued.PlayerId, queued.RunId, _owner, now, now + 2 * WallLimit(queued.DurationSeconds) + TimeSpan.FromMinutes(1), stop);
+        if (claim == null) return;
+        var run = claim.Run;
+        var (cpuLimit, wallLimit) = (CpuLimit(run.DurationSeconds), WallLimit(run.DurationSeconds));
+
         var started = DateTime.UtcNow;
         ReplayVerdict verdict;
-        try { verdict = await worker.PlayAsync(run.Replay, options.ReplayTimeout, stop); }
-        catch (WorkerFailedException)
+        try { verdict = await PlayTwiceAsync(worker, run.Replay, cpuLimit, wallLimit, stop); }
+        catch (WorkerFailedException e)
         {
-            // Once more on a fresh worker; a replay that kills two is refused.
-            try { verdict = await worker.PlayAsync(run.Replay, options.ReplayTimeout, stop); }
-            catch (WorkerFailedException e) { verdict = new ReplayVerdict(false, 0, 0, 0, 0, "the re-play crashed its worker: " + e.Message); }
+            if (claim.Attempts + 1 < MaxAttempts)
+            {
+                var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(30 * Math.Pow(2, claim.Attempts));
+                await store.ReleaseAsync(run.PlayerId, run.RunId, _owner, retryAt, stop);
+                log.LogWarning("run {Run} of player {Player}: could not be verified now ({Problem}); tried again after {RetryAt:u}",
+                    run.RunId, run.PlayerId, e.Message, retryAt);
+                return;
+            }
+            verdict = new ReplayVerdict(false, 0, 0, 0, 0, $"no re-play of it could finish in {MaxAttempts} tries: {e.Message}");
         }
+        var took = DateTime.UtcNow - started;
         Interlocked.Increment(ref _replayed);
-        Interlocked.Add(ref _replayTicks, (DateTime.UtcNow - started).Ticks);
+        Interlocked.Add(ref _replayTicks, took.Ticks);
+        long mean = Interlocked.Read(ref _meanReplayTicks);
+        Interlocked.Exchange(ref _meanReplayTicks, Math.Max(TimeSpan.TicksPerMillisecond, mean + (took.Ticks - mean) / 16));
         var (status, reason) = Judge(run, verdict);
-        await store.SetVerdictAsync(player, runId, status, verdict.Error == null ? verdict.Score : null, reason, stop);
+        if (!await store.SetVerdictAsync(run.PlayerId, run.RunId, _owner, status, verdict.Error == null ? verdict.Score : null, reason, stop))
+        {
+            log.LogWarning("run {Run} of player {Player}: the claim ran out before the verdict; another re-play decides it", run.RunId, run.PlayerId);
+            return;
+        }
+        log.LogInformation("run {Run} of player {Player}: {Verdict} ({Reason}); re-played in {Seconds:0.000} s",
+            run.RunId, run.PlayerId, status.ToString().ToLowerInvariant(), reason ?? "scores " + run.Score, took.TotalSeconds);
+    }
+
+    // A worker that dies is tried once more on a fresh one before the run is put back.
+    static async Task<ReplayVerdict> PlayTwiceAsync(WorkerProcess worker, byte[] replay, TimeSpan cpuLimit, TimeSpan wallLimit, CancellationToken stop)
+    {
+        try { return await worker.PlayAsync(replay, cpuLimit, wallLimit, stop); }
+        catch (WorkerFailedException) { return await worker.PlayAsync(replay, cpuLimit, wallLimit, stop); }
     }
 
     internal static (RunStatus status, string? reason) Judge(RunRow run, ReplayVerdict v)
@@ -90,6 +189,12 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         if (v.Error != null) return (RunStatus.Rejected, v.Error);
         if (!v.Ended) return (RunStatus.Rejected, "the re-played run did not end within its recorded frames");
         if (v.Score != run.Score) return (RunStatus.Rejected, $"the re-play scores {v.Score}, the post claimed {run.Score}");
+        if (Math.Abs(v.Distance - run.Distance) > 0.01 + 1e-5 * run.Distance)
+            return (RunStatus.Rejected, $"the re-play covers {v.Distance:0.##} units, the post claimed {run.Distance:0.##}");
+        // The replay's own record of its run must be the re-play's too: it is not part of what tells replays apart.
+        var recorded = Inspect(run.Replay).replay?.outcome;
+        if (recorded is not { } r || r.score != v.Score || r.kills != v.Kills || r.frames != v.Frames || r.distance != (float)v.Distance)
+            return (RunStatus.Rejected, "the re-played run does not end as the replay records it");
         return (RunStatus.Verified, null);
     }
 

@@ -67,10 +67,15 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>Stops the server at once (as a crash would) and starts it again on the same data.</summary>
     public void Restart()
     {
-        Run(Path.Combine(BinFolder!, "pg_ctl"), ["-D", _data, "-w", "-m", "immediate", "stop"], _asNobody);
-        Run(Path.Combine(BinFolder!, "pg_ctl"), ["-D", _data, "-w", "-t", "60", "-l", Path.Combine(_folder, "log"), "-o",
-            $"-p {Port} -c listen_addresses=127.0.0.1 -k {_folder} -c fsync=off -c max_connections=300", "start"], _asNobody);
+        Stop();
+        Start();
     }
+
+    /// <summary>Stops the server at once, as a crash would.</summary>
+    public void Stop() => Run(Path.Combine(BinFolder!, "pg_ctl"), ["-D", _data, "-w", "-m", "immediate", "stop"], _asNobody);
+
+    public void Start() => Run(Path.Combine(BinFolder!, "pg_ctl"), ["-D", _data, "-w", "-t", "60", "-l", Path.Combine(_folder, "log"), "-o",
+        $"-p {Port} -c listen_addresses=127.0.0.1 -k {_folder} -c fsync=off -c max_connections=300", "start"], _asNobody);
 
     static int FreePort()
     {

@@ -17,6 +17,8 @@ public sealed class ServerHarness : IAsyncDisposable
     readonly string? _dataDir;
     public HttpClient Http { get; }
     public IScoreStore Store => _app.Services.GetRequiredService<IScoreStore>();
+    public Verifier Verifier => _app.Services.GetRequiredService<Verifier>();
+    public Uri Address => Http.BaseAddress!;
 
     ServerHarness(WebApplication app, string? dataDir)
     {

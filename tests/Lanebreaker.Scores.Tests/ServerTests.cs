@@ -140,9 +140,14 @@ public sealed class ServerTests
         for (int i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay))).StatusCode);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await server.PostRunAsync(player, ServerHarness.RunBody(replay))).StatusCode);
-        // Posts without his secret do not use up his minute.
-        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(replay))).StatusCode);
-        Assert.Equal(4, await server.Store.CountRunsAsync());
+        // Posts without his secret do not use up his minute, nor do they make it longer.
+        var othersRun = RecordedRuns.BotRun;
+        othersRun.runSeed++;
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun))).StatusCode);
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun), credentials: $"{other.Id}:wrong")).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(other, ServerHarness.RunBody(othersRun))).StatusCode);
+        Assert.Equal(5, await server.Store.CountRunsAsync());
     }
 
     [Theory]
@@ -190,5 +195,38 @@ public sealed class PostgresServerTests(StoreContractTests.Cluster cluster) : IC
         Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId))).StatusCode);
         Assert.Equal("verified", (await server.VerdictAsync(player, runId)).GetProperty("status").GetString());
         Assert.Contains($"\"score\":{replay.outcome.score}", await server.Http.GetStringAsync("/v1/leaderboard"));
+    }
+}
+
+/// <summary>The store away: the server says so with 503 and when to come back, and takes posts again once it is back.</summary>
+public sealed class StoreAwayTests
+{
+    [PostgresFact]
+    public async Task A_store_that_is_away_answers_503_with_Retry_After_and_the_health_check_says_so()
+    {
+        using var cluster = new PostgresCluster();
+        await using var server = await ServerHarness.StartAsync(postgres: cluster.NewDatabase());
+        var player = await server.RegisterAsync();
+        var replay = RecordedRuns.BotRun;
+        Assert.Equal("ok", await server.Http.GetStringAsync("/healthz"));
+        cluster.Stop();
+        try
+        {
+            var r = await server.PostRunAsync(player, ServerHarness.RunBody(replay));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+            Assert.NotNull(r.Headers.RetryAfter);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Http.GetAsync("/healthz")).StatusCode);
+        }
+        finally { cluster.Start(); }
+        var runId = Guid.NewGuid();
+        HttpStatusCode status = 0;
+        // The pool finds the database again within a few tries.
+        for (int i = 0; i < 50 && status != HttpStatusCode.Accepted; i++)
+        {
+            status = (await server.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId))).StatusCode;
+            if (status != HttpStatusCode.Accepted) await Task.Delay(200);
+        }
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).GetProperty("status").GetString());
     }
 }
