@@ -1,6 +1,7 @@
 using Lanebreaker.Scores;
 
-if (args.Length > 0 && args[0] == ReplayWorker.Flag) return ReplayWorker.Run(Console.In, Console.Out);
+if (args.Length > 0 && args[0] == ReplayWorker.Flag)
+    return ReplayWorker.Run(Console.In, Console.Out, args.Length > 1 && int.TryParse(args[1], out int parallel) ? parallel : 1);
 
 const string me = "lanebreaker-scores";
 ScoreServerOptions options;

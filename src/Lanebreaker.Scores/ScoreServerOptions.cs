@@ -15,8 +15,10 @@ public sealed class ScoreServerOptions
     public string DataDir { get; set; } = DefaultDataDir();
     /// <summary>A PostgreSQL connection string; when set the server uses PostgreSQL instead of SQLite.</summary>
     public string? Postgres { get; set; }
-    /// <summary>Re-play worker processes.</summary>
+    /// <summary>Runs re-played at once.</summary>
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>Of those, how many share one worker process (each a thread and a game of its own).</summary>
+    public int ReplaysPerProcess { get; set; } = 4;
     /// <summary>Posts one player may make in a minute.</summary>
     public int PostsPerMinute { get; set; } = 60;
     /// <summary>The largest request body accepted, in bytes (a replay of an hour's run fits).</summary>
@@ -82,7 +84,8 @@ public sealed class ScoreServerOptions
           --postgres CONNECTION     use PostgreSQL instead of SQLite, e.g. "Host=db;Username=scores;Database=scores";
                                     the environment variable LANEBREAKER_SCORES_POSTGRES does the same without
                                     showing a password in the process list
-          --workers N               re-play worker processes (default half the cores, 1 to 8)
+          --workers N               runs re-played at once (default half the cores, 1 to 8)
+          --replays-per-process N   of those, how many share one worker process, each on a thread (default 4)
           --posts-per-minute N      runs one player may post in a minute (default 60)
           --max-body-bytes N        the largest request accepted (default 2097152)
           --registrations-per-hour N  players one address may register in an hour (default 30)
@@ -135,6 +138,7 @@ public sealed class ScoreServerOptions
                 case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value())); break;
                 case "--postgres": o.Postgres = NonEmpty(name, Value()); break;
                 case "--workers": o.Workers = Count(1, 256); break;
+                case "--replays-per-process": o.ReplaysPerProcess = Count(1, 64); break;
                 case "--posts-per-minute": o.PostsPerMinute = Count(1, 1_000_000); break;
                 case "--max-body-bytes": o.MaxBodyBytes = Count(1024, 64 * 1024 * 1024); break;
                 case "--registrations-per-hour": o.RegistrationsPerHour = Count(1, 1_000_000); break;

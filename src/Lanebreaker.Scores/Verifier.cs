@@ -61,7 +61,10 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
-        var workers = Enumerable.Range(0, Math.Max(1, options.Workers)).Select(_ => Work(stop)).ToList();
+        // Each re-play in a loop of its own; a few of them share one worker process.
+        int count = Math.Max(1, options.Workers), perProcess = Math.Clamp(options.ReplaysPerProcess, 1, count);
+        var processes = Enumerable.Range(0, (count + perProcess - 1) / perProcess).Select(_ => new WorkerProcess(perProcess)).ToList();
+        var workers = Enumerable.Range(0, count).Select(i => Work(processes[i / perProcess], stop)).ToList();
         var lastHousekeeping = DateTime.MinValue;
         var lastReport = (at: DateTime.UtcNow, done: 0L);
         try
@@ -89,6 +92,7 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         }
         catch (OperationCanceledException) { }
         await Task.WhenAll(workers);
+        foreach (var p in processes) p.Dispose();
     }
 
     /// <summary>Brings the store's claimable runs into the queue, oldest first, a page of ids at a time.</summary>
@@ -115,9 +119,8 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         await store.MaintainAsync(stop);
     }
 
-    async Task Work(CancellationToken stop)
+    async Task Work(WorkerProcess worker, CancellationToken stop)
     {
-        using var worker = new WorkerProcess();
         try
         {
             // Ready before the first run comes in, so a burst of posts never waits for a worker's start.
