@@ -34,11 +34,11 @@ public static class Program
         new("pace", "[--seeds N] [--new-runs N] [--runs N] [--cap-minutes M]",
             "run lengths of a modelled new and practised player and the bot, causes of death, warning times (default 10 seeds, 10, 5, 8)",
             o => PaceBench.Run(o.Int("seeds", 10), o.Int("new-runs", 10), o.Int("runs", 5), o.Number("cap-minutes", 8))),
-        new("scores", "[--clients N] [--runs N] [--workers N] [--stores postgres,sqlite] [--chaos none|server|postgres] [--abuse all|ATTACK,…] [--server PATH]",
+        new("scores", "[--clients N] [--runs N] [--workers N] [--stores postgres,sqlite] [--chaos none|server|postgres] [--abuse all|ATTACK,…] [--server PATH] [--replays-per-process N]",
             "the score server under load on loopback: posts per second, latency, re-plays, every post stored once (default 200, 50, 4); with --abuse, the attacks instead",
             o => o.Text("abuse") is { } attacks
                 ? ScoresBench.Abuse(attacks, o.Int("workers", 2), o.Text("server"), o.Text("stores") ?? "sqlite,postgres")
-                : ScoresBench.Run(o.Int("clients", 200), o.Int("runs", 50), o.Int("workers", 4), o.Text("stores") ?? "postgres,sqlite", o.Text("chaos") ?? "none", o.Text("server"))),
+                : ScoresBench.Run(o.Int("clients", 200), o.Int("runs", 50), o.Int("workers", 4), o.Text("stores") ?? "postgres,sqlite", o.Text("chaos") ?? "none", o.Text("server"), o.Int("replays-per-process", 4))),
         new("replays", "[--runs N] [--threads N]",
             "recorded runs re-played in one process, on one thread and on several at once (default 16 runs, 8 threads)",
             o => ReplayBench.Run(o.Int("runs", 16), o.Int("threads", 8))),

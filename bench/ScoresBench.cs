@@ -18,7 +18,7 @@ namespace Lanebreaker.Bench;
 /// </summary>
 public static class ScoresBench
 {
-    public static int Run(int clients, int runsEach, int workers, string stores, string chaos, string? serverPath)
+    public static int Run(int clients, int runsEach, int workers, string stores, string chaos, string? serverPath, int perProcess = 4)
     {
         if (chaos is not ("none" or "server" or "postgres")) throw new FormatException($"--chaos takes none, server or postgres, not \"{chaos}\"");
         var figures = new Figures("scores");
@@ -34,13 +34,13 @@ public static class ScoresBench
                 if (PostgresCluster.BinFolder == null) { figures.Note("PostgreSQL skipped: " + PostgresCluster.Missing); continue; }
                 using var cluster = new PostgresCluster();
                 Action? outage = chaos == "postgres" ? cluster.Restart : null;
-                Load(figures, "postgres", ["--postgres", cluster.NewDatabase()], clients, runsEach, workers, runs, goals: chaos == "none", chaos, outage, serverPath);
+                Load(figures, "postgres", ["--postgres", cluster.NewDatabase(), "--replays-per-process", perProcess.ToString()], clients, runsEach, workers, runs, goals: chaos == "none", chaos, outage, serverPath);
             }
             else if (store == "sqlite")
             {
                 string dir = Path.Combine(Path.GetTempPath(), "lanebreaker-scores-bench-" + Guid.NewGuid().ToString("N"));
                 if (chaos == "postgres") continue;
-                try { Load(figures, "sqlite", ["--data-dir", dir], clients, runsEach, workers, runs, goals: false, chaos, null, serverPath); }
+                try { Load(figures, "sqlite", ["--data-dir", dir, "--replays-per-process", perProcess.ToString()], clients, runsEach, workers, runs, goals: false, chaos, null, serverPath); }
                 finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
             }
             else throw new FormatException($"--stores takes postgres and sqlite, not \"{store}\"");

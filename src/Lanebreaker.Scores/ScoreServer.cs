@@ -93,8 +93,9 @@ public static class ScoreServer
         var store = app.Services.GetRequiredService<IScoreStore>();
         await store.MigrateAsync();
         var options = app.Services.GetRequiredService<ScoreServerOptions>();
-        app.Logger.LogInformation("Scores stored in {Where}; {Workers} re-play workers; build {Build}; at most {Connections} connections, {PerAddress} from one address",
-            options.Postgres != null ? "PostgreSQL" : Path.Combine(options.DataDir, SqliteScoreStore.FileName), options.Workers, GameBuild.Id,
+        app.Logger.LogInformation("Scores stored in {Where}; {Workers} re-plays at once, {PerProcess} to a worker process; build {Build}; at most {Connections} connections, {PerAddress} from one address",
+            options.Postgres != null ? "PostgreSQL" : Path.Combine(options.DataDir, SqliteScoreStore.FileName), options.Workers,
+            Math.Min(options.ReplaysPerProcess, options.Workers), GameBuild.Id,
             options.MaxConnections, options.ConnectionsPerAddress == 0 ? "any" : options.ConnectionsPerAddress);
     }
 }
