@@ -12,12 +12,12 @@ public class RunAfterBossTests
     [Fact]
     public void Every_run_of_a_bot_session_through_a_boss_victory_replays_to_its_recorded_end()
     {
-        // Ten minutes of the bot on one save: with this seed it beats the first boss in its second run and fights
-        // the second boss in its fourth.
+        // The bot on one save until it has fought a boss after beating one (with this seed within about twelve
+        // minutes of play; twenty at most).
         var game = new GameHarness(7, autoplay: true);
         var runs = new List<(Replay replay, int bossesBefore)>();
         int bossesBeforeRun = 0;
-        for (int f = 0; f < 27000; f++)
+        for (int f = 0; f < 54000 && !runs.Exists(r => r.bossesBefore > 0 && r.replay.bossFight); f++)
         {
             int ended = GameHarness.Flow.counters.RunsEnded;
             game.RunFrames(1);
