@@ -100,12 +100,11 @@ public sealed class RewardHandler : Behaviour
         RetreatButton(button);
     }
 
-    /// <summary>Shows another tip, on the button and in a pop-up large enough to read.</summary>
+    /// <summary>Shows the button's tip in a pop-up large enough to read (the button says which it is).</summary>
     public void ShowTip(SceneObject button)
     {
-        string tip = GetRewardTip();
         var label = button.FindChild("Text")?.GetBehaviour<Text>();
-        if (label != null) label.Value = tip;
+        string tip = label is { Value.Length: > 0 } ? label.Value : GetRewardTip();
         Scene.Game().PopUpManager?.CreateWarningPopUp(tip, Object, "CloseRewardPopUp");
     }
 

@@ -25,6 +25,7 @@ public static class RewardsTemplate
         "Strike three times in quick succession for a full chain.",
         "A blocker backs off when struck: strike again before it comes back.",
         "A jumper leaps to another lane when struck: follow it.",
+        "An amber glow and arrow: that enemy steps into your lane. Meet it there.",
         "Enemies that pass you on another lane cost a multiplier level.",
         "Coins in a row double when your multiplier is high.",
         "Finish every mission and the next run is a boss fight.",

@@ -91,6 +91,7 @@ public class RewardButtonTests
         // Each button answers: the tip with a tip, the break with the break card, the gear kinds with their screens.
         for (int i = 0; i < shown; i++)
         {
+            string onTheButton = Ui.gameOverRewardButtons[i].FindChild("Text")?.GetBehaviour<Text>()?.Value ?? "";
             Ui.gameOverRewardButtons[i].GetBehaviour<Button>()!.Click();
             if (Ui.DealtRewards[i] == WATCHADD)
             {
@@ -118,6 +119,7 @@ public class RewardButtonTests
             var text = PopUpManager.instance!.warningPopUpDescription!.Value;
             Assert.Equal(SHOWTIP, Ui.DealtRewards[i]);
             Assert.Contains(text, SceneSetup.RewardsTemplate.Tips);
+            Assert.True(text == onTheButton, $"the pop-up shows \"{text}\", the button said \"{onTheButton}\"");
             PopUpManager.instance.SendWarningPopUp();
             Assert.False(PopUpManager.instance.WarningShowing, "the acknowledge closes it");
         }
