@@ -79,12 +79,17 @@ public sealed class RateAppHandler : Behaviour
     public void RateTheApp()
     {
         if (playerRatedTheGame) return;
-        OpenStorePage();
-        using var batch = Scene.Store.BeginBatch();
-        Scene.Store.SetBool(RatedKey, true);
-        playerRatedTheGame = true;
-        Scene.Game().Purse.Credit(Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0, "rating the game");
+        string? problem = OpenStorePage();
+        using (Scene.Store.BeginBatch())
+        {
+            Scene.Store.SetBool(RatedKey, true);
+            playerRatedTheGame = true;
+            Scene.Game().Purse.Credit(Scene.Game().WaveControlManager?.gameplayParameters.rateAppCoinReward ?? 0, "rating the game");
+        }
         Close();
+        // The player chose to rate: the coins are his whatever the page did, but he is told it did not open.
+        if (problem != null)
+            Scene.Game().PopUpManager?.CreateWarningPopUp($"The page could not open here. To rate the game, visit {storeUrl} - the coins are yours already.", null, "");
     }
 
     public void DontRateTheApp()
@@ -95,11 +100,17 @@ public sealed class RateAppHandler : Behaviour
         Close();
     }
 
-    void OpenStorePage()
+    // Why the store page did not open, or null when it did. A page that does not open is never a reason to stop the game.
+    string? OpenStorePage()
     {
-        if (urlOpener == null) { Scene.Log.Write("Rate prompt: no way to open " + storeUrl + " here"); return; }
-        // A page that does not open is the player's loss of a click, not a reason to stop the game.
-        if (!urlOpener.TryOpen(storeUrl, out var error)) Scene.Log.Write("Rate prompt: could not open " + storeUrl + ": " + error);
+        if (urlOpener == null)
+        {
+            Scene.Log.Write("Rate prompt: no way to open " + storeUrl + " here");
+            return "no opener";
+        }
+        if (urlOpener.TryOpen(storeUrl, out var error)) return null;
+        Scene.Log.Write("Rate prompt: could not open " + storeUrl + ": " + error);
+        return error;
     }
 
     void Close()

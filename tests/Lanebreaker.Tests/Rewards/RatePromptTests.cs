@@ -76,6 +76,10 @@ public class RatePromptTests
         Assert.Equal(new[] { SceneSetup.RewardsTemplate.StoreUrl }, opener.Opened);
         Assert.Contains(r.Game.Scene.Log.Lines, l => l.Contains("could not open") && l.Contains("no opener"));
         Assert.True(UiManager.instance!.mainMenuCanvas!.ActiveSelf);
+        // The window says the page did not open, and where it is.
+        Assert.True(PopUpManager.instance!.WarningShowing, "the player is told the page did not open");
+        Assert.Contains(SceneSetup.RewardsTemplate.StoreUrl, PopUpManager.instance.warningPopUpDescription!.Value);
+        PopUpManager.instance.SendWarningPopUp();
         Rate(r).RateTheApp();
         Assert.Equal(before + reward, PlayerData.Coins);
 
