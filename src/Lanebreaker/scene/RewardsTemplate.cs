@@ -243,8 +243,9 @@ public static class RewardsTemplate
         rate.rateAppContainer = screen;
         UiStyle.Heading(panel, "ENJOYING LANEBREAKER?", UiStyle.Cyan, 16f);
         Body(panel, "Text", "Tell other players what you think on the game's page. As thanks, your purse gets:", Placement.Stretch(40f, 66f, 40f, 200f), 22f);
-        Coin(panel, "Coin", Placement.Center(56f, 56f, -80f, 0f));
-        rate.priceCoinsText = UiStyle.Label(panel, "Price", "", Placement.Center(200f, 56f, 40f, 0f), 34f, UiStyle.Amber, TextAlign.Left);
+        // The amount starts just right of the coin (its left edge 6 px past the coin's right one), never under it.
+        Coin(panel, "Coin", Placement.Center(56f, 56f, -76f, 0f));
+        rate.priceCoinsText = UiStyle.Label(panel, "Price", "", Placement.Center(200f, 56f, 58f, 0f), 34f, UiStyle.Amber, TextAlign.Left);
         var yes = UiStyle.Button(panel, "RateButton", "RATE THE GAME", Placement.At(UiAlignment.LowerCenter, -150f, -28f, 270f, 58f), rate.RateTheApp, UiStyle.Green);
         UiStyle.Button(panel, "NoButton", "NO, THANKS", Placement.At(UiAlignment.LowerCenter, 150f, -28f, 270f, 58f), rate.DontRateTheApp, UiStyle.Pink);
         navigation.preferredFocus[screen] = yes;
