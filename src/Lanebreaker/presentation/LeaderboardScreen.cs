@@ -58,6 +58,9 @@ public sealed class LeaderboardScreen : Behaviour
     {
         _shown = LeaderboardRecords.Load(Scene.Store);
         DateTime newest = _shown.Count == 0 ? default : _shown.Max(e => e.When);
+        // Every run of this board is this save's player's: under his name as it is now, whatever it was then.
+        string player = playerName();
+        string runner = player.Length > 0 ? player : "YOU";
         for (int i = 0; i < rows.Count; i++)
         {
             var (rank, name, score, distance, date) = rows[i];
@@ -66,7 +69,7 @@ public sealed class LeaderboardScreen : Behaviour
             if (!has) continue;
             var e = _shown[i];
             rank.Value = (i + 1).ToString(CultureInfo.InvariantCulture) + ".";
-            name.Value = e.Name.Length > 0 ? e.Name : "YOU";
+            name.Value = runner;
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
             distance.Value = e.Distance > 0f ? e.Distance.ToString("N0", CultureInfo.InvariantCulture) + " m" : "-";
             date.Value = e.When.ToString("d MMM yyyy", CultureInfo.InvariantCulture);

@@ -126,4 +126,25 @@ public class LeaderboardTests
         Assert.Equal("MAX", row.nameText.Value);
         Assert.True(LeaderboardManager.instance!.IsSignedIn);
     }
+
+    [Fact]
+    public void Runs_made_before_the_name_was_given_show_under_it()
+    {
+        var r = new RewardsGame(new MemoryKeyValueStore());
+        r.PlayRunAndDie(coins: 5);
+        r.Game.RunSeconds(3f);
+        RewardScreens.AnswerAll(r.Game.Scene);
+        var row = r.Game.Scene.FindBehaviour<ProfileNameRow>(includeInactive: true)!;
+        UiManager.instance!.GoToSettings();
+        r.Game.RunFrames(1);
+        row.Object.FindChild("ChangeNameButton")!.GetBehaviour<Button>()!.Click();
+        foreach (char c in "MAX") NameCard(r).Type(c);
+        NameCard(r).Confirm();
+        r.Game.RunFrames(1);
+        LeaderboardManager.instance!.OpenLeaderboards();
+        Assert.True(Board(r).IsOpen);
+        Assert.NotEmpty(Board(r).Shown);
+        // The save's one player, under his name as it is now, not "YOU" for the runs before it.
+        Assert.All(Board(r).rows.Take(Board(r).Shown.Count), line => Assert.Equal("MAX", line.name.Value));
+    }
 }
