@@ -30,6 +30,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     public List<SceneObject> missionsContainers = new();
     /// <summary>The list of mission lines: the pause screen shows the missions itself (with their skip), so it gives way there.</summary>
     public SceneObject? missionsList;
+    /// <summary>Off in a watched replay, whose save (and so whose missions) is not the player's.</summary>
+    public bool showMissions = true;
     public SceneObject? completedMissionDialogContainer;
     public SceneObject? completedMissionDialogPrefab;
     /// <summary>The group that hides the whole display outside a run.</summary>
@@ -106,7 +108,8 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             StartRoutine("TutorialDoneRoutine", TutorialDoneRoutine());
         }
         bool paused = Scene.Game().PauseMenu is { isPaused: true };
-        if (missionsList != null && missionsList.ActiveSelf == paused) missionsList.SetActive(!paused);
+        bool listShown = showMissions && !paused;
+        if (missionsList != null && missionsList.ActiveSelf != listShown) missionsList.SetActive(listShown);
         _sinceRefresh += Scene.Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshInterval) return;
         _sinceRefresh = 0f;

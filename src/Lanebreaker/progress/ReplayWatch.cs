@@ -34,6 +34,8 @@ public sealed class ReplayWatch
         _live = live;
         _playback = playback;
         Overlay = Presentation.WatchReplayOverlay.Build(Scene, playback.Replay, Leave);
+        // The watched game plays on an empty save: its mission deal is not the player's, so it is not shown.
+        if (playback.Session.Scene.Game().PlayerRoundDataUIDisplay is { } hud) hud.showMissions = false;
     }
 
     /// <summary>Why the save's best run cannot be watched (a short line for the button), or null when it can.</summary>
@@ -135,7 +137,10 @@ public sealed class ReplayWatch
     // however fast the window draws (a slow window catches up a few frames at a time).
     void PlayRecordedFrames(float seconds)
     {
-        const int MostPerFrame = 4;
+        const int MostPerFrame = 4, MostFrozenPerFrame = 90;
+        // A lesson of the tutorial that stood still only waited for the player's press: it goes by at once.
+        for (int i = 0; i < MostFrozenPerFrame && !_playback.Done && _playback.Session.Scene.Time.TimeScale == 0f; i++)
+            _playback.StepFrame();
         _owed += seconds;
         for (int i = 0; i < MostPerFrame && !_playback.Done; i++)
         {

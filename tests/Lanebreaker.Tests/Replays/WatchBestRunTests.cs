@@ -120,9 +120,11 @@ public class WatchBestRunTests
         Assert.NotSame(session.Scene, watch.Scene);
         Assert.Same(watch.Scene, GameManager.instance!.Scene);
         int frames = 0, hudScore = 0;
+        var watchedHud = watch.Scene.Game().PlayerRoundDataUIDisplay!;
         while (watch.Step(GameHarness.Frame))
         {
             frames++;
+            Assert.False(watchedHud.missionsList is { ActiveInHierarchy: true }, "the watched game's missions are not the player's: not shown");
             if (GameManager.instance?.Scene == watch.Scene && PlayerRoundDataControl.instance is { } round) hudScore = Math.Max(hudScore, round.TotalRoundScore);
         }
         var result = watch.Playback.Result;
