@@ -14,6 +14,8 @@ public sealed class MenuNavigation : Behaviour
 
     public const string KeyboardHint = "ARROWS  choose     ENTER  confirm     ESC  back";
     public const string GamepadHint = "D-PAD  choose     (A)  confirm     (B)  back";
+    /// <summary>Shown once the mouse has been used: a mouse player is told what the mouse does, not only the keys.</summary>
+    public const string MouseHint = "CLICK  choose and confirm     ESC  back";
     public const string StartKeyboardHint = "PRESS  ENTER  TO START";
     public const string StartGamepadHint = "PRESS  (A)  TO START";
 
@@ -59,6 +61,8 @@ public sealed class MenuNavigation : Behaviour
     SceneObject? _layer;
     System.Numerics.Vector2 _lastMouse;
     bool _mouseLastUsed = true;
+    // The mouse moved or clicked since the last key or pad press (the start counts as neither).
+    bool _pointerChose;
     bool _wasFocused = true;
 
     protected override void Awake() => Scene.Game().MenuNavigation = this;
@@ -178,7 +182,7 @@ public sealed class MenuNavigation : Behaviour
         for (var b = GamepadButton.South; b <= GamepadButton.RightStick; b++) if (input.GetButtonDown(b)) { pad = true; break; }
         if (pad) gamepadLastUsed = true;
         else if (input.AnyKeyDown) gamepadLastUsed = false;
-        if (pad || input.AnyKeyDown) _mouseLastUsed = false;
+        if (pad || input.AnyKeyDown) _mouseLastUsed = _pointerChose = false;
         var mouse = input.MousePosition;
         // Without the window's focus (switching away, the full-screen switch) the pointer's place jumps with the
         // window: that is no move of the player's.
@@ -188,12 +192,13 @@ public sealed class MenuNavigation : Behaviour
         // The mouse takes the focus to what it points at; pointing at nothing hides the frame.
         if (mouseMoved || input.GetMouseButtonDown(0))
         {
-            _mouseLastUsed = true;
+            _mouseLastUsed = _pointerChose = true;
             var hovered = Scene.EventSystem?.HoveredControl;
             if (hovered != null && _controls.Contains(hovered)) { focused = hovered; showFocus = true; }
             else showFocus = false;
         }
-        for (int i = 0; i < hints.Count; i++) hints[i].Value = gamepadLastUsed ? GamepadHint : KeyboardHint;
+        string hint = gamepadLastUsed ? GamepadHint : _pointerChose ? MouseHint : KeyboardHint;
+        for (int i = 0; i < hints.Count; i++) hints[i].Value = hint;
         if (startHint != null) startHint.Value = gamepadLastUsed ? StartGamepadHint : StartKeyboardHint;
         foreach (var (text, keyboard, gamepad) in deviceTexts) text.Value = gamepadLastUsed ? gamepad : keyboard;
     }

@@ -85,6 +85,21 @@ public class MenuTests
         game.AssertNoExceptions();
     }
 
+    [Fact]
+    public void The_footer_hint_names_what_the_player_last_used_the_mouse_too()
+    {
+        var game = OnMenu();
+        Assert.Equal(MenuNavigation.KeyboardHint, Nav.hints[0].Value);
+        game.Scene.Input.SetMouse(new System.Numerics.Vector2(600, 300), false);
+        game.RunFrames(2);
+        game.Scene.Input.SetMouse(new System.Numerics.Vector2(640, 320), false);
+        game.RunFrames(2);
+        Assert.Equal(MenuNavigation.MouseHint, Nav.hints[0].Value);
+        game.Scene.Input.PressKey(Key.Down);
+        game.RunFrames(2);
+        Assert.Equal(MenuNavigation.KeyboardHint, Nav.hints[0].Value);
+    }
+
     [Theory]
     [InlineData("Esc")]
     [InlineData("focus lost")]
