@@ -267,6 +267,16 @@ public sealed class GameHost
             int monitor = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             if (mw <= 0 || mh <= 0) (mw, mh) = (FallbackMonitorWidth, FallbackMonitorHeight);
+            else if (!hidden)
+            {
+                // A monitor no larger than the window would put its title bar above the screen.
+                var (ww, wh, wx, wy) = WindowPlacement.For(mw, mh);
+                if (ww != WindowPlacement.Width || wh != WindowPlacement.Height)
+                {
+                    Raylib.SetWindowSize(ww, wh);
+                    Raylib.SetWindowPosition(wx, wy);
+                }
+            }
             // The window shows the title at once, while the workers finish the stage, the sound and the content.
             if (!hidden) PresentLoadingScreen(_out);
             using var font = GameFont.Load(fontBaking);
