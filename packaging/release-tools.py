@@ -122,17 +122,17 @@ def notices(publish_dir, packages_dir, texts_dir, out, debian=False):
         if lib["type"] != "package":
             continue
         folder = os.path.join(packages_dir, lib["path"])
-        spec = nuspec(folder)
-        if spec["licence_type"] == "file":
-            texts = [read_text(os.path.join(folder, spec["licence"]))]
-            licence = f"see the licence file {spec['licence']}"
-        elif spec["licence"]:
-            texts = [licence_text(i, texts_dir, debian) for i in licence_ids(spec["licence"])]
-            licence = spec["licence"]
+        package = nuspec(folder)
+        if package["licence_type"] == "file":
+            texts = [read_text(os.path.join(folder, package["licence"]))]
+            licence = f"see the licence file {package['licence']}"
+        elif package["licence"]:
+            texts = [licence_text(i, texts_dir, debian) for i in licence_ids(package["licence"])]
+            licence = package["licence"]
         else:
             fail(f"{key} names no licence in its .nuspec")
-        family = families.setdefault((licence, spec["copyright"], spec["authors"]), {"packages": [], "texts": texts, "url": spec["url"]})
-        family["packages"].append(f"{spec['id']} {spec['version']}")
+        family = families.setdefault((licence, package["copyright"], package["authors"]), {"packages": [], "texts": texts, "url": package["url"]})
+        family["packages"].append(f"{package['id']} {package['version']}")
         # A self-contained build lists its platform's native files; a framework-dependent one every platform's.
         entry = target.get(key, {})
         natives = list(entry.get("native", {})) + [p for p, a in entry.get("runtimeTargets", {}).items() if a.get("assetType") == "native"]

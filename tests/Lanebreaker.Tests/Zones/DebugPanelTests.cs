@@ -93,8 +93,8 @@ public class DebugPanelTests
         Assert.True(Panel.IsShown);
 
         GameManager.instance!.ChangeSpeed(6.25f);
-        DebugHardCode.Append("boss ");
-        DebugHardCode.Append("ready");
+        DebugHardCode.Append(game.Scene, "boss ");
+        DebugHardCode.Append(game.Scene, "ready");
         game.RunFrames(30);
         Assert.Equal("Game Speed: 6.250", Panel.gameSpeed!.Value);
         Assert.Equal("Game Level: " + WaveControlManager.instance!.waveCounter, Panel.gameLevel!.Value);
