@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
 namespace Lanebreaker.Bench;
@@ -14,7 +13,7 @@ public static class ReplayBench
     public static int Run(int runs, int threads)
     {
         var figures = new Figures("replays");
-        var recorded = Record(runs);
+        var recorded = ScoresBench.RecordRuns(runs);
         double gameSeconds = recorded.Sum(r => r.DurationSeconds);
         string content = GameSetup.DefaultContentRoot;
         var preparation = GamePreparation.Begin(content);
@@ -38,22 +37,6 @@ public static class ReplayBench
         figures.Note($"{Environment.ProcessorCount} processors; load average {LoadAverage()}");
         figures.Print(Console.Out);
         return figures.AllGoalsMet ? 0 : 1;
-    }
-
-    // The bot's first run on each seed, as the game records it.
-    static List<Replay> Record(int count)
-    {
-        var list = new Replay?[count];
-        Parallel.For(1, count + 1, seed =>
-        {
-            var store = new MemoryKeyValueStore();
-            store.SetBool("TutorialWaveBeaten", true);
-            var session = GameSession.Create(new GameSetup { Seed = seed, Autoplay = true, Store = store, Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)) });
-            for (int f = 0; f < 45 * 900 && session.Counters.RunsEnded == 0; f++) session.Step(1f / 45f);
-            session.Scene.Clear();
-            list[seed - 1] = ReplayStore.Last(store) ?? throw new InvalidOperationException($"the bot's run on seed {seed} did not end");
-        });
-        return list.Select(r => r!).ToList();
     }
 
     static (double wall, double cpu, int mismatches) Verify(List<Replay> runs, int threads, string content, GamePreparation preparation)

@@ -49,20 +49,20 @@ public static class ScoresBench
         return figures.AllGoalsMet ? 0 : 1;
     }
 
-    /// <summary>The bot's first runs on a few seeds, recorded by the game itself.</summary>
-    static List<Replay> RecordRuns(int count)
+    /// <summary>The bot's first run on each of seeds 1 to <paramref name="count"/>, recorded by the game itself (each a game of its own, side by side).</summary>
+    internal static List<Replay> RecordRuns(int count)
     {
-        var list = new List<Replay>();
-        for (int seed = 1; seed <= count; seed++)
+        var list = new Replay?[count];
+        Parallel.For(1, count + 1, seed =>
         {
             var store = new MemoryKeyValueStore();
             store.SetBool("TutorialWaveBeaten", true);
             var session = GameSession.Create(new GameSetup { Seed = seed, Autoplay = true, Store = store, Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0)) });
             for (int f = 0; f < 45 * 900 && session.Counters.RunsEnded == 0; f++) session.Step(1f / 45f);
             session.Scene.Clear();
-            list.Add(ReplayStore.Last(store) ?? throw new InvalidOperationException($"the bot's run on seed {seed} did not end"));
-        }
-        return list;
+            list[seed - 1] = ReplayStore.Last(store) ?? throw new InvalidOperationException($"the bot's run on seed {seed} did not end");
+        });
+        return list.Select(r => r!).ToList();
     }
 
     static void ReplaySpeed(Figures figures, Replay replay)
