@@ -180,7 +180,7 @@ public sealed class ArsenalScreen : Behaviour
         if (buyButton != null)
         {
             // A purse too short shows it: the button greys out and the line says what is missing.
-            bool affordable = Scene.Game().Profile.Coins >= _catalogue!.CoinPrice;
+            bool affordable = Scene.Game().Purse.CanPay(_catalogue!.CoinPrice);
             var label = buyButton.Object.FindChild("Text")!.GetBehaviour<Text>()!;
             label.Value = "BUY FOR " + _catalogue.CoinPrice + "c";
             label.Color = affordable ? Rgba.White : ShortPurseText;

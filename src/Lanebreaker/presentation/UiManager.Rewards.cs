@@ -37,9 +37,9 @@ public sealed partial class UiManager
 
         for (int i = 0; i < gameOverRewardButtons.Count; i++)
         {
-            if (!_dealt.Contains(GameOverRewardTypes.BUYANEWITEM) && Scene.Game().Profile.Coins >= parameters.gearRandomItemPrice)
+            if (!_dealt.Contains(GameOverRewardTypes.BUYANEWITEM) && Scene.Game().Purse.CanPay(parameters.gearRandomItemPrice))
                 _dealt.Add(GameOverRewardTypes.BUYANEWITEM);
-            else if (!_dealt.Contains(GameOverRewardTypes.BUYDUPLICATECOINITEM) && Scene.Game().Profile.DuplicateCoins >= parameters.duplicateCoinPrice)
+            else if (!_dealt.Contains(GameOverRewardTypes.BUYDUPLICATECOINITEM) && Scene.Game().Purse.CanPayDuplicates(parameters.duplicateCoinPrice))
                 _dealt.Add(GameOverRewardTypes.BUYDUPLICATECOINITEM);
             else if (_pool.Count > 0)
             {

@@ -214,7 +214,7 @@ public sealed class EquipmentManager : Behaviour
     public bool CoinPurchaseShown(Equipment item) => Scene.Game().Profile.EquipmentUnlocked.Contains(item.weaponID) || !item.progressionLocked;
 
     /// <summary>The coin button can be pressed: an item for sale and a purse that holds the price.</summary>
-    public bool CanBuyWithCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Profile.Coins >= CoinPrice;
+    public bool CanBuyWithCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Purse.CanPay(CoinPrice);
 
     /// <summary>
     /// Buys the item for coins and equips it. Paying, the item, the equipped gear and the statistic go to the
@@ -234,7 +234,7 @@ public sealed class EquipmentManager : Behaviour
         return true;
     }
 
-    public bool CanBuyWithDuplicateCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Profile.DuplicateCoins >= item.equipmentCost;
+    public bool CanBuyWithDuplicateCoins(Equipment item) => StateOf(item) == EquipmentState.ForSale && Scene.Game().Purse.CanPayDuplicates(item.equipmentCost);
 
     /// <summary>The duplicate-coin buy button: buys the selected item.</summary>
     public void PurchaseDuplicateCoins()
@@ -258,10 +258,10 @@ public sealed class EquipmentManager : Behaviour
     // ---- the gear draw ----
 
     /// <summary>The arsenal shows the gear draw offer while the purse holds its price.</summary>
-    public bool CheckIfShouldShowBuyGearContainer() => Scene.Game().Profile.Coins >= gameplayParameters.gearRandomItemPrice;
+    public bool CheckIfShouldShowBuyGearContainer() => Scene.Game().Purse.CanPay(gameplayParameters.gearRandomItemPrice);
 
     /// <summary>A duplicate-coin draw can be made: enough duplicate coins are held.</summary>
-    public bool CanDrawUnique => Scene.Game().Profile.DuplicateCoins >= gameplayParameters.duplicateCoinPrice;
+    public bool CanDrawUnique => Scene.Game().Purse.CanPayDuplicates(gameplayParameters.duplicateCoinPrice);
 
     /// <summary>
     /// A uniformly random item among those not locked, of every kind; with <paramref name="isUnique"/> only among
@@ -288,7 +288,7 @@ public sealed class EquipmentManager : Behaviour
     public GearDrawResult LandGearDraw(bool isUnique)
     {
         var p = gameplayParameters;
-        bool affordable = isUnique ? Scene.Game().Profile.DuplicateCoins >= p.duplicateCoinPrice : Scene.Game().Profile.Coins >= p.gearRandomItemPrice;
+        bool affordable = isUnique ? Scene.Game().Purse.CanPayDuplicates(p.duplicateCoinPrice) : Scene.Game().Purse.CanPay(p.gearRandomItemPrice);
         var item = DrawGearPiece(isUnique);
         if (item == null) return new GearDrawResult(GearDrawOutcome.NothingLeft, null);
         if (!affordable) return new GearDrawResult(GearDrawOutcome.CannotAfford, null);

@@ -352,7 +352,7 @@ public sealed class MissionManager : Behaviour
         var mission = currentMissionSelected;
         int cost = GetCurrentSkipMissionCost();
         // The answer may come late (a second click, a deal replaced meanwhile): only an open mission of this deal, paid in full, is skipped.
-        if (mission != null && !mission.completed && Scene.Game().Profile.CurrentMissions.Contains(mission) && Scene.Game().Profile.Coins >= cost)
+        if (mission != null && !mission.completed && Scene.Game().Profile.CurrentMissions.Contains(mission) && Scene.Game().Purse.CanPay(cost))
         {
             // The payment and the skipped mission reach the save together or not at all.
             using var batch = Scene.Store.BeginBatch();
