@@ -49,7 +49,7 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
             distance.Value = "";
             date.Value = mine ? "YOU" : "";
-            score.Color = name.Color = mine ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
+            score.Color = name.Color = mine ? Presentation.UiStyle.Amber : Presentation.UiStyle.TextColor;
         }
         if (board.emptyText != null)
         {

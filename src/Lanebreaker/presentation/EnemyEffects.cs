@@ -4,6 +4,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Presentation;
 
@@ -20,7 +21,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     /// <summary>Effects draw over every character of their layer.</summary>
     public const int EffectSortingOrder = 100;
     /// <summary>Used when the enemy's body has no renderer to copy the layer from.</summary>
-    public int fallbackSortingLayer = SceneSetup.SortingLayers.Characters;
+    public int fallbackSortingLayer = Art.SortingLayers.Characters;
 
     readonly List<SpriteRenderer> _renderers = new();
     readonly List<ParticleEmitter> _emitters = new();

@@ -73,7 +73,7 @@ public sealed class LeaderboardScreen : Behaviour
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
             distance.Value = e.Distance > 0f ? e.Distance.ToString("N0", CultureInfo.InvariantCulture) + " m" : "-";
             date.Value = e.When.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
-            var color = e.When == newest ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
+            var color = e.When == newest ? Presentation.UiStyle.Amber : Presentation.UiStyle.TextColor;
             score.Color = name.Color = color;
         }
         emptyText?.Object.SetActive(_shown.Count == 0);

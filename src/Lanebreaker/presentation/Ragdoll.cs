@@ -1,6 +1,7 @@
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Presentation;
 

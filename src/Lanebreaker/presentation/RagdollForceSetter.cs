@@ -2,6 +2,7 @@ using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Presentation;
 

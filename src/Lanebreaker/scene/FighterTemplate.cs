@@ -47,15 +47,15 @@ public static class FighterTemplate
         gear.useLevelNeonColor = useLevelNeonColor;
         if (neon is { } colour) gear.gearNeonColor = colour;
         var figure = anim.Object.GetBehaviour<Figure>()!;
-        Transform? Mount(Presentation.LimbName limb, string name) => figure.GetLimb(limb.ToString())?.FindChild(name)?.Transform;
-        var front = Mount(Presentation.LimbName.LowerRightArm, CharacterFigures.FrontHandWeapon);
+        Transform? Mount(Art.LimbName limb, string name) => figure.GetLimb(limb.ToString())?.FindChild(name)?.Transform;
+        var front = Mount(Art.LimbName.LowerRightArm, CharacterFigures.FrontHandWeapon);
         gear.swordSlot = gear.axeSlot = gear.poleSlot = gear.fistFront = front;
-        gear.fistBack = Mount(Presentation.LimbName.LowerLeftArm, CharacterFigures.BackHandWeapon);
-        gear.hatSlot = Mount(Presentation.LimbName.Head, CharacterFigures.Hat);
+        gear.fistBack = Mount(Art.LimbName.LowerLeftArm, CharacterFigures.BackHandWeapon);
+        gear.hatSlot = Mount(Art.LimbName.Head, CharacterFigures.Hat);
         // The forearms are the hands the weapons sit over and under.
         var character = root.GetBehaviour<Character>()!;
-        character.rightHand = figure.GetRenderer(Presentation.LimbName.LowerRightArm.ToString());
-        character.leftHand = figure.GetRenderer(Presentation.LimbName.LowerLeftArm.ToString());
+        character.rightHand = figure.GetRenderer(Art.LimbName.LowerRightArm.ToString());
+        character.leftHand = figure.GetRenderer(Art.LimbName.LowerLeftArm.ToString());
         gear.BuildHolders();
         return gear;
     }

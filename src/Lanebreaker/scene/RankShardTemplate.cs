@@ -2,6 +2,8 @@ using System.Numerics;
 using Lanebreaker.Combat;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.SceneSetup;
 

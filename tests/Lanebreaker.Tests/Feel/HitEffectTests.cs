@@ -5,6 +5,7 @@ using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 using Lanebreaker.Progress;
 using Lanebreaker.Tests.Run;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Tests.Feel;
 

@@ -3,6 +3,7 @@ using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 using Lanebreaker.Progress;
 using Lanebreaker.SceneSetup;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Tests.Hud;
 

@@ -1,4 +1,4 @@
-namespace Lanebreaker.Presentation;
+namespace Lanebreaker.Art;
 
 /// <summary>The eleven limbs of every skeletal figure; the ragdoll finds the same limbs by these names.</summary>
 public enum LimbName

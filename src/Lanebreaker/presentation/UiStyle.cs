@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.SceneSetup;
+namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// The menus' look, shared with the stage: dark translucent panels edged in neon, bold light type. Every size
