@@ -65,6 +65,12 @@ public sealed class GameContext
     /// <summary>The best run the player asked to watch; the host takes it after the frame.</summary>
     public Replay? WatchRequest { get; set; }
     public AudioSettings Audio { get; } = new();
+    /// <summary>The fighter's keys, as the player set them on the controls page (read from the store by the input controller).</summary>
+    public KeyBindings Keys { get; } = new();
+    /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>
+    public bool AnyMenuActive() => (UiManager?.AnyMenuActive() ?? false) || (PauseMenu?.HoldsInput ?? false)
+        || (MenuNavigation?.PressedThisFrame ?? false) || (TutorialScripter?.answeredThisFrame ?? false);
+
     /// <summary>The debug panel's log.</summary>
     public string DebugText { get; set; } = "";
 

@@ -4,6 +4,7 @@ using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.SceneSetup;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Tests;
 

@@ -25,7 +25,7 @@ public sealed class CharacterEquipment : Behaviour
     public bool useLevelNeonColor;
     public Rgba gearNeonColor = Rgba.FromHex("#ff2a55");
     /// <summary>The streak a strike leaves behind the weapon's tip; only the fighter has one.</summary>
-    public Presentation.SpriteTrail? weaponTrail;
+    public SpriteTrail? weaponTrail;
     /// <summary>Seconds a strike's streak is laid for: about the swing of the blade.</summary>
     public float strikeTrailSeconds = 0.25f;
 

@@ -11,7 +11,7 @@ public sealed class CharacterKiller : Behaviour
         if (character == null || character.dead) return;
         if (character is PlayerControl fighter)
         {
-            fighter.NoteDeathCause(Presentation.DeathCause.Fall);
+            fighter.NoteDeathCause(DeathCause.Fall);
             FighterLink.KillPlayer(fighter, null);
         }
         else if (character is Enemy enemy) enemy.Die();

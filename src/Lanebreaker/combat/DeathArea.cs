@@ -44,11 +44,11 @@ public sealed class DeathArea : Behaviour
     /// <summary>The enemy steps in front of the fighter and strikes; he dies by its weapon.</summary>
     public void KillPlayerRoutine(Enemy enemy)
     {
-        Scene.Game().PlayerControl?.NoteDeathCause(Presentation.DeathCause.By(enemy.enemyType));
+        Scene.Game().PlayerControl?.NoteDeathCause(DeathCause.By(enemy.enemyType));
         enemy.KillPlayer();
         WeaponType? weapon = enemy.equipment?.currentWeaponType;
         // The fighter's ragdoll is thrown the way that weapon throws.
-        if (Scene.Game().RagdollForceSetter is { } forces) forces.playerDeathWeapon = weapon ?? WeaponType.Unarmed;
+        Scene.Game().PlayerControl?.NoteStruckDown(weapon ?? WeaponType.Unarmed);
         FighterLink.KillPlayer(Scene.Game().PlayerControl, weapon);
     }
 }

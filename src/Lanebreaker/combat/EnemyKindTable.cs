@@ -17,7 +17,7 @@ public sealed record EnemyKind
     public required string ReportName { get; init; }
     /// <summary>The template it is built from, and the ragdoll it leaves.</summary>
     public required string Template { get; init; }
-    public required string Ragdoll { get; init; }
+    public required string RagdollTemplate { get; init; }
     public required FigureKind Figure { get; init; }
     public required Rgba Colour { get; init; }
     public required int Score { get; init; }
@@ -56,14 +56,14 @@ public static class EnemyKindTable
     [
         new()
         {
-            Type = EnemyType.COMMON, ReportName = "COMMON", Template = "Enemies/Common", Ragdoll = "Ragdolls/Common",
+            Type = EnemyType.COMMON, ReportName = "COMMON", Template = "Enemies/Common", RagdollTemplate = "Ragdolls/Common",
             Figure = FigureKind.Common, Colour = Rgba.FromHex("#ff3b5c"), Score = 50, Weapon = "sword_rookie",
             DeathLine = "HIT BY AN ENEMY", PoolSize = 4, RagdollSpares = 4,
             AddBehaviour = root => root.AddBehaviour<EnemyCommon>(),
         },
         new()
         {
-            Type = EnemyType.BLOCKER, ReportName = "BLOCKER", Template = "Enemies/Blocker", Ragdoll = "Ragdolls/Blocker",
+            Type = EnemyType.BLOCKER, ReportName = "BLOCKER", Template = "Enemies/Blocker", RagdollTemplate = "Ragdolls/Blocker",
             Figure = FigureKind.Blocker, Colour = Rgba.FromHex("#ff9d2e"), Score = 120, Weapon = "axe_hatchet",
             AnswerSound = "Block", DeathLine = "HIT BY A BLOCKER", PoolSize = 4, RagdollSpares = 4,
             AddBehaviour = root =>
@@ -78,7 +78,7 @@ public static class EnemyKindTable
         },
         new()
         {
-            Type = EnemyType.JUMPER, ReportName = "JUMPER", Template = "Enemies/Jumper", Ragdoll = "Ragdolls/Jumper",
+            Type = EnemyType.JUMPER, ReportName = "JUMPER", Template = "Enemies/Jumper", RagdollTemplate = "Ragdolls/Jumper",
             Figure = FigureKind.Jumper, Colour = Rgba.FromHex("#3dff8b"), Score = 100, Weapon = "fists_knuckles",
             AnswerSound = "EnemyJump", DeathLine = "HIT BY A JUMPER", PoolSize = 4, RagdollSpares = 4,
             AddBehaviour = root =>
@@ -92,7 +92,7 @@ public static class EnemyKindTable
         },
         new()
         {
-            Type = EnemyType.CLONER, ReportName = "CLONER", Template = "Enemies/Cloner", Ragdoll = "Ragdolls/Cloner",
+            Type = EnemyType.CLONER, ReportName = "CLONER", Template = "Enemies/Cloner", RagdollTemplate = "Ragdolls/Cloner",
             Figure = FigureKind.Cloner, Colour = Rgba.FromHex("#b66dff"), Score = 80, Weapon = "polearm_spear",
             // Its split takes two copies from the pool.
             AnswerSound = "Clone", DeathLine = "HIT BY A CLONER", PoolSize = 6, RagdollSpares = 4,
@@ -108,7 +108,7 @@ public static class EnemyKindTable
         },
         new()
         {
-            Type = EnemyType.BOSS, ReportName = "BOSS", Template = "Enemies/Boss", Ragdoll = "Ragdolls/Boss",
+            Type = EnemyType.BOSS, ReportName = "BOSS", Template = "Enemies/Boss", RagdollTemplate = "Ragdolls/Boss",
             Figure = FigureKind.Boss, Colour = Rgba.FromHex("#ff2a2a"), Score = 1000, Weapon = "",
             AnswerSound = "Block", DeathLine = "BEATEN BY THE BOSS", PoolSize = 1, RagdollSpares = 1,
             IsBoss = true, BodySize = new(1.1f, 2.5f),

@@ -138,13 +138,13 @@ public class PlayerControl : Character, IFighterMotion
         var input = Scene.Input;
         int stickEdge = StickEdge(input);
         var waves = Scene.Game().WaveControlManager;
-        if (Scene.Time.TimeScale == 0f || PlayerInputControl.AnyMenuActive(Scene) || !(waves?.spawnWaves ?? true))
+        if (Scene.Time.TimeScale == 0f || Scene.Game().AnyMenuActive() || !(waves?.spawnWaves ?? true))
         {
             keptLaneRequest.Clear();
             return;
         }
 
-        var keys = PlayerInputControl.Keys;
+        var keys = Scene.Game().Keys;
         // The strike key goes straight to the attack, past the tutorial's gate.
         if (keys.Pressed(input, PlayerInputs.ATTACK)) { Scene.Game().Recorder.Request(ReplayRequest.Strike); TryAttack(); }
         if (Flow?.swipeIsOn == true)
@@ -456,10 +456,15 @@ public class PlayerControl : Character, IFighterMotion
     /// gear at all (that plays the fist death sound; an unarmed killer plays none).
     /// </summary>
     /// <summary>What ended the current run (shown on the end screen); set by whatever kills the fighter.</summary>
-    public Presentation.DeathCause deathCause;
+    public DeathCause deathCause;
+
+    /// <summary>An enemy's blow is killing him, with this weapon (Unarmed for none); his ragdoll is thrown the way it throws.</summary>
+    public event Action<WeaponType>? StruckDown;
+
+    public void NoteStruckDown(WeaponType weapon) => StruckDown?.Invoke(weapon);
 
     /// <summary>Notes what is killing the fighter, unless he is dead already.</summary>
-    public void NoteDeathCause(Presentation.DeathCause cause)
+    public void NoteDeathCause(DeathCause cause)
     {
         if (!dead) deathCause = cause;
     }

@@ -72,7 +72,7 @@ public sealed class ControlsMenu : Behaviour
     public void ResetKeys()
     {
         listeningFor = null;
-        PlayerInputControl.Keys.ResetToDefaults(Scene.Store);
+        Scene.Game().Keys.ResetToDefaults(Scene.Store);
         SetStatus("Keys back to UP, DOWN and SPACE.", false);
         Refresh();
     }
@@ -86,14 +86,14 @@ public sealed class ControlsMenu : Behaviour
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.East))
         {
             Finish();
-            SetStatus($"{KeyBindings.RequestName(request)} stays on {KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(request))}.", false);
+            SetStatus($"{KeyBindings.RequestName(request)} stays on {KeyBindings.KeyName(Scene.Game().Keys.KeyFor(request))}.", false);
             return;
         }
         if (!input.AnyKeyDown) return;
         foreach (var key in AllKeys)
         {
             if (key == Key.None || !input.GetKeyDown(key)) continue;
-            var result = PlayerInputControl.Keys.Rebind(request, key, Scene.Store);
+            var result = Scene.Game().Keys.Rebind(request, key, Scene.Store);
             Finish();
             SetStatus(result.Message, !result.Bound);
             return;
@@ -110,7 +110,7 @@ public sealed class ControlsMenu : Behaviour
     /// <summary>Writes each request's key on its button ("PRESS A KEY" on the one waiting).</summary>
     public void Refresh()
     {
-        var keys = PlayerInputControl.Keys;
+        var keys = Scene.Game().Keys;
         foreach (var (request, label) in keyLabels)
             label.Value = listeningFor == request ? "PRESS A KEY" : KeyBindings.KeyName(keys.KeyFor(request));
         // The tutorial's buttons name the keys as well.

@@ -53,8 +53,8 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
                 foreach (var t in list) Warm(t, effectSpares);
             foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) Warm(t, effectSpares);
         }
-        foreach (var kind in EnemyKindTable.All) Warm(kind.Ragdoll, kind.RagdollSpares);
-        Warm(SceneSetup.EffectTemplates.FighterRagdoll, 1);
+        foreach (var kind in EnemyKindTable.All) Warm(kind.RagdollTemplate, kind.RagdollSpares);
+        if (Scene.Game().PlayerControl is { raggedDeadBody.Length: > 0 } fighter) Warm(fighter.raggedDeadBody, 1);
     }
 
     void Warm(string template, int spares) => Scene.Pool.Prewarm(template, spares);

@@ -1,3 +1,4 @@
+using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;

@@ -26,13 +26,24 @@ public sealed class RagdollForceSetter : Behaviour
     public List<RagdollLimbsForcer> fistHit1LimbRagdoll = new(), fistHit2LimbRagdoll = new(), fistHit3LimbRagdoll = new();
     public List<RagdollLimbsForcer> spearHit1LimbRagdoll = new(), spearHit2LimbRagdoll = new(), spearHit3LimbRagdoll = new();
     public List<RagdollLimbsForcer> unarmedHit1LimbRagdoll = new(), unarmedHit2LimbRagdoll = new(), unarmedHit3LimbRagdoll = new();
-    /// <summary>Written by the zone at the fighter when an enemy kills him by contact; a fall keeps the last one.</summary>
+    /// <summary>The weapon of the enemy that last killed the fighter by contact (the zone at him tells him); a fall keeps the last one.</summary>
     public WeaponType playerDeathWeapon = WeaponType.Swords;
+
+    PlayerControl? _fighter;
 
     protected override void Awake() => Scene.Game().RagdollForceSetter = this;
 
+    protected override void Start()
+    {
+        _fighter = Scene.Game().PlayerControl;
+        if (_fighter != null) _fighter.StruckDown += NoteKillerWeapon;
+    }
+
+    void NoteKillerWeapon(WeaponType weapon) => playerDeathWeapon = weapon;
+
     protected override void OnDestroy()
     {
+        if (_fighter != null) _fighter.StruckDown -= NoteKillerWeapon;
         if (Scene.Game().RagdollForceSetter == this) Scene.Game().RagdollForceSetter = null;
     }
 

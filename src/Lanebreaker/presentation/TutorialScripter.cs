@@ -115,10 +115,10 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         if (scriptRunning && Scene.Game().EnemiesManager is { } registry)
             foreach (var e in registry.tutorialPhaseEnemies) e.heldByLesson = true;
         if (Progress.ReplayPlayback.Feed(Scene, Progress.ReplayPhase.Updates)) return;
-        if (!waitingForInput || PlayerInputControl.AnyMenuActive(Scene)) return;
+        if (!waitingForInput || Scene.Game().AnyMenuActive()) return;
         // The fighter's own keys are still while time stands; here they answer as the highlighted button.
         var input = Scene.Input;
-        var keys = PlayerInputControl.Keys;
+        var keys = Scene.Game().Keys;
         if (keys.Pressed(input, PlayerInputs.UP)) Answer(PlayerInputs.UP);
         else if (keys.Pressed(input, PlayerInputs.DOWN)) Answer(PlayerInputs.DOWN);
         else if (keys.Pressed(input, PlayerInputs.ATTACK)) Answer(PlayerInputs.ATTACK);
@@ -162,7 +162,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
     // The key the player bound, or the pad's button, by name.
     string HintFor(PlayerInputs input) => hintsForGamepad
         ? KeyBindings.ButtonName(KeyBindings.ButtonFor(input))
-        : KeyBindings.KeyName(PlayerInputControl.Keys.KeyFor(input));
+        : KeyBindings.KeyName(Scene.Game().Keys.KeyFor(input));
 
     /// <summary>Makes the fighter request of an input, as its on-screen button does.</summary>
     public void Request(PlayerInputs request)

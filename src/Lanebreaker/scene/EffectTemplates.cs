@@ -14,7 +14,7 @@ namespace Lanebreaker.SceneSetup;
 /// </summary>
 public static class EffectTemplates
 {
-    /// <summary>The fighter's ragdoll; each enemy kind's is named by its row (<see cref="EnemyKind.Ragdoll"/>).</summary>
+    /// <summary>The fighter's ragdoll; each enemy kind's is named by its row (<see cref="EnemyKind.RagdollTemplate"/>).</summary>
     public const string FighterRagdoll = "Ragdolls/Fighter";
     public const string Lightning = "Effects/Lightning";
     public const string BlockHit = "Effects/BlockHit", BackOff = "Effects/BackOff", CloneOut = "Effects/CloneOut",
@@ -31,7 +31,7 @@ public static class EffectTemplates
     public static void Register(TemplateRegistry templates)
     {
         // Tinted as the enemy templates tint their figures; the fighter's own body keeps its pale rim.
-        foreach (var kind in EnemyKindTable.All) RegisterRagdoll(templates, kind.Ragdoll, kind.Figure, kind.Colour);
+        foreach (var kind in EnemyKindTable.All) RegisterRagdoll(templates, kind.RagdollTemplate, kind.Figure, kind.Colour);
         RegisterRagdoll(templates, FighterRagdoll, FigureKind.Fighter, Rgba.FromHex("#ffffff"), isPlayer: true);
 
         for (int step = 1; step <= 3; step++)

@@ -21,7 +21,7 @@ public static class EnemyTemplates
         enemy.enemyType = kind.Type;
         enemy.scoreValue = kind.Score;
         enemy.characterColor = kind.Colour;
-        enemy.ragdollPrefab = kind.Ragdoll;
+        enemy.ragdollPrefab = kind.RagdollTemplate;
         var box = root.AddBehaviour<BoxCollider2D>();
         var s = kind.BodySize;
         box.Size = s;

@@ -4,6 +4,7 @@ using Lanebreaker.Art;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.SceneSetup;
 
@@ -61,9 +62,9 @@ public static class FighterTemplate
     }
 
     // The streak behind the weapon's tip, over the figures; the equipment aims and colours it.
-    static Presentation.SpriteTrail WeaponTrail(SceneObject root)
+    static SpriteTrail WeaponTrail(SceneObject root)
     {
-        var trail = root.Scene.CreateObject("WeaponTrail", root).AddBehaviour<Presentation.SpriteTrail>();
+        var trail = root.Scene.CreateObject("WeaponTrail", root).AddBehaviour<SpriteTrail>();
         trail.segment = EffectArt.Flare;
         trail.segmentCount = 14;
         trail.lifetime = 0.15f;

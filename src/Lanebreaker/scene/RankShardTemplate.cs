@@ -35,7 +35,7 @@ public static class RankShardTemplate
         main.Sprite = rank.ShardSprite(0, 0);
         main.Blend = BlendMode.Alpha;
         // Its streak, in the rank's colour, just behind it (the manager switches and colours it).
-        var trail = main.Object.AddBehaviour<Presentation.SpriteTrail>();
+        var trail = main.Object.AddBehaviour<SpriteTrail>();
         trail.segment = Art.EffectArt.Flare;
         trail.segmentCount = 16;
         trail.lifetime = 0.35f;

@@ -84,7 +84,7 @@ public class HitEffectTests
             Arm(0, 2);
             setter.swordHit2LimbRagdoll = new() { entry };
         }
-        var ragdoll = run.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EnemyKindTable.Of(EnemyType.COMMON).Ragdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Instantiate(fighterRagdoll ? EffectTemplates.FighterRagdoll : EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate).GetBehaviour<Ragdoll>()!;
         ragdoll.Transform.Position = new Vector3(0f, 2f, 0f);
         Vector2 limb = default, body = default;
         StartProbe.After(run.Scene, () =>
@@ -129,7 +129,7 @@ public class HitEffectTests
 
         Assert.True(enemy.dead);
         var effects = scene.Roots.Where(o => o.TemplateName?.StartsWith("Effects/") == true).ToList();
-        var ragdoll = scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
+        var ragdoll = scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate);
         Vector2 head = default;
         StartProbe.After(scene, () => head = ragdoll.GetBehaviour<Ragdoll>()!.GetLimb(LimbName.Head)!.rb!.Velocity);
         run.RunFrames(1);
@@ -203,7 +203,7 @@ public class HitEffectTests
         GameHarness.Hit(enemy);
         run.RunFrames(2);
 
-        var ragdoll = run.Scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).Ragdoll).GetBehaviour<Ragdoll>()!;
+        var ragdoll = run.Scene.Roots.Single(o => o.TemplateName == EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate).GetBehaviour<Ragdoll>()!;
         var head = ragdoll.GetLimb(LimbName.Head)!;
         Assert.False(head.hinge!.IsJoined);
         var blood = head.Object.FindChild("Blood")!;
@@ -220,7 +220,7 @@ public class HitEffectTests
         var scene = run.Scene;
         Arm(9, 1); // no force list: nothing is cut
         var stand = GameHarness.Lanes.playerTilePositions[1].Position;
-        var obj = scene.Instantiate(EnemyKindTable.Of(EnemyType.JUMPER).Ragdoll);
+        var obj = scene.Instantiate(EnemyKindTable.Of(EnemyType.JUMPER).RagdollTemplate);
         obj.Transform.Position = stand + new Vector3(2f, 0f, 0f);
         var ragdoll = obj.GetBehaviour<Ragdoll>()!;
         run.RunSeconds(1.5f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.Tests.InputTests;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Tests.FighterTests;
 

@@ -312,10 +312,10 @@ public class MenuTests
         var settings = game.Scene.FindBehaviour<SettingsMenu>()!;
         settings.joystickToggle!.IsOn = true;
         Assert.False(settings.controlTypeToggle!.Interactable);
-        Assert.True(Lanebreaker.Input.PlayerInputControl.instance!.useVirtualJoystick);
+        Assert.True(Lanebreaker.Presentation.PlayerInputControl.instance!.useVirtualJoystick);
         settings.joystickToggle.IsOn = false;
         settings.controlTypeToggle.IsOn = true;
-        Assert.True(Lanebreaker.Input.PlayerInputControl.instance.type1ControlModeEnabled);
+        Assert.True(Lanebreaker.Presentation.PlayerInputControl.instance.type1ControlModeEnabled);
         settings.swipeToggle!.IsOn = true;
         Assert.True(GameManager.instance!.swipeIsOn);
     }

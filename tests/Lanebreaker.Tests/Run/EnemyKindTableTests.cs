@@ -38,7 +38,7 @@ public class EnemyKindTableTests
         int slot = EnemyKindTable.IndexOf(type);
         var run = GameHarness.StillStage();
         Assert.True(run.Scene.Templates.Has(kind.Template), kind.Template);
-        Assert.True(run.Scene.Templates.Has(kind.Ragdoll), kind.Ragdoll);
+        Assert.True(run.Scene.Templates.Has(kind.RagdollTemplate), kind.RagdollTemplate);
         // The registry places the wave kinds by their template; the boss comes through its fight.
         Assert.Equal(kind.IsBoss ? null : kind.Template, GameHarness.Enemies.GetEnemyByType(type));
         if (kind.IsBoss) Assert.Equal(kind.Template, GameHarness.Enemies.bosseBasePreafab);
@@ -65,7 +65,7 @@ public class EnemyKindTableTests
         var kills = GameHarness.Flow.counters.KillsByKind;
         Assert.Equal(EnemyKindTable.All.Select((_, i) => i == slot ? 1 : 0), kills);
         Assert.Equal(1, MissionManager.instance!.roundKillsByKind[slot]);
-        Assert.Contains(run.Scene.Roots, o => o.TemplateName == kind.Ragdoll && o.ActiveSelf);
+        Assert.Contains(run.Scene.Roots, o => o.TemplateName == kind.RagdollTemplate && o.ActiveSelf);
         run.AssertNoExceptions();
     }
 }

@@ -114,7 +114,7 @@ public class PoolTests
         var scene = run.Scene;
         var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
-        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
+        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate);
         string restPose = Pose(ragdoll);
         run.RunFrames(1);
         string orders = Orders(ragdoll);
@@ -129,7 +129,7 @@ public class PoolTests
 
         var second = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         second.Die();
-        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
+        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate);
         Assert.Same(ragdoll, again);
         Assert.Equal(restPose, Pose(again));
         Assert.True(muscles.isActive);
@@ -146,7 +146,7 @@ public class PoolTests
         var scene = run.Scene;
         var enemy = run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f);
         enemy.Die();
-        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
+        var ragdoll = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate);
         var limbs = ragdoll.GetBehaviour<Ragdoll>()!.limbs;
         run.RunFrames(1);
         // Thrown and cut as a life does: the muscles go limp and the parts come to rest on the lane.
@@ -171,7 +171,7 @@ public class PoolTests
         Assert.True(ragdoll.IsDestroyed, "the ragdoll went back to the pool");
         // Its next life simulates again from the start.
         run.SpawnEnemyAt<EnemyCommon>(EnemyType.COMMON, 1, 2f).Die();
-        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).Ragdoll);
+        var again = LiveRagdoll(scene, EnemyKindTable.Of(EnemyType.COMMON).RagdollTemplate);
         Assert.Same(ragdoll, again);
         Assert.All(again.GetBehaviour<Ragdoll>()!.limbs, l => Assert.True(l.rb!.Simulated, $"{l.Name} simulates again"));
         run.AssertNoExceptions();

@@ -1,6 +1,6 @@
 using Lanebreaker.Combat;
 
-namespace Lanebreaker.Input;
+namespace Lanebreaker.Combat;
 
 /// <summary>
 /// The keyboard's and gamepad's lane request made while the fighter is still changing lane: the last one is kept

@@ -1,10 +1,10 @@
 using Lanebreaker.Combat;
-using Lanebreaker.Presentation;
+using Lanebreaker.Input;
 using System.Numerics;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Input;
+namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// Turns presses on the screen and the on-screen stick into the fighter's three requests, and plays the demo
@@ -40,7 +40,7 @@ public sealed class PlayerInputControl : Behaviour
     bool _pressWandered;
 
     /// <summary>The fighter's keys, as the player set them on the controls page (read from the store at creation).</summary>
-    public readonly KeyBindings keys = new();
+    public KeyBindings keys => Scene.Game().Keys;
 
     /// <summary>This scene's keys, or the standard ones when there is no input controller.</summary>
     public static KeyBindings Keys => instance?.keys ?? KeyBindings.Standard;
@@ -57,12 +57,7 @@ public sealed class PlayerInputControl : Behaviour
     }
 
     /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>
-    public static bool AnyMenuActive(Scene scene)
-    {
-        var game = scene.Game();
-        return (game.UiManager?.AnyMenuActive() ?? false) || (game.PauseMenu?.HoldsInput ?? false)
-            || (game.MenuNavigation?.PressedThisFrame ?? false) || (game.TutorialScripter?.answeredThisFrame ?? false);
-    }
+    public static bool AnyMenuActive(Scene scene) => scene.Game().AnyMenuActive();
 
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Presentation;
+namespace Lanebreaker.Engine;
 
 /// <summary>
 /// A streak left behind a moving point, drawn as ordinary sprites: a fixed ring of pieces, made once and reused
@@ -53,7 +53,7 @@ public sealed class SpriteTrail : Behaviour
         }
     }
 
-    protected override void Start() => Build();
+    protected internal override void Start() => Build();
 
     /// <summary>Makes the ring of pieces (once), under a holder of its own that does not move with the point.</summary>
     public void Build()
@@ -74,7 +74,7 @@ public sealed class SpriteTrail : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (_holder != null && !_holder.IsDestroyed) Scene.Destroy(_holder);
         _holder = null;
@@ -103,9 +103,9 @@ public sealed class SpriteTrail : Behaviour
     }
 
     // Hidden with its point: nothing it laid stays behind, frozen.
-    protected override void OnDisable() => Clear();
+    protected internal override void OnDisable() => Clear();
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (_pieces.Length == 0) return;
         float dt = Scene.Time.DeltaTime;
