@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Presentation;
 

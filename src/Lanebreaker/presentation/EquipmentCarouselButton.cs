@@ -1,5 +1,6 @@
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Presentation;
 

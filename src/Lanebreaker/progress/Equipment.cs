@@ -27,15 +27,7 @@ public sealed class Equipment
     public bool grantOnUnlock;
     public EquipmentLook look = new();
 
-    /// <summary>Menu picture, base layer.</summary>
-    [JsonIgnore] public Sprite weaponUISpriteBase => Art.EquipmentArt.For(this).MenuBase;
-    /// <summary>Menu picture, glow layer (tinted with the glow colour).</summary>
-    [JsonIgnore] public Sprite weaponUISpriteNeon => Art.EquipmentArt.For(this).MenuNeon;
-    /// <summary>Menu picture, pulsing glow layer.</summary>
-    [JsonIgnore] public Sprite weaponUISpriteNeonEffect => Art.EquipmentArt.For(this).MenuNeonEffect;
-
-    /// <summary>The painted pictures, once asked for (see <see cref="Art.EquipmentArt.For"/>).</summary>
-    [JsonIgnore] internal Art.GearPictures? pictures;
+    // The menu pictures (weaponUISpriteBase, ...) are painted by the art from the look: see EquipmentPictures.
 
     [JsonIgnore] public bool IsWeapon => weaponType is WeaponType.Swords or WeaponType.Axes or WeaponType.Fists or WeaponType.Polearms or WeaponType.Unarmed;
 
@@ -45,7 +37,7 @@ public sealed class Equipment
 /// <summary>How an item is drawn: a shape of its kind, proportions and two colours.</summary>
 public sealed class EquipmentLook
 {
-    /// <summary>One of the shapes of the item's kind (see <see cref="Art.EquipmentArt.Shapes"/>).</summary>
+    /// <summary>One of the shapes of the item's kind (see <see cref="Shapes"/>).</summary>
     public string shape = "";
     /// <summary>Length (weapons) or height (hats), 1 = usual.</summary>
     public float length = 1f;
@@ -55,4 +47,21 @@ public sealed class EquipmentLook
     public string metal = "#c8d2e6";
     /// <summary>Grip, guard or band, "#rrggbb".</summary>
     public string trim = "#3a2a1a";
+
+    static readonly string[] SwordShapes = { "straight", "curved", "broad", "rapier", "serrated", "flame", "cleaver", "energy" };
+    static readonly string[] AxeShapes = { "single", "double", "bearded", "pick", "crescent" };
+    static readonly string[] PolearmShapes = { "spear", "halberd", "trident", "scythe", "glaive" };
+    static readonly string[] FistShapes = { "knuckles", "claws", "gauntlet", "spiked" };
+    static readonly string[] HatShapes = { "helm", "hood", "crown", "mask", "halo", "cap", "horns", "tophat", "bandana", "kabuto" };
+
+    /// <summary>The shapes an item of that kind can take (the art paints each of them).</summary>
+    public static IReadOnlyList<string> Shapes(WeaponType type) => type switch
+    {
+        WeaponType.Swords => SwordShapes,
+        WeaponType.Axes => AxeShapes,
+        WeaponType.Polearms => PolearmShapes,
+        WeaponType.Fists => FistShapes,
+        WeaponType.Hats => HatShapes,
+        _ => Array.Empty<string>(),
+    };
 }

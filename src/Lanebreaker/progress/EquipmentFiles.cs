@@ -84,8 +84,8 @@ public static class EquipmentFiles
         if (item.grantOnUnlock && !item.progressionLocked)
             throw new ContentException(file, "grantOnUnlock only means something on a progressionLocked item", "grantOnUnlock");
         var look = item.look;
-        if (!Art.EquipmentArt.Shapes(item.weaponType).Contains(look.shape))
-            throw new ContentException(file, $"look.shape \"{look.shape}\" is not one of {string.Join(", ", Art.EquipmentArt.Shapes(item.weaponType))}", "look.shape");
+        if (!EquipmentLook.Shapes(item.weaponType).Contains(look.shape))
+            throw new ContentException(file, $"look.shape \"{look.shape}\" is not one of {string.Join(", ", EquipmentLook.Shapes(item.weaponType))}", "look.shape");
         if (!(look.length is >= 0.5f and <= 1.6f)) throw new ContentException(file, "look.length must be within 0.5-1.6", "look.length");
         if (!(look.width is >= 0.5f and <= 1.6f)) throw new ContentException(file, "look.width must be within 0.5-1.6", "look.width");
         CheckColour(look.metal, file, "look.metal");

@@ -35,6 +35,10 @@ public sealed class ShardProgressionManager : Behaviour
     /// <summary>Seconds the rank-up moment holds before the menus come back, when no screen waits for its close button.</summary>
     public float rankUpHoldTime = 2.5f;
     public AudioClip? rankUpSFX;
+    /// <summary>Plays a clip on the game's effects player; the scene build connects it.</summary>
+    public Action<AudioClip?>? playSfx;
+    /// <summary>Paints the shard of a rank (tiers, tier, step); the scene build hands it the art's painter.</summary>
+    public Func<RankTiers, int, int, Sprite>? paintShard;
     /// <summary>The scene shard.</summary>
     public ShardManager? shardManager;
     /// <summary>The rank-up in progress (or the last one), for the screen.</summary>
@@ -64,7 +68,7 @@ public sealed class ShardProgressionManager : Behaviour
     public Rgba? TierColor(int tier) => tier >= 0 && tier < tiers.Count ? tiers.tiers[tier].Colour : null;
 
     /// <summary>The shard picture of a rank (clamped into the tiers).</summary>
-    public Sprite? ShardSprite(int tier, int step) => tiers.Count == 0 ? null : Art.ShardArt.For(tiers, tier, step);
+    public Sprite? ShardSprite(int tier, int step) => tiers.Count == 0 || paintShard == null ? null : paintShard(tiers, tier, step);
 
     /// <summary>Small shards orbiting the rank shard of that tier.</summary>
     public int MiniShardCount(int tier) => tiers.Count == 0 ? 0 : tiers.tiers[Math.Clamp(tier, 0, tiers.Count - 1)].miniShards;
@@ -109,7 +113,7 @@ public sealed class ShardProgressionManager : Behaviour
     {
         var rankUp = RankUpNow();
         yield return Wait.ForSeconds(1f);
-        Audio.AudioManager.PlaySfx(rankUpSFX);
+        playSfx?.Invoke(rankUpSFX);
         var screen = showRankUpScreen;
         screen?.Invoke(rankUp);
         yield return Wait.ForSeconds(1.5f);

@@ -1,4 +1,5 @@
 using Lanebreaker.Art;
+using Lanebreaker.Audio;
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
@@ -35,6 +36,8 @@ public static class GameSceneBuilder
             // The rank exists before the flow controller starts: loading reads its tier colours.
             var rank = scene.CreateObject("ShardProgressionManager").AddBehaviour<ShardProgressionManager>();
             rank.tiers = content.Tiers;
+            rank.paintShard = ShardArt.For;
+            rank.playSfx = AudioManager.PlaySfx;
             EquipmentTemplate.BuildCatalogue(scene, content.Equipment, parameters);
 
             var flow = scene.CreateObject("GameManager");

@@ -2,6 +2,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Art;
 
 namespace Lanebreaker.Tests.Gear;
 

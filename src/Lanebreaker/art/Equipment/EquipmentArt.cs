@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
 
@@ -40,24 +41,18 @@ public static class EquipmentArt
 
     static readonly ConcurrentDictionary<string, GearPictures> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>The shapes an item of that kind can take.</summary>
-    public static IReadOnlyList<string> Shapes(WeaponType type) => type switch
-    {
-        WeaponType.Swords => GearShapes.SwordShapes,
-        WeaponType.Axes => GearShapes.AxeShapes,
-        WeaponType.Polearms => GearShapes.PolearmShapes,
-        WeaponType.Fists => GearShapes.FistShapes,
-        WeaponType.Hats => GearShapes.HatShapes,
-        _ => Array.Empty<string>(),
-    };
+    // Each item remembers its pictures once asked for, without a key built again.
+    static readonly ConditionalWeakTable<Equipment, GearPictures> Asked = new();
 
     /// <summary>The item's pictures (painted on first request; the same look of the same id is painted once per process).</summary>
     public static GearPictures For(Equipment item)
     {
-        if (item.pictures != null) return item.pictures;
+        if (Asked.TryGetValue(item, out var known)) return known;
         var l = item.look;
         string key = string.Join("|", item.weaponID, item.weaponType, l.shape, l.length, l.width, l.metal, l.trim);
-        return item.pictures = Cache.GetOrAdd(key, _ => Paint(item));
+        var pictures = Cache.GetOrAdd(key, _ => Paint(item));
+        Asked.AddOrUpdate(item, pictures);
+        return pictures;
     }
 
     /// <summary>Paints the menu pictures of every item given (start-up).</summary>
@@ -132,5 +127,19 @@ public static class EquipmentArt
         uint h = 2166136261;
         foreach (char c in id) h = (h ^ c) * 16777619;
         return h.ToString("x8");
+    }
+}
+
+/// <summary>An item's menu pictures, painted from its look.</summary>
+public static class EquipmentPictures
+{
+    extension(Equipment item)
+    {
+        /// <summary>Menu picture, base layer.</summary>
+        public Sprite weaponUISpriteBase => EquipmentArt.For(item).MenuBase;
+        /// <summary>Menu picture, glow layer (tinted with the glow colour).</summary>
+        public Sprite weaponUISpriteNeon => EquipmentArt.For(item).MenuNeon;
+        /// <summary>Menu picture, pulsing glow layer.</summary>
+        public Sprite weaponUISpriteNeonEffect => EquipmentArt.For(item).MenuNeonEffect;
     }
 }

@@ -9,12 +9,6 @@ namespace Lanebreaker.Art;
 /// </summary>
 static class GearShapes
 {
-    public static readonly string[] SwordShapes = { "straight", "curved", "broad", "rapier", "serrated", "flame", "cleaver", "energy" };
-    public static readonly string[] AxeShapes = { "single", "double", "bearded", "pick", "crescent" };
-    public static readonly string[] PolearmShapes = { "spear", "halberd", "trident", "scythe", "glaive" };
-    public static readonly string[] FistShapes = { "knuckles", "claws", "gauntlet", "spiked" };
-    public static readonly string[] HatShapes = { "helm", "hood", "crown", "mask", "halo", "cap", "horns", "tophat", "bandana", "kabuto" };
-
     static Vector2 V(float x, float y) => new(x, y);
 
     public static void Draw(GearSketch s, WeaponType type, EquipmentLook look)
