@@ -31,6 +31,7 @@ public sealed class GameContext
         Facts.Died += () => Profile.playerStats.totalDeaths++;
         Counting = new PlayCounting(this, Facts);
         Purse = new Purse(Profile);
+        MissionScreens = new MenuMissionScreens(this);
     }
 
     /// <summary>The scene this game is.</summary>
@@ -50,6 +51,8 @@ public sealed class GameContext
 
     /// <summary>The player: what outlives a run, over the scene's store.</summary>
     public PlayerProfile Profile { get; }
+    /// <summary>The screens the missions show themselves on.</summary>
+    public IMissionScreens MissionScreens { get; }
     /// <summary>The player's coins: the one way they change.</summary>
     public Purse Purse { get; }
     /// <summary>Records the real runs of this game.</summary>

@@ -1,4 +1,5 @@
 using Lanebreaker.Engine;
+using Lanebreaker.Presentation;
 
 namespace Lanebreaker;
 
@@ -59,7 +60,7 @@ public sealed class PlayCounters
 public sealed class GameSession
 {
     readonly GameSetup _setup;
-    Progress.ReplayWatch? _watch;
+    Presentation.ReplayWatch? _watch;
     Progress.ReplayPlayback? _playback;
 
     GameSession(Scene scene, GameSetup setup)
@@ -72,7 +73,7 @@ public sealed class GameSession
     public PlayCounters Counters { get; } = new();
 
     /// <summary>The best run being watched, if any (it ends by itself, or when the player leaves it).</summary>
-    public Progress.ReplayWatch? Watch => _watch;
+    public Presentation.ReplayWatch? Watch => _watch;
     /// <summary>The scene to draw and to hear this frame: the watched run's while the player watches one.</summary>
     public Scene Shown => _watch?.Scene ?? Scene;
     /// <summary>Where the host puts this frame's keys, pointer and pad: the watch's while one is shown.</summary>
@@ -122,6 +123,6 @@ public sealed class GameSession
             return;
         }
         Scene.Step(unscaledDeltaSeconds);
-        _watch = Progress.ReplayWatch.TakeRequest(this, _setup.ContentRoot, _setup.Preparation);
+        _watch = Presentation.ReplayWatch.TakeRequest(this, _setup.ContentRoot, _setup.Preparation);
     }
 }

@@ -1,7 +1,6 @@
 using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
-using Lanebreaker.Presentation;
 
 namespace Lanebreaker.Progress;
 
@@ -53,9 +52,8 @@ public sealed class MissionManager : Behaviour
         Scene.Game().Facts.Killed -= TrackEnemyKilled;
     }
 
-    // The main menu's mission list and start text.
-    UiManager? Menus => Scene.Game().UiManager;
-    PlayerRoundDataUIDisplay? _hud;
+    // The main menu's mission lines, the HUD and the pop-ups.
+    IMissionScreens Screens => Scene.Game().MissionScreens;
 
     /// <summary>After the player data is loaded: shows the stored deal, or deals the first set.</summary>
     protected override void Start()
@@ -64,7 +62,7 @@ public sealed class MissionManager : Behaviour
         bool stored = store.GetBool("SavedData", false) && store.GetBool("MissionSet", false);
         if (stored && IsPlayable(Scene.Game().Profile.CurrentMissions))
         {
-            Menus?.CreateMissionItens(Scene.Game().Profile.CurrentMissions);
+            Screens.ShowDeal(Scene.Game().Profile.CurrentMissions);
             return;
         }
         if (stored) Scene.Log.Write("The stored missions could not be read; a new set is dealt");
@@ -86,8 +84,8 @@ public sealed class MissionManager : Behaviour
         var deal = Scene.Game().Profile.currentMission;
         if (deal == null) return;
         bool allDone = CheckAllMissionsCompleted();
-        Menus?.ShowBossPanel(allDone);
-        if (!allDone) Menus?.UpdateMissionsUI(deal);
+        Screens.ShowBossPanel(allDone);
+        if (!allDone) Screens.UpdateDeal(deal);
     }
 
     // ---- dealing ----
@@ -124,7 +122,7 @@ public sealed class MissionManager : Behaviour
             copy.valueToReach = copy.baseValue;
             deal.Add(copy);
         }
-        Menus?.CreateMissionItens(deal);
+        Screens.ShowDeal(deal);
         Scene.Game().Profile.CurrentMissions = deal;
         // Some forty keys: one commit keeps the deal whole and off the frame's budget.
         using (Scene.Store.BeginBatch()) Scene.Game().Profile.SaveMissions();
@@ -264,8 +262,7 @@ public sealed class MissionManager : Behaviour
         m.completed = true;
         Scene.Log.Write("Mission completed: " + m.missionDescription);
         Scene.Game().Facts.RaiseMissionCompleted();
-        // The HUD may be hidden (and so not yet created) when the goal is reached: it is found, not waited for.
-        (_hud ??= Scene.FindBehaviour<PlayerRoundDataUIDisplay>(includeInactive: true))?.CompletedMissionDialog(m);
+        Screens.MissionCompleted(m);
     }
 
     // ---- run boundaries ----
@@ -318,13 +315,13 @@ public sealed class MissionManager : Behaviour
         currentMissionSelected = mission;
         int cost = GetCurrentSkipMissionCost();
         if (Scene.Game().Profile.Coins < cost)
-            Scene.Game().PopUpManager?.CreateWarningPopUp(WarningText(cost), Object,
+            Screens.Warn(WarningText(cost), Object,
                 mainMenu ? CloseWarningPopUpMainMenuMessage : CloseWarningPopUpPauseMenuMessage);
         else
-            Scene.Game().PopUpManager?.CreateDecisionPopUp(DecisionText(cost), Object,
+            Screens.Ask(DecisionText(cost), Object,
                 mainMenu ? SkipMissionMainMenuMessage : SkipMissionPauseMenuMessage,
                 mainMenu ? CancelSkipMissionMainMenuMessage : CancelSkipMissionPauseMenuMessage);
-        if (mainMenu) Menus?.SetMainMenuCanvas(false);
+        if (mainMenu) Screens.ShowMainMenu(false);
     }
 
     public static string WarningText(int cost) => "You need at least " + cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins to skip this mission.";
@@ -335,8 +332,8 @@ public sealed class MissionManager : Behaviour
         // The menu coming back saves the play time too: one commit with the payment.
         using var batch = Scene.Store.BeginBatch();
         SkipMission();
-        Menus?.UpdateMissionsUI(Scene.Game().Profile.CurrentMissions);
-        Menus?.SetMainMenuCanvas(true);
+        Screens.UpdateDeal(Scene.Game().Profile.CurrentMissions);
+        Screens.ShowMainMenu(true);
     }
 
     public void SkipMissionPauseMenu()
@@ -364,30 +361,30 @@ public sealed class MissionManager : Behaviour
             Scene.Game().Profile.SaveMissions();
         }
         currentMissionSelected = null;
-        Scene.Game().PopUpManager?.ClosePopUpDecision();
+        Screens.CloseQuestion();
     }
 
     public void CancelSkipMissionMainMenu()
     {
-        Menus?.SetMainMenuCanvas(true);
-        Scene.Game().PopUpManager?.ClosePopUpDecision();
+        Screens.ShowMainMenu(true);
+        Screens.CloseQuestion();
     }
 
     public void CancelSkipMissionPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        Scene.Game().PopUpManager?.ClosePopUpDecision();
+        Screens.CloseQuestion();
     }
 
     public void CloseWarningPopUpMainMenu()
     {
-        Menus?.SetMainMenuCanvas(true);
-        Scene.Game().PopUpManager?.CloseWarningPopUp();
+        Screens.ShowMainMenu(true);
+        Screens.CloseWarning();
     }
 
     public void CloseWarningPopUpPauseMenu()
     {
         pauseScreen?.SetActive(true);
-        Scene.Game().PopUpManager?.CloseWarningPopUp();
+        Screens.CloseWarning();
     }
 }

@@ -1,6 +1,7 @@
 using Lanebreaker.Engine;
+using Lanebreaker.Progress;
 
-namespace Lanebreaker.Progress;
+namespace Lanebreaker.Presentation;
 
 /// <summary>
 /// Watching the save's best run: a <see cref="ReplayPlayback"/> plays it in a scene of its own, on an empty save in
@@ -27,13 +28,13 @@ public sealed class ReplayWatch
     public ReplayPlayback Playback => _playback;
     public InputState Input => _controls.Input;
     /// <summary>What the watch shows over the run (its banner and LEAVE button).</summary>
-    public Presentation.WatchReplayOverlay? Overlay { get; }
+    public WatchReplayOverlay? Overlay { get; }
 
     ReplayWatch(GameSession live, ReplayPlayback playback)
     {
         _live = live;
         _playback = playback;
-        Overlay = Presentation.WatchReplayOverlay.Build(Scene, playback.Replay, Leave);
+        Overlay = WatchReplayOverlay.Build(Scene, playback.Replay, Leave);
         // The watched game plays on an empty save: its mission deal is not the player's, so it is not shown.
         if (playback.Session.Scene.Game().PlayerRoundDataUIDisplay is { } hud) hud.showMissions = false;
     }
