@@ -33,7 +33,7 @@ public class RewardButtonTests
             var game = Game(seed);
             PlayerData.Coins = coins;
             PlayerData.DuplicateCoins = duplicates;
-            Platform.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble { loads = adReady });
+            Lanebreaker.Rewards.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble { loads = adReady });
             Ui.DealRewards();
             var dealt = Ui.DealtRewards.ToList();
             var expected = new List<GameOverRewardTypes>();
@@ -54,7 +54,7 @@ public class RewardButtonTests
     public void With_adverts_always_ready_the_advert_is_offered_at_the_1st_5th_and_9th_game_over()
     {
         var game = Game();
-        Platform.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble());
+        Lanebreaker.Rewards.RewardAds.instance!.UseProvider(new Tests.Rewards.BreakDouble());
         var offered = new List<int>();
         var cooldowns = new List<int>();
         for (int over = 1; over <= 9; over++)

@@ -1,5 +1,6 @@
 using Lanebreaker.Platform;
 using Lanebreaker.Progress;
+using Lanebreaker.Rewards;
 
 namespace Lanebreaker.Tests.Rewards;
 

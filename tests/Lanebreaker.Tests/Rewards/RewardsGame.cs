@@ -3,6 +3,7 @@ using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Platform;
 using Lanebreaker.Progress;
+using Lanebreaker.Rewards;
 
 namespace Lanebreaker.Tests.Rewards;
 

@@ -1,8 +1,8 @@
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
-using Lanebreaker.Rewards;
+using Lanebreaker.Platform;
 
-namespace Lanebreaker.Platform;
+namespace Lanebreaker.Rewards;
 
 /// <summary>
 /// The one contact with the rewarded-break provider: keeps one break loaded, reloads with a growing delay after
