@@ -110,4 +110,48 @@ public class SourceRulesTests
             .ToList();
         Assert.True(hits.Count == 0, "reflection over fields: " + string.Join(", ", hits));
     }
+
+    // Folders of the game that may name each other's types both ways; ARCHITECTURE.md says why for each.
+    static readonly string[] FoldersThatMeet =
+    [
+        "combat<->core",
+        "combat<->progress",
+        "core<->progress",
+        "core<->presentation",
+        "core<->rewards",
+        "platform<->presentation",
+        "platform<->progress",
+        "platform<->rewards",
+        "presentation<->rewards",
+        "audio<->presentation",
+    ];
+
+    [Fact]
+    public void Folders_point_both_ways_only_where_the_layers_meet()
+    {
+        static string FolderOf(string path) => Path.GetRelativePath(GameSource, path).Split(Path.DirectorySeparatorChar) is { Length: > 1 } parts ? parts[0] : "";
+        var files = SourceFiles().Select(f => (f.path, folder: FolderOf(f.path), text: string.Join("\n", f.lines))).Where(f => f.folder != "").ToList();
+        // A type declared in two folders is ambiguous by name and counts for neither.
+        var declaredIn = new Dictionary<string, HashSet<string>>();
+        foreach (var f in files)
+            foreach (Match m in Regex.Matches(f.text, @"\b(?:class|struct|record(?:\s+struct|\s+class)?|enum|interface)\s+(\w+)"))
+                (declaredIn.TryGetValue(m.Groups[1].Value, out var set) ? set : declaredIn[m.Groups[1].Value] = new()).Add(f.folder);
+        var edges = new HashSet<(string from, string to)>();
+        foreach (var f in files)
+        {
+            string text = Regex.Replace(f.text, "\"(?:[^\"\\\\]|\\\\.)*\"", "\"\"");
+            // A call names a method, not a type, unless it makes one.
+            text = Regex.Replace(text, @"(?<!new )\b([A-Z]\w*)(?=\s*\()", "m_$1");
+            foreach (Match m in Regex.Matches(text, @"\b[A-Z]\w*\b"))
+                if (declaredIn.TryGetValue(m.Value, out var owners) && owners.Count == 1 && owners.First() != f.folder)
+                    edges.Add((f.folder, owners.First()));
+        }
+        var bothWays = edges.Where(e => string.CompareOrdinal(e.from, e.to) < 0 && edges.Contains((e.to, e.from)))
+            .Select(e => $"{e.from}<->{e.to}").ToList();
+        var unexpected = bothWays.Except(FoldersThatMeet).ToList();
+        Assert.True(unexpected.Count == 0, "folders that now point at each other both ways: " + string.Join(", ", unexpected)
+            + " (a lower folder reaches up: pass it what it needs, or ask through an interface it owns)");
+        var gone = FoldersThatMeet.Except(bothWays).ToList();
+        Assert.True(gone.Count == 0, "listed as meeting but no longer do (take them off the list and out of ARCHITECTURE.md): " + string.Join(", ", gone));
+    }
 }
