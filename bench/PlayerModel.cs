@@ -4,6 +4,7 @@ using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Input;
 using Lanebreaker.Presentation;
+using Lanebreaker.Autoplay;
 
 namespace Lanebreaker.Bench;
 
@@ -116,7 +117,7 @@ public sealed class PlayerModel : Behaviour
     {
         // The screens between runs (the day's coins, the offers, the name card) get the answers a player in a
         // hurry gives them, the same as the bot's.
-        Object.AddBehaviour<Platform.AutoplayRewards>();
+        Object.AddBehaviour<Autoplay.AutoplayRewards>();
         _reaction = DrawReaction();
         StartRoutine("PlayerModel", Play());
     }

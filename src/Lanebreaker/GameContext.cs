@@ -74,6 +74,9 @@ public sealed class GameContext
     public bool AnyMenuActive() => (UiManager?.AnyMenuActive() ?? false) || (PauseMenu?.HoldsInput ?? false)
         || (MenuNavigation?.PressedThisFrame ?? false) || (TutorialScripter?.answeredThisFrame ?? false);
 
+    /// <summary>True while a menu or a blurring screen covers the run: the effects' sounds go quiet under it.</summary>
+    public bool MenuCoversPlay() => UiManager is { } menus && (menus.AnyMenuActive() || menus.IsAnyBlurScreenRequiredEnabled());
+
     /// <summary>The debug panel's log.</summary>
     public string DebugText { get; set; } = "";
 

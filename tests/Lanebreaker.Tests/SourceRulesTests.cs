@@ -120,10 +120,7 @@ public class SourceRulesTests
         "core<->presentation",
         "core<->rewards",
         "platform<->presentation",
-        "platform<->progress",
-        "platform<->rewards",
         "presentation<->rewards",
-        "audio<->presentation",
     ];
 
     [Fact]

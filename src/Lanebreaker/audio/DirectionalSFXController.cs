@@ -60,8 +60,7 @@ public sealed class DirectionalSFXController : Behaviour
 
     protected override void Update()
     {
-        var s = Scene.Game().UiManager;
-        float volume = s != null && (s.AnyMenuActive() || s.IsAnyBlurScreenRequiredEnabled()) ? insideMenuVolume : 1f;
+        float volume = Scene.Game().MenuCoversPlay() ? insideMenuVolume : 1f;
         bool mute = !AudioManager.sfxEnabled;
         Apply(effectSfxPlayerA, volume, mute);
         Apply(effectSfxPlayerB, volume, mute);

@@ -98,19 +98,21 @@ public sealed class PlayerRoundDataControl : Behaviour
 
     public void ResetRoundData() => playerRoundData.ResetData();
 
+    /// <summary>A real run's score, distance and replay, once they are saved; the scene build sends them to the boards.</summary>
+    public event Action<int, float, Replay?>? RunSaved;
+
     public void SaveRoundDataStats()
     {
         int total = TotalRoundScore;
         Scene.Prefs.SetInt("LastScore", total);
         Scene.Game().Profile.HigherScore = total;
         float distance = Scene.Game().WaveControlManager?.totalDistance ?? 0f;
-        // Every real run goes to the leaderboard, best or not: the board keeps the best runs.
-        Scene.Game().LeaderboardManager?.TryPostHighScore(total, distance);
         Scene.Game().Profile.TotalDistanceTraveled += distance;
         // The statistics screen charts the last runs.
         RunHistory.Record(Scene.Store, total, distance);
         var replay = Scene.Game().Recorder.RunEnded(total, distance);
         ReplayStore.Keep(Scene.Store, replay);
-        Platform.OnlineScores.RoundSaved(Scene.Store, replay);
+        // Every real run goes to the boards, best or not: the boards keep the best runs.
+        RunSaved?.Invoke(total, distance, replay);
     }
 }

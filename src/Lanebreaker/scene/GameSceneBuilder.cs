@@ -4,6 +4,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 using Lanebreaker.Progress;
+using Lanebreaker.Autoplay;
 
 namespace Lanebreaker.SceneSetup;
 
@@ -46,6 +47,11 @@ public static class GameSceneBuilder
             flow.AddBehaviour<ReplayPhaseWatch>();
 
             var round = scene.CreateObject("PlayerRoundDataControl").AddBehaviour<PlayerRoundDataControl>();
+            round.RunSaved += (score, distance, replay) =>
+            {
+                scene.Game().LeaderboardManager?.TryPostHighScore(score, distance);
+                Platform.OnlineScores.RoundSaved(scene.Store, replay);
+            };
             round.multiplierTotalLevelAmount = roundTuning.multiplierTotalLevelAmount;
             round.coinScoreMultiplier = roundTuning.coinScoreMultiplier;
             round.distanceScoreMultiplier = roundTuning.distanceScoreMultiplier;
@@ -99,9 +105,9 @@ public static class GameSceneBuilder
             if (setup.Autoplay)
             {
                 // The bot presses the same start control a player clicks.
-                var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Platform.AutoplayBot>();
+                var bot = scene.CreateObject("AutoplayBot").AddBehaviour<Autoplay.AutoplayBot>();
                 bot.StartRun = menus.StartGame;
-                bot.Object.AddBehaviour<Platform.AutoplayRewards>();
+                bot.Object.AddBehaviour<Autoplay.AutoplayRewards>();
             }
         }
     }

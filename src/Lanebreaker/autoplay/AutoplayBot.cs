@@ -2,7 +2,7 @@ using Lanebreaker.Combat;
 using Lanebreaker.Core;
 using Lanebreaker.Engine;
 
-namespace Lanebreaker.Platform;
+namespace Lanebreaker.Autoplay;
 
 /// <summary>
 /// Plays real runs the way a decent player would: it starts a run from the demo, follows the nearest enemy's

@@ -2,7 +2,7 @@ using Lanebreaker.Engine;
 using Lanebreaker.Presentation;
 using Lanebreaker.Rewards;
 
-namespace Lanebreaker.Platform;
+namespace Lanebreaker.Autoplay;
 
 /// <summary>
 /// The bot's answers to the reward screens between its runs, as a player in a hurry would give them: takes the
