@@ -32,6 +32,8 @@ public sealed class GameContext
         Counting = new PlayCounting(this, Facts);
         Purse = new Purse(Profile);
         MissionScreens = new MenuMissionScreens(this);
+        RunScreens = new MenuRunScreens(this);
+        RunOffers = new EndOfRunOffers(this);
     }
 
     /// <summary>The scene this game is.</summary>
@@ -51,6 +53,9 @@ public sealed class GameContext
 
     /// <summary>The player: what outlives a run, over the scene's store.</summary>
     public PlayerProfile Profile { get; }
+    /// <summary>What the flow shows at a run's ends, and the offers it makes there.</summary>
+    public IRunScreens RunScreens { get; }
+    public IRunOffers RunOffers { get; }
     /// <summary>The screens the missions show themselves on.</summary>
     public IMissionScreens MissionScreens { get; }
     /// <summary>The player's coins: the one way they change.</summary>

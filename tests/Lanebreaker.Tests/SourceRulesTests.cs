@@ -117,8 +117,6 @@ public class SourceRulesTests
         "combat<->core",
         "combat<->progress",
         "core<->progress",
-        "core<->presentation",
-        "core<->rewards",
         "platform<->presentation",
         "presentation<->rewards",
     ];

@@ -39,7 +39,7 @@ public static class BossEncounter
                 using (waves.Scene.Store.BeginBatch())
                 {
                     registry?.UnlockBossGear();
-                    game.GameOverBossTryAgain?.BossBeaten();
+                    game.RunOffers.BossBeaten();
                     game.Profile.SetBossLevel(game.Profile.BossLevel + 1);
                     game.Profile.SavePlayerData();
                     game.MissionManager?.ResortMissions();

@@ -27,8 +27,8 @@ public sealed class GameManager : Behaviour
     public PlayCounters counters = new();
 
     // This scene's menus (a second scene in the same process has its own).
-    Presentation.UiManager? _menus;
-    Presentation.UiManager? Menus => _menus is { Object.IsDestroyed: false } ? _menus : _menus = Scene.FindBehaviour<Presentation.UiManager>();
+    // The menus and the offers of a run's ends.
+    IRunScreens Screens => Scene.Game().RunScreens;
 
     // The world's step of this frame, fixed once before anything moves (see FixWorldStep).
     float _worldStep;
@@ -114,7 +114,7 @@ public sealed class GameManager : Behaviour
     public void ResetGame(bool bossFight)
     {
         Scene.Game().Recorder.RunStarting(this, bossFight);
-        Scene.Game().PerformanceCheckManager?.StartCollectingData();
+        Screens.StartMeasuringFrames();
         var waves = Scene.Game().WaveControlManager;
         if (waves != null) waves.Enabled = true;
         Scene.Game().PlayerRoundDataControl?.ResetRoundData();
@@ -123,7 +123,7 @@ public sealed class GameManager : Behaviour
         ClearStage();
         waves?.Reset(bossFight);
         Scene.Game().MissionManager?.ResetTrackers();
-        Menus?.RunStarted();
+        Screens.RunStarted();
         Scene.Game().ComboCounter?.ResetComboHard();
         Scene.Game().ShardManager?.Init();
         Scene.Game().Facts.RaiseRunStarted();
@@ -201,7 +201,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Called once per death of the fighter.</summary>
     public void GameOver()
     {
-        Scene.Game().PerformanceCheckManager?.StopCollectingData();
+        Screens.StopMeasuringFrames();
         bool realRound = realRunInProgress;
         EndGameRound();
         StartRoutine("GameOverRoutine", GameOverRoutine(realRound));
@@ -211,7 +211,7 @@ public sealed class GameManager : Behaviour
     {
         yield return Wait.ForSeconds(0.65f);
         // The demo's death goes straight back to the demo: no menu to reopen, no offer.
-        if (realRound) { if (Menus is { } menus) menus.ShowRunEnd(EnableEndGameScreens); else EnableEndGameScreens(); }
+        if (realRound) Screens.ShowRunEnd(EnableEndGameScreens);
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
         var waves = Scene.Game().WaveControlManager;
@@ -220,10 +220,9 @@ public sealed class GameManager : Behaviour
 
     public void EnableEndGameScreens()
     {
-        Menus?.OpenMainMenu();
-        Scene.Game().UiManager?.GameOverRewardButtons();
-        if (Scene.Game().WaveControlManager?.gameOverByBoss == true) Scene.Game().GameOverBossTryAgain?.GameOverTryAgainBossRewardScreen();
-        else Scene.Game().GameOverAdReward?.TryGameOverRewardScreen();
+        Screens.OpenMainMenu();
+        Screens.ShowRewardButtons();
+        Scene.Game().RunOffers.OfferAfterRun(killedByBoss: Scene.Game().WaveControlManager?.gameOverByBoss == true);
     }
 
     /// <summary>After a beaten boss: back to the menus without ending the round again.</summary>
