@@ -39,7 +39,7 @@ public sealed class PauseMenu : Behaviour
         Scene.Game().GameManager is { realRunInProgress: true }
         && Scene.Game().WaveControlManager is { spawnWaves: true }
         && Scene.Game().PlayerControl is { dead: false }
-        && !(Scene.Game().UiManager?.AnyMenuActive() ?? false);
+        && !(Scene.Game().MenuCards?.PlayBlocked() ?? false);
 
     public void Pause()
     {

@@ -37,7 +37,15 @@ public sealed partial class UiManager : Behaviour
     public List<SceneObject> currentMissionItens = new();
     public SceneObject? startGameButton;
     public Text? startGameText;
-    public List<SceneObject> screensThatRequireBlur = new();
+    /// <summary>The screens that switch the blur on: a view of the list of screens (<see cref="MenuCards"/>).</summary>
+    public IEnumerable<SceneObject> screensThatRequireBlur
+    {
+        get
+        {
+            if (cards == null) yield break;
+            foreach (var s in cards.Screens) if (s.Blurs) yield return s.Screen;
+        }
+    }
     public List<SceneObject> gameOverRewardButtons = new();
     public List<Vector3> gameOverRewardButtonInitialPositions = new();
     public int currentAdCooldown;
@@ -49,8 +57,9 @@ public sealed partial class UiManager : Behaviour
     /// <summary>Whether the rank-up screen holds the stage (its own flag); the rank display sets it.</summary>
     public Func<bool> shardMenuActive = static () => false;
 
-    /// <summary>This scene's pop-ups (set by the scene build).</summary>
+    /// <summary>This scene's pop-ups and list of screens (set by the scene build).</summary>
     public PopUpManager? popUps;
+    public MenuCards? cards;
     /// <summary>The card between the end of a run and the menu (set by the scene build).</summary>
     public RunEndCard? runEndCard;
 
@@ -103,20 +112,13 @@ public sealed partial class UiManager : Behaviour
 
     // ---- what other parts ask ----
 
-    /// <summary>True while a menu covers the game: play input is ignored.</summary>
-    public bool AnyMenuActive() =>
-        Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
-        || ((popUps ?? Scene.Game().PopUpManager)?.popUpActive ?? false) || Active(purchaseScreen) || RunEndShowing;
+    /// <summary>True while a menu covers the game (a screen of the list that blocks play shows): play input is ignored.</summary>
+    public bool AnyMenuActive() => cards?.PlayBlocked() ?? false;
 
     /// <summary>The end-of-run card is up.</summary>
     public bool RunEndShowing => runEndCard?.Showing ?? false;
 
-    public bool IsAnyBlurScreenRequiredEnabled()
-    {
-        for (int i = 0; i < screensThatRequireBlur.Count; i++)
-            if (Active(screensThatRequireBlur[i])) return true;
-        return false;
-    }
+    public bool IsAnyBlurScreenRequiredEnabled() => cards?.BlurShowing() ?? false;
 
     static bool Active(SceneObject? obj) => obj != null && !obj.IsDestroyed && obj.ActiveInHierarchy;
 
