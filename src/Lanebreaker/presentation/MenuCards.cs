@@ -43,6 +43,21 @@ public sealed class MenuScreen(SceneObject screen, MenuLayer layer)
 }
 
 /// <summary>
+/// A card over the main menu (the daily reward, the offers, the rate prompt, the name card): its screen, and the
+/// answer a player in a hurry gives it, which the bot and the pace model give.
+/// </summary>
+public interface IMenuCard
+{
+    SceneObject? CardScreen { get; }
+    /// <summary>It wants to open: a queued card opens only while this holds (the day's reward is due, an ask waits).</summary>
+    bool Due => true;
+    /// <summary>Opens it; for a card of the queue, its quiet moment has come.</summary>
+    void OpenCard() { }
+    /// <summary>Takes what is free and declines the rest; false while it cannot be answered yet (its buttons not up).</summary>
+    bool AnswerInHaste();
+}
+
+/// <summary>
 /// The one list of the screens over the stage and the menu, in the order they take the keys. Navigation asks it
 /// which screen has the keys and what Esc does there, the UI manager whether play is blocked and the stage blurred,
 /// the pause whether it may open, and each card over the menu whether it may open: no other card shows. The cards
@@ -51,6 +66,12 @@ public sealed class MenuScreen(SceneObject screen, MenuLayer layer)
 public sealed partial class MenuCards : Behaviour
 {
     readonly List<MenuScreen> _screens = new();
+    readonly List<IMenuCard> _cards = new();
+    readonly List<IMenuCard> _waiting = new();
+    float _quietFor;
+
+    /// <summary>Real seconds the main menu stands quiet before a waiting card opens: the end of a run shows first.</summary>
+    public float quietSeconds = 3f;
 
     /// <summary>The main menu's canvas: the <see cref="MenuLayer.Menu"/> screens take the keys only while it shows.</summary>
     public SceneObject? menuCanvas;
@@ -117,4 +138,58 @@ public sealed partial class MenuCards : Behaviour
 
     /// <summary>The card with that screen may open now: no other card or screen stands over the menu.</summary>
     public static bool MayOpen(Scene scene, SceneObject? own) => !(scene.Game().MenuCards?.OtherShowing(own) ?? false);
+
+    // ---- the cards over the menu and the queue of those that wait for a quiet menu ----
+
+    /// <summary>Every card over the menu, for whoever answers them (the bot, the pace model).</summary>
+    public IReadOnlyList<IMenuCard> Cards => _cards;
+
+    /// <summary>The card showing now, if one does.</summary>
+    public IMenuCard? ShowingCard()
+    {
+        for (int i = 0; i < _cards.Count; i++)
+            if (_cards[i].CardScreen is { IsDestroyed: false, ActiveInHierarchy: true }) return _cards[i];
+        return null;
+    }
+
+    public void AddCard(IMenuCard card)
+    {
+        if (!_cards.Contains(card)) _cards.Add(card);
+    }
+
+    /// <summary>Queues a card for the next quiet moment of the menu (once; first queued, first opened).</summary>
+    public void WaitForQuietMenu(IMenuCard card)
+    {
+        AddCard(card);
+        if (_waiting.Contains(card)) return;
+        _waiting.Add(card);
+        // A card that joins waits a whole quiet moment of its own: it never opens in the frame it is asked for.
+        _quietFor = 0f;
+    }
+
+    public void StopWaiting(IMenuCard card) => _waiting.Remove(card);
+
+    public bool IsWaiting(IMenuCard card) => _waiting.Contains(card);
+
+    /// <summary>
+    /// The quiet moment: after the player's first run, the main menu is what he sees (no pop-up, no screen opened in
+    /// it) and no card stands over it.
+    /// </summary>
+    public bool MenuQuiet() =>
+        Scene.Game().Profile.HasFinishedARun && (Scene.Game().UiManager?.MainMenuShowing ?? false) && !OtherShowing(null);
+
+    protected override void Update()
+    {
+        _quietFor = _waiting.Count > 0 && MenuQuiet() ? _quietFor + Scene.Time.UnscaledDeltaTime : 0f;
+        if (_quietFor < quietSeconds) return;
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var card = _waiting[i];
+            if (!card.Due) continue;
+            _waiting.RemoveAt(i);
+            _quietFor = 0f;
+            card.OpenCard();
+            return;
+        }
+    }
 }
