@@ -65,7 +65,6 @@ public sealed class AutoplayBot : Behaviour
         if (!flow.realRunInProgress)
         {
             // Back on the demo: wait as a player would, then press start.
-            if (!waves.demoGameplayEnabled) { _idle = 0f; return; }
             _idle += dt;
             if (_idle < startDelay) return;
             _idle = 0f;

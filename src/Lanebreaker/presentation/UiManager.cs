@@ -237,9 +237,7 @@ public sealed partial class UiManager : Behaviour
         if (noMissionsText != null && noMissionsText.ActiveSelf != none) noMissionsText.SetActive(none);
     }
 
-    bool RunIsLive =>
-        Scene.Game().GameManager is { realRunInProgress: true } && Scene.Game().WaveControlManager is { spawnWaves: true }
-        && Scene.Game().PlayerControl is { dead: false };
+    bool RunIsLive => Scene.Game().GameManager?.RunIsLive ?? false;
 
     bool TutorialRunning => Scene.Game().PlayerControl?.tutorial?.running ?? false;
 
