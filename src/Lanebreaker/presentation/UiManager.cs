@@ -247,7 +247,7 @@ public sealed partial class UiManager : Behaviour
         var children = missionItensContainer.Children;
         _strays.Clear();
         for (int i = 0; i < children.Count; i++)
-            if (!currentMissionItens.Contains(children[i])) _strays.Add(children[i]);
+            if (!currentMissionItens.Contains(children[i]) && !_rows.Contains(children[i])) _strays.Add(children[i]);
         for (int i = 0; i < _strays.Count; i++) Scene.Destroy(_strays[i]);
     }
 
@@ -263,31 +263,44 @@ public sealed partial class UiManager : Behaviour
 
     // ---- the mission list ----
 
+    // The list's rows, built once and refilled with each deal; a row is made only for a deal longer than any before.
+    readonly List<SceneObject> _rows = new();
+    readonly List<MissionInfo> _deal = new();
+
     public void CreateMissionItens(List<MissionInfo> missionsInfo)
     {
+        _deal.Clear();
+        _deal.AddRange(missionsInfo);
         StopRoutine("CreateMissionItensRoutine");
-        StartRoutine("CreateMissionItensRoutine", CreateMissionItensRoutine(new List<MissionInfo>(missionsInfo)));
+        StartRoutine("CreateMissionItensRoutine", CreateMissionItensRoutine());
     }
 
-    IEnumerator<Wait> CreateMissionItensRoutine(List<MissionInfo> missions)
+    IEnumerator<Wait> CreateMissionItensRoutine()
     {
-        for (int i = 0; i < currentMissionItens.Count; i++) Scene.Destroy(currentMissionItens[i]);
+        // The list empties for a frame, then shows the new deal.
+        for (int i = 0; i < _rows.Count; i++) _rows[i].SetActive(false);
         currentMissionItens.Clear();
         yield return Wait.NextFrame;
-        currentMissionItens = new List<SceneObject>();
         if (missionItemPrefab == null || missionItensContainer == null) yield break;
-        foreach (var mission in missions)
+        for (int i = 0; i < _deal.Count; i++)
         {
-            var item = Scene.Clone(missionItemPrefab, missionItensContainer);
+            if (i == _rows.Count) _rows.Add(NewRow(missionItemPrefab, missionItensContainer));
+            var item = _rows[i];
             item.SetActive(true);
-            item.Transform.LocalScale = Vector3.One;
-            var local = item.Transform.LocalPosition;
-            item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
-            Fill(item, mission);
+            Fill(item, _deal[i]);
             currentMissionItens.Add(item);
         }
         yield return Wait.NextFrame;
         missionItensContainer.GetBehaviour<LayoutGroup>()?.LayoutNow();
+    }
+
+    SceneObject NewRow(SceneObject prefab, SceneObject container)
+    {
+        var item = Scene.Clone(prefab, container);
+        item.Transform.LocalScale = Vector3.One;
+        var local = item.Transform.LocalPosition;
+        item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        return item;
     }
 
     public void UpdateMissionsUI(List<MissionInfo> missionsInfo)
