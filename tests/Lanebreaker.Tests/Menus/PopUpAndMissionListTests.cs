@@ -148,6 +148,11 @@ public class PopUpAndMissionListTests
         Assert.Equal("Defeat a boss", Text(3));
         var tops = ui.currentMissionItens.Select(r => r.GetBehaviour<RectTransform>()!.Rect.Y).ToList();
         Assert.True(tops.Zip(tops.Skip(1)).All(p => p.Second > p.First), "the rows stand one under another: " + string.Join(", ", tops));
+
+        // A deal of a length seen before builds nothing (three new rows cost some 44 KB).
+        long frames = Allocations.During(() => game.RunFrames(3));
+        long redeal = Allocations.During(() => { ui.CreateMissionItens(longer); game.RunFrames(3); });
+        Assert.True(redeal - frames < 4096, $"a new deal allocated {redeal - frames} bytes beside the frames' own");
         game.AssertNoExceptions();
     }
 
