@@ -249,8 +249,7 @@ public sealed class GameManager : Behaviour
         if (realRound) { if (Menus is { } menus) menus.ShowRunEnd(EnableEndGameScreens); else EnableEndGameScreens(); }
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
-        var waves = Scene.Game().WaveControlManager;
-        if (waves == null || !waves.spawnWaves) RestartDemoMode();
+        if (!RunIsLive) RestartDemoMode();
     }
 
     public void EnableEndGameScreens()

@@ -71,7 +71,7 @@ public sealed class AutoplayBot : Behaviour
             StartRun?.Invoke();
             return;
         }
-        if (fighter.dead || !waves.spawnWaves) return;
+        if (!flow.RunIsLive) return;
         // A new player's tutorial holds the game until the input it shows arrives: the bot gives that one.
         if (Scene.Game().TutorialScripter is { waitingForInput: true } tutorial)
         {

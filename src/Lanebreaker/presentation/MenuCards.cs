@@ -49,12 +49,17 @@ public sealed class MenuScreen(SceneObject screen, MenuLayer layer)
 public interface IMenuCard
 {
     SceneObject? CardScreen { get; }
-    /// <summary>It wants to open: a queued card opens only while this holds (the day's reward is due, an ask waits).</summary>
-    bool Due => true;
-    /// <summary>Opens it; for a card of the queue, its quiet moment has come.</summary>
-    void OpenCard() { }
     /// <summary>Takes what is free and declines the rest; false while it cannot be answered yet (its buttons not up).</summary>
     bool AnswerInHaste();
+}
+
+/// <summary>A card that waits in the queue for a quiet menu (the daily reward, a first name ask).</summary>
+public interface IWaitingCard : IMenuCard
+{
+    /// <summary>It still wants to open: a queued card is passed over while this is false (the day's reward not due yet).</summary>
+    bool Due { get; }
+    /// <summary>Its quiet moment has come.</summary>
+    void OpenCard();
 }
 
 /// <summary>
@@ -67,7 +72,7 @@ public sealed partial class MenuCards : Behaviour
 {
     readonly List<MenuScreen> _screens = new();
     readonly List<IMenuCard> _cards = new();
-    readonly List<IMenuCard> _waiting = new();
+    readonly List<IWaitingCard> _waiting = new();
     float _quietFor;
 
     /// <summary>Real seconds the main menu stands quiet before a waiting card opens: the end of a run shows first.</summary>
@@ -158,7 +163,7 @@ public sealed partial class MenuCards : Behaviour
     }
 
     /// <summary>Queues a card for the next quiet moment of the menu (once; first queued, first opened).</summary>
-    public void WaitForQuietMenu(IMenuCard card)
+    public void WaitForQuietMenu(IWaitingCard card)
     {
         AddCard(card);
         if (_waiting.Contains(card)) return;
@@ -167,9 +172,9 @@ public sealed partial class MenuCards : Behaviour
         _quietFor = 0f;
     }
 
-    public void StopWaiting(IMenuCard card) => _waiting.Remove(card);
+    public void StopWaiting(IWaitingCard card) => _waiting.Remove(card);
 
-    public bool IsWaiting(IMenuCard card) => _waiting.Contains(card);
+    public bool IsWaiting(IWaitingCard card) => _waiting.Contains(card);
 
     /// <summary>
     /// The quiet moment: after the player's first run, the main menu is what he sees (no pop-up, no screen opened in

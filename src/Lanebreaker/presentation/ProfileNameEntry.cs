@@ -9,7 +9,7 @@ namespace Lanebreaker.Presentation;
 /// pad. A first ask waits for a quiet moment on the main menu after the player's first run; the leaderboard
 /// button and the settings ask at once.
 /// </summary>
-public sealed class ProfileNameEntry : Behaviour, IMenuCard
+public sealed class ProfileNameEntry : Behaviour, IWaitingCard
 {
     public SceneObject? screen;
     public Text? nameText, captionText;
@@ -32,7 +32,8 @@ public sealed class ProfileNameEntry : Behaviour, IMenuCard
     }
 
     SceneObject? IMenuCard.CardScreen => screen;
-    void IMenuCard.OpenCard() => Open();
+    bool IWaitingCard.Due => true;
+    void IWaitingCard.OpenCard() => Open();
 
     bool IMenuCard.AnswerInHaste()
     {

@@ -11,7 +11,7 @@ namespace Lanebreaker.Rewards;
 /// Once per daily cool-down, on the main menu: a row of reward days with the collected ones filled, the link to
 /// today drawn in, and today's coins, taken as they are or doubled through a rewarded break.
 /// </summary>
-public sealed class DailyRewardScreen : Behaviour, IMenuCard
+public sealed class DailyRewardScreen : Behaviour, IWaitingCard
 {
     public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
@@ -76,10 +76,10 @@ public sealed class DailyRewardScreen : Behaviour, IMenuCard
 
     SceneObject? IMenuCard.CardScreen => dailyRewardScreen;
 
-    bool IMenuCard.Due => Scene.Game().Profile.playerDataLoaded && Scene.Game().FreePrizeRealTimeManager is { datesLoaded: true } clocks
+    bool IWaitingCard.Due => Scene.Game().Profile.playerDataLoaded && Scene.Game().FreePrizeRealTimeManager is { datesLoaded: true } clocks
         && clocks.DailyRewardAvailable() && !isBeingRewarded;
 
-    void IMenuCard.OpenCard() => StartDailyRewardScreen();
+    void IWaitingCard.OpenCard() => StartDailyRewardScreen();
 
     bool IMenuCard.AnswerInHaste()
     {
