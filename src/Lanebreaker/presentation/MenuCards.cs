@@ -68,7 +68,7 @@ public interface IWaitingCard : IMenuCard
 /// the pause whether it may open, and each card over the menu whether it may open: no other card shows. The cards
 /// that wait for a quiet menu queue here (<see cref="WaitForQuietMenu"/>).
 /// </summary>
-public sealed partial class MenuCards : Behaviour
+public sealed class MenuCards : Behaviour
 {
     readonly List<MenuScreen> _screens = new();
     readonly List<IMenuCard> _cards = new();
