@@ -60,4 +60,47 @@ public class MenuCardsTests
         r.Game.RunUntil(() => Daily.isBeingRewarded, 4f, "the day's reward once the menu is quiet");
         Assert.Same(Daily.dailyRewardScreen, MenuNavigation.instance.CurrentLayer());
     }
+
+    [Fact]
+    public void Every_screen_that_takes_the_keys_has_a_way_back_but_the_main_menu_where_Esc_asks_to_quit()
+    {
+        var game = new GameHarness();
+        game.RunFrames(2);
+        var screens = game.Scene.Game().MenuCards!.Screens;
+        Assert.Equal(screens.Count, screens.Select(s => s.Screen).Distinct().Count());
+        var without = screens.Where(s => s.TakesKeys && s.Back == null).Select(s => s.Screen.Name).ToList();
+        Assert.Equal(new[] { UiManager.instance!.mainMenu!.Name }, without);
+        Assert.True(screens.Zip(screens.Skip(1)).All(p => p.First.Layer <= p.Second.Layer), "the list stands in layer order");
+    }
+
+    [Fact]
+    public void A_pop_up_over_the_pause_takes_the_keys_first_and_each_Esc_leaves_one()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(store: store);
+        game.RunFrames(2);
+        GameHarness.Flow.ResetGame(false);
+        game.RunFrames(2);
+        var pause = PauseMenu.instance!;
+        var pop = PopUpManager.instance!;
+        var navigation = MenuNavigation.instance!;
+        pause.Pause();
+        game.RunFrames(1);
+        Assert.Same(pause.screen, navigation.CurrentLayer());
+        pop.CreateWarningPopUp("A word", game.Scene.FindBehaviour<MainMenuActions>()!.Object, "CloseWarning");
+        game.RunFrames(1);
+        Assert.Same(pop.warningPopUp, navigation.CurrentLayer());
+
+        game.Input.PressKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.False(pop.WarningShowing, "the first Esc answers the pop-up");
+        Assert.True(pause.isPaused, "and leaves the pause up");
+        Assert.Same(pause.screen, navigation.CurrentLayer());
+        game.Input.PressKey(Key.Escape);
+        game.RunFrames(2);
+        Assert.False(pause.isPaused, "the second resumes the run");
+        Assert.Null(navigation.CurrentLayer());
+        game.AssertNoExceptions();
+    }
 }
