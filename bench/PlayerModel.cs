@@ -154,7 +154,7 @@ public sealed class PlayerModel : Behaviour
             return;
         }
 
-        if (!flow.realRunInProgress || waves.demoGameplayEnabled)
+        if (!flow.realRunInProgress)
         {
             if (_runStart >= 0) EndRun(fighter, waves, capped: false);
             StartWhenReady();

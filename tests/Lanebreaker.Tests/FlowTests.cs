@@ -119,6 +119,39 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_run_phase_follows_the_flow_and_only_a_live_run_pauses()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetBool("TutorialWaveBeaten", true);
+        var game = new GameHarness(store: store);
+        game.RunFrames(2);
+        var flow = GameHarness.Flow;
+        var pause = Presentation.PauseMenu.instance!;
+        void Expect(RunPhase phase, bool pauses, string when)
+        {
+            Assert.True(phase == flow.Phase, $"{when}: {flow.Phase}, not {phase}");
+            Assert.Equal(phase == RunPhase.Demo, GameHarness.Waves.demoGameplayEnabled);
+            Assert.Equal(phase != RunPhase.Demo, flow.realRunInProgress);
+            Assert.True(pauses == pause.CanPause, $"{when}: the pause {(pauses ? "refused" : "allowed")}");
+        }
+
+        Expect(RunPhase.Demo, false, "at launch");
+        flow.ResetGame(bossFight: true);
+        Expect(RunPhase.Running, true, "at the run's start");
+        game.RunUntil(() => flow.Phase == RunPhase.Boss, 5f, "the boss encounter");
+        Assert.True(GameHarness.Waves.bossEncounter);
+        Expect(RunPhase.Boss, true, "in the boss fight");
+        GameHarness.Fighter.KillPlayer();
+        Expect(RunPhase.Dying, false, "in the frame of the death");
+        game.RunSeconds(0.7f);
+        Expect(RunPhase.Over, false, "on the end-of-run card");
+        Assert.True(Presentation.UiManager.instance!.RunEndShowing);
+        game.RunUntil(() => flow.Phase == RunPhase.Demo, 3f, "the demo behind the card");
+        Expect(RunPhase.Demo, false, "back in the demo");
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_game_over_waits_stand_still_while_time_is_frozen()
     {
         var game = new GameHarness();

@@ -65,14 +65,13 @@ public sealed class AutoplayBot : Behaviour
         if (!flow.realRunInProgress)
         {
             // Back on the demo: wait as a player would, then press start.
-            if (!waves.demoGameplayEnabled) { _idle = 0f; return; }
             _idle += dt;
             if (_idle < startDelay) return;
             _idle = 0f;
             StartRun?.Invoke();
             return;
         }
-        if (fighter.dead || !waves.spawnWaves) return;
+        if (!flow.RunIsLive) return;
         // A new player's tutorial holds the game until the input it shows arrives: the bot gives that one.
         if (Scene.Game().TutorialScripter is { waitingForInput: true } tutorial)
         {

@@ -61,7 +61,7 @@ public sealed class EnemiesManager : Behaviour
         var enemy = Spawn(template, currentLane);
         if (enemy == null) return;
         var waves = Scene.Game().WaveControlManager;
-        if (waves != null && !waves.demoGameplayEnabled && waves.currentWave?.waveDifficulty == WaveDifficulty.TUTORIAL)
+        if (waves != null && Scene.Game().GameManager is { realRunInProgress: true } && waves.currentWave?.waveDifficulty == WaveDifficulty.TUTORIAL)
             tutorialPhaseEnemies.Add(enemy);
         enemies.Add(enemy);
     }

@@ -11,6 +11,7 @@ public static class BossEncounter
     {
         var game = waves.Scene.Game();
         waves.bossEncounter = true;
+        game.GameManager?.BossFightBegan();
         while (game.EnemiesManager is { enemies.Count: > 0 }) yield return Wait.NextFrame;
         yield return Wait.ForSeconds(1.0f);
         if (waves.showWarningAnim)

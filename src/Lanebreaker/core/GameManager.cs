@@ -6,6 +6,21 @@ namespace Lanebreaker.Core;
 
 public enum GameState { RUNNING = 0, PAUSED = 1 }
 
+/// <summary>Where the game is between the demo and a run's end; the flow controller changes it in its transitions only.</summary>
+public enum RunPhase
+{
+    /// <summary>The demo run behind the main menu (the game opens in it).</summary>
+    Demo,
+    /// <summary>A real run in play, from its start.</summary>
+    Running,
+    /// <summary>The run's boss fight, from the encounter's start until the boss falls or the fighter does.</summary>
+    Boss,
+    /// <summary>The fighter has died; the end screens come after a short wait.</summary>
+    Dying,
+    /// <summary>The run is over (its end screens, or a beaten boss) until the demo or the next run starts.</summary>
+    Over,
+}
+
 /// <summary>The single controller of the game's flow and of how far the world moves each frame.</summary>
 public sealed class GameManager : Behaviour
 {
@@ -18,6 +33,13 @@ public sealed class GameManager : Behaviour
     public bool swipeIsOn;
     public float currentGameSpeed;
     public bool instantBossEnabled = true;
+
+    /// <summary>The run's phase: changed only by <see cref="ResetGame"/>, <see cref="BossFightBegan"/>, <see cref="BossFightCancelled"/>,
+    /// <see cref="GameOver"/>, <see cref="EndGameRound"/>, the end screens and <see cref="RestartDemoMode"/>.</summary>
+    public RunPhase Phase { get; private set; } = RunPhase.Demo;
+
+    /// <summary>A run is in play and the fighter can still play it (not dying, not over).</summary>
+    public bool RunIsLive => Phase is RunPhase.Running or RunPhase.Boss;
     /// <summary>The settings toggle that shows the instant-boss setting; the menus set it.</summary>
     public Toggle? instantBoss;
 
@@ -118,7 +140,7 @@ public sealed class GameManager : Behaviour
         var waves = Scene.Game().WaveControlManager;
         if (waves != null) waves.Enabled = true;
         Scene.Game().PlayerRoundDataControl?.ResetRoundData();
-        if (waves != null) waves.demoGameplayEnabled = false;
+        Phase = RunPhase.Running;
         currentGameSpeed = demoGameSpeed;
         ClearStage();
         waves?.Reset(bossFight);
@@ -130,20 +152,29 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>
-    /// The one truth of "a real run is in progress": the wave controller is out of its demo mode, from
-    /// <see cref="ResetGame"/> until the demo restarts. The demo round never banks, saves, counts or shows end screens.
+    /// The one truth of "a real run is in progress": out of the demo, from <see cref="ResetGame"/> until the demo
+    /// restarts (its end screens included). The demo round never banks, saves, counts or shows end screens.
     /// </summary>
-    public bool realRunInProgress => Scene.Game().WaveControlManager is { demoGameplayEnabled: false };
+    public bool realRunInProgress => Phase != RunPhase.Demo;
+
+    /// <summary>The boss encounter has begun in a run.</summary>
+    public void BossFightBegan()
+    {
+        if (Phase == RunPhase.Running) Phase = RunPhase.Boss;
+    }
+
+    /// <summary>A boss fight with no boss is given up: the run goes on with its waves.</summary>
+    public void BossFightCancelled()
+    {
+        if (Phase == RunPhase.Boss) Phase = RunPhase.Running;
+    }
 
     public void RestartDemoMode()
     {
         bool afterRealRound = realRunInProgress;
         var waves = Scene.Game().WaveControlManager;
-        if (waves != null)
-        {
-            waves.Enabled = true;
-            waves.demoGameplayEnabled = true;
-        }
+        if (waves != null) waves.Enabled = true;
+        Phase = RunPhase.Demo;
         currentGameSpeed = demoGameSpeed;
         // Between runs is the moment to fold the save's log back into its file.
         if (afterRealRound) Scene.Store.Checkpoint();
@@ -173,6 +204,8 @@ public sealed class GameManager : Behaviour
         bool realRound = realRunInProgress;
         // The end of a round writes some thirty keys: one commit keeps them together and off the frame's budget.
         using var batch = realRound ? Scene.Store.BeginBatch() : default;
+        // A beaten boss ends the run here; a death has already made it the dying phase (GameOver).
+        if (RunIsLive) Phase = RunPhase.Over;
         Scene.Game().LanesManager?.StopLaneMovement();
         Scene.Game().EnemiesManager?.AbortAllEnemies();
         var round = Scene.Game().PlayerRoundDataControl;
@@ -203,6 +236,7 @@ public sealed class GameManager : Behaviour
     {
         Screens.StopMeasuringFrames();
         bool realRound = realRunInProgress;
+        if (realRound) Phase = RunPhase.Dying;
         EndGameRound();
         StartRoutine("GameOverRoutine", GameOverRoutine(realRound));
     }
@@ -210,12 +244,12 @@ public sealed class GameManager : Behaviour
     IEnumerator<Wait> GameOverRoutine(bool realRound)
     {
         yield return Wait.ForSeconds(0.65f);
+        if (Phase == RunPhase.Dying) Phase = RunPhase.Over;
         // The demo's death goes straight back to the demo: no menu to reopen, no offer.
         if (realRound) Screens.ShowRunEnd(EnableEndGameScreens);
         yield return Wait.ForSeconds(2.0f);
         // A run started during the waits keeps going; only an idle stage returns to the demo.
-        var waves = Scene.Game().WaveControlManager;
-        if (waves == null || !waves.spawnWaves) RestartDemoMode();
+        if (!RunIsLive) RestartDemoMode();
     }
 
     public void EnableEndGameScreens()

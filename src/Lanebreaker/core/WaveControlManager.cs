@@ -24,7 +24,7 @@ public sealed class WaveControlManager : Behaviour
     public bool tutorialPhase;
     public float distanceUnitiesBetweenWaves = 15f;
     public EnemyWave? currentWave;
-    public bool demoGameplayEnabled = true;
+    public bool demoGameplayEnabled => Scene.Game().GameManager?.Phase is null or RunPhase.Demo;
     public float warningAnimDuration = 4.0f;
     public int waveCounter;
     public float distanceCounter;
@@ -150,6 +150,7 @@ public sealed class WaveControlManager : Behaviour
         if (bossEncounter || bossFightButtonPressed) Scene.Log.Write("Boss fight skipped: there is no boss to fight");
         bossEncounter = false;
         bossFightButtonPressed = false;
+        Scene.Game().GameManager?.BossFightCancelled();
     }
 
     void CheckTutorialCompleted()

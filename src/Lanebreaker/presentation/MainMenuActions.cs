@@ -37,8 +37,9 @@ public sealed class MainMenuActions : Behaviour
                 _statistics.closed = () => Scene.Game().UiManager?.GoToMainScreen();
             }
         }
-        if (Scene.Game().MenuNavigation is { } navigation) navigation.statisticsMenu = statisticsMenu;
-        if (statisticsMenu != null) Scene.Game().UiManager?.screensThatRequireBlur.Add(statisticsMenu);
+        // Built after the menus: it joins the list here, before the menu's own screens (it opens over them).
+        if (statisticsMenu != null)
+            Scene.Game().MenuCards?.Add(new MenuScreen(statisticsMenu, MenuLayer.Menu) { Back = CloseStatistics, Blurs = true, OneAtATime = true }, first: true);
     }
 
     StatsScreen? _statistics;
@@ -93,6 +94,12 @@ public sealed class MainMenuActions : Behaviour
         if (_statistics != null) _statistics.Open();
         else statisticsMenu.SendMessage("Open");
         ui?.mainMenu?.SetActive(false);
+    }
+
+    void CloseStatistics()
+    {
+        statisticsMenu?.SetActive(false);
+        Scene.Game().UiManager?.GoToMainScreen();
     }
 
     public void NotReady() => Scene.Game().PopUpManager?.CreateWarningPopUp(NotReadyYet, Object, "CloseWarning");

@@ -27,21 +27,12 @@ public sealed class MenuNavigation : Behaviour
     public readonly List<(Text text, string keyboard, string gamepad)> deviceTexts = new();
     /// <summary>The line over the start button that names the key or button that starts a run.</summary>
     public Text? startHint;
-    /// <summary>The statistics screen, when the scene has one (found by name).</summary>
-    public SceneObject? statisticsMenu;
-    /// <summary>Full-screen cards over the menus (rewards, leaderboard, name entry), each with what Esc does on it; the first open one takes the keys.</summary>
-    public readonly List<(SceneObject screen, Action back)> overlays = new();
-    /// <summary>Screens where Space is typed (the name card), so it confirms nothing there.</summary>
-    public readonly HashSet<SceneObject> typingScreens = new();
     /// <summary>Asked when Esc is pressed on the main menu with nothing to go back to: the quit question.</summary>
     public Action? askQuit;
-    /// <summary>Screens of other parts that take the keys while open (the topmost first), each with its way back.</summary>
-    public List<(SceneObject screen, Action back)> screens = new();
 
-    /// <summary>This scene's menus (set by the scene build, so two scenes in one process never cross).</summary>
-    public UiManager? ui;
+    /// <summary>This scene's list of screens and its pause (set by the scene build, so two scenes in one process never cross).</summary>
+    public MenuCards? cards;
     public PauseMenu? pause;
-    public PopUpManager? popUps;
     /// <summary>The settings' controls page: while it waits for a key, the keys are its own.</summary>
     public ControlsMenu? controls;
 
@@ -72,25 +63,8 @@ public sealed class MenuNavigation : Behaviour
         if (Scene.Game().MenuNavigation == this) Scene.Game().MenuNavigation = null;
     }
 
-    /// <summary>The screen that takes the keys now: a pop-up, the pause screen, or the open menu screen.</summary>
-    public SceneObject? CurrentLayer()
-    {
-        var pop = popUps;
-        if (pop != null)
-        {
-            if (pop.DecisionShowing) return pop.confirmUsePopUp;
-            if (pop.WarningShowing) return pop.warningPopUp;
-        }
-        foreach (var (screen, _) in overlays) if (screen.ActiveInHierarchy) return screen;
-        if (pause is { isPaused: true }) return pause.screen;
-        for (int i = 0; i < screens.Count; i++) if (screens[i].screen.ActiveInHierarchy) return screens[i].screen;
-        if (ui?.mainMenuCanvas == null || !ui.mainMenuCanvas.ActiveInHierarchy) return null;
-        if (statisticsMenu is { ActiveInHierarchy: true }) return statisticsMenu;
-        if (controls is { Showing: true }) return controls.screen;
-        if (ui.settingsMenu is { ActiveInHierarchy: true }) return ui.settingsMenu;
-        if (ui.mainMenu is { ActiveInHierarchy: true }) return ui.mainMenu;
-        return null;
-    }
+    /// <summary>The screen that takes the keys now: a pop-up, a card, the pause screen, or the open menu screen.</summary>
+    public SceneObject? CurrentLayer() => cards?.TakingKeys()?.Screen;
 
     /// <summary>Puts the focus on the first control of the current screen.</summary>
     public void FocusFirst()
@@ -104,12 +78,10 @@ public sealed class MenuNavigation : Behaviour
         _mouseLastUsed = false;
     }
 
-    /// <summary>The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.</summary>
-    public Dictionary<SceneObject, Selectable> preferredFocus = new();
-
+    // The control a screen opens on (the main menu's start button, the pause screen's resume); else its first.
     Selectable? Preferred()
     {
-        if (_layer != null && preferredFocus.TryGetValue(_layer, out var first) && _controls.Contains(first)) return first;
+        if (cards?.Find(_layer)?.FirstFocus is { } first && _controls.Contains(first)) return first;
         return _controls.Count > 0 ? _controls[0] : null;
     }
 
@@ -154,7 +126,7 @@ public sealed class MenuNavigation : Behaviour
         bool down = input.GetKeyDown(Key.Down) || input.GetButtonDown(GamepadButton.DPadDown) || input.GetKeyDown(Key.Tab) && !Shift(input);
         bool left = input.GetKeyDown(Key.Left) || input.GetButtonDown(GamepadButton.DPadLeft);
         bool right = input.GetKeyDown(Key.Right) || input.GetButtonDown(GamepadButton.DPadRight);
-        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) && !typingScreens.Contains(layer)
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) && !(cards?.Find(layer)?.Typing ?? false)
             || input.GetButtonDown(GamepadButton.South);
 
         if (up || down) { MoveToward(0, down ? 1 : -1); showFocus = true; }
@@ -205,15 +177,7 @@ public sealed class MenuNavigation : Behaviour
 
     void Back(SceneObject layer)
     {
-        var pop = popUps;
-        foreach (var (screen, goBack) in overlays) if (layer == screen) { goBack(); return; }
-        if (pop != null && layer == pop.confirmUsePopUp) pop.DenyCurrentPopUp();
-        else if (pop != null && layer == pop.warningPopUp) pop.SendWarningPopUp();
-        else if (pause is { isPaused: true } && layer == pause.screen) pause.Resume();
-        else if (screens.FindIndex(s => s.screen == layer) is >= 0 and var at) screens[at].back();
-        else if (layer == statisticsMenu) { statisticsMenu!.SetActive(false); ui?.GoToMainScreen(); }
-        else if (controls != null && layer == controls.screen) controls.Close();
-        else if (ui != null && layer == ui.settingsMenu) ui.GoToMainScreen();
+        if (cards?.Find(layer)?.Back is { } back) back();
         else askQuit?.Invoke();
     }
 

@@ -37,10 +37,8 @@ public sealed class PauseMenu : Behaviour
 
     /// <summary>A run is under way and the fighter can still play it: the only time a pause means anything.</summary>
     public bool CanPause =>
-        Scene.Game().GameManager is { realRunInProgress: true }
-        && Scene.Game().WaveControlManager is { spawnWaves: true }
-        && Scene.Game().PlayerControl is { dead: false }
-        && !(Scene.Game().UiManager?.AnyMenuActive() ?? false);
+        Scene.Game().GameManager is { RunIsLive: true }
+        && !(Scene.Game().MenuCards?.PlayBlocked() ?? false);
 
     public void Pause()
     {

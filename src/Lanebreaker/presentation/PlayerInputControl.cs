@@ -75,7 +75,7 @@ public sealed class PlayerInputControl : Behaviour
     void ReadInput()
     {
         var waves = Scene.Game().WaveControlManager;
-        bool demo = waves?.demoGameplayEnabled ?? false;
+        bool demo = Scene.Game().GameManager is { realRunInProgress: false };
         if (demo && aiIsRunning) return;
         if (demo)
         {

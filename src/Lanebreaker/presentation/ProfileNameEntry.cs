@@ -9,26 +9,38 @@ namespace Lanebreaker.Presentation;
 /// pad. A first ask waits for a quiet moment on the main menu after the player's first run; the leaderboard
 /// button and the settings ask at once.
 /// </summary>
-public sealed class ProfileNameEntry : Behaviour
+public sealed class ProfileNameEntry : Behaviour, IWaitingCard
 {
     public SceneObject? screen;
     public Text? nameText, captionText;
     /// <summary>The line under the name: how to type it and how many of the letters are used.</summary>
     public Text? hintText;
     public Button? okButton;
-    /// <summary>While any of these shows, a waiting ask stays waiting.</summary>
-
     public string typed = "";
     Action<string?>? _answer;
-    bool _waiting;
     UiManager? _ui;
     float _blink;
 
     public bool IsOpen => screen is { ActiveInHierarchy: true };
     /// <summary>An ask waits for its quiet moment.</summary>
-    public bool Waiting => _waiting;
+    public bool Waiting => Scene.Game().MenuCards?.IsWaiting(this) ?? false;
 
-    protected override void Start() => _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
+    protected override void Start()
+    {
+        _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
+        Scene.Game().MenuCards?.AddCard(this);
+    }
+
+    SceneObject? IMenuCard.CardScreen => screen;
+    bool IWaitingCard.Due => true;
+    void IWaitingCard.OpenCard() => Open();
+
+    bool IMenuCard.AnswerInHaste()
+    {
+        if (!IsOpen) return false;
+        Skip();
+        return true;
+    }
 
     /// <summary>Asks for a name; the answer is the name, or null when the player leaves without one.</summary>
     public void Ask(SignInPrompt prompt, Action<string?> answer, string current = "", string caption = "YOUR NAME FOR THE LEADERBOARD")
@@ -37,27 +49,31 @@ public sealed class ProfileNameEntry : Behaviour
         typed = Fit(current);
         if (captionText != null) captionText.Value = caption;
         if (prompt == SignInPrompt.Always) Open();
-        else _waiting = true;
+        else Wait();
+    }
+
+    // A first ask waits for a quiet moment on the main menu after the player's first run.
+    void Wait()
+    {
+        if (Scene.Game().MenuCards is { } cards) cards.WaitForQuietMenu(this);
+        else Open();
     }
 
     void Open()
     {
-        _waiting = false;
+        Scene.Game().MenuCards?.StopWaiting(this);
         screen?.SetActive(true);
         Show();
     }
 
     protected override void Update()
     {
-        // The end screen gets its moment first: the card comes once the menu has stood still a while.
-        _quietFor = _waiting && QuietMoment() ? _quietFor + Scene.Time.UnscaledDeltaTime : 0f;
-        if (_waiting && _quietFor >= QuietSeconds) Open();
         if (!IsOpen) return;
         // The card never stands over a run: it steps aside and comes back at the next quiet moment.
         if (Scene.Game().GameManager is { realRunInProgress: true } && !(_ui?.mainMenuCanvas?.ActiveInHierarchy ?? false))
         {
             screen?.SetActive(false);
-            _waiting = true;
+            Wait();
             return;
         }
         var input = Scene.Input;
@@ -68,17 +84,6 @@ public sealed class ProfileNameEntry : Behaviour
         if (input.GetKeyDown(Key.Backspace)) Erase();
         _blink += Scene.Time.UnscaledDeltaTime;
         Show();
-    }
-
-    const float QuietSeconds = 3f;
-    float _quietFor;
-
-    // After a first run, on the main menu with nothing else up.
-    bool QuietMoment()
-    {
-        if (_ui == null || !_ui.MainMenuShowing) return false;
-        if (!Scene.Game().Profile.HasFinishedARun) return false;
-        return MenuCards.MayOpen(Scene, screen);
     }
 
     public void Type(char c)
@@ -135,7 +140,7 @@ public sealed class ProfileNameEntry : Behaviour
     void Answer(string? name)
     {
         screen?.SetActive(false);
-        _waiting = false;
+        Scene.Game().MenuCards?.StopWaiting(this);
         var answer = _answer;
         _answer = null;
         answer?.Invoke(name);

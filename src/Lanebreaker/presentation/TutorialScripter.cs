@@ -219,7 +219,7 @@ public sealed class TutorialScripter : Behaviour, ITutorialGate
         scriptRunning = true;
         pauseButton?.SetActive(false);
     again:
-        while (Scene.Game().WaveControlManager is { demoGameplayEnabled: true } || RunOver) yield return Wait.NextFrame;
+        while (Scene.Game().GameManager is { realRunInProgress: false } || RunOver) yield return Wait.NextFrame;
         currentAction = 0;
         DisableAllInputButtons();
         while (currentAction < tutorialActions.Count)

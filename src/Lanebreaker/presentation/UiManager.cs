@@ -37,7 +37,15 @@ public sealed partial class UiManager : Behaviour
     public List<SceneObject> currentMissionItens = new();
     public SceneObject? startGameButton;
     public Text? startGameText;
-    public List<SceneObject> screensThatRequireBlur = new();
+    /// <summary>The screens that switch the blur on: a view of the list of screens (<see cref="MenuCards"/>).</summary>
+    public IEnumerable<SceneObject> screensThatRequireBlur
+    {
+        get
+        {
+            if (cards == null) yield break;
+            foreach (var s in cards.Screens) if (s.Blurs) yield return s.Screen;
+        }
+    }
     public List<SceneObject> gameOverRewardButtons = new();
     public List<Vector3> gameOverRewardButtonInitialPositions = new();
     public int currentAdCooldown;
@@ -49,8 +57,9 @@ public sealed partial class UiManager : Behaviour
     /// <summary>Whether the rank-up screen holds the stage (its own flag); the rank display sets it.</summary>
     public Func<bool> shardMenuActive = static () => false;
 
-    /// <summary>This scene's pop-ups (set by the scene build).</summary>
+    /// <summary>This scene's pop-ups and list of screens (set by the scene build).</summary>
     public PopUpManager? popUps;
+    public MenuCards? cards;
     /// <summary>The card between the end of a run and the menu (set by the scene build).</summary>
     public RunEndCard? runEndCard;
 
@@ -103,20 +112,13 @@ public sealed partial class UiManager : Behaviour
 
     // ---- what other parts ask ----
 
-    /// <summary>True while a menu covers the game: play input is ignored.</summary>
-    public bool AnyMenuActive() =>
-        Active(equipmentMenu) || Active(settingsMenu) || Active(mainMenuCanvas)
-        || ((popUps ?? Scene.Game().PopUpManager)?.popUpActive ?? false) || Active(purchaseScreen) || RunEndShowing;
+    /// <summary>True while a menu covers the game (a screen of the list that blocks play shows): play input is ignored.</summary>
+    public bool AnyMenuActive() => cards?.PlayBlocked() ?? false;
 
     /// <summary>The end-of-run card is up.</summary>
     public bool RunEndShowing => runEndCard?.Showing ?? false;
 
-    public bool IsAnyBlurScreenRequiredEnabled()
-    {
-        for (int i = 0; i < screensThatRequireBlur.Count; i++)
-            if (Active(screensThatRequireBlur[i])) return true;
-        return false;
-    }
+    public bool IsAnyBlurScreenRequiredEnabled() => cards?.BlurShowing() ?? false;
 
     static bool Active(SceneObject? obj) => obj != null && !obj.IsDestroyed && obj.ActiveInHierarchy;
 
@@ -235,9 +237,7 @@ public sealed partial class UiManager : Behaviour
         if (noMissionsText != null && noMissionsText.ActiveSelf != none) noMissionsText.SetActive(none);
     }
 
-    bool RunIsLive =>
-        Scene.Game().GameManager is { realRunInProgress: true } && Scene.Game().WaveControlManager is { spawnWaves: true }
-        && Scene.Game().PlayerControl is { dead: false };
+    bool RunIsLive => Scene.Game().GameManager?.RunIsLive ?? false;
 
     bool TutorialRunning => Scene.Game().PlayerControl?.tutorial?.running ?? false;
 
@@ -247,7 +247,7 @@ public sealed partial class UiManager : Behaviour
         var children = missionItensContainer.Children;
         _strays.Clear();
         for (int i = 0; i < children.Count; i++)
-            if (!currentMissionItens.Contains(children[i])) _strays.Add(children[i]);
+            if (!currentMissionItens.Contains(children[i]) && !_rows.Contains(children[i])) _strays.Add(children[i]);
         for (int i = 0; i < _strays.Count; i++) Scene.Destroy(_strays[i]);
     }
 
@@ -263,31 +263,44 @@ public sealed partial class UiManager : Behaviour
 
     // ---- the mission list ----
 
+    // The list's rows, built once and refilled with each deal; a row is made only for a deal longer than any before.
+    readonly List<SceneObject> _rows = new();
+    readonly List<MissionInfo> _deal = new();
+
     public void CreateMissionItens(List<MissionInfo> missionsInfo)
     {
+        _deal.Clear();
+        _deal.AddRange(missionsInfo);
         StopRoutine("CreateMissionItensRoutine");
-        StartRoutine("CreateMissionItensRoutine", CreateMissionItensRoutine(new List<MissionInfo>(missionsInfo)));
+        StartRoutine("CreateMissionItensRoutine", CreateMissionItensRoutine());
     }
 
-    IEnumerator<Wait> CreateMissionItensRoutine(List<MissionInfo> missions)
+    IEnumerator<Wait> CreateMissionItensRoutine()
     {
-        for (int i = 0; i < currentMissionItens.Count; i++) Scene.Destroy(currentMissionItens[i]);
+        // The list empties for a frame, then shows the new deal.
+        for (int i = 0; i < _rows.Count; i++) _rows[i].SetActive(false);
         currentMissionItens.Clear();
         yield return Wait.NextFrame;
-        currentMissionItens = new List<SceneObject>();
         if (missionItemPrefab == null || missionItensContainer == null) yield break;
-        foreach (var mission in missions)
+        for (int i = 0; i < _deal.Count; i++)
         {
-            var item = Scene.Clone(missionItemPrefab, missionItensContainer);
+            if (i == _rows.Count) _rows.Add(NewRow(missionItemPrefab, missionItensContainer));
+            var item = _rows[i];
             item.SetActive(true);
-            item.Transform.LocalScale = Vector3.One;
-            var local = item.Transform.LocalPosition;
-            item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
-            Fill(item, mission);
+            Fill(item, _deal[i]);
             currentMissionItens.Add(item);
         }
         yield return Wait.NextFrame;
         missionItensContainer.GetBehaviour<LayoutGroup>()?.LayoutNow();
+    }
+
+    SceneObject NewRow(SceneObject prefab, SceneObject container)
+    {
+        var item = Scene.Clone(prefab, container);
+        item.Transform.LocalScale = Vector3.One;
+        var local = item.Transform.LocalPosition;
+        item.Transform.LocalPosition = new Vector3(local.X, local.Y, 0f);
+        return item;
     }
 
     public void UpdateMissionsUI(List<MissionInfo> missionsInfo)

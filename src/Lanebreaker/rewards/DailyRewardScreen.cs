@@ -11,7 +11,7 @@ namespace Lanebreaker.Rewards;
 /// Once per daily cool-down, on the main menu: a row of reward days with the collected ones filled, the link to
 /// today drawn in, and today's coins, taken as they are or doubled through a rewarded break.
 /// </summary>
-public sealed class DailyRewardScreen : Behaviour
+public sealed class DailyRewardScreen : Behaviour, IWaitingCard
 {
     public static DailyRewardScreen? instance => GameContext.Current?.DailyRewardScreen;
 
@@ -34,10 +34,6 @@ public sealed class DailyRewardScreen : Behaviour
     public Text? todayText;
 
     UiManager? _ui;
-    float _menuShownFor;
-
-    /// <summary>Real seconds the main menu stands before the screen opens over it: the end of a run shows first.</summary>
-    public float openDelay = 3f;
 
     protected override void Awake() => Scene.Game().DailyRewardScreen = this;
 
@@ -50,6 +46,8 @@ public sealed class DailyRewardScreen : Behaviour
     {
         _ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
         BuildDayItems();
+        // The day's reward waits for a quiet menu; a new player meets the game first (the quiet moment comes after a first run).
+        Scene.Game().MenuCards?.WaitForQuietMenu(this);
     }
 
     void BuildDayItems()
@@ -76,16 +74,18 @@ public sealed class DailyRewardScreen : Behaviour
 
     public bool CanEnableScreen() => MenuCards.MayOpen(Scene, dailyRewardScreen);
 
-    protected override void Update()
+    SceneObject? IMenuCard.CardScreen => dailyRewardScreen;
+
+    bool IWaitingCard.Due => Scene.Game().Profile.playerDataLoaded && Scene.Game().FreePrizeRealTimeManager is { datesLoaded: true } clocks
+        && clocks.DailyRewardAvailable() && !isBeingRewarded;
+
+    void IWaitingCard.OpenCard() => StartDailyRewardScreen();
+
+    bool IMenuCard.AnswerInHaste()
     {
-        var clocks = Scene.Game().FreePrizeRealTimeManager;
-        var canvas = _ui?.mainMenuCanvas;
-        // The menu comes up first and the day's reward a moment later, not in the same frame.
-        _menuShownFor = canvas is { ActiveInHierarchy: true } ? _menuShownFor + Scene.Time.UnscaledDeltaTime : 0f;
-        // A new player meets the game first: the day's reward waits for the end of his first run.
-        if (Scene.Game().Profile.playerDataLoaded && Scene.Game().Profile.HasFinishedARun && canvas is { ActiveInHierarchy: true } && _menuShownFor >= openDelay && clocks is { datesLoaded: true }
-            && clocks.DailyRewardAvailable() && !isBeingRewarded && CanEnableScreen())
-            StartDailyRewardScreen();
+        if (!isBeingRewarded || claimRewardButton is not { Interactable: true }) return false;
+        ReceiveReward();
+        return true;
     }
 
     public void StartDailyRewardScreen()
@@ -198,6 +198,8 @@ public sealed class DailyRewardScreen : Behaviour
         dailyRewardScreen?.SetActive(false);
         isBeingRewarded = false;
         _ui?.SetMainMenuCanvas(true);
+        // The next day's reward waits for its own quiet moment.
+        Scene.Game().MenuCards?.WaitForQuietMenu(this);
     }
 
     public void IncrementDailyRewardIndex()

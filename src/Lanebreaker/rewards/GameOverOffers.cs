@@ -8,17 +8,27 @@ using Lanebreaker.Progress;
 namespace Lanebreaker.Rewards;
 
 /// <summary>What the two end-of-run offer screens share: their screen, watch button, the screens that keep them shut.</summary>
-public abstract class GameOverOffer : Behaviour
+public abstract class GameOverOffer : Behaviour, IMenuCard
 {
     public Button? watchAdButton;
     public bool isBeingRewarded;
 
     protected UiManager? Ui;
 
-    protected override void Start() => Ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
+    protected override void Start()
+    {
+        Ui = Scene.FindBehaviour<UiManager>() ?? Scene.Game().UiManager;
+        Scene.Game().MenuCards?.AddCard(this);
+    }
 
     /// <summary>The offer's own screen.</summary>
     protected abstract SceneObject? Screen { get; }
+
+    // An offer's moment is the end of a run (the flow's end screens), not a queued quiet moment.
+    SceneObject? IMenuCard.CardScreen => Screen;
+
+    /// <summary>Declines the offer.</summary>
+    public abstract bool AnswerInHaste();
 
     public bool CanEnableScreen() => MenuCards.MayOpen(Scene, Screen);
 
@@ -73,6 +83,13 @@ public sealed class GameOverAdReward : GameOverOffer
 
     public void WatchAd() => Scene.Game().RewardAds?.ShowGameOverRewardAd();
 
+    public override bool AnswerInHaste()
+    {
+        if (!isBeingRewarded) return false;
+        CloseDailyRewardScreen();
+        return true;
+    }
+
     public void ReceiveReward()
     {
         if (!isBeingRewarded) return;
@@ -120,6 +137,13 @@ public sealed class GameOverBossTryAgain : GameOverOffer
     public void StartGameOverBossTryAgainScreen() => Open(gameOverBossTryAgain);
 
     public void WatchAd() => Scene.Game().RewardAds?.ShowGameOverBossTryAgainAd();
+
+    public override bool AnswerInHaste()
+    {
+        if (!isBeingRewarded) return false;
+        CloseTryAgainScreen();
+        return true;
+    }
 
     /// <summary>The boss encounter calls it on a victory: the next boss may be offered again.</summary>
     public void BossBeaten() => bossFirstTry = true;

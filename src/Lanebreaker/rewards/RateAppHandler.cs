@@ -11,7 +11,7 @@ namespace Lanebreaker.Rewards;
 /// Asks the player once, after enough play, to rate the game on its store page; following the link pays coins,
 /// and either answer ends the asking for good. Play time is game time, carried across launches.
 /// </summary>
-public sealed class RateAppHandler : Behaviour
+public sealed class RateAppHandler : Behaviour, IMenuCard
 {
     public const string ElapsedTimeKey = "ElapsedTime", RatedKey = "PlayerRatedTheGamev2";
 
@@ -43,6 +43,17 @@ public sealed class RateAppHandler : Behaviour
         Scene.Log.Diagnostic("time.Time :" + GameClock.ToString(CultureInfo.InvariantCulture));
         Scene.Log.Diagnostic("Time Started : " + timeStarted.ToString(CultureInfo.InvariantCulture));
         _started = true;
+        Scene.Game().MenuCards?.AddCard(this);
+    }
+
+    // The prompt's moment is the menu's return (RateAppTry), not a queued quiet moment.
+    SceneObject? IMenuCard.CardScreen => rateAppContainer;
+
+    bool IMenuCard.AnswerInHaste()
+    {
+        if (!IsShowing) return false;
+        DontRateTheApp();
+        return true;
     }
 
     /// <summary>Play time so far, this launch and the earlier ones.</summary>

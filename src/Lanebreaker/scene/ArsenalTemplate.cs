@@ -26,12 +26,10 @@ public static class ArsenalTemplate
         BuildTabs(panel, arsenal);
         BuildCarousels(panel, arsenal);
         BuildSelection(panel, arsenal);
-        navigation.preferredFocus[screen] = arsenal.carouselControl!;
-        navigation.screens.Add((screen, arsenal.Close));
+        // The arsenal covers the stage: blurred behind it, the in-run displays hidden.
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Screen) { Back = arsenal.Close, FirstFocus = arsenal.carouselControl, BlocksPlay = true, Blurs = true });
         arsenal.hint = UiStyle.Label(screen, "Hint", ArsenalScreen.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 36f, -14f, 640f, 20f),
             UiStyle.SmallSize, UiStyle.DimText);
-        // The arsenal covers the stage: blurred behind it, the in-run displays hidden.
-        ui.screensThatRequireBlur.Add(screen);
         screen.SetActive(false);
         return arsenal;
     }

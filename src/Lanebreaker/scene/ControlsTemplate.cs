@@ -48,7 +48,7 @@ public static class ControlsTemplate
         UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 150f, -18f, 260f, 48f), controls.Close, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
-        navigation.preferredFocus[screen] = first!;
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Menu) { Back = controls.Close, FirstFocus = first, Blurs = true });
         navigation.controls = controls;
         (controls.screen, controls.ui, ui.controlsMenu) = (screen, ui, screen);
         screen.SetActive(false);

@@ -35,10 +35,8 @@ public static class CreditsTemplate
         var back = UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 0f, -18f, 260f, 48f), credits.Close, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
-        navigation.preferredFocus[screen] = back;
-        navigation.screens.Add((screen, credits.Close));
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Screen) { Back = credits.Close, FirstFocus = back, Blurs = true });
         (credits.screen, credits.ui) = (screen, ui);
-        ui.screensThatRequireBlur.Add(screen);
         screen.SetActive(false);
         return credits;
     }

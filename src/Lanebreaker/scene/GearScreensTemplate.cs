@@ -34,10 +34,8 @@ public static class GearScreensTemplate
             rank.rankUpAnimationDone = rankUp.AnimationDone;
         }
         ui.shardMenuActive = () => rankUp.Showing;
-        // The full-screen gear screens blur the stage behind them and hide the in-run displays.
-        ui.screensThatRequireBlur.AddRange(new[] { purchase.screen!, draw.screen!, duplicates.screen!, rankUp.screen! });
-        // Topmost first: the purchase opens over the rank-up screen.
-        navigation.screens.Insert(0, (purchase.screen!, purchase.Close));
+        // The full-screen gear screens blur the stage behind them and hide the in-run displays; the purchase opens over the rank-up screen.
+        ui.cards!.Add(new MenuScreen(purchase.screen!, MenuLayer.Screen) { Back = purchase.Close, FirstFocus = purchase.purchaseCoinButton, BlocksPlay = true, Blurs = true }, first: true);
         _ = arsenal;
     }
 
@@ -80,7 +78,6 @@ public static class GearScreensTemplate
         purchase.purchaseCoinButton = UiStyle.Button(panel, "PurchaseCoinButton", "BUY", Placement.At(UiAlignment.LowerCenter, -150f, -24f, 280f, 56f),
             purchase.CompletePurchaseByCoins, UiStyle.Green, 24f);
         UiStyle.Button(panel, "CancelButton", "CANCEL", Placement.At(UiAlignment.LowerCenter, 150f, -24f, 240f, 56f), purchase.Close, UiStyle.Pink, 24f);
-        navigation.preferredFocus[screen] = purchase.purchaseCoinButton;
         return purchase;
     }
 
@@ -98,8 +95,7 @@ public static class GearScreensTemplate
         draw.equipButtonText = draw.equipButton.Object.FindChild("Text")!.GetBehaviour<Text>();
         draw.backButton = UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 170f, -24f, 220f, 56f), draw.CloseUiScreen, UiStyle.Pink, 22f);
         draw.equipableSFX = SoundBank.Instance.Get("Coin");
-        navigation.preferredFocus[screen] = draw.equipButton;
-        navigation.screens.Add((screen, draw.Back));
+        managers.GetBehaviour<MenuCards>()!.Add(new MenuScreen(screen, MenuLayer.Screen) { Back = draw.Back, FirstFocus = draw.equipButton, Blurs = true });
         return draw;
     }
 
@@ -129,7 +125,7 @@ public static class GearScreensTemplate
         duplicates.closeButton = UiStyle.Button(panel, "CloseButton", DuplicateCoinScreen.CloseText, Placement.At(UiAlignment.LowerCenter, 0f, -22f, 380f, 56f),
             duplicates.ReceiveUniqueItem, UiStyle.Amber, 24f);
         duplicates.buttonText = duplicates.closeButton.Object.FindChild("Text")!.GetBehaviour<Text>();
-        navigation.screens.Add((screen, () => { if (duplicates.closeButton.Object.ActiveSelf) duplicates.ReceiveUniqueItem(); }));
+        managers.GetBehaviour<MenuCards>()!.Add(new MenuScreen(screen, MenuLayer.Screen) { Back = () => { if (duplicates.closeButton.Object.ActiveSelf) duplicates.ReceiveUniqueItem(); }, Blurs = true });
         return duplicates;
     }
 
@@ -194,8 +190,7 @@ public static class GearScreensTemplate
         };
 
         rankUp.closeScreenButton = UiStyle.Button(panel, "CloseButton", "CONTINUE", Placement.At(UiAlignment.LowerLeft, 90f, -24f, 260f, 56f), rankUp.Close, UiStyle.Pink, 24f);
-        navigation.preferredFocus[screen] = control;
-        navigation.screens.Add((screen, rankUp.Close));
+        managers.GetBehaviour<MenuCards>()!.Add(new MenuScreen(screen, MenuLayer.Screen) { Back = rankUp.Close, FirstFocus = control, Blurs = true });
         return rankUp;
     }
 

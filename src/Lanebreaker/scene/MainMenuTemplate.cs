@@ -29,6 +29,7 @@ public static class MainMenuTemplate
         var popUps = managers.AddBehaviour<PopUpManager>();
         var pause = managers.AddBehaviour<PauseMenu>();
         var settings = managers.AddBehaviour<SettingsMenu>();
+        var cards = managers.AddBehaviour<MenuCards>();
 
         var canvas = Ui.CreateCanvas(scene, CanvasName, 10);
         ui.mainMenuCanvas = canvas.Object;
@@ -46,18 +47,21 @@ public static class MainMenuTemplate
         // Watched from the managers, which are never hidden: the line itself is hidden most of the time.
         managers.AddBehaviour<DeathCauseLine>().text = cause;
         cause.Object.SetActive(false);
-        navigation.preferredFocus[menu] = ui.startGameButton!.GetBehaviour<Button>()!;
         var hint = UiStyle.Label(menu, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText);
         navigation.hints.Add(hint);
         navigation.startHint = UiStyle.Label(menu, "StartHint", MenuNavigation.StartKeyboardHint, Placement.At(UiAlignment.LowerCenter, 0f, -110f, 640f, 24f),
             UiStyle.SmallSize, UiStyle.DimText, TextAlign.Center);
         navigation.askQuit = actions.AskQuit;
-        (navigation.ui, navigation.pause, navigation.popUps) = (ui, pause, popUps);
-        ui.popUps = popUps;
+        (navigation.cards, navigation.pause) = (cards, pause);
+        (ui.popUps, ui.cards, cards.menuCanvas) = (popUps, cards, canvas.Object);
 
         MenuScreensTemplate.Build(scene, canvas.Object, ui, settings, navigation, pause, popUps, toolsEnabled);
         RunEndCardTemplate.Build(scene, managers, ui, navigation);
+        // Last of the menu's screens: it takes the keys when nothing opened inside it; Esc there asks to quit. The
+        // canvas itself blocks play whichever of its screens shows.
+        cards.Add(new MenuScreen(menu, MenuLayer.Menu) { FirstFocus = ui.startGameButton!.GetBehaviour<Button>() });
+        cards.Add(new MenuScreen(canvas.Object, MenuLayer.Menu) { TakesKeys = false, BlocksPlay = true });
 
         return ui;
     }

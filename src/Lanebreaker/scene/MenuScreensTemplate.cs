@@ -19,10 +19,15 @@ public static class MenuScreensTemplate
         BuildSettings(menuCanvas, ui, settings, navigation, controls);
         BuildPause(scene, ui, settings, navigation, pause, toolsEnabled);
         BuildPopUps(scene, pop);
-        // A question opens on NO: an Enter meant for the screen behind never quits or pays.
-        navigation.preferredFocus[pop.confirmUsePopUp!] = pop.confirmUsePopUp!.FindChild("Panel/DenyButton")!.GetBehaviour<Button>()!;
-        // The screens that take the whole view blur the stage behind them.
-        ui.screensThatRequireBlur.AddRange(new[] { ui.settingsMenu!, controls.screen!, pop.confirmUsePopUp!, pop.warningPopUp! });
+        // The pop-ups take the whole view and blur the stage behind; a question opens on NO: an Enter meant for the
+        // screen behind never quits or pays. Both keep the cards over the menu shut.
+        var cards = ui.cards!;
+        cards.Add(new MenuScreen(pop.confirmUsePopUp!, MenuLayer.PopUp)
+        {
+            Back = pop.DenyCurrentPopUp, FirstFocus = pop.confirmUsePopUp!.FindChild("Panel/DenyButton")!.GetBehaviour<Button>(),
+            BlocksPlay = true, Blurs = true, OneAtATime = true,
+        });
+        cards.Add(new MenuScreen(pop.warningPopUp!, MenuLayer.PopUp) { Back = pop.SendWarningPopUp, Blurs = true, OneAtATime = true });
         // Over every screen the keys can reach (the statistics screen sits at 600).
         var frameCanvas = Ui.CreateCanvas(scene, "FocusCanvas", 800);
         var frame = Ui.Node(frameCanvas.Object, "FocusFrame", Placement.At(UiAlignment.UpperLeft, 0, 0, 10, 10));
@@ -35,6 +40,7 @@ public static class MenuScreensTemplate
     {
         var screen = Ui.Node(menuCanvas, "SettingsMenu", Placement.Fill).Object;
         ui.settingsMenu = screen;
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Menu) { Back = ui.GoToMainScreen, BlocksPlay = true, Blurs = true, OneAtATime = true });
         // Tall enough for the longer column (six toggles and the name row) above the two buttons.
         var panel = UiStyle.Panel(screen, "Panel", Placement.Center(980f, 480f, 0f, -6f)).Object;
         UiStyle.Heading(panel, "SETTINGS", UiStyle.Pink, 10f);
@@ -132,8 +138,9 @@ public static class MenuScreensTemplate
         settings.sfxToggles.Add(Toggle(body, "SfxToggle", "Sound effects on", settings.SetSfx, ref y));
         // A cheat: the testers' tools bring it, a player's pause never shows it.
         if (toolsEnabled) settings.instantBossToggles.Add(Toggle(body, "InstantBossToggle", "Instant boss", settings.SetInstantBoss, ref y));
-        navigation.preferredFocus[screen] =
-            UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerRight, -60f, -90f, 300f, 52f), pause.Resume, UiStyle.Cyan);
+        var resume = UiStyle.Button(panel, "ResumeButton", "RESUME", Placement.At(UiAlignment.LowerRight, -60f, -90f, 300f, 52f), pause.Resume, UiStyle.Cyan);
+        // The pause shows by its own flag; the menus blur the stage behind it on their own.
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Pause) { Back = pause.Resume, FirstFocus = resume, ShowingWhen = () => pause.isPaused });
         UiStyle.Button(panel, "QuitRunButton", "QUIT RUN", Placement.At(UiAlignment.LowerRight, -60f, -26f, 300f, 52f), pause.QuitRun, UiStyle.Pink, 22f);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));

@@ -91,20 +91,13 @@ public static class RewardsTemplate
 
         BuildFreeGiftButton(ui, handler);
 
-        // Each screen keeps the others shut while it shows; all of them blur the stage behind.
-        var screens = new List<SceneObject>
-        {
-            daily.dailyRewardScreen!, offer.gameOverRewardScreen!, boss.gameOverBossTryAgain!, rate.rateAppContainer!, name.screen!,
-            board.screen!, rewardedBreak.card!, pop.confirmUsePopUp!, pop.warningPopUp!, ui.settingsMenu!,
-        };
-        var statistics = scene.Find("StatisticsMenu");
-        if (statistics != null) screens.Add(statistics.FindChild("Screen") ?? statistics);
-        ui.Object.AddBehaviour<MenuCards>().screens = screens;
-        ui.screensThatRequireBlur.AddRange(new[] { daily.dailyRewardScreen!, offer.gameOverRewardScreen!, boss.gameOverBossTryAgain!,
-            rate.rateAppContainer!, name.screen!, board.screen!, rewardedBreak.card! });
     }
 
     // ---- pieces ----
+
+    // A card over the menu: it keeps the other cards shut while it shows and blurs the stage behind.
+    static void AddCard(MenuNavigation navigation, SceneObject screen, Action back, Selectable? firstFocus, bool typing = false) =>
+        navigation.cards!.Add(new MenuScreen(screen, MenuLayer.Card) { Back = back, FirstFocus = firstFocus, Blurs = true, OneAtATime = true, Typing = typing });
 
     static SceneObject Screen(SceneObject canvas, string name, float width, float height, Rgba edge, out SceneObject panel)
     {
@@ -149,7 +142,7 @@ public static class RewardsTemplate
         provider.statusText = UiStyle.Label(card, "Status", "", Placement.At(UiAlignment.LowerCenter, 0f, -108f, 800f, 26f), UiStyle.BodySize, UiStyle.DimText, TextAlign.Center);
         provider.leaveButton = UiStyle.Button(card, "LeaveButton", "LEAVE (NO REWARD)", Placement.At(UiAlignment.LowerCenter, 0f, -36f, 340f, 54f), edge: UiStyle.Pink, fontSize: 22f);
         provider.card = card;
-        navigation.overlays.Add((card, provider.Leave));
+        AddCard(navigation, card, provider.Leave, null);
         return provider;
     }
 
@@ -181,8 +174,7 @@ public static class RewardsTemplate
         daily.todayText = UiStyle.Label(panel, "Today", "", Placement.At(UiAlignment.LowerCenter, 0f, -112f, 600f, 34f), 26f, UiStyle.Amber, TextAlign.Center);
         daily.claimRewardButton = UiStyle.Button(panel, "ClaimButton", "TAKE THE COINS", Placement.At(UiAlignment.LowerCenter, -200f, -28f, 360f, 60f), daily.ReceiveReward, UiStyle.Green);
         daily.watchAdButton = UiStyle.Button(panel, "WatchButton", "DOUBLE THEM: SHORT BREAK", Placement.At(UiAlignment.LowerCenter, 200f, -28f, 360f, 60f), daily.WatchDailyRewardAd, UiStyle.Amber, 22f);
-        navigation.preferredFocus[screen] = daily.claimRewardButton;
-        navigation.overlays.Add((screen, daily.Back));
+        AddCard(navigation, screen, daily.Back, daily.claimRewardButton);
         return daily;
     }
 
@@ -199,8 +191,7 @@ public static class RewardsTemplate
         offer.totalCoinsText = UiStyle.Label(panel, "TotalCoins", "0", Placement.Center(160f, 64f, 40f, -10f), 48f, UiStyle.Amber, TextAlign.Left);
         offer.watchAdButton = UiStyle.Button(panel, "WatchButton", "TAKE THE BREAK", Placement.At(UiAlignment.LowerCenter, -150f, -28f, 270f, 58f), offer.WatchAd, UiStyle.Amber);
         UiStyle.Button(panel, "NoButton", "NO, THANKS", Placement.At(UiAlignment.LowerCenter, 150f, -28f, 270f, 58f), offer.CloseDailyRewardScreen, UiStyle.Pink);
-        navigation.preferredFocus[screen] = offer.watchAdButton;
-        navigation.overlays.Add((screen, offer.CloseDailyRewardScreen));
+        AddCard(navigation, screen, offer.CloseDailyRewardScreen, offer.watchAdButton);
         return offer;
     }
 
@@ -213,8 +204,7 @@ public static class RewardsTemplate
         Body(panel, "Text", "Take a short break and go straight back into the same boss fight. Once per boss.", Placement.Stretch(40f, 70f, 40f, 110f), 22f);
         boss.watchAdButton = UiStyle.Button(panel, "WatchButton", "TRY AGAIN", Placement.At(UiAlignment.LowerCenter, -150f, -28f, 270f, 58f), boss.WatchAd, UiStyle.Pink);
         UiStyle.Button(panel, "NoButton", "NOT NOW", Placement.At(UiAlignment.LowerCenter, 150f, -28f, 270f, 58f), boss.CloseTryAgainScreen, UiStyle.Cyan);
-        navigation.preferredFocus[screen] = boss.watchAdButton;
-        navigation.overlays.Add((screen, boss.CloseTryAgainScreen));
+        AddCard(navigation, screen, boss.CloseTryAgainScreen, boss.watchAdButton);
         return boss;
     }
 
@@ -248,8 +238,7 @@ public static class RewardsTemplate
         rate.priceCoinsText = UiStyle.Label(panel, "Price", "", Placement.Center(200f, 56f, 58f, 0f), 34f, UiStyle.Amber, TextAlign.Left);
         var yes = UiStyle.Button(panel, "RateButton", "RATE THE GAME", Placement.At(UiAlignment.LowerCenter, -150f, -28f, 270f, 58f), rate.RateTheApp, UiStyle.Green);
         UiStyle.Button(panel, "NoButton", "NO, THANKS", Placement.At(UiAlignment.LowerCenter, 150f, -28f, 270f, 58f), rate.DontRateTheApp, UiStyle.Pink);
-        navigation.preferredFocus[screen] = yes;
-        navigation.overlays.Add((screen, rate.DontRateTheApp));
+        AddCard(navigation, screen, rate.DontRateTheApp, yes);
         // The prompt is asked each time the main menu comes back.
         ui.mainMenuCanvas!.AddBehaviour<RateAppTry>().rateAppHandler = rate;
         return rate;
@@ -278,9 +267,7 @@ public static class RewardsTemplate
         UiStyle.Button(panel, "EraseButton", "ERASE", Placement.At(UiAlignment.LowerCenter, -240f, -26f, 200f, 54f), entry.Erase, UiStyle.Amber, 22f);
         entry.okButton = UiStyle.Button(panel, "OkButton", "OK", Placement.At(UiAlignment.LowerCenter, 0f, -26f, 200f, 54f), entry.Confirm, UiStyle.Green);
         UiStyle.Button(panel, "SkipButton", "SKIP", Placement.At(UiAlignment.LowerCenter, 240f, -26f, 200f, 54f), entry.Skip, UiStyle.Pink, 22f);
-        navigation.preferredFocus[screen] = entry.okButton;
-        navigation.overlays.Add((screen, entry.Skip));
-        navigation.typingScreens.Add(screen);
+        AddCard(navigation, screen, entry.Skip, entry.okButton, typing: true);
         return entry;
     }
 
@@ -309,8 +296,7 @@ public static class RewardsTemplate
         }
         board.emptyText = Body(panel, "Empty", "No runs yet. Finish a run and it shows here.", Placement.Stretch(60f, 220f, 60f, 220f), 24f, UiStyle.DimText);
         var back = UiStyle.Button(panel, "BackButton", "BACK", Placement.At(UiAlignment.LowerCenter, 0f, -20f, 260f, 50f), board.Close, UiStyle.Pink, 22f);
-        navigation.preferredFocus[screen] = back;
-        navigation.overlays.Add((screen, board.Close));
+        AddCard(navigation, screen, board.Close, back);
         return board;
     }
 }

@@ -42,9 +42,7 @@ public static class RunEndCardTemplate
         card.menuButton = UiStyle.Button(panel, "MenuButton", "MENU", Placement.At(UiAlignment.LowerCenter, 150f, -24f, 260f, 56f), card.Menu, UiStyle.Pink);
         navigation.hints.Add(UiStyle.Label(screen, "Hint", MenuNavigation.KeyboardHint, Placement.At(UiAlignment.LowerLeft, 16f, -8f, 520f, 20f),
             UiStyle.SmallSize, UiStyle.DimText));
-        navigation.preferredFocus[screen] = card.retryButton;
-        navigation.overlays.Add((screen, card.Menu));
-        ui.screensThatRequireBlur.Add(screen);
+        ui.cards!.Add(new MenuScreen(screen, MenuLayer.Card) { Back = card.Menu, FirstFocus = card.retryButton, BlocksPlay = true, Blurs = true });
         card.screen = screen;
         screen.SetActive(false);
         return card;

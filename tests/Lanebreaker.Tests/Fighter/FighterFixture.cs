@@ -18,8 +18,9 @@ public sealed class FighterFixture
         store.SetBool("TutorialWaveBeaten", true);
         Game = new GameHarness(screenWidth: screenWidth, screenHeight: screenHeight, store: store);
         Game.RunFrames(2);
+        // A run is started as the start button starts one; the wave controller then places nothing.
+        if (!demo) GameHarness.Flow.ResetGame(false);
         Waves.Enabled = false;
-        Waves.demoGameplayEnabled = demo;
         Game.ClearStage();
         EnsureSlashArea();
         Fighter.sounds = Sounds;

@@ -236,7 +236,8 @@ public class InputTests
         run.Game.RunUntil(() => enemy.dead, 1f, "the demo to strike the enemy in reach");
         Assert.Equal(1, run.Sounds.Wooshes);
 
-        Waves.demoGameplayEnabled = false;
+        GameHarness.Flow.ResetGame(false);
+        Waves.Enabled = false;
         run.Game.RunFrames(1);
         Assert.False(Controls.aiIsRunning);
         run.Game.AssertNoExceptions();

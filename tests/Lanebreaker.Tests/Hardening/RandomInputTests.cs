@@ -44,7 +44,7 @@ public class RandomInputTests
         // ...or a watch of the best run, asked for and not yet taken up by the session.
         scene.Game().WatchRequest = null;
         // ...or the statistics screen, which stands over the main menu.
-        MenuNavigation.instance!.statisticsMenu?.SetActive(false);
+        scene.FindBehaviour<MainMenuActions>()!.statisticsMenu?.SetActive(false);
         // Random clicks reach the settings too: the on-screen stick would hold the fighter between lanes.
         var settings = scene.FindBehaviour<SettingsMenu>()!;
         settings.joystickToggle!.IsOn = false;

@@ -120,6 +120,43 @@ public class PopUpAndMissionListTests
     };
 
     [Fact]
+    public void A_new_deal_refills_the_rows_of_the_list_and_makes_a_row_only_for_a_longer_deal()
+    {
+        var game = new GameHarness(screenWidth: 1280, screenHeight: 720);
+        game.RunFrames(2);
+        var ui = UiManager.instance!;
+        ui.CreateMissionItens(Deal());
+        game.RunFrames(3);
+        var rows = ui.currentMissionItens.ToList();
+        string Text(int i) => ui.currentMissionItens[i].FindChild("MissionText")!.GetBehaviour<Text>()!.Value;
+
+        var shorter = Deal().Skip(1).ToList();
+        ui.CreateMissionItens(shorter);
+        game.RunFrames(3);
+        Assert.Equal(rows.Take(2), ui.currentMissionItens);
+        Assert.False(rows[2].ActiveSelf, "the row the deal does not use hides");
+        Assert.Equal("Run 500 m in total", Text(0));
+        Assert.True(ui.currentMissionItens[0].FindChild("SkipButton")!.ActiveSelf, "the refilled row shows its own mission's skip");
+        Assert.False(ui.currentMissionItens[1].FindChild("SkipButton")!.ActiveSelf);
+
+        var longer = Deal();
+        longer.Add(new() { missionDescription = "Defeat a boss", trackType = TrackType.ENEMY, valueToReach = 1 });
+        ui.CreateMissionItens(longer);
+        game.RunFrames(3);
+        Assert.Equal(rows, ui.currentMissionItens.Take(3));
+        Assert.Equal(4, ui.missionItensContainer!.Children.Count);
+        Assert.Equal("Defeat a boss", Text(3));
+        var tops = ui.currentMissionItens.Select(r => r.GetBehaviour<RectTransform>()!.Rect.Y).ToList();
+        Assert.True(tops.Zip(tops.Skip(1)).All(p => p.Second > p.First), "the rows stand one under another: " + string.Join(", ", tops));
+
+        // A deal of a length seen before builds nothing (three new rows cost some 44 KB).
+        long frames = Allocations.During(() => game.RunFrames(3));
+        long redeal = Allocations.During(() => { ui.CreateMissionItens(longer); game.RunFrames(3); });
+        Assert.True(redeal - frames < 4096, $"a new deal allocated {redeal - frames} bytes beside the frames' own");
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_mission_list_shows_each_mission_refreshes_in_place_and_ignores_a_list_of_another_length()
     {
         var game = new GameHarness(screenWidth: 1280, screenHeight: 720);

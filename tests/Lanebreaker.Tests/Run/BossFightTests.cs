@@ -32,6 +32,7 @@ public class BossFightTests
         Assert.Equal(1, store.GetInt("BossLevel"));
         Assert.Equal(1, GameManager.instance.counters.BossesBeaten);
         Assert.False(WaveControlManager.instance!.spawnWaves);
+        Assert.Equal(RunPhase.Over, GameManager.instance.Phase);
         // The rank rises and the menus come back after the rank-up moment.
         Assert.Equal(1, PlayerData.ProgressionLevel);
         game.RunUntil(() => WaveControlManager.instance!.demoGameplayEnabled, 10f, "the demo to return");

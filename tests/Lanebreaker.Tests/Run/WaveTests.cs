@@ -102,7 +102,7 @@ public class WaveTests
         var only = new EnemyWave { waveDifficulty = WaveDifficulty.HARD, enemiesToSpawn = { Hole(1) } };
         GameHarness.Waves.enemyWaves = new List<EnemyWave> { only };
         Assert.Same(only, GameHarness.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.EASY));
-        GameHarness.Waves.demoGameplayEnabled = true;
+        Assert.True(GameHarness.Waves.demoGameplayEnabled, "a still stage stands in the demo");
         Assert.Same(only, GameHarness.Waves.GetEnemyWaveByDifficulty(WaveDifficulty.DEMOWAVE));
         run.AssertNoExceptions();
     }
