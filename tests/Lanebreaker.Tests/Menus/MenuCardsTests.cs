@@ -1,4 +1,5 @@
 using Lanebreaker.Engine;
+using Lanebreaker.Autoplay;
 using Lanebreaker.Platform;
 using Lanebreaker.Presentation;
 using Lanebreaker.Progress;
