@@ -312,18 +312,18 @@ public static unsafe class RenderBench
                         item.Origin = c.Origin;
                         break;
                     case DrawKind.Text:
-                        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) continue;
+                        if (c.Text.IsEmpty || c.Color.A <= 0f || c.FontSize <= 0f) continue;
                         float x = c.Position.X;
                         if (c.Align != TextAlign.Left)
                         {
-                            float width = font.Measure(c.Text, c.FontSize).X;
+                            float width = font.Measure(c.Text.Span, c.FontSize).X;
                             float box = c.Size.X > 0f ? c.Size.X : 0f;
                             x += c.Align == TextAlign.Center ? (box - width) / 2f : box - width;
                         }
                         item.At = c.Rotation == 0f ? new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)) : new Vector2(x, c.Position.Y);
                         item.FontSize = c.FontSize;
                         item.Spacing = font.Spacing(c.FontSize);
-                        var bytes = Encoding.UTF8.GetBytes(c.Text);
+                        var bytes = Encoding.UTF8.GetBytes(c.Text.ToString());
                         item.Utf8 = new byte[bytes.Length + 1];
                         bytes.CopyTo(item.Utf8, 0);
                         break;

@@ -283,7 +283,7 @@ sealed unsafe class DrawListRenderer : IDisposable
                     DrawRect(c);
                     break;
                 case DrawKind.Text:
-                    if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
+                    if (c.Text.IsEmpty || c.Color.A <= 0f || c.FontSize <= 0f) break;
                     // raylib lays the glyphs out itself, so added text cannot be marked: it blends the plain way.
                     if (c.Blend == EngineBlend.Additive) { Use(Shading.Default); SetBlend(Blending.Additive); }
                     else UseSprites();
@@ -418,7 +418,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     /// </summary>
     void DrawText(in DrawCommand c)
     {
-        var text = c.Text!;
+        var text = c.Text.Span;
         float x = c.Position.X;
         if (c.Align != TextAlign.Left)
         {
