@@ -183,7 +183,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         list.AddText("0", new(8, 8), 20f, Rgba.White);
         list.AddText("0", new(8, 8), 20f, Rgba.White);
         list[list.Count - 1].Blend = Engine.BlendMode.Additive;
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = ColorTarget.Load(width, height);
         foreach (var (effects, quality) in new[] { (ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap), (ImageEffects.Blur, BloomQuality.Full), (ImageEffects.None, BloomQuality.Full) })
         {
             (list.Effects, list.BloomQuality) = (effects, quality);
@@ -442,13 +442,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskDrawn = true;
     }
 
-    static RenderTexture2D Load(int w, int h)
-    {
-        var rt = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return rt;
-    }
+    static RenderTexture2D Load(int w, int h) => ColorTarget.Load(w, h);
 
     void UnloadTargets()
     {

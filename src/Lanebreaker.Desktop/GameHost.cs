@@ -302,8 +302,7 @@ public sealed class GameHost
             var pump = new InputPump { Script = _padScript };
             var fullScreenKeys = new FullScreenKeys();
             var screenshotKey = new ScreenshotKey();
-            var target = Raylib.LoadRenderTexture(vw, vh);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            var target = ColorTarget.Load(vw, vh);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
             int targetFps = 0;
             int windowModeRequests = scene.Screen.WindowModeRequests;
@@ -368,8 +367,7 @@ public sealed class GameHost
                     {
                         (vw, vh) = (nw, nh);
                         Raylib.UnloadRenderTexture(target);
-                        target = Raylib.LoadRenderTexture(vw, vh);
-                        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                        target = ColorTarget.Load(vw, vh);
                     }
                     if (!hidden || shotNow || padShots)
                     {
