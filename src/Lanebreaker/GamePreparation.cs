@@ -48,8 +48,9 @@ public sealed class GamePreparation
     /// <summary>Starts the art and the sound (once per process) and reading the content of that folder.</summary>
     public static GamePreparation Begin(string contentRoot)
     {
-        _ = Art;
+        // The sound first: its longest song takes longer than anything else here, so it gets the workers first.
         SoundBank.BeginPreparing();
+        _ = Art;
         return new GamePreparation(contentRoot);
     }
 
