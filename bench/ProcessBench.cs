@@ -80,30 +80,48 @@ public static class ProcessBench
         return at;
     }
 
+    /// <summary>
+    /// A start of the game on a fresh data folder, with a cache folder of this game build's own: a build keeps one JIT
+    /// profile there and deletes any other build's, so a shared folder loses it whenever another build starts on the
+    /// machine (another checkout, a test run) and the start measured would be a first start.
+    /// </summary>
+    static double TimeGameStart(string cache)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "lanebreaker-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = Game("--frames", "3", "--seed", "1", "--data-dir", data);
+            psi.Environment["XDG_CACHE_HOME"] = cache;
+            return TimeToFirstFrame(psi);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     public static int Startup(int runs)
     {
         if (!RequireDisplay("startup")) return 2;
+        var gamePath = Game().FileName + " " + string.Join(' ', Game().ArgumentList);
+        var cache = Path.Combine(Path.GetTempPath(), "lanebreaker-startup-cache-" + Convert.ToHexString(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(gamePath)))[..16]);
+        // One start first, not counted: it records the JIT profile the measured starts replay.
+        double first = TimeGameStart(cache);
+        Console.WriteLine($"  first start (records the JIT profile, not counted): {first:0} ms");
         var game = new List<double>();
         var bare = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var data = Path.Combine(Path.GetTempPath(), "lanebreaker-startup-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                bare.Add(TimeToFirstFrame(Program("Lanebreaker.Bench", "startup-bare")));
-                game.Add(TimeToFirstFrame(Game("--frames", "3", "--seed", "1", "--data-dir", data)));
-            }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            }
+            bare.Add(TimeToFirstFrame(Program("Lanebreaker.Bench", "startup-bare")));
+            game.Add(TimeGameStart(cache));
             Console.WriteLine($"  run {i + 1}: bare {bare[^1]:0} ms, game {game[^1]:0} ms");
         }
         var g = new Samples(game);
         var b = new Samples(bare);
         double ratio = g.Median / b.Median;
         var figures = new Figures("startup");
-        figures.Note($"{runs} runs each, alternating; process start to the first presented frame, each game run on a fresh data folder"
+        figures.Note($"{runs} runs each, alternating, after one uncounted start; process start to the first presented frame, each game run on a fresh data folder and this build's own cache folder ({cache})"
             + (Environment.GetEnvironmentVariable("LANEBREAKER_BENCH_GAME") is { Length: > 0 } published ? $"; game: {published}" : ""));
         figures.Add("bareMsMedian", "bare window first frame ms median", b.Median);
         figures.Add("gameMsMedian", "game first frame ms median", g.Median);

@@ -150,11 +150,18 @@ public static unsafe class RenderBench
         int botFrames = (int)(botSeconds * 45);
         var botMs = new double[botFrames];
         var botChanges = new double[botFrames];
+        var botCollections = new int[botFrames];
+        int gcBefore = GC.CollectionCount(0);
+        var pauseBefore = GC.GetTotalPauseDuration();
         for (int i = 0; i < botFrames; i++)
         {
+            int collections = GC.CollectionCount(0);
             botMs[i] = GameFrame();
             botChanges[i] = renderer.TextureChanges;
+            botCollections[i] = GC.CollectionCount(0) - collections;
         }
+        int botGcs = GC.CollectionCount(0) - gcBefore;
+        double botPauseMs = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
 
         // Profiling: each pass of a game frame with the GPU's work on it finished before the next begins.
         var passes = Enum.GetValues<PassTimer.Pass>();
@@ -199,6 +206,8 @@ public static unsafe class RenderBench
         var slowest = Enumerable.Range(0, botFrames).OrderByDescending(i => botMs[i]).Take(5)
             .Select(i => $"{botMs[i]:0.0} (step {parts[0][i]:0.0}, list {parts[1][i]:0.0}, draw {parts[2][i]:0.0}, present {parts[3][i]:0.0})");
         figures.Note("bot run slowest frames ms: " + string.Join("; ", slowest));
+        figures.Note("bot run frames over 22.2 ms by where most of their time went: " + OverBudgetCauses(botMs, parts, botCollections)
+            + $"; collections in the bot run {botGcs} (pause {botPauseMs:0.0} ms in all)");
         figures.Add("glRenderer", "GL renderer", GlString(GlRenderer));
         figures.Add("gameMsMedian", "game frame ms median", g.Median);
         figures.Add("plainMsMedian", "plain replay ms median", p.Median);
@@ -220,6 +229,7 @@ public static unsafe class RenderBench
         figures.Add("botMsP99", "bot run frame ms p99", bot.P99, "< 11", bot.P99 < 11);
         figures.Add("botMsMax", "bot run frame ms max", bot.Max, "<= 22.2", bot.Max <= 22.2);
         figures.Add("botFramesOver22ms", "bot run frames over 22.2 ms", over, "0", over == 0);
+        figures.Add("botCollections", "bot run garbage collections", botGcs);
         if (profileFrames > 0)
         {
             figures.Note($"profile: {profileFrames} game frames, glFinish after each pass (medians; the stalls make the whole slower than a real frame)");
@@ -243,6 +253,27 @@ public static unsafe class RenderBench
     }
 
     static string EffectsOf(DrawList list) => list.Effects == ImageEffects.None ? "none" : $"{list.Effects}, bloom {list.BloomQuality}";
+
+    /// <summary>
+    /// The over-budget frames of the bot run counted by the part that took most of each (step, draw list, drawing,
+    /// present), and how many of them had a collection in them: a slow step is ours, a slow present is the driver
+    /// waiting on the machine.
+    /// </summary>
+    static string OverBudgetCauses(double[] frameMs, List<double>[] parts, int[] collections)
+    {
+        string[] names = { "step", "draw list", "drawing", "present" };
+        var counts = new int[names.Length];
+        int withCollection = 0;
+        for (int i = 0; i < frameMs.Length; i++)
+        {
+            if (frameMs[i] <= 22.2) continue;
+            int most = 0;
+            for (int k = 1; k < names.Length; k++) if (parts[k][i] > parts[most][i]) most = k;
+            counts[most]++;
+            if (collections[i] > 0) withCollection++;
+        }
+        return string.Join(", ", names.Select((n, k) => $"{n} {counts[k]}")) + $"; with a collection in the frame {withCollection}";
+    }
 
     static int Masks(DrawList list)
     {
@@ -312,18 +343,18 @@ public static unsafe class RenderBench
                         item.Origin = c.Origin;
                         break;
                     case DrawKind.Text:
-                        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) continue;
+                        if (c.Text.IsEmpty || c.Color.A <= 0f || c.FontSize <= 0f) continue;
                         float x = c.Position.X;
                         if (c.Align != TextAlign.Left)
                         {
-                            float width = font.Measure(c.Text, c.FontSize).X;
+                            float width = font.Measure(c.Text.Span, c.FontSize).X;
                             float box = c.Size.X > 0f ? c.Size.X : 0f;
                             x += c.Align == TextAlign.Center ? (box - width) / 2f : box - width;
                         }
                         item.At = c.Rotation == 0f ? new Vector2(MathF.Round(x), MathF.Round(c.Position.Y)) : new Vector2(x, c.Position.Y);
                         item.FontSize = c.FontSize;
                         item.Spacing = font.Spacing(c.FontSize);
-                        var bytes = Encoding.UTF8.GetBytes(c.Text);
+                        var bytes = Encoding.UTF8.GetBytes(c.Text.ToString());
                         item.Utf8 = new byte[bytes.Length + 1];
                         bytes.CopyTo(item.Utf8, 0);
                         break;

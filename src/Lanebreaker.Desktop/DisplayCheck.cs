@@ -8,9 +8,14 @@ namespace Lanebreaker.Desktop;
 /// </summary>
 static class DisplayCheck
 {
-    /// <summary>Null when a window can be opened; else one line saying why not and what to do.</summary>
-    public static string? Problem(bool headlessScreenshot)
+    /// <summary>
+    /// Null when a window can be opened; else one line saying why not and what to do. The X connection that answered
+    /// is handed on open (zero when none was made) for the OpenGL check: a second connection just after one closes
+    /// is now and then refused, and waiting out the refusal cost the start some 30 ms.
+    /// </summary>
+    public static string? Problem(bool headlessScreenshot, out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -23,18 +28,17 @@ static class DisplayCheck
                 ? "--screenshot needs a display (DISPLAY is not set); run it under xvfb-run"
                 : "no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run";
         }
-        return X11Answers(x11) ? null : $"{need}the display \"{x11}\" cannot be opened (no X server answers there); {advice}";
+        return X11Answers(x11, out connection) ? null : $"{need}the display \"{x11}\" cannot be opened (no X server answers there); {advice}";
     }
 
-    /// <summary>Opens and closes a connection to the X server; a system without libX11 is left to GLFW.</summary>
-    static bool X11Answers(string display)
+    /// <summary>Opens a connection to the X server; a system without libX11 is left to GLFW.</summary>
+    static bool X11Answers(string display, out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         try
         {
-            IntPtr connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
-            return true;
+            connection = XOpenDisplay(display);
+            return connection != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -44,7 +48,4 @@ static class DisplayCheck
 
     [DllImport("libX11.so.6")]
     static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
 }

@@ -183,7 +183,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         list.AddText("0", new(8, 8), 20f, Rgba.White);
         list.AddText("0", new(8, 8), 20f, Rgba.White);
         list[list.Count - 1].Blend = Engine.BlendMode.Additive;
-        var target = Raylib.LoadRenderTexture(width, height);
+        var target = ColorTarget.Load(width, height);
         foreach (var (effects, quality) in new[] { (ImageEffects.Bloom, BloomQuality.Full), (ImageEffects.Bloom, BloomQuality.Cheap), (ImageEffects.Blur, BloomQuality.Full), (ImageEffects.None, BloomQuality.Full) })
         {
             (list.Effects, list.BloomQuality) = (effects, quality);
@@ -283,7 +283,7 @@ sealed unsafe class DrawListRenderer : IDisposable
                     DrawRect(c);
                     break;
                 case DrawKind.Text:
-                    if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) break;
+                    if (c.Text.IsEmpty || c.Color.A <= 0f || c.FontSize <= 0f) break;
                     // raylib lays the glyphs out itself, so added text cannot be marked: it blends the plain way.
                     if (c.Blend == EngineBlend.Additive) { Use(Shading.Default); SetBlend(Blending.Additive); }
                     else UseSprites();
@@ -418,7 +418,7 @@ sealed unsafe class DrawListRenderer : IDisposable
     /// </summary>
     void DrawText(in DrawCommand c)
     {
-        var text = c.Text!;
+        var text = c.Text.Span;
         float x = c.Position.X;
         if (c.Align != TextAlign.Left)
         {
@@ -442,13 +442,7 @@ sealed unsafe class DrawListRenderer : IDisposable
         _maskDrawn = true;
     }
 
-    static RenderTexture2D Load(int w, int h)
-    {
-        var rt = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return rt;
-    }
+    static RenderTexture2D Load(int w, int h) => ColorTarget.Load(w, h);
 
     void UnloadTargets()
     {

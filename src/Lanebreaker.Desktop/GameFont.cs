@@ -164,23 +164,23 @@ sealed unsafe class GameFont : ITextMeasurer, IDisposable
     /// <summary>Spacing between glyphs at a size: the TTF needs none, the built-in font one pixel per 10.</summary>
     public float Spacing(float fontSize) => _owned ? 0f : fontSize / 10f;
 
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return new Vector2(0f, fontSize);
+        if (text.IsEmpty || fontSize <= 0f) return new Vector2(0f, fontSize);
         fixed (byte* p = Encode(text))
             return Raylib.MeasureTextEx(Font, (sbyte*)p, fontSize, Spacing(fontSize));
     }
 
     /// <summary>Draws a line with its top-left corner at the position, turned clockwise about that corner.</summary>
-    public void Draw(string text, Vector2 position, float fontSize, float rotation, Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, float rotation, Color color)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         fixed (byte* p = Encode(text))
             Raylib.DrawTextPro(Font, (sbyte*)p, position, Vector2.Zero, rotation, fontSize, Spacing(fontSize), color);
     }
 
     /// <summary>UTF-8 with a terminating zero, in a buffer kept between calls.</summary>
-    byte[] Encode(string text)
+    byte[] Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];

@@ -82,8 +82,11 @@ public sealed class GameHost
         if (shotPath != null) RequireFolderOf(shotPath, "--screenshot");
         if (o.PadScriptPath != null) _padScript = PadScriptPlayer.Open(o.PadScriptPath, o.PadShotsDir);
         bool needsWindow = !o.Headless || shotPath != null || _padScript is { TakesShots: true };
-        if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless) is { } noDisplay) throw new HostError(2, noDisplay);
-        if (needsWindow) StartupChecks.RequireWindowSupport();
+        // The art, the sound and the data files take longest: begun before the checks, which wait on the X server and the driver.
+        _preparation = GamePreparation.Begin(o.ContentRoot);
+        IntPtr display = IntPtr.Zero;
+        if (needsWindow && DisplayCheck.Problem(headlessScreenshot: o.Headless, out display) is { } noDisplay) throw new HostError(2, noDisplay);
+        if (needsWindow) StartupChecks.RequireWindowSupport(display);
 
         // A bot's or a script's runs never land in the player's own save: without --data-dir they get a throwaway one.
         _throwawaySave = o.DataDir == null && (o.Autoplay || o.Headless);
@@ -160,10 +163,10 @@ public sealed class GameHost
         public readonly EngineLog BootLog = new();
         public readonly Task<DataFolder.OpenedStore> Store;
 
-        public EarlyWork(string dataDir, string contentRoot)
+        public EarlyWork(string dataDir, GamePreparation game)
         {
             DataDir = dataDir;
-            Game = GamePreparation.Begin(contentRoot);
+            Game = game;
             Store = Task.Run(() => DataFolder.OpenStore(dataDir, BootLog));
         }
     }
@@ -186,7 +189,7 @@ public sealed class GameHost
             Autoplay = _options.Autoplay,
             DebugTools = _options.Debug,
             ContentRoot = early.Game.ContentRoot,
-            Preparation = _preparation = early.Game,
+            Preparation = early.Game,
             Notices = notices,
             Unsaved = store.Unsaved,
             Clock = ClockOffset.ClockFor(_options.ClockOffset, bootLog.Write),
@@ -231,7 +234,7 @@ public sealed class GameHost
 
     int RunHeadless(string dataDir)
     {
-        var session = CreateSession(new EarlyWork(dataDir, _options.ContentRoot), FallbackMonitorWidth, FallbackMonitorHeight);
+        var session = CreateSession(new EarlyWork(dataDir, _preparation!), FallbackMonitorWidth, FallbackMonitorHeight);
         UseVirtualScreen(session.Scene.Screen, FallbackMonitorWidth, FallbackMonitorHeight);
         session.Scene.Log.Write("Headless: no window, no sound");
         while (!_stopRequested && !FramesDone)
@@ -253,11 +256,12 @@ public sealed class GameHost
         Raylib.SetConfigFlags(flags);
         // The art paints, the sound synthesizes, the content and the store are read and the font is baked
         // on workers while the window opens.
-        var early = new EarlyWork(dataDir, _options.ContentRoot);
+        var early = new EarlyWork(dataDir, _preparation!);
         var fontBaking = GameFont.BeginBaking();
         var iconPainting = WindowIcon.BeginPainting();
         ScreenshotKey.OpenWindowAwayFromWorkingFolder(() => Raylib.InitWindow(1280, 720, "Lanebreaker"));
         if (!Raylib.IsWindowReady()) throw new HostError(1, "could not open a window (is the display reachable?)");
+        Task<GameSession>? building = null;
         try
         {
             WindowIcon.Set(iconPainting);
@@ -277,16 +281,18 @@ public sealed class GameHost
                     Raylib.SetWindowPosition(wx, wy);
                 }
             }
-            // The window shows the title at once, while the workers finish the stage, the sound and the content.
+            // The scene is built on a worker (it needs the monitor's size, nothing of the window) while this thread
+            // shows the title and the driver compiles the shaders. A hidden window is a script's: the player's news
+            // of a crash waits for a window they can see.
+            string? lastCrash = hidden ? null : Crashes?.TakeLastCrash();
+            building = Task.Run(() => CreateSession(early, mw, mh, lastCrash));
             if (!hidden) PresentLoadingScreen(_out);
             using var font = GameFont.Load(fontBaking);
             using var renderer = new DrawListRenderer(font);
             // The window's renderer is the only reader of the art's pixels once they are on a page.
             renderer.Textures.ReleasePixelsAfterUpload = true;
-            // The driver compiles the renderer's shader programs while the workers finish the stage.
             renderer.WarmUp(1280, Letterbox.VirtualHeightFor(mw, mh));
-            // A hidden window is a script's: the player's news of a crash waits for a window they can see.
-            var session = CreateSession(early, mw, mh, hidden ? null : Crashes?.TakeLastCrash());
+            var session = building.GetAwaiter().GetResult();
             var scene = session.Scene;
             var (vw, vh) = UseVirtualScreen(scene.Screen, mw, mh);
             if (_options.Fullscreen && !hidden) Raylib.ToggleBorderlessWindowed();
@@ -296,8 +302,7 @@ public sealed class GameHost
             var pump = new InputPump { Script = _padScript };
             var fullScreenKeys = new FullScreenKeys();
             var screenshotKey = new ScreenshotKey();
-            var target = Raylib.LoadRenderTexture(vw, vh);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            var target = ColorTarget.Load(vw, vh);
             scene.Log.Write($"Screen: virtual {vw}x{vh} on a {mw}x{mh} monitor");
             int targetFps = 0;
             int windowModeRequests = scene.Screen.WindowModeRequests;
@@ -362,8 +367,7 @@ public sealed class GameHost
                     {
                         (vw, vh) = (nw, nh);
                         Raylib.UnloadRenderTexture(target);
-                        target = Raylib.LoadRenderTexture(vw, vh);
-                        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                        target = ColorTarget.Load(vw, vh);
                     }
                     if (!hidden || shotNow || padShots)
                     {
@@ -414,6 +418,9 @@ public sealed class GameHost
         }
         finally
         {
+            // A window that failed before the scene was taken still lets its building finish: the store it opens is closed after this.
+            try { building?.Wait(); }
+            catch (AggregateException) { }
             Raylib.CloseWindow();
         }
     }

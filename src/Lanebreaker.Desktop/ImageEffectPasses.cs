@@ -173,13 +173,7 @@ sealed class ImageEffectPasses : IDisposable
         _eighthB = Load(width / 8, height / 8);
     }
 
-    static RenderTexture2D Load(int w, int h)
-    {
-        var rt = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        return rt;
-    }
+    static RenderTexture2D Load(int w, int h) => ColorTarget.Load(w, h);
 
     void UnloadTargets()
     {

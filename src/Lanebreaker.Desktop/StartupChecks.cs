@@ -17,11 +17,14 @@ static unsafe class StartupChecks
     /// <summary>Set (to anything) to say the problem on standard error only, with no message box.</summary>
     public const string NoDialogVariable = "LANEBREAKER_NO_DIALOG";
 
-    /// <summary>Throws the host's exit-2 error, after putting up the message box, when the window cannot work here.</summary>
-    public static void RequireWindowSupport()
+    /// <summary>
+    /// Throws the host's exit-2 error, after putting up the message box, when the window cannot work here. The check
+    /// asks through <paramref name="display"/>, an open X connection (zero: it opens its own), and keeps it.
+    /// </summary>
+    public static void RequireWindowSupport(IntPtr display = default)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        string? problem = GlibcProblem(Environment.GetEnvironmentVariable(SimulatedGlibcVariable) ?? SystemGlibc()) ?? GlProblem();
+        string? problem = GlibcProblem(Environment.GetEnvironmentVariable(SimulatedGlibcVariable) ?? SystemGlibc()) ?? GlProblem(display);
         if (problem == null) return;
         ShowDialog(problem);
         throw new HostError(2, problem);
@@ -55,7 +58,7 @@ static unsafe class StartupChecks
     /// made, finds the best the driver does offer to say so. Null when there is no X display to ask (Wayland alone)
     /// or the context can be made.
     /// </summary>
-    static string? GlProblem()
+    static string? GlProblem(IntPtr display)
     {
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return null;
@@ -66,13 +69,12 @@ static unsafe class StartupChecks
         if (!Glx.TryLoad(x11, gl, out var glx))
             return "the OpenGL library (libGL.so.1) has no GLX; the game needs OpenGL 3.3 on X11";
 
-        IntPtr display = IntPtr.Zero;
         bool keepOpen = false;
         var utf8Name = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         try
         {
-            // The display check has just had an answer from this server, yet a new connection right after one closed
-            // is now and then refused (seen with Xvfb on a busy machine): a refusal is tried again before giving up.
+            // Without the display check's connection a new one is opened; one right after another closed is now and
+            // then refused (seen with Xvfb on a busy machine), so a refusal is tried again before giving up.
             fixed (byte* displayName = utf8Name)
                 for (int attempt = 0; attempt < 5 && display == IntPtr.Zero; attempt++)
                 {

@@ -13,9 +13,10 @@ public sealed record PreparedContent(GameplayParameters Parameters, RoundDataTun
 /// The slow part of starting the game, begun on worker threads as early as the host can so that it overlaps
 /// opening the window and itself: every scenery, figure, prop and effect painted (each from its own stable
 /// seed, never from the game's random source, so the order they finish in changes nothing), the sound
-/// synthesized, the data files read and the menus' pictures of every item painted. Building the scene waits for
-/// all of it. What the first frame does not show (the items on the figures, the rank shards) the host has
-/// painted on a worker once that frame is up (<see cref="PaintTheRest"/>); an earlier ask paints on demand.
+/// synthesized, the data files read side by side and a new save's weapon painted. Building the scene waits for
+/// all of it. What the first frame does not show (the items' menu pictures and the items on the figures, the rank
+/// shards) the host has painted on a worker once that frame is up (<see cref="PaintTheRest"/>); an earlier ask
+/// paints on demand.
 /// </summary>
 public sealed class GamePreparation
 {
@@ -47,8 +48,9 @@ public sealed class GamePreparation
     /// <summary>Starts the art and the sound (once per process) and reading the content of that folder.</summary>
     public static GamePreparation Begin(string contentRoot)
     {
-        _ = Art;
+        // The sound first: its longest song takes longer than anything else here, so it gets the workers first.
         SoundBank.BeginPreparing();
+        _ = Art;
         return new GamePreparation(contentRoot);
     }
 
@@ -79,33 +81,37 @@ public sealed class GamePreparation
 
     static PreparedContent ReadContent(ResourceLoader resources)
     {
-        // The catalogue first: its menu pictures paint side by side while the other files are read.
-        var equipment = ContentFiles.LoadEquipment(resources);
-        var pictures = new[]
-        {
-            Task.Run(() => EquipmentArt.PaintAll(equipment.swords.Concat(equipment.axes))),
-            Task.Run(() => EquipmentArt.PaintAll(equipment.polearms.Concat(equipment.fists))),
-            Task.Run(() => EquipmentArt.PaintAll(equipment.hats)),
-        };
-        var parameters = ContentFiles.LoadGameplayParameters(resources);
-        var roundTuning = ContentFiles.LoadRoundData(resources);
+        // Side by side: each file's first read compiles its own reader, which is most of its time.
+        var equipment = Task.Run(() => ContentFiles.LoadEquipment(resources));
+        var parameters = Task.Run(() => ContentFiles.LoadGameplayParameters(resources));
+        var roundTuning = Task.Run(() => ContentFiles.LoadRoundData(resources));
         // Every wave now too: a broken wave file stops the start with its name, not a run without waves.
-        var waves = ContentFiles.LoadWaves(resources);
-        var bosses = ContentFiles.LoadBossData(resources);
-        var tiers = ContentFiles.LoadRankTiers(resources);
-        Task.WaitAll(pictures);
-        return new PreparedContent(parameters, roundTuning, waves, bosses, equipment, tiers);
+        var waves = Task.Run(() => ContentFiles.LoadWaves(resources));
+        var bosses = Task.Run(() => ContentFiles.LoadBossData(resources));
+        var tiers = Task.Run(() => ContentFiles.LoadRankTiers(resources));
+        // Awaited in this order, so the broken file a start reports is the same whichever finishes first.
+        var catalogue = equipment.GetAwaiter().GetResult();
+        // A new save's weapon is in the fighter's hand in the first frame: painted here, beside the other files.
+        var firstWeapon = catalogue.All.FirstOrDefault(item => item.weaponID == catalogue.initialWeapon);
+        var firstWeaponPainted = firstWeapon == null ? Task.CompletedTask : Task.Run(() => EquipmentArt.PaintWorn([firstWeapon]));
+        var content = new PreparedContent(parameters.GetAwaiter().GetResult(), roundTuning.GetAwaiter().GetResult(), waves.GetAwaiter().GetResult(),
+            bosses.GetAwaiter().GetResult(), catalogue, tiers.GetAwaiter().GetResult());
+        firstWeaponPainted.GetAwaiter().GetResult();
+        return content;
     }
 
     /// <summary>
-    /// Paints, on one worker, what the first frame did not need: every item as the figures wear it and every rank
-    /// shard, so equipping or ranking up never paints mid-game. The host calls it once its first frame is up.
+    /// Paints, on one worker, what the first frame did not need: every item's menu pictures and every item as the
+    /// figures wear it, and every rank shard, so opening the arsenal, equipping or ranking up never paints mid-game.
+    /// The host calls it once its first frame is up.
     /// </summary>
     public Task PaintTheRest() => Task.Run(() =>
     {
         if (!Content.IsCompletedSuccessfully) return;
         var (equipment, tiers) = (Content.Result.Equipment, Content.Result.Tiers);
-        EquipmentArt.PaintWorn(equipment.swords.Concat(equipment.axes).Concat(equipment.polearms).Concat(equipment.fists).Concat(equipment.hats));
+        // The menus' pictures first: the arsenal, the first screen to show them, may open at any moment.
+        EquipmentArt.PaintAll(equipment.All);
+        EquipmentArt.PaintWorn(equipment.All);
         ShardArt.PaintAll(tiers);
     });
 

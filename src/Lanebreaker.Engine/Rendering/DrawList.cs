@@ -37,7 +37,8 @@ public struct DrawCommand
     public Rgba Color;
     public BlendMode Blend;
     public MaskInteraction Mask;
-    public string? Text;
+    /// <summary>A text's characters: a string's, or a slice of a text component's own buffer, read in the frame it was drawn.</summary>
+    public ReadOnlyMemory<char> Text;
     public float FontSize;
     public TextAlign Align;
 }
@@ -87,19 +88,19 @@ public sealed class DrawList
     public void AddText(string text, Vector2 position, float fontSize, Rgba color, TextAlign align = TextAlign.Left)
     {
         ref var c = ref Add(DrawKind.Text);
-        c.Text = text; c.Position = position; c.FontSize = fontSize; c.Color = color; c.Align = align;
+        c.Text = text.AsMemory(); c.Position = position; c.FontSize = fontSize; c.Color = color; c.Align = align;
     }
 }
 
 /// <summary>Measures text as the host's font draws it; the headless default guesses from the glyph count.</summary>
 public interface ITextMeasurer
 {
-    Vector2 Measure(string text, float fontSize);
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize);
 }
 
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
 /// <summary>Something in the world drawn in sorting order beside the sprite renderers (particles, masks, figures).</summary>

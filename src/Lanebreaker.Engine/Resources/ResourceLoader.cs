@@ -113,14 +113,18 @@ public sealed class ResourceLoader
     {
         var resolver = info.Options.TypeInfoResolver ?? throw new ArgumentException("the type info has no resolver", nameof(info));
         lock (_rebound)
-        {
             if (_rebound.TryGetValue((resolver, typeof(T)), out var cached)) return (JsonTypeInfo<T>)cached;
-            var options = CreateJsonOptions();
-            // What the record's own context says about its members still holds.
-            options.IncludeFields = info.Options.IncludeFields;
-            options.UnmappedMemberHandling = info.Options.UnmappedMemberHandling;
-            options.TypeInfoResolver = resolver;
-            var rebound = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        // Made outside the lock: files of other types are read side by side, and making one takes a while the first time.
+        var options = CreateJsonOptions();
+        // What the record's own context says about its members still holds.
+        options.IncludeFields = info.Options.IncludeFields;
+        options.UnmappedMemberHandling = info.Options.UnmappedMemberHandling;
+        options.TypeInfoResolver = resolver;
+        var rebound = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        lock (_rebound)
+        {
+            // Two readers of one type may both have made it: the first kept is the one every reader uses.
+            if (_rebound.TryGetValue((resolver, typeof(T)), out var first)) return (JsonTypeInfo<T>)first;
             _rebound[(resolver, typeof(T))] = rebound;
             return rebound;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Lanebreaker.Engine;
@@ -9,11 +10,45 @@ namespace Lanebreaker.Engine;
 public sealed class Text : Graphic
 {
     TextLayout _layout = new();
-    string _value = "";
+    string? _value = "";
+    // What SetNumber wrote, when it was the last to set the text; _value is then its string, made when first read.
+    char[]? _chars;
+    int _length = -1;
 
     public Text() => RaycastTarget = false;
 
-    public string Value { get => _value; set => _value = value ?? ""; }
+    public string Value
+    {
+        get => _value ??= new string(_chars!, 0, _length);
+        set
+        {
+            _value = value ?? "";
+            _length = -1;
+        }
+    }
+
+    /// <summary>The characters drawn: the value's, or those SetNumber last wrote.</summary>
+    ReadOnlyMemory<char> Content => _length >= 0 ? _chars.AsMemory(0, _length) : _value.AsMemory();
+
+    /// <summary>
+    /// Shows the prefix, the value as the format writes it (invariant culture) and the suffix. Written into the text's
+    /// own buffer: a number that changes every few frames (a score, a distance) makes no string, unless
+    /// <see cref="Value"/> is read.
+    /// </summary>
+    public void SetNumber<T>(string prefix, T value, string? format = null, string suffix = "") where T : ISpanFormattable
+    {
+        _chars ??= new char[prefix.Length + suffix.Length + 24];
+        int digits;
+        while (!value.TryFormat(_chars.AsSpan(Math.Min(prefix.Length, _chars.Length)), out digits, format, CultureInfo.InvariantCulture)
+               || prefix.Length + digits + suffix.Length > _chars.Length)
+            _chars = new char[2 * _chars.Length + prefix.Length + suffix.Length];
+        // The digits were written after where the prefix goes; the prefix and suffix go round them.
+        prefix.CopyTo(_chars);
+        suffix.CopyTo(_chars.AsSpan(prefix.Length + digits));
+        int length = prefix.Length + digits + suffix.Length;
+        if (_value != null && !_value.AsSpan().SequenceEqual(_chars.AsSpan(0, length))) _value = null;
+        _length = length;
+    }
     public float FontSize { get; set; } = 24f;
     public TextAlign Align { get; set; } = TextAlign.Left;
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
@@ -43,7 +78,7 @@ public sealed class Text : Graphic
     public Vector2 Measure(ITextMeasurer measurer)
     {
         float wrap = Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
-        _layout.Update(_value, FontSize, measurer, wrap, RichText, LineSpacing);
+        _layout.Update(Content, FontSize, measurer, wrap, RichText, LineSpacing);
         return MeasuredSize;
     }
 
@@ -51,6 +86,8 @@ public sealed class Text : Graphic
     {
         base.OnCloned(map);
         _layout = new TextLayout();
+        // A copy writes its own numbers.
+        if (_chars != null) _chars = (char[])_chars.Clone();
     }
 
     static readonly Vector2[] OutlineDirections =
@@ -60,9 +97,10 @@ public sealed class Text : Graphic
 
     protected override void Emit(DrawList list, ITextMeasurer measurer, in UiState state, Rgba tint, float alpha)
     {
-        if (_value.Length == 0) return;
+        var content = Content;
+        if (content.Length == 0) return;
         var r = state.Rect;
-        _layout.Update(_value, FontSize, measurer, Wrap ? r.Width : float.PositiveInfinity, RichText, LineSpacing);
+        _layout.Update(content, FontSize, measurer, Wrap ? r.Width : float.PositiveInfinity, RichText, LineSpacing);
         float k = 1f;
         if (ShrinkToFit && _layout.Width > 0f && _layout.Height > 0f)
         {

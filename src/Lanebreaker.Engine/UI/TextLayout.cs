@@ -5,7 +5,7 @@ namespace Lanebreaker.Engine;
 /// <summary>A piece of a laid-out text in one colour, on one line.</summary>
 internal struct TextRun
 {
-    public string Text;
+    public ReadOnlyMemory<char> Text;
     public int Line;
     /// <summary>Offset from the start of its line, at the layout's font size.</summary>
     public float X;
@@ -27,7 +27,9 @@ internal sealed class TextLayout
     /// <summary>Counts rebuilds; a static text stops counting.</summary>
     public int Builds;
 
-    string? _value;
+    // A copy of the characters last laid out: a text component may write new ones into the same buffer.
+    char[] _value = new char[16];
+    int _length = -1;
     float _size, _wrap, _spacing;
     bool _rich;
     ITextMeasurer? _measurer;
@@ -36,26 +38,31 @@ internal sealed class TextLayout
     readonly List<Rgba> _colorStack = new();
     readonly StringBuilder _sb = new();
 
-    public void Update(string value, float size, ITextMeasurer measurer, float wrapWidth, bool rich, float lineSpacing)
+    public void Update(ReadOnlyMemory<char> value, float size, ITextMeasurer measurer, float wrapWidth, bool rich, float lineSpacing)
     {
+        var chars = value.Span;
         if (ReferenceEquals(measurer, _measurer) && size == _size && wrapWidth == _wrap && rich == _rich
-            && lineSpacing == _spacing && string.Equals(value, _value, StringComparison.Ordinal)) return;
-        _value = value; _size = size; _measurer = measurer; _wrap = wrapWidth; _rich = rich; _spacing = lineSpacing;
+            && lineSpacing == _spacing && _length == chars.Length && chars.SequenceEqual(_value.AsSpan(0, _length))) return;
+        if (_value.Length < chars.Length) _value = new char[Math.Max(chars.Length, 2 * _value.Length)];
+        chars.CopyTo(_value);
+        _length = chars.Length;
+        _size = size; _measurer = measurer; _wrap = wrapWidth; _rich = rich; _spacing = lineSpacing;
         Builds++;
         Build(value, size, measurer, wrapWidth, rich, lineSpacing);
     }
 
-    void Build(string value, float size, ITextMeasurer m, float wrapWidth, bool rich, float lineSpacing)
+    void Build(ReadOnlyMemory<char> value, float size, ITextMeasurer m, float wrapWidth, bool rich, float lineSpacing)
     {
         Runs.Clear();
         LineWidths.Clear();
         var fontHeight = m.Measure("A", size).Y;
         LineHeight = fontHeight * lineSpacing;
-        bool plain = (!rich || value.IndexOf('<') < 0) && value.IndexOf('\n') < 0 && float.IsPositiveInfinity(wrapWidth);
+        var chars = value.Span;
+        bool plain = (!rich || chars.IndexOf('<') < 0) && chars.IndexOf('\n') < 0 && float.IsPositiveInfinity(wrapWidth);
         if (plain)
         {
             // The common case: one run that is the value itself, so nothing is copied.
-            var measured = m.Measure(value, size);
+            var measured = m.Measure(chars, size);
             Runs.Add(new TextRun { Text = value });
             LineWidths.Add(measured.X);
             Width = measured.X;
@@ -63,7 +70,7 @@ internal sealed class TextLayout
             return;
         }
 
-        ParseSpans(value, rich);
+        ParseSpans(chars, rich);
         int line = 0;
         float lineWidth = 0f, trailingSpace = 0f, runStart = 0f;
         bool runOpen = false, runHasColor = false;
@@ -73,7 +80,7 @@ internal sealed class TextLayout
         void FlushRun()
         {
             if (runOpen && _sb.Length > 0)
-                Runs.Add(new TextRun { Text = _sb.ToString(), Line = line, X = runStart, HasColor = runHasColor, Color = runColor });
+                Runs.Add(new TextRun { Text = _sb.ToString().AsMemory(), Line = line, X = runStart, HasColor = runHasColor, Color = runColor });
             _sb.Clear();
             runOpen = false;
         }
@@ -98,9 +105,9 @@ internal sealed class TextLayout
                 while (end < text.Length && text[end] != ' ' && text[end] != '\n') end++;
                 int wordEnd = end;
                 while (end < text.Length && text[end] == ' ') end++;
-                var word = text.Substring(i, end - i);
+                var word = text.AsSpan(i, end - i);
                 float full = m.Measure(word, size).X;
-                float bare = wordEnd == end ? full : m.Measure(text.Substring(i, wordEnd - i), size).X;
+                float bare = wordEnd == end ? full : m.Measure(text.AsSpan(i, wordEnd - i), size).X;
                 if (lineWidth > 0f && lineWidth - trailingSpace + bare > wrapWidth) NewLine();
                 if (!runOpen || runHasColor != span.HasColor || (span.HasColor && runColor != span.Color))
                 {
@@ -123,7 +130,7 @@ internal sealed class TextLayout
         Height = fontHeight + (LineWidths.Count - 1) * LineHeight;
     }
 
-    void ParseSpans(string value, bool rich)
+    void ParseSpans(ReadOnlySpan<char> value, bool rich)
     {
         _spans.Clear();
         _colorStack.Clear();
@@ -140,10 +147,11 @@ internal sealed class TextLayout
             char ch = value[i];
             if (rich && ch == '<')
             {
-                int close = value.IndexOf('>', i + 1);
+                int after = value[(i + 1)..].IndexOf('>');
+                int close = after < 0 ? -1 : i + 1 + after;
                 if (close > i)
                 {
-                    var tag = value.AsSpan(i + 1, close - i - 1);
+                    var tag = value.Slice(i + 1, close - i - 1);
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryParseColor(tag[6..], out var c))
                     {
                         Flush(); _colorStack.Add(c); i = close; continue;

@@ -147,7 +147,7 @@ public static class UiTree
         list.AddQuad(texture, source, pos, size, Vector2.Zero, rotation, color);
     }
 
-    public static void EmitText(DrawList list, in Matrix3x2 m, Vector2 localTopLeft, string text, float fontSize, Rgba color)
+    public static void EmitText(DrawList list, in Matrix3x2 m, Vector2 localTopLeft, ReadOnlyMemory<char> text, float fontSize, Rgba color)
     {
         if (color.A <= 0f || text.Length == 0) return;
         ref var c = ref list.Add(DrawKind.Text);

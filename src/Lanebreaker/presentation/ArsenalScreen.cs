@@ -55,9 +55,10 @@ public sealed class ArsenalScreen : Behaviour
         if (_catalogue != null) _catalogue.Changed -= Refresh;
     }
 
-    protected override void Start() => Build();
-
-    /// <summary>Fills the carousels from the catalogue (once) and listens for its changes.</summary>
+    /// <summary>
+    /// Fills the carousels from the catalogue (once) and listens for its changes. Done when the arsenal first opens:
+    /// a slot for every item is a few hundred objects the start of the game need not wait for.
+    /// </summary>
     public void Build()
     {
         if (_built) return;

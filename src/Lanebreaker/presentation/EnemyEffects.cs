@@ -36,25 +36,33 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     protected override void Start()
     {
         Hook();
-        WarmPools();
+        StartRoutine("WarmPools", WarmPools());
     }
 
     /// <summary>Spares of every hit effect a strike may ask for; each kind's row sets its ragdoll's.</summary>
     public int effectSpares = 4;
 
-    // Built now, hidden, so a strike or a kill takes a copy instead of building one mid-run.
-    void WarmPools()
+    // Built hidden, so a strike or a kill takes a copy instead of building one mid-run; one template a frame from the
+    // second frame on, so the first (the menu) is not held up by them. Building draws nothing from the game's random
+    // source, so when it happens changes nothing of the play.
+    IEnumerator<Wait> WarmPools()
     {
         var s = Scene.Game().GameImpactVFXSelector;
+        var pools = new List<(string template, int spares)>();
         if (s != null)
         {
             foreach (var list in new[] { s.swordHit1VFX, s.swordHit2VFX, s.swordHit3VFX, s.axeHit1VFX, s.axeHit2VFX, s.axeHit3VFX,
                 s.fistHit1VFX, s.fistHit2VFX, s.fistHit3VFX, s.spearHit1VFX, s.spearHit2VFX, s.spearHit3VFX, s.blockVFX })
-                foreach (var t in list) Warm(t, effectSpares);
-            foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) Warm(t, effectSpares);
+                foreach (var t in list) pools.Add((t, effectSpares));
+            foreach (var t in new[] { s.blockHitVfx, s.backOffVFX, s.cloneOutVFX, s.realCloneInVFX, s.fakeCloneInVFX }) pools.Add((t, effectSpares));
         }
-        foreach (var kind in EnemyKindTable.All) Warm(kind.RagdollTemplate, kind.RagdollSpares);
-        if (Scene.Game().PlayerControl is { raggedDeadBody.Length: > 0 } fighter) Warm(fighter.raggedDeadBody, 1);
+        foreach (var kind in EnemyKindTable.All) pools.Add((kind.RagdollTemplate, kind.RagdollSpares));
+        if (Scene.Game().PlayerControl is { raggedDeadBody.Length: > 0 } fighter) pools.Add((fighter.raggedDeadBody, 1));
+        foreach (var (template, spares) in pools)
+        {
+            yield return Wait.NextFrame;
+            Warm(template, spares);
+        }
     }
 
     void Warm(string template, int spares) => Scene.Pool.Prewarm(template, spares);

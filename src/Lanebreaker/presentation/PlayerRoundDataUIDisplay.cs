@@ -17,7 +17,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     public static readonly Rgba CompletedLineColor = new(0.5f, 0.5f, 0.5f, 1f);
     const float DialogFade = 0.5f, DialogHold = 5f;
     // Texts that change every frame (the distance) are rewritten at most this often: a reader cannot follow
-    // faster, and a string less per frame keeps the frame free of garbage.
+    // faster. The numbers are written into their texts' own buffers, so a refresh makes no string.
     const float RefreshInterval = 0.1f;
 
     public Text? score;
@@ -132,7 +132,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
         if (distance != null && tenths != _shownTenths)
         {
             _shownTenths = tenths;
-            distance.Value = "DISTANCE: " + OneDecimal(travelled) + "m";
+            distance.SetNumber("DISTANCE: ", travelled, "0.0", "m");
         }
         SetNumber(combo, "COMBO: ", Scene.Game().ComboCounter?.currentCombo ?? 0, ref _shownCombo);
         RefreshMissionLines();
@@ -206,7 +206,7 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     {
         if (text == null || value == shown) return;
         shown = value;
-        text.Value = prefix + value.ToString(CultureInfo.InvariantCulture);
+        text.SetNumber(prefix, value);
     }
 
     IEnumerator<Wait> TutorialDoneRoutine()

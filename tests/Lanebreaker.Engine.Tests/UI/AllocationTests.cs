@@ -48,4 +48,39 @@ public class AllocationTests
         });
         Assert.True(allocated == 0, $"{allocated} bytes over 200 frames");
     }
+
+    [Fact]
+    public void Numbers_written_into_a_text_draw_their_new_digits_without_allocating()
+    {
+        var ui = new UiHarness();
+        var distance = Ui.Label(ui.Root, "Distance", "", 30, Rgba.White, Placement.At(UiAlignment.UpperLeft, 20, 20, 400, 40), TextAlign.Left);
+        var score = Ui.Label(ui.Root, "Score", "", 30, Rgba.White, Placement.At(UiAlignment.UpperLeft, 20, 70, 400, 40), TextAlign.Right);
+        string[] Drawn() => UiHarness.Of(ui.Renderer.List, DrawKind.Text).Select(c => c.Text.ToString()).ToArray();
+        void Frame(int i)
+        {
+            distance.SetNumber("DISTANCE: ", i * 0.37f, "0.0", "m");
+            score.SetNumber("SCORE: ", i * 1_234);
+            ui.Scene.Step(1f / 45f);
+            ui.Renderer.Build(ui.Scene);
+        }
+        // Past the buffers' first sizes, so the measured frames write into what they have.
+        Frame(100_000);
+        for (int i = 0; i < 30; i++) Frame(i);
+
+        long allocated = Allocations.During(() =>
+        {
+            for (int i = 30; i < 230; i++) Frame(i);
+        });
+        Assert.True(allocated == 0, $"{allocated} bytes over 200 frames of new numbers");
+        Assert.Contains("DISTANCE: 84.7m", Drawn());
+        Assert.Contains("SCORE: 282586", Drawn());
+        // Read back as a value, the text is the string the same format makes.
+        Assert.Equal("DISTANCE: " + (229 * 0.37f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "m", distance.Value);
+        // A value set afterwards replaces the number.
+        distance.Value = "GONE";
+        ui.Scene.Step(1f / 45f);
+        ui.Renderer.Build(ui.Scene);
+        Assert.Contains("GONE", Drawn());
+        Assert.DoesNotContain("DISTANCE: 84.7m", Drawn());
+    }
 }

@@ -50,7 +50,7 @@ public class ControlTests
         Assert.NotNull(list);
         // The open list draws on top of everything and its last row's label is visible text.
         var draw = ui.Draw();
-        Assert.Equal("NORMAL", UiHarness.Of(draw, DrawKind.Text).Last().Text);
+        Assert.Equal("NORMAL", UiHarness.Of(draw, DrawKind.Text).Last().Text.ToString());
 
         // Rows are 40 high below the control: row 2 spans y 222..262.
         ui.Tap(200, 240);

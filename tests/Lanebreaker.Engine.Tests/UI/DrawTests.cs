@@ -187,7 +187,7 @@ public class DrawTests
         var label = Ui.Label(ui.Root, "Hello", "HELLO", 20, Rgba.White, TopLeftBox, align, shadow: false);
         label.VerticalAlign = vertical;
         var text = Assert.Single(UiHarness.Of(ui.Draw(), DrawKind.Text));
-        Assert.Equal("HELLO", text.Text);
+        Assert.Equal("HELLO", text.Text.ToString());
         Assert.Equal(new Vector2(x, y), text.Position);
         Assert.Equal(20f, text.FontSize);
     }
@@ -206,7 +206,7 @@ public class DrawTests
         label.Value = "SCORE: 120";
         var text = UiHarness.Of(ui.Draw(), DrawKind.Text).Last();
         Assert.Equal(builds + 1, label.LayoutBuilds);
-        Assert.Equal("SCORE: 120", text.Text);
+        Assert.Equal("SCORE: 120", text.Text.ToString());
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public class DrawTests
         var ui = new UiHarness();
         var label = Ui.Label(ui.Root, "Unlock", "<color=red>AXE</color> NOW <color=#00FF0080>OK</color>", 20, new Rgba(1, 1, 1, 0.5f), TopLeftBox, TextAlign.Left, shadow: false);
         var texts = UiHarness.Of(ui.Draw(), DrawKind.Text);
-        Assert.Equal(new[] { "AXE", " NOW ", "OK" }, texts.Select(t => t.Text).ToArray());
+        Assert.Equal(new[] { "AXE", " NOW ", "OK" }, texts.Select(t => t.Text.ToString()).ToArray());
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), texts[0].Color);      // the tag's colour, the text's alpha
         Assert.Equal(new Rgba(1, 1, 1, 0.5f), texts[1].Color);
         Assert.Equal(new Rgba(0, 1, 0, 128 / 255f * 0.5f), texts[2].Color);
@@ -225,7 +225,7 @@ public class DrawTests
         // Malformed tags and unknown colours are shown as they are.
         label.Value = "<color=nope>X</color> <b>Y";
         texts = UiHarness.Of(ui.Draw(), DrawKind.Text);
-        Assert.Equal("<color=nope>X</color> Y", string.Concat(texts.Select(t => t.Text)));
+        Assert.Equal("<color=nope>X</color> Y", string.Concat(texts.Select(t => t.Text.ToString())));
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public class DrawTests
         var texts = UiHarness.Of(ui.Draw(), DrawKind.Text);
         Assert.Equal(3, texts.Count);
         Assert.Equal(new[] { 0f, 23f, 46f }, texts.Select(t => t.Position.Y).ToArray());
-        Assert.All(texts, t => Assert.True(t.Text!.TrimEnd().Length * 11f <= 100f, t.Text));
+        Assert.All(texts, t => Assert.True(t.Text.Span.TrimEnd().Length * 11f <= 100f, t.Text.ToString()));
     }
 
     [Fact]

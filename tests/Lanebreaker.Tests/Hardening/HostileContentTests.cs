@@ -147,4 +147,22 @@ public sealed class HostileContentTests : IDisposable
         Assert.Contains(Path.GetFileNameWithoutExtension(file), thrown!.Message);
         Assert.Contains(field, thrown.Message);
     }
+
+    /// <summary>The files are read side by side; with two broken the start names the same one every time, the first read.</summary>
+    [Fact]
+    public void Of_two_broken_files_the_start_always_names_the_catalogue_read_first()
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var dir = CopyContent();
+            // The rank tiers are one small file, read long before the catalogue's dozens are.
+            File.WriteAllText(Path.Combine(dir, "RankTiers.json"), "{ \"tiers\": [");
+            var item = Path.Combine(dir, "Equipment/Swords/sword_duelist.json");
+            File.WriteAllText(item, File.ReadAllText(item).Replace("\"rapier\"", "\"pinwheel\""));
+            var (thrown, session) = Start(dir);
+            session?.Scene.Clear();
+            Assert.NotNull(thrown);
+            Assert.Contains("sword_duelist", thrown!.Message);
+        }
+    }
 }
