@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 using Lanebreaker.Engine;
+using Lanebreaker.Platform;
 using Lanebreaker.Progress;
 using Lanebreaker.Scores;
 using Lanebreaker.Scores.Testing;

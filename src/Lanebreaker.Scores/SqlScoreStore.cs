@@ -11,7 +11,7 @@ public abstract class SqlScoreStore : IScoreStore
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>The schema of the given version, as statements run in one transaction.</summary>
     protected abstract IReadOnlyList<string> Migration(int version);
-    protected const int SchemaVersion = 2;
+    protected const int SchemaVersion = 3;
     /// <summary>Statements that take and release a lock around the migration, where instances may start together.</summary>
     protected virtual (string take, string release)? MigrationLock => null;
 
@@ -120,7 +120,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     protected abstract string InsertRunUnlessPresent { get; }
 
-    public async Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
+    public async Task<(RunRow? Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         // The run and what it adds to its player's counts, in one commit.
@@ -130,7 +130,8 @@ public abstract class SqlScoreStore : IScoreStore
             ("@player", run.PlayerId.ToString()), ("@run", run.RunId.ToString()), ("@score", run.Score), ("@distance", run.Distance),
             ("@duration", run.DurationSeconds), ("@build", run.BuildId), ("@replay", run.Replay), ("@status", (int)run.Status),
             ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt)),
-            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
+            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0),
+            ("@ticket", run.Ticket)))
         {
             cmd.Transaction = tx;
             added = await cmd.ExecuteNonQueryAsync(ct);
@@ -138,8 +139,9 @@ public abstract class SqlScoreStore : IScoreStore
         if (added == 0)
         {
             await tx.RollbackAsync(ct);
+            // Either the run is there already (a resend), or its ticket went with another run.
             var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
-            return (stored ?? run, false);
+            return (stored, false);
         }
         // What the next post is checked against: the day's replay bytes and, for a run that will be re-played, its start.
         bool accepted = run.Status != RunStatus.Rejected;
@@ -158,13 +160,14 @@ public abstract class SqlScoreStore : IScoreStore
         return (run, true);
     }
 
-    protected const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, boss_level, tutorial_beaten";
+    protected const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, boss_level, tutorial_beaten, ticket";
 
     static RunRow ReadRun(DbDataReader r) => new(
         Guid.Parse(r.GetString(0)), Guid.Parse(r.GetString(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToDouble(r.GetValue(3)),
         Convert.ToDouble(r.GetValue(4)), r.GetString(5), (byte[])r[6], (RunStatus)Convert.ToInt32(r.GetValue(7)),
         r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : Convert.ToInt32(r.GetValue(9)),
-        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc), Convert.ToInt32(r.GetValue(11)), Convert.ToInt32(r.GetValue(12)) != 0);
+        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc), Convert.ToInt32(r.GetValue(11)), Convert.ToInt32(r.GetValue(12)) != 0,
+        Ticket: r.IsDBNull(13) ? null : r.GetString(13));
 
     public async Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default)
     {
@@ -217,7 +220,7 @@ public abstract class SqlScoreStore : IScoreStore
             ("@owner", owner), ("@lease", Ticks(leaseUntil)), ("@player", playerId.ToString()), ("@run", runId.ToString()),
             ("@queued", (int)RunStatus.Queued), ("@now", Ticks(now)));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new ClaimedRun(ReadRun(r), Convert.ToInt32(r.GetValue(13))) : null;
+        return await r.ReadAsync(ct) ? new ClaimedRun(ReadRun(r), Convert.ToInt32(r.GetValue(14))) : null;
     }
 
     public async Task<int> ReleaseAsync(Guid playerId, Guid runId, string owner, DateTime retryAt, CancellationToken ct = default)
@@ -236,16 +239,17 @@ public abstract class SqlScoreStore : IScoreStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await using var judge = Command(c,
             "UPDATE runs SET status = @status, replayed_score = @replayed, reason = @reason, verified_at = @at, claimed_by = NULL " +
-            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING score, posted_at",
+            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING score, posted_at, ticket",
             ("@status", (int)status), ("@replayed", replayedScore), ("@reason", reason), ("@at", Ticks(DateTime.UtcNow)),
             ("@player", playerId.ToString()), ("@run", runId.ToString()), ("@queued", (int)RunStatus.Queued), ("@owner", owner));
         judge.Transaction = tx;
         int score;
         long postedAt;
+        bool bound;
         await using (var r = await judge.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return false;
-            (score, postedAt) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+            (score, postedAt, bound) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
         }
         await using (var waiting = Command(c, "UPDATE players SET queued = queued - 1 WHERE id = @player", ("@player", playerId.ToString())))
         {
@@ -256,10 +260,10 @@ public abstract class SqlScoreStore : IScoreStore
         {
             // The player's best: a higher score, or the same reached earlier.
             await using var best = Command(c,
-                "INSERT INTO bests (player_id, score, reached_at, run_id) VALUES (@player, @score, @at, @run) " +
-                "ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, run_id = excluded.run_id " +
+                "INSERT INTO bests (player_id, score, reached_at, run_id, bound) VALUES (@player, @score, @at, @run, @bound) " +
+                "ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, run_id = excluded.run_id, bound = excluded.bound " +
                 "WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.reached_at < bests.reached_at)",
-                ("@player", playerId.ToString()), ("@score", score), ("@at", postedAt), ("@run", runId.ToString()));
+                ("@player", playerId.ToString()), ("@score", score), ("@at", postedAt), ("@run", runId.ToString()), ("@bound", bound ? 1 : 0));
             best.Transaction = tx;
             await best.ExecuteNonQueryAsync(ct);
         }
@@ -289,12 +293,12 @@ public abstract class SqlScoreStore : IScoreStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "SELECT b.player_id, COALESCE(p.name, ''), b.score FROM bests b JOIN players p ON p.id = b.player_id " +
+            "SELECT b.player_id, COALESCE(p.name, ''), b.score, b.bound FROM bests b JOIN players p ON p.id = b.player_id " +
             "ORDER BY b.score DESC, b.reached_at, b.player_id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();
         while (await r.ReadAsync(ct))
-            list.Add(new BoardEntry(list.Count + 1, Guid.Parse(r.GetString(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
+            list.Add(new BoardEntry(list.Count + 1, Guid.Parse(r.GetString(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)) == 0));
         return list;
     }
 
@@ -356,6 +360,17 @@ public abstract class SqlScoreStore : IScoreStore
         "WHERE r.status = 1 AND NOT EXISTS (SELECT 1 FROM runs o WHERE o.player_id = r.player_id AND o.status = 1 AND " +
         "(o.score > r.score OR (o.score = r.score AND (o.posted_at < r.posted_at OR (o.posted_at = r.posted_at AND o.run_id < r.run_id)))))",
         $"CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at {bigint} NOT NULL)",
+    ];
+
+    /// <summary>
+    /// Schema version 3: the ticket a run was posted with (one run per ticket) and whether a player's best had one.
+    /// Every run and best before it is unbound.
+    /// </summary>
+    protected static IReadOnlyList<string> Version3() =>
+    [
+        "ALTER TABLE runs ADD COLUMN ticket TEXT",
+        "CREATE UNIQUE INDEX runs_by_ticket ON runs (ticket)",
+        "ALTER TABLE bests ADD COLUMN bound INTEGER NOT NULL DEFAULT 0",
     ];
 
     protected static long Ticks(DateTime at) => at.ToUniversalTime().Ticks;

@@ -47,10 +47,13 @@ public sealed class OnlineGameServices(IGameServices local, OnlineScores online,
             rank.Value = e.Rank.ToString(CultureInfo.InvariantCulture) + ".";
             name.Value = e.Name.Length > 0 ? e.Name : "PLAYER";
             score.Value = e.Score.ToString("N0", CultureInfo.InvariantCulture);
-            distance.Value = "";
+            // The online board has no distances: that column marks a best run the server did not give the seed of.
+            distance.Value = e.Unbound ? LeaderboardScreen.UnboundMark : "";
+            distance.Color = LeaderboardScreen.UnboundColor;
             date.Value = mine ? "YOU" : "";
             score.Color = name.Color = mine ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
         }
+        board.legendText?.Object.SetActive(entries.Take(board.rows.Count).Any(e => e.Unbound));
         if (board.emptyText != null)
         {
             board.emptyText.Value = "No verified runs on the online board yet.";

@@ -11,6 +11,11 @@ public sealed class LeaderboardScreen : Behaviour
     /// <summary>One row per place: rank, name, score, distance, date.</summary>
     public List<(Text rank, Text name, Text score, Text distance, Text date)> rows = new();
     public Text? emptyText, playerText;
+    /// <summary>Under the online board: what the dim mark beside an unbound run means (made when first opened).</summary>
+    public Text? legendText;
+
+    /// <summary>The online board's mark of a run played without the server's seed, and its legend.</summary>
+    public const string UnboundMark = "OFFLINE", UnboundLegend = "OFFLINE: played without the server's seed";
     public Func<string> playerName = static () => "";
 
     /// <summary>Plays the save's best run; says why not when there is none.</summary>
@@ -27,7 +32,11 @@ public sealed class LeaderboardScreen : Behaviour
         screen?.SetActive(true);
         Fill();
         watchButton = WatchBestRunButton.Ensure(screen?.FindChild("Panel"), -20f, -20f, Close);
-        ShowColumnHeads(online: Scene.Game().OnlineScores is { Configured: true });
+        bool online = Scene.Game().OnlineScores is { Configured: true };
+        ShowColumnHeads(online);
+        EnsureLegend();
+        // The online board shows it when an unbound run is on it.
+        legendText?.Object.SetActive(false);
         // The rows come in one after another.
         for (int i = 0; i < rows.Count; i++)
         {
@@ -47,6 +56,17 @@ public sealed class LeaderboardScreen : Behaviour
         if (panel.FindChild("Head3")?.GetBehaviour<Text>() is { } distanceHead) distanceHead.Value = online ? "" : "DISTANCE";
         if (panel.FindChild("Head4")?.GetBehaviour<Text>() is { } dateHead) dateHead.Value = online ? "" : "DATE";
     }
+
+    void EnsureLegend()
+    {
+        if (legendText != null || screen?.FindChild("Panel") is not { } panel) return;
+        legendText = SceneSetup.UiStyle.Label(panel, "Legend", UnboundLegend, Placement.At(UiAlignment.LowerLeft, 24f, -34f, 290f, 22f),
+            SceneSetup.UiStyle.SmallSize, UnboundColor, TextAlign.Left);
+        legendText.Object.SetActive(false);
+    }
+
+    /// <summary>The dim colour of the unbound mark and its legend.</summary>
+    public static readonly Rgba UnboundColor = SceneSetup.UiStyle.DimText.WithAlpha(0.6f);
 
     public void Close()
     {
@@ -75,6 +95,7 @@ public sealed class LeaderboardScreen : Behaviour
             date.Value = e.When.ToString("d MMM yyyy", CultureInfo.InvariantCulture);
             var color = e.When == newest ? SceneSetup.UiStyle.Amber : SceneSetup.UiStyle.TextColor;
             score.Color = name.Color = color;
+            distance.Color = SceneSetup.UiStyle.TextColor;
         }
         emptyText?.Object.SetActive(_shown.Count == 0);
         if (playerText != null)
