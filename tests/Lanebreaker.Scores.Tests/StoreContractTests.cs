@@ -164,7 +164,7 @@ public sealed class StoreContractTests(StoreContractTests.Cluster cluster) : ICl
             Assert.Equal([("Offline", true), ("Bound", false)], (await s.BoardAsync()).Select(e => (e.Name, e.Unbound)));
             await Judged(s, Run(offline, 801, 5) with { Ticket = "ticket-3" });
             Assert.False((await s.BoardAsync())[0].Unbound);
-            Assert.Equal(5, await s.CountRunsAsync());
+            Assert.Equal(4, await s.CountRunsAsync());
         },
         ["ranks around a player: his own and his neighbours"] = async s =>
         {

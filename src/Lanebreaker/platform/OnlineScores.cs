@@ -41,6 +41,8 @@ public sealed class OnlineScores : Behaviour
     public List<PostState> States => ScoreOutbox.States(Scene.Store);
     /// <summary>Runs in the outbox, not yet taken by the server.</summary>
     public int Waiting => Scene.Store.GetStringList(ScoreOutbox.IndexKey).Count;
+    /// <summary>The ticket the next run will take its seed from; null while none is held.</summary>
+    public RunTicket? HeldTicket => _nextTicket;
     /// <summary>Raised on the game's thread when the board or a post's state changed.</summary>
     public event Action? Changed;
 
