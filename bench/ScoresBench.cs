@@ -166,10 +166,10 @@ public static class ScoresBench
             // the clients take turns as the few players, each posting his own run again and again.
             var players = Task.WhenAll(Enumerable.Range(0, bodies.Count).Select(async _ =>
             {
-                var r = await http.PostAsync("/v1/players", null);
+                var r = await http.PostAsync(ScoreWire.Players, null);
                 r.EnsureSuccessStatusCode();
-                var j = await r.Content.ReadFromJsonAsync<JsonElement>();
-                return (id: j.GetProperty("playerId").GetGuid(), auth: j.GetProperty("playerId").GetGuid() + ":" + j.GetProperty("secret").GetString());
+                var j = (await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer))!;
+                return (id: j.PlayerId, auth: j.PlayerId + ":" + j.Secret);
             })).GetAwaiter().GetResult();
 
             // Warm-up: one post each (code compiled, connections open, workers busy), not counted.
@@ -177,11 +177,7 @@ public static class ScoresBench
             {
                 var p = players[c % players.Length];
                 var (replay, b64) = bodies[c % bodies.Count];
-                using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{p.id}/runs")
-                {
-                    Content = JsonContent.Create(new { runId = Guid.NewGuid(), score = replay.outcome.score, distance = (double)replay.outcome.distance, durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64 }),
-                };
-                m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + p.auth);
+                using var m = PostRequest(p.id, p.auth, Body(replay, b64, Guid.NewGuid()));
                 (await http.SendAsync(m)).EnsureSuccessStatusCode();
             })).GetAwaiter().GetResult();
 
@@ -209,15 +205,7 @@ public static class ScoresBench
                 {
                     var (replay, b64) = bodies[c % bodies.Count];
                     var runId = Guid.NewGuid();
-                    using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{id}/runs")
-                    {
-                        Content = JsonContent.Create(new
-                        {
-                            runId, score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                            durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64,
-                        }),
-                    };
-                    m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+                    using var m = PostRequest(id, auth, Body(replay, b64, runId));
                     long t0 = Stopwatch.GetTimestamp();
                     var status = await Send(http, m);
                     // Like the game's outbox: a post without an answer goes again, same run id, until the server has it.
@@ -227,12 +215,7 @@ public static class ScoresBench
                         Interlocked.Increment(ref retries);
                         await Task.Delay(wait);
                         wait = TimeSpan.FromMilliseconds(Math.Min(1000, wait.TotalMilliseconds * 2));
-                        using var again = new HttpRequestMessage(HttpMethod.Post, m.RequestUri) { Content = JsonContent.Create(new
-                        {
-                            runId, score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                            durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64,
-                        }) };
-                        again.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+                        using var again = PostRequest(id, auth, Body(replay, b64, runId));
                         status = await Send(http, again);
                     }
                     latencies[c * runsEach + k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -285,6 +268,20 @@ public static class ScoresBench
             figures.Add($"{name}_missing", $"{name}: accepted posts missing / stored beyond the accepted ones", $"{missing} / {extra}", "0 / 0", missing == 0 && extra == 0);
         }
         finally { Stop(server); }
+    }
+
+    static RunPost Body(Replay replay, string b64, Guid runId, string? ticket = null) =>
+        new(runId, replay.outcome.score, replay.outcome.distance, replay.DurationSeconds, replay.buildId, b64, ticket);
+
+    /// <summary>A post of a run as the game's client makes it; <paramref name="auth"/> is "{id}:{secret}" or anything an attacker sends.</summary>
+    static HttpRequestMessage PostRequest(Guid player, string auth, RunPost body, string? idInPath = null)
+    {
+        var m = new HttpRequestMessage(HttpMethod.Post, idInPath == null ? ScoreWire.Runs(player) : $"{ScoreWire.PlayersRoute}/{idInPath}/runs")
+        {
+            Content = JsonContent.Create(body, ScoreWireJson.Default.RunPost),
+        };
+        m.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Bearer + auth);
+        return m;
     }
 
     static async Task<HttpStatusCode?> Send(HttpClient http, HttpRequestMessage m)
@@ -435,24 +432,15 @@ public static class ScoresBench
 
     static async Task<(Guid id, string auth)?> Register(HttpClient http)
     {
-        using var r = await http.PostAsync("/v1/players", null);
+        using var r = await http.PostAsync(ScoreWire.Players, null);
         if (r.StatusCode != HttpStatusCode.Created) return null;
-        var j = await r.Content.ReadFromJsonAsync<JsonElement>();
-        var id = j.GetProperty("playerId").GetGuid();
-        return (id, id + ":" + j.GetProperty("secret").GetString());
+        var j = (await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer))!;
+        return (j.PlayerId, j.PlayerId + ":" + j.Secret);
     }
 
     static async Task<HttpStatusCode?> Post(HttpClient http, Guid pathId, string auth, Replay replay, Guid? runId = null, string? idInPath = null)
     {
-        using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{idInPath ?? pathId.ToString()}/runs")
-        {
-            Content = JsonContent.Create(new
-            {
-                runId = runId ?? Guid.NewGuid(), score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = replay.ToBase64(),
-            }),
-        };
-        m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+        using var m = PostRequest(pathId, auth, Body(replay, replay.ToBase64(), runId ?? Guid.NewGuid()), idInPath);
         return await Send(http, m);
     }
 
@@ -538,7 +526,7 @@ public static class ScoresBench
         string url = _.BaseAddress!.ToString();
         using var http = Client(url, 48, Attacker);
         string filler = new('x', 8 * 1024);
-        var body = JsonSerializer.Serialize(new { runId = Guid.NewGuid(), score = 1, distance = 1.0, durationSeconds = 1.0, buildId = "b", replay = "AAAA" });
+        var body = JsonSerializer.Serialize(new RunPost(Guid.NewGuid(), 1, 1.0, 1.0, "b", "AAAA"), ScoreWireJson.Default.RunPost);
         // Warm first, so the start is the server at work.
         for (int i = 0; i < 200; i++) Post().GetAwaiter().GetResult();
         GC.Collect();
@@ -564,7 +552,7 @@ public static class ScoresBench
 
         async Task<HttpStatusCode?> Post()
         {
-            using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{Guid.NewGuid()}/runs") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            using var m = new HttpRequestMessage(HttpMethod.Post, ScoreWire.Runs(Guid.NewGuid())) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
             m.Headers.TryAddWithoutValidation("Authorization", $"Bearer {Guid.NewGuid()}:{filler}{Guid.NewGuid():N}");
             return await Send(http, m);
         }
@@ -630,11 +618,11 @@ public static class ScoresBench
         while (status == HttpStatusCode.Accepted && verdict == "queued" && posted.Elapsed < TimeSpan.FromSeconds(120))
         {
             Thread.Sleep(100);
-            using var m = new HttpRequestMessage(HttpMethod.Get, $"/v1/players/{player}/runs?limit=5");
-            m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + playerAuth);
-            var list = http.Send(m).Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
-            foreach (var e in list.EnumerateArray())
-                if (e.GetProperty("runId").GetGuid() == runId) verdict = e.GetProperty("status").GetString()!;
+            using var m = new HttpRequestMessage(HttpMethod.Get, ScoreWire.Recent(player, 5));
+            m.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Bearer + playerAuth);
+            var list = http.Send(m).Content.ReadFromJsonAsync(ScoreWireJson.Default.ListRunState).GetAwaiter().GetResult() ?? [];
+            foreach (var e in list)
+                if (e.RunId == runId) verdict = e.Status;
         }
         double waited = posted.Elapsed.TotalSeconds;
         figures.Add("bombs_posted", $"replay bombs: 30 of {reported.ToBytes().Length} bytes ({reported.DurationSeconds:0} s claimed) and 30 of {bounded.ToBytes().Length} bytes ({bounded.DurationSeconds:0} s, the tutorial's wait) from one player: answers",
@@ -728,8 +716,8 @@ public static class ScoresBench
             WithServer([.. storeArgs, .. serverPath == null ? Unlimited : ["--posts-per-minute", "1000000"]], workers, serverPath, (server, http, url) =>
             {
                 var ids = new List<Guid>();
-                var top = Timed(http, _ => "/v1/leaderboard?top=100", ids);
-                var around = Timed(http, i => $"/v1/leaderboard/around/{ids[i % ids.Count]}?span=5", ids);
+                var top = Timed(http, _ => ScoreWire.Top(100), ids);
+                var around = Timed(http, i => ScoreWire.Around(ids[i % ids.Count], 5), ids);
                 figures.Add($"board_{storeName}_top_ms", $"board ({storeName}, {players} players): top=100 p50 / p99 (ms), {top.count} reads", $"{top.p50:0.00} / {top.p99:0.00}", "p99 < 5", top.p99 < 5);
                 figures.Add($"board_{storeName}_around_ms", $"board ({storeName}): around a player p50 / p99 (ms), {around.count} reads", $"{around.p50:0.00} / {around.p99:0.00}", "p99 < 5", around.p99 < 5);
                 var posters = honest.Select(_ => Register(http).GetAwaiter().GetResult()!.Value).ToArray();
@@ -776,7 +764,7 @@ public static class ScoresBench
         }));
         var reading = Enumerable.Range(0, readers).Select(_ => Task.Run(async () =>
         {
-            while (wall.Elapsed < length) { try { await http.GetStringAsync("/v1/leaderboard?top=100"); } catch (HttpRequestException) { } }
+            while (wall.Elapsed < length) { try { await http.GetStringAsync(ScoreWire.Top(100)); } catch (HttpRequestException) { } }
         }));
         Task.WhenAll(posting.Concat(reading)).GetAwaiter().GetResult();
         return accepted / wall.Elapsed.TotalSeconds;
