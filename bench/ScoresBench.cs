@@ -349,6 +349,9 @@ public static class ScoresBench
             if (!Attacks.Contains(a)) throw new FormatException($"--abuse takes all or some of {string.Join(",", Attacks)}, not \"{a}\"");
         var figures = new Figures("scores-abuse");
         figures.Note(serverPath == null ? $"the server built here, {workers} workers" : $"the server at {serverPath}, {workers} workers");
+        // Each slow connection is a socket of this process; the servers started from here inherit the limit.
+        if (chosen.Contains("slowloris"))
+            figures.Note($"open files allowed to the bench and its servers: {RaiseOpenFiles(SlowConnections + 10_000)}");
         var honest = RecordRuns(2);
         if (serverPath != null && ServerBuild(serverPath) is { } other && other != GameBuild.Id)
         {
@@ -481,21 +484,58 @@ public static class ScoresBench
         }
     }
 
+    /// <summary>Slow connections opened, and the machine's addresses they come from (see <see cref="Slowloris"/>).</summary>
+    const int SlowConnections = 30_000;
+    static readonly IPAddress[] SlowAttackers = [Attacker, IPAddress.Parse("127.0.0.3")];
+
+    /// <summary>
+    /// Raises this process's open-file limit (soft and hard) to <paramref name="wanted"/> where it is lower: the
+    /// slow connections are each a socket here. Only root may raise the hard limit; the limit reached is returned.
+    /// </summary>
+    static long RaiseOpenFiles(long wanted)
+    {
+        const int RlimitNofile = 7;
+        if (!OperatingSystem.IsLinux()) return wanted;
+        var limit = new RLimit();
+        if (GetRLimit(RlimitNofile, ref limit) != 0) return 0;
+        if (limit.Current >= (ulong)wanted) return (long)limit.Current;
+        var raised = new RLimit { Current = (ulong)wanted, Maximum = Math.Max(limit.Maximum, (ulong)wanted) };
+        if (SetRLimit(RlimitNofile, ref raised) != 0)
+        {
+            raised = new RLimit { Current = limit.Maximum, Maximum = limit.Maximum };
+            SetRLimit(RlimitNofile, ref raised);
+        }
+        GetRLimit(RlimitNofile, ref limit);
+        return (long)limit.Current;
+    }
+
+    struct RLimit { public ulong Current, Maximum; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
+    static extern int GetRLimit(int resource, ref RLimit limit);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setrlimit", SetLastError = true)]
+    static extern int SetRLimit(int resource, ref RLimit limit);
+
+    /// <remarks>
+    /// The connections come from two of the machine's loopback addresses: one address reaches one server port from
+    /// some 28,000 local ports at most (the kernel's ephemeral range), fewer than the connections.
+    /// </remarks>
     static void Slowloris(Figures figures, Process server, string url)
     {
-        const int connections = 18_000;
+        const int connections = SlowConnections;
         var port = new Uri(url).Port;
         var open = new System.Collections.Concurrent.ConcurrentBag<Socket>();
         using var watch = new Watch(server, url);
         var hold = Stopwatch.StartNew();
         using (var gate = new SemaphoreSlim(256))
-            Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
+            Task.WhenAll(Enumerable.Range(0, connections).Select(async i =>
             {
                 await gate.WaitAsync();
                 try
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                    socket.Bind(new IPEndPoint(Attacker, 0));
+                    socket.Bind(new IPEndPoint(SlowAttackers[i % SlowAttackers.Length], 0));
                     await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
                     await socket.SendAsync("GET /healthz HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
                     open.Add(socket);
@@ -513,7 +553,7 @@ public static class ScoresBench
         watch.Dispose();
         int stillOpen = open.Count(s => { try { return !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0); } catch (SocketException) { return false; } });
         foreach (var s in open) s.Dispose();
-        figures.Add("slowloris_opened", $"slowloris: connections opened from one address in {opening:0.0} s, held 20 s / still open at the end", $"{open.Count} / {stillOpen}");
+        figures.Add("slowloris_opened", $"slowloris: connections opened from one machine ({SlowAttackers.Length} addresses) in {opening:0.0} s, held 20 s / still open at the end", $"{open.Count} / {stillOpen}");
         figures.Add("slowloris_alive", "slowloris: server still running", !server.HasExited, "yes", !server.HasExited);
         figures.Add("slowloris_health_ms", $"slowloris: /healthz slowest answer (ms) / failed of {watch.HealthChecks}", $"{watch.HealthMaxMs:0.0} / {watch.HealthFailed}", "< 100 / 0",
             watch.HealthMaxMs < 100 && watch.HealthFailed == 0);
@@ -522,7 +562,7 @@ public static class ScoresBench
 
     static void UnknownCredentials(Figures figures, Process server, HttpClient _)
     {
-        const int posts = 200_000;
+        const int posts = 600_000;
         string url = _.BaseAddress!.ToString();
         using var http = Client(url, 48, Attacker);
         string filler = new('x', 8 * 1024);
@@ -537,7 +577,7 @@ public static class ScoresBench
         var codes = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         Task.WhenAll(Enumerable.Range(0, 48).Select(_ => Task.Run(async () =>
         {
-            while (Interlocked.Increment(ref sent) <= posts && wall.Elapsed < TimeSpan.FromSeconds(120))
+            while (Interlocked.Increment(ref sent) <= posts && wall.Elapsed < TimeSpan.FromSeconds(300))
                 codes.AddOrUpdate((await Post())?.ToString() ?? "no answer", 1, (_, n) => n + 1);
         }))).GetAwaiter().GetResult();
         double seconds = wall.Elapsed.TotalSeconds;

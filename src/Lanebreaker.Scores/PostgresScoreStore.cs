@@ -26,7 +26,7 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
         2 => Version2("BYTEA", "BIGINT", "octet_length"),
-        3 => Version3(),
+        3 => Version3("BIGINT"),
         _ => [],
     };
 

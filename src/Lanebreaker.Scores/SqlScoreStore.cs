@@ -106,10 +106,14 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // Another player's copy is looked for on each side of this player in the (hash, player) index, so a player who
+        // posts one replay many times costs two probes, not a walk past all his own copies.
         await using var cmd = Command(c,
-            "SELECT p.queued, " +
-            "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
-            "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
+            "SELECT (SELECT COALESCE(SUM(n.queued), 0) FROM player_counts n WHERE n.player_id = p.id), " +
+            "(SELECT COALESCE(SUM(n.quota_bytes), 0) FROM player_counts n WHERE n.player_id = p.id AND n.quota_day = @day), " +
+            "p.boss_level_max, p.tutorial_beaten, " +
+            "CASE WHEN EXISTS (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id < p.id) " +
+            "OR EXISTS (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id > p.id) THEN 1 ELSE 0 END " +
             "FROM players p WHERE p.id = @player",
             ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -143,18 +147,29 @@ public abstract class SqlScoreStore : IScoreStore
             var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
             return (stored, false);
         }
-        // What the next post is checked against: the day's replay bytes and, for a run that will be re-played, its start.
-        bool accepted = run.Status != RunStatus.Rejected;
-        await using (var player = Command(c,
-            "UPDATE players SET quota_bytes = CASE WHEN quota_day = @day THEN quota_bytes + @bytes ELSE @bytes END, quota_day = @day, " +
-            "queued = queued + @waits, " +
-            "boss_level_max = CASE WHEN @accepted = 1 AND @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
-            "tutorial_beaten = CASE WHEN @accepted = 1 AND @tutorial = 1 THEN 1 ELSE tutorial_beaten END WHERE id = @player",
-            ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length), ("@accepted", accepted ? 1 : 0), ("@boss", run.BossLevel),
-            ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@waits", run.Status == RunStatus.Queued ? 1 : 0), ("@player", run.PlayerId.ToString())))
+        // What the next post is checked against: the day's replay bytes and the runs waiting, counted on one of the
+        // player's slots (a row each, chosen by the run id), so his posts at once do not queue on one row's lock until
+        // each commit is on disk; and, for a run that will be re-played, its start, written only when it is further.
+        await using (var counts = Command(c,
+            "INSERT INTO player_counts (player_id, slot, queued, quota_day, quota_bytes) VALUES (@player, @slot, @waits, @day, @bytes) " +
+            "ON CONFLICT (player_id, slot) DO UPDATE SET " +
+            "quota_bytes = CASE WHEN player_counts.quota_day = @day THEN player_counts.quota_bytes + @bytes ELSE @bytes END, " +
+            "quota_day = @day, queued = player_counts.queued + @waits",
+            ("@player", run.PlayerId.ToString()), ("@slot", SlotOf(run.RunId)), ("@waits", run.Status == RunStatus.Queued ? 1 : 0),
+            ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length)))
         {
-            player.Transaction = tx;
-            await player.ExecuteNonQueryAsync(ct);
+            counts.Transaction = tx;
+            await counts.ExecuteNonQueryAsync(ct);
+        }
+        if (run.Status != RunStatus.Rejected)
+        {
+            await using var progress = Command(c,
+                "UPDATE players SET boss_level_max = CASE WHEN @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
+                "tutorial_beaten = CASE WHEN @tutorial = 1 THEN 1 ELSE tutorial_beaten END " +
+                "WHERE id = @player AND (boss_level_max < @boss OR (@tutorial = 1 AND tutorial_beaten = 0))",
+                ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@player", run.PlayerId.ToString()));
+            progress.Transaction = tx;
+            await progress.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
         return (run, true);
@@ -251,7 +266,11 @@ public abstract class SqlScoreStore : IScoreStore
             if (!await r.ReadAsync(ct)) return false;
             (score, postedAt, bound) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
         }
-        await using (var waiting = Command(c, "UPDATE players SET queued = queued - 1 WHERE id = @player", ("@player", playerId.ToString())))
+        // The slot the post counted the run on (a run queued before the slots was counted on slot 0: the sum is what counts).
+        await using (var waiting = Command(c,
+            "INSERT INTO player_counts (player_id, slot, queued) VALUES (@player, @slot, -1) " +
+            "ON CONFLICT (player_id, slot) DO UPDATE SET queued = player_counts.queued - 1",
+            ("@player", playerId.ToString()), ("@slot", SlotOf(runId))))
         {
             waiting.Transaction = tx;
             await waiting.ExecuteNonQueryAsync(ct);
@@ -362,15 +381,25 @@ public abstract class SqlScoreStore : IScoreStore
         $"CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at {bigint} NOT NULL)",
     ];
 
+    /// <summary>Rows a player's counts are spread over.</summary>
+    public const int CountSlots = 32;
+
+    static int SlotOf(Guid runId) => runId.ToByteArray()[15] % CountSlots;
+
     /// <summary>
-    /// Schema version 3: the ticket a run was posted with (one run per ticket) and whether a player's best had one.
-    /// Every run and best before it is unbound.
+    /// Schema version 3: the ticket a run was posted with (one run per ticket) and whether a player's best had one
+    /// (every run and best before it is unbound); a player's counts on slots of their own; replays found by hash and player.
     /// </summary>
-    protected static IReadOnlyList<string> Version3() =>
+    protected static IReadOnlyList<string> Version3(string bigint) =>
     [
         "ALTER TABLE runs ADD COLUMN ticket TEXT",
         "CREATE UNIQUE INDEX runs_by_ticket ON runs (ticket)",
         "ALTER TABLE bests ADD COLUMN bound INTEGER NOT NULL DEFAULT 0",
+        "CREATE TABLE player_counts (player_id TEXT NOT NULL REFERENCES players(id), slot INTEGER NOT NULL, queued INTEGER NOT NULL DEFAULT 0, " +
+        $"quota_day {bigint} NOT NULL DEFAULT 0, quota_bytes {bigint} NOT NULL DEFAULT 0, PRIMARY KEY (player_id, slot))",
+        "INSERT INTO player_counts (player_id, slot, queued, quota_day, quota_bytes) SELECT id, 0, queued, quota_day, quota_bytes FROM players",
+        "CREATE INDEX runs_by_hash_player ON runs (replay_hash, player_id)",
+        "DROP INDEX runs_by_hash",
     ];
 
     protected static long Ticks(DateTime at) => at.ToUniversalTime().Ticks;

@@ -50,7 +50,7 @@ public sealed class SqliteScoreStore : SqlScoreStore
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
         2 => Version2("BLOB", "INTEGER", "length"),
-        3 => Version3(),
+        3 => Version3("INTEGER"),
         _ => [],
     };
 
