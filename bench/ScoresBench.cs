@@ -349,9 +349,6 @@ public static class ScoresBench
             if (!Attacks.Contains(a)) throw new FormatException($"--abuse takes all or some of {string.Join(",", Attacks)}, not \"{a}\"");
         var figures = new Figures("scores-abuse");
         figures.Note(serverPath == null ? $"the server built here, {workers} workers" : $"the server at {serverPath}, {workers} workers");
-        // Each slow connection is a socket of this process; the servers started from here inherit the limit.
-        if (chosen.Contains("slowloris"))
-            figures.Note($"open files allowed to the bench and its servers: {RaiseOpenFiles(SlowConnections + 10_000)}");
         var honest = RecordRuns(2);
         if (serverPath != null && ServerBuild(serverPath) is { } other && other != GameBuild.Id)
         {
@@ -454,6 +451,12 @@ public static class ScoresBench
         readonly Task _task;
         public double RssStart, RssMax, HealthMaxMs;
         public int HealthFailed, HealthChecks;
+        /// <summary>Each answered health check: seconds since the watch began, and how long it took (ms).</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(double at, double ms)> Answers = new();
+        readonly Stopwatch _since = Stopwatch.StartNew();
+
+        /// <summary>The slowest answer among those begun from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+        public double SlowestBetween(double from, double to) => Answers.Where(a => a.at >= from && a.at < to).Select(a => a.ms).DefaultIfEmpty(0).Max();
 
         public Watch(Process server, string url)
         {
@@ -466,11 +469,13 @@ public static class ScoresBench
                 {
                     RssMax = Math.Max(RssMax, RssMiB(server));
                     long t0 = Stopwatch.GetTimestamp();
+                    double at = _since.Elapsed.TotalSeconds;
                     bool ok;
                     try { ok = (await fresh.GetAsync("/healthz")).IsSuccessStatusCode; }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { ok = false; }
                     HealthChecks++;
-                    if (ok) HealthMaxMs = Math.Max(HealthMaxMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (ok) { HealthMaxMs = Math.Max(HealthMaxMs, ms); Answers.Enqueue((at, ms)); }
                     else HealthFailed++;
                     try { await Task.Delay(200, _stop.Token); } catch (OperationCanceledException) { }
                 }
@@ -488,76 +493,80 @@ public static class ScoresBench
     const int SlowConnections = 30_000;
     static readonly IPAddress[] SlowAttackers = [Attacker, IPAddress.Parse("127.0.0.3")];
 
-    /// <summary>
-    /// Raises this process's open-file limit (soft and hard) to <paramref name="wanted"/> where it is lower: the
-    /// slow connections are each a socket here. Only root may raise the hard limit; the limit reached is returned.
-    /// </summary>
-    static long RaiseOpenFiles(long wanted)
-    {
-        const int RlimitNofile = 7;
-        if (!OperatingSystem.IsLinux()) return wanted;
-        var limit = new RLimit();
-        if (GetRLimit(RlimitNofile, ref limit) != 0) return 0;
-        if (limit.Current >= (ulong)wanted) return (long)limit.Current;
-        var raised = new RLimit { Current = (ulong)wanted, Maximum = Math.Max(limit.Maximum, (ulong)wanted) };
-        if (SetRLimit(RlimitNofile, ref raised) != 0)
-        {
-            raised = new RLimit { Current = limit.Maximum, Maximum = limit.Maximum };
-            SetRLimit(RlimitNofile, ref raised);
-        }
-        GetRLimit(RlimitNofile, ref limit);
-        return (long)limit.Current;
-    }
-
-    struct RLimit { public ulong Current, Maximum; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
-    static extern int GetRLimit(int resource, ref RLimit limit);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setrlimit", SetLastError = true)]
-    static extern int SetRLimit(int resource, ref RLimit limit);
-
     /// <remarks>
-    /// The connections come from two of the machine's loopback addresses: one address reaches one server port from
-    /// some 28,000 local ports at most (the kernel's ephemeral range), fewer than the connections.
+    /// The connections are opened by child processes of the bench, one per loopback address of this machine, since a
+    /// process may hold 20,000 descriptors here (a hard limit the bench cannot raise) and one address reaches one
+    /// server port from some 28,000 local ports at most (the kernel's ephemeral range).
     /// </remarks>
     static void Slowloris(Figures figures, Process server, string url)
     {
-        const int connections = SlowConnections;
         var port = new Uri(url).Port;
-        var open = new System.Collections.Concurrent.ConcurrentBag<Socket>();
         using var watch = new Watch(server, url);
         var hold = Stopwatch.StartNew();
+        string bench = Environment.ProcessPath!;
+        var children = SlowAttackers.Select(from =>
+        {
+            var info = new ProcessStartInfo(bench) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { SlowClientsCommand, "--from", from.ToString(), "--port", port.ToString(), "--connections", (SlowConnections / SlowAttackers.Length).ToString() })
+                info.ArgumentList.Add(a);
+            return Process.Start(info)!;
+        }).ToList();
+        // Each says how many it opened once it has, then, at the end of the hold, how many the server left open.
+        int opened = children.Sum(c => int.Parse(c.StandardOutput.ReadLine() ?? "0"));
+        double opening = hold.Elapsed.TotalSeconds;
+        int stillOpen = children.Sum(c => int.Parse(c.StandardOutput.ReadLine() ?? "0"));
+        foreach (var c in children) { c.WaitForExit(); c.Dispose(); }
+        watch.Dispose();
+        figures.Add("slowloris_opened", $"slowloris: connections opened from one machine ({SlowAttackers.Length} addresses) in {opening:0.0} s, held 20 s / still open at the end", $"{opened} / {stillOpen}");
+        figures.Add("slowloris_alive", "slowloris: server still running", !server.HasExited, "yes", !server.HasExited);
+        figures.Add("slowloris_health_ms", $"slowloris: /healthz slowest answer (ms) / failed of {watch.HealthChecks}", $"{watch.HealthMaxMs:0.0} / {watch.HealthFailed}", "< 100 / 0",
+            watch.HealthMaxMs < 100 && watch.HealthFailed == 0);
+        var sorted = watch.Answers.Select(a => a.ms).Order().ToArray();
+        figures.Add("slowloris_health_phases", "slowloris: /healthz slowest while the connections open / while they are held (ms); median, p99 of all",
+            $"{watch.SlowestBetween(0, opening):0.0} / {watch.SlowestBetween(opening, double.MaxValue):0.0}; {sorted[sorted.Length / 2]:0.0}, {sorted[(int)(sorted.Length * 0.99)]:0.0}");
+        figures.Add("slowloris_rss", "slowloris: server memory at start → at most (MiB)", $"{watch.RssStart:0} → {watch.RssMax:0}", "< 500", watch.RssMax < 500);
+    }
+
+    /// <summary>The hidden bench command a slow-connection child runs.</summary>
+    public const string SlowClientsCommand = "scores-slow-clients";
+
+    /// <summary>
+    /// One slowloris child: opens the connections from the address, each a request begun, prints how many, sends a
+    /// byte on each every 5 s for 20 s, then prints how many the server has not closed.
+    /// </summary>
+    public static int SlowClients(string from, int port, int connections)
+    {
+        var address = IPAddress.Parse(from);
+        var open = new System.Collections.Concurrent.ConcurrentBag<Socket>();
         using (var gate = new SemaphoreSlim(256))
-            Task.WhenAll(Enumerable.Range(0, connections).Select(async i =>
+            Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
             {
                 await gate.WaitAsync();
                 try
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                    socket.Bind(new IPEndPoint(SlowAttackers[i % SlowAttackers.Length], 0));
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-                    await socket.SendAsync("GET /healthz HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
-                    open.Add(socket);
+                    try
+                    {
+                        socket.Bind(new IPEndPoint(address, 0));
+                        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                        await socket.SendAsync("GET /healthz HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
+                        open.Add(socket);
+                    }
+                    catch (SocketException) { socket.Dispose(); }
                 }
-                catch (SocketException) { }
                 finally { gate.Release(); }
             })).GetAwaiter().GetResult();
-        double opening = hold.Elapsed.TotalSeconds;
-        // A byte every few seconds on each, as slowloris does, for 20 s.
-        for (int round = 0; round < 4 && !server.HasExited; round++)
+        Console.Out.WriteLine(open.Count);
+        Console.Out.Flush();
+        for (int round = 0; round < 4; round++)
         {
             Thread.Sleep(5000);
             foreach (var s in open) { try { s.Send("a"u8); } catch (SocketException) { } catch (ObjectDisposedException) { } }
         }
-        watch.Dispose();
         int stillOpen = open.Count(s => { try { return !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0); } catch (SocketException) { return false; } });
         foreach (var s in open) s.Dispose();
-        figures.Add("slowloris_opened", $"slowloris: connections opened from one machine ({SlowAttackers.Length} addresses) in {opening:0.0} s, held 20 s / still open at the end", $"{open.Count} / {stillOpen}");
-        figures.Add("slowloris_alive", "slowloris: server still running", !server.HasExited, "yes", !server.HasExited);
-        figures.Add("slowloris_health_ms", $"slowloris: /healthz slowest answer (ms) / failed of {watch.HealthChecks}", $"{watch.HealthMaxMs:0.0} / {watch.HealthFailed}", "< 100 / 0",
-            watch.HealthMaxMs < 100 && watch.HealthFailed == 0);
-        figures.Add("slowloris_rss", "slowloris: server memory at start → at most (MiB)", $"{watch.RssStart:0} → {watch.RssMax:0}", "< 500", watch.RssMax < 500);
+        Console.Out.WriteLine(stillOpen);
+        return 0;
     }
 
     static void UnknownCredentials(Figures figures, Process server, HttpClient _)

@@ -6,7 +6,8 @@ namespace Lanebreaker.Scores;
 /// The HTTP interface, version 1, as <see cref="ScoreWire"/> writes it down. Without valid credentials the answer is
 /// 401, with another player's id in the path 403. A player id is written one way only: lower case, with dashes. An
 /// overloaded server or store answers 503 with Retry-After; a caller past a limit 429 with Retry-After. A run posted
-/// with a ticket must be the ticket's player's and seed's and the ticket's first run; one without is ranked unbound.
+/// with a ticket must be the ticket's player's and seed's and the ticket's first run (else 409, and the client may post
+/// it again without); one without is ranked unbound.
 /// </summary>
 public static partial class ScoreApi
 {
@@ -75,8 +76,9 @@ public static partial class ScoreApi
             var (parsed, problem) = Verifier.Inspect(replay);
             if (parsed == null) return Problem("replay: " + problem);
             if (RunLimits.Refusal(body.DurationSeconds!.Value, replay.Length, parsed) is { } outOfBounds) return Problem(outOfBounds);
+            // 409: the run itself may still be posted, without the ticket, unbound.
             if (body.Ticket != null && tickets.Refusal(body.Ticket, id, parsed.runSeed) is { } badTicket)
-                return Problem(badTicket, StatusCodes.Status422UnprocessableEntity);
+                return Problem(badTicket, StatusCodes.Status409Conflict);
 
             var now = time.GetUtcNow().UtcDateTime;
             byte[] content = RunLimits.ContentHash(parsed);
@@ -96,7 +98,7 @@ public static partial class ScoreApi
             var row = new RunRow(id, body.RunId!.Value, body.Score!.Value, body.Distance!.Value, body.DurationSeconds!.Value,
                 body.BuildId!, replay, status, problem, null, now, parsed.bossLevel, parsed.tutorialBeaten, content, body.Ticket);
             var (stored, created) = await store.AddRunAsync(row, ct);
-            if (stored == null) return Problem("the ticket was used for another run", StatusCodes.Status422UnprocessableEntity);
+            if (stored == null) return Problem("the ticket was used for another run", StatusCodes.Status409Conflict);
             if (created && stored.Status == RunStatus.Queued) verifier.Enqueue(stored);
             return Results.Accepted(ScoreWire.Run(id, stored.RunId), State(stored));
         });

@@ -21,6 +21,9 @@ public static class ScoreServer
         // The command line is read here alone: nothing else may turn a typo into a silent default.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(options.Urls);
+        // A flood of connections waits in the kernel's accept queue rather than having its new ones (a health check's
+        // among them) dropped and tried again a second later; the kernel caps it at its own somaxconn.
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = 4096);
         Logs.Configure(builder.Logging, options.Verbose);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);

@@ -25,10 +25,10 @@ public sealed class TicketTests
 
         var refused = new (string what, ServerHarness.Player who, Replay replay, string ticket, HttpStatusCode code, string said)[]
         {
-            ("another player's ticket", thief, run, ticket.Ticket, HttpStatusCode.UnprocessableEntity, "issued to another player"),
-            ("a signature the server did not make", owner, run, forged, HttpStatusCode.UnprocessableEntity, "not issued by this server"),
-            ("a seed written into another ticket", thief, run, reseeded, HttpStatusCode.UnprocessableEntity, "not issued by this server"),
-            ("a run of another seed", owner, otherSeed, ticket.Ticket, HttpStatusCode.UnprocessableEntity, $"its ticket's is {ticket.Seed}"),
+            ("another player's ticket", thief, run, ticket.Ticket, HttpStatusCode.Conflict, "issued to another player"),
+            ("a signature the server did not make", owner, run, forged, HttpStatusCode.Conflict, "not issued by this server"),
+            ("a seed written into another ticket", thief, run, reseeded, HttpStatusCode.Conflict, "not issued by this server"),
+            ("a run of another seed", owner, otherSeed, ticket.Ticket, HttpStatusCode.Conflict, $"its ticket's is {ticket.Seed}"),
             ("text that is no ticket", owner, run, "not-a-ticket", HttpStatusCode.BadRequest, "ticket is not a ticket"),
         };
         foreach (var (what, who, replay, text, code, said) in refused)
@@ -44,7 +44,7 @@ public sealed class TicketTests
         // The outbox sends again when it heard no answer: the same run is the same entry.
         Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(owner, ServerHarness.RunBody(run, runId: runId, ticket: ticket.Ticket))).StatusCode);
         var reused = await server.PostRunAsync(owner, ServerHarness.RunBody(run, ticket: ticket.Ticket));
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, reused.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, reused.StatusCode);
         Assert.Contains("used for another run", await reused.Content.ReadAsStringAsync());
         Assert.Equal(1, await server.Store.CountRunsAsync());
         Assert.Equal(ticket.Ticket, (await server.Store.FindRunAsync(owner.Id, runId))!.Ticket);

@@ -123,7 +123,9 @@ public sealed class ScoreClient : IDisposable
                 return false;
             }
             int code = (int)response.StatusCode;
-            if (code is 400 or 403 or 413 or 422)
+            // A ticket the server will not take (a new key, a reinstalled server): the run still counts, unbound.
+            if (code == 409 && ticket != null) return await TryPost(e with { Ticket = null }, ct);
+            if (code is 400 or 403 or 409 or 413 or 422)
             {
                 _tell(new ScoreEvent.Posted(e.RunId, e.Score, "refused", $"the server refused the post ({code})"));
                 return true;
