@@ -15,7 +15,7 @@ public sealed class LeaderboardScreen : Behaviour
     public Text? legendText;
 
     /// <summary>The online board's mark of a run played without the server's seed, and its legend.</summary>
-    public const string UnboundMark = "OFFLINE", UnboundLegend = "OFFLINE: played without the server's seed";
+    public const string UnboundMark = "OFFLINE", UnboundLegend = "OFFLINE: run with no server seed";
     public Func<string> playerName = static () => "";
 
     /// <summary>Plays the save's best run; says why not when there is none.</summary>
