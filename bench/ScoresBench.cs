@@ -153,7 +153,8 @@ public static class ScoresBench
         string chaos, Action? outage, string? serverPath)
     {
         string url = $"http://127.0.0.1:{FreePort()}";
-        string[] serverArgs = [.. storeArgs, .. Unlimited];
+        // A player's day of replays is a limit of its own since this build; an older one (--server) has it fixed.
+        string[] serverArgs = [.. storeArgs, .. Unlimited, .. serverPath == null ? ["--replay-mib-per-day", "1000000"] : Array.Empty<string>()];
         var server = StartServer(url, serverArgs, workers, serverPath);
         if (chaos != "none") name += "+" + chaos + " restart";
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 16, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -184,6 +185,7 @@ public static class ScoresBench
             var latencies = new double[clients * runsEach];
             var accepted = new List<(Guid player, Guid run)>[clients];
             int refused = 0, retries = 0, acknowledged = 0;
+            var refusals = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
             int half = clients * (runsEach - 1) / 2;
             // Half-way through, the chosen failure: the server killed (SIGKILL) and started again, or the database restarted.
             var failure = new Lazy<Task>(() => Task.Run(() =>
@@ -224,7 +226,11 @@ public static class ScoresBench
                         accepted[c].Add((id, runId));
                         if (Interlocked.Increment(ref acknowledged) == half && chaos != "none") _ = failure.Value;
                     }
-                    else Interlocked.Increment(ref refused);
+                    else
+                    {
+                        Interlocked.Increment(ref refused);
+                        refusals.AddOrUpdate(status?.ToString() ?? "no answer", 1, (_, n) => n + 1);
+                    }
                 }
             }))).GetAwaiter().GetResult();
             if (failure.IsValueCreated) failure.Value.GetAwaiter().GetResult();
@@ -236,7 +242,7 @@ public static class ScoresBench
             Array.Sort(latencies);
             double p50 = latencies[latencies.Length / 2], p99 = latencies[(int)(latencies.Length * 0.99)];
             double rate = total / seconds;
-            figures.Add($"{name}_posts", $"{name}: accepted posts ({clients} clients × {runsEach}, the first of each a warm-up, not timed) / refused", $"{total} / {refused}");
+            figures.Add($"{name}_posts", $"{name}: accepted posts ({clients} clients × {runsEach}, the first of each a warm-up, not timed) / refused", $"{total} / {refused}" + (refused > 0 ? " (" + string.Join(", ", refusals.OrderBy(r => r.Key).Select(r => $"{r.Value} {r.Key}")) + ")" : ""));
             figures.Add($"{name}_posts_per_s", $"{name}: accepted posts per second", Math.Round(rate), goals ? "≥ 2,000" : "", goals ? rate >= 2000 : null);
             figures.Add($"{name}_p50_ms", $"{name}: post latency p50 (ms)", Math.Round(p50, 2));
             figures.Add($"{name}_p99_ms", $"{name}: post latency p99 (ms)", Math.Round(p99, 2), goals ? "< 100" : "", goals ? p99 < 100 : null);

@@ -98,6 +98,7 @@ public sealed class ScoreServerOptions
           --registrations-per-hour N  players one address may register in an hour (default 30)
           --reads-per-minute N      board reads one address may make in a minute (default 120)
           --queued-per-player N     a player's runs that may wait for their re-play at once (default 20)
+          --replay-mib-per-day N    replay MiB one player may post in a day, UTC (default 64)
           --max-queue-seconds N     the re-play backlog, in seconds of the workers' time, past which posts are
                                     answered 503 with Retry-After (default 300)
           --max-connections N       open connections in all (default half the descriptor limit, at most 10000)
@@ -152,6 +153,7 @@ public sealed class ScoreServerOptions
                 case "--registrations-per-hour": o.RegistrationsPerHour = Count(1, 1_000_000); break;
                 case "--reads-per-minute": o.ReadsPerMinute = Count(1, 1_000_000); break;
                 case "--queued-per-player": o.QueuedPerPlayer = Count(1, 100_000); break;
+                case "--replay-mib-per-day": o.ReplayBytesPerDay = Count(1, 1_000_000) * 1024L * 1024; break;
                 case "--max-queue-seconds": o.MaxQueueSeconds = Count(1, 86_400); break;
                 case "--max-connections": o.MaxConnections = Count(1, 1_000_000); break;
                 case "--connections-per-address": o.ConnectionsPerAddress = Count(0, 1_000_000); break;
