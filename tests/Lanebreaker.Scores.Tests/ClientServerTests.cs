@@ -123,18 +123,27 @@ public sealed class ClientServerTests
         Assert.True(screen.legendText!.Object.ActiveInHierarchy, "the legend of the mark shows");
         game.Session.Scene.Clear();
 
-        // What an older game left in the outbox (five parts, no ticket), sent by the next start.
+        // What an older game left in the outbox (five parts, no ticket), and a run whose ticket this server did not sign
+        // (signed with a key it no longer has): both sent by the next start, both taken unbound.
+        static string Entry(Replay r, string? ticket) => string.Join('|', new[] { r.outcome.score.ToString(CultureInfo.InvariantCulture),
+            r.outcome.distance.ToString("R", CultureInfo.InvariantCulture), r.DurationSeconds.ToString("R", CultureInfo.InvariantCulture), r.buildId }
+            .Concat(ticket == null ? [] : [ticket]).Append(r.ToBase64()));
         var old = RecordedRuns.Of(6);
-        var oldId = Guid.NewGuid();
-        store.SetString(ScoreOutbox.EntryPrefix + oldId.ToString("N"), string.Join('|', old.outcome.score.ToString(CultureInfo.InvariantCulture),
-            old.outcome.distance.ToString("R", CultureInfo.InvariantCulture), old.DurationSeconds.ToString("R", CultureInfo.InvariantCulture), old.buildId, old.ToBase64()));
-        store.SetStringList(ScoreOutbox.IndexKey, [oldId.ToString("N")]);
+        var resigned = RecordedRuns.Of(7);
+        Guid oldId = Guid.NewGuid(), resignedId = Guid.NewGuid();
+        store.SetString(ScoreOutbox.EntryPrefix + oldId.ToString("N"), Entry(old, null));
+        store.SetString(ScoreOutbox.EntryPrefix + resignedId.ToString("N"), Entry(resigned, ScoreWire.TicketText(me, resigned.runSeed, 1_800_000_000, "c2lnbmVkIGVsc2V3aGVyZQ")));
+        store.SetStringList(ScoreOutbox.IndexKey, [oldId.ToString("N"), resignedId.ToString("N")]);
         var again = new Game(store);
-        again.Until(() => ScoreOutbox.Load(store).Count == 0 && again.State(oldId) != null, "the old entry to be sent");
-        Assert.Contains(": verified (", await verdicts.Of(oldId));
-        again.Until(() => again.State(oldId)?.Status == "verified", "the client to hear the old run's verdict");
+        again.Until(() => ScoreOutbox.Load(store).Count == 0 && again.State(oldId) != null && again.State(resignedId) != null, "the outbox to be sent");
+        foreach (var run in new[] { oldId, resignedId })
+        {
+            Assert.NotEqual("refused", again.State(run)!.Status);
+            Assert.Contains(": verified (", await verdicts.Of(run));
+            again.Until(() => again.State(run)?.Status == "verified", "the client to hear the verdict of an entry left in the outbox");
+            Assert.Null((await server.Store.FindRunAsync(me, run))!.Ticket);
+        }
         Assert.Equal(me, again.Online.PlayerId);
-        Assert.Null((await server.Store.FindRunAsync(me, oldId))!.Ticket);
         again.Session.Scene.Clear();
     }
 }
