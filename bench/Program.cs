@@ -27,6 +27,8 @@ public static class Program
         new("startup", "[--runs N]", "process start to first frame, game against a bare window (display)",
             o => ProcessBench.Startup(o.Int("runs", 5))),
         new("startup-bare", "", "the bare window startup measures", _ => ProcessBench.BareWindow(), Listed: false),
+        new(ScoresBench.SlowClientsCommand, "--from ADDRESS --port N --connections N", "one child of the slow-connection attack",
+            o => ScoresBench.SlowClients(o.Text("from") ?? "127.0.0.2", o.Int("port", 5080), o.Int("connections", 15_000)), Listed: false),
         new("memory", "[--minutes M]", "peak resident memory of windowed autoplay (display; default 10)",
             o => ProcessBench.Memory(o.Number("minutes", 10))),
         new("soak", "[--hours H] [--seeds N]", "simulated hours of headless autoplay (default 10 over 20)",

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 using Lanebreaker.Engine;
+using Lanebreaker.Platform;
 using Lanebreaker.Progress;
 using Lanebreaker.Scores;
 using Lanebreaker.Scores.Testing;
@@ -152,7 +153,8 @@ public static class ScoresBench
         string chaos, Action? outage, string? serverPath)
     {
         string url = $"http://127.0.0.1:{FreePort()}";
-        string[] serverArgs = [.. storeArgs, .. Unlimited];
+        // A player's day of replays is a limit of its own since this build; an older one (--server) has it fixed.
+        string[] serverArgs = [.. storeArgs, .. Unlimited, .. serverPath == null ? ["--replay-mib-per-day", "1000000"] : Array.Empty<string>()];
         var server = StartServer(url, serverArgs, workers, serverPath);
         if (chaos != "none") name += "+" + chaos + " restart";
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + 16, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -165,10 +167,10 @@ public static class ScoresBench
             // the clients take turns as the few players, each posting his own run again and again.
             var players = Task.WhenAll(Enumerable.Range(0, bodies.Count).Select(async _ =>
             {
-                var r = await http.PostAsync("/v1/players", null);
+                var r = await http.PostAsync(ScoreWire.Players, null);
                 r.EnsureSuccessStatusCode();
-                var j = await r.Content.ReadFromJsonAsync<JsonElement>();
-                return (id: j.GetProperty("playerId").GetGuid(), auth: j.GetProperty("playerId").GetGuid() + ":" + j.GetProperty("secret").GetString());
+                var j = (await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer))!;
+                return (id: j.PlayerId, auth: j.PlayerId + ":" + j.Secret);
             })).GetAwaiter().GetResult();
 
             // Warm-up: one post each (code compiled, connections open, workers busy), not counted.
@@ -176,17 +178,14 @@ public static class ScoresBench
             {
                 var p = players[c % players.Length];
                 var (replay, b64) = bodies[c % bodies.Count];
-                using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{p.id}/runs")
-                {
-                    Content = JsonContent.Create(new { runId = Guid.NewGuid(), score = replay.outcome.score, distance = (double)replay.outcome.distance, durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64 }),
-                };
-                m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + p.auth);
+                using var m = PostRequest(p.id, p.auth, Body(replay, b64, Guid.NewGuid()));
                 (await http.SendAsync(m)).EnsureSuccessStatusCode();
             })).GetAwaiter().GetResult();
 
             var latencies = new double[clients * runsEach];
             var accepted = new List<(Guid player, Guid run)>[clients];
             int refused = 0, retries = 0, acknowledged = 0;
+            var refusals = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
             int half = clients * (runsEach - 1) / 2;
             // Half-way through, the chosen failure: the server killed (SIGKILL) and started again, or the database restarted.
             var failure = new Lazy<Task>(() => Task.Run(() =>
@@ -208,15 +207,7 @@ public static class ScoresBench
                 {
                     var (replay, b64) = bodies[c % bodies.Count];
                     var runId = Guid.NewGuid();
-                    using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{id}/runs")
-                    {
-                        Content = JsonContent.Create(new
-                        {
-                            runId, score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                            durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64,
-                        }),
-                    };
-                    m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+                    using var m = PostRequest(id, auth, Body(replay, b64, runId));
                     long t0 = Stopwatch.GetTimestamp();
                     var status = await Send(http, m);
                     // Like the game's outbox: a post without an answer goes again, same run id, until the server has it.
@@ -226,12 +217,7 @@ public static class ScoresBench
                         Interlocked.Increment(ref retries);
                         await Task.Delay(wait);
                         wait = TimeSpan.FromMilliseconds(Math.Min(1000, wait.TotalMilliseconds * 2));
-                        using var again = new HttpRequestMessage(HttpMethod.Post, m.RequestUri) { Content = JsonContent.Create(new
-                        {
-                            runId, score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                            durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = b64,
-                        }) };
-                        again.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+                        using var again = PostRequest(id, auth, Body(replay, b64, runId));
                         status = await Send(http, again);
                     }
                     latencies[c * runsEach + k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -240,7 +226,11 @@ public static class ScoresBench
                         accepted[c].Add((id, runId));
                         if (Interlocked.Increment(ref acknowledged) == half && chaos != "none") _ = failure.Value;
                     }
-                    else Interlocked.Increment(ref refused);
+                    else
+                    {
+                        Interlocked.Increment(ref refused);
+                        refusals.AddOrUpdate(status?.ToString() ?? "no answer", 1, (_, n) => n + 1);
+                    }
                 }
             }))).GetAwaiter().GetResult();
             if (failure.IsValueCreated) failure.Value.GetAwaiter().GetResult();
@@ -252,7 +242,7 @@ public static class ScoresBench
             Array.Sort(latencies);
             double p50 = latencies[latencies.Length / 2], p99 = latencies[(int)(latencies.Length * 0.99)];
             double rate = total / seconds;
-            figures.Add($"{name}_posts", $"{name}: accepted posts ({clients} clients × {runsEach}, the first of each a warm-up, not timed) / refused", $"{total} / {refused}");
+            figures.Add($"{name}_posts", $"{name}: accepted posts ({clients} clients × {runsEach}, the first of each a warm-up, not timed) / refused", $"{total} / {refused}" + (refused > 0 ? " (" + string.Join(", ", refusals.OrderBy(r => r.Key).Select(r => $"{r.Value} {r.Key}")) + ")" : ""));
             figures.Add($"{name}_posts_per_s", $"{name}: accepted posts per second", Math.Round(rate), goals ? "≥ 2,000" : "", goals ? rate >= 2000 : null);
             figures.Add($"{name}_p50_ms", $"{name}: post latency p50 (ms)", Math.Round(p50, 2));
             figures.Add($"{name}_p99_ms", $"{name}: post latency p99 (ms)", Math.Round(p99, 2), goals ? "< 100" : "", goals ? p99 < 100 : null);
@@ -284,6 +274,20 @@ public static class ScoresBench
             figures.Add($"{name}_missing", $"{name}: accepted posts missing / stored beyond the accepted ones", $"{missing} / {extra}", "0 / 0", missing == 0 && extra == 0);
         }
         finally { Stop(server); }
+    }
+
+    static RunPost Body(Replay replay, string b64, Guid runId, string? ticket = null) =>
+        new(runId, replay.outcome.score, replay.outcome.distance, replay.DurationSeconds, replay.buildId, b64, ticket);
+
+    /// <summary>A post of a run as the game's client makes it; <paramref name="auth"/> is "{id}:{secret}" or anything an attacker sends.</summary>
+    static HttpRequestMessage PostRequest(Guid player, string auth, RunPost body, string? idInPath = null)
+    {
+        var m = new HttpRequestMessage(HttpMethod.Post, idInPath == null ? ScoreWire.Runs(player) : $"{ScoreWire.PlayersRoute}/{idInPath}/runs")
+        {
+            Content = JsonContent.Create(body, ScoreWireJson.Default.RunPost),
+        };
+        m.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Bearer + auth);
+        return m;
     }
 
     static async Task<HttpStatusCode?> Send(HttpClient http, HttpRequestMessage m)
@@ -434,24 +438,15 @@ public static class ScoresBench
 
     static async Task<(Guid id, string auth)?> Register(HttpClient http)
     {
-        using var r = await http.PostAsync("/v1/players", null);
+        using var r = await http.PostAsync(ScoreWire.Players, null);
         if (r.StatusCode != HttpStatusCode.Created) return null;
-        var j = await r.Content.ReadFromJsonAsync<JsonElement>();
-        var id = j.GetProperty("playerId").GetGuid();
-        return (id, id + ":" + j.GetProperty("secret").GetString());
+        var j = (await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer))!;
+        return (j.PlayerId, j.PlayerId + ":" + j.Secret);
     }
 
     static async Task<HttpStatusCode?> Post(HttpClient http, Guid pathId, string auth, Replay replay, Guid? runId = null, string? idInPath = null)
     {
-        using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{idInPath ?? pathId.ToString()}/runs")
-        {
-            Content = JsonContent.Create(new
-            {
-                runId = runId ?? Guid.NewGuid(), score = replay.outcome.score, distance = (double)replay.outcome.distance,
-                durationSeconds = replay.DurationSeconds, buildId = replay.buildId, replay = replay.ToBase64(),
-            }),
-        };
-        m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + auth);
+        using var m = PostRequest(pathId, auth, Body(replay, replay.ToBase64(), runId ?? Guid.NewGuid()), idInPath);
         return await Send(http, m);
     }
 
@@ -462,6 +457,12 @@ public static class ScoresBench
         readonly Task _task;
         public double RssStart, RssMax, HealthMaxMs;
         public int HealthFailed, HealthChecks;
+        /// <summary>Each answered health check: seconds since the watch began, and how long it took (ms).</summary>
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(double at, double ms)> Answers = new();
+        readonly Stopwatch _since = Stopwatch.StartNew();
+
+        /// <summary>The slowest answer among those begun from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+        public double SlowestBetween(double from, double to) => Answers.Where(a => a.at >= from && a.at < to).Select(a => a.ms).DefaultIfEmpty(0).Max();
 
         public Watch(Process server, string url)
         {
@@ -474,11 +475,13 @@ public static class ScoresBench
                 {
                     RssMax = Math.Max(RssMax, RssMiB(server));
                     long t0 = Stopwatch.GetTimestamp();
+                    double at = _since.Elapsed.TotalSeconds;
                     bool ok;
                     try { ok = (await fresh.GetAsync("/healthz")).IsSuccessStatusCode; }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { ok = false; }
                     HealthChecks++;
-                    if (ok) HealthMaxMs = Math.Max(HealthMaxMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    if (ok) { HealthMaxMs = Math.Max(HealthMaxMs, ms); Answers.Enqueue((at, ms)); }
                     else HealthFailed++;
                     try { await Task.Delay(200, _stop.Token); } catch (OperationCanceledException) { }
                 }
@@ -492,13 +495,55 @@ public static class ScoresBench
         }
     }
 
+    /// <summary>Slow connections opened, and the machine's addresses they come from (see <see cref="Slowloris"/>).</summary>
+    const int SlowConnections = 30_000;
+    static readonly IPAddress[] SlowAttackers = [Attacker, IPAddress.Parse("127.0.0.3")];
+
+    /// <remarks>
+    /// The connections are opened by child processes of the bench, one per loopback address of this machine, since a
+    /// process may hold 20,000 descriptors here (a hard limit the bench cannot raise) and one address reaches one
+    /// server port from some 28,000 local ports at most (the kernel's ephemeral range).
+    /// </remarks>
     static void Slowloris(Figures figures, Process server, string url)
     {
-        const int connections = 18_000;
         var port = new Uri(url).Port;
-        var open = new System.Collections.Concurrent.ConcurrentBag<Socket>();
         using var watch = new Watch(server, url);
         var hold = Stopwatch.StartNew();
+        string bench = Environment.ProcessPath!;
+        var children = SlowAttackers.Select(from =>
+        {
+            var info = new ProcessStartInfo(bench) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { SlowClientsCommand, "--from", from.ToString(), "--port", port.ToString(), "--connections", (SlowConnections / SlowAttackers.Length).ToString() })
+                info.ArgumentList.Add(a);
+            return Process.Start(info)!;
+        }).ToList();
+        // Each says how many it opened once it has, then, at the end of the hold, how many the server left open.
+        int opened = children.Sum(c => int.Parse(c.StandardOutput.ReadLine() ?? "0"));
+        double opening = hold.Elapsed.TotalSeconds;
+        int stillOpen = children.Sum(c => int.Parse(c.StandardOutput.ReadLine() ?? "0"));
+        foreach (var c in children) { c.WaitForExit(); c.Dispose(); }
+        watch.Dispose();
+        figures.Add("slowloris_opened", $"slowloris: connections opened from one machine ({SlowAttackers.Length} addresses) in {opening:0.0} s, held 20 s / still open at the end", $"{opened} / {stillOpen}");
+        figures.Add("slowloris_alive", "slowloris: server still running", !server.HasExited, "yes", !server.HasExited);
+        figures.Add("slowloris_health_ms", $"slowloris: /healthz slowest answer (ms) / failed of {watch.HealthChecks}", $"{watch.HealthMaxMs:0.0} / {watch.HealthFailed}", "< 100 / 0",
+            watch.HealthMaxMs < 100 && watch.HealthFailed == 0);
+        var sorted = watch.Answers.Select(a => a.ms).Order().ToArray();
+        figures.Add("slowloris_health_phases", "slowloris: /healthz slowest while the connections open / while they are held (ms); median, p99 of all",
+            $"{watch.SlowestBetween(0, opening):0.0} / {watch.SlowestBetween(opening, double.MaxValue):0.0}; {sorted[sorted.Length / 2]:0.0}, {sorted[(int)(sorted.Length * 0.99)]:0.0}");
+        figures.Add("slowloris_rss", "slowloris: server memory at start → at most (MiB)", $"{watch.RssStart:0} → {watch.RssMax:0}", "< 500", watch.RssMax < 500);
+    }
+
+    /// <summary>The hidden bench command a slow-connection child runs.</summary>
+    public const string SlowClientsCommand = "scores-slow-clients";
+
+    /// <summary>
+    /// One slowloris child: opens the connections from the address, each a request begun, prints how many, sends a
+    /// byte on each every 5 s for 20 s, then prints how many the server has not closed.
+    /// </summary>
+    public static int SlowClients(string from, int port, int connections)
+    {
+        var address = IPAddress.Parse(from);
+        var open = new System.Collections.Concurrent.ConcurrentBag<Socket>();
         using (var gate = new SemaphoreSlim(256))
             Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
             {
@@ -506,38 +551,37 @@ public static class ScoresBench
                 try
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                    socket.Bind(new IPEndPoint(Attacker, 0));
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-                    await socket.SendAsync("GET /healthz HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
-                    open.Add(socket);
+                    try
+                    {
+                        socket.Bind(new IPEndPoint(address, 0));
+                        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                        await socket.SendAsync("GET /healthz HTTP/1.1\r\nHost: x\r\nX-Slow: "u8.ToArray());
+                        open.Add(socket);
+                    }
+                    catch (SocketException) { socket.Dispose(); }
                 }
-                catch (SocketException) { }
                 finally { gate.Release(); }
             })).GetAwaiter().GetResult();
-        double opening = hold.Elapsed.TotalSeconds;
-        // A byte every few seconds on each, as slowloris does, for 20 s.
-        for (int round = 0; round < 4 && !server.HasExited; round++)
+        Console.Out.WriteLine(open.Count);
+        Console.Out.Flush();
+        for (int round = 0; round < 4; round++)
         {
             Thread.Sleep(5000);
             foreach (var s in open) { try { s.Send("a"u8); } catch (SocketException) { } catch (ObjectDisposedException) { } }
         }
-        watch.Dispose();
         int stillOpen = open.Count(s => { try { return !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0); } catch (SocketException) { return false; } });
         foreach (var s in open) s.Dispose();
-        figures.Add("slowloris_opened", $"slowloris: connections opened from one address in {opening:0.0} s, held 20 s / still open at the end", $"{open.Count} / {stillOpen}");
-        figures.Add("slowloris_alive", "slowloris: server still running", !server.HasExited, "yes", !server.HasExited);
-        figures.Add("slowloris_health_ms", $"slowloris: /healthz slowest answer (ms) / failed of {watch.HealthChecks}", $"{watch.HealthMaxMs:0.0} / {watch.HealthFailed}", "< 100 / 0",
-            watch.HealthMaxMs < 100 && watch.HealthFailed == 0);
-        figures.Add("slowloris_rss", "slowloris: server memory at start → at most (MiB)", $"{watch.RssStart:0} → {watch.RssMax:0}", "< 500", watch.RssMax < 500);
+        Console.Out.WriteLine(stillOpen);
+        return 0;
     }
 
     static void UnknownCredentials(Figures figures, Process server, HttpClient _)
     {
-        const int posts = 200_000;
+        const int posts = 600_000;
         string url = _.BaseAddress!.ToString();
         using var http = Client(url, 48, Attacker);
         string filler = new('x', 8 * 1024);
-        var body = JsonSerializer.Serialize(new { runId = Guid.NewGuid(), score = 1, distance = 1.0, durationSeconds = 1.0, buildId = "b", replay = "AAAA" });
+        var body = JsonSerializer.Serialize(new RunPost(Guid.NewGuid(), 1, 1.0, 1.0, "b", "AAAA"), ScoreWireJson.Default.RunPost);
         // Warm first, so the start is the server at work.
         for (int i = 0; i < 200; i++) Post().GetAwaiter().GetResult();
         GC.Collect();
@@ -548,7 +592,7 @@ public static class ScoresBench
         var codes = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         Task.WhenAll(Enumerable.Range(0, 48).Select(_ => Task.Run(async () =>
         {
-            while (Interlocked.Increment(ref sent) <= posts && wall.Elapsed < TimeSpan.FromSeconds(120))
+            while (Interlocked.Increment(ref sent) <= posts && wall.Elapsed < TimeSpan.FromSeconds(300))
                 codes.AddOrUpdate((await Post())?.ToString() ?? "no answer", 1, (_, n) => n + 1);
         }))).GetAwaiter().GetResult();
         double seconds = wall.Elapsed.TotalSeconds;
@@ -563,7 +607,7 @@ public static class ScoresBench
 
         async Task<HttpStatusCode?> Post()
         {
-            using var m = new HttpRequestMessage(HttpMethod.Post, $"/v1/players/{Guid.NewGuid()}/runs") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            using var m = new HttpRequestMessage(HttpMethod.Post, ScoreWire.Runs(Guid.NewGuid())) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
             m.Headers.TryAddWithoutValidation("Authorization", $"Bearer {Guid.NewGuid()}:{filler}{Guid.NewGuid():N}");
             return await Send(http, m);
         }
@@ -629,11 +673,11 @@ public static class ScoresBench
         while (status == HttpStatusCode.Accepted && verdict == "queued" && posted.Elapsed < TimeSpan.FromSeconds(120))
         {
             Thread.Sleep(100);
-            using var m = new HttpRequestMessage(HttpMethod.Get, $"/v1/players/{player}/runs?limit=5");
-            m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + playerAuth);
-            var list = http.Send(m).Content.ReadFromJsonAsync<JsonElement>().GetAwaiter().GetResult();
-            foreach (var e in list.EnumerateArray())
-                if (e.GetProperty("runId").GetGuid() == runId) verdict = e.GetProperty("status").GetString()!;
+            using var m = new HttpRequestMessage(HttpMethod.Get, ScoreWire.Recent(player, 5));
+            m.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Bearer + playerAuth);
+            var list = http.Send(m).Content.ReadFromJsonAsync(ScoreWireJson.Default.ListRunState).GetAwaiter().GetResult() ?? [];
+            foreach (var e in list)
+                if (e.RunId == runId) verdict = e.Status;
         }
         double waited = posted.Elapsed.TotalSeconds;
         figures.Add("bombs_posted", $"replay bombs: 30 of {reported.ToBytes().Length} bytes ({reported.DurationSeconds:0} s claimed) and 30 of {bounded.ToBytes().Length} bytes ({bounded.DurationSeconds:0} s, the tutorial's wait) from one player: answers",
@@ -727,8 +771,8 @@ public static class ScoresBench
             WithServer([.. storeArgs, .. serverPath == null ? Unlimited : ["--posts-per-minute", "1000000"]], workers, serverPath, (server, http, url) =>
             {
                 var ids = new List<Guid>();
-                var top = Timed(http, _ => "/v1/leaderboard?top=100", ids);
-                var around = Timed(http, i => $"/v1/leaderboard/around/{ids[i % ids.Count]}?span=5", ids);
+                var top = Timed(http, _ => ScoreWire.Top(100), ids);
+                var around = Timed(http, i => ScoreWire.Around(ids[i % ids.Count], 5), ids);
                 figures.Add($"board_{storeName}_top_ms", $"board ({storeName}, {players} players): top=100 p50 / p99 (ms), {top.count} reads", $"{top.p50:0.00} / {top.p99:0.00}", "p99 < 5", top.p99 < 5);
                 figures.Add($"board_{storeName}_around_ms", $"board ({storeName}): around a player p50 / p99 (ms), {around.count} reads", $"{around.p50:0.00} / {around.p99:0.00}", "p99 < 5", around.p99 < 5);
                 var posters = honest.Select(_ => Register(http).GetAwaiter().GetResult()!.Value).ToArray();
@@ -775,7 +819,7 @@ public static class ScoresBench
         }));
         var reading = Enumerable.Range(0, readers).Select(_ => Task.Run(async () =>
         {
-            while (wall.Elapsed < length) { try { await http.GetStringAsync("/v1/leaderboard?top=100"); } catch (HttpRequestException) { } }
+            while (wall.Elapsed < length) { try { await http.GetStringAsync(ScoreWire.Top(100)); } catch (HttpRequestException) { } }
         }));
         Task.WhenAll(posting.Concat(reading)).GetAwaiter().GetResult();
         return accepted / wall.Elapsed.TotalSeconds;

@@ -21,7 +21,7 @@ public sealed class Board
 
     /// <summary><see cref="Top"/> as the JSON the API answers.</summary>
     public byte[] TopJson(int count) =>
-        _topAnswers.GetOrAdd(count, n => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Top(n), ScoreJson.Default.IReadOnlyListBoardEntry));
+        _topAnswers.GetOrAdd(count, n => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(Top(n), ScoreWireJson.Default.IReadOnlyListBoardEntry));
 
     /// <summary>The player's own entry and up to <paramref name="span"/> on each side; empty when he is not ranked.</summary>
     public IReadOnlyList<BoardEntry> Around(Guid player, int span)
@@ -43,7 +43,7 @@ public sealed class Board
 /// The board served from memory: read from the store's table of bests at most once every few seconds, however many
 /// ask, so a crowd of readers costs the database nothing more. While it is read again the last one is served.
 /// </summary>
-public sealed class BoardCache(IScoreStore store, ScoreServerOptions options)
+public sealed class BoardCache(IScoreStore store, ScoreServerOptions options, TimeProvider time)
 {
     readonly SemaphoreSlim _reading = new(1, 1);
     volatile Tuple<Board, DateTime>? _current;
@@ -51,16 +51,16 @@ public sealed class BoardCache(IScoreStore store, ScoreServerOptions options)
     public async Task<Board> GetAsync(CancellationToken ct)
     {
         var current = _current;
-        if (current != null && DateTime.UtcNow - current.Item2 < options.BoardCacheTime) return current.Item1;
+        if (current != null && time.GetUtcNow().UtcDateTime - current.Item2 < options.BoardCacheTime) return current.Item1;
         // One reader refreshes; the others take the board they have, if there is one yet.
         if (current != null && !_reading.Wait(0)) return current.Item1;
         if (current == null) await _reading.WaitAsync(ct);
         try
         {
             current = _current;
-            if (current != null && DateTime.UtcNow - current.Item2 < options.BoardCacheTime) return current.Item1;
+            if (current != null && time.GetUtcNow().UtcDateTime - current.Item2 < options.BoardCacheTime) return current.Item1;
             var board = new Board(await store.BoardAsync(ct));
-            _current = Tuple.Create(board, DateTime.UtcNow);
+            _current = Tuple.Create(board, time.GetUtcNow().UtcDateTime);
             return board;
         }
         finally { _reading.Release(); }

@@ -26,6 +26,7 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
         2 => Version2("BYTEA", "BIGINT", "octet_length"),
+        3 => Version3("BIGINT"),
         _ => [],
     };
 
@@ -34,8 +35,8 @@ public sealed class PostgresScoreStore(string connectionString) : SqlScoreStore
 
     protected override string InsertRunUnlessPresent =>
         "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, " +
-        "replay_hash, replay_bytes, boss_level, tutorial_beaten) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
-        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial) ON CONFLICT DO NOTHING";
+        "replay_hash, replay_bytes, boss_level, tutorial_beaten, ticket) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
+        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial, @ticket) ON CONFLICT DO NOTHING";
 
     // A run another instance is claiming right now is passed over at once instead of waited for.
     protected override string ClaimRun =>

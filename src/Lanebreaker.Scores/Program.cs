@@ -17,6 +17,13 @@ if (options.Help)
     return 0;
 }
 
+try { RunTickets.LoadKey(options); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+{
+    Console.Error.WriteLine($"{me}: the run tickets' key cannot be read: {e.Message}");
+    return 2;
+}
+
 await using var app = ScoreServer.Build(options);
 try { await ScoreServer.MigrateAsync(app); }
 catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)

@@ -16,6 +16,8 @@ public sealed class RateLimits(ScoreServerOptions options) : IDisposable
 {
     readonly PartitionedRateLimiter<Guid> _posts = PartitionedRateLimiter.Create<Guid, Guid>(player =>
         RateLimitPartition.GetFixedWindowLimiter(player, _ => Window(options.PostsPerMinute, TimeSpan.FromMinutes(1))));
+    readonly PartitionedRateLimiter<Guid> _tickets = PartitionedRateLimiter.Create<Guid, Guid>(player =>
+        RateLimitPartition.GetFixedWindowLimiter(player, _ => Window(options.PostsPerMinute, TimeSpan.FromMinutes(1))));
     readonly PartitionedRateLimiter<IPAddress> _registrations = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
         RateLimitPartition.GetFixedWindowLimiter(address, _ => Window(options.RegistrationsPerHour, TimeSpan.FromHours(1))));
     readonly PartitionedRateLimiter<IPAddress> _reads = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address =>
@@ -26,6 +28,9 @@ public sealed class RateLimits(ScoreServerOptions options) : IDisposable
 
     /// <summary>Null when the authenticated player may post now; otherwise the 429 to answer.</summary>
     public IResult? Post(Guid player) => Take(_posts, player);
+
+    /// <summary>Null when the authenticated player may fetch a run ticket now.</summary>
+    public IResult? Ticket(Guid player) => Take(_tickets, player);
 
     public IResult? Register(HttpContext http) => Take(_registrations, AddressOf(http));
 
@@ -68,6 +73,7 @@ public sealed class RateLimits(ScoreServerOptions options) : IDisposable
     public void Dispose()
     {
         _posts.Dispose();
+        _tickets.Dispose();
         _registrations.Dispose();
         _reads.Dispose();
     }

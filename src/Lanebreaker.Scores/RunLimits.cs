@@ -50,9 +50,11 @@ public static class RunLimits
     /// </summary>
     public static byte[] ContentHash(Replay replay)
     {
-        var content = Replay.FromBytes(replay.ToBytes());
-        content.outcome = default;
-        return System.Security.Cryptography.SHA256.HashData(content.ToBytes());
+        // Written once with the outcome left out, which is then put back: no copy of the replay is made.
+        var outcome = replay.outcome;
+        replay.outcome = default;
+        try { return System.Security.Cryptography.SHA256.HashData(replay.ToBytes()); }
+        finally { replay.outcome = outcome; }
     }
 
     /// <summary>Why the run's start is one the player cannot have reached, going by his earlier posts; null when he can.</summary>

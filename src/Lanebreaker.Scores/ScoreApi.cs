@@ -2,16 +2,12 @@ using System.Text.RegularExpressions;
 
 namespace Lanebreaker.Scores;
 
-public sealed record Registered(Guid PlayerId, string Secret);
-public sealed record NameChange(string? Name);
-public sealed record RunPost(Guid? RunId, int? Score, double? Distance, double? DurationSeconds, string? BuildId, string? Replay);
-public sealed record RunState(Guid RunId, int Score, string Status, string? Reason, int? ReplayedScore);
-
 /// <summary>
-/// The HTTP interface, version 1. A player's own calls carry "Authorization: Bearer {player id}:{secret}"; without
-/// valid credentials the answer is 401, with another player's id in the path 403. A player id is written one way
-/// only: lower case, with dashes. An overloaded server or store answers 503 with Retry-After; a caller past a limit
-/// 429 with Retry-After.
+/// The HTTP interface, version 1, as <see cref="ScoreWire"/> writes it down. Without valid credentials the answer is
+/// 401, with another player's id in the path 403. A player id is written one way only: lower case, with dashes. An
+/// overloaded server or store answers 503 with Retry-After; a caller past a limit 429 with Retry-After. A run posted
+/// with a ticket must be the ticket's player's and seed's and the ticket's first run (else 409, and the client may post
+/// it again without); one without is ranked unbound.
 /// </summary>
 public static partial class ScoreApi
 {
@@ -33,21 +29,28 @@ public static partial class ScoreApi
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/healthz", async (IScoreStore store, CancellationToken ct) =>
+        app.MapGet(ScoreWire.HealthRoute, async (IScoreStore store, CancellationToken ct) =>
             await store.HealthyAsync(ct) ? Results.Text("ok") : Results.Text("the store takes no writes", statusCode: 503));
 
-        var v1 = app.MapGroup("/v1");
-
-        v1.MapPost("/players", async (HttpContext http, IScoreStore store, RateLimits limits, CancellationToken ct) =>
+        app.MapPost(ScoreWire.PlayersRoute, async (HttpContext http, IScoreStore store, RateLimits limits, TimeProvider time, CancellationToken ct) =>
         {
             if (limits.Register(http) is { } wait) return wait;
             var id = Guid.NewGuid();
             string secret = Secrets.NewSecret();
-            await store.CreatePlayerAsync(id, Secrets.Hash(secret), DateTime.UtcNow, ct);
-            return Results.Created($"/v1/players/{id}", new Registered(id, secret));
+            await store.CreatePlayerAsync(id, Secrets.Hash(secret), time.GetUtcNow().UtcDateTime, ct);
+            return Results.Created($"{ScoreWire.PlayersRoute}/{id}", new RegisteredPlayer(id, secret));
         });
 
-        v1.MapPut("/players/{id:guid}/name", async (Guid id, NameChange body, HttpContext http, IScoreStore store, CancellationToken ct) =>
+        app.MapPost(ScoreWire.TicketsRoute, async (Guid id, HttpContext http, IScoreStore store, RateLimits limits, RunTickets tickets,
+            TimeProvider time, CancellationToken ct) =>
+        {
+            if (await Authorize(http, id, store, ct) is { } refused) return refused;
+            // As many tickets as posts: a player who throws tickets away to pick a seed gets no more than his runs.
+            if (limits.Ticket(id) is { } wait) return wait;
+            return Results.Created((string?)null, tickets.Issue(id, time.GetUtcNow()));
+        });
+
+        app.MapPut(ScoreWire.NameRoute, async (Guid id, NameChange body, HttpContext http, IScoreStore store, CancellationToken ct) =>
         {
             if (await Authorize(http, id, store, ct) is { } refused) return refused;
             if (!ValidName(body.Name)) return Problem("a name is 3 to 16 letters, digits, spaces, \"-\" or \"_\", with a letter or digit among them");
@@ -59,8 +62,8 @@ public static partial class ScoreApi
             };
         });
 
-        v1.MapPost("/players/{id:guid}/runs", async (Guid id, RunPost body, HttpContext http, IScoreStore store, Verifier verifier,
-            RateLimits limits, ScoreServerOptions options, CancellationToken ct) =>
+        app.MapPost(ScoreWire.RunsRoute, async (Guid id, RunPost body, HttpContext http, IScoreStore store, Verifier verifier,
+            RateLimits limits, ScoreServerOptions options, RunTickets tickets, TimeProvider time, CancellationToken ct) =>
         {
             if (await Authorize(http, id, store, ct) is { } refused) return refused;
             if (limits.Post(id) is { } wait) return wait;
@@ -73,8 +76,11 @@ public static partial class ScoreApi
             var (parsed, problem) = Verifier.Inspect(replay);
             if (parsed == null) return Problem("replay: " + problem);
             if (RunLimits.Refusal(body.DurationSeconds!.Value, replay.Length, parsed) is { } outOfBounds) return Problem(outOfBounds);
+            // 409: the run itself may still be posted, without the ticket, unbound.
+            if (body.Ticket != null && tickets.Refusal(body.Ticket, id, parsed.runSeed) is { } badTicket)
+                return Problem(badTicket, StatusCodes.Status409Conflict);
 
-            var now = DateTime.UtcNow;
+            var now = time.GetUtcNow().UtcDateTime;
             byte[] content = RunLimits.ContentHash(parsed);
             var check = await store.CheckPostAsync(id, content, now, ct);
             if (check == null) return Results.Unauthorized();
@@ -90,13 +96,14 @@ public static partial class ScoreApi
             problem ??= RunLimits.Standstill(parsed);
             var status = problem == null ? RunStatus.Queued : RunStatus.Rejected;
             var row = new RunRow(id, body.RunId!.Value, body.Score!.Value, body.Distance!.Value, body.DurationSeconds!.Value,
-                body.BuildId!, replay, status, problem, null, now, parsed.bossLevel, parsed.tutorialBeaten, content);
+                body.BuildId!, replay, status, problem, null, now, parsed.bossLevel, parsed.tutorialBeaten, content, body.Ticket);
             var (stored, created) = await store.AddRunAsync(row, ct);
+            if (stored == null) return Problem("the ticket was used for another run", StatusCodes.Status409Conflict);
             if (created && stored.Status == RunStatus.Queued) verifier.Enqueue(stored);
-            return Results.Accepted($"/v1/players/{id}/runs/{stored.RunId}", State(stored));
+            return Results.Accepted(ScoreWire.Run(id, stored.RunId), State(stored));
         });
 
-        v1.MapGet("/players/{id:guid}/runs", async (Guid id, int? limit, HttpContext http, IScoreStore store, CancellationToken ct) =>
+        app.MapGet(ScoreWire.RunsRoute, async (Guid id, int? limit, HttpContext http, IScoreStore store, CancellationToken ct) =>
         {
             if (await Authorize(http, id, store, ct) is { } refused) return refused;
             int n = limit ?? 10;
@@ -105,7 +112,7 @@ public static partial class ScoreApi
             return Results.Ok(runs.Select(State));
         });
 
-        v1.MapGet("/leaderboard", async (int? top, HttpContext http, RateLimits limits, BoardCache board, CancellationToken ct) =>
+        app.MapGet(ScoreWire.BoardRoute, async (int? top, HttpContext http, RateLimits limits, BoardCache board, CancellationToken ct) =>
         {
             if (limits.Read(http) is { } wait) return wait;
             int n = top ?? 10;
@@ -113,7 +120,7 @@ public static partial class ScoreApi
             return Results.Bytes((await board.GetAsync(ct)).TopJson(n), "application/json; charset=utf-8");
         });
 
-        v1.MapGet("/leaderboard/around/{id:guid}", async (Guid id, int? span, HttpContext http, RateLimits limits, BoardCache board, CancellationToken ct) =>
+        app.MapGet(ScoreWire.AroundRoute, async (Guid id, int? span, HttpContext http, RateLimits limits, BoardCache board, CancellationToken ct) =>
         {
             if (limits.Read(http) is { } wait) return wait;
             if (!CanonicalPath(http, id)) return Problem(NotCanonical);
@@ -123,7 +130,7 @@ public static partial class ScoreApi
         });
     }
 
-    static RunState State(RunRow r) => new(r.RunId, r.Score, r.Status.ToString().ToLowerInvariant(), r.Reason, r.ReplayedScore);
+    static RunState State(RunRow r) => new(r.RunId, r.Score, ScoreWire.StatusName(r.Status), r.Reason, r.ReplayedScore);
 
     static IResult Problem(string detail, int status = StatusCodes.Status400BadRequest) => Results.Problem(detail, statusCode: status);
 
@@ -140,6 +147,7 @@ public static partial class ScoreApi
             return $"durationSeconds is 0 to {RunLimits.MaxDurationSeconds}";
         if (p.BuildId == null || !BuildIdPattern().IsMatch(p.BuildId)) return "buildId is 1 to 64 printable characters";
         if (string.IsNullOrEmpty(p.Replay)) return "replay is required";
+        if (p.Ticket != null && ScoreWire.ReadTicket(p.Ticket) == null) return "ticket is not a ticket";
         return null;
     }
 
@@ -148,8 +156,8 @@ public static partial class ScoreApi
     {
         if (!CanonicalPath(http, pathId)) return Problem(NotCanonical);
         string? header = http.Request.Headers.Authorization;
-        if (header == null || !header.StartsWith("Bearer ", StringComparison.Ordinal)) return Results.Unauthorized();
-        string token = header["Bearer ".Length..].Trim();
+        if (header == null || !header.StartsWith(ScoreWire.Bearer, StringComparison.Ordinal)) return Results.Unauthorized();
+        string token = header[ScoreWire.Bearer.Length..].Trim();
         int colon = token.IndexOf(':');
         // One spelling of an id: what the server issued.
         if (colon != 36 || !Guid.TryParseExact(token.AsSpan(0, colon), "D", out var claimed) || !token.AsSpan(0, colon).SequenceEqual(claimed.ToString()))

@@ -8,20 +8,26 @@ namespace Lanebreaker.Scores;
 public static class ScoreServer
 {
     /// <summary>The server for a command line; throws <see cref="OptionException"/> for one it cannot run with.</summary>
-    public static WebApplication Build(string[] args, Action<ScoreServerOptions>? adjust = null)
+    /// <param name="services">Adds to or replaces the server's services (a test's clock, its log).</param>
+    public static WebApplication Build(string[] args, Action<ScoreServerOptions>? adjust = null, Action<IServiceCollection>? services = null)
     {
         var options = ScoreServerOptions.Parse(args);
         adjust?.Invoke(options);
-        return Build(options);
+        return Build(options, services);
     }
 
-    public static WebApplication Build(ScoreServerOptions options)
+    public static WebApplication Build(ScoreServerOptions options, Action<IServiceCollection>? services = null)
     {
         // The command line is read here alone: nothing else may turn a typo into a silent default.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.WebHost.UseUrls(options.Urls);
+        // A flood of connections waits in the kernel's accept queue rather than having its new ones (a health check's
+        // among them) dropped and tried again a second later; the kernel caps it at its own somaxconn.
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = 4096);
         Logs.Configure(builder.Logging, options.Verbose);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(_ => new RunTickets(RunTickets.LoadKey(options)));
         builder.Services.AddSingleton<IScoreStore>(_ =>
             options.Postgres != null ? new PostgresScoreStore(options.Postgres) : new SqliteScoreStore(options.DataDir));
         builder.Services.AddSingleton<Verifier>();
@@ -29,8 +35,9 @@ public static class ScoreServer
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<Verifier>());
-        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ScoreJson.Default));
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, ScoreWireJson.Default));
         builder.Services.AddProblemDetails();
+        services?.Invoke(builder.Services);
         var guard = new ConnectionGuard(options);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -8,6 +8,8 @@ public sealed class ScoreServerOptions
 {
     /// <summary>Where the PostgreSQL connection string may come from instead of the command line (which others can read).</summary>
     public const string PostgresVariable = "LANEBREAKER_SCORES_POSTGRES";
+    /// <summary>Where the run tickets' key (base64) may come from instead of a file.</summary>
+    public const string TicketKeyVariable = "LANEBREAKER_SCORES_TICKET_KEY";
 
     /// <summary>The addresses to listen on, separated by ";".</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
@@ -19,7 +21,9 @@ public sealed class ScoreServerOptions
     public int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>Of those, how many share one worker process (each a thread and a game of its own).</summary>
     public int ReplaysPerProcess { get; set; } = 4;
-    /// <summary>Posts one player may make in a minute.</summary>
+    /// <summary>The file of the key that signs run tickets; default "ticket.key" in the data folder, made on first start.</summary>
+    public string? TicketKeyFile { get; set; }
+    /// <summary>Posts one player may make in a minute (and run tickets he may fetch).</summary>
     public int PostsPerMinute { get; set; } = 60;
     /// <summary>The largest request body accepted, in bytes (a replay of an hour's run fits).</summary>
     public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
@@ -84,13 +88,17 @@ public sealed class ScoreServerOptions
           --postgres CONNECTION     use PostgreSQL instead of SQLite, e.g. "Host=db;Username=scores;Database=scores";
                                     the environment variable LANEBREAKER_SCORES_POSTGRES does the same without
                                     showing a password in the process list
+          --ticket-key-file FILE    the key that signs run tickets, base64 of 32 or more random bytes (default
+                                    ticket.key in the data folder, made on first start; or the environment
+                                    variable LANEBREAKER_SCORES_TICKET_KEY); instances sharing a store share it
           --workers N               runs re-played at once (default half the cores, 1 to 8)
           --replays-per-process N   of those, how many share one worker process, each on a thread (default 4)
-          --posts-per-minute N      runs one player may post in a minute (default 60)
+          --posts-per-minute N      runs one player may post in a minute, and run tickets he may fetch (default 60)
           --max-body-bytes N        the largest request accepted (default 2097152)
           --registrations-per-hour N  players one address may register in an hour (default 30)
           --reads-per-minute N      board reads one address may make in a minute (default 120)
           --queued-per-player N     a player's runs that may wait for their re-play at once (default 20)
+          --replay-mib-per-day N    replay MiB one player may post in a day, UTC (default 64)
           --max-queue-seconds N     the re-play backlog, in seconds of the workers' time, past which posts are
                                     answered 503 with Retry-After (default 300)
           --max-connections N       open connections in all (default half the descriptor limit, at most 10000)
@@ -137,6 +145,7 @@ public sealed class ScoreServerOptions
                 case "--urls": o.Urls = NonEmpty(name, Value()); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value())); break;
                 case "--postgres": o.Postgres = NonEmpty(name, Value()); break;
+                case "--ticket-key-file": o.TicketKeyFile = Path.GetFullPath(NonEmpty(name, Value())); break;
                 case "--workers": o.Workers = Count(1, 256); break;
                 case "--replays-per-process": o.ReplaysPerProcess = Count(1, 64); break;
                 case "--posts-per-minute": o.PostsPerMinute = Count(1, 1_000_000); break;
@@ -144,6 +153,7 @@ public sealed class ScoreServerOptions
                 case "--registrations-per-hour": o.RegistrationsPerHour = Count(1, 1_000_000); break;
                 case "--reads-per-minute": o.ReadsPerMinute = Count(1, 1_000_000); break;
                 case "--queued-per-player": o.QueuedPerPlayer = Count(1, 100_000); break;
+                case "--replay-mib-per-day": o.ReplayBytesPerDay = Count(1, 1_000_000) * 1024L * 1024; break;
                 case "--max-queue-seconds": o.MaxQueueSeconds = Count(1, 86_400); break;
                 case "--max-connections": o.MaxConnections = Count(1, 1_000_000); break;
                 case "--connections-per-address": o.ConnectionsPerAddress = Count(0, 1_000_000); break;

@@ -1,26 +1,22 @@
 namespace Lanebreaker.Scores;
 
-/// <summary>Where a posted run stands: waiting for its re-play, ranked, or refused with a reason.</summary>
-public enum RunStatus { Queued, Verified, Rejected }
-
 public sealed record PlayerRow(Guid Id, byte[] SecretHash, string? Name);
 
 /// <summary>
 /// A posted run as the store keeps it; the start state's boss level and tutorial flag are the replay's. The content
 /// hash tells one replay from another whatever its recorded outcome says (the SHA-256 of the bytes when not given).
+/// The ticket is the one the server issued for the run's seed; a run without one (played offline) is unbound.
 /// </summary>
 public sealed record RunRow(
     Guid PlayerId, Guid RunId, int Score, double Distance, double DurationSeconds, string BuildId,
     byte[] Replay, RunStatus Status, string? Reason, int? ReplayedScore, DateTime PostedAt,
-    int BossLevel = 0, bool TutorialBeaten = true, byte[]? ContentHash = null);
+    int BossLevel = 0, bool TutorialBeaten = true, byte[]? ContentHash = null, string? Ticket = null);
 
 /// <summary>A run taken for its re-play, and how many re-plays of it could not finish before.</summary>
 public sealed record ClaimedRun(RunRow Run, int Attempts);
 
 /// <summary>A queued run as the re-play queue sees it: no replay bytes.</summary>
 public sealed record QueuedRun(Guid PlayerId, Guid RunId, DateTime PostedAt, double DurationSeconds);
-
-public sealed record BoardEntry(long Rank, Guid PlayerId, string Name, int Score);
 
 /// <summary>What the store knows of a player before it takes his next post.</summary>
 /// <param name="Queued">His runs still waiting for their re-play.</param>
@@ -52,8 +48,11 @@ public interface IScoreStore : IAsyncDisposable
 
     /// <summary>Null when there is no such player.</summary>
     Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default);
-    /// <summary>Adds the run unless the player already posted one with its id; returns the stored run and whether it is new.</summary>
-    Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default);
+    /// <summary>
+    /// Adds the run unless the player already posted one with its id; returns the stored run and whether it is new.
+    /// The run is null when another run was posted with its ticket (a ticket is good for one run).
+    /// </summary>
+    Task<(RunRow? Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default);
     Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default);
     /// <summary>A page of the runs that wait for a re-play and may be claimed now, oldest first, after the given one.</summary>
     Task<IReadOnlyList<QueuedRun>> ClaimableRunsAsync(DateTime now, QueuedRun? after, int limit, CancellationToken ct = default);
@@ -69,7 +68,7 @@ public interface IScoreStore : IAsyncDisposable
     Task<IReadOnlyList<RunRow>> RecentRunsAsync(Guid playerId, int limit, CancellationToken ct = default);
     Task<long> CountRunsAsync(CancellationToken ct = default);
 
-    /// <summary>Every ranked player, best first.</summary>
+    /// <summary>Every ranked player, best first; a player whose best run had no ticket is marked unbound.</summary>
     Task<IReadOnlyList<BoardEntry>> BoardAsync(CancellationToken ct = default);
 
     /// <summary>Empties the replays of rejected runs posted before <paramref name="before"/> (the verdict and its reason stay); how many.</summary>

@@ -11,7 +11,7 @@ public abstract class SqlScoreStore : IScoreStore
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>The schema of the given version, as statements run in one transaction.</summary>
     protected abstract IReadOnlyList<string> Migration(int version);
-    protected const int SchemaVersion = 2;
+    protected const int SchemaVersion = 3;
     /// <summary>Statements that take and release a lock around the migration, where instances may start together.</summary>
     protected virtual (string take, string release)? MigrationLock => null;
 
@@ -106,10 +106,14 @@ public abstract class SqlScoreStore : IScoreStore
     public async Task<PostCheck?> CheckPostAsync(Guid playerId, byte[] contentHash, DateTime now, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        // Another player's copy is looked for on each side of this player in the (hash, player) index, so a player who
+        // posts one replay many times costs two probes, not a walk past all his own copies.
         await using var cmd = Command(c,
-            "SELECT p.queued, " +
-            "CASE WHEN p.quota_day = @day THEN p.quota_bytes ELSE 0 END, p.boss_level_max, p.tutorial_beaten, " +
-            "(SELECT COUNT(*) FROM (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id <> p.id LIMIT 1) x) " +
+            "SELECT (SELECT COALESCE(SUM(n.queued), 0) FROM player_counts n WHERE n.player_id = p.id), " +
+            "(SELECT COALESCE(SUM(n.quota_bytes), 0) FROM player_counts n WHERE n.player_id = p.id AND n.quota_day = @day), " +
+            "p.boss_level_max, p.tutorial_beaten, " +
+            "CASE WHEN EXISTS (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id < p.id) " +
+            "OR EXISTS (SELECT 1 FROM runs h WHERE h.replay_hash = @hash AND h.player_id > p.id) THEN 1 ELSE 0 END " +
             "FROM players p WHERE p.id = @player",
             ("@day", Day(now)), ("@hash", contentHash), ("@player", playerId.ToString()));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -120,7 +124,7 @@ public abstract class SqlScoreStore : IScoreStore
 
     protected abstract string InsertRunUnlessPresent { get; }
 
-    public async Task<(RunRow Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
+    public async Task<(RunRow? Run, bool Created)> AddRunAsync(RunRow run, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         // The run and what it adds to its player's counts, in one commit.
@@ -130,7 +134,8 @@ public abstract class SqlScoreStore : IScoreStore
             ("@player", run.PlayerId.ToString()), ("@run", run.RunId.ToString()), ("@score", run.Score), ("@distance", run.Distance),
             ("@duration", run.DurationSeconds), ("@build", run.BuildId), ("@replay", run.Replay), ("@status", (int)run.Status),
             ("@reason", run.Reason), ("@replayed", run.ReplayedScore), ("@at", Ticks(run.PostedAt)),
-            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0)))
+            ("@hash", run.ContentHash ?? System.Security.Cryptography.SHA256.HashData(run.Replay)), ("@bytes", run.Replay.Length), ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0),
+            ("@ticket", run.Ticket)))
         {
             cmd.Transaction = tx;
             added = await cmd.ExecuteNonQueryAsync(ct);
@@ -138,33 +143,46 @@ public abstract class SqlScoreStore : IScoreStore
         if (added == 0)
         {
             await tx.RollbackAsync(ct);
+            // Either the run is there already (a resend), or its ticket went with another run.
             var stored = await FindRunAsync(c, run.PlayerId, run.RunId, ct);
-            return (stored ?? run, false);
+            return (stored, false);
         }
-        // What the next post is checked against: the day's replay bytes and, for a run that will be re-played, its start.
-        bool accepted = run.Status != RunStatus.Rejected;
-        await using (var player = Command(c,
-            "UPDATE players SET quota_bytes = CASE WHEN quota_day = @day THEN quota_bytes + @bytes ELSE @bytes END, quota_day = @day, " +
-            "queued = queued + @waits, " +
-            "boss_level_max = CASE WHEN @accepted = 1 AND @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
-            "tutorial_beaten = CASE WHEN @accepted = 1 AND @tutorial = 1 THEN 1 ELSE tutorial_beaten END WHERE id = @player",
-            ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length), ("@accepted", accepted ? 1 : 0), ("@boss", run.BossLevel),
-            ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@waits", run.Status == RunStatus.Queued ? 1 : 0), ("@player", run.PlayerId.ToString())))
+        // What the next post is checked against: the day's replay bytes and the runs waiting, counted on one of the
+        // player's slots (a row each, chosen by the run id), so his posts at once do not queue on one row's lock until
+        // each commit is on disk; and, for a run that will be re-played, its start, written only when it is further.
+        await using (var counts = Command(c,
+            "INSERT INTO player_counts (player_id, slot, queued, quota_day, quota_bytes) VALUES (@player, @slot, @waits, @day, @bytes) " +
+            "ON CONFLICT (player_id, slot) DO UPDATE SET " +
+            "quota_bytes = CASE WHEN player_counts.quota_day = @day THEN player_counts.quota_bytes + @bytes ELSE @bytes END, " +
+            "quota_day = @day, queued = player_counts.queued + @waits",
+            ("@player", run.PlayerId.ToString()), ("@slot", SlotOf(run.RunId)), ("@waits", run.Status == RunStatus.Queued ? 1 : 0),
+            ("@day", Day(run.PostedAt)), ("@bytes", (long)run.Replay.Length)))
         {
-            player.Transaction = tx;
-            await player.ExecuteNonQueryAsync(ct);
+            counts.Transaction = tx;
+            await counts.ExecuteNonQueryAsync(ct);
+        }
+        if (run.Status != RunStatus.Rejected)
+        {
+            await using var progress = Command(c,
+                "UPDATE players SET boss_level_max = CASE WHEN @boss > boss_level_max THEN @boss ELSE boss_level_max END, " +
+                "tutorial_beaten = CASE WHEN @tutorial = 1 THEN 1 ELSE tutorial_beaten END " +
+                "WHERE id = @player AND (boss_level_max < @boss OR (@tutorial = 1 AND tutorial_beaten = 0))",
+                ("@boss", run.BossLevel), ("@tutorial", run.TutorialBeaten ? 1 : 0), ("@player", run.PlayerId.ToString()));
+            progress.Transaction = tx;
+            await progress.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
         return (run, true);
     }
 
-    protected const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, boss_level, tutorial_beaten";
+    protected const string RunColumns = "player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, boss_level, tutorial_beaten, ticket";
 
     static RunRow ReadRun(DbDataReader r) => new(
         Guid.Parse(r.GetString(0)), Guid.Parse(r.GetString(1)), Convert.ToInt32(r.GetValue(2)), Convert.ToDouble(r.GetValue(3)),
         Convert.ToDouble(r.GetValue(4)), r.GetString(5), (byte[])r[6], (RunStatus)Convert.ToInt32(r.GetValue(7)),
         r.IsDBNull(8) ? null : r.GetString(8), r.IsDBNull(9) ? null : Convert.ToInt32(r.GetValue(9)),
-        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc), Convert.ToInt32(r.GetValue(11)), Convert.ToInt32(r.GetValue(12)) != 0);
+        new DateTime(Convert.ToInt64(r.GetValue(10)), DateTimeKind.Utc), Convert.ToInt32(r.GetValue(11)), Convert.ToInt32(r.GetValue(12)) != 0,
+        Ticket: r.IsDBNull(13) ? null : r.GetString(13));
 
     public async Task<RunRow?> FindRunAsync(Guid playerId, Guid runId, CancellationToken ct = default)
     {
@@ -217,7 +235,7 @@ public abstract class SqlScoreStore : IScoreStore
             ("@owner", owner), ("@lease", Ticks(leaseUntil)), ("@player", playerId.ToString()), ("@run", runId.ToString()),
             ("@queued", (int)RunStatus.Queued), ("@now", Ticks(now)));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new ClaimedRun(ReadRun(r), Convert.ToInt32(r.GetValue(13))) : null;
+        return await r.ReadAsync(ct) ? new ClaimedRun(ReadRun(r), Convert.ToInt32(r.GetValue(14))) : null;
     }
 
     public async Task<int> ReleaseAsync(Guid playerId, Guid runId, string owner, DateTime retryAt, CancellationToken ct = default)
@@ -236,18 +254,23 @@ public abstract class SqlScoreStore : IScoreStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await using var judge = Command(c,
             "UPDATE runs SET status = @status, replayed_score = @replayed, reason = @reason, verified_at = @at, claimed_by = NULL " +
-            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING score, posted_at",
+            "WHERE player_id = @player AND run_id = @run AND status = @queued AND claimed_by = @owner RETURNING score, posted_at, ticket",
             ("@status", (int)status), ("@replayed", replayedScore), ("@reason", reason), ("@at", Ticks(DateTime.UtcNow)),
             ("@player", playerId.ToString()), ("@run", runId.ToString()), ("@queued", (int)RunStatus.Queued), ("@owner", owner));
         judge.Transaction = tx;
         int score;
         long postedAt;
+        bool bound;
         await using (var r = await judge.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return false;
-            (score, postedAt) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)));
+            (score, postedAt, bound) = (Convert.ToInt32(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), !r.IsDBNull(2));
         }
-        await using (var waiting = Command(c, "UPDATE players SET queued = queued - 1 WHERE id = @player", ("@player", playerId.ToString())))
+        // The slot the post counted the run on (a run queued before the slots was counted on slot 0: the sum is what counts).
+        await using (var waiting = Command(c,
+            "INSERT INTO player_counts (player_id, slot, queued) VALUES (@player, @slot, -1) " +
+            "ON CONFLICT (player_id, slot) DO UPDATE SET queued = player_counts.queued - 1",
+            ("@player", playerId.ToString()), ("@slot", SlotOf(runId))))
         {
             waiting.Transaction = tx;
             await waiting.ExecuteNonQueryAsync(ct);
@@ -256,10 +279,10 @@ public abstract class SqlScoreStore : IScoreStore
         {
             // The player's best: a higher score, or the same reached earlier.
             await using var best = Command(c,
-                "INSERT INTO bests (player_id, score, reached_at, run_id) VALUES (@player, @score, @at, @run) " +
-                "ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, run_id = excluded.run_id " +
+                "INSERT INTO bests (player_id, score, reached_at, run_id, bound) VALUES (@player, @score, @at, @run, @bound) " +
+                "ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, reached_at = excluded.reached_at, run_id = excluded.run_id, bound = excluded.bound " +
                 "WHERE excluded.score > bests.score OR (excluded.score = bests.score AND excluded.reached_at < bests.reached_at)",
-                ("@player", playerId.ToString()), ("@score", score), ("@at", postedAt), ("@run", runId.ToString()));
+                ("@player", playerId.ToString()), ("@score", score), ("@at", postedAt), ("@run", runId.ToString()), ("@bound", bound ? 1 : 0));
             best.Transaction = tx;
             await best.ExecuteNonQueryAsync(ct);
         }
@@ -289,12 +312,12 @@ public abstract class SqlScoreStore : IScoreStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "SELECT b.player_id, COALESCE(p.name, ''), b.score FROM bests b JOIN players p ON p.id = b.player_id " +
+            "SELECT b.player_id, COALESCE(p.name, ''), b.score, b.bound FROM bests b JOIN players p ON p.id = b.player_id " +
             "ORDER BY b.score DESC, b.reached_at, b.player_id");
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();
         while (await r.ReadAsync(ct))
-            list.Add(new BoardEntry(list.Count + 1, Guid.Parse(r.GetString(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2))));
+            list.Add(new BoardEntry(list.Count + 1, Guid.Parse(r.GetString(0)), r.GetString(1), Convert.ToInt32(r.GetValue(2)), Convert.ToInt32(r.GetValue(3)) == 0));
         return list;
     }
 
@@ -356,6 +379,27 @@ public abstract class SqlScoreStore : IScoreStore
         "WHERE r.status = 1 AND NOT EXISTS (SELECT 1 FROM runs o WHERE o.player_id = r.player_id AND o.status = 1 AND " +
         "(o.score > r.score OR (o.score = r.score AND (o.posted_at < r.posted_at OR (o.posted_at = r.posted_at AND o.run_id < r.run_id)))))",
         $"CREATE TABLE health (id INTEGER PRIMARY KEY, checked_at {bigint} NOT NULL)",
+    ];
+
+    /// <summary>Rows a player's counts are spread over.</summary>
+    public const int CountSlots = 32;
+
+    static int SlotOf(Guid runId) => runId.ToByteArray()[15] % CountSlots;
+
+    /// <summary>
+    /// Schema version 3: the ticket a run was posted with (one run per ticket) and whether a player's best had one
+    /// (every run and best before it is unbound); a player's counts on slots of their own; replays found by hash and player.
+    /// </summary>
+    protected static IReadOnlyList<string> Version3(string bigint) =>
+    [
+        "ALTER TABLE runs ADD COLUMN ticket TEXT",
+        "CREATE UNIQUE INDEX runs_by_ticket ON runs (ticket)",
+        "ALTER TABLE bests ADD COLUMN bound INTEGER NOT NULL DEFAULT 0",
+        "CREATE TABLE player_counts (player_id TEXT NOT NULL REFERENCES players(id), slot INTEGER NOT NULL, queued INTEGER NOT NULL DEFAULT 0, " +
+        $"quota_day {bigint} NOT NULL DEFAULT 0, quota_bytes {bigint} NOT NULL DEFAULT 0, PRIMARY KEY (player_id, slot))",
+        "INSERT INTO player_counts (player_id, slot, queued, quota_day, quota_bytes) SELECT id, 0, queued, quota_day, quota_bytes FROM players",
+        "CREATE INDEX runs_by_hash_player ON runs (replay_hash, player_id)",
+        "DROP INDEX runs_by_hash",
     ];
 
     protected static long Ticks(DateTime at) => at.ToUniversalTime().Ticks;

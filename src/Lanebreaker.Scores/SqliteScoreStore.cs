@@ -50,13 +50,14 @@ public sealed class SqliteScoreStore : SqlScoreStore
             "CREATE INDEX runs_by_player ON runs (player_id, posted_at)",
         ],
         2 => Version2("BLOB", "INTEGER", "length"),
+        3 => Version3("INTEGER"),
         _ => [],
     };
 
     protected override string InsertRunUnlessPresent =>
         "INSERT INTO runs (player_id, run_id, score, distance, duration, build_id, replay, status, reason, replayed_score, posted_at, " +
-        "replay_hash, replay_bytes, boss_level, tutorial_beaten) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
-        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial) ON CONFLICT DO NOTHING";
+        "replay_hash, replay_bytes, boss_level, tutorial_beaten, ticket) VALUES (@player, @run, @score, @distance, @duration, @build, @replay, " +
+        "@status, @reason, @replayed, @at, @hash, @bytes, @boss, @tutorial, @ticket) ON CONFLICT DO NOTHING";
 
     // One writer at a time, so the conditional update alone is the claim.
     protected override string ClaimRun =>

@@ -9,8 +9,10 @@ namespace Lanebreaker.Scores;
 /// refused. Each run is claimed in the store before its re-play, so several instances share one queue; every few
 /// seconds the store is scanned (ids only) for runs posted elsewhere, left by a stopped instance or due again.
 /// </summary>
-public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILogger<Verifier> log) : BackgroundService
+public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILogger<Verifier> log, TimeProvider time) : BackgroundService
 {
+    DateTime Now => time.GetUtcNow().UtcDateTime;
+
     /// <summary>
     /// Processor time a re-play may use: a floor and a share of the game time it plays (a frame rate up to twice the
     /// game's is allowed for, see <see cref="RunLimits"/>). An honest run re-plays at a hundred times real time and
@@ -66,28 +68,28 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         var processes = Enumerable.Range(0, (count + perProcess - 1) / perProcess).Select(_ => new WorkerProcess(perProcess)).ToList();
         var workers = Enumerable.Range(0, count).Select(i => Work(processes[i / perProcess], stop)).ToList();
         var lastHousekeeping = DateTime.MinValue;
-        var lastReport = (at: DateTime.UtcNow, done: 0L);
+        var lastReport = (at: Now, done: 0L);
         try
         {
             while (!stop.IsCancellationRequested)
             {
                 try { await ScanAsync(stop); }
                 catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("could not read the queued runs: {Problem}", e.Message); }
-                if (DateTime.UtcNow - lastHousekeeping >= options.HousekeepingInterval)
+                if (Now - lastHousekeeping >= options.HousekeepingInterval)
                 {
-                    lastHousekeeping = DateTime.UtcNow;
+                    lastHousekeeping = Now;
                     try { await HousekeepingAsync(stop); }
                     catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("housekeeping failed: {Problem}", e.Message); }
                 }
-                if (DateTime.UtcNow - lastReport.at >= TimeSpan.FromMinutes(1))
+                if (Now - lastReport.at >= TimeSpan.FromMinutes(1))
                 {
                     long done = Done.count;
                     if (done != lastReport.done || Backlog > 0)
                         log.LogInformation("re-play: {Done} runs in the last minute, {Rate:0.00} a second per worker; {Backlog} waiting (bound {Bound}), the oldest posted {Age:0} s ago",
-                            done - lastReport.done, ReplaysPerSecond / options.Workers, Backlog, MaxBacklog, OldestWaiting is { } o ? (DateTime.UtcNow - o).TotalSeconds : 0);
-                    lastReport = (DateTime.UtcNow, done);
+                            done - lastReport.done, ReplaysPerSecond / options.Workers, Backlog, MaxBacklog, OldestWaiting is { } o ? (Now - o).TotalSeconds : 0);
+                    lastReport = (Now, done);
                 }
-                await Task.Delay(options.ScanInterval, stop);
+                await Task.Delay(options.ScanInterval, time, stop);
             }
         }
         catch (OperationCanceledException) { }
@@ -102,7 +104,7 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
         Interlocked.Exchange(ref _backlog, count);
         Interlocked.Exchange(ref _oldestTicks, oldest?.Ticks ?? 0);
         QueuedRun? after = null;
-        var now = DateTime.UtcNow;
+        var now = Now;
         while (_queue.Count < _queue.Capacity)
         {
             var page = await store.ClaimableRunsAsync(now, after, 500, stop);
@@ -114,7 +116,7 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
 
     async Task HousekeepingAsync(CancellationToken stop)
     {
-        int dropped = await store.DropRejectedReplaysAsync(DateTime.UtcNow - options.RejectedReplayRetention, stop);
+        int dropped = await store.DropRejectedReplaysAsync(Now - options.RejectedReplayRetention, stop);
         if (dropped > 0) log.LogInformation("dropped the replays of {Count} runs rejected more than {Days:0} days ago", dropped, options.RejectedReplayRetention.TotalDays);
         await store.MaintainAsync(stop);
     }
@@ -144,20 +146,20 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
     async Task VerifyAsync(WorkerProcess worker, QueuedRun queued, CancellationToken stop)
     {
         // The replay is read only now, claimed: the queue itself holds ids. The lease outlasts two tries.
-        var now = DateTime.UtcNow;
+        var now = Now;
         var claim = await store.ClaimAsync(queued.PlayerId, queued.RunId, _owner, now, now + 2 * WallLimit(queued.DurationSeconds) + TimeSpan.FromMinutes(1), stop);
         if (claim == null) return;
         var run = claim.Run;
         var (cpuLimit, wallLimit) = (CpuLimit(run.DurationSeconds), WallLimit(run.DurationSeconds));
 
-        var started = DateTime.UtcNow;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         ReplayVerdict verdict;
         try { verdict = await PlayTwiceAsync(worker, run.Replay, cpuLimit, wallLimit, stop); }
         catch (WorkerFailedException e)
         {
             if (claim.Attempts + 1 < MaxAttempts)
             {
-                var retryAt = DateTime.UtcNow + TimeSpan.FromSeconds(30 * Math.Pow(2, claim.Attempts));
+                var retryAt = Now + TimeSpan.FromSeconds(30 * Math.Pow(2, claim.Attempts));
                 await store.ReleaseAsync(run.PlayerId, run.RunId, _owner, retryAt, stop);
                 log.LogWarning("run {Run} of player {Player}: could not be verified now ({Problem}); tried again after {RetryAt:u}",
                     run.RunId, run.PlayerId, e.Message, retryAt);
@@ -165,7 +167,7 @@ public sealed class Verifier(IScoreStore store, ScoreServerOptions options, ILog
             }
             verdict = new ReplayVerdict(false, 0, 0, 0, 0, $"no re-play of it could finish in {MaxAttempts} tries: {e.Message}");
         }
-        var took = DateTime.UtcNow - started;
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         Interlocked.Increment(ref _replayed);
         Interlocked.Add(ref _replayTicks, took.Ticks);
         long mean = Interlocked.Read(ref _meanReplayTicks);

@@ -151,6 +151,8 @@ public sealed class GameContext
     // ---- the outside world ----
     public LeaderboardManager? LeaderboardManager { get; set; }
     public OnlineScores? OnlineScores { get; set; }
+    /// <summary>The score server's tickets, which seed the runs they were issued for.</summary>
+    public IRunSeeds? RunSeeds => OnlineScores;
     public RewardAds? RewardAds { get; set; }
 }
 

@@ -126,8 +126,8 @@ public sealed class LimitTests
         var posted = await server.PostRunAsync(thief, ServerHarness.RunBody(standstill, runId: runId));
         Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
         var state = await server.VerdictAsync(thief, runId);
-        Assert.Equal("rejected", state.GetProperty("status").GetString());
-        Assert.Contains("after its last request", state.GetProperty("reason").GetString());
+        Assert.Equal("rejected", state.Status);
+        Assert.Contains("after its last request", state.Reason);
         await server.VerdictAsync(owner, (await server.Store.RecentRunsAsync(owner.Id, 1))[0].RunId);
         Assert.Equal(1, server.Verifier.Done.count);
     }
@@ -273,7 +273,7 @@ public sealed class SharedQueueTests(StoreContractTests.Cluster cluster) : IClas
             var to = i % 2 == 0 ? a : b;
             Assert.Equal(HttpStatusCode.Accepted, (await to.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId))).StatusCode);
         }
-        foreach (var runId in runs) Assert.Equal("verified", (await a.VerdictAsync(player, runId)).GetProperty("status").GetString());
+        foreach (var runId in runs) Assert.Equal("verified", (await a.VerdictAsync(player, runId)).Status);
         Assert.Equal(posts, a.Verifier.Done.count + b.Verifier.Done.count);
         Assert.True(a.Verifier.Done.count > 0 && b.Verifier.Done.count > 0, $"{a.Verifier.Done.count} / {b.Verifier.Done.count}");
     }

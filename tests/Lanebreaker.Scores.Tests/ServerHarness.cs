@@ -28,13 +28,13 @@ public sealed class ServerHarness : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(60) };
     }
 
-    public static async Task<ServerHarness> StartAsync(Action<ScoreServerOptions>? adjust = null, string? postgres = null)
+    public static async Task<ServerHarness> StartAsync(Action<ScoreServerOptions>? adjust = null, string? postgres = null, Action<IServiceCollection>? services = null)
     {
         string? dir = postgres == null ? TempFolder.New() : null;
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--workers", "2" };
         if (dir != null) args.AddRange(["--data-dir", dir]);
         if (postgres != null) args.AddRange(["--postgres", postgres]);
-        var app = ScoreServer.Build([.. args], adjust);
+        var app = ScoreServer.Build([.. args], adjust, services);
         await ScoreServer.MigrateAsync(app);
         await app.StartAsync();
         return new ServerHarness(app, dir);
@@ -55,42 +55,49 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public async Task<Player> RegisterAsync()
     {
-        var r = await Http.PostAsync("/v1/players", null);
+        var r = await Http.PostAsync(ScoreWire.Players, null);
         Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
-        var body = await r.Content.ReadFromJsonAsync<JsonElement>();
-        return new Player(body.GetProperty("playerId").GetGuid(), body.GetProperty("secret").GetString()!);
+        var body = await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer);
+        return new Player(body!.PlayerId, body.Secret);
     }
+
+    // The wire's records as the game writes them; anything else (a crafted body) as the web's defaults write it.
+    static readonly JsonSerializerOptions Wire = new(JsonSerializerDefaults.Web)
+    {
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(ScoreWireJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
 
     public static HttpRequestMessage Request(HttpMethod method, string path, object? body, string? credentials)
     {
         var m = new HttpRequestMessage(method, path);
-        if (body != null) m.Content = JsonContent.Create(body);
-        if (credentials != null) m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + credentials);
+        if (body != null) m.Content = JsonContent.Create(body, body.GetType(), options: Wire);
+        if (credentials != null) m.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Bearer + credentials);
         return m;
     }
 
-    public Task<HttpResponseMessage> PostRunAsync(Player p, object body, string? credentials = null, Guid? pathId = null) =>
-        Http.SendAsync(Request(HttpMethod.Post, $"/v1/players/{pathId ?? p.Id}/runs", body, credentials ?? p.Credentials));
+    public Task<HttpResponseMessage> PostRunAsync(Player p, RunPost body, string? credentials = null, Guid? pathId = null) =>
+        Http.SendAsync(Request(HttpMethod.Post, ScoreWire.Runs(pathId ?? p.Id), body, credentials ?? p.Credentials));
 
-    public static object RunBody(Replay replay, int? score = null, Guid? runId = null) => new
+    public static RunPost RunBody(Replay replay, int? score = null, Guid? runId = null, string? ticket = null) =>
+        new(runId ?? Guid.NewGuid(), score ?? replay.outcome.score, replay.outcome.distance, replay.DurationSeconds, replay.buildId, replay.ToBase64(), ticket);
+
+    /// <summary>A run ticket for the player, as the game's client asks for one.</summary>
+    public async Task<RunTicket> TicketAsync(Player p)
     {
-        runId = runId ?? Guid.NewGuid(),
-        score = score ?? replay.outcome.score,
-        distance = (double)replay.outcome.distance,
-        durationSeconds = replay.DurationSeconds,
-        buildId = replay.buildId,
-        replay = replay.ToBase64(),
-    };
+        var r = await Http.SendAsync(Request(HttpMethod.Post, ScoreWire.Tickets(p.Id), null, p.Credentials));
+        Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
+        return (await r.Content.ReadFromJsonAsync(ScoreWireJson.Default.RunTicket))!;
+    }
 
     /// <summary>Waits until the run has its verdict; returns its state.</summary>
-    public async Task<JsonElement> VerdictAsync(Player p, Guid runId)
+    public async Task<RunState> VerdictAsync(Player p, Guid runId)
     {
         for (int i = 0; i < 600; i++)
         {
-            var runs = await (await Http.SendAsync(Request(HttpMethod.Get, $"/v1/players/{p.Id}/runs?limit=50", null, p.Credentials)))
-                .Content.ReadFromJsonAsync<JsonElement>();
-            foreach (var r in runs.EnumerateArray())
-                if (r.GetProperty("runId").GetGuid() == runId && r.GetProperty("status").GetString() != "queued") return r;
+            var runs = await (await Http.SendAsync(Request(HttpMethod.Get, ScoreWire.Recent(p.Id, 50), null, p.Credentials)))
+                .Content.ReadFromJsonAsync(ScoreWireJson.Default.ListRunState);
+            foreach (var r in runs!)
+                if (r.RunId == runId && r.Status != "queued") return r;
             await Task.Delay(100);
         }
         throw new TimeoutException($"run {runId} was not re-played in 60 s");
@@ -100,8 +107,13 @@ public sealed class ServerHarness : IAsyncDisposable
 /// <summary>Real runs to post: the bot's, recorded by the game in this process.</summary>
 public static class RecordedRuns
 {
-    static readonly Lazy<Replay> _botRun = new(() => Record(5));
-    public static Replay BotRun => Replay.FromBytes(_botRun.Value.ToBytes());
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<Replay>> _runs = new();
+
+    /// <summary>The bot's first run on seed 5 (a copy, to change at will).</summary>
+    public static Replay BotRun => Of(5);
+
+    /// <summary>The bot's first run on the given seed, recorded once per process (a copy).</summary>
+    public static Replay Of(int seed) => Replay.FromBytes(_runs.GetOrAdd(seed, s => new Lazy<Replay>(() => Record(s))).Value.ToBytes());
 
     static Replay Record(int seed)
     {

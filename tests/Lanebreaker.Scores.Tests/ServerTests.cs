@@ -13,7 +13,7 @@ public sealed class ServerTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.RegisterAsync();
-        var named = await server.Http.SendAsync(ServerHarness.Request(HttpMethod.Put, $"/v1/players/{player.Id}/name", new { name = "Run Tester" }, player.Credentials));
+        var named = await server.Http.SendAsync(ServerHarness.Request(HttpMethod.Put, $"/v1/players/{player.Id}/name", new NameChange("Run Tester"), player.Credentials));
         Assert.Equal(HttpStatusCode.NoContent, named.StatusCode);
 
         var replay = RecordedRuns.BotRun;
@@ -24,10 +24,10 @@ public sealed class ServerTests
         Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay, score: replay.outcome.score + 5000, runId: forged))).StatusCode);
 
         var good = await server.VerdictAsync(player, honest);
-        Assert.Equal("verified", good.GetProperty("status").GetString());
+        Assert.Equal("verified", good.Status);
         var bad = await server.VerdictAsync(player, forged);
-        Assert.Equal("rejected", bad.GetProperty("status").GetString());
-        Assert.Equal($"the re-play scores {replay.outcome.score}, the post claimed {replay.outcome.score + 5000}", bad.GetProperty("reason").GetString());
+        Assert.Equal("rejected", bad.Status);
+        Assert.Equal($"the re-play scores {replay.outcome.score}, the post claimed {replay.outcome.score + 5000}", bad.Reason);
 
         string board = await server.Http.GetStringAsync("/v1/leaderboard?top=10");
         Assert.Contains("\"Run Tester\"", board);
@@ -48,9 +48,9 @@ public sealed class ServerTests
         var r = await server.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId));
         Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
         var state = await server.VerdictAsync(player, runId);
-        Assert.Equal("rejected", state.GetProperty("status").GetString());
-        Assert.Contains("recorded by build 0.0.9+feedfacecafe", state.GetProperty("reason").GetString());
-        Assert.Contains(GameBuild.Id, state.GetProperty("reason").GetString());
+        Assert.Equal("rejected", state.Status);
+        Assert.Contains("recorded by build 0.0.9+feedfacecafe", state.Reason);
+        Assert.Contains(GameBuild.Id, state.Reason);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class ServerTests
         for (int i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId))).StatusCode);
         Assert.Equal(1, await server.Store.CountRunsAsync());
-        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).GetProperty("status").GetString());
+        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).Status);
     }
 
     public static TheoryData<string, HttpStatusCode> GuardCases() => new()
@@ -91,11 +91,8 @@ public sealed class ServerTests
         var player = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         var replay = RecordedRuns.BotRun;
-        object Body(int? score = null, Guid? runId = null, string? data = null) => new
-        {
-            runId = runId ?? Guid.NewGuid(), score = score ?? 10, distance = 1.0, durationSeconds = 5.0, buildId = GameBuild.Id,
-            replay = data ?? replay.ToBase64(),
-        };
+        RunPost Body(int? score = null, Guid? runId = null, string? data = null) =>
+            new(runId ?? Guid.NewGuid(), score ?? 10, 1.0, 5.0, GameBuild.Id, data ?? replay.ToBase64());
         string path = $"/v1/players/{player.Id}/runs";
         HttpRequestMessage request = what switch
         {
@@ -163,7 +160,7 @@ public sealed class ServerTests
     {
         await using var server = await ServerHarness.StartAsync();
         var player = await server.RegisterAsync();
-        var r = await server.Http.SendAsync(ServerHarness.Request(HttpMethod.Put, $"/v1/players/{player.Id}/name", new { name }, player.Credentials));
+        var r = await server.Http.SendAsync(ServerHarness.Request(HttpMethod.Put, $"/v1/players/{player.Id}/name", new NameChange(name), player.Credentials));
         Assert.Equal(accepted ? HttpStatusCode.NoContent : HttpStatusCode.BadRequest, r.StatusCode);
         Assert.Equal(accepted ? name : null, (await server.Store.FindPlayerAsync(player.Id))!.Name);
     }
@@ -193,7 +190,7 @@ public sealed class PostgresServerTests(StoreContractTests.Cluster cluster) : IC
         var replay = RecordedRuns.BotRun;
         var runId = Guid.NewGuid();
         Assert.Equal(HttpStatusCode.Accepted, (await server.PostRunAsync(player, ServerHarness.RunBody(replay, runId: runId))).StatusCode);
-        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).GetProperty("status").GetString());
+        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).Status);
         Assert.Contains($"\"score\":{replay.outcome.score}", await server.Http.GetStringAsync("/v1/leaderboard"));
     }
 }
@@ -227,6 +224,6 @@ public sealed class StoreAwayTests
             if (status != HttpStatusCode.Accepted) await Task.Delay(200);
         }
         Assert.Equal(HttpStatusCode.Accepted, status);
-        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).GetProperty("status").GetString());
+        Assert.Equal("verified", (await server.VerdictAsync(player, runId)).Status);
     }
 }

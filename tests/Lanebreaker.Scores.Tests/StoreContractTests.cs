@@ -72,6 +72,7 @@ public sealed class StoreContractTests(StoreContractTests.Cluster cluster) : ICl
             Assert.True(created);
             var (again, createdAgain) = await s.AddRunAsync(first with { Score = 999 });
             Assert.False(createdAgain);
+            Assert.NotNull(again);
             Assert.Equal(100, again.Score);
             Assert.Equal(first.Replay, again.Replay);
             Assert.Equal(1, await s.CountRunsAsync());
@@ -144,6 +145,26 @@ public sealed class StoreContractTests(StoreContractTests.Cluster cluster) : ICl
             Assert.Equal([(1L, b, 500), (2L, a, 500), (3L, c, 100)], await Top(s, 10));
             Assert.Equal("B", (await s.BoardAsync())[0].Name);
             Assert.Equal(2, (await Top(s, 2)).Count);
+        },
+        ["a ticket goes with one run, resends of it aside; a best run without one is unbound on the board"] = async s =>
+        {
+            var bound = await Player(s, "Bound");
+            var offline = await Player(s, "Offline");
+            var withTicket = Run(bound, 700, 1) with { Ticket = "ticket-1" };
+            await Judged(s, withTicket);
+            Assert.Equal("ticket-1", (await s.FindRunAsync(bound, withTicket.RunId))!.Ticket);
+            var (resent, createdAgain) = await s.AddRunAsync(withTicket);
+            Assert.False(createdAgain);
+            Assert.Equal(withTicket.RunId, resent?.RunId);
+            var (reused, created) = await s.AddRunAsync(Run(bound, 900, 2) with { Ticket = "ticket-1" });
+            Assert.Null(reused);
+            Assert.False(created);
+            await Judged(s, Run(offline, 800, 3));
+            await Judged(s, Run(offline, 50, 4) with { Ticket = "ticket-2" }); // a worse bound run leaves the unbound best
+            Assert.Equal([("Offline", true), ("Bound", false)], (await s.BoardAsync()).Select(e => (e.Name, e.Unbound)));
+            await Judged(s, Run(offline, 801, 5) with { Ticket = "ticket-3" });
+            Assert.False((await s.BoardAsync())[0].Unbound);
+            Assert.Equal(4, await s.CountRunsAsync());
         },
         ["ranks around a player: his own and his neighbours"] = async s =>
         {

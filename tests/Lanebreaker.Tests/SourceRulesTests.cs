@@ -117,7 +117,6 @@ public class SourceRulesTests
         "combat<->core",
         "combat<->progress",
         "core<->progress",
-        "platform<->presentation",
         "presentation<->rewards",
     ];
 

@@ -12,25 +12,28 @@ public abstract record ScoreEvent
     /// <summary>The server has the run (or refused it for good): it leaves the outbox.</summary>
     public sealed record Posted(Guid RunId, int Score, string Status, string Reason) : ScoreEvent;
     public sealed record StateChanged(Guid RunId, int Score, string Status, string Reason) : ScoreEvent;
-    public sealed record Board(IReadOnlyList<OnlineBoardEntry> Top) : ScoreEvent;
+    public sealed record Board(IReadOnlyList<BoardEntry> Top) : ScoreEvent;
+    /// <summary>A seed for a coming run, issued to <paramref name="PlayerId"/>.</summary>
+    public sealed record Ticket(Guid PlayerId, RunTicket Run) : ScoreEvent;
 }
 
-public sealed record OnlineBoardEntry(long Rank, Guid PlayerId, string Name, int Score);
-
 /// <summary>
-/// Talks to the score server on a worker: registers the install, posts the outbox's runs one by one with retries and
-/// a growing back-off, follows their verdicts and fetches the board. It never touches the store and never blocks the
-/// caller: everything it learns goes back through <see cref="ScoreEvent"/>s the game drains once a frame. A server
-/// that is down, slow or answers garbage only delays the posts.
+/// Talks to the score server on a worker: registers the install, keeps one run ticket ahead, posts the outbox's runs
+/// one by one with retries and a growing back-off, follows their verdicts and fetches the board. It never touches the
+/// store and never blocks the caller: everything it learns goes back through <see cref="ScoreEvent"/>s the game
+/// drains once a frame. A server that is down, slow or answers garbage only delays the posts. Its waits are on the
+/// given clock, so a test can step them.
 /// </summary>
 public sealed class ScoreClient : IDisposable
 {
-    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LongestRetry = TimeSpan.FromSeconds(60);
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LongestRetry = TimeSpan.FromSeconds(60), FollowEvery = TimeSpan.FromSeconds(2);
 
     readonly HttpClient _http;
+    readonly TimeProvider _time;
     readonly Action<ScoreEvent> _tell;
     readonly Channel<OutboxEntry> _outbox = Channel.CreateUnbounded<OutboxEntry>();
+    readonly SemaphoreSlim _ticketWanted = new(0, 1);
+    readonly SemaphoreSlim _registering = new(1, 1);
     readonly CancellationTokenSource _stop = new();
     readonly HashSet<Guid> _following = new();
     readonly object _gate = new();
@@ -38,13 +41,15 @@ public sealed class ScoreClient : IDisposable
     string? _name;
     volatile bool _boardWanted;
 
-    public ScoreClient(string baseUrl, (Guid id, string secret)? credentials, Action<ScoreEvent> tell)
+    public ScoreClient(Uri baseUrl, (Guid id, string secret)? credentials, Action<ScoreEvent> tell, HttpMessageHandler handler, TimeProvider time)
     {
-        _http = new HttpClient { BaseAddress = new Uri(baseUrl.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10) };
+        _http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl.ToString().TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10) };
+        _time = time;
         _credentials = credentials;
         _tell = tell;
         _ = Task.Run(SendLoop);
         _ = Task.Run(FollowLoop);
+        _ = Task.Run(TicketLoop);
     }
 
     public void Send(OutboxEntry entry) => _outbox.Writer.TryWrite(entry);
@@ -56,6 +61,23 @@ public sealed class ScoreClient : IDisposable
 
     public void RefreshBoard() => _boardWanted = true;
 
+    /// <summary>Asks for a ticket for the next run (registering first if need be); it comes as a <see cref="ScoreEvent.Ticket"/>.</summary>
+    public void WantTicket()
+    {
+        try { _ticketWanted.Release(); }
+        catch (SemaphoreFullException) { }
+    }
+
+    // Paths are relative, so a server behind a path prefix works.
+    static string Relative(string path) => path.TrimStart('/');
+
+    HttpRequestMessage Request(HttpMethod method, string path, (Guid id, string secret) who, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, Relative(path)) { Content = content };
+        request.Headers.TryAddWithoutValidation("Authorization", ScoreWire.Credentials(who.id, who.secret));
+        return request;
+    }
+
     async Task SendLoop()
     {
         var ct = _stop.Token;
@@ -66,7 +88,7 @@ public sealed class ScoreClient : IDisposable
                 var wait = FirstRetry;
                 while (!await TryPost(entry, ct))
                 {
-                    await Task.Delay(wait, ct);
+                    await Task.Delay(wait, _time, ct);
                     wait = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, wait.Ticks * 2));
                 }
             }
@@ -79,12 +101,11 @@ public sealed class ScoreClient : IDisposable
     {
         try
         {
-            var (id, secret) = await Credentials(ct);
-            using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/players/{id}/runs")
-            {
-                Content = JsonContent.Create(new { runId = e.RunId, score = e.Score, distance = (double)e.Distance, durationSeconds = e.DurationSeconds, buildId = e.BuildId, replay = e.Replay }),
-            };
-            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {id}:{secret}");
+            var who = await Credentials(ct);
+            // A ticket is its player's: one issued before this install registered again proves nothing now.
+            string? ticket = ScoreWire.ReadTicket(e.Ticket)?.player == who.id ? e.Ticket : null;
+            var post = new RunPost(e.RunId, e.Score, e.Distance, e.DurationSeconds, e.BuildId, e.Replay, ticket);
+            using var request = Request(HttpMethod.Post, ScoreWire.Runs(who.id), who, JsonContent.Create(post, ScoreWireJson.Default.RunPost));
             using var response = await _http.SendAsync(request, ct);
             if (response.StatusCode == HttpStatusCode.Accepted)
             {
@@ -92,57 +113,114 @@ public sealed class ScoreClient : IDisposable
                 string status = state?.Status ?? "sent";
                 _tell(new ScoreEvent.Posted(e.RunId, e.Score, status, state?.Reason ?? ""));
                 if (status is "queued" or "sent") Follow(e.RunId);
+                WantTicket();
                 return true;
             }
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {
                 // The server does not know this install (a new server): register again, then retry.
-                lock (_gate) _credentials = null;
+                lock (_gate) if (_credentials == who) _credentials = null;
                 return false;
             }
             int code = (int)response.StatusCode;
-            if (code is 400 or 403 or 413 or 422)
+            // A ticket the server will not take (a new key, a reinstalled server): the run still counts, unbound.
+            if (code == 409 && ticket != null) return await TryPost(e with { Ticket = null }, ct);
+            if (code is 400 or 403 or 409 or 413 or 422)
             {
                 _tell(new ScoreEvent.Posted(e.RunId, e.Score, "refused", $"the server refused the post ({code})"));
                 return true;
             }
             return false;
         }
-        catch (Exception x) when (x is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception x) when (IsTrouble(x))
         {
             if (ct.IsCancellationRequested) throw new OperationCanceledException(ct);
             return false;
         }
     }
 
-    sealed record RunStateDto(Guid RunId, int Score, string? Status, string? Reason);
+    static bool IsTrouble(Exception x) => x is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or NotSupportedException;
 
-    static async Task<RunStateDto?> ReadState(HttpResponseMessage response, CancellationToken ct)
+    static async Task<RunState?> ReadState(HttpResponseMessage response, CancellationToken ct)
     {
-        try { return await response.Content.ReadFromJsonAsync<RunStateDto>(Json, ct); }
+        try { return await response.Content.ReadFromJsonAsync(ScoreWireJson.Default.RunState, ct); }
         catch (JsonException) { return null; }
     }
 
     async Task<(Guid id, string secret)> Credentials(CancellationToken ct)
     {
         lock (_gate) if (_credentials is { } known) return known;
-        using var response = await _http.PostAsync("v1/players", null, ct);
-        if (response.StatusCode != HttpStatusCode.Created) throw new HttpRequestException($"registering answered {(int)response.StatusCode}");
-        var body = await response.Content.ReadFromJsonAsync<JsonElement>(Json, ct);
-        var id = body.GetProperty("playerId").GetGuid();
-        string secret = body.GetProperty("secret").GetString() ?? throw new JsonException("no secret");
-        lock (_gate) _credentials = (id, secret);
-        _tell(new ScoreEvent.Registered(id, secret));
-        string? name = _name;
-        if (name != null) await PutName(id, secret, name, ct);
-        return (id, secret);
+        // The sender and the ticket fetcher may both find none: one registers.
+        await _registering.WaitAsync(ct);
+        try
+        {
+            lock (_gate) if (_credentials is { } known) return known;
+            using var response = await _http.PostAsync(Relative(ScoreWire.Players), null, ct);
+            if (response.StatusCode != HttpStatusCode.Created) throw new HttpRequestException($"registering answered {(int)response.StatusCode}");
+            var body = await response.Content.ReadFromJsonAsync(ScoreWireJson.Default.RegisteredPlayer, ct);
+            if (body == null || body.PlayerId == Guid.Empty || string.IsNullOrEmpty(body.Secret)) throw new JsonException("no player id or secret");
+            var who = (body.PlayerId, body.Secret);
+            lock (_gate) _credentials = who;
+            _tell(new ScoreEvent.Registered(who.PlayerId, who.Secret));
+            if (_name is { } name) await PutName(who, name, ct);
+            return who;
+        }
+        finally { _registering.Release(); }
     }
 
-    async Task PutName(Guid id, string secret, string name, CancellationToken ct)
+    async Task PutName((Guid id, string secret) who, string name, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/players/{id}/name") { Content = JsonContent.Create(new { name }) };
-        request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {id}:{secret}");
+        using var request = Request(HttpMethod.Put, ScoreWire.Name(who.id), who, JsonContent.Create(new NameChange(name), ScoreWireJson.Default.NameChange));
         using var _ = await _http.SendAsync(request, ct);
+    }
+
+    // One ticket at a time, when the game asks; a server that is away is asked again later, while still wanted.
+    async Task TicketLoop()
+    {
+        var ct = _stop.Token;
+        try
+        {
+            while (true)
+            {
+                await _ticketWanted.WaitAsync(ct);
+                var wait = FirstRetry;
+                while (!await TryTicket(ct))
+                {
+                    await Task.Delay(wait, _time, ct);
+                    wait = TimeSpan.FromTicks(Math.Min(LongestRetry.Ticks, wait.Ticks * 2));
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    // True when a ticket came, or when the server will not give one (an old server): the run goes unbound.
+    async Task<bool> TryTicket(CancellationToken ct)
+    {
+        try
+        {
+            var who = await Credentials(ct);
+            using var request = Request(HttpMethod.Post, ScoreWire.Tickets(who.id), who);
+            using var response = await _http.SendAsync(request, ct);
+            if (response.StatusCode == HttpStatusCode.Created)
+            {
+                var ticket = await response.Content.ReadFromJsonAsync(ScoreWireJson.Default.RunTicket, ct);
+                if (ticket != null && ScoreWire.ReadTicket(ticket.Ticket) is { } parts && parts.player == who.id && parts.seed == ticket.Seed)
+                    _tell(new ScoreEvent.Ticket(who.id, ticket));
+                return true;
+            }
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                lock (_gate) if (_credentials == who) _credentials = null;
+                return false;
+            }
+            return (int)response.StatusCode is 404 or 405 or 400 or 403;
+        }
+        catch (Exception x) when (IsTrouble(x))
+        {
+            if (ct.IsCancellationRequested) throw new OperationCanceledException(ct);
+            return false;
+        }
     }
 
     // Every few seconds: the verdicts of posts still waiting for their re-play, the name, and the board when asked.
@@ -154,30 +232,29 @@ public sealed class ScoreClient : IDisposable
         {
             while (true)
             {
-                await Task.Delay(TimeSpan.FromSeconds(2), ct);
+                await Task.Delay(FollowEvery, _time, ct);
                 try
                 {
                     (Guid id, string secret)? creds;
                     lock (_gate) creds = _credentials;
                     if (creds is { } c && _name is { } name && name != sentName)
                     {
-                        await PutName(c.id, c.secret, name, ct);
+                        await PutName(c, name, ct);
                         sentName = name;
                     }
                     if (_boardWanted)
                     {
-                        var top = await _http.GetFromJsonAsync<List<OnlineBoardEntry>>("v1/leaderboard?top=10", Json, ct);
+                        var top = await _http.GetFromJsonAsync(Relative(ScoreWire.Top(10)), ScoreWireJson.Default.ListBoardEntry, ct);
                         if (top != null) _tell(new ScoreEvent.Board(top));
                         _boardWanted = false;
                     }
                     bool any;
                     lock (_gate) any = _following.Count > 0;
                     if (!any || creds is not { } who) continue;
-                    using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/players/{who.id}/runs?limit=20");
-                    request.Headers.TryAddWithoutValidation("Authorization", $"Bearer {who.id}:{who.secret}");
+                    using var request = Request(HttpMethod.Get, ScoreWire.Recent(who.id, 20), who);
                     using var response = await _http.SendAsync(request, ct);
                     if (!response.IsSuccessStatusCode) continue;
-                    var states = await response.Content.ReadFromJsonAsync<List<RunStateDto>>(Json, ct) ?? [];
+                    var states = await response.Content.ReadFromJsonAsync(ScoreWireJson.Default.ListRunState, ct) ?? [];
                     foreach (var s in states)
                     {
                         if (s.Status is null or "queued") continue;
@@ -186,7 +263,7 @@ public sealed class ScoreClient : IDisposable
                         if (was) _tell(new ScoreEvent.StateChanged(s.RunId, s.Score, s.Status, s.Reason ?? ""));
                     }
                 }
-                catch (Exception x) when (x is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or NotSupportedException)
+                catch (Exception x) when (IsTrouble(x))
                 {
                     if (ct.IsCancellationRequested) return;
                 }

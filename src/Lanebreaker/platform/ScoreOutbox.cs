@@ -5,7 +5,8 @@ using Lanebreaker.Progress;
 namespace Lanebreaker.Platform;
 
 /// <summary>A finished run waiting to reach the score server, and what the server made of those that did.</summary>
-public sealed record OutboxEntry(Guid RunId, int Score, float Distance, double DurationSeconds, string BuildId, string Replay);
+/// <param name="Ticket">The server's ticket for the run's seed; null for a run played offline (or saved before tickets).</param>
+public sealed record OutboxEntry(Guid RunId, int Score, float Distance, double DurationSeconds, string BuildId, string Replay, string? Ticket = null);
 
 public sealed record PostState(Guid RunId, int Score, string Status, string Reason);
 
@@ -21,13 +22,14 @@ public static class ScoreOutbox
     public const int Capacity = 100;
     public const int StatesKept = 10;
 
-    public static OutboxEntry? Add(IKeyValueStore store, Replay? replay)
+    public static OutboxEntry? Add(IKeyValueStore store, Replay? replay, string? ticket = null)
     {
         if (replay == null) return null;
         var id = Guid.NewGuid();
         var o = replay.outcome;
+        // Entries written before tickets have five parts; they still load, unbound.
         string entry = string.Join('|', o.score.ToString(CultureInfo.InvariantCulture), o.distance.ToString("R", CultureInfo.InvariantCulture),
-            replay.DurationSeconds.ToString("R", CultureInfo.InvariantCulture), replay.buildId, replay.ToBase64());
+            replay.DurationSeconds.ToString("R", CultureInfo.InvariantCulture), replay.buildId, ticket ?? "", replay.ToBase64());
         store.SetString(EntryPrefix + id.ToString("N"), entry);
         var ids = store.GetStringList(IndexKey);
         ids.Add(id.ToString("N"));
@@ -37,7 +39,7 @@ public static class ScoreOutbox
             ids.RemoveAt(0);
         }
         store.SetStringList(IndexKey, ids);
-        return new OutboxEntry(id, o.score, o.distance, replay.DurationSeconds, replay.buildId, entry[(entry.LastIndexOf('|') + 1)..]);
+        return new OutboxEntry(id, o.score, o.distance, replay.DurationSeconds, replay.buildId, entry[(entry.LastIndexOf('|') + 1)..], ticket);
     }
 
     /// <summary>The waiting runs, oldest first; an entry that cannot be read is dropped from the list.</summary>
@@ -48,11 +50,12 @@ public static class ScoreOutbox
         {
             if (!Guid.TryParseExact(key, "N", out var id)) continue;
             var parts = store.GetString(EntryPrefix + key, "").Split('|');
-            if (parts.Length != 5
+            if (parts.Length is not (5 or 6)
                 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int score)
                 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float distance)
                 || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double duration)) continue;
-            list.Add(new OutboxEntry(id, score, distance, duration, parts[3], parts[4]));
+            string? ticket = parts.Length == 6 && parts[4].Length > 0 ? parts[4] : null;
+            list.Add(new OutboxEntry(id, score, distance, duration, parts[3], parts[^1], ticket));
         }
         return list;
     }

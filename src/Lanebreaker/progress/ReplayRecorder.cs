@@ -34,8 +34,10 @@ public sealed class ReplayRecorder(GameContext game)
         var scene = Scene;
         Stop();
         _runsInScene++;
-        // A replay's run draws what the recorded run drew; a new run gets a seed of its own from the scene's seed.
-        int seed = ReplayPlayback.RunSeedFor(scene) ?? unchecked(scene.Random.Seed * -1640531535 + _runsInScene * 0x27D4EB2F + 0x165667B1);
+        // A replay's run draws what the recorded run drew; an online run draws the seed the score server issued for it
+        // (which binds the run to the player); any other gets a seed of its own from the scene's seed.
+        int seed = ReplayPlayback.RunSeedFor(scene) ?? game.RunSeeds?.TakeRunSeed()
+            ?? unchecked(scene.Random.Seed * -1640531535 + _runsInScene * 0x27D4EB2F + 0x165667B1);
         game.RunRandom.Reseed(seed);
         var replay = new Replay
         {
