@@ -11,6 +11,8 @@ namespace Lanebreaker.Audio;
 /// <see cref="Play2PartsThemeSong"/>) kills a fade still running on the music player and sets the volume
 /// back to <see cref="themeVolume"/>, the level the player had when the manager was created. Killing the fade
 /// matters as much as the level: a fade that completes after the new theme began would stop it.
+/// The music never stops dead at a change: a swap or a cross-fade hands the playing theme to a copy of the music
+/// player that fades out under the new one, and an intro runs into its loop in the same sample.
 /// </remarks>
 public sealed class AudioManager : Behaviour
 {
@@ -39,6 +41,13 @@ public sealed class AudioManager : Behaviour
 
     // Copies of the effects and weather players that are still fading out; they follow the effects setting too.
     readonly List<AudioPlayer> _copies = new();
+    // Copies of the music player fading out under the next theme; they follow the music setting and slider.
+    readonly List<AudioPlayer> _themeCopies = new();
+
+    /// <summary>How long the theme a swap leaves fades on its copy: past the new theme's start by a few tenths, so the two overlap.</summary>
+    public const float SwapFadeSeconds = 1.3f;
+    /// <summary>How long the theme a cross-fade leaves goes on under the new one.</summary>
+    public const float CrossFadeSeconds = 0.3f;
     AudioClip? _pendingLoop;
     Func<bool>? _introEnded;
 
@@ -57,7 +66,7 @@ public sealed class AudioManager : Behaviour
         ReadVolumes();
         if (themePlayer != null) themeVolume = themePlayer.Volume;
         if (weatherSoundPlayer != null) _weatherVolume = weatherSoundPlayer.Volume;
-        _introEnded = () => themePlayer == null || !themePlayer.IsPlaying;
+        _introEnded = () => themePlayer == null || !themePlayer.IsPlaying || (_pendingLoop != null && themePlayer.Next == null);
     }
 
     protected override void OnDestroy()
@@ -98,8 +107,13 @@ public sealed class AudioManager : Behaviour
         Scene.Audio.MasterVolume = masterVolume / 100f;
         float music = musicVolume / 100f, effects = sfxVolume / 100f;
         var players = Scene.Audio.Players;
-        for (int i = 0; i < players.Count; i++) players[i].Gain = players[i] == themePlayer ? music : effects;
+        for (int i = 0; i < players.Count; i++) players[i].Gain = IsMusic(players[i]) ? music : effects;
         if (themePlayer != null) themePlayer.Mute = !musicEnabled;
+        for (int i = _themeCopies.Count - 1; i >= 0; i--)
+        {
+            if (_themeCopies[i].Object.IsDestroyed) { _themeCopies.RemoveAt(i); continue; }
+            _themeCopies[i].Mute = !musicEnabled;
+        }
         if (sfxPlayer != null) sfxPlayer.Mute = !sfxEnabled;
         if (weatherSoundPlayer != null) weatherSoundPlayer.Mute = !sfxEnabled;
         if (uiPlayer != null) uiPlayer.Mute = !sfxEnabled;
@@ -110,6 +124,8 @@ public sealed class AudioManager : Behaviour
             copy.Mute = !sfxEnabled;
         }
     }
+
+    bool IsMusic(AudioPlayer player) => player == themePlayer || _themeCopies.Contains(player);
 
     // ---- settings ----
 
@@ -155,7 +171,7 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         if (m == null) return;
-        m.StopRoutine("TrackSongToStartLoop");
+        m.CancelLoopSwitch();
         var player = m.themePlayer;
         if (player == null) return;
         if (theme != null) player.Clip = theme;
@@ -165,10 +181,13 @@ public sealed class AudioManager : Behaviour
         player.Time = crossFade ? currentThemeTime : 0f;
     }
 
-    /// <summary>Plays an intro once, then its loop part from the start, within a frame of the intro's end.</summary>
+    /// <summary>
+    /// Plays an intro once, then its loop part from the start: the player goes on to the loop in the sample the
+    /// intro ends, however late the frame.
+    /// </summary>
     public void Play2PartsThemeSong(AudioClip? intro, AudioClip? loop)
     {
-        StopRoutine("TrackSongToStartLoop");
+        CancelLoopSwitch();
         var player = themePlayer;
         if (player == null) return;
         player.Clip = intro;
@@ -176,14 +195,23 @@ public sealed class AudioManager : Behaviour
         player.Loop = false;
         player.Time = 0f;
         player.Play();
+        player.Next = loop;
         _pendingLoop = loop;
         StartRoutine("TrackSongToStartLoop", TrackSongToStartLoop());
     }
 
+    // The player hands over by itself; this waits for that, and starts the loop only after an intro that ended
+    // without it (none to play).
     IEnumerator<Wait> TrackSongToStartLoop()
     {
         yield return Wait.Until(_introEnded!);
-        PlayTheme(_pendingLoop, true, false);
+        if (themePlayer is { IsPlaying: false }) PlayTheme(_pendingLoop, true, false);
+    }
+
+    void CancelLoopSwitch()
+    {
+        StopRoutine("TrackSongToStartLoop");
+        if (themePlayer != null) themePlayer.Next = null;
     }
 
     /// <summary>True while an intro waits to hand over to its loop, or a swap waits to start its theme.</summary>
@@ -199,7 +227,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Fades the music out over real seconds, then stops it (saving its place).</summary>
     public void FadeTheme(float time)
     {
-        StopRoutine("TrackSongToStartLoop");
+        CancelLoopSwitch();
         var player = themePlayer;
         if (player == null) return;
         Scene.Tweens.Kill(player);
@@ -213,7 +241,10 @@ public sealed class AudioManager : Behaviour
         Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
     }
 
-    /// <summary>Fades the music out and starts the theme 1 s later; a swap still on its way is replaced.</summary>
+    /// <summary>
+    /// Fades the music out and starts the theme 1 s later, the old one still fading under its first tenths; a swap
+    /// still on its way is replaced.
+    /// </summary>
     public void ChangeTheme(AudioClip? theme)
     {
         StopRoutine("SwapThemesRoutine");
@@ -228,13 +259,16 @@ public sealed class AudioManager : Behaviour
 
     IEnumerator<Wait> SwapThemesRoutine(AudioClip? first, AudioClip? loop, bool twoParts)
     {
-        FadeTheme(0.8f);
+        FadeThemeUnderTheNext(SwapFadeSeconds, Ease.OutQuad);
         yield return Wait.ForSeconds(1f);
         if (twoParts) Play2PartsThemeSong(first, loop);
         else PlayTheme(first, true, false);
     }
 
-    /// <summary>Switches to a theme at once, from its start. A swap still on its way is dropped: the latest change wins.</summary>
+    /// <summary>
+    /// Switches to a theme at once, from its start, the old one going on under it for <see cref="CrossFadeSeconds"/>.
+    /// A swap still on its way is dropped: the latest change wins.
+    /// </summary>
     public void CrossFade(AudioClip? theme)
     {
         StopRoutine("SwapThemesRoutine");
@@ -243,9 +277,45 @@ public sealed class AudioManager : Behaviour
 
     IEnumerator<Wait> CrossFadeRoutine(AudioClip? theme)
     {
-        StopTheme();
+        FadeThemeUnderTheNext(CrossFadeSeconds, Ease.Linear);
         PlayTheme(theme, true, false);
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>
+    /// Hands the playing theme to a copy of the music player that fades out over real seconds and is removed, and
+    /// leaves the music player stopped with the theme's place saved, as <see cref="StopTheme"/> does: it is free
+    /// for the next theme.
+    /// </summary>
+    void FadeThemeUnderTheNext(float seconds, Ease ease)
+    {
+        CancelLoopSwitch();
+        var player = themePlayer;
+        if (player == null) return;
+        // A fade of its own still running would stop the next theme when it ends.
+        Scene.Tweens.Kill(player);
+        float at = player.Time;
+        var copy = FadeOnCopy(player, seconds, ease, _themeCopies);
+        if (copy != null) currentThemeTime = at;
+        else StopTheme();
+    }
+
+    /// <summary>
+    /// Moves what a player plays to a copy of it that fades its volume to 0 (and its pitch to 1) over real
+    /// seconds, then is destroyed; the player itself is left stopped. Null when it played nothing.
+    /// </summary>
+    AudioPlayer? FadeOnCopy(AudioPlayer source, float seconds, Ease ease, List<AudioPlayer> copies)
+    {
+        if (!source.IsPlaying) return null;
+        var copyObject = Scene.Clone(source.Object);
+        var copy = copyObject.GetBehaviour<AudioPlayer>()!;
+        source.HandOverTo(copy);
+        copies.Add(copy);
+        var scene = Scene;
+        Scene.Tweens.To(() => copy.Volume, v => copy.Volume = v, 0f, seconds).SetUnscaled(true).SetEase(ease).SetTarget(copy)
+            .OnComplete(() => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); });
+        Scene.Tweens.To(() => copy.Pitch, p => copy.Pitch = p, 1f, seconds).SetUnscaled(true).SetEase(ease).SetTarget(copy);
+        return copy;
     }
 
     public void StopTheme()
@@ -329,16 +399,7 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         var weather = m?.weatherSoundPlayer;
-        if (m == null || weather == null || !weather.IsPlaying) return;
-        float at = weather.Time;
-        var copy = m.Scene.Clone(weather.Object);
-        var player = copy.GetBehaviour<AudioPlayer>()!;
-        player.Clip = weather.Clip;
-        player.Time = at;
-        player.Play();
-        m._copies.Add(player);
-        var scene = m.Scene;
-        m.FadeOut(player, 0.6f, realTime: true, () => { if (!copy.IsDestroyed) scene.Destroy(copy); });
-        weather.Stop();
+        if (m == null || weather == null) return;
+        m.FadeOnCopy(weather, 0.6f, m.Scene.Tweens.DefaultEase, m._copies);
     }
 }
