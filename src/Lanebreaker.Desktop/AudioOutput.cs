@@ -41,6 +41,8 @@ sealed unsafe class AudioOutput : IDisposable
     long _buffersFed;
     /// <summary>Refills that found both halves played: the device had run dry (a gap), said in the log at the end.</summary>
     long _lateRefills;
+    /// <summary>Where in the sound the first of them fell, seconds since the stream began: lines a recording's gaps up with them.</summary>
+    readonly double[] _dryAt = new double[16];
     /// <summary>The feeder's longest time between two looks, ms: what a loaded machine or a collection held it up.</summary>
     double _longestWaitMs;
     EngineLog? _log;
@@ -121,7 +123,11 @@ sealed unsafe class AudioOutput : IDisposable
         for (int guard = 0; guard < 2 && !_stopping && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
             // The second half played as well: the device has been playing silence.
-            if (guard == 1) _lateRefills++;
+            if (guard == 1)
+            {
+                if (_lateRefills < _dryAt.Length) _dryAt[_lateRefills] = (double)BuffersFed * FramesPerBuffer / SampleRate;
+                _lateRefills++;
+            }
             var mixer = _mixer;
             if (mixer == null) Array.Clear(_buffer);
             else
@@ -136,7 +142,11 @@ sealed unsafe class AudioOutput : IDisposable
     {
         _stopping = true;
         _feeder?.Join();
-        if (_feeder != null) _log?.Write($"Audio: {BuffersFed} halves fed, {_lateRefills} after the device ran dry; the feeder's longest wait {_longestWaitMs:0} ms");
+        if (_feeder != null)
+        {
+            string at = _lateRefills == 0 ? "" : $" (at {string.Join(", ", _dryAt.Take((int)Math.Min(_lateRefills, _dryAt.Length)).Select(s => s.ToString("0.0")))} s of sound)";
+            _log?.Write($"Audio: {BuffersFed} halves fed, {_lateRefills} after the device ran dry{at}; the feeder's longest wait {_longestWaitMs:0} ms");
+        }
         _feeder = null;
         _mixer?.DetachOutput();
         _mixer = null;
