@@ -53,7 +53,7 @@ public static class SoundBench
                 if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
                 foreach (var line in stdout.Result.Split('\n'))
                 {
-                    if (line.StartsWith("Audio: ", StringComparison.Ordinal) && line.Contains("halves fed")) audioLine = line["Audio: ".Length..].Trim();
+                    if (line.StartsWith("Audio: ", StringComparison.Ordinal) && line.Contains("fed")) audioLine = line["Audio: ".Length..].Trim();
                     if (line.Contains("exception", StringComparison.OrdinalIgnoreCase)) Console.WriteLine("  game: " + line);
                 }
                 if (game.ExitCode != 0) Console.Error.WriteLine($"the game exited {game.ExitCode}: {stderr.Result}");
