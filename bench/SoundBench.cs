@@ -26,6 +26,7 @@ public static class SoundBench
         var home = Directory.CreateTempSubdirectory("lanebreaker-sound-").FullName;
         var data = Path.Combine(home, "save");
         var recording = Path.Combine(home, "rec.wav");
+        Directory.CreateDirectory(Path.Combine(home, "pulse"));
         var loads = new List<double>();
         string audioLine = "none (the game wrote no Audio line)";
         var wall = Stopwatch.StartNew();
@@ -38,13 +39,16 @@ public static class SoundBench
         }) { IsBackground = true };
         try
         {
-            Wait(Tool(home, "pulseaudio", "-n", "--daemonize=yes", "--exit-idle-time=-1",
-                "--load=module-native-protocol-unix auth-anonymous=1", "--load=module-null-sink sink_name=v norewinds=1"));
+            // The server's socket lies in a folder of this run alone: as root, PulseAudio otherwise shares one path
+            // (~/pulse) with every other server and client of the machine, and another game would play into this sink.
+            using var server = Process.Start(Tool(home, "pulseaudio", "-n", "--daemonize=no", "--use-pid-file=no", "--exit-idle-time=-1",
+                "--load=module-native-protocol-unix auth-anonymous=1 socket=" + Socket(home), "--load=module-null-sink sink_name=v norewinds=1"))!;
+            for (int i = 0; i < 100 && !File.Exists(Socket(home)); i++) Thread.Sleep(50);
             using var recorder = Process.Start(Tool(home, "parec", "-d", "v.monitor", "--file-format=wav", recording))!;
             busy.ForEach(t => t.Start());
             loadWatch.Start();
             var psi = ProcessBench.Game("--windowed", "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", data);
-            psi.Environment["HOME"] = psi.Environment["XDG_RUNTIME_DIR"] = home;
+            Isolate(psi, home);
             using (var game = Process.Start(psi)!)
             {
                 var stdout = game.StandardOutput.ReadToEndAsync();
@@ -61,13 +65,15 @@ public static class SoundBench
             stop.Cancel();
             ProcessBench.Kill(recorder.Id, 2);
             recorder.WaitForExit(10_000);
-            Wait(Tool(home, "pulseaudio", "--kill"));
+            ProcessBench.Kill(server.Id, 15);
+            server.WaitForExit(10_000);
 
-            var gaps = Gaps(File.ReadAllBytes(recording), out double seconds);
+            var gaps = Gaps(File.ReadAllBytes(recording), out double seconds, out double firstSound);
             var figures = new Figures("sound");
             figures.Note($"windowed autoplay for {wall.Elapsed.TotalMinutes:0.0} wall minutes (seed {seed}) into a null sink, recorded with parec; {busyLoops} busy loops beside it");
             figures.Note($"load average (1 min, every 10 s): {(loads.Count == 0 ? "-" : $"{loads.Min():0.#}–{loads.Max():0.#}")}");
             figures.Note("the game's sound output: " + audioLine);
+            figures.Note($"the first sound {firstSound:0.0} s into the recording (the game's start: nothing else plays into this sink)");
             foreach (var (at, ms) in gaps.Take(40)) figures.Note($"gap at {at:0.000} s of sound, {ms:0.0} ms");
             figures.Add("seconds", "seconds between the first and the last sound", Math.Round(seconds, 1));
             figures.Add("gaps", "gaps of silence of 5 ms or more", gaps.Count, "0", gaps.Count == 0);
@@ -90,7 +96,7 @@ public static class SoundBench
     /// last sound: where each starts, seconds from the first sound, and how long it lasts. 16-bit WAV as parec writes
     /// it (its sizes unwritten when it is stopped, so the samples are read to the end of the file).
     /// </summary>
-    public static List<(double at, double ms)> Gaps(byte[] wav, out double seconds)
+    public static List<(double at, double ms)> Gaps(byte[] wav, out double seconds, out double firstSound)
     {
         int channels = BitConverter.ToInt16(wav, 22), bits = BitConverter.ToInt16(wav, 34);
         if (bits != 16) throw new InvalidDataException($"the recording has {bits}-bit samples; the bench reads 16");
@@ -107,6 +113,7 @@ public static class SoundBench
         while (first < frames && !Loud(first)) first++;
         while (last > first && !Loud(last)) last--;
         seconds = Math.Max(0, last - first) / (double)Rate;
+        firstSound = first / (double)Rate;
         var gaps = new List<(double, double)>();
         int run = 0;
         for (int f = first; f <= last; f++)
@@ -123,14 +130,18 @@ public static class SoundBench
     {
         var psi = new ProcessStartInfo(name) { UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = psi.Environment["XDG_RUNTIME_DIR"] = home;
+        Isolate(psi, home);
         return psi;
     }
 
-    static void Wait(ProcessStartInfo psi)
+    static string Socket(string home) => Path.Combine(home, "pulse", "native");
+
+    // The server, the recorder and the game meet at this run's socket and nowhere else.
+    static void Isolate(ProcessStartInfo psi, string home)
     {
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(30_000);
+        psi.Environment["HOME"] = psi.Environment["XDG_RUNTIME_DIR"] = home;
+        psi.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(home, "pulse");
+        psi.Environment["PULSE_SERVER"] = "unix:" + Socket(home);
     }
 
     static bool OnPath(string tool) =>
