@@ -235,10 +235,11 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>Tweens a player's volume to 0 and its pitch to 1; the fade belongs to the player.</summary>
-    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done)
+    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done, Ease? ease = null)
     {
-        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetTarget(player).OnComplete(done);
-        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
+        var curve = ease ?? Scene.Tweens.DefaultEase;
+        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player).OnComplete(done);
+        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player);
     }
 
     /// <summary>
@@ -304,7 +305,7 @@ public sealed class AudioManager : Behaviour
     /// Moves what a player plays to a copy of it that fades its volume to 0 (and its pitch to 1) over real
     /// seconds, then is destroyed; the player itself is left stopped. Null when it played nothing.
     /// </summary>
-    AudioPlayer? FadeOnCopy(AudioPlayer source, float seconds, Ease ease, List<AudioPlayer> copies)
+    AudioPlayer? FadeOnCopy(AudioPlayer source, float seconds, Ease? ease, List<AudioPlayer> copies)
     {
         if (!source.IsPlaying) return null;
         var copyObject = Scene.Clone(source.Object);
@@ -312,9 +313,7 @@ public sealed class AudioManager : Behaviour
         source.HandOverTo(copy);
         copies.Add(copy);
         var scene = Scene;
-        Scene.Tweens.To(() => copy.Volume, v => copy.Volume = v, 0f, seconds).SetUnscaled(true).SetEase(ease).SetTarget(copy)
-            .OnComplete(() => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); });
-        Scene.Tweens.To(() => copy.Pitch, p => copy.Pitch = p, 1f, seconds).SetUnscaled(true).SetEase(ease).SetTarget(copy);
+        FadeOut(copy, seconds, realTime: true, () => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); }, ease);
         return copy;
     }
 
@@ -400,6 +399,6 @@ public sealed class AudioManager : Behaviour
         var m = instance;
         var weather = m?.weatherSoundPlayer;
         if (m == null || weather == null) return;
-        m.FadeOnCopy(weather, 0.6f, m.Scene.Tweens.DefaultEase, m._copies);
+        m.FadeOnCopy(weather, 0.6f, null, m._copies);
     }
 }
