@@ -10,7 +10,7 @@ public static class ProcessBench
     const string FirstFrameLine = "First frame presented";
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    static extern int Kill(int pid, int signal);
+    internal static extern int Kill(int pid, int signal);
 
     static ProcessStartInfo Program(string name, params string[] args)
     {
@@ -32,7 +32,7 @@ public static class ProcessBench
     }
 
     /// <summary>The game built beside the bench, or the one LANEBREAKER_BENCH_GAME names (a published build, say).</summary>
-    static ProcessStartInfo Game(params string[] args)
+    internal static ProcessStartInfo Game(params string[] args)
     {
         var path = Environment.GetEnvironmentVariable("LANEBREAKER_BENCH_GAME");
         if (string.IsNullOrEmpty(path)) return Program("Lanebreaker.Desktop", args);
@@ -43,7 +43,7 @@ public static class ProcessBench
         return psi;
     }
 
-    static bool RequireDisplay(string bench)
+    internal static bool RequireDisplay(string bench)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         Console.Error.WriteLine($"bench {bench}: needs a display; run it under xvfb-run -a -s \"-screen 0 1920x1080x24\"");

@@ -43,9 +43,10 @@ public class AudioOutputTests
         // A frame of half a second: no step, no call into the output.
         Thread.Sleep(500);
         long fed = output.BuffersFed - before;
-        Assert.True(fed >= 8, $"only {fed} halves of ~46 ms were fed in 500 ms while the game thread slept");
+        Assert.True(fed >= 8, $"only {fed} pieces were fed in 500 ms while the game thread slept");
+        // Half a second's frames at least, whichever path the device takes.
         long mixed = game.Audio.FramesMixed;
-        Assert.True(mixed >= 8 * 2048, $"the game's mixer gave {mixed} frames");
+        Assert.True(mixed >= AudioMixer.SampleRate / 2, $"the game's mixer gave {mixed} frames");
 
         output.Follow(watched.Audio);
         Assert.True(watched.Audio.OutputAttached);

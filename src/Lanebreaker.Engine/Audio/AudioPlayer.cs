@@ -6,6 +6,7 @@ namespace Lanebreaker.Engine;
 /// It joins the mixer when enabled; disabling or destroying it stops every sound it plays.
 /// The device's thread mixes it while the game changes it: whatever moves the clip, its position or its
 /// one-shots holds the mixer's lock; levels, pan and flags are single values the mix reads as they stand.
+/// A clip may have a <see cref="Next"/> one that the mix goes on to, sample for sample, the moment it ends.
 /// </summary>
 public sealed class AudioPlayer : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class AudioPlayer : Behaviour
     }
 
     AudioClip? _clip;
+    AudioClip? _next;
     float _volume = 1f;
     float _pitch = 1f;
     float _pan;
@@ -41,10 +43,21 @@ public sealed class AudioPlayer : Behaviour
             lock (Gate)
             {
                 _clip = value;
+                _next = null;
                 _playing = _resumeClip = false;
                 _position = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// The clip the player goes on to, looping, in the very sample the playing clip ends (an intro's loop part),
+    /// however late the next frame comes. It then becomes <see cref="Clip"/>. Dropped by another clip or a stop.
+    /// </summary>
+    public AudioClip? Next
+    {
+        get => _next;
+        set { lock (Gate) _next = value; }
     }
 
     /// <summary>0..1, for the clip and the one-shots alike.</summary>
@@ -129,6 +142,7 @@ public sealed class AudioPlayer : Behaviour
         {
             _playing = _paused = _resumeClip = false;
             _position = 0;
+            _next = null;
             ClearVoices();
         }
     }
@@ -153,6 +167,29 @@ public sealed class AudioPlayer : Behaviour
             _paused = false;
             _playing = _resumeClip;
             _resumeClip = false;
+        }
+    }
+
+    /// <summary>
+    /// Moves the playing clip, its place and what follows it to <paramref name="to"/>, in one step of the mix so
+    /// nothing is heard twice or skipped; this player is left stopped. One-shots stay here. Both players belong
+    /// to one scene.
+    /// </summary>
+    public void HandOverTo(AudioPlayer to)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        if (ReferenceEquals(to, this)) return;
+        lock (Gate)
+        {
+            to._clip = _clip;
+            to._next = _next;
+            to._position = _position;
+            to.Loop = Loop;
+            to._playing = _playing && to.IsActiveAndEnabled;
+            to._paused = to._resumeClip = false;
+            _playing = _paused = _resumeClip = false;
+            _position = 0;
+            _next = null;
         }
     }
 
@@ -214,6 +251,7 @@ public sealed class AudioPlayer : Behaviour
         _voiceCount = 0;
         _playing = _paused = _resumeClip = false;
         _position = 0;
+        _next = null;
         _mixer = null;
     }
 
@@ -235,10 +273,19 @@ public sealed class AudioPlayer : Behaviour
         if (_playing && _clip != null)
         {
             double step = speed * _clip.SampleRate / AudioMixer.SampleRate;
-            if (!Render(buffer, frames, _clip, ref _position, step, Loop, left, right, audible))
+            if (!Render(buffer, frames, _clip, ref _position, step, Loop, left, right, audible, out int used))
             {
-                _playing = false;
                 _position = 0;
+                if (_next == null) _playing = false;
+                else
+                {
+                    // Straight on into the next clip, in the same buffer: no frame of silence between them.
+                    _clip = _next;
+                    _next = null;
+                    Loop = true;
+                    step = speed * _clip.SampleRate / AudioMixer.SampleRate;
+                    Render(buffer[(used * AudioMixer.Channels)..], frames - used, _clip, ref _position, step, true, left, right, audible, out _);
+                }
             }
         }
 
@@ -246,7 +293,7 @@ public sealed class AudioPlayer : Behaviour
         {
             ref var v = ref _voices[i];
             double step = speed * v.Clip.SampleRate / AudioMixer.SampleRate;
-            if (Render(buffer, frames, v.Clip, ref v.Position, step, false, left * v.Scale, right * v.Scale, audible)) continue;
+            if (Render(buffer, frames, v.Clip, ref v.Position, step, false, left * v.Scale, right * v.Scale, audible, out _)) continue;
             // Ended: close the gap, keeping the order of the rest.
             Array.Copy(_voices, i + 1, _voices, i, _voiceCount - i - 1);
             _voices[--_voiceCount] = default;
@@ -256,23 +303,31 @@ public sealed class AudioPlayer : Behaviour
 
     /// <summary>
     /// Resamples a clip into the buffer (linear interpolation; exact samples at a step of 1). Returns false when a
-    /// clip that does not loop has ended. A silent voice only advances.
+    /// clip that does not loop has ended, <paramref name="used"/> being the frames it filled before its end. A
+    /// silent voice only advances.
     /// </summary>
     static bool Render(Span<float> buffer, int frames, AudioClip clip, ref double position, double step, bool loop,
-        float leftGain, float rightGain, bool audible)
+        float leftGain, float rightGain, bool audible, out int used)
     {
         int length = clip.Frames;
+        used = 0;
         if (length == 0) return false;
         double pos = position;
         if (!audible)
         {
+            double start = pos;
             pos += step * frames;
             if (pos >= length)
             {
-                if (!loop) return false;
+                if (!loop)
+                {
+                    used = Math.Clamp((int)Math.Ceiling((length - start) / step), 0, frames);
+                    return false;
+                }
                 pos %= length;
             }
             position = pos;
+            used = frames;
             return true;
         }
 
@@ -283,7 +338,7 @@ public sealed class AudioPlayer : Behaviour
         {
             if (pos >= length)
             {
-                if (!loop) { position = pos; return false; }
+                if (!loop) { position = pos; used = f; return false; }
                 pos %= length;
             }
             int i = (int)pos;
@@ -307,6 +362,7 @@ public sealed class AudioPlayer : Behaviour
             buffer[2 * f + 1] += r * rightGain;
             pos += step;
         }
+        used = frames;
         if (pos >= length)
         {
             if (!loop) return false;

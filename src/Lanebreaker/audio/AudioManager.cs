@@ -11,6 +11,7 @@ namespace Lanebreaker.Audio;
 /// <see cref="Play2PartsThemeSong"/>) kills a fade still running on the music player and sets the volume
 /// back to <see cref="themeVolume"/>, the level the player had when the manager was created. Killing the fade
 /// matters as much as the level: a fade that completes after the new theme began would stop it.
+/// An intro runs into its loop in the same sample, however late the frame.
 /// </remarks>
 public sealed class AudioManager : Behaviour
 {
@@ -57,7 +58,7 @@ public sealed class AudioManager : Behaviour
         ReadVolumes();
         if (themePlayer != null) themeVolume = themePlayer.Volume;
         if (weatherSoundPlayer != null) _weatherVolume = weatherSoundPlayer.Volume;
-        _introEnded = () => themePlayer == null || !themePlayer.IsPlaying;
+        _introEnded = () => themePlayer == null || !themePlayer.IsPlaying || (_pendingLoop != null && themePlayer.Next == null);
     }
 
     protected override void OnDestroy()
@@ -155,7 +156,7 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         if (m == null) return;
-        m.StopRoutine("TrackSongToStartLoop");
+        m.CancelLoopSwitch();
         var player = m.themePlayer;
         if (player == null) return;
         if (theme != null) player.Clip = theme;
@@ -165,10 +166,13 @@ public sealed class AudioManager : Behaviour
         player.Time = crossFade ? currentThemeTime : 0f;
     }
 
-    /// <summary>Plays an intro once, then its loop part from the start, within a frame of the intro's end.</summary>
+    /// <summary>
+    /// Plays an intro once, then its loop part from the start: the player goes on to the loop in the sample the
+    /// intro ends, however late the frame.
+    /// </summary>
     public void Play2PartsThemeSong(AudioClip? intro, AudioClip? loop)
     {
-        StopRoutine("TrackSongToStartLoop");
+        CancelLoopSwitch();
         var player = themePlayer;
         if (player == null) return;
         player.Clip = intro;
@@ -176,14 +180,23 @@ public sealed class AudioManager : Behaviour
         player.Loop = false;
         player.Time = 0f;
         player.Play();
+        player.Next = loop;
         _pendingLoop = loop;
         StartRoutine("TrackSongToStartLoop", TrackSongToStartLoop());
     }
 
+    // The player hands over by itself; this waits for that, and starts the loop only after an intro that ended
+    // without it (none to play).
     IEnumerator<Wait> TrackSongToStartLoop()
     {
         yield return Wait.Until(_introEnded!);
-        PlayTheme(_pendingLoop, true, false);
+        if (themePlayer is { IsPlaying: false }) PlayTheme(_pendingLoop, true, false);
+    }
+
+    void CancelLoopSwitch()
+    {
+        StopRoutine("TrackSongToStartLoop");
+        if (themePlayer != null) themePlayer.Next = null;
     }
 
     /// <summary>True while an intro waits to hand over to its loop, or a swap waits to start its theme.</summary>
@@ -199,7 +212,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Fades the music out over real seconds, then stops it (saving its place).</summary>
     public void FadeTheme(float time)
     {
-        StopRoutine("TrackSongToStartLoop");
+        CancelLoopSwitch();
         var player = themePlayer;
         if (player == null) return;
         Scene.Tweens.Kill(player);
@@ -207,10 +220,11 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>Tweens a player's volume to 0 and its pitch to 1; the fade belongs to the player.</summary>
-    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done)
+    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done, Ease? ease = null)
     {
-        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetTarget(player).OnComplete(done);
-        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
+        var curve = ease ?? Scene.Tweens.DefaultEase;
+        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player).OnComplete(done);
+        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player);
     }
 
     /// <summary>Fades the music out and starts the theme 1 s later; a swap still on its way is replaced.</summary>
@@ -228,13 +242,14 @@ public sealed class AudioManager : Behaviour
 
     IEnumerator<Wait> SwapThemesRoutine(AudioClip? first, AudioClip? loop, bool twoParts)
     {
+        // The fade ends 0.2 s before the new theme: the swap's short pause is part of it, not a dropout.
         FadeTheme(0.8f);
         yield return Wait.ForSeconds(1f);
         if (twoParts) Play2PartsThemeSong(first, loop);
         else PlayTheme(first, true, false);
     }
 
-    /// <summary>Switches to a theme at once, from its start. A swap still on its way is dropped: the latest change wins.</summary>
+    /// <summary>Switches to a theme at once, from its start, with no fade. A swap still on its way is dropped: the latest change wins.</summary>
     public void CrossFade(AudioClip? theme)
     {
         StopRoutine("SwapThemesRoutine");
@@ -246,6 +261,22 @@ public sealed class AudioManager : Behaviour
         StopTheme();
         PlayTheme(theme, true, false);
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>
+    /// Moves what a player plays to a copy of it that fades its volume to 0 (and its pitch to 1) over real
+    /// seconds, then is destroyed; the player itself is left stopped. Null when it played nothing.
+    /// </summary>
+    AudioPlayer? FadeOnCopy(AudioPlayer source, float seconds, Ease? ease, List<AudioPlayer> copies)
+    {
+        if (!source.IsPlaying) return null;
+        var copyObject = Scene.Clone(source.Object);
+        var copy = copyObject.GetBehaviour<AudioPlayer>()!;
+        source.HandOverTo(copy);
+        copies.Add(copy);
+        var scene = Scene;
+        FadeOut(copy, seconds, realTime: true, () => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); }, ease);
+        return copy;
     }
 
     public void StopTheme()
@@ -329,16 +360,7 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         var weather = m?.weatherSoundPlayer;
-        if (m == null || weather == null || !weather.IsPlaying) return;
-        float at = weather.Time;
-        var copy = m.Scene.Clone(weather.Object);
-        var player = copy.GetBehaviour<AudioPlayer>()!;
-        player.Clip = weather.Clip;
-        player.Time = at;
-        player.Play();
-        m._copies.Add(player);
-        var scene = m.Scene;
-        m.FadeOut(player, 0.6f, realTime: true, () => { if (!copy.IsDestroyed) scene.Destroy(copy); });
-        weather.Stop();
+        if (m == null || weather == null) return;
+        m.FadeOnCopy(weather, 0.6f, null, m._copies);
     }
 }

@@ -157,7 +157,9 @@ public sealed class ArsenalScreen : Behaviour
         if (buyGearContainer != null) buyGearContainer.SetActive(_catalogue?.CheckIfShouldShowBuyGearContainer() ?? false);
         if (drawText != null && _catalogue != null) drawText.Value = "RANDOM GEAR  " + _catalogue.gameplayParameters.gearRandomItemPrice + "c";
         if (duplicateCoinsButtonText != null && _catalogue != null)
-            duplicateCoinsButtonText.Value = "DUPLICATE COINS  " + Scene.Game().Profile.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
+            // Two prices in duplicate coins sit on this card: the draw of an item not owned yet (held / its price,
+            // here) and the selected item's own (its button); each says which it is.
+            duplicateCoinsButtonText.Value = "DUPLICATE-COIN DRAW  " + Scene.Game().Profile.DuplicateCoins + "/" + _catalogue.gameplayParameters.duplicateCoinPrice;
         if (item == null) return;
         if (equipmentName != null) equipmentName.Value = item.weaponDisplayName.ToUpperInvariant();
         var state = Scene.Game().EquipmentManager!.StateOf(item);
@@ -175,8 +177,9 @@ public sealed class ArsenalScreen : Behaviour
         }
         if (forSale && purchaseDCoinsButton != null && purchaseDCoinsText != null)
         {
-            purchaseDCoinsText.Value = "TRADE " + item.equipmentCost + " DUPLICATE COINS";
+            purchaseDCoinsText.Value = "BUY FOR " + item.equipmentCost + " DUPLICATE COINS";
             purchaseDCoinsButton.Interactable = _catalogue!.CanBuyWithDuplicateCoins(item);
+            purchaseDCoinsText.Color = purchaseDCoinsButton.Interactable ? Rgba.White : ShortPurseText;
         }
         if (buyButton != null)
         {

@@ -80,7 +80,7 @@ public sealed class DuplicateCoinScreen : Behaviour
         int held = Scene.Game().Profile.DuplicateCoins, price = Price;
         Scene.Game().UiManager?.SetMainMenuCanvas(false);
         closeButton?.Object.SetActive(false);
-        if (countText != null) countText.Value = Math.Min(held, price) + " / " + price + " DUPLICATE COINS";
+        if (countText != null) countText.Value = Math.Min(held, price) + " / " + price + " DUPLICATE COINS FOR A UNIQUE ITEM";
         int last = Math.Clamp(held - 2, -1, price - 2);
         for (int i = 0; i < coinsImageList.Count; i++) SetSlot(i, i <= last ? duplicateCoinFilled : duplicateCoinEmpty, i <= last ? 1f : 0f);
         if (last >= 0)

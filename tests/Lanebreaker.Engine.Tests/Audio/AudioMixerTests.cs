@@ -98,6 +98,69 @@ public sealed class AudioMixerTests
         Assert.Equal(50, player.TimeSamples);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // muted: the hand-over falls in the same frame, unheard
+    public void A_next_clip_follows_in_the_very_sample_the_clip_ends_and_loops(bool muted)
+    {
+        var intro = Ramp(100);
+        var loop = Constant(0.5f, 40);
+        var player = NewPlayer(intro);
+        player.Play();
+        player.Next = loop;
+        player.Mute = muted;
+        // The intro ends inside the first call; nothing on the game side runs between the calls.
+        var heard = new List<float>();
+        foreach (var n in new[] { 130, 50 })
+        {
+            var part = Mix(n);
+            for (int f = 0; f < n; f++) heard.Add(part[2 * f]);
+        }
+        Assert.Same(loop, player.Clip);
+        Assert.True(player.IsPlaying && player.Loop);
+        Assert.Null(player.Next);
+        Assert.Equal((180 - 100) % 40, player.TimeSamples);
+        if (muted) return;
+        for (int f = 0; f < 100; f++) Assert.Equal(intro.Sample(f), heard[f]);
+        for (int f = 100; f < 180; f++) Assert.True(heard[f] == loop.Sample(0), $"frame {f}: {heard[f]}");
+    }
+
+    [Fact]
+    public void A_next_clip_is_dropped_by_a_stop_or_another_clip()
+    {
+        var player = NewPlayer(Ramp(100));
+        player.Play();
+        player.Next = Constant(0.5f);
+        player.Stop();
+        player.Play();
+        Mix(150);
+        Assert.False(player.IsPlaying);
+
+        player.Next = Constant(0.5f);
+        player.Clip = Ramp(50);
+        player.Play();
+        Mix(80);
+        Assert.False(player.IsPlaying);
+        Assert.Null(player.Next);
+    }
+
+    [Fact]
+    public void Handing_over_moves_the_clip_and_its_place_to_another_player_with_nothing_heard_twice()
+    {
+        var clip = Ramp(300);
+        var from = NewPlayer(clip, "from");
+        from.Loop = true;
+        from.Play();
+        var to = NewPlayer(null, "to");
+        var heard = Mix(120).Where((_, i) => i % 2 == 0).ToList();
+        from.HandOverTo(to);
+        heard.AddRange(Mix(120).Where((_, i) => i % 2 == 0));
+        for (int f = 0; f < 240; f++) Assert.Equal(clip.Sample(f), heard[f]);
+        Assert.False(from.IsPlaying);
+        Assert.True(to.IsPlaying && to.Loop);
+        Assert.Same(clip, to.Clip);
+    }
+
     [Fact]
     public void A_clip_without_loop_ends_and_rewinds()
     {

@@ -41,28 +41,118 @@ public class MusicTests
     }
 
     [Fact]
-    public void Changing_theme_during_an_intro_fades_it_cancels_the_loop_and_starts_the_new_theme_one_second_later()
+    public void Changing_theme_during_an_intro_cancels_the_loop_fades_it_out_and_starts_the_new_theme_one_second_later()
     {
         var game = new GameHarness();
         game.RunFrames(3);
         var stage = StageAudioManager.instance!;
         Assert.Same(stage.stageThemeIntro, Music.Clip); // the game opens on the stage intro
-        Assert.True(Music.IsPlaying);
         var battle = Level("battle", 0.2f, 3f);
+        var heard = new Device(game);
+        Manager.SetVolume(AudioManager.SfxVolumeKey, 0); // only the music
 
         Manager.ChangeTheme(battle);
         for (int f = 1; f < 45; f++)
         {
-            game.RunFrames(1);
+            heard.Frame();
             Assert.True(Music.Clip != battle && Music.Clip != stage.stageThemeLoop, $"frame {f}: {Music.Clip} started early");
-            if (f == 18) Assert.InRange(Music.Volume, 0.01f, 0.99f);
-            if (f >= 37) Assert.False(Music.IsPlaying, $"frame {f}: the fade has ended, the music is stopped");
         }
-        game.RunFrames(1);
+        heard.Frame();
         Assert.Same(battle, Music.Clip);
         Assert.True(Music.IsPlaying && Music.Loop);
         Assert.Equal(Manager.themeVolume, Music.Volume); // heard, not left at the fade's 0
-        Assert.True(Rms(MixOnly(game.Scene, Music)) > 0.1f);
+        // The intro faded out and went, its loop part never came, and the swap's short pause lay between the two.
+        heard.Seconds(0.5f);
+        Assert.DoesNotContain(game.Scene.Audio.Players, p => p.IsPlaying && (p.Clip == stage.stageThemeIntro || p.Clip == stage.stageThemeLoop));
+        Assert.InRange(heard.LongestSilenceMs(), 100, 300);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void The_game_s_music_falls_silent_only_in_a_swap_s_pause_even_when_the_frame_stalls_at_an_intro_s_end()
+    {
+        var game = new GameHarness();
+        game.RunFrames(2);
+        var stage = StageAudioManager.instance!;
+        Assert.Same(stage.stageThemeIntro, Music.Clip);
+        var heard = new Device(game);
+        // Only the music: every other player at the effects slider's 0.
+        Manager.SetVolume(AudioManager.SfxVolumeKey, 0);
+
+        // The device keeps playing while no frame runs across the intro's end (a loaded machine's slow frame).
+        heard.Seconds(stage.stageThemeIntro!.Length - 0.2f);
+        heard.Stall(0.4f);
+        Assert.Same(stage.stageThemeLoop, Music.Clip);
+        heard.Seconds(2f);
+        // A seam's few samples near zero are no gap; the recordings count silence from 5 ms.
+        Assert.True(heard.LongestSilenceMs() < 5, $"the music fell silent for {heard.LongestSilenceMs():0.#} ms at {heard.SilenceAt:0.00} s");
+
+        // A boss fight's changes: the intense theme (a swap: a fade, its short pause, the new theme 1 s after the
+        // call), its intro's end, the critical loop (a cut), each heard through.
+        stage.PlayIntenseBattleTheme();
+        heard.Seconds(1.2f);
+        Assert.InRange(heard.LongestSilenceMs(), 100, 300);
+        heard.Forget();
+        heard.Seconds(stage.intenseThemeIntro!.Length + 0.8f);
+        Assert.Same(stage.intenseThemeLoop, Music.Clip);
+        stage.PlayCriticalBattleTheme();
+        heard.Seconds(2f);
+        Assert.Same(stage.criticalIntenseThemeLoop, Music.Clip);
+        Assert.True(heard.LongestSilenceMs() < 5, $"the music fell silent for {heard.LongestSilenceMs():0.#} ms at {heard.SilenceAt:0.00} s");
+        game.AssertNoExceptions();
+    }
+
+    /// <summary>
+    /// Pulls the scene's sound as the sound device does, a frame's worth after each frame, and keeps the longest
+    /// run of silent samples (|v| ≤ 1e-4, what the gap counter of the recordings calls silence).
+    /// </summary>
+    sealed class Device
+    {
+        const int FramesPerStep = AudioMixer.SampleRate / 45;
+        readonly GameHarness _game;
+        readonly float[] _buffer = new float[FramesPerStep * AudioMixer.Channels];
+        long _at, _run, _longest;
+
+        public Device(GameHarness game)
+        {
+            _game = game;
+            game.Scene.Audio.AttachOutput();
+        }
+
+        public double SilenceAt { get; private set; }
+
+        public void Frame()
+        {
+            _game.RunFrames(1);
+            Pull();
+        }
+
+        public void Seconds(float seconds)
+        {
+            for (int f = 0; f < seconds * 45; f++) Frame();
+        }
+
+        /// <summary>The device goes on with no frame run.</summary>
+        public void Stall(float seconds)
+        {
+            for (int f = 0; f < seconds * 45; f++) Pull();
+        }
+
+        void Pull()
+        {
+            _game.Scene.Audio.Mix(_buffer);
+            for (int f = 0; f < FramesPerStep; f++, _at++)
+            {
+                bool silent = MathF.Abs(_buffer[2 * f]) <= 1e-4f && MathF.Abs(_buffer[2 * f + 1]) <= 1e-4f;
+                _run = silent ? _run + 1 : 0;
+                if (_run > _longest) { _longest = _run; SilenceAt = (double)_at / AudioMixer.SampleRate; }
+            }
+        }
+
+        public double LongestSilenceMs() => _longest * 1000.0 / AudioMixer.SampleRate;
+
+        /// <summary>Forgets the silences heard so far.</summary>
+        public void Forget() => (_run, _longest) = (0, 0);
     }
 
     [Fact]

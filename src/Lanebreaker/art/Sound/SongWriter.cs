@@ -18,6 +18,7 @@ public sealed class SongWriter
     readonly List<Dip> _dips = new();
     readonly Dictionary<string, float[]> _cache = new();
     readonly uint _seed;
+    readonly int _tailFrames;
     bool _finished;
 
     /// <summary>A sound placed on the ducked bus: mono with its pan gains, or stereo with one gain.</summary>
@@ -35,7 +36,8 @@ public sealed class SongWriter
         Loop = loop;
         _seed = seed;
         _stepSeconds = 60.0 / bpm / 4.0;
-        Frames = (int)Math.Round(bars * 16 * _stepSeconds * Dsp.Rate) + (loop ? 0 : Dsp.Frames(tailSeconds));
+        _tailFrames = loop ? 0 : Dsp.Frames(tailSeconds);
+        Frames = (int)Math.Round(bars * 16 * _stepSeconds * Dsp.Rate) + _tailFrames;
         _main = new float[Frames * 2];
     }
 
@@ -251,7 +253,9 @@ public sealed class SongWriter
             for (int f = 0; f < Frames; f++) o[2 * f + c] -= m;
         }
         Dsp.Level(o, rmsDb, 0.85f);
-        Dsp.FadeEdges(o, 2, 0.002f, Loop ? 0.002f : 0.05f);
+        // A song with a tail ends by itself and fades out; one without (an intro) runs into its loop part, so it
+        // ends on as short an edge as a loop's seam, not on a dip the player would hear at the hand-over.
+        Dsp.FadeEdges(o, 2, 0.002f, Loop || _tailFrames == 0 ? 0.002f : 0.05f);
         return Engine.AudioClip.FromStereo(name, o);
     }
 }
