@@ -155,10 +155,8 @@ public sealed class EnemiesManager : Behaviour
         var catalogue = Scene.Game().EquipmentManager;
         var weapon = catalogue?.GetEquipmentByID(record.weaponIdentifier);
         var hat = catalogue?.GetEquipmentByID(record.hatIndentifier);
-        if (weapon is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(weapon.weaponID);
-        if (hat is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(hat.weaponID);
-        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier);
-        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier);
+        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier, grant: weapon is { grantOnUnlock: true });
+        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier, grant: hat is { grantOnUnlock: true });
     }
 
     /// <summary>"… CAN NOW BE PURCHASED IN SWORDS MENU" (EQUIPPED when it is given too) for the last boss's weapon.</summary>
