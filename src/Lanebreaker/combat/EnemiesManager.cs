@@ -42,10 +42,22 @@ public sealed class EnemiesManager : Behaviour
     {
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
-        // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
-        foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
-        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
+        StartRoutine("WarmPools", WarmPools());
         Scene.Game().BossDataControl?.LoadXmlData();
+    }
+
+    // Spares built hidden, so a run's spawns take copies instead of building them mid-run; one kind a frame from the
+    // second frame on, so the first (the menu) is not held up by them, and all are there long before the first wave.
+    // A build draws nothing from the game's random source, so when it happens changes nothing of the play.
+    IEnumerator<Wait> WarmPools()
+    {
+        foreach (var p in enemyPrefabs)
+        {
+            yield return Wait.NextFrame;
+            Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
+        }
+        yield return Wait.NextFrame;
+        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
     }
 
     public string? GetEnemyByType(EnemyType type)
