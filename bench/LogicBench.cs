@@ -77,9 +77,9 @@ public static class LogicBench
         var events = new string?[frames];
         var counters = game.Session.Counters;
         int started = counters.RunsStarted, ended = counters.RunsEnded, scoresBefore = counters.Scores.Count;
-        // The bench's own records are made before the trace listens: it counts the game's allocations only.
+        // The bench's own records are made before the trace counts: it counts the game's allocations only.
         var f = For(frames);
-        if (allocations != null) allocations.Recording = true;
+        allocations?.Begin();
         var wall = Stopwatch.StartNew();
         f = Measure(game, f, i =>
         {
@@ -88,7 +88,7 @@ public static class LogicBench
             (started, ended) = (counters.RunsStarted, counters.RunsEnded);
         });
         wall.Stop();
-        if (allocations != null) allocations.Recording = false;
+        allocations?.End();
         pause = GC.GetTotalPauseDuration() - pause;
 
         var figures = new Figures("logic");
