@@ -10,7 +10,18 @@ public sealed class AllocationTrace : EventListener
 {
     const EventKeywords GcKeyword = (EventKeywords)0x1;
     readonly Dictionary<string, (int samples, long bytes)> _byType = new();
-    public volatile bool Recording;
+    // The runtime hands its samples over a moment after they were taken: each is counted by when it was taken.
+    DateTime _from = DateTime.MaxValue, _until = DateTime.MaxValue;
+
+    /// <summary>Counts the samples taken from now on.</summary>
+    public void Begin() => _from = DateTime.UtcNow;
+
+    /// <summary>Stops counting at the samples taken now, once those still on their way have come in.</summary>
+    public void End()
+    {
+        _until = DateTime.UtcNow;
+        Thread.Sleep(2000);
+    }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -19,7 +30,8 @@ public sealed class AllocationTrace : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!Recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        var taken = e.TimeStamp.ToUniversalTime();
+        if (taken < _from || taken > _until || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int typeAt = e.PayloadNames!.IndexOf("TypeName");
         int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
         string type = typeAt >= 0 ? e.Payload[typeAt]?.ToString() ?? "?" : "?";

@@ -10,15 +10,15 @@ public static class LogicBench
 {
     public readonly record struct Frames(double[] Ms, long[] Bytes, long[] PhysicsBytes);
 
-    /// <summary>Steps <paramref name="count"/> frames and records each.</summary>
-    public static Frames Measure(BenchGame game, int count, Action<int>? afterFrame = null)
+    public static Frames For(int count) => new(new double[count], new long[count], new long[count]);
+
+    /// <summary>Steps as many frames as <paramref name="f"/> holds and records each in it.</summary>
+    public static Frames Measure(BenchGame game, Frames f, Action<int>? afterFrame = null)
     {
-        var ms = new double[count];
-        var bytes = new long[count];
-        var physics = new long[count];
+        var (ms, bytes, physics) = f;
         var world = game.Scene.Physics;
         double tickMs = 1000.0 / Stopwatch.Frequency;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < ms.Length; i++)
         {
             long physicsBefore = world.WorldStepAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -30,7 +30,7 @@ public static class LogicBench
             ms[i] = (t1 - t0) * tickMs;
             afterFrame?.Invoke(i);
         }
-        return new Frames(ms, bytes, physics);
+        return f;
     }
 
     /// <summary>The demo stage scrolling with no wave: the floor every other figure stands on.</summary>
@@ -52,7 +52,7 @@ public static class LogicBench
         Core.WaveControlManager.instance?.StopSpawns();
         Combat.EnemiesManager.instance?.KillAllEnemies();
         for (int i = 0; i < 60; i++) game.Step();
-        var f = Measure(game, frames);
+        var f = Measure(game, For(frames));
         var figures = new Figures("stage");
         figures.Note($"{frames} frames of the demo stage with spawning stopped, after 360 warm-up frames");
         AddFrameFigures(figures, f, goals: false);
@@ -73,20 +73,22 @@ public static class LogicBench
 
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var pause = GC.GetTotalPauseDuration();
-        if (allocations != null) allocations.Recording = true;
         // What the flow did in each frame, to name the heavy ones.
         var events = new string?[frames];
         var counters = game.Session.Counters;
-        int started = counters.RunsStarted, ended = counters.RunsEnded;
+        int started = counters.RunsStarted, ended = counters.RunsEnded, scoresBefore = counters.Scores.Count;
+        // The bench's own records are made before the trace counts: it counts the game's allocations only.
+        var f = For(frames);
+        allocations?.Begin();
         var wall = Stopwatch.StartNew();
-        var f = Measure(game, frames, i =>
+        f = Measure(game, f, i =>
         {
             if (counters.RunsStarted != started) events[i] = "a run starts";
             else if (counters.RunsEnded != ended) events[i] = "a run ends";
             (started, ended) = (counters.RunsStarted, counters.RunsEnded);
         });
         wall.Stop();
-        if (allocations != null) allocations.Recording = false;
+        allocations?.End();
         pause = GC.GetTotalPauseDuration() - pause;
 
         var figures = new Figures("logic");
@@ -112,6 +114,8 @@ public static class LogicBench
         figures.Add("gcCommittedMiB", "GC heap committed (MiB)", gc.TotalCommittedBytes / 1048576.0);
         figures.Add("liveHeapMiB", "managed heap after a full collection (MiB)", GC.GetTotalMemory(forceFullCollection: true) / 1048576.0);
         if (allocations != null) figures.Note("allocation samples by type: " + allocations.Top(8));
+        // Two builds that play the same give the same runs and scores here, whatever they allocate.
+        figures.Note("the runs' scores: " + string.Join(", ", counters.Scores.Skip(scoresBefore)));
         figures.Note($"pooled copies waiting at the end: {game.Scene.Pool.TotalSpares} ("
             + string.Join(", ", game.Scene.Pool.Spares.OrderBy(s => s.template).Select(s => $"{s.template} {s.spares}")) + ")");
         figures.Print(Console.Out);

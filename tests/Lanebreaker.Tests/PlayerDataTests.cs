@@ -69,6 +69,15 @@ public class PlayerDataTests
         PlayerData.AddGearToArsenal("sword_neon");
         Assert.Equal(writes, memory.Writes);
         Assert.Equal(new[] { "sword_rookie", "sword_neon" }, store.GetStringList("EquipmentsOwned"));
+
+        // A boss's item unlocked and given at once is one save of the arsenal's two lists, and none the second time.
+        writes = memory.Writes;
+        PlayerData.UnlockGear("hat_crown", grant: true);
+        Assert.Equal(writes + 2, memory.Writes);
+        PlayerData.UnlockGear("hat_crown", grant: true);
+        Assert.Equal(writes + 2, memory.Writes);
+        Assert.Equal(new[] { "sword_rookie", "sword_neon", "hat_crown" }, store.GetStringList("EquipmentsOwned"));
+        Assert.Equal(new[] { "hat_crown" }, store.GetStringList("EquipmentsUnlocked"));
     }
 
     [Fact]

@@ -42,10 +42,22 @@ public sealed class EnemiesManager : Behaviour
     {
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
-        // Spares built now, hidden, so a run's spawns take copies instead of building them mid-run.
-        foreach (var p in enemyPrefabs) Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
-        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
+        StartRoutine("WarmPools", WarmPools());
         Scene.Game().BossDataControl?.LoadXmlData();
+    }
+
+    // Spares built hidden, so a run's spawns take copies instead of building them mid-run; one kind a frame from the
+    // second frame on, so the first (the menu) is not held up by them, and all are there long before the first wave.
+    // A build draws nothing from the game's random source, so when it happens changes nothing of the play.
+    IEnumerator<Wait> WarmPools()
+    {
+        foreach (var p in enemyPrefabs)
+        {
+            yield return Wait.NextFrame;
+            Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
+        }
+        yield return Wait.NextFrame;
+        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
     }
 
     public string? GetEnemyByType(EnemyType type)
@@ -155,10 +167,8 @@ public sealed class EnemiesManager : Behaviour
         var catalogue = Scene.Game().EquipmentManager;
         var weapon = catalogue?.GetEquipmentByID(record.weaponIdentifier);
         var hat = catalogue?.GetEquipmentByID(record.hatIndentifier);
-        if (weapon is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(weapon.weaponID);
-        if (hat is { grantOnUnlock: true }) Scene.Game().Profile.AddGearToArsenal(hat.weaponID);
-        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier);
-        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier);
+        if (!string.IsNullOrEmpty(record.weaponIdentifier)) Scene.Game().Profile.UnlockGear(record.weaponIdentifier, grant: weapon is { grantOnUnlock: true });
+        if (!string.IsNullOrEmpty(record.hatIndentifier)) Scene.Game().Profile.UnlockGear(record.hatIndentifier, grant: hat is { grantOnUnlock: true });
     }
 
     /// <summary>"… CAN NOW BE PURCHASED IN SWORDS MENU" (EQUIPPED when it is given too) for the last boss's weapon.</summary>

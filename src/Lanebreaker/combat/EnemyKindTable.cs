@@ -29,6 +29,7 @@ public sealed record EnemyKind
     public required string DeathLine { get; init; }
     /// <summary>Spares of it, and of its ragdoll, built hidden at start so a run never builds one.</summary>
     public required int PoolSize { get; init; }
+    /// <summary>As many as a run has on the stage at once: with fewer, ten minutes of the bot built ten mid-run (19.5 KB each).</summary>
     public required int RagdollSpares { get; init; }
     /// <summary>The boss comes through the boss fight, never a wave, and kills on any lane.</summary>
     public bool IsBoss { get; init; }
@@ -80,7 +81,7 @@ public static class EnemyKindTable
         {
             Type = EnemyType.JUMPER, ReportName = "JUMPER", Template = "Enemies/Jumper", RagdollTemplate = "Ragdolls/Jumper",
             Figure = FigureKind.Jumper, Colour = Rgba.FromHex("#3dff8b"), Score = 100, Weapon = "fists_knuckles",
-            AnswerSound = "EnemyJump", DeathLine = "HIT BY A JUMPER", PoolSize = 4, RagdollSpares = 4,
+            AnswerSound = "EnemyJump", DeathLine = "HIT BY A JUMPER", PoolSize = 4, RagdollSpares = 6,
             AddBehaviour = root =>
             {
                 var e = root.AddBehaviour<EnemyJumper>();
@@ -95,7 +96,7 @@ public static class EnemyKindTable
             Type = EnemyType.CLONER, ReportName = "CLONER", Template = "Enemies/Cloner", RagdollTemplate = "Ragdolls/Cloner",
             Figure = FigureKind.Cloner, Colour = Rgba.FromHex("#b66dff"), Score = 80, Weapon = "polearm_spear",
             // Its split takes two copies from the pool.
-            AnswerSound = "Clone", DeathLine = "HIT BY A CLONER", PoolSize = 6, RagdollSpares = 4,
+            AnswerSound = "Clone", DeathLine = "HIT BY A CLONER", PoolSize = 6, RagdollSpares = 6,
             AddBehaviour = root =>
             {
                 var e = root.AddBehaviour<EnemyCloner>();
@@ -110,7 +111,7 @@ public static class EnemyKindTable
         {
             Type = EnemyType.BOSS, ReportName = "BOSS", Template = "Enemies/Boss", RagdollTemplate = "Ragdolls/Boss",
             Figure = FigureKind.Boss, Colour = Rgba.FromHex("#ff2a2a"), Score = 1000, Weapon = "",
-            AnswerSound = "Block", DeathLine = "BEATEN BY THE BOSS", PoolSize = 1, RagdollSpares = 1,
+            AnswerSound = "Block", DeathLine = "BEATEN BY THE BOSS", PoolSize = 1, RagdollSpares = 3,
             IsBoss = true, BodySize = new(1.1f, 2.5f),
             AddBehaviour = root =>
             {

@@ -41,8 +41,8 @@ public static class BossEncounter
                 {
                     registry?.UnlockBossGear();
                     game.RunOffers.BossBeaten();
+                    // The round's end below saves the whole profile, the new boss level with it.
                     game.Profile.SetBossLevel(game.Profile.BossLevel + 1);
-                    game.Profile.SavePlayerData();
                     game.MissionManager?.ResortMissions();
                     game.Facts.RaiseBossBeaten();
                     game.GameManager?.EndGameRound();

@@ -218,8 +218,8 @@ public sealed class GameManager : Behaviour
                 round.playerRoundData.lastRoundCoins = roundCoins;
                 round.SaveRoundDataStats();
             }
+            // The purse is saved with the rest of the profile below, in the same commit.
             Scene.Game().Profile.playerStats.totalCoinsCollected += roundCoins;
-            Scene.Game().Profile.SavePlayerCurrency();
         }
         Scene.Game().ComboCounter?.ResetCombo(false);
         Scene.Game().MissionManager?.ResetDisplayRoundDataMissionsValues();

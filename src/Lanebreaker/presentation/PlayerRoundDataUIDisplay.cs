@@ -59,12 +59,15 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
     bool _shown;
     readonly List<MissionLine> _lines = new();
 
-    /// <summary>What a mission line shows now; its text is rebuilt only when one of these changes.</summary>
+    /// <summary>What a mission line shows now; its text is rewritten only when one of these changes.</summary>
     struct MissionLine
     {
         public MissionInfo? mission;
-        public int value, tenths, goal;
+        // The number the line shows: the whole count, or tenths of a distance summed over runs.
+        public int shown, goal;
         public bool completed;
+        // "description " and "/goal", made when the mission or its goal changes; the number goes between them.
+        public string prefix, suffix;
     }
 
     protected override void Awake() => Scene.Game().PlayerRoundDataUIDisplay = this;
@@ -153,21 +156,27 @@ public sealed class PlayerRoundDataUIDisplay : Behaviour
             }
             if (!slot.ActiveSelf) slot.SetActive(true);
             var mission = missions[i];
-            var now = new MissionLine
-            {
-                mission = mission,
-                value = mission.currentValue,
-                tenths = Tenths(mission.currentValueFloat),
-                goal = mission.valueToReach,
-                completed = mission.completed,
-            };
+            bool tenths = mission.ShowsTenths;
+            int shown = tenths ? Tenths(mission.currentValueFloat) : mission.currentValue;
             var was = _lines[i];
-            if (ReferenceEquals(was.mission, mission) && was.value == now.value && was.tenths == now.tenths
-                && was.goal == now.goal && was.completed == now.completed) continue;
+            bool sameMission = ReferenceEquals(was.mission, mission) && was.goal == mission.valueToReach;
+            if (sameMission && was.shown == shown && was.completed == mission.completed) continue;
+            var now = was;
+            if (!sameMission)
+            {
+                now.mission = mission;
+                now.goal = mission.valueToReach;
+                now.prefix = mission.missionDescription + " ";
+                now.suffix = "/" + mission.valueToReach.ToString(CultureInfo.InvariantCulture);
+            }
+            now.shown = shown;
+            now.completed = mission.completed;
             _lines[i] = now;
             var line = missionsDisplay[i];
             line.Color = mission.completed ? CompletedLineColor : Rgba.White;
-            line.Value = mission.missionDescription + " " + mission.Progress();
+            // The same characters as the description and Progress(), written without a string.
+            if (tenths) line.SetNumber(now.prefix, mission.currentValueFloat, MissionInfo.TenthsFormat, now.suffix);
+            else line.SetNumber(now.prefix, mission.currentValue, null, now.suffix);
         }
     }
 

@@ -41,10 +41,18 @@ public sealed class MissionInfo
     public string Progress()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        bool summedDistance = trackCategory == TrackCategory.GLOBAL && trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
-        string done = summedDistance ? currentValueFloat.ToString("0.0", inv) : currentValue.ToString(inv);
+        string done = ShowsTenths ? currentValueFloat.ToString(TenthsFormat, inv) : currentValue.ToString(inv);
         return done + "/" + valueToReach.ToString(inv);
     }
+
+    /// <summary>
+    /// The line shows <see cref="currentValueFloat"/> with one decimal (a distance summed over runs); every other
+    /// mission shows the whole <see cref="currentValue"/>, so its line changes only when that does.
+    /// </summary>
+    public bool ShowsTenths => trackCategory == TrackCategory.GLOBAL && trackType is TrackType.DISTANCE or TrackType.DISTANCENOCOIN;
+
+    /// <summary>How <see cref="Progress"/> writes <see cref="currentValueFloat"/> when <see cref="ShowsTenths"/>.</summary>
+    public const string TenthsFormat = "0.0";
 
     /// <summary>A fresh record with the template's goal; progress, flags and eligibility are not copied.</summary>
     public MissionInfo DeepCopy() => new()

@@ -52,6 +52,7 @@ public static class PlayerData
     public static void SetBossLevel(int value) => P.SetBossLevel(value);
     public static void AddGearToArsenal(string gearID) => P.AddGearToArsenal(gearID);
     public static void UnlockGear(string gearID) => P.UnlockGear(gearID);
+    public static void UnlockGear(string gearID, bool grant) => P.UnlockGear(gearID, grant);
     public static void SavePlayerCurrency() => P.SavePlayerCurrency();
     public static void SaveArsenal() => P.SaveArsenal();
     public static void SavePlayerGear() => P.SavePlayerGear();

@@ -107,11 +107,16 @@ public sealed class PlayerProfile
         SaveArsenal();
     }
 
-    public void UnlockGear(string gearID)
+    public void UnlockGear(string gearID) => UnlockGear(gearID, grant: false);
+
+    /// <summary>Unlocks the item, and with <paramref name="grant"/> puts it in the arsenal too; one save for both.</summary>
+    public void UnlockGear(string gearID, bool grant)
     {
-        if (EquipmentUnlocked.Contains(gearID)) return;
-        EquipmentUnlocked.Add(gearID);
-        SaveArsenal();
+        bool owned = grant && !EquipmentOwned.Contains(gearID);
+        if (owned) EquipmentOwned.Add(gearID);
+        bool unlocked = !EquipmentUnlocked.Contains(gearID);
+        if (unlocked) EquipmentUnlocked.Add(gearID);
+        if (owned || unlocked) SaveArsenal();
     }
 
     // ---- saving ----
@@ -148,17 +153,18 @@ public sealed class PlayerProfile
         for (int i = 0; i < deal.Count; i++)
         {
             var m = deal[i];
-            Store.SetInt("TrackCategory" + i, (int)m.trackCategory, encrypted);
-            Store.SetInt("TrackType" + i, (int)m.trackType, encrypted);
-            Store.SetInt("EnemyType" + i, (int)m.enemyType, encrypted);
-            Store.SetInt("BaseValue" + i, m.baseValue, encrypted);
-            Store.SetString("MissionDescription" + i, m.missionDescription, encrypted);
-            Store.SetBool("Completed" + i, m.completed, encrypted);
-            Store.SetBool("Skipped" + i, m.skippedMission, encrypted);
-            Store.SetInt("ValueToReach" + i, m.valueToReach, encrypted);
-            Store.SetInt("CurrentValue" + i, m.currentValue, encrypted);
-            Store.SetFloat("CurrentValueFloat" + i, m.currentValueFloat, encrypted);
-            Store.SetInt("WeaponType" + i, (int)m.weaponType, encrypted);
+            var k = MissionKeysAt(i);
+            Store.SetInt(k.TrackCategory, (int)m.trackCategory, encrypted);
+            Store.SetInt(k.TrackType, (int)m.trackType, encrypted);
+            Store.SetInt(k.EnemyType, (int)m.enemyType, encrypted);
+            Store.SetInt(k.BaseValue, m.baseValue, encrypted);
+            Store.SetString(k.Description, m.missionDescription, encrypted);
+            Store.SetBool(k.Completed, m.completed, encrypted);
+            Store.SetBool(k.Skipped, m.skippedMission, encrypted);
+            Store.SetInt(k.ValueToReach, m.valueToReach, encrypted);
+            Store.SetInt(k.CurrentValue, m.currentValue, encrypted);
+            Store.SetFloat(k.CurrentValueFloat, m.currentValueFloat, encrypted);
+            Store.SetInt(k.WeaponType, (int)m.weaponType, encrypted);
         }
     }
 
@@ -167,10 +173,28 @@ public sealed class PlayerProfile
         var deal = CurrentMissions;
         for (int i = 0; i < deal.Count; i++)
         {
-            Store.SetBool("Completed" + i, deal[i].completed, encrypted);
-            Store.SetInt("CurrentValue" + i, deal[i].currentValue, encrypted);
-            Store.SetFloat("CurrentValueFloat" + i, deal[i].currentValueFloat, encrypted);
+            var k = MissionKeysAt(i);
+            Store.SetBool(k.Completed, deal[i].completed, encrypted);
+            Store.SetInt(k.CurrentValue, deal[i].currentValue, encrypted);
+            Store.SetFloat(k.CurrentValueFloat, deal[i].currentValueFloat, encrypted);
         }
+    }
+
+    /// <summary>The store's keys of the deal's mission at one index ("Completed2" …), each made once.</summary>
+    sealed class MissionKeys(int i)
+    {
+        public readonly string TrackCategory = "TrackCategory" + i, TrackType = "TrackType" + i, EnemyType = "EnemyType" + i,
+            BaseValue = "BaseValue" + i, Description = "MissionDescription" + i, Completed = "Completed" + i, Skipped = "Skipped" + i,
+            ValueToReach = "ValueToReach" + i, CurrentValue = "CurrentValue" + i, CurrentValueFloat = "CurrentValueFloat" + i,
+            WeaponType = "WeaponType" + i;
+    }
+
+    readonly List<MissionKeys> _missionKeys = new();
+
+    MissionKeys MissionKeysAt(int i)
+    {
+        while (_missionKeys.Count <= i) _missionKeys.Add(new MissionKeys(_missionKeys.Count));
+        return _missionKeys[i];
     }
 
     public void SaveProgressData()
@@ -240,17 +264,18 @@ public sealed class PlayerProfile
         {
             var m = new MissionInfo();
             currentMission.Add(m);
-            m.trackCategory = (TrackCategory)Store.GetInt("TrackCategory" + i, 0, encrypted);
-            m.trackType = (TrackType)Store.GetInt("TrackType" + i, 0, encrypted);
-            m.enemyType = (EnemyType)Store.GetInt("EnemyType" + i, 0, encrypted);
-            m.baseValue = Store.GetInt("BaseValue" + i, 0, encrypted);
-            m.missionDescription = Store.GetString("MissionDescription" + i, "", encrypted);
-            m.completed = Store.GetBool("Completed" + i, false, encrypted);
-            m.skippedMission = Store.GetBool("Skipped" + i, false, encrypted);
-            m.valueToReach = Store.GetInt("ValueToReach" + i, 0, encrypted);
-            m.currentValue = Store.GetInt("CurrentValue" + i, 0, encrypted);
-            m.currentValueFloat = Store.GetFloat("CurrentValueFloat" + i, 0f, encrypted);
-            m.weaponType = (WeaponType)Store.GetInt("WeaponType" + i, 0, encrypted);
+            var k = MissionKeysAt(i);
+            m.trackCategory = (TrackCategory)Store.GetInt(k.TrackCategory, 0, encrypted);
+            m.trackType = (TrackType)Store.GetInt(k.TrackType, 0, encrypted);
+            m.enemyType = (EnemyType)Store.GetInt(k.EnemyType, 0, encrypted);
+            m.baseValue = Store.GetInt(k.BaseValue, 0, encrypted);
+            m.missionDescription = Store.GetString(k.Description, "", encrypted);
+            m.completed = Store.GetBool(k.Completed, false, encrypted);
+            m.skippedMission = Store.GetBool(k.Skipped, false, encrypted);
+            m.valueToReach = Store.GetInt(k.ValueToReach, 0, encrypted);
+            m.currentValue = Store.GetInt(k.CurrentValue, 0, encrypted);
+            m.currentValueFloat = Store.GetFloat(k.CurrentValueFloat, 0f, encrypted);
+            m.weaponType = (WeaponType)Store.GetInt(k.WeaponType, 0, encrypted);
         }
     }
 

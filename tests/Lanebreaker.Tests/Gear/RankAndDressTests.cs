@@ -100,6 +100,11 @@ public class RankAndDressTests
         Assert.NotEqual(EquipmentState.Locked, EquipmentManager.instance!.StateOf(hat));
         Assert.True(PlayerData.Coins >= coinsBefore + 30);
         Assert.Equal(1, store.GetInt("PlayerShardProgression"));
+        // The victory's save holds the next boss level and the new deal.
+        Assert.Equal(1, store.GetInt("BossLevel"));
+        Assert.Equal(PlayerData.CurrentMissions.Select(m => m.missionDescription),
+            Enumerable.Range(0, store.GetInt("TotalMissions")).Select(i => store.GetString("MissionDescription" + i)));
+        Assert.Equal(weapon.grantOnUnlock, store.GetStringList("EquipmentsOwned").Contains(weapon.weaponID));
 
         // The screen stays until its close button; then the menus come back.
         game.RunSeconds(4f);

@@ -106,6 +106,33 @@ public class HudTests
     }
 
     [Fact]
+    public void A_mission_line_is_rewritten_only_when_the_number_it_shows_changes()
+    {
+        var run = Mission(TrackCategory.ROUND, TrackType.DISTANCE, 7, 7.91f, 20);
+        var summed = Mission(TrackCategory.GLOBAL, TrackType.DISTANCE, 0, 12.34f, 500);
+        var (game, hud) = StartRun(run, summed);
+        hud.Refresh();
+
+        // A run's distance line shows whole metres: its tenths moving is nothing to write.
+        run.currentValueFloat = 7.98f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hud.Refresh();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Do it 7/20", hud.missionsDisplay[0].Value);
+
+        // The summed distance shows tenths, and a new goal shows at once.
+        summed.currentValueFloat = 12.46f;
+        run.currentValue = 8;
+        hud.Refresh();
+        Assert.Equal("Do it 8/20", hud.missionsDisplay[0].Value);
+        Assert.Equal("Do it 12.5/500", hud.missionsDisplay[1].Value);
+        summed.valueToReach = 750;
+        hud.Refresh();
+        Assert.Equal("Do it 12.5/750", hud.missionsDisplay[1].Value);
+        game.AssertNoExceptions();
+    }
+
+    [Fact]
     public void A_completed_mission_pops_a_dialog_that_fades_in_stays_and_goes()
     {
         var (game, hud) = StartRun();

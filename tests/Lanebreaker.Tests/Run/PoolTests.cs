@@ -32,11 +32,25 @@ public class PoolTests
     }
 
     [Fact]
+    public void Enemy_spares_are_built_after_the_first_frame_and_are_all_there_a_few_frames_later()
+    {
+        var run = new GameHarness(seed: 3);
+        run.RunFrames(1);
+        Assert.All(EnemyKindTable.All, k => Assert.Equal(0, run.Scene.Pool.SpareCount(k.Template)));
+        run.RunFrames(EnemyKindTable.Count + 1);
+        Assert.All(EnemyKindTable.All, k => Assert.True(run.Scene.Pool.SpareCount(k.Template) >= k.PoolSize, k.Template));
+        run.AssertNoExceptions();
+    }
+
+    [Fact]
     public void A_cloner_killed_then_taken_again_from_the_pool_splits_and_dies_as_a_fresh_one_did()
     {
         var run = GameHarness.StillStage(seed: 5);
+        var kind = EnemyKindTable.Of(EnemyType.CLONER);
+        // The spares are built in the first frames, a kind a frame.
+        run.RunUntil(() => run.Scene.Pool.SpareCount(kind.Template) >= kind.PoolSize, 1f, "the cloner's spares");
         var first = run.SpawnEnemyAt<EnemyCloner>(EnemyType.CLONER, 1, 2f);
-        int built = run.Scene.Pool.SpareCount(EnemyKindTable.Of(EnemyType.CLONER).Template);
+        int built = run.Scene.Pool.SpareCount(kind.Template);
         var life1 = ClonerLife(run, first);
         Assert.Empty(GameHarness.Enemies.enemies);
         run.RunSeconds(2.5f);
