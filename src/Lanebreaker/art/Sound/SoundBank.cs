@@ -25,16 +25,13 @@ public sealed class SoundBank
     SoundBank()
     {
         var watch = Stopwatch.StartNew();
-        var songs = new Func<AudioClip>[]
-        {
-            Songs.StageIntro, Songs.StageLoop, Songs.IntenseIntro, Songs.IntenseLoop, Songs.CriticalLoop,
-            Songs.NeonDrift, Songs.NightLanes, Songs.Afterglow,
-        };
+        var songs = Recipes.Where(r => r.Kind == ClipKind.Music).ToArray();
+        var others = Recipes.Where(r => r.Kind != ClipKind.Music).ToArray();
         var music = new AudioClip[songs.Length];
-        var effects = new List<AudioClip>();
+        var effects = new AudioClip[others.Length];
         Parallel.Invoke(
-            () => Parallel.For(0, songs.Length, i => music[i] = songs[i]()),
-            () => MakeEffects(effects));
+            () => Parallel.For(0, songs.Length, i => music[i] = songs[i].Make()),
+            () => { for (int i = 0; i < others.Length; i++) effects[i] = others[i].Make(); });
         foreach (var clip in music) Add(clip);
         foreach (var clip in effects) Add(clip);
 
@@ -47,44 +44,70 @@ public sealed class SoundBank
 
     void Add(AudioClip clip) => _byName.Add(clip.Name, clip);
 
-    static void MakeEffects(List<AudioClip> into)
+    /// <summary>What a clip is, for the figures that break the synthesis down.</summary>
+    public enum ClipKind { Music, Effect, Voice }
+
+    /// <summary>One clip of the bank and how to make it.</summary>
+    public sealed record Recipe(string Name, ClipKind Kind, Func<AudioClip> Make);
+
+    /// <summary>Every clip the bank makes, the songs first in the order the themes and the playlist take them.</summary>
+    public static IReadOnlyList<Recipe> Recipes { get; } = MakeRecipes();
+
+    static Recipe[] MakeRecipes()
     {
-        void Mono(string name, float[] samples) => into.Add(AudioClip.FromMono(name, samples));
-        for (int v = 0; v < 2; v++)
+        var list = new List<Recipe>();
+        void Song(string name, Func<AudioClip> make) => list.Add(new Recipe(name, ClipKind.Music, make));
+        void Mono(string name, ClipKind kind, Func<float[]> make) =>
+            list.Add(new Recipe(name, kind, () => AudioClip.FromMono(name, make())));
+        void Effect(string name, Func<float[]> make) => Mono(name, ClipKind.Effect, make);
+        void Spoken(string name, Func<float[]> make) => Mono(name, ClipKind.Voice, make);
+
+        Song("StageThemeIntro", Songs.StageIntro);
+        Song("StageThemeLoop", Songs.StageLoop);
+        Song("IntenseThemeIntro", Songs.IntenseIntro);
+        Song("IntenseThemeLoop", Songs.IntenseLoop);
+        Song("CriticalThemeLoop", Songs.CriticalLoop);
+        Song("NeonDrift", Songs.NeonDrift);
+        Song("NightLanes", Songs.NightLanes);
+        Song("Afterglow", Songs.Afterglow);
+        for (int n = 0; n < 2; n++)
         {
-            Mono($"SwordSwing{v + 1}", Effects.SwordSwing(v));
-            Mono($"AxeSwing{v + 1}", Effects.AxeSwing(v));
-            Mono($"FistSwing{v + 1}", Effects.FistSwing(v));
-            Mono($"PoleSwing{v + 1}", Effects.PoleSwing(v));
-            Mono($"SwordHit{v + 1}", Effects.SwordHit(v));
-            Mono($"AxeHit{v + 1}", Effects.AxeHit(v));
-            Mono($"FistHit{v + 1}", Effects.FistHit(v));
-            Mono($"PoleHit{v + 1}", Effects.PoleHit(v));
+            int v = n;
+            Effect($"SwordSwing{v + 1}", () => Effects.SwordSwing(v));
+            Effect($"AxeSwing{v + 1}", () => Effects.AxeSwing(v));
+            Effect($"FistSwing{v + 1}", () => Effects.FistSwing(v));
+            Effect($"PoleSwing{v + 1}", () => Effects.PoleSwing(v));
+            Effect($"SwordHit{v + 1}", () => Effects.SwordHit(v));
+            Effect($"AxeHit{v + 1}", () => Effects.AxeHit(v));
+            Effect($"FistHit{v + 1}", () => Effects.FistHit(v));
+            Effect($"PoleHit{v + 1}", () => Effects.PoleHit(v));
         }
-        Mono("SwordDeath", Effects.Death(WeaponSound.Sword));
-        Mono("AxeDeath", Effects.Death(WeaponSound.Axe));
-        Mono("FistDeath", Effects.Death(WeaponSound.Fist));
-        Mono("PoleDeath", Effects.Death(WeaponSound.Pole));
-        for (int v = 0; v < 3; v++)
+        Effect("SwordDeath", () => Effects.Death(WeaponSound.Sword));
+        Effect("AxeDeath", () => Effects.Death(WeaponSound.Axe));
+        Effect("FistDeath", () => Effects.Death(WeaponSound.Fist));
+        Effect("PoleDeath", () => Effects.Death(WeaponSound.Pole));
+        for (int n = 0; n < 3; n++)
         {
-            Mono($"BodyHit{v + 1}", Effects.BodyHit(v));
-            Mono($"Footstep{v + 1}", Effects.Footstep(v));
-            Mono($"VoiceAttack{v + 1}", Voice.Attack(v));
+            int v = n;
+            Effect($"BodyHit{v + 1}", () => Effects.BodyHit(v));
+            Effect($"Footstep{v + 1}", () => Effects.Footstep(v));
+            Spoken($"VoiceAttack{v + 1}", () => Voice.Attack(v));
         }
-        Mono("VoiceJump1", Voice.Jump(0));
-        Mono("VoiceJump2", Voice.Jump(1));
-        Mono("VoiceDeath", Voice.Death());
-        Mono("Landing", Effects.Landing());
-        Mono("Block", Effects.Block());
-        Mono("EnemyJump", Effects.Jump());
-        Mono("Clone", Effects.Clone());
-        Mono("LaneStepTell", Effects.LaneStepTell());
-        Mono("Coin", Effects.Coin());
-        Mono("UiClick", Effects.UiClick());
-        Mono("UiSelect", Effects.UiSelect());
-        Mono("RankUp", Effects.RankUp());
-        Mono("ItemWon", Effects.ItemWon());
-        Mono("Thunder", Effects.Thunder());
+        Spoken("VoiceJump1", () => Voice.Jump(0));
+        Spoken("VoiceJump2", () => Voice.Jump(1));
+        Spoken("VoiceDeath", Voice.Death);
+        Effect("Landing", Effects.Landing);
+        Effect("Block", Effects.Block);
+        Effect("EnemyJump", Effects.Jump);
+        Effect("Clone", Effects.Clone);
+        Effect("LaneStepTell", Effects.LaneStepTell);
+        Effect("Coin", Effects.Coin);
+        Effect("UiClick", Effects.UiClick);
+        Effect("UiSelect", Effects.UiSelect);
+        Effect("RankUp", Effects.RankUp);
+        Effect("ItemWon", Effects.ItemWon);
+        Effect("Thunder", Effects.Thunder);
+        return list.ToArray();
     }
 
     /// <summary>Wall time the synthesis took, for the start-up figures.</summary>
