@@ -32,11 +32,12 @@ public static class SynthesisBench
         // Each clip again, one after another on this thread, so its bytes are its own.
         var byKind = new Dictionary<SoundBank.ClipKind, (long bytes, double ms, int clips)>();
         var heaviest = new List<(string name, long bytes, double ms)>();
+        var scratch = new SoundScratch();
         foreach (var recipe in SoundBank.Recipes)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
-            var clip = recipe.Make();
+            var clip = recipe.MakeWith(scratch);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (clip.Name != recipe.Name) throw new InvalidOperationException($"recipe {recipe.Name} made a clip named {clip.Name}");

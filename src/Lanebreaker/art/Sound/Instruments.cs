@@ -3,10 +3,11 @@ namespace Lanebreaker.Art.Sound;
 /// <summary>The music's voices, each rendered once per distinct note into a buffer the song writer places.</summary>
 public static class Instruments
 {
-    public static float[] Kick(float punch = 1f, float decay = 0.32f)
+    public static ArraySegment<float> Kick(SoundScratch scratch, float punch = 1f, float decay = 0.32f)
     {
         float len = decay * 1.6f;
-        var o = new float[Dsp.Frames(len)];
+        var piece = scratch.Take(Dsp.Frames(len));
+        var o = piece.AsSpan();
         float phase = 0f;
         var click = new Noise(17);
         var clickFilter = Biquad.HighPass(2500f);
@@ -19,12 +20,13 @@ public static class Instruments
             float snap = clickFilter.Process(click.Next()) * Dsp.Perc(t, 0.0005f, 0.006f, 0.03f);
             o[i] = MathF.Tanh(1.6f * body) * 0.9f + 0.25f * punch * snap;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Snare(uint seed, float tone = 190f, float length = 0.28f)
+    public static ArraySegment<float> Snare(SoundScratch scratch, uint seed, float tone = 190f, float length = 0.28f)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = Biquad.BandPass(2200f, 0.7f);
         var hp = Biquad.HighPass(700f);
@@ -37,13 +39,14 @@ public static class Instruments
             float noise = hp.Process(bp.Process(n.Next()) * 2f) * Dsp.Perc(t, 0.001f, length * 0.3f, length);
             o[i] = 0.55f * body + 0.8f * noise;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Clap(uint seed)
+    public static ArraySegment<float> Clap(SoundScratch scratch, uint seed)
     {
         float len = 0.3f;
-        var o = new float[Dsp.Frames(len)];
+        var piece = scratch.Take(Dsp.Frames(len));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = Biquad.BandPass(1300f, 1.2f);
         for (int i = 0; i < o.Length; i++)
@@ -55,12 +58,13 @@ public static class Instruments
             env = Math.Max(env, 0.6f * Dsp.Perc(t - 0.03f, 0.002f, 0.07f, len - 0.03f));
             o[i] = bp.Process(n.Next()) * 2.2f * env;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Hat(uint seed, float decay, float length)
+    public static ArraySegment<float> Hat(SoundScratch scratch, uint seed, float decay, float length)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var hp = Biquad.HighPass(7000f, 0.9f);
         var bp = Biquad.BandPass(10000f, 0.8f);
@@ -70,12 +74,13 @@ public static class Instruments
             float x = hp.Process(n.Next());
             o[i] = (x + 0.5f * bp.Process(x)) * Dsp.Perc(t, 0.0005f, decay, length);
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Crash(uint seed, float length = 2.2f)
+    public static ArraySegment<float> Crash(SoundScratch scratch, uint seed, float length = 2.2f)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var hp = Biquad.HighPass(3500f);
         var bp = Biquad.BandPass(6500f, 0.5f);
@@ -85,13 +90,14 @@ public static class Instruments
             float x = hp.Process(n.Next());
             o[i] = (0.6f * x + 0.8f * bp.Process(x)) * Dsp.Perc(t, 0.001f, length * 0.3f, length);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A rising filtered-noise sweep that leads into a downbeat; it ends at its loudest.</summary>
-    public static float[] Riser(uint seed, float length)
+    public static ArraySegment<float> Riser(SoundScratch scratch, uint seed, float length)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = new Biquad();
         for (int i = 0; i < o.Length; i++)
@@ -101,14 +107,15 @@ public static class Instruments
             float env = x * x * Math.Min(1f, (o.Length - i) / (0.01f * Dsp.Rate));
             o[i] = bp.Process(n.Next()) * 1.6f * env;
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A bass note: saw over a square an octave down, through a low-pass that opens at the note's start.</summary>
-    public static float[] Bass(float midi, float gate, float cutoff, float envAmount, float drive = 1f)
+    public static ArraySegment<float> Bass(SoundScratch scratch, float midi, float gate, float cutoff, float envAmount, float drive = 1f)
     {
         float release = 0.04f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi), dt = hz / Dsp.Rate;
         float p1 = 0f, p2 = 0.25f;
         var lp = new Biquad();
@@ -123,17 +130,18 @@ public static class Instruments
             if (drive > 1f) y = MathF.Tanh(y * drive) / MathF.Tanh(drive);
             o[i] = y * Dsp.Adsr(t, 0.004f, 0.12f, 0.7f, release, gate);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>
     /// A wide chord: two detuned saws per note on each side, a warm low-pass with a slow wobble, a soft swell.
     /// Stereo, interleaved. The buffer holds the gate plus the release.
     /// </summary>
-    public static float[] Pad(ReadOnlySpan<float> midis, float gate, float cutoff, uint seed, float attack = 0.25f, float release = 0.45f)
+    public static ArraySegment<float> Pad(SoundScratch scratch, ReadOnlySpan<float> midis, float gate, float cutoff, uint seed, float attack = 0.25f, float release = 0.45f)
     {
         int frames = Dsp.Frames(gate + release);
-        var o = new float[frames * 2];
+        var piece = scratch.Take(frames * 2);
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         int voices = midis.Length * 2;
         Span<float> phaseL = stackalloc float[voices], stepL = stackalloc float[voices];
@@ -174,14 +182,15 @@ public static class Instruments
             o[2 * i] = lpL.Process(l) * env;
             o[2 * i + 1] = lpR.Process(r) * env;
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A short plucked note: pulse and saw through a quickly closing low-pass.</summary>
-    public static float[] Pluck(float midi, float gate, float brightness = 1f)
+    public static ArraySegment<float> Pluck(SoundScratch scratch, float midi, float gate, float brightness = 1f)
     {
         float release = 0.12f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi), dt = hz / Dsp.Rate;
         float p1 = 0f, p2 = 0.5f, dt2 = Dsp.MidiToHz(midi + 0.08f) / Dsp.Rate;
         var lp = new Biquad();
@@ -194,14 +203,15 @@ public static class Instruments
             float x = 0.5f * Dsp.Square(p1, dt, 0.3f) + 0.5f * Dsp.Saw(p2, dt2);
             o[i] = lp.Process(x) * Dsp.Adsr(t, 0.002f, 0.15f, 0.35f, release, gate);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A singing lead: two saws with a delayed vibrato, for the battle melodies.</summary>
-    public static float[] Lead(float midi, float gate, float cutoff)
+    public static ArraySegment<float> Lead(SoundScratch scratch, float midi, float gate, float cutoff)
     {
         float release = 0.15f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi);
         float p1 = 0f, p2 = 0.3f;
         var lp = Biquad.LowPass(cutoff, 1.2f);
@@ -215,6 +225,6 @@ public static class Instruments
             float x = Dsp.Saw(p1, dt1) + Dsp.Saw(p2, dt2);
             o[i] = lp.Process(x) * 0.5f * Dsp.Adsr(t, 0.01f, 0.2f, 0.75f, release, gate);
         }
-        return o;
+        return piece;
     }
 }

@@ -22,6 +22,10 @@ public sealed class SoundBank
 
     readonly Dictionary<string, AudioClip> _byName = new(StringComparer.Ordinal);
 
+    // Songs made at once. Each worker keeps one song's mix and pieces and reuses them for its next song, so the
+    // synthesis holds a few songs' worth of floats at a time, not all of them (and leaves no garbage per song).
+    const int SongWorkers = 3;
+
     SoundBank()
     {
         var watch = Stopwatch.StartNew();
@@ -29,16 +33,27 @@ public sealed class SoundBank
         var others = Recipes.Where(r => r.Kind != ClipKind.Music).ToArray();
         var music = new AudioClip[songs.Length];
         var effects = new AudioClip[others.Length];
-        Parallel.Invoke(
-            () => Parallel.For(0, songs.Length, i => music[i] = songs[i].Make()),
-            () => { for (int i = 0; i < others.Length; i++) effects[i] = others[i].Make(); });
+        int nextSong = -1;
+        void MakeSongs()
+        {
+            var scratch = new SoundScratch();
+            for (int i; (i = Interlocked.Increment(ref nextSong)) < songs.Length;) music[i] = songs[i].MakeWith(scratch);
+        }
+        var workers = new Action[SongWorkers + 1];
+        for (int w = 0; w < SongWorkers; w++) workers[w] = MakeSongs;
+        workers[SongWorkers] = () =>
+        {
+            var scratch = new SoundScratch();
+            for (int i = 0; i < others.Length; i++) effects[i] = others[i].MakeWith(scratch);
+        };
+        Parallel.Invoke(workers);
         foreach (var clip in music) Add(clip);
         foreach (var clip in effects) Add(clip);
 
-        StageThemeIntro = music[0]; StageThemeLoop = music[1];
-        IntenseThemeIntro = music[2]; IntenseThemeLoop = music[3];
-        CriticalThemeLoop = music[4];
-        Playlist = new[] { music[5], music[6], music[7] };
+        StageThemeIntro = this["StageThemeIntro"]; StageThemeLoop = this["StageThemeLoop"];
+        IntenseThemeIntro = this["IntenseThemeIntro"]; IntenseThemeLoop = this["IntenseThemeLoop"];
+        CriticalThemeLoop = this["CriticalThemeLoop"];
+        Playlist = new[] { this["NeonDrift"], this["NightLanes"], this["Afterglow"] };
         SynthesisMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
@@ -47,54 +62,66 @@ public sealed class SoundBank
     /// <summary>What a clip is, for the figures that break the synthesis down.</summary>
     public enum ClipKind { Music, Effect, Voice }
 
-    /// <summary>One clip of the bank and how to make it.</summary>
-    public sealed record Recipe(string Name, ClipKind Kind, Func<AudioClip> Make);
+    /// <summary>One clip of the bank and how to make it in a worker's scratch buffers.</summary>
+    public sealed record Recipe(string Name, ClipKind Kind, Func<SoundScratch, AudioClip> Make)
+    {
+        /// <summary>The clip, its samples copied out of the scratch, which is then free for the next clip.</summary>
+        public AudioClip MakeWith(SoundScratch scratch)
+        {
+            var clip = Make(scratch);
+            scratch.Reset();
+            return clip;
+        }
+    }
 
-    /// <summary>Every clip the bank makes, the songs first in the order the themes and the playlist take them.</summary>
+    /// <summary>
+    /// Every clip the bank makes: the songs first, longest first, so each song worker's first song is its largest
+    /// and its buffers never grow after it.
+    /// </summary>
     public static IReadOnlyList<Recipe> Recipes { get; } = MakeRecipes();
 
     static Recipe[] MakeRecipes()
     {
         var list = new List<Recipe>();
-        void Song(string name, Func<AudioClip> make) => list.Add(new Recipe(name, ClipKind.Music, make));
-        void Mono(string name, ClipKind kind, Func<float[]> make) =>
-            list.Add(new Recipe(name, kind, () => AudioClip.FromMono(name, make())));
-        void Effect(string name, Func<float[]> make) => Mono(name, ClipKind.Effect, make);
-        void Spoken(string name, Func<float[]> make) => Mono(name, ClipKind.Voice, make);
+        void Song(string name, Func<SoundScratch, AudioClip> make) => list.Add(new Recipe(name, ClipKind.Music, make));
+        void Mono(string name, ClipKind kind, Func<SoundScratch, ArraySegment<float>> make) =>
+            list.Add(new Recipe(name, kind, scratch => AudioClip.FromMono(name, make(scratch))));
+        void Effect(string name, Func<SoundScratch, ArraySegment<float>> make) => Mono(name, ClipKind.Effect, make);
+        void Spoken(string name, Func<SoundScratch, ArraySegment<float>> make) => Mono(name, ClipKind.Voice, make);
 
-        Song("StageThemeIntro", Songs.StageIntro);
-        Song("StageThemeLoop", Songs.StageLoop);
-        Song("IntenseThemeIntro", Songs.IntenseIntro);
-        Song("IntenseThemeLoop", Songs.IntenseLoop);
-        Song("CriticalThemeLoop", Songs.CriticalLoop);
         Song("NeonDrift", Songs.NeonDrift);
         Song("NightLanes", Songs.NightLanes);
         Song("Afterglow", Songs.Afterglow);
+        Song("StageThemeLoop", Songs.StageLoop);
+        Song("IntenseThemeLoop", Songs.IntenseLoop);
+        Song("CriticalThemeLoop", Songs.CriticalLoop);
+        Song("StageThemeIntro", Songs.StageIntro);
+        Song("IntenseThemeIntro", Songs.IntenseIntro);
         for (int n = 0; n < 2; n++)
         {
             int v = n;
-            Effect($"SwordSwing{v + 1}", () => Effects.SwordSwing(v));
-            Effect($"AxeSwing{v + 1}", () => Effects.AxeSwing(v));
-            Effect($"FistSwing{v + 1}", () => Effects.FistSwing(v));
-            Effect($"PoleSwing{v + 1}", () => Effects.PoleSwing(v));
-            Effect($"SwordHit{v + 1}", () => Effects.SwordHit(v));
-            Effect($"AxeHit{v + 1}", () => Effects.AxeHit(v));
-            Effect($"FistHit{v + 1}", () => Effects.FistHit(v));
-            Effect($"PoleHit{v + 1}", () => Effects.PoleHit(v));
+            Effect($"SwordSwing{v + 1}", scratch => Effects.SwordSwing(scratch, v));
+            Effect($"AxeSwing{v + 1}", scratch => Effects.AxeSwing(scratch, v));
+            Effect($"FistSwing{v + 1}", scratch => Effects.FistSwing(scratch, v));
+            Effect($"PoleSwing{v + 1}", scratch => Effects.PoleSwing(scratch, v));
+            Effect($"SwordHit{v + 1}", scratch => Effects.SwordHit(scratch, v));
+            Effect($"AxeHit{v + 1}", scratch => Effects.AxeHit(scratch, v));
+            Effect($"FistHit{v + 1}", scratch => Effects.FistHit(scratch, v));
+            Effect($"PoleHit{v + 1}", scratch => Effects.PoleHit(scratch, v));
         }
-        Effect("SwordDeath", () => Effects.Death(WeaponSound.Sword));
-        Effect("AxeDeath", () => Effects.Death(WeaponSound.Axe));
-        Effect("FistDeath", () => Effects.Death(WeaponSound.Fist));
-        Effect("PoleDeath", () => Effects.Death(WeaponSound.Pole));
+        Effect("SwordDeath", scratch => Effects.Death(scratch, WeaponSound.Sword));
+        Effect("AxeDeath", scratch => Effects.Death(scratch, WeaponSound.Axe));
+        Effect("FistDeath", scratch => Effects.Death(scratch, WeaponSound.Fist));
+        Effect("PoleDeath", scratch => Effects.Death(scratch, WeaponSound.Pole));
         for (int n = 0; n < 3; n++)
         {
             int v = n;
-            Effect($"BodyHit{v + 1}", () => Effects.BodyHit(v));
-            Effect($"Footstep{v + 1}", () => Effects.Footstep(v));
-            Spoken($"VoiceAttack{v + 1}", () => Voice.Attack(v));
+            Effect($"BodyHit{v + 1}", scratch => Effects.BodyHit(scratch, v));
+            Effect($"Footstep{v + 1}", scratch => Effects.Footstep(scratch, v));
+            Spoken($"VoiceAttack{v + 1}", scratch => Voice.Attack(scratch, v));
         }
-        Spoken("VoiceJump1", () => Voice.Jump(0));
-        Spoken("VoiceJump2", () => Voice.Jump(1));
+        Spoken("VoiceJump1", scratch => Voice.Jump(scratch, 0));
+        Spoken("VoiceJump2", scratch => Voice.Jump(scratch, 1));
         Spoken("VoiceDeath", Voice.Death);
         Effect("Landing", Effects.Landing);
         Effect("Block", Effects.Block);
