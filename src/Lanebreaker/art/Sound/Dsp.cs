@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Lanebreaker.Art.Sound;
 
 /// <summary>Small signal-processing pieces the clip makers share: noise, filters, oscillators, envelopes, levels.</summary>
@@ -21,6 +23,22 @@ public static class Dsp
     }
 
     public static float Saw(float phase, float dt) => 2f * phase - 1f - Blep(phase, dt);
+
+    /// <summary>
+    /// <see cref="Saw"/> in four lanes at once, the same operations in the same order, so every lane gives the
+    /// scalar's result to the bit.
+    /// </summary>
+    public static Vector128<float> Saw(Vector128<float> phase, Vector128<float> dt)
+    {
+        var one = Vector128<float>.One;
+        var u = phase / dt;
+        var rising = u + u - u * u - one;
+        var w = (phase - one) / dt;
+        var falling = w * w + w + w + one;
+        var blep = Vector128.ConditionalSelect(Vector128.LessThan(phase, dt), rising,
+            Vector128.ConditionalSelect(Vector128.GreaterThan(phase, one - dt), falling, Vector128<float>.Zero));
+        return Vector128.Create(2f) * phase - one - blep;
+    }
 
     public static float Square(float phase, float dt, float width = 0.5f)
     {

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Lanebreaker.Art.Sound;
 
 /// <summary>The music's voices, each rendered once per distinct note into a buffer the song writer places.</summary>
@@ -144,16 +147,23 @@ public static class Instruments
         var o = piece.AsSpan();
         var n = new Noise(seed);
         int voices = midis.Length * 2;
-        Span<float> phaseL = stackalloc float[voices], stepL = stackalloc float[voices];
-        Span<float> phaseR = stackalloc float[voices], stepR = stackalloc float[voices];
+        // Every saw of both sides in one row, the left side's first, stepped four at a time; the spare lanes
+        // after them run a harmless saw of their own. Each side still sums its saws in voice order.
+        int lanes = (2 * voices + 3) & ~3;
+        Span<float> phase = stackalloc float[lanes], step = stackalloc float[lanes], saw = stackalloc float[lanes];
+        phase.Clear();
+        step.Fill(0.25f);
         for (int v = 0; v < voices; v++)
         {
             float midi = midis[v / 2];
             bool up = (v & 1) == 0;
-            phaseL[v] = n.Unit(); phaseR[v] = n.Unit();
-            stepL[v] = Dsp.MidiToHz(midi + (up ? 0.09f : -0.11f)) / Dsp.Rate;
-            stepR[v] = Dsp.MidiToHz(midi + (up ? 0.13f : -0.06f)) / Dsp.Rate;
+            phase[v] = n.Unit(); phase[voices + v] = n.Unit();
+            step[v] = Dsp.MidiToHz(midi + (up ? 0.09f : -0.11f)) / Dsp.Rate;
+            step[voices + v] = Dsp.MidiToHz(midi + (up ? 0.13f : -0.06f)) / Dsp.Rate;
         }
+        var phases = MemoryMarshal.Cast<float, Vector128<float>>(phase);
+        var steps = MemoryMarshal.Cast<float, Vector128<float>>(step);
+        var saws = MemoryMarshal.Cast<float, Vector128<float>>(saw);
         var lpL = new Biquad();
         var lpR = new Biquad();
         float norm = 0.5f / MathF.Sqrt(voices);
@@ -166,17 +176,19 @@ public static class Instruments
                 lpL.SetLowPass(c, 0.8f);
                 lpR.SetLowPass(c * 1.05f, 0.8f);
             }
+            for (int k = 0; k < phases.Length; k++)
+            {
+                var dt = steps[k];
+                var p = phases[k] + dt;
+                p -= Vector128.GreaterThanOrEqual(p, Vector128<float>.One) & Vector128<float>.One;
+                phases[k] = p;
+                saws[k] = Dsp.Saw(p, dt);
+            }
             float l = 0f, r = 0f;
             for (int v = 0; v < voices; v++)
             {
-                float p = phaseL[v] + stepL[v];
-                if (p >= 1f) p -= 1f;
-                phaseL[v] = p;
-                l += Dsp.Saw(p, stepL[v]);
-                float q = phaseR[v] + stepR[v];
-                if (q >= 1f) q -= 1f;
-                phaseR[v] = q;
-                r += Dsp.Saw(q, stepR[v]);
+                l += saw[v];
+                r += saw[voices + v];
             }
             float env = Dsp.Adsr(t, attack, 0.3f, 0.85f, release, gate) * norm;
             o[2 * i] = lpL.Process(l) * env;
