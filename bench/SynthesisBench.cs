@@ -17,14 +17,17 @@ public static class SynthesisBench
         var figures = new Figures("synthesis");
         long before = GC.GetTotalAllocatedBytes(precise: true);
         long peakBefore = PeakResidentKb();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         var bank = SoundBank.Instance;
         double bankMs = watch.Elapsed.TotalMilliseconds;
+        double bankCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         long bankBytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         long peakAfter = PeakResidentKb();
         long kept = bank.All.Sum(c => c.SampleBytes);
 
         figures.Add("bankMs", "the bank, wall ms (as the game makes it)", Math.Round(bankMs, 1));
+        figures.Add("bankCpuMs", "the bank, CPU ms of all its threads", Math.Round(bankCpuMs, 1));
         figures.Add("bankAllocatedMiB", "the bank, MiB allocated", Math.Round(bankBytes / 1048576.0, 1));
         figures.Add("keptMiB", "the clips' 16-bit samples, MiB kept", Math.Round(kept / 1048576.0, 1));
         figures.Add("peakRiseMiB", "peak resident memory, rise over the bank (MiB)", Math.Round((peakAfter - peakBefore) / 1024.0, 1));
@@ -53,8 +56,10 @@ public static class SynthesisBench
             figures.Add(key + "AllocatedMiB", $"{kind} ({sum.clips} clips), MiB allocated one by one", Math.Round(sum.bytes / 1048576.0, 2));
             figures.Add(key + "Ms", $"{kind}, ms one by one", Math.Round(sum.ms, 1));
         }
-        foreach (var (name, bytes, ms) in heaviest.OrderByDescending(h => h.bytes).Take(6))
-            figures.Note($"{name}: {bytes / 1048576.0:0.00} MiB allocated, {ms:0.0} ms");
+        foreach (var (name, bytes, ms) in heaviest.OrderByDescending(h => h.bytes).Take(4))
+            figures.Note($"most bytes: {name}: {bytes / 1048576.0:0.00} MiB allocated, {ms:0.0} ms");
+        foreach (var (name, bytes, ms) in heaviest.OrderByDescending(h => h.ms).Where(h => SoundBank.Recipes.First(r => r.Name == h.name).Kind != SoundBank.ClipKind.Music).Take(8))
+            figures.Note($"slowest besides the songs: {name}: {ms:0.0} ms");
 
         if (saveTo != null)
         {
