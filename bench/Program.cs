@@ -31,8 +31,6 @@ public static class Program
             o => ScoresBench.SlowClients(o.Text("from") ?? "127.0.0.2", o.Int("port", 5080), o.Int("connections", 15_000)), Listed: false),
         new("memory", "[--minutes M]", "peak resident memory of windowed autoplay (display; default 10)",
             o => ProcessBench.Memory(o.Number("minutes", 10))),
-        new("synthesis", "[--save DIR] [--compare DIR]", "the sound bank's synthesis: time, bytes allocated per clip kind, peak memory; every clip's samples saved or compared",
-            o => SynthesisBench.Run(o.Text("save"), o.Text("compare"))),
         new("soak", "[--hours H] [--seeds N]", "simulated hours of headless autoplay (default 10 over 20)",
             o => SoakBench.Run(o.Number("hours", 10), o.Int("seeds", 20))),
         new("pace", "[--seeds N] [--new-runs N] [--runs N] [--cap-minutes M]",
@@ -49,6 +47,8 @@ public static class Program
         new("store", "[--minutes M] [--seed N]",
             "the save on disk: one set, and the frames that commit under autoplay (default 6, seed 8)",
             o => StoreBench.Run(o.Number("minutes", 6), o.Int("seed", 8))),
+        new("synthesis", "[--save DIR] [--compare DIR]", "the sound bank's synthesis: time, bytes allocated per clip kind, peak memory; every clip's samples saved or compared",
+            o => SynthesisBench.Run(o.Text("save"), o.Text("compare"))),
     };
 
     static string Usage =>

@@ -14,11 +14,11 @@ public sealed class SongWriter
 
     readonly double _stepSeconds;
     readonly float[] _main;
+    readonly SoundScratch _scratch;
     readonly List<Note> _duckedNotes = new();
     readonly List<Dip> _dips = new();
     readonly Dictionary<string, ArraySegment<float>> _cache = new();
     readonly uint _seed;
-    readonly SoundScratch _scratch;
     bool _finished;
 
     /// <summary>A sound placed on the ducked bus: mono with its pan gains, or stereo with one gain.</summary>
