@@ -50,6 +50,8 @@ public static class Program
         new("store", "[--minutes M] [--seed N]",
             "the save on disk: one set, and the frames that commit under autoplay (default 6, seed 8)",
             o => StoreBench.Run(o.Number("minutes", 6), o.Int("seed", 8))),
+        new("synthesis", "[--save DIR] [--compare DIR]", "the sound bank's synthesis: time, bytes allocated per clip kind, peak memory; every clip's samples saved or compared",
+            o => SynthesisBench.Run(o.Text("save"), o.Text("compare"))),
     };
 
     static string Usage =>

@@ -13,8 +13,11 @@ public sealed class AudioClip
     public const float ToFloat = 1f / FullScale;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate = AudioMixer.SampleRate)
+        : this(name, (ReadOnlySpan<float>)(samples ?? throw new ArgumentNullException(nameof(samples))), channels, sampleRate) { }
+
+    /// <summary>A clip from samples in a buffer it does not keep (a synthesizer's scratch, say).</summary>
+    public AudioClip(string name, ReadOnlySpan<float> samples, int channels, int sampleRate = AudioMixer.SampleRate)
     {
-        ArgumentNullException.ThrowIfNull(samples);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "the sample rate must be positive");
         if (samples.Length % channels != 0) throw new ArgumentException("a stereo clip needs an even number of samples", nameof(samples));
@@ -29,7 +32,11 @@ public sealed class AudioClip
 
     public static AudioClip FromStereo(string name, float[] interleaved, int sampleRate = AudioMixer.SampleRate) => new(name, interleaved, 2, sampleRate);
 
-    static short[] ToPcm(float[] samples)
+    public static AudioClip FromMono(string name, ReadOnlySpan<float> samples, int sampleRate = AudioMixer.SampleRate) => new(name, samples, 1, sampleRate);
+
+    public static AudioClip FromStereo(string name, ReadOnlySpan<float> interleaved, int sampleRate = AudioMixer.SampleRate) => new(name, interleaved, 2, sampleRate);
+
+    static short[] ToPcm(ReadOnlySpan<float> samples)
     {
         var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)

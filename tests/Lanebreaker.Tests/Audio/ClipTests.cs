@@ -99,6 +99,43 @@ public class ClipTests
         Assert.True(CrossingRate(Bank["VoiceDeath"]) < CrossingRate(Bank["SwordSwing1"]));
     }
 
+    [Fact]
+    public void A_clip_comes_out_the_same_whatever_its_worker_made_before_it()
+    {
+        // The bank makes the songs longest first on several workers; here one worker makes every clip in the
+        // other order, so each is built in buffers left dirty by different clips (and a mix that has to grow).
+        var scratch = new SoundScratch();
+        foreach (var recipe in SoundBank.Recipes.Reverse())
+        {
+            var clip = recipe.MakeWith(scratch);
+            Assert.Equal(recipe.Name, clip.Name);
+            Assert.True(clip.Pcm.AsSpan().SequenceEqual(Bank[recipe.Name].Pcm), $"{recipe.Name} depends on what was synthesized before it");
+        }
+    }
+
+    [Fact]
+    public void Scratch_pieces_are_cleared_and_never_share_samples_until_the_scratch_is_reset()
+    {
+        var scratch = new SoundScratch();
+        // Small and large pieces, enough to spill over several chunks, and one longer than a chunk.
+        int[] lengths = { 1, 100_000, 200_000, 70_000, 300_000, 5, 262_144, 40_000 };
+        for (int round = 0; round < 2; round++)
+        {
+            var pieces = lengths.Select(scratch.Take).ToArray();
+            for (int p = 0; p < pieces.Length; p++)
+            {
+                Assert.Equal(lengths[p], pieces[p].Count);
+                Assert.All(pieces[p], v => Assert.Equal(0f, v));
+                pieces[p].AsSpan().Fill(p + 1);
+            }
+            for (int p = 0; p < pieces.Length; p++) Assert.All(pieces[p], v => Assert.Equal(p + 1, v));
+            scratch.Reset();
+        }
+        var mix = scratch.Mix(1000);
+        mix.AsSpan().Fill(3f);
+        Assert.All(scratch.Mix(600).Take(600), v => Assert.Equal(0f, v));
+    }
+
     // A rough brightness measure: zero crossings per second.
     static float CrossingRate(AudioClip c)
     {

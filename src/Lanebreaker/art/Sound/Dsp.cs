@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Lanebreaker.Art.Sound;
 
 /// <summary>Small signal-processing pieces the clip makers share: noise, filters, oscillators, envelopes, levels.</summary>
@@ -21,6 +23,22 @@ public static class Dsp
     }
 
     public static float Saw(float phase, float dt) => 2f * phase - 1f - Blep(phase, dt);
+
+    /// <summary>
+    /// <see cref="Saw"/> in four lanes at once, the same operations in the same order, so every lane gives the
+    /// scalar's result to the bit.
+    /// </summary>
+    public static Vector128<float> Saw(Vector128<float> phase, Vector128<float> dt)
+    {
+        var one = Vector128<float>.One;
+        var u = phase / dt;
+        var rising = u + u - u * u - one;
+        var w = (phase - one) / dt;
+        var falling = w * w + w + w + one;
+        var blep = Vector128.ConditionalSelect(Vector128.LessThan(phase, dt), rising,
+            Vector128.ConditionalSelect(Vector128.GreaterThan(phase, one - dt), falling, Vector128<float>.Zero));
+        return Vector128.Create(2f) * phase - one - blep;
+    }
 
     public static float Square(float phase, float dt, float width = 0.5f)
     {
@@ -73,7 +91,7 @@ public static class Dsp
     }
 
     /// <summary>Fades the first and last few milliseconds so a clip starts and ends on silence.</summary>
-    public static void FadeEdges(float[] samples, int channels, float fadeInSeconds = 0.002f, float fadeOutSeconds = 0.004f)
+    public static void FadeEdges(Span<float> samples, int channels, float fadeInSeconds = 0.002f, float fadeOutSeconds = 0.004f)
     {
         int frames = samples.Length / channels;
         int fin = Math.Min(frames / 2, (int)(fadeInSeconds * Rate));
@@ -91,14 +109,14 @@ public static class Dsp
         }
     }
 
-    public static float Peak(float[] samples)
+    public static float Peak(ReadOnlySpan<float> samples)
     {
         float p = 0f;
         for (int i = 0; i < samples.Length; i++) p = Math.Max(p, MathF.Abs(samples[i]));
         return p;
     }
 
-    public static float Rms(float[] samples)
+    public static float Rms(ReadOnlySpan<float> samples)
     {
         double sum = 0;
         for (int i = 0; i < samples.Length; i++) sum += samples[i] * (double)samples[i];
@@ -109,7 +127,7 @@ public static class Dsp
     /// Scales towards a loudness (RMS in dBFS) without letting the peak pass <paramref name="maxPeak"/>; a gentle
     /// saturation first trims the few spikes that would otherwise hold the whole clip down.
     /// </summary>
-    public static void Level(float[] samples, float rmsDb, float maxPeak = 0.85f)
+    public static void Level(Span<float> samples, float rmsDb, float maxPeak = 0.85f)
     {
         float rms = Rms(samples);
         if (rms <= 1e-9f) return;
@@ -126,6 +144,44 @@ public static class Dsp
         if (peak > maxPeak) gain *= maxPeak / peak;
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
     }
+}
+
+/// <summary>
+/// The buffers one worker synthesizes into, reused from clip to clip so start-up leaves no garbage behind: the
+/// sounds a clip is built from, cut from a few chunks, and one song's mix. What it hands out is cleared and stays
+/// valid until <see cref="Reset"/>, which the bank calls once a clip is stored.
+/// </summary>
+public sealed class SoundScratch
+{
+    // 1 MiB a chunk: the longest piece (the thunder, a pad) fits several times; a longer one gets an array of its own.
+    const int ChunkFloats = 1 << 18;
+
+    readonly List<float[]> _chunks = new();
+    int _chunk, _used;
+    float[] _mix = Array.Empty<float>();
+
+    /// <summary>A cleared buffer of that many samples, valid until the next <see cref="Reset"/>.</summary>
+    public ArraySegment<float> Take(int length)
+    {
+        if (length > ChunkFloats) return new float[length];
+        if (_chunk < _chunks.Count && _used + length > ChunkFloats) { _chunk++; _used = 0; }
+        if (_chunk == _chunks.Count) _chunks.Add(new float[ChunkFloats]);
+        var piece = new ArraySegment<float>(_chunks[_chunk], _used, length);
+        piece.AsSpan().Clear();
+        _used += length;
+        return piece;
+    }
+
+    /// <summary>A song's mix: an array of at least that many samples, the first <paramref name="length"/> cleared.</summary>
+    public float[] Mix(int length)
+    {
+        if (_mix.Length < length) _mix = new float[length];
+        else Array.Clear(_mix, 0, length);
+        return _mix;
+    }
+
+    /// <summary>Everything <see cref="Take"/> handed out may be reused.</summary>
+    public void Reset() { _chunk = 0; _used = 0; }
 }
 
 /// <summary>A seeded white-noise source (xorshift); each sound owns one so clips come out the same every start.</summary>

@@ -1,12 +1,16 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Lanebreaker.Art.Sound;
 
 /// <summary>The music's voices, each rendered once per distinct note into a buffer the song writer places.</summary>
 public static class Instruments
 {
-    public static float[] Kick(float punch = 1f, float decay = 0.32f)
+    public static ArraySegment<float> Kick(SoundScratch scratch, float punch = 1f, float decay = 0.32f)
     {
         float len = decay * 1.6f;
-        var o = new float[Dsp.Frames(len)];
+        var piece = scratch.Take(Dsp.Frames(len));
+        var o = piece.AsSpan();
         float phase = 0f;
         var click = new Noise(17);
         var clickFilter = Biquad.HighPass(2500f);
@@ -19,12 +23,13 @@ public static class Instruments
             float snap = clickFilter.Process(click.Next()) * Dsp.Perc(t, 0.0005f, 0.006f, 0.03f);
             o[i] = MathF.Tanh(1.6f * body) * 0.9f + 0.25f * punch * snap;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Snare(uint seed, float tone = 190f, float length = 0.28f)
+    public static ArraySegment<float> Snare(SoundScratch scratch, uint seed, float tone = 190f, float length = 0.28f)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = Biquad.BandPass(2200f, 0.7f);
         var hp = Biquad.HighPass(700f);
@@ -37,13 +42,14 @@ public static class Instruments
             float noise = hp.Process(bp.Process(n.Next()) * 2f) * Dsp.Perc(t, 0.001f, length * 0.3f, length);
             o[i] = 0.55f * body + 0.8f * noise;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Clap(uint seed)
+    public static ArraySegment<float> Clap(SoundScratch scratch, uint seed)
     {
         float len = 0.3f;
-        var o = new float[Dsp.Frames(len)];
+        var piece = scratch.Take(Dsp.Frames(len));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = Biquad.BandPass(1300f, 1.2f);
         for (int i = 0; i < o.Length; i++)
@@ -55,12 +61,13 @@ public static class Instruments
             env = Math.Max(env, 0.6f * Dsp.Perc(t - 0.03f, 0.002f, 0.07f, len - 0.03f));
             o[i] = bp.Process(n.Next()) * 2.2f * env;
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Hat(uint seed, float decay, float length)
+    public static ArraySegment<float> Hat(SoundScratch scratch, uint seed, float decay, float length)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var hp = Biquad.HighPass(7000f, 0.9f);
         var bp = Biquad.BandPass(10000f, 0.8f);
@@ -70,12 +77,13 @@ public static class Instruments
             float x = hp.Process(n.Next());
             o[i] = (x + 0.5f * bp.Process(x)) * Dsp.Perc(t, 0.0005f, decay, length);
         }
-        return o;
+        return piece;
     }
 
-    public static float[] Crash(uint seed, float length = 2.2f)
+    public static ArraySegment<float> Crash(SoundScratch scratch, uint seed, float length = 2.2f)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var hp = Biquad.HighPass(3500f);
         var bp = Biquad.BandPass(6500f, 0.5f);
@@ -85,13 +93,14 @@ public static class Instruments
             float x = hp.Process(n.Next());
             o[i] = (0.6f * x + 0.8f * bp.Process(x)) * Dsp.Perc(t, 0.001f, length * 0.3f, length);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A rising filtered-noise sweep that leads into a downbeat; it ends at its loudest.</summary>
-    public static float[] Riser(uint seed, float length)
+    public static ArraySegment<float> Riser(SoundScratch scratch, uint seed, float length)
     {
-        var o = new float[Dsp.Frames(length)];
+        var piece = scratch.Take(Dsp.Frames(length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var bp = new Biquad();
         for (int i = 0; i < o.Length; i++)
@@ -101,14 +110,15 @@ public static class Instruments
             float env = x * x * Math.Min(1f, (o.Length - i) / (0.01f * Dsp.Rate));
             o[i] = bp.Process(n.Next()) * 1.6f * env;
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A bass note: saw over a square an octave down, through a low-pass that opens at the note's start.</summary>
-    public static float[] Bass(float midi, float gate, float cutoff, float envAmount, float drive = 1f)
+    public static ArraySegment<float> Bass(SoundScratch scratch, float midi, float gate, float cutoff, float envAmount, float drive = 1f)
     {
         float release = 0.04f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi), dt = hz / Dsp.Rate;
         float p1 = 0f, p2 = 0.25f;
         var lp = new Biquad();
@@ -123,29 +133,37 @@ public static class Instruments
             if (drive > 1f) y = MathF.Tanh(y * drive) / MathF.Tanh(drive);
             o[i] = y * Dsp.Adsr(t, 0.004f, 0.12f, 0.7f, release, gate);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>
     /// A wide chord: two detuned saws per note on each side, a warm low-pass with a slow wobble, a soft swell.
     /// Stereo, interleaved. The buffer holds the gate plus the release.
     /// </summary>
-    public static float[] Pad(ReadOnlySpan<float> midis, float gate, float cutoff, uint seed, float attack = 0.25f, float release = 0.45f)
+    public static ArraySegment<float> Pad(SoundScratch scratch, ReadOnlySpan<float> midis, float gate, float cutoff, uint seed, float attack = 0.25f, float release = 0.45f)
     {
         int frames = Dsp.Frames(gate + release);
-        var o = new float[frames * 2];
+        var piece = scratch.Take(frames * 2);
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         int voices = midis.Length * 2;
-        Span<float> phaseL = stackalloc float[voices], stepL = stackalloc float[voices];
-        Span<float> phaseR = stackalloc float[voices], stepR = stackalloc float[voices];
+        // Every saw of both sides in one row, the left side's first, stepped four at a time; the spare lanes
+        // after them run a harmless saw of their own. Each side still sums its saws in voice order.
+        int lanes = (2 * voices + 3) & ~3;
+        Span<float> phase = stackalloc float[lanes], step = stackalloc float[lanes], saw = stackalloc float[lanes];
+        phase.Clear();
+        step.Fill(0.25f);
         for (int v = 0; v < voices; v++)
         {
             float midi = midis[v / 2];
             bool up = (v & 1) == 0;
-            phaseL[v] = n.Unit(); phaseR[v] = n.Unit();
-            stepL[v] = Dsp.MidiToHz(midi + (up ? 0.09f : -0.11f)) / Dsp.Rate;
-            stepR[v] = Dsp.MidiToHz(midi + (up ? 0.13f : -0.06f)) / Dsp.Rate;
+            phase[v] = n.Unit(); phase[voices + v] = n.Unit();
+            step[v] = Dsp.MidiToHz(midi + (up ? 0.09f : -0.11f)) / Dsp.Rate;
+            step[voices + v] = Dsp.MidiToHz(midi + (up ? 0.13f : -0.06f)) / Dsp.Rate;
         }
+        var phases = MemoryMarshal.Cast<float, Vector128<float>>(phase);
+        var steps = MemoryMarshal.Cast<float, Vector128<float>>(step);
+        var saws = MemoryMarshal.Cast<float, Vector128<float>>(saw);
         var lpL = new Biquad();
         var lpR = new Biquad();
         float norm = 0.5f / MathF.Sqrt(voices);
@@ -158,30 +176,33 @@ public static class Instruments
                 lpL.SetLowPass(c, 0.8f);
                 lpR.SetLowPass(c * 1.05f, 0.8f);
             }
+            for (int k = 0; k < phases.Length; k++)
+            {
+                var dt = steps[k];
+                var p = phases[k] + dt;
+                p -= Vector128.GreaterThanOrEqual(p, Vector128<float>.One) & Vector128<float>.One;
+                phases[k] = p;
+                saws[k] = Dsp.Saw(p, dt);
+            }
             float l = 0f, r = 0f;
             for (int v = 0; v < voices; v++)
             {
-                float p = phaseL[v] + stepL[v];
-                if (p >= 1f) p -= 1f;
-                phaseL[v] = p;
-                l += Dsp.Saw(p, stepL[v]);
-                float q = phaseR[v] + stepR[v];
-                if (q >= 1f) q -= 1f;
-                phaseR[v] = q;
-                r += Dsp.Saw(q, stepR[v]);
+                l += saw[v];
+                r += saw[voices + v];
             }
             float env = Dsp.Adsr(t, attack, 0.3f, 0.85f, release, gate) * norm;
             o[2 * i] = lpL.Process(l) * env;
             o[2 * i + 1] = lpR.Process(r) * env;
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A short plucked note: pulse and saw through a quickly closing low-pass.</summary>
-    public static float[] Pluck(float midi, float gate, float brightness = 1f)
+    public static ArraySegment<float> Pluck(SoundScratch scratch, float midi, float gate, float brightness = 1f)
     {
         float release = 0.12f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi), dt = hz / Dsp.Rate;
         float p1 = 0f, p2 = 0.5f, dt2 = Dsp.MidiToHz(midi + 0.08f) / Dsp.Rate;
         var lp = new Biquad();
@@ -194,14 +215,15 @@ public static class Instruments
             float x = 0.5f * Dsp.Square(p1, dt, 0.3f) + 0.5f * Dsp.Saw(p2, dt2);
             o[i] = lp.Process(x) * Dsp.Adsr(t, 0.002f, 0.15f, 0.35f, release, gate);
         }
-        return o;
+        return piece;
     }
 
     /// <summary>A singing lead: two saws with a delayed vibrato, for the battle melodies.</summary>
-    public static float[] Lead(float midi, float gate, float cutoff)
+    public static ArraySegment<float> Lead(SoundScratch scratch, float midi, float gate, float cutoff)
     {
         float release = 0.15f;
-        var o = new float[Dsp.Frames(gate + release)];
+        var piece = scratch.Take(Dsp.Frames(gate + release));
+        var o = piece.AsSpan();
         float hz = Dsp.MidiToHz(midi);
         float p1 = 0f, p2 = 0.3f;
         var lp = Biquad.LowPass(cutoff, 1.2f);
@@ -215,6 +237,6 @@ public static class Instruments
             float x = Dsp.Saw(p1, dt1) + Dsp.Saw(p2, dt2);
             o[i] = lp.Process(x) * 0.5f * Dsp.Adsr(t, 0.01f, 0.2f, 0.75f, release, gate);
         }
-        return o;
+        return piece;
     }
 }

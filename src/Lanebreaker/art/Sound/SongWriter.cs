@@ -14,22 +14,23 @@ public sealed class SongWriter
 
     readonly double _stepSeconds;
     readonly float[] _main;
+    readonly SoundScratch _scratch;
     readonly List<Note> _duckedNotes = new();
     readonly List<Dip> _dips = new();
-    readonly Dictionary<string, float[]> _cache = new();
+    readonly Dictionary<string, ArraySegment<float>> _cache = new();
     readonly uint _seed;
     readonly int _tailFrames;
     bool _finished;
 
     /// <summary>A sound placed on the ducked bus: mono with its pan gains, or stereo with one gain.</summary>
-    readonly record struct Note(float[] Sound, int At, float Left, float Right, bool Stereo)
+    readonly record struct Note(ArraySegment<float> Sound, int At, float Left, float Right, bool Stereo)
     {
-        public int Frames => Stereo ? Sound.Length / 2 : Sound.Length;
+        public int Frames => Stereo ? Sound.Count / 2 : Sound.Count;
     }
 
     readonly record struct Dip(int At, int Frames, float Depth, float Recover);
 
-    public SongWriter(float bpm, int bars, bool loop, float tailSeconds = 0f, uint seed = 1)
+    public SongWriter(float bpm, int bars, bool loop, float tailSeconds = 0f, uint seed = 1, SoundScratch? scratch = null)
     {
         Bpm = bpm;
         Bars = bars;
@@ -38,7 +39,8 @@ public sealed class SongWriter
         _stepSeconds = 60.0 / bpm / 4.0;
         _tailFrames = loop ? 0 : Dsp.Frames(tailSeconds);
         Frames = (int)Math.Round(bars * 16 * _stepSeconds * Dsp.Rate) + _tailFrames;
-        _main = new float[Frames * 2];
+        _scratch = scratch ?? new SoundScratch();
+        _main = _scratch.Mix(Frames * 2);
     }
 
     public float Bpm { get; }
@@ -51,14 +53,14 @@ public sealed class SongWriter
     public int FrameOf(float step) => (int)Math.Round(step * _stepSeconds * Dsp.Rate);
 
     /// <summary>A rendered sound, made once per key.</summary>
-    public float[] Cached(string key, Func<float[]> make)
+    public ArraySegment<float> Cached(string key, Func<ArraySegment<float>> make)
     {
         if (!_cache.TryGetValue(key, out var s)) _cache[key] = s = make();
         return s;
     }
 
     /// <summary>Adds a mono sound at a step, panned (-1 left .. 1 right).</summary>
-    public void Mono(float[] sound, float step, float gain, float pan = 0f, bool ducked = false)
+    public void Mono(ArraySegment<float> sound, float step, float gain, float pan = 0f, bool ducked = false)
     {
         float l = gain * MathF.Sqrt(0.5f * (1f - pan)) * 1.414f;
         float r = gain * MathF.Sqrt(0.5f * (1f + pan)) * 1.414f;
@@ -68,7 +70,7 @@ public sealed class SongWriter
             _duckedNotes.Add(new Note(sound, at, l, r, Stereo: false));
             return;
         }
-        for (int i = 0; i < sound.Length; i++)
+        for (int i = 0; i < sound.Count; i++)
         {
             int f = Wrap(at + i);
             if (f < 0) break;
@@ -77,7 +79,7 @@ public sealed class SongWriter
         }
     }
 
-    public void Stereo(float[] sound, float step, float gain, bool ducked = false)
+    public void Stereo(ArraySegment<float> sound, float step, float gain, bool ducked = false)
     {
         int at = FrameOf(step);
         if (ducked)
@@ -85,7 +87,7 @@ public sealed class SongWriter
             _duckedNotes.Add(new Note(sound, at, gain, gain, Stereo: true));
             return;
         }
-        for (int i = 0; i < sound.Length / 2; i++)
+        for (int i = 0; i < sound.Count / 2; i++)
         {
             int f = Wrap(at + i);
             if (f < 0) break;
@@ -170,7 +172,7 @@ public sealed class SongWriter
     // ---- patterns ----
 
     /// <summary>Plays a sound on every 'x' (full) or 'o' (soft) of a 16-character bar pattern.</summary>
-    public void Pattern(int bar, string pattern, float[] sound, float gain, float pan = 0f, bool duckOnHit = false)
+    public void Pattern(int bar, string pattern, ArraySegment<float> sound, float gain, float pan = 0f, bool duckOnHit = false)
     {
         for (int s = 0; s < pattern.Length; s++)
         {
@@ -187,7 +189,7 @@ public sealed class SongWriter
     {
         float gate = bars * BarSeconds - 0.05f;
         string key = $"pad{string.Join(',', midis)}:{bars}:{cutoff}";
-        var sound = Cached(key, () => Instruments.Pad(midis, gate, cutoff, _seed + StableHash(key)));
+        var sound = Cached(key, () => Instruments.Pad(_scratch, midis, gate, cutoff, _seed + StableHash(key)));
         Stereo(sound, bar * 16, gain, ducked: true);
     }
 
@@ -198,7 +200,7 @@ public sealed class SongWriter
         {
             if (offsets[s] == Rest) continue;
             float midi = root + offsets[s];
-            var sound = Cached($"bass{midi}:{gate}:{cutoff}:{envAmount}:{drive}", () => Instruments.Bass(midi, gate, cutoff, envAmount, drive));
+            var sound = Cached($"bass{midi}:{gate}:{cutoff}:{envAmount}:{drive}", () => Instruments.Bass(_scratch, midi, gate, cutoff, envAmount, drive));
             Mono(sound, bar * 16 + s, gain, 0f, ducked: true);
         }
     }
@@ -210,7 +212,7 @@ public sealed class SongWriter
         for (int s = 0; s < 16; s += every, k++)
         {
             float midi = notes[k % notes.Length];
-            var sound = Cached($"pluck{midi}:{gate}:{brightness}", () => Instruments.Pluck(midi, gate, brightness));
+            var sound = Cached($"pluck{midi}:{gate}:{brightness}", () => Instruments.Pluck(_scratch, midi, gate, brightness));
             Mono(sound, bar * 16 + s, gain, (k & 1) == 0 ? -width : width);
         }
     }
@@ -222,7 +224,7 @@ public sealed class SongWriter
         {
             float step = triples[i], midi = triples[i + 1], held = triples[i + 2];
             float gate = held * StepSeconds;
-            var sound = Cached($"lead{midi}:{gate}:{cutoff}", () => Instruments.Lead(midi, gate, cutoff));
+            var sound = Cached($"lead{midi}:{gate}:{cutoff}", () => Instruments.Lead(_scratch, midi, gate, cutoff));
             Mono(sound, bar * 16 + step, gain, 0.15f);
         }
     }
@@ -243,7 +245,7 @@ public sealed class SongWriter
         if (_finished) throw new InvalidOperationException("the song is finished already");
         _finished = true;
         MixDuckedBus();
-        var o = _main;
+        var o = _main.AsSpan(0, Frames * 2);
         // The kick's first swing leaves a little offset; taking the mean out keeps the loop seam intact.
         for (int c = 0; c < 2; c++)
         {

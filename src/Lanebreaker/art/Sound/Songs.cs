@@ -18,18 +18,17 @@ public static class Songs
     static readonly int[] Gallop = { 0, R, 0, 0, 0, R, 0, 0, 0, R, 0, 0, 12, R, 10, 7 };
     static readonly int[] Walk = { 0, R, R, 0, R, R, 7, R, 0, R, R, 12, R, 10, 7, R };
 
-    sealed class Kit
+    /// <summary>A song's drums, each made when the song first plays it (every drum has a seed of its own).</summary>
+    sealed class Kit(SoundScratch scratch, uint seed, float kickPunch = 1f)
     {
-        public readonly float[] Kick, Snare, Clap, Hat, OpenHat, Crash;
-        public Kit(uint seed, float kickPunch = 1f)
-        {
-            Kick = Instruments.Kick(kickPunch);
-            Snare = Instruments.Snare(seed + 1);
-            Clap = Instruments.Clap(seed + 2);
-            Hat = Instruments.Hat(seed + 3, 0.018f, 0.06f);
-            OpenHat = Instruments.Hat(seed + 4, 0.09f, 0.3f);
-            Crash = Instruments.Crash(seed + 5);
-        }
+        ArraySegment<float>? _kick, _snare, _clap, _hat, _openHat, _crash;
+
+        public ArraySegment<float> Kick => _kick ??= Instruments.Kick(scratch, kickPunch);
+        public ArraySegment<float> Snare => _snare ??= Instruments.Snare(scratch, seed + 1);
+        public ArraySegment<float> Clap => _clap ??= Instruments.Clap(scratch, seed + 2);
+        public ArraySegment<float> Hat => _hat ??= Instruments.Hat(scratch, seed + 3, 0.018f, 0.06f);
+        public ArraySegment<float> OpenHat => _openHat ??= Instruments.Hat(scratch, seed + 4, 0.09f, 0.3f);
+        public ArraySegment<float> Crash => _crash ??= Instruments.Crash(scratch, seed + 5);
     }
 
     // ---- the stage theme: A minor, 112 BPM ----
@@ -37,10 +36,10 @@ public static class Songs
     static readonly float[][] StageChords = { new[] { 57f, 60, 64 }, new[] { 57f, 60, 65 }, new[] { 55f, 60, 64 }, new[] { 55f, 59, 62 } };
     static readonly float[] StageRoots = { 45, 41, 48, 43 };
 
-    public static AudioClip StageIntro()
+    public static AudioClip StageIntro(SoundScratch scratch)
     {
-        var w = new SongWriter(112, 4, loop: false, seed: 11);
-        var kit = new Kit(100);
+        var w = new SongWriter(112, 4, loop: false, seed: 11, scratch: scratch);
+        var kit = new Kit(scratch, 100);
         for (int bar = 0; bar < 4; bar++)
         {
             w.Pad(bar, 1, StageChords[bar], 0.9f, 700f + 350f * bar);
@@ -49,14 +48,14 @@ public static class Songs
             if (bar >= 1) w.Pattern(bar, "..o...o...o...o.", kit.Hat, 0.25f, 0.3f);
         }
         w.Pattern(3, "........x.x.xxxx", kit.Snare, 0.35f);
-        w.Mono(Instruments.Riser(7, w.BarSeconds * 2f), 32, 0.35f);
+        w.Mono(Instruments.Riser(scratch, 7, w.BarSeconds * 2f), 32, 0.35f);
         return w.Finish("StageThemeIntro");
     }
 
-    public static AudioClip StageLoop()
+    public static AudioClip StageLoop(SoundScratch scratch)
     {
-        var w = new SongWriter(112, 8, loop: true, seed: 12);
-        var kit = new Kit(110);
+        var w = new SongWriter(112, 8, loop: true, seed: 12, scratch: scratch);
+        var kit = new Kit(scratch, 110);
         for (int bar = 0; bar < 8; bar++)
         {
             int c = bar % 4;
@@ -83,10 +82,10 @@ public static class Songs
     static readonly float[][] IntenseChords = { new[] { 57f, 62, 65 }, new[] { 58f, 62, 65 }, new[] { 58f, 62, 67 }, new[] { 57f, 61, 64 } };
     static readonly float[] IntenseRoots = { 38, 46, 43, 45 };
 
-    public static AudioClip IntenseIntro()
+    public static AudioClip IntenseIntro(SoundScratch scratch)
     {
-        var w = new SongWriter(128, 2, loop: false, seed: 21);
-        var kit = new Kit(200, 1.2f);
+        var w = new SongWriter(128, 2, loop: false, seed: 21, scratch: scratch);
+        var kit = new Kit(scratch, 200, 1.2f);
         for (int bar = 0; bar < 2; bar++)
         {
             w.BassLine(bar, IntenseRoots[0], Pulse, w.StepSeconds * 0.6f, 0.55f, 300f + 500f * bar, 4f, 2f);
@@ -95,7 +94,7 @@ public static class Songs
         w.Pattern(0, "x.......x.......", kit.Kick, 0.9f, duckOnHit: true);
         w.Pattern(1, "x...x...x...x...", kit.Kick, 0.9f, duckOnHit: true);
         w.Pattern(1, "x.x.x.x.xxxxxxxx", kit.Snare, 0.3f);
-        w.Mono(Instruments.Riser(21, w.BarSeconds * 2f), 0, 0.35f);
+        w.Mono(Instruments.Riser(scratch, 21, w.BarSeconds * 2f), 0, 0.35f);
         return w.Finish("IntenseThemeIntro");
     }
 
@@ -104,10 +103,10 @@ public static class Songs
         0, 74, 3, 3, 72, 1, 4, 74, 2, 6, 77, 4, 10, 76, 2, 12, 74, 4,
     };
 
-    public static AudioClip IntenseLoop()
+    public static AudioClip IntenseLoop(SoundScratch scratch)
     {
-        var w = new SongWriter(128, 8, loop: true, seed: 22);
-        var kit = new Kit(210, 1.2f);
+        var w = new SongWriter(128, 8, loop: true, seed: 22, scratch: scratch);
+        var kit = new Kit(scratch, 210, 1.2f);
         for (int bar = 0; bar < 8; bar++)
         {
             int c = bar % 4;
@@ -134,10 +133,10 @@ public static class Songs
     static readonly float[][] CriticalChords = { new[] { 55f, 59, 64 }, new[] { 57f, 60, 65 }, new[] { 55f, 59, 64 }, new[] { 54f, 57, 62 } };
     static readonly float[] CriticalRoots = { 40, 41, 40, 38 };
 
-    public static AudioClip CriticalLoop()
+    public static AudioClip CriticalLoop(SoundScratch scratch)
     {
-        var w = new SongWriter(132, 8, loop: true, seed: 31);
-        var kit = new Kit(300, 1.3f);
+        var w = new SongWriter(132, 8, loop: true, seed: 31, scratch: scratch);
+        var kit = new Kit(scratch, 300, 1.3f);
         for (int bar = 0; bar < 8; bar++)
         {
             int c = bar % 4;
@@ -158,10 +157,10 @@ public static class Songs
 
     // ---- the playlist: calmer pieces that end ----
 
-    static AudioClip Playlist(string name, float bpm, uint seed, float[][] chords, float[] roots, int[] bassPattern, float arpBrightness)
+    static AudioClip Playlist(SoundScratch scratch, string name, float bpm, uint seed, float[][] chords, float[] roots, int[] bassPattern, float arpBrightness)
     {
-        var w = new SongWriter(bpm, 9, loop: false, tailSeconds: 1.2f, seed: seed);
-        var kit = new Kit(seed * 10, 0.8f);
+        var w = new SongWriter(bpm, 9, loop: false, tailSeconds: 1.2f, seed: seed, scratch: scratch);
+        var kit = new Kit(scratch, seed * 10, 0.8f);
         for (int bar = 0; bar < 8; bar++)
         {
             int c = bar % 4;
@@ -184,15 +183,15 @@ public static class Songs
         return w.Finish(name);
     }
 
-    public static AudioClip NeonDrift() => Playlist("NeonDrift", 100, 41,
+    public static AudioClip NeonDrift(SoundScratch scratch) => Playlist(scratch, "NeonDrift", 100, 41,
         new[] { new[] { 55f, 60, 63 }, new[] { 56f, 60, 63 }, new[] { 55f, 58, 63 }, new[] { 53f, 58, 62 } },
         new float[] { 48, 44, 39, 46 }, Walk, 0.8f);
 
-    public static AudioClip NightLanes() => Playlist("NightLanes", 104, 42,
+    public static AudioClip NightLanes(SoundScratch scratch) => Playlist(scratch, "NightLanes", 104, 42,
         new[] { new[] { 56f, 60, 65 }, new[] { 56f, 61, 65 }, new[] { 56f, 60, 63 }, new[] { 55f, 58, 63 } },
         new float[] { 41, 37, 44, 39 }, Eighths, 1f);
 
-    public static AudioClip Afterglow() => Playlist("Afterglow", 108, 43,
+    public static AudioClip Afterglow(SoundScratch scratch) => Playlist(scratch, "Afterglow", 108, 43,
         new[] { new[] { 55f, 59, 64 }, new[] { 55f, 60, 64 }, new[] { 55f, 59, 62 }, new[] { 54f, 57, 62 } },
         new float[] { 40, 36, 43, 38 }, Walk, 1.2f);
 }

@@ -18,9 +18,10 @@ public static class Voice
     public readonly record struct Line(float Length, float F0Start, float F0Peak, float F0End, Vowel From, Vowel To,
         float Breath = 0.05f, float Growl = 0f, bool ClosedEnd = false);
 
-    public static float[] Render(Line line, uint seed)
+    public static ArraySegment<float> Render(SoundScratch scratch, Line line, uint seed)
     {
-        var o = new float[Dsp.Frames(line.Length)];
+        var piece = scratch.Take(Dsp.Frames(line.Length));
+        var o = piece.AsSpan();
         var n = new Noise(seed);
         var jitter = new OnePole(20f);
         var tilt = new OnePole(900f);
@@ -60,21 +61,21 @@ public static class Voice
         }
         Dsp.Level(o, -15f, 0.85f);
         Dsp.FadeEdges(o, 1, 0.002f, 0.01f);
-        return o;
+        return piece;
     }
 
-    public static float[] Attack(int variant) => variant switch
+    public static ArraySegment<float> Attack(SoundScratch scratch, int variant) => variant switch
     {
-        0 => Render(new Line(0.28f, 165f, 215f, 125f, Uh, A, 0.05f), 501),
-        1 => Render(new Line(0.32f, 185f, 235f, 135f, I, A, 0.04f), 502),
-        _ => Render(new Line(0.22f, 150f, 175f, 110f, Uh, Uh, 0.07f, 0.3f), 503),
+        0 => Render(scratch, new Line(0.28f, 165f, 215f, 125f, Uh, A, 0.05f), 501),
+        1 => Render(scratch, new Line(0.32f, 185f, 235f, 135f, I, A, 0.04f), 502),
+        _ => Render(scratch, new Line(0.22f, 150f, 175f, 110f, Uh, Uh, 0.07f, 0.3f), 503),
     };
 
-    public static float[] Jump(int variant) => variant switch
+    public static ArraySegment<float> Jump(SoundScratch scratch, int variant) => variant switch
     {
-        0 => Render(new Line(0.2f, 160f, 205f, 190f, Uh, U, 0.05f, 0f, ClosedEnd: true), 511),
-        _ => Render(new Line(0.22f, 170f, 195f, 160f, O, U, 0.06f), 512),
+        0 => Render(scratch, new Line(0.2f, 160f, 205f, 190f, Uh, U, 0.05f, 0f, ClosedEnd: true), 511),
+        _ => Render(scratch, new Line(0.22f, 170f, 195f, 160f, O, U, 0.06f), 512),
     };
 
-    public static float[] Death() => Render(new Line(1.0f, 210f, 230f, 85f, A, O, 0.06f, 1f), 521);
+    public static ArraySegment<float> Death(SoundScratch scratch) => Render(scratch, new Line(1.0f, 210f, 230f, 85f, A, O, 0.06f, 1f), 521);
 }
