@@ -6,8 +6,8 @@ namespace Lanebreaker.Bench;
 /// <summary>
 /// The sound as a player hears it: the windowed game's autoplay played into a sound server of the bench's own (a
 /// PulseAudio null sink) and recorded from its monitor with parec, with busy loops beside it if asked. Counts the
-/// gaps of digital silence between the first and the last sound and lines them up with where the game says its
-/// device ran dry, which tells a dropout from a silence of the game's own.
+/// gaps of digital silence between the first and the last sound, and tells the game's own silences (those its mix
+/// holds, which the game lists at its end) from dropouts; the game also says where its device ran dry.
 /// </summary>
 public static class SoundBench
 {
@@ -29,6 +29,7 @@ public static class SoundBench
         Directory.CreateDirectory(Path.Combine(home, "pulse"));
         var loads = new List<double>();
         string audioLine = "none (the game wrote no Audio line)";
+        List<(double at, double ms)>? mixSilences = null;
         var wall = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource();
         var busy = Enumerable.Range(0, busyLoops).Select(_ => new Thread(() => { while (!stop.IsCancellationRequested) { } }) { IsBackground = true }).ToList();
@@ -58,6 +59,7 @@ public static class SoundBench
                 foreach (var line in stdout.Result.Split('\n'))
                 {
                     if (line.StartsWith("Audio: ", StringComparison.Ordinal) && line.Contains("fed")) audioLine = line["Audio: ".Length..].Trim();
+                    if (line.StartsWith("Audio: the mix itself fell silent", StringComparison.Ordinal)) mixSilences = MixSilences(line);
                     if (line.Contains("exception", StringComparison.OrdinalIgnoreCase)) Console.WriteLine("  game: " + line);
                 }
                 if (game.ExitCode != 0) Console.Error.WriteLine($"the game exited {game.ExitCode}: {stderr.Result}");
@@ -69,19 +71,22 @@ public static class SoundBench
             server.WaitForExit(10_000);
 
             var all = Gaps(File.ReadAllBytes(recording), out double seconds, out double firstSound);
-            // A silence the sound faded into is the game's own (a theme swap's pause); one it was cut into is a dropout.
-            var gaps = all.Where(g => !g.faded).Select(g => (g.at, g.ms)).ToList();
-            var pauses = all.Where(g => g.faded).ToList();
+            // A silence the game's own mix holds at the same place (a theme swap's pause) is the game's; the rest are
+            // dropouts. Both are counted from their first loud sample; the server's delay is the same for all.
+            bool Own((double at, double ms) g) => mixSilences?.Any(m => Math.Abs(m.at - g.at) <= 0.3 && m.ms >= 0.8 * g.ms - 5) ?? false;
+            var gaps = all.Where(g => !Own(g)).ToList();
+            var pauses = all.Where(Own).ToList();
             var figures = new Figures("sound");
             figures.Note($"windowed autoplay for {wall.Elapsed.TotalMinutes:0.0} wall minutes (seed {seed}) into a null sink, recorded with parec; {busyLoops} busy loops beside it");
             figures.Note($"load average (1 min, every 10 s): {(loads.Count == 0 ? "-" : $"{loads.Min():0.#}–{loads.Max():0.#}")}");
             figures.Note("the game's sound output: " + audioLine);
             figures.Note($"the first sound {firstSound:0.0} s into the recording (the game's start: nothing else plays into this sink)");
             foreach (var (at, ms) in gaps.Take(40)) figures.Note($"gap at {at:0.000} s of sound, {ms:0.0} ms");
-            foreach (var (at, ms, _) in pauses.Take(40)) figures.Note($"pause faded into at {at:0.000} s of sound, {ms:0.0} ms (a swap's)");
+            if (mixSilences == null) figures.Note("the game did not say where its mix fell silent: every silence counts as a gap");
+            foreach (var (at, ms) in pauses.Take(40)) figures.Note($"silence of the game's own mix at {at:0.000} s of sound, {ms:0.0} ms");
             figures.Add("seconds", "seconds between the first and the last sound", Math.Round(seconds, 1));
-            figures.Add("gaps", "gaps of silence of 5 ms or more the sound was cut into", gaps.Count, "0", gaps.Count == 0);
-            figures.Add("pauses", "silences of 5 ms or more the sound faded into (the game's own)", pauses.Count);
+            figures.Add("gaps", "gaps of silence of 5 ms or more not in the game's mix", gaps.Count, "0", gaps.Count == 0);
+            figures.Add("own", "silences of 5 ms or more the game's mix holds itself", pauses.Count);
             figures.Add("gaps20ms", "of them 20 ms or more", gaps.Count(g => g.ms >= 20));
             figures.Add("gaps50ms", "of them 50 ms or more", gaps.Count(g => g.ms >= 50));
             figures.Add("loadMin", "load average, lowest", loads.Count == 0 ? 0 : loads.Min());
@@ -101,7 +106,13 @@ public static class SoundBench
     /// last sound: where each starts, seconds from the first sound, and how long it lasts. 16-bit WAV as parec writes
     /// it (its sizes unwritten when it is stopped, so the samples are read to the end of the file).
     /// </summary>
-    public static List<(double at, double ms, bool faded)> Gaps(byte[] wav, out double seconds, out double firstSound)
+    /// <summary>The game's "Audio: the mix itself fell silent N times (at 209.43 s for 209 ms, …)" line, read back.</summary>
+    static List<(double at, double ms)> MixSilences(string line) =>
+        System.Text.RegularExpressions.Regex.Matches(line, @"at ([\d.]+) s for ([\d.]+) ms")
+            .Select(m => (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))
+            .ToList();
+
+    public static List<(double at, double ms)> Gaps(byte[] wav, out double seconds, out double firstSound)
     {
         int channels = BitConverter.ToInt16(wav, 22), bits = BitConverter.ToInt16(wav, 34);
         if (bits != 16) throw new InvalidDataException($"the recording has {bits}-bit samples; the bench reads 16");
@@ -119,23 +130,13 @@ public static class SoundBench
         while (last > first && !Loud(last)) last--;
         seconds = Math.Max(0, last - first) / (double)Rate;
         firstSound = first / (double)Rate;
-        var gaps = new List<(double, double, bool)>();
-        // Faded into: the 30 ms before the silence stay under 1 % of full scale (a cut leaves the sound at its level).
-        int tail = Rate * 30 / 1000;
-        short quiet = (short)(0.01 * 32768);
-        bool FadedBefore(int silenceStart)
-        {
-            for (int f = Math.Max(first, silenceStart - tail); f < silenceStart; f++)
-                for (int c = 0; c < channels; c++)
-                    if (Math.Abs((int)BitConverter.ToInt16(wav, start + 2 * (f * channels + c))) > quiet) return false;
-            return true;
-        }
+        var gaps = new List<(double, double)>();
         int run = 0;
         for (int f = first; f <= last; f++)
         {
             if (!Loud(f)) { run++; continue; }
             double ms = run * 1000.0 / Rate;
-            if (ms >= 5) gaps.Add(((f - run - first) / (double)Rate, ms, FadedBefore(f - run)));
+            if (ms >= 5) gaps.Add(((f - run - first) / (double)Rate, ms));
             run = 0;
         }
         return gaps;

@@ -59,6 +59,7 @@ sealed unsafe class AudioOutput : IDisposable
     readonly double[] _dryAt = new double[16];
     /// <summary>The feeder's longest time away from the device, ms: what a loaded machine or a collection held it up.</summary>
     double _longestWaitMs;
+    readonly MixSilences _silences = new(SampleRate, Channels);
     EngineLog? _log;
 
     public static AudioOutput Open(AudioMixer mixer, EngineLog log)
@@ -125,6 +126,7 @@ sealed unsafe class AudioOutput : IDisposable
         if (mixer == null) { buffer.Clear(); return; }
         for (int at = 0; at < buffer.Length; at += FramesPerChunk * Channels)
             mixer.Mix(buffer.Slice(at, Math.Min(FramesPerChunk * Channels, buffer.Length - at)));
+        _silences.Watch(buffer);
     }
 
     void NoteDry()
@@ -269,6 +271,7 @@ sealed unsafe class AudioOutput : IDisposable
         {
             string at = _lateRefills == 0 ? "" : $" (at {string.Join(", ", _dryAt.Take((int)Math.Min(_lateRefills, _dryAt.Length)).Select(s => s.ToString("0.0")))} s of sound)";
             _log?.Write($"Audio: {BuffersFed} pieces fed ({_framesFed / (double)SampleRate:0} s), {_lateRefills} after the device ran dry{at}; the feeder's longest wait {_longestWaitMs:0} ms");
+            _log?.Write($"Audio: the mix itself fell silent {_silences.Count} times{(_silences.Count == 0 ? "" : " (" + _silences.Describe() + ")")}");
         }
         _feeder = null;
         _mixer?.DetachOutput();
