@@ -138,7 +138,7 @@ sealed unsafe class AudioOutput : IDisposable
     // ---- the sound server, through libpulse-simple ----
 
     [StructLayout(LayoutKind.Sequential)]
-    struct PulseSampleSpec
+    struct PulseSampleFormat
     {
         public int Format;
         public uint Rate;
@@ -157,7 +157,7 @@ sealed unsafe class AudioOutput : IDisposable
 
     [DllImport(PulseSimple, EntryPoint = "pa_simple_new")]
     static extern IntPtr PulseNew(string? server, string name, int direction, string? device, string streamName,
-        ref PulseSampleSpec spec, IntPtr channelMap, ref PulseBufferAttr attributes, out int error);
+        ref PulseSampleFormat format, IntPtr channelMap, ref PulseBufferAttr attributes, out int error);
 
     [DllImport(PulseSimple, EntryPoint = "pa_simple_write")]
     static extern int PulseWrite(IntPtr stream, float* data, nuint bytes, out int error);
@@ -170,7 +170,7 @@ sealed unsafe class AudioOutput : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return false;
         uint bytesPerFrame = Channels * sizeof(float);
-        var spec = new PulseSampleSpec { Format = PulseFloat32LittleEndian, Rate = SampleRate, Channels = Channels };
+        var format = new PulseSampleFormat { Format = PulseFloat32LittleEndian, Rate = SampleRate, Channels = Channels };
         var attributes = new PulseBufferAttr
         {
             MaxLength = PulseDefault,
@@ -183,7 +183,7 @@ sealed unsafe class AudioOutput : IDisposable
         };
         try
         {
-            _pulse = PulseNew(null, "Lanebreaker", PulsePlayback, null, "Game", ref spec, IntPtr.Zero, ref attributes, out int error);
+            _pulse = PulseNew(null, "Lanebreaker", PulsePlayback, null, "Game", ref format, IntPtr.Zero, ref attributes, out int error);
             if (_pulse == IntPtr.Zero) log.Diagnostic($"Audio: no sound server (error {error}); trying the device");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
