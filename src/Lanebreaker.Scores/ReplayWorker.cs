@@ -105,10 +105,10 @@ public static class ReplayWorker
 static class ThreadCpu
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
+    struct ClockReading { public long Seconds, Nanoseconds; }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
+    static extern int ClockGetTime(int clock, out ClockReading time);
 
     [DllImport("kernel32.dll")]
     static extern IntPtr GetCurrentThread();
