@@ -60,6 +60,13 @@ public sealed class GameHarness
     public static SlashAreaSetter SlashArea => SlashAreaSetter.instance!;
     public static float FighterX => Fighter.Transform.Position.X;
 
+    /// <summary>A key pressed for two frames, then three frames for the game to take it.</summary>
+    public void Press(Key key)
+    {
+        Scene.Input.PressKey(key, 2);
+        RunFrames(3);
+    }
+
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Session.Step(Frame);

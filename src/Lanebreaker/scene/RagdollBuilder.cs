@@ -80,19 +80,12 @@ public static class RagdollBuilder
         for (int name = 0; name < 11; name++) ragdoll.limbs[Ragdoll.SlotOf((LimbName)name)] = built[name];
 
         // The flash of the kill, over the chest.
-        var flash = scene.CreateObject("KillFlash", root);
-        flash.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
-        flash.Transform.LocalScale = new Vector3(2.6f, 2.6f, 1f);
-        var glow = flash.AddBehaviour<SpriteRenderer>();
-        glow.Sprite = EffectArt.Flare;
-        glow.Blend = BlendMode.Additive;
+        var glow = HitEffectBuilder.Flash(root, "KillFlash", EffectArt.Flare, 2.6f, 0.25f, at: new Vector2(0f, 1.1f));
         glow.SortingLayer = sortingLayer;
         glow.SortingOrder = 6;
-        var pop = flash.AddBehaviour<SpriteFlash>();
-        pop.duration = 0.25f;
+        var pop = glow.Object.GetBehaviour<SpriteFlash>()!;
         pop.startScale = 0.3f;
         pop.endScale = 1.2f;
-        pop.startAlpha = 1f;
         return ragdoll;
     }
 

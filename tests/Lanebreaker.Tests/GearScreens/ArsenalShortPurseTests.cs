@@ -17,7 +17,7 @@ public class ArsenalShortPurseTests
         ArsenalTests.OpenArsenal(game);
         var catalogue = EquipmentManager.instance!;
         for (int i = 0; i < 12 && catalogue.StateOf(catalogue.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
-            ArsenalTests.Press(game, Key.Right);
+            game.Press(Key.Right);
         game.RunFrames(15);
         var arsenal = ArsenalScreen.instance!;
         arsenal.Refresh();

@@ -20,11 +20,6 @@ public class ArsenalTests
         return game;
     }
 
-    internal static void Press(GameHarness game, Key key)
-    {
-        game.Input.PressKey(key, 2);
-        game.RunFrames(3);
-    }
 
     internal static void PressPad(GameHarness game, GamepadButton button)
     {
@@ -59,7 +54,7 @@ public class ArsenalTests
     // Turns the shown ring until the selection is in the given state (at most once round).
     static void TurnUntil(GameHarness game, Func<Equipment, bool> wanted, string what)
     {
-        for (int i = 0; i < 12 && !wanted(Selected); i++) Press(game, Key.Right);
+        for (int i = 0; i < 12 && !wanted(Selected); i++) game.Press(Key.Right);
         game.RunFrames(15);
         Assert.True(wanted(Selected), "no item " + what + " in the " + ArsenalScreen.KindNames[Arsenal.currentTab] + " carousel");
     }
@@ -81,13 +76,13 @@ public class ArsenalTests
             Assert.Equal(ArsenalScreen.Kinds[tab], first.weaponType);
             var seen = new List<string>();
             // Once round and one more: the ring is endless, and it came back to where it began.
-            for (int i = 0; i < items.Count; i++) { Press(game, Key.Right); seen.Add(Selected.weaponID); }
+            for (int i = 0; i < items.Count; i++) { game.Press(Key.Right); seen.Add(Selected.weaponID); }
             Assert.Equal(first, Selected);
             Assert.Equal(items.Select(e => e.weaponID).OrderBy(x => x), seen.OrderBy(x => x));
-            Press(game, Key.Left);
+            game.Press(Key.Left);
             Assert.Equal(items[(items.IndexOf(first) - 1 + items.Count) % items.Count], Selected);
         }
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(UiManager.instance!.mainMenu!.ActiveInHierarchy, "Esc goes back to the main menu");
         game.AssertNoExceptions();
     }
@@ -128,7 +123,7 @@ public class ArsenalTests
             Arsenal.ShowTab(tab);
             foreach (var _ in Catalogue.ItemsOf(ArsenalScreen.Kinds[tab]))
             {
-                Press(game, Key.Right);
+                game.Press(Key.Right);
                 var item = Selected;
                 var state = EquipmentManager.instance!.StateOf(item);
                 Assert.Equal(item.weaponDisplayName.ToUpperInvariant(), Arsenal.equipmentName!.Value);
@@ -155,7 +150,7 @@ public class ArsenalTests
         OpenArsenal(game);
         TurnUntil(game, e => EquipmentManager.instance!.StateOf(e) == EquipmentState.ForSale, "for sale");
         var item = Selected;
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         var purchase = PurchaseScreen.instance!;
         Assert.True(purchase.Showing, "Enter on an item for sale opens the purchase screen");
         Assert.False(UiManager.instance!.mainMenuCanvas!.ActiveInHierarchy);
@@ -166,12 +161,12 @@ public class ArsenalTests
         Assert.Equal("NOT ENOUGH COINS: 1c MORE NEEDED", purchase.messageText!.Value);
         Click(game, buy.Object);
         Assert.Equal(price - 1, PlayerData.Coins);
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(purchase.Showing, "Esc cancels");
         Assert.True(Arsenal.screen!.ActiveInHierarchy, "back on the arsenal");
 
         PlayerData.Coins = price + 5;
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.True(buy.Interactable);
         Click(game, buy.Object);
         Assert.False(purchase.Showing);
@@ -199,10 +194,10 @@ public class ArsenalTests
 
         Arsenal.ShowTab(Array.IndexOf(ArsenalScreen.Kinds, WeaponType.Hats));
         TurnUntil(game, e => e.weaponID == hat, hat);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.Equal(hat, PlayerData.CurrentHat);
         Assert.Equal("UNEQUIP", Arsenal.equipButtonText.Value);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.Equal("", PlayerData.CurrentHat);
         Assert.Equal("EQUIP", Arsenal.equipButtonText.Value);
         game.AssertNoExceptions();

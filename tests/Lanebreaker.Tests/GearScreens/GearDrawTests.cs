@@ -50,7 +50,7 @@ public class GearDrawTests
         Assert.Equal(item.weaponDisplayName.ToUpperInvariant(), Draw.gearName!.Value);
         Assert.Equal("EQUIP", Draw.equipButtonText!.Value);
         Assert.True(Draw.backButton!.Object.ActiveInHierarchy && Draw.backButton.Interactable);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.False(Draw.Showing);
         Assert.True(EquipmentManager.instance!.IsEquipped(item), "EQUIP puts the new item on");
         Assert.True(ArsenalScreen.instance!.screen!.ActiveInHierarchy, "and returns to the arsenal");
@@ -71,7 +71,7 @@ public class GearDrawTests
         Assert.Equal(3, PlayerData.DuplicateCoins);
         Assert.Equal(GearDrawScreen.ClaimText, Draw.equipButtonText!.Value);
         Assert.False(Draw.backButton!.Object.ActiveInHierarchy, "a duplicate goes on to its screen, not back");
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.True(Duplicates.Showing);
         Assert.False(Duplicates.closeButton!.Object.ActiveInHierarchy, "the button waits for the row's animation");
         game.RunSeconds(1.7f);
@@ -81,7 +81,7 @@ public class GearDrawTests
         Assert.Equal(0f, Duplicates.LineFill(2));
         Assert.Equal(new[] { "1", "2", "3", "4", "5" }, Duplicates.coinsImageList.Select(s => s.FindChild("Text")!.GetBehaviour<Text>()!.Value));
         Assert.Equal(DuplicateCoinScreen.CloseText, Duplicates.buttonText!.Value);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.False(Duplicates.Showing);
         Assert.True(ArsenalScreen.instance!.screen!.ActiveInHierarchy);
         game.AssertNoExceptions();
@@ -98,13 +98,13 @@ public class GearDrawTests
         Click(game, ArsenalScreen.instance!.screen!.FindChild("Panel/DuplicateCoinsButton")!);
         game.RunSeconds(1.7f);
         Assert.Equal(DuplicateCoinScreen.ReceiveText, Duplicates.buttonText!.Value);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.True(Draw.Showing && Draw.Drawing);
         WaitForLanding(game);
         Assert.Equal(GearDrawOutcome.NewItem, Draw.outcome);
         Assert.Equal(keep, Draw.currentGear!.weaponID);
         Assert.Equal(1, PlayerData.DuplicateCoins);
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
 
         // Everything unlocked owned now: a duplicate-coin draw has nothing to land on and takes nothing.
         PlayerData.DuplicateCoins = Prices.duplicateCoinPrice;
@@ -115,7 +115,7 @@ public class GearDrawTests
         Assert.Equal(Prices.duplicateCoinPrice, PlayerData.DuplicateCoins);
         Assert.False(Draw.gearBase!.Object.ActiveSelf, "no picture when nothing is left");
         Assert.False(Draw.drawUniqueEquipment, "the duplicate-coin draw is disarmed after every draw");
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(Draw.Showing, "back leaves the draw");
         game.AssertNoExceptions();
     }

@@ -59,7 +59,7 @@ public class GearScreenLayoutTests
             arsenal.ShowTab(tab);
             foreach (var _ in EquipmentManager.instance!.ItemsOf(ArsenalScreen.Kinds[tab]))
             {
-                Press(game, Key.Right);
+                game.Press(Key.Right);
                 Check(game, arsenal.screen!, "arsenal", faults);
             }
         }
@@ -95,6 +95,6 @@ public class GearScreenLayoutTests
     static void TurnUntilForSale(GameHarness game)
     {
         for (int i = 0; i < 12 && EquipmentManager.instance!.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
-            Press(game, Key.Right);
+            game.Press(Key.Right);
     }
 }

@@ -32,7 +32,7 @@ public class RankUpHatTests
         Assert.Equal(hatId, PlayerData.CurrentHat);
         Assert.Equal(hatId, PlayerControl.instance!.equipment!.currentHat?.weaponID);
 
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         game.LeaveRunEndCard(3f);
         Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after the rank-up");
         Assert.Equal(hatId, PlayerData.CurrentHat);

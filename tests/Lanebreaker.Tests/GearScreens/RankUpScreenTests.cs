@@ -61,15 +61,15 @@ public class RankUpScreenTests
         Assert.Equal(EquipmentManager.instance!.StateOf(unlocked[0]) == EquipmentState.ForSale, Screen.buyButtonUpgradeScreen!.Object.ActiveInHierarchy);
         if (unlocked.Count > 1)
         {
-            Press(game, Key.Right);
+            game.Press(Key.Right);
             game.RunFrames(10);
             Assert.Equal(unlocked[1], EquipmentManager.instance.currentEquipmentSelected);
-            Press(game, Key.Right);
+            game.Press(Key.Right);
             Assert.Equal(unlocked[1], EquipmentManager.instance.currentEquipmentSelected);
         }
 
         // Closing ends the round: the menus come back.
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(Screen.Showing);
         game.LeaveRunEndCard(3f);
         Assert.True(UiManager.instance!.MainMenuShowing, "the main menu after the rank-up");
@@ -86,7 +86,7 @@ public class RankUpScreenTests
         // The strip's first item for sale (an item given on unlock is owned already).
         for (int i = 0; i < 2 && EquipmentManager.instance!.StateOf(EquipmentManager.instance!.currentEquipmentSelected!) != EquipmentState.ForSale; i++)
         {
-            Press(game, Key.Right);
+            game.Press(Key.Right);
             game.RunFrames(10);
         }
         var item = EquipmentManager.instance!.currentEquipmentSelected!;

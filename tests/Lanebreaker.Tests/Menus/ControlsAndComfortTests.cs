@@ -20,11 +20,6 @@ public class ControlsAndComfortTests
         return game;
     }
 
-    static void Press(GameHarness game, Key key)
-    {
-        game.Scene.Input.PressKey(key, 2);
-        game.RunFrames(3);
-    }
 
     static ControlsMenu Page => ControlsMenu.instance!;
     static string FocusName => MenuNavigation.instance!.focused?.Object.Name ?? "nothing";
@@ -45,21 +40,21 @@ public class ControlsAndComfortTests
         var game = OnMenu();
         OpenControlsWithKeys(game);
         Assert.Equal("KeyUP", FocusName);
-        Press(game, Key.Down);
-        Press(game, Key.Down);
+        game.Press(Key.Down);
+        game.Press(Key.Down);
         Assert.Equal("KeyATTACK", FocusName);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.Equal(PlayerInputs.ATTACK, Page.listeningFor);
         Assert.Contains(Page.keyLabels, l => l.request == PlayerInputs.ATTACK && l.label.Value == "PRESS A KEY");
-        Press(game, Key.Z);
+        game.Press(Key.Z);
         Assert.Null(Page.listeningFor);
         Assert.Equal(Key.Z, PlayerInputControl.Keys.KeyFor(PlayerInputs.ATTACK));
         Assert.Equal("Z", game.Store.GetString(KeyBindings.StoreKey(PlayerInputs.ATTACK)));
         Assert.True(Page.Showing, "the key pressed binds and does not act on the page");
 
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(UiManager.instance!.settingsMenu!.ActiveInHierarchy, "Esc goes back from the page to the settings");
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(UiManager.instance.MainMenuShowing);
 
         UiManager.instance.StartGame();
@@ -86,7 +81,7 @@ public class ControlsAndComfortTests
         OpenControlsWithKeys(game);
         Page.Listen(request);
         game.RunFrames(1);
-        Press(game, key);
+        game.Press(key);
         var keys = PlayerInputControl.Keys;
         Assert.Null(Page.listeningFor);
         Assert.True(Page.Showing, $"{key} leaves the player on the controls page");

@@ -21,11 +21,6 @@ public class FocusTests
         return game;
     }
 
-    static void Press(GameHarness game, Key key)
-    {
-        game.Scene.Input.PressKey(key, 2);
-        game.RunFrames(3);
-    }
 
     static string FocusName => Nav.focused?.Object.Name ?? "nothing";
 
@@ -106,7 +101,7 @@ public class FocusTests
             if (sideways && (from is Slider || from.Object.GetBehaviour<IHorizontalControl>() != null)) continue;
             if (!from.Object.ActiveInHierarchy) continue;
             Nav.focused = from;
-            Press(game, key);
+            game.Press(key);
             var to = Nav.focused!;
             float Along(Selectable s) => Vector2.Dot(Centre(s) - Centre(from), way);
             bool somethingThatWay = Controls(layer).Any(c => c != from && Along(c) > 2f);
@@ -126,10 +121,10 @@ public class FocusTests
     {
         var game = OnMenu();
         Nav.focused = Ui.mainMenu!.FindChild(button)!.GetBehaviour<Button>();
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.NotEqual(Ui.mainMenu, Nav.CurrentLayer());
         // The leaderboard first asks for a name: Esc skips that, and Esc again leaves the board.
-        for (int i = 0; i < 3 && Nav.CurrentLayer() != Ui.mainMenu; i++) Press(game, Key.Escape);
+        for (int i = 0; i < 3 && Nav.CurrentLayer() != Ui.mainMenu; i++) game.Press(Key.Escape);
         Assert.True(Ui.MainMenuShowing, "Esc came back to the main menu");
         Assert.Equal(button, FocusName);
         // A run forgets it: the end of the next run opens on the card, then the menu on its start button.
@@ -212,7 +207,7 @@ public class FocusTests
         Assert.NotNull(watch.Object.FindChild("EdgeTop"));
         // The focus alone tells them apart: the ring goes round the one Enter presses.
         Nav.focused = watch;
-        Press(game, Key.Left);
+        game.Press(Key.Left);
         Assert.Same(back, Nav.focused);
         Assert.True(back.IsFocused && !watch.IsFocused);
         var ring = Nav.focusFrame!.Rect;

@@ -26,11 +26,6 @@ public class MenuTests
     static UiManager Ui => UiManager.instance!;
     static MenuNavigation Nav => MenuNavigation.instance!;
 
-    static void Press(GameHarness game, Key key)
-    {
-        game.Scene.Input.PressKey(key, 2);
-        game.RunFrames(3);
-    }
 
     static void PressPad(GameHarness game, GamepadButton button)
     {
@@ -47,18 +42,18 @@ public class MenuTests
     {
         var game = OnMenu();
         Assert.Equal("StartButton", FocusName);
-        Press(game, Key.Up);
+        game.Press(Key.Up);
         Assert.Equal("QuitButton", FocusName);
         // Up past the leaderboard and the statistics.
-        Press(game, Key.Up);
-        Press(game, Key.Up);
-        Press(game, Key.Up);
+        game.Press(Key.Up);
+        game.Press(Key.Up);
+        game.Press(Key.Up);
         Assert.Equal("SettingsButton", FocusName);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.True(Ui.settingsMenu!.ActiveInHierarchy, "Enter on SETTINGS opens the settings");
         Assert.False(Ui.mainMenu!.ActiveInHierarchy);
         Assert.True(Ui.AnyMenuActive());
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(Ui.mainMenu.ActiveInHierarchy, "Esc goes back one screen");
         Assert.False(Ui.settingsMenu.ActiveInHierarchy);
         Assert.False(GameManager.instance!.realRunInProgress);
@@ -108,7 +103,7 @@ public class MenuTests
         var game = OnMenu();
         Ui.StartGame();
         game.RunSeconds(0.5f);
-        if (how == "Esc") Press(game, Key.Escape);
+        if (how == "Esc") game.Press(Key.Escape);
         else
         {
             game.Scene.Screen.Focused = false;
@@ -122,7 +117,7 @@ public class MenuTests
         Assert.Equal(0f, game.Scene.Time.TimeScale);
         Assert.Equal(distance, WaveControlManager.instance.totalDistance, 1);
         Assert.True(game.Scene.MainCamera!.Effects.HasFlag(ImageEffects.Blur), "the paused run is blurred");
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(PauseMenu.instance.isPaused);
         Assert.Equal(1f, game.Scene.Time.TimeScale);
         Assert.False(game.Scene.MainCamera.Effects.HasFlag(ImageEffects.Blur));
@@ -134,10 +129,10 @@ public class MenuTests
     public void The_menus_neither_pause_the_demo_nor_a_dead_fighter()
     {
         var game = OnMenu();
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(PauseMenu.instance!.isPaused, "Esc on the main menu asks to quit, it does not pause the demo");
         Assert.True(PopUpManager.instance!.DecisionShowing);
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(PopUpManager.instance.DecisionShowing, "Esc on the question is its no");
         Ui.StartGame();
         game.RunFrames(3);
@@ -160,13 +155,13 @@ public class MenuTests
         Assert.True(Ui.AnyMenuActive());
         Assert.False(Ui.MainMenuShowing, "the start button waits behind the question");
         Assert.Equal("DenyButton", FocusName);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.False(game.Scene.Screen.QuitRequested, "the question opens on NO");
         Assert.False(PopUpManager.instance!.popUpActive);
-        Press(game, Key.Escape);
-        Press(game, Key.Left);
+        game.Press(Key.Escape);
+        game.Press(Key.Left);
         Assert.Equal("ConfirmButton", FocusName);
-        Press(game, Key.Enter);
+        game.Press(Key.Enter);
         Assert.True(game.Scene.Screen.QuitRequested, "yes closes the game");
     }
 
@@ -196,7 +191,7 @@ public class MenuTests
             Assert.True(Ui.RunEndShowing, "a press in the grace started a run");
         }
         game.RunSeconds(0.2f);
-        Press(game, Key.Space);
+        game.Press(Key.Space);
         Assert.False(Ui.RunEndShowing, "after the grace Space presses RETRY");
         Assert.False(Ui.MainMenuShowing, "RETRY goes straight into the next run");
         Assert.False(PlayerControl.instance!.dead, "a new run is on");
@@ -228,7 +223,7 @@ public class MenuTests
         game.RunUntil(() => fighter.dead, 3f, "the fighter's death");
         game.RunUntil(() => Ui.RunEndShowing, 10f, "the end-of-run card");
         Assert.Equal(line, Ui.runEndCard!.cause!.Value);
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.True(Ui.MainMenuShowing, "Esc on the card is its MENU");
         game.RunFrames(1);
         var cause = Ui.mainMenu!.FindChild("DeathCause")!;
@@ -299,7 +294,7 @@ public class MenuTests
         game.RunFrames(1);
         Assert.True(StatsScreen.instance!.IsOpen, "the statistics screen opens");
         Assert.False(Ui.MainMenuShowing);
-        Press(game, Key.Escape);
+        game.Press(Key.Escape);
         Assert.False(StatsScreen.instance.IsOpen, "Esc closes it");
         Assert.True(Ui.MainMenuShowing, "and the main menu is back, not a question to quit");
         Assert.False(PopUpManager.instance!.AnyShowing);
