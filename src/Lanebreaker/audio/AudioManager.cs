@@ -220,11 +220,10 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>Tweens a player's volume to 0 and its pitch to 1; the fade belongs to the player.</summary>
-    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done, Ease? ease = null)
+    void FadeOut(AudioPlayer player, float time, bool realTime, Action? done)
     {
-        var curve = ease ?? Scene.Tweens.DefaultEase;
-        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player).OnComplete(done);
-        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetEase(curve).SetTarget(player);
+        Scene.Tweens.To(() => player.Volume, v => player.Volume = v, 0f, time).SetUnscaled(realTime).SetTarget(player).OnComplete(done);
+        Scene.Tweens.To(() => player.Pitch, p => player.Pitch = p, 1f, time).SetUnscaled(realTime).SetTarget(player);
     }
 
     /// <summary>Fades the music out and starts the theme 1 s later; a swap still on its way is replaced.</summary>
@@ -265,18 +264,17 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>
     /// Moves what a player plays to a copy of it that fades its volume to 0 (and its pitch to 1) over real
-    /// seconds, then is destroyed; the player itself is left stopped. Null when it played nothing.
+    /// seconds, then is destroyed; the player itself is left stopped.
     /// </summary>
-    AudioPlayer? FadeOnCopy(AudioPlayer source, float seconds, Ease? ease, List<AudioPlayer> copies)
+    void FadeOnCopy(AudioPlayer source, float seconds)
     {
-        if (!source.IsPlaying) return null;
+        if (!source.IsPlaying) return;
         var copyObject = Scene.Clone(source.Object);
         var copy = copyObject.GetBehaviour<AudioPlayer>()!;
         source.HandOverTo(copy);
-        copies.Add(copy);
+        _copies.Add(copy);
         var scene = Scene;
-        FadeOut(copy, seconds, realTime: true, () => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); }, ease);
-        return copy;
+        FadeOut(copy, seconds, realTime: true, () => { if (!copyObject.IsDestroyed) scene.Destroy(copyObject); });
     }
 
     public void StopTheme()
@@ -361,6 +359,6 @@ public sealed class AudioManager : Behaviour
         var m = instance;
         var weather = m?.weatherSoundPlayer;
         if (m == null || weather == null) return;
-        m.FadeOnCopy(weather, 0.6f, null, m._copies);
+        m.FadeOnCopy(weather, 0.6f);
     }
 }

@@ -56,9 +56,6 @@ public sealed class PlayerInputControl : Behaviour
         if (Scene.Game().PlayerInputControl == this) Scene.Game().PlayerInputControl = null;
     }
 
-    /// <summary>True while a menu covers the game, or in a frame whose key a menu control or a lesson took.</summary>
-    public static bool AnyMenuActive(Scene scene) => scene.Game().AnyMenuActive();
-
     // The first pass runs at once: the game launches into the demo run and its play starts there. A leap a
     // press starts moves the world from the next frame's step on (GameManager fixes one step a frame).
     protected override void Start() => StartRoutine("ReadScreenInput", InputPass());
@@ -91,7 +88,7 @@ public sealed class PlayerInputControl : Behaviour
         PlaceJoystick();
         TrackMousePress();
         var fighter = Scene.Game().PlayerControl;
-        if (fighter == null || !screenAreaInputEnabled || Scene.Time.TimeScale == 0f || AnyMenuActive(Scene) || !(waves?.spawnWaves ?? false)) return;
+        if (fighter == null || !screenAreaInputEnabled || Scene.Time.TimeScale == 0f || Scene.Game().AnyMenuActive() || !(waves?.spawnWaves ?? false)) return;
         int lane = fighter.currentLane;
         var input = Scene.Input;
         float h = Scene.Screen.Height;
