@@ -103,6 +103,19 @@ public sealed class TemplatePool
         return built;
     }
 
+    /// <summary>
+    /// <see cref="Prewarm"/> of each template in turn, one a frame from the next frame on, as a routine to start: the
+    /// frame that asks (the menu's first) is not held up by the builds.
+    /// </summary>
+    public IEnumerator<Wait> PrewarmOneAFrame(IEnumerable<(string template, int spares)> pools)
+    {
+        foreach (var (template, spares) in pools)
+        {
+            yield return Wait.NextFrame;
+            Prewarm(template, spares);
+        }
+    }
+
     /// <summary>A copy of the template under the parent (a root without one), as fresh as a new one.</summary>
     public SceneObject Take(string template, SceneObject? parent = null)
     {

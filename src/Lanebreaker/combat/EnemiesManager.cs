@@ -42,22 +42,17 @@ public sealed class EnemiesManager : Behaviour
     {
         enemies = new List<Enemy>();
         tutorialPhaseEnemies = new List<Enemy>();
-        StartRoutine("WarmPools", WarmPools());
+        StartRoutine("WarmPools", Scene.Pool.PrewarmOneAFrame(Spares()));
         Scene.Game().BossDataControl?.LoadXmlData();
     }
 
     // Spares built hidden, so a run's spawns take copies instead of building them mid-run; one kind a frame from the
     // second frame on, so the first (the menu) is not held up by them, and all are there long before the first wave.
     // A build draws nothing from the game's random source, so when it happens changes nothing of the play.
-    IEnumerator<Wait> WarmPools()
+    IEnumerable<(string template, int spares)> Spares()
     {
-        foreach (var p in enemyPrefabs)
-        {
-            yield return Wait.NextFrame;
-            Scene.Pool.Prewarm(p.enemyPrefab, p.poolSize);
-        }
-        yield return Wait.NextFrame;
-        Scene.Pool.Prewarm(bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
+        foreach (var p in enemyPrefabs) yield return (p.enemyPrefab, p.poolSize);
+        yield return (bosseBasePreafab, EnemyKindTable.Boss.PoolSize);
     }
 
     public string? GetEnemyByType(EnemyType type)

@@ -36,7 +36,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     protected override void Start()
     {
         Hook();
-        StartRoutine("WarmPools", WarmPools());
+        StartRoutine("WarmPools", Scene.Pool.PrewarmOneAFrame(Spares()));
     }
 
     /// <summary>Spares of every hit effect a strike may ask for; each kind's row sets its ragdoll's.</summary>
@@ -45,7 +45,7 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
     // Built hidden, so a strike or a kill takes a copy instead of building one mid-run; one template a frame from the
     // second frame on, so the first (the menu) is not held up by them. Building draws nothing from the game's random
     // source, so when it happens changes nothing of the play.
-    IEnumerator<Wait> WarmPools()
+    List<(string template, int spares)> Spares()
     {
         var s = Scene.Game().GameImpactVFXSelector;
         var pools = new List<(string template, int spares)>();
@@ -58,14 +58,8 @@ public sealed class EnemyEffects : Behaviour, IEnemyEffects
         }
         foreach (var kind in EnemyKindTable.All) pools.Add((kind.RagdollTemplate, kind.RagdollSpares));
         if (Scene.Game().PlayerControl is { raggedDeadBody.Length: > 0 } fighter) pools.Add((fighter.raggedDeadBody, 1));
-        foreach (var (template, spares) in pools)
-        {
-            yield return Wait.NextFrame;
-            Warm(template, spares);
-        }
+        return pools;
     }
-
-    void Warm(string template, int spares) => Scene.Pool.Prewarm(template, spares);
 
     void Hook()
     {
